@@ -1,0 +1,414 @@
+using System.Collections;
+
+namespace Vtb.Engine;
+
+/// <summary>
+/// The running game: the current scene, the objects kept across scene loads, the services of the platform
+/// and the frame loop. One frame (<see cref="Tick"/>) runs: a pending scene load, the start hooks, the
+/// per-frame updates, then the routines and delayed calls whose wait is over in the order they were
+/// scheduled, then the animators, and last the destroys asked for during the frame.
+/// </summary>
+public sealed class World : IDisposable
+{
+    public const float CanvasWidth = 1280f;
+    public const float CanvasHeight = 720f;
+
+    readonly Dictionary<int, (string Name, Action<Scene> Build)> registered = [];
+    readonly List<Behaviour> live = [];
+    readonly List<Behaviour> frameBuffer = [];
+    readonly List<Animator> animators = [];
+    readonly List<Routine> routines = [];
+    readonly List<DelayedCall> calls = [];
+    readonly List<Node> destroyQueue = [];
+    readonly Platform platform;
+    long order;
+    SceneLoad? pendingLoad;
+    long pendingFrame;
+    bool inFrame;
+
+    public World(Platform platform)
+    {
+        this.platform = platform;
+        Browser = new Browser(platform.Launcher, platform.Log);
+        Kept = new Node("kept") { Width = CanvasWidth, Height = CanvasHeight };
+        Kept.SetWorld(this);
+    }
+
+    public GameTime Time { get; } = new();
+    public IRandom Random => platform.Random;
+    public IClock Clock => platform.Clock;
+    public IDataFolder Data => platform.Data;
+    public IDebugLog Log => platform.Log;
+    public IAudioOutput Audio => platform.Audio;
+    public Browser Browser { get; }
+
+    /// <summary>A service the host registered (for example the cloud client), or null.</summary>
+    public T? GetService<T>() where T : class =>
+        platform.Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class => platform.Services[typeof(T)] = service;
+
+    /// <summary>The scene now running, or null before the first load completes.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>The root of the objects kept across scene loads; drawn above the scene.</summary>
+    public Node Kept { get; }
+
+    /// <summary>When true, an exception in a controller is thrown out of <see cref="Tick"/> (tests want that).</summary>
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>Raised for every button press that was taken, before its handlers (the click sound hooks here).</summary>
+    public event Action<Button>? ButtonPressed;
+
+    /// <summary>Raised after a new scene has replaced the old one.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    // ---- scenes ----
+
+    public void RegisterScene(int index, string name, Action<Scene> build) => registered[index] = (name, build);
+
+    public bool HasScene(int index) => registered.ContainsKey(index);
+
+    /// <summary>
+    /// Asks for scene <paramref name="index"/>. The current scene keeps running for the rest of this frame;
+    /// the new one replaces it at the start of the next frame. A later request in the same frame wins.
+    /// </summary>
+    public SceneLoad LoadScene(int index)
+    {
+        if (!registered.ContainsKey(index))
+            throw new ArgumentOutOfRangeException(nameof(index), $"No scene has build index {index}.");
+        pendingLoad = new SceneLoad(index);
+        pendingFrame = Time.FrameCount;
+        return pendingLoad;
+    }
+
+    /// <summary>Loads a scene at once, outside the frame loop (the host's first scene, tests).</summary>
+    public void LoadSceneNow(int index)
+    {
+        LoadScene(index);
+        SwapScene();
+    }
+
+    void SwapScene()
+    {
+        var load = pendingLoad!;
+        pendingLoad = null;
+        if (Scene != null) DestroyNow(Scene.Root);
+        var (name, build) = registered[load.Index];
+        var scene = new Scene(load.Index, name);
+        build(scene);
+        Scene = scene;
+        Attach(scene.Root, this);
+        load.IsDone = true;
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Keeps a node alive across scene loads by moving it under <see cref="Kept"/>.</summary>
+    public void DontDestroyOnLoad(Node node)
+    {
+        if (node.Parent == Kept) return;
+        Kept.Add(node);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
+    public void Tick(float realSeconds)
+    {
+        inFrame = true;
+        try
+        {
+            Time.Advance(realSeconds);
+            if (pendingLoad != null && pendingFrame < Time.FrameCount) SwapScene();
+
+            // Start hooks, before the first update of each behaviour.
+            for (int i = 0; i < live.Count; i++)
+            {
+                var b = live[i];
+                if (!b.Started && b.IsActiveAndEnabled && !b.Node.DestroyQueued)
+                {
+                    b.Started = true;
+                    Guard(b, b.Start);
+                }
+            }
+
+            frameBuffer.Clear();
+            frameBuffer.AddRange(live);
+            foreach (var b in frameBuffer)
+                if (b.Started && b.IsActiveAndEnabled && !b.Node.DestroyQueued) Guard(b, b.Update);
+
+            RunDue();
+
+            float dt = Time.DeltaTime;
+            for (int i = 0; i < animators.Count; i++)
+            {
+                var a = animators[i];
+                if (!a.Node.IsDestroyed && a.Enabled) Guard(a, () => a.Advance(dt));
+            }
+
+            ApplyDestroys();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    /// <summary>Resumes routines and fires delayed calls whose wait is over, in the order they were scheduled.</summary>
+    void RunDue()
+    {
+        long frame = Time.FrameCount;
+        int ri = 0, ci = 0;
+        // Both lists are in schedule order; new entries go on the end and wait for a later frame.
+        int rCount = routines.Count, cCount = calls.Count;
+        while (ri < rCount || ci < cCount)
+        {
+            bool takeRoutine = ci >= cCount || (ri < rCount && routines[ri].Order < calls[ci].Order);
+            if (takeRoutine)
+            {
+                var r = routines[ri++];
+                if (!r.IsFinished && r.StartedFrame != frame) r.Step(this);
+            }
+            else
+            {
+                var c = calls[ci++];
+                if (!c.Cancelled && Time.Time >= c.Due - 1e-9)
+                {
+                    c.Cancelled = true;
+                    if (c.Owner == null || !c.Owner.Node.IsDestroyed) Guard(c.Owner, c.Action);
+                }
+            }
+        }
+        routines.RemoveAll(static r => r.IsFinished);
+        calls.RemoveAll(static c => c.Cancelled);
+    }
+
+    internal Routine StartRoutine(Behaviour? owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body, order++) { StartedFrame = Time.FrameCount };
+        if (owner != null && !owner.Node.ActiveInHierarchy)
+        {
+            Log.Warning($"{owner.GetType().Name}: a routine cannot start while its object is hidden");
+            r.Stop();
+            return r;
+        }
+        routines.Add(r);
+        r.Step(this);
+        if (r.IsFinished) routines.Remove(r);
+        return r;
+    }
+
+    /// <summary>Starts a routine that belongs to no object (it runs until it ends).</summary>
+    public Routine StartRoutine(IEnumerator body) => StartRoutine(null, body);
+
+    internal void StopRoutine(Routine r) => r.Stop();
+
+    internal void StopRoutines(Behaviour owner)
+    {
+        foreach (var r in routines)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    internal void ScheduleCall(Behaviour? owner, string name, Action action, float seconds) =>
+        calls.Add(new DelayedCall(owner, name, action, Time.Time + Math.Max(0f, seconds), order++));
+
+    /// <summary>Calls an action after a number of game seconds (for code that is not a controller).</summary>
+    public void Schedule(Action action, float seconds) => ScheduleCall(null, action.Method.Name, action, seconds);
+
+    internal void CancelCalls(Behaviour owner, string? name)
+    {
+        foreach (var c in calls)
+            if (c.Owner == owner && (name == null || c.Name == name)) c.Cancelled = true;
+    }
+
+    internal bool HasCalls(Behaviour owner, string name)
+    {
+        foreach (var c in calls)
+            if (!c.Cancelled && c.Owner == owner && c.Name == name) return true;
+        return false;
+    }
+
+    // ---- objects ----
+
+    /// <summary>Destroys a node and everything under it after the current frame.</summary>
+    public void Destroy(Node node)
+    {
+        if (node.IsDestroyed || node.DestroyQueued) return;
+        node.DestroyQueued = true;
+        destroyQueue.Add(node);
+        if (!inFrame) ApplyDestroys();
+    }
+
+    void ApplyDestroys()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    void DestroyNow(Node node)
+    {
+        if (node.IsDestroyed) return;
+        foreach (var c in node.Children.ToArray()) DestroyNow(c);
+        foreach (var b in node.Behaviours)
+        {
+            if (b.EnabledCalled)
+            {
+                b.EnabledCalled = false;
+                Guard(b, b.OnDisable);
+            }
+            if (b.Awoken) Guard(b, b.OnDestroy);
+            StopRoutines(b);
+            foreach (var c in calls)
+                if (c.Owner == b) c.Cancelled = true;
+            live.Remove(b);
+            if (b is Animator a) animators.Remove(a);
+        }
+        node.MarkDestroyed();
+        node.Parent?.RemoveChild(node);
+        node.SetWorld(null);
+    }
+
+    internal void Attach(Node node, World world)
+    {
+        AttachTree(node, world);
+        // Wake after the whole subtree is in the world, so awake hooks can find their children.
+        if (node.ActiveInHierarchy) Activate(node);
+    }
+
+    void AttachTree(Node node, World world)
+    {
+        node.SetWorld(world);
+        foreach (var b in node.Behaviours) Register(b);
+        foreach (var c in node.Children) AttachTree(c, world);
+    }
+
+    internal void BehaviourAdded(Behaviour b)
+    {
+        Register(b);
+        if (b.Node.ActiveInHierarchy) Wake(b);
+    }
+
+    void Register(Behaviour b)
+    {
+        if (live.Contains(b)) return;
+        live.Add(b);
+        if (b is Animator a) animators.Add(a);
+    }
+
+    internal void Activate(Node node)
+    {
+        if (!node.ActiveInHierarchy || node.World != this) return;
+        foreach (var b in node.Behaviours) Wake(b);
+        for (int i = 0; i < node.Children.Count; i++)
+        {
+            var c = node.Children[i];
+            if (c.ActiveSelf) Activate(c);
+        }
+    }
+
+    void Wake(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Guard(b, b.Awake);
+        }
+        if (!b.EnabledCalled && b.Node.ActiveInHierarchy && !b.Node.IsDestroyed)
+        {
+            b.EnabledCalled = true;
+            Guard(b, b.OnEnable);
+        }
+    }
+
+    internal void Deactivate(Node node)
+    {
+        foreach (var b in node.Behaviours)
+        {
+            if (b.EnabledCalled)
+            {
+                b.EnabledCalled = false;
+                Guard(b, b.OnDisable);
+            }
+            // A hidden object's routines stop, as they would on any engine of this kind.
+            StopRoutines(b);
+        }
+        foreach (var c in node.Children) Deactivate(c);
+    }
+
+    /// <summary>The first shown, enabled behaviour of type T in the running scene or the kept objects.</summary>
+    public T? FindObjectOfType<T>(bool includeHidden = false) where T : class
+    {
+        foreach (var b in live)
+            if (b is T t && !b.Node.IsDestroyed && !b.Node.DestroyQueued && (includeHidden || b.IsActiveAndEnabled)) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var b in live)
+            if (b is T t && !b.Node.IsDestroyed && !b.Node.DestroyQueued && (includeHidden || b.IsActiveAndEnabled)) found.Add(t);
+        return found;
+    }
+
+    /// <summary>The first shown node with the tag, in the running scene or the kept objects.</summary>
+    public Node? FindWithTag(string tag)
+    {
+        foreach (var root in Roots())
+        foreach (var n in root.Descendants())
+            if (n.Tag == tag && n.ActiveInHierarchy && !n.DestroyQueued) return n;
+        return null;
+    }
+
+    /// <summary>The first node with the name, in the running scene or the kept objects (hidden ones too).</summary>
+    public T? FindNode<T>(string name) where T : Node
+    {
+        foreach (var root in Roots())
+        {
+            var f = root.Find<T>(name);
+            if (f != null && !f.DestroyQueued) return f;
+        }
+        return null;
+    }
+
+    public IEnumerable<Node> Roots()
+    {
+        if (Scene != null) yield return Scene.Root;
+        yield return Kept;
+    }
+
+    internal void PlayClickFeedback(Button button) => ButtonPressed?.Invoke(button);
+
+    internal void ReportError(Behaviour? owner, Exception ex)
+    {
+        var who = owner?.GetType().Name ?? "routine";
+        Log.Error($"{who}: {ex.Message}", ex);
+        if (RethrowErrors) throw new ControllerException($"{who} failed: {ex.Message}", ex);
+    }
+
+    void Guard(Behaviour? owner, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (ControllerException)
+        {
+            throw; // already reported
+        }
+        catch (Exception ex)
+        {
+            ReportError(owner, ex);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Scene != null) DestroyNow(Scene.Root);
+        DestroyNow(Kept);
+        Scene = null;
+    }
+}
+
+/// <summary>A controller's exception, thrown out of the frame only when <see cref="World.RethrowErrors"/> is set.</summary>
+public sealed class ControllerException(string message, Exception inner) : Exception(message, inner);

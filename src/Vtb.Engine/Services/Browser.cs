@@ -1,0 +1,30 @@
+namespace Vtb.Engine;
+
+/// <summary>Hands an address to the system browser. Only the platform knows how.</summary>
+public interface IUrlLauncher
+{
+    void Launch(Uri address);
+}
+
+/// <summary>Opens web pages; anything but an absolute http or https address is refused and logged.</summary>
+public sealed class Browser(IUrlLauncher launcher, IDebugLog log)
+{
+    public bool Open(string? address)
+    {
+        if (!Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Warning($"Refused to open address: '{address}'");
+            return false;
+        }
+        launcher.Launch(uri);
+        return true;
+    }
+}
+
+/// <summary>Records the addresses it was asked to open.</summary>
+public sealed class RecordingLauncher : IUrlLauncher
+{
+    public List<Uri> Opened { get; } = [];
+    public void Launch(Uri address) => Opened.Add(address);
+}

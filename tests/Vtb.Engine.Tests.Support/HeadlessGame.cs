@@ -1,0 +1,134 @@
+using Vtb.Engine;
+
+namespace Vtb.Testing;
+
+/// <summary>
+/// The game without a window: a world with a seeded random source, a manual clock, a temporary data
+/// folder, captured log lines and silent audio. Tests drive it the way a player does, by widget name.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    readonly bool ownsData;
+
+    public HeadlessGame(Action<World>? registerScenes = null, ulong seed = 1, DateTime? start = null, string? dataDir = null)
+    {
+        ownsData = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vtb-test-" + Guid.NewGuid().ToString("N"));
+        Data = new DiskDataFolder(DataDir);
+        Clock = new ManualClock(start ?? new DateTime(2026, 1, 1, 12, 0, 0));
+        Random = new SeededRandom(seed);
+        World = new World(new Platform
+        {
+            Random = Random,
+            Clock = Clock,
+            Data = Data,
+            Log = Log,
+            Audio = Audio,
+            Launcher = Launcher,
+        })
+        { RethrowErrors = true };
+        registerScenes?.Invoke(World);
+    }
+
+    public World World { get; }
+    public ManualClock Clock { get; }
+    public SeededRandom Random { get; }
+    public MemoryLog Log { get; } = new();
+    public SilentAudio Audio { get; } = new();
+    public RecordingLauncher Launcher { get; } = new();
+    public DiskDataFolder Data { get; }
+    public string DataDir { get; }
+
+    /// <summary>Real seconds of one frame.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>The local clock moves with the real time of the frames (off: it moves only when told).</summary>
+    public bool ClockFollowsFrames { get; set; } = true;
+
+    /// <summary>Asks for a scene and runs frames until it is the running one.</summary>
+    public void Load(int index)
+    {
+        var load = World.LoadScene(index);
+        for (int i = 0; i < 10 && !load.IsDone; i++) Step();
+        if (!load.IsDone) throw new InvalidOperationException($"Scene {index} did not load.");
+    }
+
+    public void Step(int frames = 1, float? frameTime = null)
+    {
+        var dt = frameTime ?? FrameTime;
+        for (int i = 0; i < frames; i++)
+        {
+            if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(dt));
+            World.Tick(dt);
+        }
+    }
+
+    /// <summary>Runs frames until the given game seconds have passed.</summary>
+    public void RunFor(float gameSeconds)
+    {
+        double end = World.Time.Time + gameSeconds - 1e-9;
+        int guard = 0;
+        while (World.Time.Time < end)
+        {
+            if (World.Time.TimeScale <= 0) throw new InvalidOperationException("Game time is paused.");
+            Step();
+            if (++guard > 10_000_000) throw new InvalidOperationException("RunFor did not finish.");
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after the given game seconds.</summary>
+    public void RunUntil(Func<bool> condition, float maxGameSeconds = 600, string? what = null)
+    {
+        double end = World.Time.Time + maxGameSeconds;
+        while (!condition())
+        {
+            if (World.Time.Time > end)
+                throw new TimeoutException($"Still waiting after {maxGameSeconds} game seconds{(what == null ? "" : ": " + what)}.");
+            Step();
+        }
+    }
+
+    public T Find<T>(string name) where T : Node =>
+        World.FindNode<T>(name) ?? throw new InvalidOperationException($"No {typeof(T).Name} named '{name}' in the running scene.");
+
+    public Node Find(string name) => Find<Node>(name);
+
+    /// <summary>Presses a button by name as a player would; false when it is hidden or not interactable.</summary>
+    public bool Click(string name) => Find<Button>(name).Press();
+
+    /// <summary>Types into a text field (raising its edited event), and submits it unless told not to.</summary>
+    public void Type(string name, string text, bool submit = true)
+    {
+        var input = Find<TextInput>(name);
+        input.Type(text);
+        if (submit) input.Submit();
+    }
+
+    /// <summary>What a player reads on a text, a button label or a text field.</summary>
+    public string Text(string name) => Find(name) switch
+    {
+        Text t => t.PlainText,
+        Button b => b.Label.PlainText,
+        TextInput i => i.text,
+        var n => throw new InvalidOperationException($"{n} shows no text."),
+    };
+
+    /// <summary>The text with its colour tags.</summary>
+    public string RichTextOf(string name) => Find<Text>(name).text;
+
+    public float Value(string name) => Find<Bar>(name).Value;
+
+    public bool Shown(string name) => World.FindNode<Node>(name) is { } n && n.ActiveInHierarchy;
+
+    public string AnimState(string name) =>
+        Find(name).GetBehaviour<Animator>()?.CurrentState ?? throw new InvalidOperationException($"'{name}' has no animator.");
+
+    public void Dispose()
+    {
+        World.Dispose();
+        if (ownsData)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}

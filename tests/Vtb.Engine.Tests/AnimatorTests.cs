@@ -1,0 +1,97 @@
+using Vtb.Engine;
+using Vtb.Testing;
+
+namespace Vtb.Engine.Tests;
+
+public class AnimatorTests
+{
+    static (HeadlessGame, Animator, Node) Transition()
+    {
+        Animator? anim = null;
+        Node? cover = null;
+        var game = new HeadlessGame(w => w.RegisterScene(0, "t", s =>
+        {
+            var holder = s.Root.Add(new Node("transition"));
+            cover = holder.Add(new Panel("cover"));
+            cover.SetActive(false);
+            anim = holder.AddBehaviour<Animator>();
+            anim.State("idle");
+            anim.State("show", 0.5f).Show(cover).Fade(0, 1, cover).Then("shown");
+            anim.State("shown");
+            anim.State("close", 0.5f).Fade(1, 0, cover).Hide(cover).Then("idle");
+            anim.OnTrigger("show", "show");
+            anim.OnTrigger("close", "close", from: "shown");
+            anim.OnBool("down", true, "idle");
+        }));
+        game.Load(0);
+        return (game, anim!, cover!);
+    }
+
+    [Fact]
+    public void A_trigger_plays_its_state_and_the_state_moves_on_when_it_ends()
+    {
+        var (game, anim, cover) = Transition();
+        using var _ = game;
+        Assert.True(anim.IsInState("idle"));
+        anim.SetTrigger("show");
+        Assert.True(anim.IsInState("show"));
+        Assert.True(cover.ActiveSelf);
+        game.RunFor(0.25f);
+        Assert.InRange(cover.Alpha, 0.3f, 0.7f);
+        game.RunFor(0.3f);
+        Assert.True(anim.IsInState("shown"));
+        Assert.Equal(1f, cover.Alpha);
+        Assert.Equal("shown", game.AnimState("transition"));
+    }
+
+    [Fact]
+    public void A_trigger_that_no_transition_can_take_waits_until_one_can()
+    {
+        var (game, anim, cover) = Transition();
+        using var _ = game;
+        anim.SetTrigger("close"); // only from "shown"
+        Assert.True(anim.IsInState("idle"));
+        Assert.True(anim.IsTriggerSet("close"));
+        anim.SetTrigger("show");
+        game.RunFor(0.6f); // reaches "shown", where the kept trigger fires
+        Assert.True(anim.IsInState("close") || anim.IsInState("idle"));
+        game.RunFor(0.6f);
+        Assert.True(anim.IsInState("idle"));
+        Assert.False(cover.ActiveSelf);
+    }
+
+    [Fact]
+    public void Timed_events_call_their_operation_once_and_run_on_game_time()
+    {
+        int calls = 0;
+        Animator? anim = null;
+        using var game = new HeadlessGame(w => w.RegisterScene(0, "t", s =>
+        {
+            anim = s.Root.Add(new Node("n")).AddBehaviour<Animator>();
+            anim.State("idle");
+            anim.State("go", 1f).Event(0.5f, () => calls++);
+            anim.OnTrigger("go", "go");
+        }));
+        game.Load(0);
+        game.World.Time.TimeScale = 2;
+        anim!.SetTrigger("go");
+        game.Step(14, 1f / 60f); // 0.4667 game s
+        Assert.Equal(0, calls);
+        game.Step(2, 1f / 60f);
+        Assert.Equal(1, calls);
+        game.RunFor(3);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Booleans_move_the_state_when_they_match()
+    {
+        var (game, anim, _) = Transition();
+        using var __ = game;
+        anim.SetTrigger("show");
+        game.RunFor(0.6f);
+        anim.SetBool("down", true);
+        Assert.True(anim.GetBool("down"));
+        Assert.True(anim.IsInState("idle"));
+    }
+}

@@ -1,0 +1,52 @@
+using System.Collections;
+using Vtb.Engine;
+
+namespace Vtb.Engine.Tests;
+
+/// <summary>A behaviour that writes what happens to it into a shared journal.</summary>
+sealed class Probe : Behaviour
+{
+    public List<string> Journal { get; set; } = [];
+    public string Id { get; set; } = "p";
+
+    protected internal override void Awake() => Journal.Add(Id + ":awake");
+    protected internal override void OnEnable() => Journal.Add(Id + ":enable");
+    protected internal override void Start() => Journal.Add(Id + ":start");
+    protected internal override void Update() => Journal.Add(Id + ":update");
+    protected internal override void OnDisable() => Journal.Add(Id + ":disable");
+    protected internal override void OnDestroy() => Journal.Add(Id + ":destroy");
+
+    public void Ping() => Journal.Add(Id + ":ping@" + World.Time.FrameCount);
+
+    public IEnumerator WaitThenMark(float seconds, string mark)
+    {
+        yield return new WaitForSeconds(seconds);
+        Journal.Add(mark);
+    }
+}
+
+/// <summary>The kept-object pattern: the first one becomes the instance, a later one runs its creation step and goes.</summary>
+sealed class Keeper : Behaviour
+{
+    public static Keeper? instance;
+    public int AwakeCount;
+
+    protected internal override void Awake()
+    {
+        AwakeCount++;
+        if (instance == null)
+        {
+            instance = this;
+            World.DontDestroyOnLoad(Node);
+        }
+        else
+        {
+            Destroy(Node);
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

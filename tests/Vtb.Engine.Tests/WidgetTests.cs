@@ -1,0 +1,156 @@
+using Vtb.Engine;
+using Vtb.Testing;
+
+namespace Vtb.Engine.Tests;
+
+public class WidgetTests
+{
+    [Theory]
+    [InlineData("plain", "plain", 1)]
+    [InlineData("<color=red>紅</color>字", "紅字", 2)]
+    [InlineData("<Color=Green>綠</color>", "綠", 1)]
+    [InlineData("<color=#FF9224>橘</color>", "橘", 1)]
+    [InlineData("a<color=nope>b</color>", "a<color=nope>b", 1)] // an unknown colour stays text; a stray close tag is dropped
+    [InlineData("1 < 2 > 0", "1 < 2 > 0", 1)]
+    public void Rich_text_reads_the_colour_tags_and_keeps_everything_else(string input, string plain, int runs)
+    {
+        Assert.Equal(plain, RichText.Plain(input));
+        Assert.Equal(runs, RichText.Parse(input).Count);
+    }
+
+    [Fact]
+    public void Rich_text_colours_nest_and_parse_by_name_and_hex()
+    {
+        var runs = RichText.Parse("a<color=red>b<color=#00FF00>c</color>d</color>e");
+        Assert.Equal([null, new Rgba(255, 0, 0), new Rgba(0, 255, 0), new Rgba(255, 0, 0), null], runs.Select(r => r.Colour));
+        Assert.Equal(new Rgba(0xFF, 0x92, 0x24), RichText.Parse("<color=#FF9224>x</color>")[0].Colour);
+        Assert.Equal(new Rgba(0, 128, 0), RichText.Parse("<Color=Green>x</color>")[0].Colour);
+    }
+
+    [Fact]
+    public void Escaped_player_text_is_never_read_as_a_tag()
+    {
+        var typed = "<color=red>假</color>";
+        var shown = "名稱：" + RichText.Escape(typed);
+        Assert.Equal("名稱：" + typed, RichText.Plain(shown));
+        Assert.All(RichText.Parse(shown), r => Assert.Null(r.Colour));
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(999, "999")]
+    [InlineData(1234567, "1,234,567")]
+    [InlineData(-4321, "-4,321")]
+    [InlineData(1234.6, "1,235")]
+    public void Numbers_show_with_thousands_separators_and_no_decimals(double value, string shown) =>
+        Assert.Equal(shown, NumberFormat.N0(value));
+
+    [Fact]
+    public void Random_integers_stay_in_the_half_open_range_and_reals_in_the_closed_one()
+    {
+        var r = new SeededRandom(42);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = r.Range(3, 7);
+            Assert.InRange(v, 3, 6);
+            seen.Add(v);
+            float f = r.Range(5f, 2f); // bounds in either order
+            Assert.InRange(f, 2f, 5f);
+        }
+        Assert.Equal(4, seen.Count);
+        Assert.Equal(9, r.Range(9, 9));
+        Assert.Equal(9, r.Range(9, 3));
+        Assert.Equal(1.5f, r.Range(1.5f, 1.5f));
+    }
+
+    [Fact]
+    public void The_same_seed_replays_the_same_numbers()
+    {
+        var a = new SeededRandom(7);
+        var b = new SeededRandom(7);
+        var c = new SeededRandom(8);
+        var sa = Enumerable.Range(0, 20).Select(_ => a.Range(0, 1000)).ToArray();
+        Assert.Equal(sa, Enumerable.Range(0, 20).Select(_ => b.Range(0, 1000)));
+        Assert.NotEqual(sa, Enumerable.Range(0, 20).Select(_ => c.Range(0, 1000)));
+    }
+
+    [Fact]
+    public void A_bar_keeps_a_value_above_its_maximum_but_draws_clamped()
+    {
+        var bar = new Bar { MaxValue = 5, Value = 7 };
+        Assert.Equal(7, bar.Value);
+        Assert.Equal(1f, bar.Fraction);
+        bar.Value = -1;
+        Assert.Equal(0f, bar.Fraction);
+    }
+
+    [Fact]
+    public void A_slider_moved_by_the_player_is_clamped_rounded_and_reported()
+    {
+        var reported = new List<float>();
+        var s = new Slider { MinValue = 0, MaxValue = 10, WholeNumbers = true };
+        s.ValueChanged += reported.Add;
+        s.SetFromPlayer(3.6f);
+        s.SetFromPlayer(42);
+        s.SetFromPlayer(10);
+        Assert.Equal([4f, 10f], reported);
+    }
+
+    [Fact]
+    public void A_text_field_cuts_at_its_maximum_length_and_raises_edited_and_submitted()
+    {
+        var edits = new List<string>();
+        var submits = new List<string>();
+        var input = new TextInput { MaxLength = 4 };
+        input.Edited += edits.Add;
+        input.Submitted += submits.Add;
+        input.Type("虛擬主播養成");
+        input.Submit();
+        Assert.Equal("虛擬主播", input.text);
+        Assert.Equal(["虛擬主播"], edits);
+        Assert.Equal(["虛擬主播"], submits);
+        input.Interactable = false;
+        input.Type("x");
+        Assert.Equal("虛擬主播", input.text);
+    }
+
+    [Fact]
+    public void Buttons_take_presses_only_when_shown_and_interactable()
+    {
+        int clicks = 0;
+        using var game = new HeadlessGame(w => w.RegisterScene(0, "t", s =>
+        {
+            var b = s.Root.Add(new Button("go", "開始"));
+            b.Clicked += () => clicks++;
+        }));
+        game.Load(0);
+        var pressedSeen = new List<string>();
+        game.World.ButtonPressed += b => pressedSeen.Add(b.Name);
+        Assert.True(game.Click("go"));
+        game.Find<Button>("go").Interactable = false;
+        Assert.False(game.Click("go"));
+        game.Find<Button>("go").Interactable = true;
+        game.Find("go").SetActive(false);
+        Assert.False(game.Click("go"));
+        Assert.Equal(1, clicks);
+        Assert.Equal(["go"], pressedSeen);
+        Assert.Equal("開始", game.Text("go"));
+    }
+
+    [Fact]
+    public void A_scroll_area_stacks_shown_children_and_clamps_its_scroll()
+    {
+        var area = new ScrollArea { Height = 100, Spacing = 10, Padding = 0 };
+        var a = area.Add(new Node("a") { Height = 60 });
+        var hidden = area.Add(new Node("h") { Height = 500 });
+        hidden.SetActive(false);
+        var b = area.Add(new Node("b") { Height = 60 });
+        Assert.Equal(130, area.ContentLength);
+        Assert.Equal(70, b.Y);
+        area.ScrollBy(1000);
+        Assert.Equal(30, area.Scroll);
+        area.ScrollBy(-1000);
+        Assert.Equal(0, area.Scroll);
+    }
+}
