@@ -1,0 +1,89 @@
+using Microsoft.Extensions.Configuration;
+using Vtb.Cloud;
+
+namespace Vtb.Cloud.Server;
+
+/// <summary>Settings come from a JSON file, then VTBCLOUD_* environment variables, then the command line,
+/// each overriding the one before. Nothing secret has a default.</summary>
+public static class HostSettings
+{
+    public const string DefaultSettingsFile = "vtbcloud.json";
+    public const string EnvironmentPrefix = "VTBCLOUD_";
+
+    public const string Usage = """
+        Vtb.Cloud.Server [options]
+          --urls URL[;URL]        where to listen (default http://127.0.0.1:5080)
+          --data-dir DIR          folder of the SQLite file and the mail outbox (default ./cloud-data)
+          --connection "Host=…"   use PostgreSQL instead of SQLite
+          --admin EMAIL           an account that may write VersionID, Ann and ShopURL (repeatable)
+          --public-url URL        address used in mailed links (default: the first listening address)
+          --set KEY=VALUE         write VersionID, Ann or ShopURL at start (repeatable)
+          --settings FILE         settings file (default ./vtbcloud.json when it exists)
+        The same keys (Urls, DataDir, Connection, Admins, PublicUrl, Smtp:Host, Smtp:Port, Smtp:User,
+        Smtp:Password, Smtp:Security, Smtp:From, RateLimits:…) can be set in the settings file or as
+        environment variables such as VTBCLOUD_Connection or VTBCLOUD_Smtp__Host.
+        """;
+
+    /// <summary>The options to run with, or null when help was asked for.</summary>
+    public static CloudOptions? Load(string[] args, string workingDir)
+    {
+        string? settingsFile = null;
+        var cli = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        var admins = new List<string>();
+        var seed = new Dictionary<string, string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h") return null;
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
+            switch (arg)
+            {
+                case "--urls": cli["Urls"] = Next(); break;
+                case "--data-dir": cli["DataDir"] = Next(); break;
+                case "--connection": cli["Connection"] = Next(); break;
+                case "--public-url": cli["PublicUrl"] = Next(); break;
+                case "--settings": settingsFile = Next(); break;
+                case "--admin": admins.Add(Next()); break;
+                case "--set":
+                    var pair = Next();
+                    var eq = pair.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException("--set needs KEY=VALUE.");
+                    seed[pair[..eq]] = pair[(eq + 1)..];
+                    break;
+                default: throw new ArgumentException($"Unknown option {arg}. Use --help.");
+            }
+        }
+
+        var builder = new ConfigurationBuilder();
+        var file = settingsFile ?? Path.Combine(workingDir, DefaultSettingsFile);
+        if (settingsFile is not null && !File.Exists(file)) throw new ArgumentException($"Settings file {file} not found.");
+        if (File.Exists(file)) builder.AddJsonFile(Path.GetFullPath(file), optional: false);
+        builder.AddEnvironmentVariables(EnvironmentPrefix);
+        builder.AddInMemoryCollection(cli);
+        var config = builder.Build();
+
+        var options = new CloudOptions
+        {
+            DataDir = config["DataDir"] is { Length: > 0 } dir ? dir : Path.Combine(workingDir, "cloud-data"),
+            Connection = config["Connection"],
+            PublicUrl = config["PublicUrl"],
+            Urls = List(config, "Urls", ';'),
+            Admins = [.. List(config, "Admins", ','), .. admins],
+            Seed = seed,
+        };
+        if (options.Urls.Count == 0) options.Urls.Add("http://127.0.0.1:5080");
+        config.GetSection("Smtp").Bind(options.Smtp);
+        config.GetSection("RateLimits").Bind(options.RateLimits);
+        return options;
+    }
+
+    /// <summary>A key given either as one separated text or as a JSON array (Key:0, Key:1, …).</summary>
+    private static List<string> List(IConfiguration config, string key, char separator)
+    {
+        var section = config.GetSection(key);
+        var items = section.Value is { } one
+            ? one.Split(separator)
+            : section.GetChildren().Select(c => c.Value ?? "");
+        return items.Select(s => s.Trim()).Where(s => s.Length > 0).ToList();
+    }
+}

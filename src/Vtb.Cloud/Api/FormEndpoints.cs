@@ -1,0 +1,25 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Vtb.Cloud.Storage;
+
+namespace Vtb.Cloud.Api;
+
+public static class FormEndpoints
+{
+    /// <summary>The two fields the game's feedback panel posts: the sender's name and the message.</summary>
+    public const string NameField = "entry.392764627", MessageField = "entry.521362673";
+
+    public static void Map(IEndpointRouteBuilder app, CloudOptions options)
+    {
+        app.MapPost("/v1/forms/feedback", async (HttpContext ctx, ICloudStore store) =>
+        {
+            var form = await RequestBody.ReadFormAsync(ctx, RequestBody.FormLimit);
+            if (!form.TryGetValue(NameField, out var name) || !form.TryGetValue(MessageField, out var message))
+                throw new ApiException(ErrorKinds.BadRequest, $"The form needs the fields {NameField} and {MessageField}.");
+            await store.AddFeedbackAsync(name, message, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ctx.RequestAborted);
+            return Results.Json(new { status = "received" }, statusCode: StatusCodes.Status201Created);
+        }).RequireRateLimiting(RateLimits.Feedback);
+
+    }
+}

@@ -1,0 +1,38 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Vtb.Cloud.Accounts;
+using Vtb.Cloud.Store;
+using Vtb.Cloud.Storage;
+
+namespace Vtb.Cloud.Api;
+
+public static class StoreEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet("/v1/db/{**path}", async (string? path, HttpContext ctx, AccountService accounts, ICloudStore store) =>
+        {
+            var segments = TreePath.Parse(path);
+            StoreRules.CheckRead(segments, await accounts.TryAuthenticateAsync(Of(ctx), ctx.RequestAborted));
+            var key = string.Join('/', segments);
+            var snapshot = TreeSnapshot.From(key, await store.ReadTreeAsync(key, ctx.RequestAborted));
+            return Results.Json(new { exists = snapshot.Exists, value = snapshot.Value, children = snapshot.Children });
+        });
+
+        app.MapPut("/v1/db/{**path}", async (string? path, HttpContext ctx, AccountService accounts, ICloudStore store) =>
+        {
+            var segments = TreePath.Parse(path);
+            var caller = await accounts.TryAuthenticateAsync(Of(ctx), ctx.RequestAborted);
+            StoreRules.CheckWrite(segments, caller, caller is not null && accounts.IsAdmin(caller.User));
+            var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.StoreLimit);
+            if (!body.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String)
+                throw new ApiException(ErrorKinds.BadRequest, "The body must be {\"value\": text}.");
+            await store.WriteValueAsync(string.Join('/', segments), value.GetString()!, ctx.RequestAborted);
+            return Results.NoContent();
+        });
+    }
+
+    private static HttpRequestLike Of(HttpContext ctx) => new(ctx.Request.Headers.Authorization.ToString());
+}

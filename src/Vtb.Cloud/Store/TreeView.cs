@@ -1,0 +1,32 @@
+using System.Text.Json;
+using Vtb.Cloud.Storage;
+
+namespace Vtb.Cloud.Store;
+
+/// <summary>What a read of one location returns: its own text value, or its children each as text
+/// (a child that has children of its own is given as the JSON text of that subtree).</summary>
+public sealed record TreeSnapshot(bool Exists, string? Value, IReadOnlyDictionary<string, string> Children)
+{
+    public static TreeSnapshot From(string path, IReadOnlyList<TreeRow> rows)
+    {
+        var children = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        string? value = null;
+        var below = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var row in rows)
+        {
+            if (row.Path == path) { value = row.Value; continue; }
+            var rest = row.Path[(path.Length + 1)..].Split('/');
+            var node = below;
+            for (var i = 0; i < rest.Length - 1; i++)
+            {
+                if (!node.TryGetValue(rest[i], out var next) || next is not SortedDictionary<string, object> inner)
+                    node[rest[i]] = inner = new SortedDictionary<string, object>(StringComparer.Ordinal);
+                node = inner;
+            }
+            node[rest[^1]] = row.Value;
+        }
+        foreach (var (key, node) in below)
+            children[key] = node as string ?? JsonSerializer.Serialize(node);
+        return new TreeSnapshot(rows.Count > 0, value, children);
+    }
+}
