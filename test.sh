@@ -1,0 +1,79 @@
+#!/usr/bin/env bash
+# Builds the game and runs every test suite. Needs only the .NET SDK; installs what the window and
+# database tests need (Xvfb, Mesa, PostgreSQL) with apt when it can, and says what to install when it cannot.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+say() { printf '\n== %s\n' "$*"; }
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "The .NET SDK 10 is needed: https://dotnet.microsoft.com/download" >&2
+  exit 1
+fi
+
+# --- optional system packages -------------------------------------------------------------
+want=()
+command -v Xvfb >/dev/null 2>&1 || want+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] \
+  || ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || want+=(libgl1-mesa-dri)
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || want+=(postgresql)
+if [ ${#want[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
+  sudo_cmd=""
+  if [ "$(id -u)" -ne 0 ]; then
+    if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo_cmd="sudo -n"; fi
+  fi
+  if [ "$(id -u)" -eq 0 ] || [ -n "$sudo_cmd" ]; then
+    say "installing ${want[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    $sudo_cmd apt-get update -qq >/dev/null 2>&1 || true
+    $sudo_cmd apt-get install -y -qq --no-install-recommends "${want[@]}" >/dev/null 2>&1 \
+      || echo "could not install ${want[*]}; the tests that need them are skipped"
+  fi
+fi
+
+filter=()
+if ! command -v Xvfb >/dev/null 2>&1; then
+  echo "Xvfb is missing, so the real-window tests are skipped. Install it with:"
+  echo "  sudo apt-get install --no-install-recommends xvfb xauth libgl1-mesa-dri"
+  filter=(--filter "Category!=Window")
+fi
+if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
+  echo "PostgreSQL is missing, so the cloud store runs its suite on SQLite only. Install it with:"
+  echo "  sudo apt-get install postgresql"
+fi
+
+# --- build ----------------------------------------------------------------------------------
+say "building"
+if ! dotnet build Vtb.sln -c Release -nologo -v quiet -clp:ErrorsOnly; then
+  echo "build failed" >&2
+  exit 1
+fi
+
+# --- tests ----------------------------------------------------------------------------------
+results="$(mktemp -d)"
+status=0
+for project in tests/*/; do
+  name="$(basename "$project")"
+  [ -f "$project/$name.csproj" ] || continue
+  grep -q '<IsTestProject>true</IsTestProject>' "$project/$name.csproj" || continue
+  say "$name"
+  if ! dotnet test "$project" -c Release --no-build -nologo "${filter[@]}" \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results" -- RunConfiguration.TreatNoTestsAsError=false; then
+    status=1
+  fi
+done
+
+# One closing line for the whole run.
+passed=0; failed=0; skipped=0
+for trx in "$results"/*.trx; do
+  [ -f "$trx" ] || continue
+  counters="$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)"
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters"); f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  n=$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$counters")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${n:-0}))
+done
+rm -rf "$results"
+[ "$failed" -gt 0 ] && status=1
+echo
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+exit $status
