@@ -38,7 +38,7 @@ public static class RequestBody
         {
             using var reader = new FormReader(Encoding.UTF8.GetString(bytes));
             var fields = await reader.ReadFormAsync();
-            return fields.ToDictionary(f => f.Key, f => f.Value.ToString(), StringComparer.Ordinal);
+            return fields.ToDictionary(f => f.Key, f => StorableText(f.Value.ToString(), f.Key), StringComparer.Ordinal);
         }
         catch (InvalidDataException)
         {
@@ -51,8 +51,14 @@ public static class RequestBody
     {
         if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw new ApiException(ErrorKinds.BadRequest, $"'{name}' must be a string.");
-        return v.GetString();
+        return StorableText(v.GetString()!, name);
     }
+
+    /// <summary>PostgreSQL text cannot hold U+0000, so neither engine takes it: both answer alike.</summary>
+    public static string StorableText(string text, string name) =>
+        text.Contains('\0')
+            ? throw new ApiException(ErrorKinds.BadRequest, $"'{name}' may not contain the character U+0000.")
+            : text;
 
     private static void RequireMediaType(HttpContext ctx, string expected)
     {

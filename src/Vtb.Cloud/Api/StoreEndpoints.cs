@@ -29,7 +29,8 @@ public static class StoreEndpoints
             var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.StoreLimit);
             if (!body.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String)
                 throw new ApiException(ErrorKinds.BadRequest, "The body must be {\"value\": text}.");
-            await store.WriteValueAsync(string.Join('/', segments), value.GetString()!, ctx.RequestAborted);
+            var text = RequestBody.StorableText(value.GetString()!, "value");
+            await store.WriteValueAsync(string.Join('/', segments), text, ctx.RequestAborted);
             return Results.NoContent();
         });
     }

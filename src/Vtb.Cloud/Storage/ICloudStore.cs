@@ -9,6 +9,8 @@ public enum RotateOutcome { Rotated, Invalid, Reused }
 
 public sealed record TreeRow(string Path, string Value);
 
+public sealed record FeedbackRecord(string Name, string Message, long At);
+
 /// <summary>All persistent state of the service. Times are Unix milliseconds; hashes are hex SHA-256 of the tokens.</summary>
 public interface ICloudStore : IAsyncDisposable
 {
@@ -41,4 +43,6 @@ public interface ICloudStore : IAsyncDisposable
     Task WriteValueAsync(string path, string value, CancellationToken ct = default);
 
     Task AddFeedbackAsync(string name, string message, long at, CancellationToken ct = default);
+    /// <summary>The newest feedback first.</summary>
+    Task<IReadOnlyList<FeedbackRecord>> ReadFeedbackAsync(int limit, CancellationToken ct = default);
 }

@@ -202,6 +202,17 @@ public abstract class SqlCloudStore : ICloudStore
         WriteAsync((db, tx) => Exec(db, tx, "INSERT INTO feedback(name, message, created_at) VALUES (@n, @m, @t)", ct,
             ("@n", name), ("@m", message), ("@t", at)), ct);
 
+    public async Task<IReadOnlyList<FeedbackRecord>> ReadFeedbackAsync(int limit, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null,
+            "SELECT name, message, created_at FROM feedback ORDER BY id DESC LIMIT @n", ("@n", limit));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<FeedbackRecord>();
+        while (await r.ReadAsync(ct)) rows.Add(new FeedbackRecord(r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        return rows;
+    }
+
     public abstract ValueTask DisposeAsync();
 
     protected static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args)

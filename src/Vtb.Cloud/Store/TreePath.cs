@@ -8,6 +8,19 @@ public static class TreePath
     public const int MaxSegments = 16;
     public const int MaxSegmentLength = 128;
 
+    public static bool IsValid(string? raw)
+    {
+        try
+        {
+            Parse(raw);
+            return true;
+        }
+        catch (ApiException)
+        {
+            return false;
+        }
+    }
+
     public static string[] Parse(string? raw)
     {
         if (string.IsNullOrEmpty(raw) || raw.Length > MaxSegments * (MaxSegmentLength + 1)) throw Invalid();

@@ -1,0 +1,129 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Vtb.Cloud.Client;
+
+namespace Vtb.Cloud.Tests.Support;
+
+/// <summary>Real time moved forward by the tests, so tokens can be made to run out.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private long _offsetTicks;
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+}
+
+public sealed record Reply(int Status, string? Kind, JsonElement Body, HttpResponseMessage Response);
+
+/// <summary>One real server on 127.0.0.1 with a random port, shared by the tests of a class.</summary>
+public abstract class ServerFixture : IAsyncLifetime
+{
+    public const string AdminEmail = "admin@vtb.test";
+    public const string AdminPassword = "admin-password";
+
+    private readonly SemaphoreSlim _adminGate = new(1, 1);
+    private CloudClient? _admin;
+
+    public ManualClock Clock { get; } = new();
+    public CloudService Service { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), $"vtb-cloud-{Guid.NewGuid():N}");
+    public string OutboxDir => Path.Combine(DataDir, CloudService.OutboxFolderName);
+    public abstract string Engine { get; }
+
+    /// <summary>Null for SQLite.</summary>
+    protected abstract Task<string?> ConnectionAsync();
+
+    protected virtual bool CanStart => true;
+
+    protected virtual void Configure(CloudOptions options) { }
+
+    public async Task InitializeAsync()
+    {
+        if (!CanStart) return;
+        var options = new CloudOptions
+        {
+            DataDir = DataDir,
+            Connection = await ConnectionAsync(),
+            Admins = [AdminEmail],
+            Clock = Clock,
+            Embedded = true,
+            Seed = new() { ["VersionID"] = "7", ["Ann"] = "0", ["ShopURL"] = "https://example.test/shop" },
+            RateLimits = new RateLimitOptions { SignInPerWindow = 100_000, SignUpPerWindow = 100_000, ResetPerWindow = 100_000, FeedbackPerWindow = 100_000 },
+        };
+        Configure(options);
+        Service = await CloudService.StartAsync(options);
+        Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = Service.BaseUrl };
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (Service is null) return;
+        Http.Dispose();
+        await Service.DisposeAsync();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+
+    public CloudClient NewClient() => new(Service.BaseUrl, Http, Clock);
+
+    public static string NewEmail() => $"u{Guid.NewGuid():N}@vtb.test";
+
+    public async Task<CloudClient> NewUserAsync(string? email = null, string password = "secret1")
+    {
+        var client = NewClient();
+        var r = await client.SignUpAsync(email ?? NewEmail(), password);
+        Assert.True(r.Ok, $"sign-up failed: {r.Failure}");
+        return client;
+    }
+
+    public async Task<CloudClient> AdminAsync()
+    {
+        await _adminGate.WaitAsync();
+        try
+        {
+            return _admin ??= await NewUserAsync(AdminEmail, AdminPassword);
+        }
+        finally
+        {
+            _adminGate.Release();
+        }
+    }
+
+    /// <summary>A raw request, for the inputs the typed client would never send.</summary>
+    public async Task<Reply> SendAsync(HttpMethod method, string path, string? body = null,
+        string contentType = "application/json", string? token = null, bool chunked = false)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body is not null)
+        {
+            HttpContent content = chunked
+                ? new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(body)))
+                : new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            if (chunked) content.Headers.ContentLength = null;
+            request.Content = content;
+            if (chunked) request.Headers.TransferEncodingChunked = true;
+        }
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        var json = text.Length > 0 && response.Content.Headers.ContentType?.MediaType == "application/json"
+            ? JsonDocument.Parse(text).RootElement.Clone()
+            : default;
+        string? kind = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("error", out var e) ? e.GetProperty("kind").GetString() : null;
+        return new Reply((int)response.StatusCode, kind, json, response);
+    }
+}
+
+public sealed class SqliteServer : ServerFixture
+{
+    public override string Engine => "SQLite";
+    protected override Task<string?> ConnectionAsync() => Task.FromResult<string?>(null);
+}
+
+public sealed class PostgresServer : ServerFixture
+{
+    public override string Engine => "PostgreSQL";
+    protected override bool CanStart => PostgresCluster.IsAvailable(out _);
+    protected override async Task<string?> ConnectionAsync() => await PostgresCluster.NewDatabaseAsync();
+}
