@@ -154,3 +154,38 @@ public class WidgetTests
         Assert.Equal(0, area.Scroll);
     }
 }
+
+public class EscapeAndKeyTests
+{
+    [Fact]
+    public void Escape_closes_the_topmost_shown_closable_panel_and_falls_back_when_none_is_open()
+    {
+        using var game = new HeadlessGame(w => w.RegisterScene(0, "t", s =>
+        {
+            s.Root.Add(new Panel("lower") { Closable = true });
+            var upper = s.Root.Add(new Panel("upper") { Closable = true });
+            upper.Add(new Panel("inner") { Closable = true }).SetActive(false);
+        }));
+        game.Load(0);
+        int fallbacks = 0;
+        game.World.EscapeUnhandled += () => fallbacks++;
+        Assert.Equal("upper", game.World.HandleEscape()!.Name);
+        Assert.False(game.Shown("upper"));
+        Assert.Equal("lower", game.World.HandleEscape()!.Name);
+        Assert.Null(game.World.HandleEscape());
+        Assert.Equal(1, fallbacks);
+    }
+
+    [Fact]
+    public void A_key_went_down_only_in_the_frame_it_was_first_held()
+    {
+        var keys = new Keyboard();
+        keys.Report(k => k == Key.Space);
+        Assert.True(keys.WentDown(Key.Space));
+        keys.Report(k => k == Key.Space);
+        Assert.True(keys.IsDown(Key.Space));
+        Assert.False(keys.WentDown(Key.Space));
+        keys.Report(_ => false);
+        Assert.False(keys.IsDown(Key.Space));
+    }
+}

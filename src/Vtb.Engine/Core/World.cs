@@ -41,6 +41,7 @@ public sealed class World : IDisposable
     public IDebugLog Log => platform.Log;
     public IAudioOutput Audio => platform.Audio;
     public Browser Browser { get; }
+    public Keyboard Keys { get; } = new();
 
     /// <summary>A service the host registered (for example the cloud client), or null.</summary>
     public T? GetService<T>() where T : class =>
@@ -375,6 +376,32 @@ public sealed class World : IDisposable
     {
         if (Scene != null) yield return Scene.Root;
         yield return Kept;
+    }
+
+    /// <summary>
+    /// Esc: closes the topmost shown closable node (drawn last, kept objects above the scene); when there is
+    /// none, raises <see cref="EscapeUnhandled"/> (the settings panel opens on it). Returns what it closed.
+    /// </summary>
+    public Node? HandleEscape()
+    {
+        Node? top = null;
+        foreach (var root in Roots()) top = TopmostClosable(root) ?? top;
+        if (top != null) top.RequestClose();
+        else EscapeUnhandled?.Invoke();
+        return top;
+    }
+
+    public event Action? EscapeUnhandled;
+
+    static Node? TopmostClosable(Node node)
+    {
+        if (!node.ActiveSelf || node.DestroyQueued) return null;
+        for (int i = node.Children.Count - 1; i >= 0; i--)
+        {
+            var found = TopmostClosable(node.Children[i]);
+            if (found != null) return found;
+        }
+        return node.Closable ? node : null;
     }
 
     internal void PlayClickFeedback(Button button) => ButtonPressed?.Invoke(button);
