@@ -31,6 +31,8 @@ public sealed class CloudService : IAsyncDisposable
     /// <summary>Builds the application with its store ready (schema created, seed values written); not yet listening.</summary>
     public static async Task<WebApplication> BuildAsync(CloudOptions options, CancellationToken ct = default)
     {
+        if (options.PasswordIterations < CloudOptions.MinimumPasswordIterations && !options.AllowWeakHashingForTests)
+            throw new InvalidOperationException($"PasswordIterations must be at least {CloudOptions.MinimumPasswordIterations}.");
         var store = CreateStore(options);
         try
         {

@@ -22,6 +22,12 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         Assert.Matches("^[A-Za-z0-9]{28}$", uid);
         Assert.Equal(email, client.Session.User.Email);
 
+        // Stored as an ASP.NET Core v3 hash: marker 0x01, PRF, then the PBKDF2 iteration count, big-endian.
+        var store = (Storage.ICloudStore)Server.Service.App.Services.GetService(typeof(Storage.ICloudStore))!;
+        var hash = Convert.FromBase64String((await store.FindUserByEmailAsync(email))!.PasswordHash);
+        Assert.Equal(1, hash[0]);
+        Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(hash.AsSpan(5, 4)) >= 210_000);
+
         var named = await client.SetDisplayNameAsync("小星");
         Assert.True(named.Ok, named.Failure?.ToString());
         var me = await client.MeAsync();
