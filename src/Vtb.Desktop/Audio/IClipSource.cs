@@ -1,0 +1,17 @@
+namespace Vtb.Desktop.Audio;
+
+/// <summary>Signed 16-bit PCM samples, interleaved when there are two channels.</summary>
+public sealed record PcmClip(short[] Samples, int SampleRate, int Channels);
+
+/// <summary>Where the audio output gets a sound by its key (the synthesiser plugs in here).</summary>
+public interface IClipSource
+{
+    /// <summary>The clip for a key, or null when there is no such sound.</summary>
+    PcmClip? Get(string key);
+}
+
+/// <summary>A clip source over a function, for hosts and tests.</summary>
+public sealed class FuncClipSource(Func<string, PcmClip?> get) : IClipSource
+{
+    public PcmClip? Get(string key) => get(key);
+}

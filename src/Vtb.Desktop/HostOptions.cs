@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Vtb.Desktop;
+
+/// <summary>The command line of the desktop host.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    /// <summary>Seconds after the first frame at which the screenshot is taken (and the game exits).</summary>
+    public double After { get; init; } = 1.0;
+    public int Scene { get; init; }
+    public IReadOnlyList<string> Clicks { get; init; } = [];
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Silent { get; init; }
+    /// <summary>Print frames per second after this many seconds and exit (0: off).</summary>
+    public double FpsReport { get; init; }
+    public bool Fullscreen { get; init; }
+
+    public const string Usage =
+        "usage: Vtb.Desktop [--data-dir DIR] [--screenshot FILE.png] [--after SECONDS] [--scene N] " +
+        "[--click NAME]... [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS]";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var o = new HostOptions { Silent = env("VTB_SILENT") == "1" };
+        var clicks = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--after": o = o with { After = Seconds(a, Value()) }; break;
+                case "--scene": o = o with { Scene = Int(a, Value()) }; break;
+                case "--click": clicks.Add(Value()); break;
+                case "--size":
+                    var (w, h) = Size(Value());
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--silent": o = o with { Silent = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--fps-report": o = o with { FpsReport = Seconds(a, Value()) }; break;
+                default: throw new ArgumentException($"unknown argument '{a}'");
+            }
+        }
+        return o with { Clicks = clicks };
+    }
+
+    static double Seconds(string name, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && double.IsFinite(d)
+            ? d
+            : throw new ArgumentException($"{name}: '{v}' is not a number of seconds");
+
+    static int Int(string name, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"{name}: '{v}' is not a whole number");
+
+    static (int, int) Size(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= 160 && h >= 90 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new ArgumentException($"--size: '{v}' is not WIDTHxHEIGHT (at least 160x90)");
+    }
+}

@@ -1,0 +1,54 @@
+namespace Vtb.Desktop.Platform;
+
+/// <summary>The debug log: every line goes to <c>game.log</c> in the data folder and to the console.</summary>
+public sealed class FileLog : Vtb.Engine.IDebugLog, IDisposable
+{
+    public const string FileName = "game.log";
+    readonly object gate = new();
+    readonly StreamWriter? writer;
+
+    public FileLog(string folder, bool console = true)
+    {
+        Console = console;
+        Path = System.IO.Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Each run starts a fresh log; the last run's stays beside it for a bug report.
+            if (File.Exists(Path)) File.Move(Path, Path + ".old", overwrite: true);
+            writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new System.Text.UTF8Encoding(false))
+            { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            System.Console.Error.WriteLine($"cannot write the log file {Path}: {ex.Message}");
+        }
+    }
+
+    public string Path { get; }
+    bool Console { get; }
+
+    public void Log(string line) => Write("", line);
+    public void Warning(string line) => Write("warning: ", line);
+    public void Error(string line, Exception? exception = null) =>
+        Write("error: ", exception == null ? line : line + Environment.NewLine + exception);
+
+    void Write(string prefix, string line)
+    {
+        var text = $"{DateTime.Now:HH:mm:ss.fff} {prefix}{line}";
+        lock (gate)
+        {
+            writer?.WriteLine(text);
+            if (Console)
+            {
+                if (prefix.Length == 0) System.Console.WriteLine(text);
+                else System.Console.Error.WriteLine(text);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) writer?.Dispose();
+    }
+}

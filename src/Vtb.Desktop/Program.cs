@@ -1,0 +1,37 @@
+using Vtb.Desktop;
+using Vtb.Desktop.Platform;
+
+HostOptions options;
+try
+{
+    options = HostOptions.Parse(args);
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+
+// OpenAL reads this when it loads; only the C environment reaches it.
+if (options.Silent) NativeEnv.Set("ALSOFT_DRIVERS", "null");
+
+var dataFolder = DesktopPlatform.DataFolder(options);
+using var log = new FileLog(dataFolder);
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    log.Error("未處理的例外，遊戲結束", e.ExceptionObject as Exception);
+    log.Dispose();
+};
+
+try
+{
+    using var game = new VtbGame(options, dataFolder, log);
+    game.Run();
+    return game.ExitCode;
+}
+catch (Exception ex)
+{
+    log.Error("未處理的例外，遊戲結束", ex);
+    return 1;
+}

@@ -1,0 +1,204 @@
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+using Vtb.Engine;
+
+namespace Vtb.Desktop.Rendering;
+
+/// <summary>
+/// Every texture the host draws, made at run time (no content pipeline): rounded rectangles, rings and
+/// shadows rasterised with SkiaSharp and cached by size, and pictures by key — "a/b" is
+/// <c>assets/art/a/b.svg</c> (or <c>.png</c>) rasterised on first use. A missing key is logged once and drawn as nothing.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    // Corners are rasterised at twice the canvas size so they stay smooth in a large window.
+    const float Supersample = 2f;
+
+    readonly GraphicsDevice device;
+    readonly IDebugLog log;
+    readonly string artRoot;
+    readonly Dictionary<int, NineSlice> fills = [];
+    readonly Dictionary<(int, int), NineSlice> rings = [];
+    readonly Dictionary<(int, int), NineSlice> shadows = [];
+    readonly Dictionary<string, Picture?> pictures = [];
+
+    public TextureCache(GraphicsDevice device, IDebugLog log, string artRoot)
+    {
+        this.device = device;
+        this.log = log;
+        this.artRoot = artRoot;
+        Pixel = new Texture2D(device, 1, 1);
+        Pixel.SetData([Microsoft.Xna.Framework.Color.White]);
+    }
+
+    public Texture2D Pixel { get; }
+
+    public sealed class Picture(SvgSource? svg, Texture2D texture, float width, float height)
+    {
+        public SvgSource? Svg { get; } = svg;
+        public Texture2D Texture { get; set; } = texture;
+        /// <summary>The picture's own size (SVG view box or PNG pixels).</summary>
+        public float Width { get; } = width;
+        public float Height { get; } = height;
+    }
+
+    static int Key(float v) => (int)MathF.Round(v * 4); // quarter-pixel buckets
+
+    /// <summary>A filled rounded rectangle of the given corner radius.</summary>
+    public NineSlice Fill(float radius)
+    {
+        int key = Key(radius);
+        if (fills.TryGetValue(key, out var n)) return n;
+        float r = key / 4f;
+        int corner = Math.Max(1, (int)MathF.Ceiling(r * Supersample));
+        n = Make(corner, (canvas, size) =>
+        {
+            using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
+            canvas.DrawRoundRect(new SKRect(0, 0, size, size), r * Supersample, r * Supersample, paint);
+        }, corner / Supersample);
+        fills[key] = n;
+        return n;
+    }
+
+    /// <summary>A ring (border) of the given corner radius and line width, drawn inside the rectangle.</summary>
+    public NineSlice Ring(float radius, float width)
+    {
+        var key = (Key(radius), Key(width));
+        if (rings.TryGetValue(key, out var n)) return n;
+        float r = key.Item1 / 4f, w = key.Item2 / 4f;
+        int corner = Math.Max(1, (int)MathF.Ceiling(MathF.Max(r, w) * Supersample) + 1);
+        n = Make(corner, (canvas, size) =>
+        {
+            float sw = w * Supersample, half = sw / 2f;
+            using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = sw };
+            float rr = MathF.Max(0, r * Supersample - half);
+            canvas.DrawRoundRect(new SKRect(half, half, size - half, size - half), rr, rr, paint);
+        }, corner / Supersample);
+        rings[key] = n;
+        return n;
+    }
+
+    /// <summary>A soft shadow; draw it over the rectangle grown by <see cref="ShadowSpread"/>.</summary>
+    public NineSlice Shadow(float radius, float blur)
+    {
+        var key = (Key(radius), Key(blur));
+        if (shadows.TryGetValue(key, out var n)) return n;
+        float r = key.Item1 / 4f, b = key.Item2 / 4f;
+        float spread = ShadowSpread(b);
+        int corner = Math.Max(1, (int)MathF.Ceiling((r + 2 * spread) * Supersample));
+        n = Make(corner, (canvas, size) =>
+        {
+            float pad = spread * Supersample;
+            using var paint = new SKPaint
+            {
+                IsAntialias = true,
+                Color = SKColors.White,
+                MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, MathF.Max(0.5f, b * Supersample / 2f)),
+            };
+            canvas.DrawRoundRect(new SKRect(pad, pad, size - pad, size - pad), r * Supersample, r * Supersample, paint);
+        }, corner / Supersample);
+        shadows[key] = n;
+        return n;
+    }
+
+    /// <summary>How far a shadow of this blur reaches past its rectangle, in canvas pixels.</summary>
+    public static float ShadowSpread(float blur) => MathF.Max(1f, blur * 1.5f);
+
+    NineSlice Make(int corner, Action<SKCanvas, int> paint, float cornerCanvas)
+    {
+        int size = corner * 2 + NineSlice.Middle;
+        using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            paint(canvas, size);
+        }
+        return new NineSlice(Upload(bitmap), corner, cornerCanvas);
+    }
+
+    Texture2D Upload(SKBitmap bitmap)
+    {
+        var tex = new Texture2D(device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
+        tex.SetData(bitmap.Bytes);
+        return tex;
+    }
+
+    /// <summary>
+    /// The picture for a key, rasterised at least <paramref name="pixelWidth"/>×<paramref name="pixelHeight"/>
+    /// texels (an SVG is redrawn larger when a bigger size is asked for); null when the key has no file.
+    /// </summary>
+    public Picture? Get(string key, float pixelWidth, float pixelHeight)
+    {
+        if (string.IsNullOrEmpty(key)) return null;
+        if (!pictures.TryGetValue(key, out var pic))
+        {
+            pic = Load(key, pixelWidth, pixelHeight);
+            pictures[key] = pic;
+            return pic;
+        }
+        if (pic?.Svg is { } svg)
+        {
+            float want = SvgSource.Fit(svg.Width, svg.Height, pixelWidth, pixelHeight);
+            int w = (int)MathF.Ceiling(svg.Width * want);
+            if (w > pic.Texture.Width * 1.25f && pic.Texture.Width < SvgSource.MaxTexels)
+            {
+                var old = pic.Texture;
+                pic.Texture = Upload(svg, pixelWidth, pixelHeight);
+                old.Dispose();
+            }
+        }
+        return pic;
+    }
+
+    /// <summary>Rasterises a picture ahead of its first draw (start-up).</summary>
+    public void Preload(string key, float width, float height) => Get(key, width, height);
+
+    Picture? Load(string key, float pixelWidth, float pixelHeight)
+    {
+        if (key.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(key))
+        {
+            log.Warning($"圖片名稱不合法: '{key}'");
+            return null;
+        }
+        var svgPath = Path.Combine(artRoot, key + ".svg");
+        var pngPath = Path.Combine(artRoot, key + ".png");
+        try
+        {
+            if (File.Exists(svgPath))
+            {
+                var svg = SvgSource.Load(svgPath);
+                return new Picture(svg, Upload(svg, pixelWidth, pixelHeight), svg.Width, svg.Height);
+            }
+            if (File.Exists(pngPath))
+            {
+                var tex = PngLoader.Load(device, pngPath);
+                return new Picture(null, tex, tex.Width, tex.Height);
+            }
+            log.Warning($"找不到圖片: '{key}' ({svgPath})");
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.Warning($"無法讀取圖片 '{key}': {ex.Message}");
+        }
+        return null;
+    }
+
+    Texture2D Upload(SvgSource svg, float pixelWidth, float pixelHeight)
+    {
+        using var bitmap = svg.Rasterise(pixelWidth, pixelHeight);
+        return Upload(bitmap);
+    }
+
+    public void Dispose()
+    {
+        Pixel.Dispose();
+        foreach (var n in fills.Values) n.Texture.Dispose();
+        foreach (var n in rings.Values) n.Texture.Dispose();
+        foreach (var n in shadows.Values) n.Texture.Dispose();
+        foreach (var p in pictures.Values)
+        {
+            p?.Texture.Dispose();
+            p?.Svg?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Vtb.Engine;
+
+namespace Vtb.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's widget tree: the scene root, then the kept objects on top. Offsets, scale (about a
+/// node's centre) and alpha from the animators apply to the whole subtree; clipping nodes draw their
+/// children inside a scissor rectangle. It also fills the <see cref="HitMap"/> the input router reads.
+/// </summary>
+public sealed class WidgetRenderer
+{
+    readonly GraphicsDevice device;
+    readonly TextureCache textures;
+    readonly TextRenderer text;
+    readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    SpriteBatch batch = null!;
+    Matrix transform;
+    Letterbox box;
+    RectangleF currentClip;
+
+    public WidgetRenderer(GraphicsDevice device, TextureCache textures, TextRenderer text)
+    {
+        this.device = device;
+        this.textures = textures;
+        this.text = text;
+    }
+
+    public HitMap Hits { get; } = new();
+    /// <summary>The node with keyboard focus and whether its ring is to be shown.</summary>
+    public Node? Focused { get; set; }
+    public bool ShowFocusRing { get; set; }
+    /// <summary>Real seconds since start, for the caret's blink.</summary>
+    public double Clock { get; set; }
+
+    readonly record struct Xform(float Tx, float Ty, float S)
+    {
+        public float X(float x) => Tx + S * x;
+        public float Y(float y) => Ty + S * y;
+    }
+
+    /// <summary>Draws the world onto the current target, with the canvas placed at <paramref name="letterbox"/>.</summary>
+    public void Draw(SpriteBatch spriteBatch, World world, Letterbox letterbox)
+    {
+        batch = spriteBatch;
+        box = letterbox;
+        text.PixelScale = letterbox.Scale;
+        transform = Matrix.CreateScale(letterbox.Scale, letterbox.Scale, 1f) * Matrix.CreateTranslation(letterbox.X, letterbox.Y, 0f);
+        Hits.Clear();
+        currentClip = new RectangleF(0, 0, letterbox.CanvasWidth, letterbox.CanvasHeight);
+        Begin();
+        var root = new Xform(0, 0, 1);
+        if (world.Scene != null) DrawNode(world.Scene.Root, root, 1f);
+        DrawNode(world.Kept, root, 1f);
+        if (Focused != null && ShowFocusRing && Hits.TryGetRect(Focused, out var fr))
+        {
+            float radius = Focused is Panel p ? p.CornerRadius + 4 : 6;
+            textures.Ring(radius, 3f).Draw(batch, fr.Inflate(4), Colours.ToXna(new Rgba(90, 140, 255), 0.95f));
+        }
+        batch.End();
+    }
+
+    void Begin()
+    {
+        var c = currentClip;
+        var (x0, y0) = box.ToWindow(c.X, c.Y);
+        var (x1, y1) = box.ToWindow(c.Right, c.Bottom);
+        var vp = device.Viewport.Bounds;
+        var r = Rectangle.Intersect(new Rectangle((int)MathF.Floor(x0), (int)MathF.Floor(y0),
+            Math.Max(0, (int)MathF.Ceiling(x1) - (int)MathF.Floor(x0)), Math.Max(0, (int)MathF.Ceiling(y1) - (int)MathF.Floor(y0))), vp);
+        device.ScissorRectangle = r;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissor, null, transform);
+    }
+
+    void DrawNode(Node node, Xform parent, float parentAlpha)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        float alpha = parentAlpha * Math.Clamp(node.Alpha, 0f, 1f);
+        if (alpha <= 0.002f) return;
+
+        // Position in the parent's space, then this node's scale about its centre.
+        float px = node.X + node.OffsetX, py = node.Y + node.OffsetY;
+        float s = node.Scale;
+        if (node is Button { IsPressed: true, Interactable: true }) s *= 0.97f;
+        float cx = node.Width / 2f, cy = node.Height / 2f;
+        var x = new Xform(parent.X(px + cx - s * cx), parent.Y(py + cy - s * cy), parent.S * s);
+        var rect = new RectangleF(x.Tx, x.Ty, node.Width * x.S, node.Height * x.S);
+
+        // A text sized 0×0 fills its parent (a button's label follows the button).
+        if (node is Text t)
+        {
+            var tr = rect;
+            if (node.Width <= 0 && node.Height <= 0 && node.Parent != null)
+                tr = new RectangleF(parent.Tx + (node.X + node.OffsetX) * parent.S, parent.Ty + (node.Y + node.OffsetY) * parent.S,
+                    node.Parent.Width * parent.S, node.Parent.Height * parent.S);
+            if (t.Parent is Button { Interactable: false }) alpha *= 0.6f;
+            text.Draw(batch, t, Pad(tr, t), x.S == 0 ? 1 : (node.Width <= 0 && node.Height <= 0 ? parent.S : x.S), alpha);
+        }
+        else DrawWidget(node, rect, x.S, alpha);
+
+        if (node is Button or Slider or TextInput or ScrollArea || node is Panel { BlocksInput: true })
+            if (!node.IgnoreInput || node is Panel { BlocksInput: true }) Hits.Add(node, rect, currentClip);
+        if (node.Closable) Hits.AddClosable(node, rect, currentClip);
+
+        if (node.Children.Count == 0) return;
+        var childX = x;
+        var saved = currentClip;
+        bool clip = node.ClipChildren;
+        if (node is ScrollArea area)
+        {
+            area.Arrange();
+            if (area.Stack == StackDirection.Horizontal) childX = childX with { Tx = childX.Tx - area.Scroll * x.S };
+            else childX = childX with { Ty = childX.Ty - area.Scroll * x.S };
+        }
+        if (clip)
+        {
+            batch.End();
+            currentClip = currentClip.Intersect(rect);
+            Begin();
+        }
+        if (!clip || currentClip.Width > 0 && currentClip.Height > 0)
+        {
+            var children = node.Children;
+            for (int i = 0; i < children.Count; i++) DrawNode(children[i], childX, alpha);
+        }
+        if (clip)
+        {
+            batch.End();
+            currentClip = saved;
+            Begin();
+        }
+    }
+
+    static RectangleF Pad(RectangleF r, Text t) =>
+        t.Parent is Button && t.Width <= 0 ? new RectangleF(r.X + 8, r.Y + 2, MathF.Max(1, r.Width - 16), MathF.Max(1, r.Height - 4)) : r;
+
+    void DrawWidget(Node node, RectangleF rect, float scale, float alpha)
+    {
+        if (node is not Panel panel) return;
+        var fill = node is Button b ? Colours.ButtonFill(b) : panel.Fill;
+        float radius = panel.CornerRadius * scale;
+
+        if (panel.Shadow > 0 && (fill.A > 0 || node is Image))
+        {
+            float blur = panel.Shadow * scale;
+            float spread = TextureCache.ShadowSpread(blur);
+            var sr = new RectangleF(rect.X - spread + blur * 0.15f, rect.Y - spread + blur * 0.55f, rect.Width + 2 * spread - blur * 0.3f, rect.Height + 2 * spread - blur * 0.3f);
+            textures.Shadow(radius, blur).Draw(batch, sr, Colours.ToXna(new Rgba(90, 50, 120, 60), alpha));
+        }
+
+        switch (node)
+        {
+            case Slider slider:
+                DrawBar(slider, rect, radius, fill, alpha);
+                DrawKnob(slider, rect, alpha);
+                break;
+            case Bar bar:
+                DrawBar(bar, rect, radius, fill, alpha);
+                break;
+            case Image image:
+                if (fill.A > 0) FillRect(rect, radius, fill, alpha);
+                DrawImage(image.Texture, image.Tint, rect, image.PreserveAspect, alpha);
+                break;
+            case TextInput input:
+                FillRect(rect, radius, fill.A > 0 ? fill : Rgba.White, alpha);
+                DrawInput(input, rect, scale, alpha);
+                break;
+            default:
+                if (fill.A > 0) FillRect(rect, radius, fill, alpha);
+                break;
+        }
+
+        if (panel.BorderWidth > 0 && panel.Border.A > 0)
+            textures.Ring(radius, panel.BorderWidth * scale).Draw(batch, rect, Colours.ToXna(panel.Border, alpha));
+        else if (node is TextInput ti)
+            textures.Ring(radius, 1.5f * scale).Draw(batch, rect, Colours.ToXna(ti.IsFocused ? new Rgba(255, 130, 180) : new Rgba(200, 190, 215), alpha));
+
+        if (node is Button { Icon.Length: > 0 } ib)
+        {
+            float side = MathF.Min(rect.Width, rect.Height) * 0.62f;
+            bool centred = ib.Label.text.Length == 0;
+            var ir = centred
+                ? new RectangleF(rect.X + (rect.Width - side) / 2, rect.Y + (rect.Height - side) / 2, side, side)
+                : new RectangleF(rect.X + rect.Height * 0.2f, rect.Y + (rect.Height - side) / 2, side, side);
+            DrawImage(ib.Icon, ib.IconTint, ir, true, ib.Interactable ? alpha : alpha * 0.5f);
+        }
+    }
+
+    void FillRect(RectangleF rect, float radius, Rgba fill, float alpha)
+    {
+        if (radius <= 0.25f)
+            batch.Draw(textures.Pixel, new Vector2(rect.X, rect.Y), null, Colours.ToXna(fill, alpha), 0f, Vector2.Zero,
+                new Vector2(rect.Width, rect.Height), SpriteEffects.None, 0f);
+        else textures.Fill(radius).Draw(batch, rect, Colours.ToXna(fill, alpha));
+    }
+
+    void DrawBar(Bar bar, RectangleF rect, float radius, Rgba fill, float alpha)
+    {
+        FillRect(rect, radius, fill.A > 0 ? fill : new Rgba(230, 225, 240), alpha);
+        float f = bar.Fraction;
+        if (f <= 0) return;
+        bool interactable = bar is not Slider sl || sl.Interactable;
+        var colour = interactable ? bar.BarColour : Colours.Disabled(bar.BarColour);
+        var fr = new RectangleF(rect.X, rect.Y, MathF.Max(MathF.Min(rect.Width, 2 * radius), rect.Width * f), rect.Height);
+        FillRect(fr, MathF.Min(radius, fr.Width / 2), colour, alpha);
+    }
+
+    void DrawKnob(Slider slider, RectangleF rect, float alpha)
+    {
+        float d = MathF.Max(rect.Height * 1.6f, 14f);
+        float cx = rect.X + rect.Width * slider.Fraction, cy = rect.Y + rect.Height / 2;
+        var kr = new RectangleF(cx - d / 2, cy - d / 2, d, d);
+        textures.Shadow(d / 2, 4).Draw(batch, kr.Inflate(TextureCache.ShadowSpread(4)), Colours.ToXna(new Rgba(40, 30, 80, 60), alpha));
+        textures.Fill(d / 2).Draw(batch, kr, Colours.ToXna(Rgba.White, alpha));
+        textures.Ring(d / 2, 2f).Draw(batch, kr, Colours.ToXna(slider.Interactable ? slider.BarColour : new Rgba(190, 190, 190), alpha));
+    }
+
+    void DrawImage(string key, Rgba tint, RectangleF rect, bool preserveAspect, float alpha)
+    {
+        var pic = textures.Get(key, rect.Width * box.Scale, rect.Height * box.Scale);
+        if (pic == null || rect.Width <= 0 || rect.Height <= 0) return;
+        var r = rect;
+        if (preserveAspect)
+        {
+            float s = MathF.Min(rect.Width / pic.Width, rect.Height / pic.Height);
+            float w = pic.Width * s, h = pic.Height * s;
+            r = new RectangleF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        }
+        batch.Draw(pic.Texture, new Vector2(r.X, r.Y), null, Colours.ToXna(tint, alpha), 0f, Vector2.Zero,
+            new Vector2(r.Width / pic.Texture.Width, r.Height / pic.Texture.Height), SpriteEffects.None, 0f);
+    }
+
+    void DrawInput(TextInput input, RectangleF rect, float scale, float alpha)
+    {
+        float pad = 12 * scale;
+        var inner = new RectangleF(rect.X + pad, rect.Y, MathF.Max(1, rect.Width - 2 * pad), rect.Height);
+        bool empty = input.text.Length == 0;
+        string shown = empty ? input.Placeholder : input.Password ? new string('●', new System.Globalization.StringInfo(input.text).LengthInTextElements) : input.text;
+        var colour = empty ? new Rgba(160, 150, 175) : input.TextColour;
+        float size = input.FontSize;
+        float width = shown.Length == 0 ? 0 : text.Measure(shown, size, false) * scale;
+        // Keep the end of a long text (where the caret is) in view.
+        float x = inner.X + MathF.Min(0, inner.Width - width - 2 * scale);
+        if (empty) x = inner.X;
+
+        batch.End();
+        var saved = currentClip;
+        currentClip = currentClip.Intersect(inner.Inflate(2 * scale));
+        Begin();
+        if (shown.Length > 0) text.DrawPlain(batch, shown, size, x, inner, scale, colour, input.Interactable ? alpha : alpha * 0.6f);
+        if (input.IsFocused && (int)(Clock * 2) % 2 == 0)
+        {
+            float cx = empty ? inner.X : x + width + 1 * scale;
+            float h = size * 1.15f * scale;
+            batch.Draw(textures.Pixel, new Vector2(cx, inner.Y + (inner.Height - h) / 2), null, Colours.ToXna(input.TextColour, alpha),
+                0f, Vector2.Zero, new Vector2(MathF.Max(1.5f, 2 * scale), h), SpriteEffects.None, 0f);
+        }
+        batch.End();
+        currentClip = saved;
+        Begin();
+    }
+}

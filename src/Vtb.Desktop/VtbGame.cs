@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Vtb.Desktop.Audio;
+using Vtb.Desktop.Input;
+using Vtb.Desktop.Platform;
+using Vtb.Desktop.Rendering;
+using Vtb.Engine;
+
+namespace Vtb.Desktop;
+
+/// <summary>
+/// The MonoGame window: builds the world, feeds it frames, routes input and draws the widget tree on a
+/// 1280×720 canvas letterboxed into a resizable window. It holds no game rules.
+/// </summary>
+public sealed class VtbGame : Microsoft.Xna.Framework.Game
+{
+    public const string Title = "虛擬主播養成計畫";
+
+    readonly HostOptions options;
+    readonly string dataFolder;
+    readonly FileLog log;
+    readonly GraphicsDeviceManager graphics;
+    readonly Stopwatch clock = new();
+    World world = null!;
+    MonoGameAudio audio = null!;
+    SpriteBatch batch = null!;
+    TextureCache textures = null!;
+    Fonts fonts = null!;
+    WidgetRenderer renderer = null!;
+    InputRouter input = null!;
+    KeyboardState lastKeys;
+    long framesDrawn;
+    double firstFrameAt = -1;
+    int clickIndex;
+    bool fullscreen;
+    Point windowedSize;
+
+    public VtbGame(HostOptions options, string dataFolder, FileLog log)
+    {
+        this.options = options;
+        this.dataFolder = dataFolder;
+        this.log = log;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = options.FpsReport <= 0,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = Title;
+        windowedSize = new Point(options.Width, options.Height);
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.Title = Title;
+        Window.TextInput += (_, e) => input.OnTextInput(e.Character);
+        if (options.Fullscreen) ToggleFullscreen();
+    }
+
+    protected override void LoadContent()
+    {
+        var assets = DesktopPlatform.AssetsFolder();
+        log.Log($"資料夾: {dataFolder}");
+        batch = new SpriteBatch(GraphicsDevice);
+        textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"));
+        fonts = new Fonts(Path.Combine(assets, "fonts"), log);
+        foreach (var f in fonts.Fallbacks) log.Log($"備用字型: {f}");
+        renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts));
+        input = new InputRouter(renderer.Hits, () => world.HandleEscape());
+        audio = new MonoGameAudio(new FuncClipSource(_ => null), log);
+
+        world = new World(DesktopPlatform.Create(dataFolder, log, audio));
+        world.SetService<Vtb.Game.Scenes.IQuitGame>(new QuitGame(this));
+        Vtb.Game.Scenes.GameScenes.Register(world);
+        if (!world.HasScene(options.Scene))
+            throw new ArgumentException($"--scene {options.Scene}: no such scene");
+        world.LoadSceneNow(options.Scene);
+        clock.Start();
+    }
+
+    protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        var keys = Microsoft.Xna.Framework.Input.Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (Edge(keys, Keys.F11) || alt && Edge(keys, Keys.Enter)) ToggleFullscreen();
+
+        if (IsActive)
+        {
+            var box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            input.Update(new InputFrame(Mouse.GetState(), keys), box.ToCanvas);
+        }
+        world.Keys.Report(k => IsActive && KeyMap.IsHeld(keys, k));
+        lastKeys = keys;
+
+        // Scripted presses for screenshot tours, one per frame after the first frame is drawn.
+        if (framesDrawn > 0 && clickIndex < options.Clicks.Count)
+        {
+            var name = options.Clicks[clickIndex++];
+            if (world.FindNode<Button>(name) is { } b) b.Press();
+            else log.Warning($"--click: 找不到按鈕 '{name}'");
+        }
+
+        float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+        world.Tick(dt);
+        base.Update(gameTime);
+    }
+
+    bool Edge(KeyboardState keys, Keys k) => keys.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
+
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(new Color(18, 14, 28));
+        renderer.Focused = input.Focused;
+        renderer.ShowFocusRing = input.KeyboardFocus;
+        renderer.Clock = clock.Elapsed.TotalSeconds;
+        renderer.Draw(batch, world, box);
+        base.Draw(gameTime);
+        framesDrawn++;
+        if (firstFrameAt < 0)
+        {
+            firstFrameAt = SinceProcessStart();
+            log.Log($"第一個畫面: 啟動後 {firstFrameAt:0.000} 秒");
+            clock.Restart();
+        }
+        AfterFrame();
+    }
+
+    static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
+    void AfterFrame()
+    {
+        double t = clock.Elapsed.TotalSeconds;
+        if (options.Screenshot != null && t >= options.After && clickIndex >= options.Clicks.Count)
+        {
+            SaveScreenshot(options.Screenshot);
+            ExitCode = 0;
+            Exit();
+        }
+        else if (options.FpsReport > 0 && t >= options.FpsReport)
+        {
+            Console.WriteLine($"fps {framesDrawn / t:0.0} frames {framesDrawn} seconds {t:0.000} first-frame {firstFrameAt:0.000}");
+            Exit();
+        }
+    }
+
+    /// <summary>Draws one more frame of the canvas alone (1280×720) into a texture and writes it as PNG.</summary>
+    void SaveScreenshot(string path)
+    {
+        int w = (int)World.CanvasWidth, h = (int)World.CanvasHeight;
+        using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.Clear(new Color(18, 14, 28));
+        renderer.Draw(batch, world, Letterbox.Fit(w, h));
+        GraphicsDevice.SetRenderTarget(null);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        using (var stream = File.Create(full)) target.SaveAsPng(stream, w, h);
+        log.Log($"畫面已存: {full}");
+    }
+
+    void ToggleFullscreen()
+    {
+        fullscreen = !fullscreen;
+        if (fullscreen)
+        {
+            windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            Window.IsBorderless = true;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.IsFullScreen = false;
+            Window.IsBorderless = false;
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+        }
+        graphics.ApplyChanges();
+    }
+
+    sealed class QuitGame(VtbGame game) : Vtb.Game.Scenes.IQuitGame
+    {
+        public void Quit() => game.Exit();
+    }
+
+    protected override void UnloadContent()
+    {
+        world?.Dispose();
+        audio?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        batch?.Dispose();
+        base.UnloadContent();
+    }
+}
