@@ -1,0 +1,14 @@
+namespace Vtb.Game.Player;
+
+/// <summary>The status panel of a scene, refreshed by the player record after every save and load.</summary>
+public interface IPlayerStatusPanel
+{
+    void SetUI_Status();
+    void SetPlayer_recordText();
+}
+
+/// <summary>The account controller that uploads the player state to the cloud.</summary>
+public interface ICloudSaver
+{
+    void SaveData_ToDatabase();
+}

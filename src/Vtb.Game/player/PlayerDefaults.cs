@@ -1,0 +1,42 @@
+namespace Vtb.Game.Player;
+
+/// <summary>
+/// The values a fresh install starts from, set on the record's scene object. Damaged or missing parts
+/// of a save also fall back to these. The values chosen here: the five stats 12 and stamina 5 as after a
+/// full reset; 10,000 funds, enough for a first training (2,000) and a first edit (2,000) with room to
+/// try a second of each; 1,300 V points, exactly one skill draw, so a new player can meet the skills.
+/// </summary>
+public sealed record PlayerDefaults
+{
+    public float guestLogin { get; init; }
+    public string Vtuber名稱 { get; init; } = "";
+    public int 資金 { get; init; } = 10_000;
+    public float V點數 { get; init; } = 1_300;
+    public int 毅力 { get; init; } = 12;
+    public int 魅力 { get; init; } = 12;
+    public int 技術 { get; init; } = 12;
+    public int 情緒 { get; init; } = 12;
+    public int 知性 { get; init; } = 12;
+    public int days { get; init; }
+    public int storySection { get; init; }
+    public int MaxStamina { get; init; } = 5;
+    public int extraMaxStamina { get; init; }
+    public int Stamina { get; init; } = 5;
+    public int train_section { get; init; }
+    public string readyEditvideo { get; init; } = Playerstat.EmptyPendingRecord;
+    public int 總觀看數 { get; init; }
+    public int 最高觀看數 { get; init; }
+    public int 總訂閱數 { get; init; }
+    public int 最多訂閱數 { get; init; }
+    public int 最多直播SC金額 { get; init; }
+    public int reservedInteger { get; init; }
+    /// <summary>The plain figure: every part 0, every colour white.</summary>
+    public string avatarStyle { get; init; } = "0s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0";
+    public string History_live_records { get; init; } = "";
+    public int Begginner_Tips_直播 { get; init; }
+    public int Begginner_Tips_剪輯 { get; init; }
+    public int Begginner_Tips_訓練 { get; init; }
+    public int Begginner_Tips_角色 { get; init; }
+    public int bgm_ { get; init; }
+    public int sfx_ { get; init; }
+}

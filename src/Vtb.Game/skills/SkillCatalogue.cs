@@ -1,0 +1,91 @@
+using System.Text.Json.Nodes;
+using Vtb.Engine;
+
+namespace Vtb.Game.Skills;
+
+/// <summary>
+/// The 64 skills, read from the embedded table "content/skills/skills.json". One catalogue lives per
+/// world (as a world service), so every screen of a run shares the same record objects.
+/// </summary>
+public sealed class SkillCatalogue
+{
+    public const string ResourceName = "content/skills/skills.json";
+    public const int FirstId = 1000;
+    public const int Count = 64;
+    public const int LastId = FirstId + Count - 1;
+
+    readonly Skill_Cr[] byIndex;
+    readonly Skill_Cr[][] byRank;
+
+    SkillCatalogue(Skill_Cr[] skills)
+    {
+        byIndex = skills;
+        byRank = new Skill_Cr[6][];
+        for (int rank = 1; rank <= 5; rank++) byRank[rank] = skills.Where(s => s.SkillRank == rank).ToArray();
+    }
+
+    /// <summary>All skills in ID order: entry i is the skill with ID 1000 + i.</summary>
+    public IReadOnlyList<Skill_Cr> All => byIndex;
+
+    /// <summary>The skills of one rank (1 to 5) in ID order, for the draw lists.</summary>
+    public IReadOnlyList<Skill_Cr> OfRank(int rank) => rank is >= 1 and <= 5 ? byRank[rank] : [];
+
+    public Skill_Cr? ById(int id) => id is >= FirstId and <= LastId ? byIndex[id - FirstId] : null;
+
+    /// <summary>The catalogue of this world, read on first use.</summary>
+    public static SkillCatalogue Of(World world)
+    {
+        var found = world.GetService<SkillCatalogue>();
+        if (found != null) return found;
+        var loaded = LoadEmbedded();
+        world.SetService(loaded);
+        return loaded;
+    }
+
+    public static SkillCatalogue LoadEmbedded()
+    {
+        using var stream = typeof(SkillCatalogue).Assembly.GetManifestResourceStream(ResourceName)
+            ?? throw new InvalidOperationException($"The game is missing its skill table '{ResourceName}'.");
+        using var buffer = new MemoryStream();
+        stream.CopyTo(buffer);
+        return Parse(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    /// <summary>Reads a skill table; a table that breaks the rules the game relies on is refused.</summary>
+    public static SkillCatalogue Parse(string json)
+    {
+        var array = JsonNode.Parse(json) as JsonArray ?? throw new FormatException("The skill table is not a JSON array.");
+        var skills = new Skill_Cr?[Count];
+        foreach (var item in array)
+        {
+            if (item is not JsonObject o) throw new FormatException("A skill entry is not a JSON object.");
+            var skill = new Skill_Cr
+            {
+                SkillID = Int(o, "SkillID"),
+                SkillRank = Int(o, "SkillRank"),
+                SkillName = Str(o, "SkillName"),
+                SkillDescription = Str(o, "SkillDescription"),
+                plus_amount = Int(o, "plus_amount"),
+                SpecialDecrease_amount = Int(o, "SpecialDecrease_amount"),
+                mySkillState = (Skill_State)Int(o, "mySkillState"),
+            };
+            if (skill.SkillID is < FirstId or > LastId) throw new FormatException($"Skill ID {skill.SkillID} is outside {FirstId}..{LastId}.");
+            if (skills[skill.SkillID - FirstId] != null) throw new FormatException($"Skill ID {skill.SkillID} appears twice.");
+            if (skill.SkillRank is < 1 or > 5) throw new FormatException($"Skill {skill.SkillID} has rank {skill.SkillRank}.");
+            if (!Enum.IsDefined(skill.mySkillState)) throw new FormatException($"Skill {skill.SkillID} has an unknown kind.");
+            skills[skill.SkillID - FirstId] = skill;
+        }
+        for (int i = 0; i < Count; i++)
+            if (skills[i] == null) throw new FormatException($"Skill ID {FirstId + i} is missing.");
+        var catalogue = new SkillCatalogue(skills!);
+        for (int rank = 1; rank <= 5; rank++)
+            if (catalogue.OfRank(rank).Count == 0) throw new FormatException($"No skill has rank {rank}.");
+        return catalogue;
+    }
+
+    static int Int(JsonObject o, string key) =>
+        o[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw new FormatException($"Skill field '{key}' is not an integer.");
+
+    static string Str(JsonObject o, string key) =>
+        o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new FormatException($"Skill field '{key}' is not a text.");
+}
