@@ -56,7 +56,7 @@ public abstract class ServerFixture : IAsyncLifetime
         Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = Service.BaseUrl };
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         if (Service is null) return;
         Http.Dispose();
