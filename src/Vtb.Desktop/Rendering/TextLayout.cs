@@ -160,7 +160,7 @@ public static class TextLayout
             || c >= 0x2190 && c <= 0x27BF;     // arrows, shapes, symbols (△ □ ★ ♪)
     }
 
-    const string Closing = "，。、；：？！）」』】》〉〕｝…—’”%％·・～,.;:?!)]}";
+    const string Closing = "，。、；：？！）」』】》〉〕｝…—’”%％·\u30FB～,.;:?!)]}";
     const string Opening = "（「『【《〈〔｛‘“([{";
 
     static bool IsClosing(char c) => Closing.Contains(c);

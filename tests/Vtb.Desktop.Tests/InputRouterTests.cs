@@ -1,0 +1,201 @@
+using Microsoft.Xna.Framework.Input;
+using Vtb.Desktop.Input;
+using Vtb.Desktop.Rendering;
+using Vtb.Engine;
+using Vtb.Testing;
+
+namespace Vtb.Desktop.Tests;
+
+/// <summary>The router driven with synthetic mouse and keyboard states over a hand-filled hit map.</summary>
+public class InputRouterTests : IDisposable
+{
+    readonly HeadlessGame game;
+    readonly HitMap hits = new();
+    readonly InputRouter router;
+    readonly Button a, b;
+    readonly TextInput field;
+    readonly Slider slider;
+    int aClicks, bClicks;
+    static readonly RectangleF Screen = new(0, 0, 1280, 720);
+
+    public InputRouterTests()
+    {
+        game = new HeadlessGame(w => w.RegisterScene(0, "t", s =>
+        {
+            s.Root.Add(new Button("A", "a")).SetBounds(0, 0, 100, 50);
+            s.Root.Add(new Button("B", "b")).SetBounds(200, 0, 100, 50);
+            s.Root.Add(new TextInput("F")).SetBounds(0, 100, 300, 50);
+            s.Root.Add(new Slider("S") { MinValue = 0, MaxValue = 10, WholeNumbers = true }).SetBounds(0, 200, 100, 20);
+        }));
+        game.Load(0);
+        a = game.Find<Button>("A");
+        b = game.Find<Button>("B");
+        field = game.Find<TextInput>("F");
+        slider = game.Find<Slider>("S");
+        a.Clicked += () => aClicks++;
+        b.Clicked += () => bClicks++;
+        Refill();
+        router = new InputRouter(hits, () => game.World.HandleEscape());
+    }
+
+    void Refill()
+    {
+        hits.Clear();
+        foreach (var n in new Node[] { a, b, field, slider })
+            if (n.ActiveInHierarchy) hits.Add(n, new RectangleF(n.X, n.Y, n.Width, n.Height), Screen);
+    }
+
+    void Frame(int x = 500, int y = 500, bool down = false, int wheel = 0, params Keys[] keys)
+    {
+        var mouse = new MouseState(x, y, wheel, down ? ButtonState.Pressed : ButtonState.Released,
+            ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        router.Update(new InputFrame(mouse, new KeyboardState(keys)), (wx, wy) => (wx, wy));
+    }
+
+    [Fact]
+    public void A_click_presses_on_release_inside_the_same_button()
+    {
+        Frame(50, 25);
+        Assert.True(a.IsHovered);
+        Frame(50, 25, down: true);
+        Assert.True(a.IsPressed);
+        Assert.Equal(0, aClicks);
+        Frame(50, 25);
+        Assert.Equal(1, aClicks);
+        Assert.False(a.IsPressed);
+    }
+
+    [Fact]
+    public void Releasing_outside_cancels_the_press()
+    {
+        Frame(50, 25, down: true);
+        Frame(250, 25, down: true);
+        Assert.False(a.IsPressed);
+        Frame(250, 25);
+        Assert.Equal(0, aClicks);
+        Assert.Equal(0, bClicks);
+    }
+
+    [Fact]
+    public void A_disabled_button_is_not_pressed()
+    {
+        a.Interactable = false;
+        Frame(50, 25, down: true);
+        Frame(50, 25);
+        Assert.Equal(0, aClicks);
+        Assert.False(a.IsHovered);
+    }
+
+    [Fact]
+    public void An_input_blocking_panel_swallows_clicks_behind_it()
+    {
+        var dialog = new Panel("D") { BlocksInput = true };
+        game.World.Scene!.Root.Add(dialog).SetBounds(0, 0, 1280, 720);
+        Refill();
+        hits.Add(dialog, Screen, Screen);
+        Frame(50, 25, down: true);
+        Frame(50, 25);
+        Assert.Equal(0, aClicks);
+    }
+
+    [Fact]
+    public void Tab_and_shift_tab_cycle_focus_and_enter_presses()
+    {
+        Frame(keys: Keys.Tab);
+        Assert.Same(a, router.Focused);
+        Assert.True(router.KeyboardFocus);
+        Frame();
+        Frame(keys: Keys.Tab);
+        Assert.Same(b, router.Focused);
+        Frame();
+        Frame(keys: Keys.Enter);
+        Assert.Equal(1, bClicks);
+        Frame();
+        Frame(keys: Keys.Space);
+        Assert.Equal(2, bClicks);
+        Frame();
+        Frame(keys: [Keys.LeftShift, Keys.Tab]);
+        Assert.Same(a, router.Focused);
+        Frame(keys: Keys.LeftShift);
+        Frame(keys: [Keys.LeftShift, Keys.Tab]);
+        Assert.Same(slider, router.Focused); // wraps around
+    }
+
+    [Fact]
+    public void Focus_stays_inside_the_topmost_dialog()
+    {
+        var dialog = new Panel("D") { BlocksInput = true };
+        var ok = dialog.Add(new Button("OK", "ok"));
+        game.World.Scene!.Root.Add(dialog).SetBounds(0, 0, 1280, 720);
+        ok.SetBounds(500, 500, 100, 40);
+        Refill();
+        hits.Add(dialog, Screen, Screen);
+        hits.Add(ok, new RectangleF(500, 500, 100, 40), Screen);
+        Assert.Equal([ok], router.Focusables());
+    }
+
+    [Fact]
+    public void Typed_characters_go_to_the_focused_input_backspace_and_enter_work()
+    {
+        string? submitted = null;
+        field.Submitted += s => submitted = s;
+        Frame(50, 120, down: true);
+        Frame(50, 120);
+        Assert.True(field.IsFocused);
+        foreach (var c in "小美ab") router.OnTextInput(c);
+        Frame();
+        Assert.Equal("小美ab", field.text);
+        router.OnTextInput('\b');
+        router.OnTextInput('\b');
+        router.OnTextInput('\b');
+        Frame();
+        Assert.Equal("小", field.text);
+        router.OnTextInput('\u0001'); // control characters are not text
+        router.OnTextInput('\r');
+        Frame();
+        Assert.Equal("小", submitted);
+    }
+
+    [Fact]
+    public void Backspace_removes_a_whole_surrogate_pair()
+    {
+        Assert.Equal("a", InputRouter.RemoveLast("a😀"));
+        Assert.Equal("", InputRouter.RemoveLast("a"[..0]));
+    }
+
+    [Fact]
+    public void Dragging_a_slider_sets_its_value()
+    {
+        var values = new List<float>();
+        slider.ValueChanged += values.Add;
+        Frame(30, 210, down: true);
+        Assert.Equal(3, slider.Value);
+        Frame(75, 210, down: true);
+        Assert.Equal(8, slider.Value); // 7.5 rounds to a whole number
+        Frame(500, 210, down: true);
+        Assert.Equal(10, slider.Value); // clamped
+        Frame(500, 210);
+        Assert.Equal([3f, 8f, 10f], values);
+    }
+
+    [Fact]
+    public void Esc_closes_the_topmost_closable_node()
+    {
+        var dialog = new Panel("D") { Closable = true };
+        game.World.Scene!.Root.Add(dialog);
+        Frame(keys: Keys.Escape);
+        Assert.False(dialog.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hidden_button_loses_hover_and_focus()
+    {
+        Frame(keys: Keys.Tab);
+        Assert.Same(a, router.Focused);
+        a.SetActive(false);
+        Frame();
+        Assert.Null(router.Focused);
+    }
+
+    public void Dispose() => game.Dispose();
+}

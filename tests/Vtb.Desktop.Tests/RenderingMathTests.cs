@@ -1,0 +1,160 @@
+using Vtb.Desktop.Audio;
+using Vtb.Desktop.Rendering;
+using Vtb.Engine;
+
+namespace Vtb.Desktop.Tests;
+
+public class LetterboxTests
+{
+    [Fact]
+    public void Same_size_window_is_one_to_one()
+    {
+        var b = Letterbox.Fit(1280, 720);
+        Assert.Equal((0f, 0f, 1f), (b.X, b.Y, b.Scale));
+    }
+
+    [Fact]
+    public void Wide_window_gets_bars_left_and_right()
+    {
+        var b = Letterbox.Fit(1920, 720);
+        Assert.Equal(1f, b.Scale);
+        Assert.Equal(320f, b.X);
+        Assert.Equal(0f, b.Y);
+    }
+
+    [Fact]
+    public void Tall_window_gets_bars_top_and_bottom_and_maps_back()
+    {
+        var b = Letterbox.Fit(640, 720);
+        Assert.Equal(0.5f, b.Scale);
+        Assert.Equal(0f, b.X);
+        Assert.Equal(180f, b.Y);
+        Assert.Equal((640f, 360f), b.ToCanvas(320, 360));
+        Assert.Equal((320f, 360f), b.ToWindow(640, 360));
+        Assert.False(b.Contains(10, 10));
+        Assert.True(b.Contains(10, 200));
+    }
+
+    [Fact]
+    public void Scaled_up_window_keeps_proportions()
+    {
+        var b = Letterbox.Fit(2560, 1600);
+        Assert.Equal(2f, b.Scale);
+        Assert.Equal(0f, b.X);
+        Assert.Equal(80f, b.Y);
+        var (x, y) = b.ToCanvas(2560, 1520);
+        Assert.Equal(1280f, x, 3);
+        Assert.Equal(720f, y, 3);
+    }
+
+    [Fact]
+    public void A_minimised_window_does_not_divide_by_zero()
+    {
+        var b = Letterbox.Fit(0, 0);
+        Assert.Equal(1f, b.Scale);
+    }
+}
+
+public class ColourTests
+{
+    [Fact]
+    public void Colours_are_premultiplied_for_the_sprite_batch()
+    {
+        var c = Colours.ToXna(new Rgba(255, 100, 0, 128));
+        Assert.Equal(128, c.A);
+        Assert.Equal(128, c.R);
+        Assert.Equal(50, c.G);
+        Assert.Equal(0, c.B);
+        var half = Colours.ToXna(Rgba.White, 0.5f);
+        Assert.Equal((128, 128, 128, 128), (half.R, half.G, half.B, half.A));
+    }
+
+    [Fact]
+    public void Button_looks_follow_its_state_and_own_colours()
+    {
+        var b = new Button("b") { Fill = new Rgba(200, 100, 100) };
+        Assert.Equal(b.Fill, Colours.ButtonFill(b));
+        b.IsHovered = true;
+        var hover = Colours.ButtonFill(b);
+        Assert.True(hover.R >= b.Fill.R && hover.G > b.Fill.G);
+        b.IsPressed = true;
+        Assert.True(Colours.ButtonFill(b).R < b.Fill.R);
+        b.PressedFill = new Rgba(1, 2, 3);
+        Assert.Equal(new Rgba(1, 2, 3), Colours.ButtonFill(b));
+        b.Interactable = false;
+        Assert.NotEqual(b.Fill, Colours.ButtonFill(b));
+        b.DisabledFill = new Rgba(9, 9, 9);
+        Assert.Equal(new Rgba(9, 9, 9), Colours.ButtonFill(b));
+    }
+
+    [Fact]
+    public void Pcm_samples_become_little_endian_bytes()
+    {
+        Assert.Equal(new byte[] { 0x34, 0x12, 0xFF, 0xFF, 0x00, 0x80 }, MonoGameAudio.ToBytes([0x1234, -1, short.MinValue]));
+    }
+}
+
+public class TextLayoutTests
+{
+    // Every character is 10 wide: easy widths to reason about.
+    static float Measure(string s) => s.Length * 10f;
+
+    static List<string> Lines(string rich, float width, bool wrap = true) =>
+        TextLayout.Layout(RichText.Parse(rich), Measure, width, wrap)
+            .Select(l => string.Concat(l.Runs.Select(r => r.Text))).ToList();
+
+    [Fact]
+    public void Chinese_wraps_at_any_character()
+    {
+        Assert.Equal(["虛擬主播", "養成計畫"], Lines("虛擬主播養成計畫", 40));
+        Assert.Equal(["虛擬主", "播養成", "計畫"], Lines("虛擬主播養成計畫", 35));
+    }
+
+    [Fact]
+    public void Closing_punctuation_never_starts_a_line()
+    {
+        // "一二三四，" at width 40: the comma would start line two, so "四" goes down with it.
+        Assert.Equal(["一二三", "四，五"], Lines("一二三四，五", 40));
+    }
+
+    [Fact]
+    public void Latin_words_wrap_at_spaces_and_long_words_are_cut()
+    {
+        Assert.Equal(["hello", "world"], Lines("hello world", 60));
+        Assert.Equal(["abcd", "efgh", "ij"], Lines("abcdefghij", 40));
+    }
+
+    [Fact]
+    public void Mixed_text_and_newlines()
+    {
+        Assert.Equal(["VTuber直播", "開始"], Lines("VTuber直播開始", 80));
+        Assert.Equal(["第一行", "第二行"], Lines("第一行\n第二行", 500));
+    }
+
+    [Fact]
+    public void No_wrap_keeps_one_line()
+    {
+        Assert.Equal(["虛擬主播養成計畫"], Lines("虛擬主播養成計畫", 20, wrap: false));
+    }
+
+    [Fact]
+    public void Colour_runs_keep_their_colours_and_positions()
+    {
+        var lines = TextLayout.Layout(RichText.Parse("獲得<color=red>100</color>點"), Measure, 500, true);
+        var runs = Assert.Single(lines).Runs;
+        Assert.Equal(3, runs.Count);
+        Assert.Equal(("獲得", (Rgba?)null, 0f), (runs[0].Text, runs[0].Colour, runs[0].X));
+        Assert.Equal(("100", (Rgba?)new Rgba(255, 0, 0), 20f), (runs[1].Text, runs[1].Colour, runs[1].X));
+        Assert.Equal(("點", (Rgba?)null, 50f), (runs[2].Text, runs[2].Colour, runs[2].X));
+        Assert.Equal(60f, lines[0].Width);
+    }
+
+    [Fact]
+    public void Font_library_markup_in_player_text_is_drawn_as_it_is()
+    {
+        // Runs are drawn one by one, never through the font library's markup, so "/c[red]" stays text.
+        var name = "/c[red]小美/cd " + RichText.Escape("<color=red>x</color>");
+        var text = string.Concat(TextLayout.Layout(RichText.Parse(name), Measure, 1000, true)[0].Runs.Select(r => r.Text));
+        Assert.Equal("/c[red]小美/cd <color=red>x</color>", text);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Vtb.Desktop.Tests;
+
+/// <summary>
+/// The real desktop host in a real window under its own Xvfb: screenshot mode, the data folder and its log.
+/// Needs Xvfb and Mesa (apt-get install --no-install-recommends xvfb xauth libgl1-mesa-dri).
+/// </summary>
+[Trait("Category", "Window")]
+[Collection("Window")]
+public class WindowTests : IClassFixture<XvfbFixture>
+{
+    readonly XvfbFixture x;
+
+    public WindowTests(XvfbFixture x) => this.x = x;
+
+    [Fact]
+    public void Screenshot_shows_the_stand_in_title()
+    {
+        using var run = x.Run("--after", "1.5");
+        Assert.True(run.ExitCode == 0, run.Output);
+        var img = run.Image();
+        Assert.Equal(1280, img.Width);
+        Assert.Equal(720, img.Height);
+
+        // Not blank: many colours and a real spread of brightness.
+        var colours = new HashSet<int>();
+        double sum = 0, sumSq = 0;
+        for (int i = 0; i < img.Data.Length; i += 4 * 7)
+        {
+            int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+            colours.Add(r << 16 | g << 8 | b);
+            double l = 0.3 * r + 0.59 * g + 0.11 * b;
+            sum += l; sumSq += l * l;
+        }
+        int n = img.Data.Length / (4 * 7);
+        double sd = Math.Sqrt(sumSq / n - (sum / n) * (sum / n));
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+        Assert.True(sd > 8, $"brightness spread {sd:0.0}");
+
+        // The title's dark violet ink fills its band; the pastel background has none of it.
+        int ink = CountInk(img, 330, 200, 620, 110);
+        Assert.True(ink > 4000, $"title band has {ink} ink pixels");
+        Assert.True(CountInk(img, 0, 600, 1280, 110) < 200, "ink where no title is");
+
+        // The start button's pink.
+        Assert.True(Count(img, 480, 420, 320, 72, (r, g, b) => r > 230 && g < 150 && b > 130) > 10000, "no pink start button");
+    }
+
+    [Fact]
+    public void A_click_tour_opens_the_start_notice()
+    {
+        using var run = x.Run("--after", "0.8", "--click", "StartButton");
+        Assert.True(run.ExitCode == 0, run.Output);
+        var img = run.Image();
+        // The notice card is white in the middle of a dimmed screen; the corners are dimmed.
+        Assert.True(Count(img, 400, 240, 480, 40, (r, g, b) => r > 245 && g > 245 && b > 245) > 15000, "no white notice card");
+        var (r0, g0, b0) = Pixel(img, 20, 700);
+        Assert.True(r0 < 215 && g0 < 215, $"screen is not dimmed behind the notice ({r0},{g0},{b0})");
+    }
+
+    [Fact]
+    public void The_data_dir_gets_the_log_file()
+    {
+        using var run = x.Run("--after", "0.2");
+        Assert.True(run.ExitCode == 0, run.Output);
+        var log = File.ReadAllText(Path.Combine(run.DataDir, "game.log"));
+        Assert.Contains("資料夾", log);
+        Assert.Contains("畫面已存", log);
+    }
+
+    static int CountInk(ImageResult img, int x, int y, int w, int h) =>
+        Count(img, x, y, w, h, (r, g, b) => r < 140 && g < 100 && b < 160 && b > g);
+
+    static int Count(ImageResult img, int x0, int y0, int w, int h, Func<int, int, int, bool> test)
+    {
+        int count = 0;
+        for (int y = y0; y < y0 + h; y++)
+        for (int x = x0; x < x0 + w; x++)
+        {
+            int i = (y * img.Width + x) * 4;
+            if (test(img.Data[i], img.Data[i + 1], img.Data[i + 2])) count++;
+        }
+        return count;
+    }
+
+    static (int, int, int) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+}
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public class WindowCollection;
+
+/// <summary>One Xvfb server on a free display for the window tests; the desktop host found beside the tests.</summary>
+public sealed class XvfbFixture : IDisposable
+{
+    readonly Process? xvfb;
+
+    public XvfbFixture()
+    {
+        Host = FindHost();
+        for (int d = 90; d < 200; d++)
+        {
+            if (File.Exists($"/tmp/.X{d}-lock") || File.Exists($"/tmp/.X11-unix/X{d}")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{d}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{d}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{d}"))
+            {
+                xvfb = p;
+                Display = $":{d}";
+                return;
+            }
+            if (!p.HasExited) p.Kill();
+        }
+        throw new InvalidOperationException("could not start Xvfb on any display :90 to :199");
+    }
+
+    public string Display { get; } = "";
+    public string Host { get; }
+
+    /// <summary>The built desktop host: beside the tests (project reference) or in src/Vtb.Desktop/bin.</summary>
+    static string FindHost()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "Vtb.Desktop.dll");
+        if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Vtb.Desktop.runtimeconfig.json"))) return beside;
+        var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "src", "Vtb.Desktop", "bin", config, "net10.0", "Vtb.Desktop.dll");
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("the desktop host is not built", beside);
+    }
+
+    public HostRun Run(params string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vtb-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "out.png");
+        var data = Path.Combine(dir, "data");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Host, "--screenshot", shot, "--data-dir", data }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment["SDL_VIDEODRIVER"] = "x11";
+        psi.Environment["VTB_SILENT"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the desktop host did not exit within 60 s");
+        }
+        return new HostRun(dir, shot, data, p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is { HasExited: false }) xvfb.Kill();
+        xvfb?.Dispose();
+    }
+}
+
+public sealed record HostRun(string Folder, string Screenshot, string DataDir, int ExitCode, string Output) : IDisposable
+{
+    public ImageResult Image()
+    {
+        Assert.True(File.Exists(Screenshot), "no screenshot written:\n" + Output);
+        using var f = File.OpenRead(Screenshot);
+        return ImageResult.FromStream(f, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
