@@ -5,7 +5,7 @@ using Vtb.Game.Avatar;
 // Composes avatar strings into PNGs the way the game stacks the figure, so the art can be judged.
 //   dotnet run --project tools/AvatarPreview -- [--out FILE] [--random N] [--seed S] [--part NAME] [LOOK ...]
 // With several looks (or --random N) the figures are laid out side by side on one sheet.
-// --part NAME shows every variant of one part on a fixed look (for example --part hair_front).
+// --part NAME[,NAME] shows every variant of one part on a fixed look (for example --part eye_left,eye_right).
 
 var outFile = "avatar-preview.png";
 var looks = new List<string>();
@@ -31,13 +31,14 @@ if (part != null)
 {
     var baseLook = AvatarLook.Parse(looks.FirstOrDefault() ?? "") ?? Showcase();
     figures.Clear();
-    for (int v = 0; v < AvatarArt.Variants[part]; v++)
+    var parts = part.Split(',');
+    for (int v = 0; v < AvatarArt.Variants[parts[0]]; v++)
     {
         int variant = v;
         figures.Add((baseLook, keys =>
         {
-            foreach (var layer in AvatarArt.Order.Where(l => l.Part == part))
-                keys[layer.Node] = AvatarArt.Key(part, variant, layer.Layer);
+            foreach (var layer in AvatarArt.Order.Where(l => parts.Contains(l.Part)))
+                keys[layer.Node] = AvatarArt.Key(layer.Part, variant, layer.Layer);
         }));
     }
 }
@@ -68,7 +69,7 @@ void DrawFigure(SKCanvas canvas, AvatarLook look, Action<Dictionary<string, stri
     extra?.Invoke(keys);
     foreach (var layer in AvatarArt.Order)
     {
-        if (!layer.Shown && layer.Part != shownPart) continue;
+        if (!layer.Shown && (shownPart == null || !shownPart.Split(',').Contains(layer.Part))) continue;
         var file = Path.Combine(artRoot, keys[layer.Node].Substring("avatar/".Length) + ".svg");
         using var svg = new SKSvg();
         if (svg.Load(file) is not { } picture) throw new InvalidOperationException("Cannot read " + file);

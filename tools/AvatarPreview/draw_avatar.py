@@ -321,17 +321,20 @@ def hair_back():
                    "C 402 280 394 200 364 150 Z",
              shade=both("M 122 340 L 112 366 L 134 360 L 130 396 L 152 378 L 146 340 Z"),
              strands=both("M 136 250 Q 124 320 136 380 M 160 330 L 166 420")),
-        # 4: long with a soft wave and a braid-like fall
-        dict(shape="M 150 150 C 104 210 110 300 96 380 C 84 440 110 480 90 540 C 80 580 84 610 96 640 L 416 640 "
-                   "C 428 610 432 580 422 540 C 402 480 428 440 416 380 C 402 300 408 210 362 150 Z",
-             shade=both("M 104 400 C 96 450 118 490 102 540 C 96 570 98 600 106 640 L 132 640 C 124 600 128 560 134 520 C 140 470 122 440 128 400 Z"),
-             strands=both("M 124 300 Q 104 380 118 450 Q 130 510 108 580 M 142 320 Q 126 400 140 470")),
+        # 4: ringlet drills hanging beside the face
+        dict(shape="M 150 150 C 120 190 116 260 124 320 C 128 360 150 380 176 380 L 336 380 C 362 380 384 360 388 320 "
+                   "C 396 260 392 190 362 150 Z " + both(
+                   "M 146 220 C 110 230 96 270 104 300 C 78 312 80 350 102 362 C 78 376 82 414 106 424 "
+                   "C 86 440 92 476 116 486 C 104 500 110 520 124 528 C 136 510 146 490 146 470 "
+                   "C 160 450 160 420 150 404 C 166 384 166 356 154 340 C 168 316 166 280 150 262 Z"),
+             shade=both("M 104 300 C 120 310 140 312 158 306 M 102 362 C 120 372 142 374 160 366 M 106 424 C 122 432 140 434 156 426 M 116 486 C 126 492 138 492 148 486"),
+             strands=both("M 120 250 Q 112 300 126 330 M 118 380 Q 114 400 126 414")),
     ]
     for i, b in enumerate(backs):
         save("hair_back", i, "colour", svg(path(b["shape"], WHITE, extra=' fill-rule="nonzero"')))
         save("hair_back", i, "line", svg(
             path(b["shape"], SHADE, op=0.10),
-            path(b["shade"], SHADE, op=0.22),
+            path(b["shade"], SHADE, op=0.22) if i != 4 else path(b["shade"], stroke=INK, sw=2.4, op=0.6),
             path(b["strands"], stroke=INK, sw=1.8, op=0.5),
             path(b["shape"], stroke=INK, sw=3.2)))
 
