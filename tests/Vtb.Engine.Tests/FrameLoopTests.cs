@@ -224,5 +224,5 @@ public class FrameLoopTests
 /// <summary>A behaviour whose update is a lambda.</summary>
 sealed class Lambda(Action<Behaviour> onUpdate) : Behaviour
 {
-    protected internal override void Update() => onUpdate(this);
+    protected override void Update() => onUpdate(this);
 }

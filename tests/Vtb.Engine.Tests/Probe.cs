@@ -9,12 +9,12 @@ sealed class Probe : Behaviour
     public List<string> Journal { get; set; } = [];
     public string Id { get; set; } = "p";
 
-    protected internal override void Awake() => Journal.Add(Id + ":awake");
-    protected internal override void OnEnable() => Journal.Add(Id + ":enable");
-    protected internal override void Start() => Journal.Add(Id + ":start");
-    protected internal override void Update() => Journal.Add(Id + ":update");
-    protected internal override void OnDisable() => Journal.Add(Id + ":disable");
-    protected internal override void OnDestroy() => Journal.Add(Id + ":destroy");
+    protected override void Awake() => Journal.Add(Id + ":awake");
+    protected override void OnEnable() => Journal.Add(Id + ":enable");
+    protected override void Start() => Journal.Add(Id + ":start");
+    protected override void Update() => Journal.Add(Id + ":update");
+    protected override void OnDisable() => Journal.Add(Id + ":disable");
+    protected override void OnDestroy() => Journal.Add(Id + ":destroy");
 
     public void Ping() => Journal.Add(Id + ":ping@" + World.Time.FrameCount);
 
@@ -31,7 +31,7 @@ sealed class Keeper : Behaviour
     public static Keeper? instance;
     public int AwakeCount;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         AwakeCount++;
         if (instance == null)
@@ -45,7 +45,7 @@ sealed class Keeper : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

@@ -129,14 +129,14 @@ public sealed class World : IDisposable
                 if (!b.Started && b.IsActiveAndEnabled && !b.Node.DestroyQueued)
                 {
                     b.Started = true;
-                    Guard(b, b.Start);
+                    Guard(b, b.RunStart);
                 }
             }
 
             frameBuffer.Clear();
             frameBuffer.AddRange(live);
             foreach (var b in frameBuffer)
-                if (b.Started && b.IsActiveAndEnabled && !b.Node.DestroyQueued) Guard(b, b.Update);
+                if (b.Started && b.IsActiveAndEnabled && !b.Node.DestroyQueued) Guard(b, b.RunUpdate);
 
             RunDue();
 
@@ -255,9 +255,9 @@ public sealed class World : IDisposable
             if (b.EnabledCalled)
             {
                 b.EnabledCalled = false;
-                Guard(b, b.OnDisable);
+                Guard(b, b.RunOnDisable);
             }
-            if (b.Awoken) Guard(b, b.OnDestroy);
+            if (b.Awoken) Guard(b, b.RunOnDestroy);
             StopRoutines(b);
             foreach (var c in calls)
                 if (c.Owner == b) c.Cancelled = true;
@@ -312,12 +312,12 @@ public sealed class World : IDisposable
         if (!b.Awoken)
         {
             b.Awoken = true;
-            Guard(b, b.Awake);
+            Guard(b, b.RunAwake);
         }
         if (!b.EnabledCalled && b.Node.ActiveInHierarchy && !b.Node.IsDestroyed)
         {
             b.EnabledCalled = true;
-            Guard(b, b.OnEnable);
+            Guard(b, b.RunOnEnable);
         }
     }
 
@@ -328,7 +328,7 @@ public sealed class World : IDisposable
             if (b.EnabledCalled)
             {
                 b.EnabledCalled = false;
-                Guard(b, b.OnDisable);
+                Guard(b, b.RunOnDisable);
             }
             // A hidden object's routines stop, as they would on any engine of this kind.
             StopRoutines(b);

@@ -1,0 +1,30 @@
+using System.Collections;
+using Vtb.Engine;
+using Vtb.Game.Player;
+
+namespace Vtb.Game.Shell;
+
+/// <summary>The generic scene-change button controller and the restyle transition.</summary>
+public sealed class goSC : Behaviour
+{
+    /// <summary>The animation that covers the screen during a change.</summary>
+    public Animator? 過場動畫 { get; set; }
+
+    /// <summary>Loads scene <paramref name="id"/> at once, without transition.</summary>
+    public void GoSC(int id) => World.LoadScene(id);
+
+    /// <summary>Opens the avatar editor to restyle the streamer; the editor's exit then returns to scene 2.</summary>
+    public void GoChangeStyle()
+    {
+        if (Playerstat.instance != null) Playerstat.instance.change_style = true;
+        過場動畫?.SetTrigger("show");
+        FindObjectOfType<Audio_manager>()?.PlaySfx(5);
+        StartCoroutine(LoadAfter(1f, 1));
+    }
+
+    IEnumerator LoadAfter(float seconds, int scene)
+    {
+        yield return new WaitForSeconds(seconds);
+        World.LoadScene(scene);
+    }
+}

@@ -1,0 +1,142 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Shell.Ui;
+using UiKit = Vtb.Game.Shell.Ui.Ui;
+
+namespace Vtb.Game.Shell;
+
+/// <summary>
+/// The settings panel, kept across scenes: a gear button in the top-right corner (or Esc when nothing else is
+/// open) shows it. Music and effect switches go through the scene's sound controller and the player record;
+/// volumes, fullscreen and window size go to the settings file.
+/// </summary>
+public sealed class SettingsPanel : Behaviour
+{
+    public const string PanelName = "settings_panel";
+    Panel? dialog;
+    GameSettings settings = new();
+
+    public GameSettings Settings => settings;
+
+    /// <summary>Builds the gear button and the panel under the kept root and returns the controller.</summary>
+    public static SettingsPanel Build(World world, GameSettings settings)
+    {
+        var holder = new Node("settings") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
+        var panel = holder.AddBehaviour<SettingsPanel>();
+        panel.settings = settings;
+        world.DontDestroyOnLoad(holder);
+        return panel;
+    }
+
+    protected override void Awake()
+    {
+        var gear = Node.Add(new Button("settings_gear") { X = 1228, Y = 10, Width = 42, Height = 42, CornerRadius = 21, Shadow = 3 });
+        UiKit.Style(gear, ButtonStyle.Quiet);
+        gear.Icon = "ui/gear";
+        gear.IconTint = Palette.Secondary;
+        gear.Label.text = "";
+        gear.Clicked += Open;
+
+        dialog = UiKit.Dialog(PanelName, "設定", 560, 520);
+        Node.Add(dialog);
+        var card = UiKit.CardOf(dialog);
+        float y = 84;
+        Row(card, ref y, "背景音樂", "settings_bgm", () => ToggleSound(music: true));
+        Row(card, ref y, "音效", "settings_sfx", () => ToggleSound(music: false));
+        VolumeRow(card, ref y, "音樂音量", "settings_music_volume", settings.MusicVolume, v => settings.MusicVolume = v);
+        VolumeRow(card, ref y, "音效音量", "settings_effects_volume", settings.EffectsVolume, v => settings.EffectsVolume = v);
+        Row(card, ref y, "全螢幕", "settings_fullscreen", () => { settings.Fullscreen = !settings.Fullscreen; Store(); });
+        Row(card, ref y, "視窗大小", "settings_window", NextWindowSize);
+        var close = card.Add(UiKit.Button("settings_close", "關閉", 180, 440, 200, 56));
+        close.Clicked += Close;
+        dialog.SetActive(false);
+        World.EscapeUnhandled += Open;
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Node.World != null) World.EscapeUnhandled -= Open;
+    }
+
+    void Row(Panel card, ref float y, string label, string name, Action onClick)
+    {
+        card.Add(UiKit.Label(name + "_label", label, 40, y, 240, 48, FontSizes.Body, align: TextAlign.Left));
+        var b = card.Add(UiKit.Button(name, "", 320, y, 200, 48, ButtonStyle.Quiet));
+        b.Clicked += onClick;
+        y += 60;
+    }
+
+    void VolumeRow(Panel card, ref float y, string label, string name, float value, Action<float> set)
+    {
+        card.Add(UiKit.Label(name + "_label", label, 40, y, 240, 48, FontSizes.Body));
+        var s = card.Add(new Slider(name)
+        {
+            X = 320, Y = y + 14, Width = 200, Height = 20, MaxValue = 1, Value = value,
+            Fill = Palette.BarTrack, BarColour = Palette.Secondary, CornerRadius = 10,
+        });
+        s.ValueChanged += v => { set(v); Store(); };
+        y += 60;
+    }
+
+    public bool IsOpen => dialog?.ActiveSelf == true;
+
+    public void Open()
+    {
+        if (dialog == null) return;
+        Refresh();
+        dialog.SetActive(true);
+        dialog.SetAsLastSibling();
+        Node.SetAsLastSibling();
+    }
+
+    public void Close() => dialog?.SetActive(false);
+
+    void ToggleSound(bool music)
+    {
+        var sound = FindObjectOfType<Audio_manager>();
+        var record = Playerstat.instance;
+        if (sound != null)
+        {
+            if (music) sound.開關BGM(); else sound.開關SFX();
+        }
+        else if (record != null)
+        {
+            if (music) record.bgm_ = record.bgm_ == 0 ? 1 : 0;
+            else record.sfx_ = record.sfx_ == 0 ? 1 : 0;
+        }
+        // The switches live in the player record; saving it now keeps them across a restart.
+        record?.Save();
+        Refresh();
+    }
+
+    void NextWindowSize()
+    {
+        var sizes = GameSettings.WindowSizes;
+        int i = Array.FindIndex(sizes, s => s.W == settings.WindowWidth && s.H == settings.WindowHeight);
+        var next = sizes[(i + 1) % sizes.Length];
+        (settings.WindowWidth, settings.WindowHeight) = next;
+        Store();
+    }
+
+    void Store()
+    {
+        settings.Save(World.Data);
+        settings.NotifyChanged();
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (dialog == null) return;
+        var record = Playerstat.instance;
+        SetLabel("settings_bgm", record == null ? "—" : record.bgm_ == 0 ? "開" : "關");
+        SetLabel("settings_sfx", record == null ? "—" : record.sfx_ == 0 ? "開" : "關");
+        SetLabel("settings_fullscreen", settings.Fullscreen ? "開" : "關");
+        SetLabel("settings_window", $"{settings.WindowWidth} × {settings.WindowHeight}");
+        dialog.Get<Button>("settings_bgm").Interactable = record != null;
+        dialog.Get<Button>("settings_sfx").Interactable = record != null;
+    }
+
+    void SetLabel(string button, string text) => dialog!.Get<Button>(button).Label.text = text;
+}
