@@ -258,10 +258,10 @@ public partial class Playerstat : Behaviour
         problems.Clear();
         var root = ReadJsonObject(PlayerFile);
         guestLogin = ReadFloat(root, "guestLogin", Defaults.guestLogin);
-        avatarStyle = ReadString(root, "avatarStyle", Defaults.avatarStyle);
+        avatarStyle = ReadString(root, "avatarStyle", null) ?? Defaults.avatarStyle;
         var playerText = ReadString(root, "playerData_S", null);
         var tipsText = ReadString(root, "rookieTips_s", null);
-        History_live_records = ReadString(root, "History_live_records", Defaults.History_live_records);
+        History_live_records = ReadString(root, "History_live_records", null) ?? Defaults.History_live_records;
         bgm_ = ReadInt(root, "bgm_", Defaults.bgm_);
         sfx_ = ReadInt(root, "sfx_", Defaults.sfx_);
         train_section = ReadInt(root, "train_section", Defaults.train_section);

@@ -1,0 +1,256 @@
+using System.Text.Json;
+using Vtb.Game.Player;
+using Vtb.Game.Skills;
+
+namespace Vtb.Game.Tests.Player;
+
+public class PlayerRecordTests
+{
+    [Fact]
+    public void Fresh_install_writes_both_files_from_the_starting_values()
+    {
+        using var w = new PlayerWorld();
+        var ps = w.Start();
+
+        Assert.Equal(Fixtures.EmptyPending, ps.readyEditvideo);
+        using var doc = JsonDocument.Parse(w.PlayerJson);
+        Assert.Equal(["guestLogin", "avatarStyle", "playerData_S", "rookieTips_s", "train_section", "bgm_", "sfx_", "History_live_records"],
+            doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("△10000△0△1300△12△12△12△12△12△0△5△0△0△0△0△0△0△□0□0□0□0□0□0△0",
+            doc.RootElement.GetProperty("playerData_S").GetString());
+        Assert.Equal("0s0s0s0", doc.RootElement.GetProperty("rookieTips_s").GetString());
+        Assert.Equal(0, doc.RootElement.GetProperty("bgm_").GetInt32());
+        Assert.Equal(string.Join('s', Enumerable.Repeat("0", 70)), JsonDocument.Parse(w.SkillJson).RootElement.GetProperty("RecordSkill").GetString());
+        Assert.Equal(5, ps.MaxStamina);
+        Assert.True(w.Log.Contains("已存檔。"));
+        Assert.Equal("", ps.LoadProblem);
+    }
+
+    [Fact]
+    public void Starting_values_come_from_the_scene_object()
+    {
+        using var w = new PlayerWorld(defaults: new PlayerDefaults { 資金 = 777, MaxStamina = 8, extraMaxStamina = 2 });
+        var ps = w.Start();
+        Assert.Equal(777, ps.資金);
+        Assert.Equal(8, ps.MaxStamina);
+        Assert.Equal(2, ps.extraMaxStamina);
+        Assert.StartsWith("△777△", JsonDocument.Parse(w.PlayerJson).RootElement.GetProperty("playerData_S").GetString());
+    }
+
+    public static TheoryData<string, int, int> Limits => new()
+    {
+        { nameof(Playerstat.資金), 12_345_678, 9_999_999 },
+        { nameof(Playerstat.資金), 10_000_000, 9_999_999 },
+        { nameof(Playerstat.資金), 9_999_999, 9_999_999 },
+        { nameof(Playerstat.總訂閱數), 10_000_001, 9_999_999 },
+        { nameof(Playerstat.總觀看數), 10_000_000, 9_999_999 },
+        { nameof(Playerstat.V點數), 10_000_000, 9_999_999 },
+        { nameof(Playerstat.毅力), 1_000, 999 },
+        { nameof(Playerstat.毅力), 999, 999 },
+        { nameof(Playerstat.魅力), 1_000, 1_000 },
+        { nameof(Playerstat.魅力), 10_000, 9_999 },
+        { nameof(Playerstat.技術), 10_000, 9_999 },
+        { nameof(Playerstat.情緒), 12_000, 9_999 },
+        { nameof(Playerstat.知性), 10_000, 9_999 },
+        { nameof(Playerstat.最高觀看數), 20_000_000, 20_000_000 },
+        { nameof(Playerstat.最多訂閱數), 20_000_000, 20_000_000 },
+        { nameof(Playerstat.最多直播SC金額), 20_000_000, 20_000_000 },
+        { nameof(Playerstat.days), 20_000_000, 20_000_000 },
+        { nameof(Playerstat.Stamina), 20_000_000, 20_000_000 },
+    };
+
+    [Theory, MemberData(nameof(Limits))]
+    public void Save_applies_the_limits_to_the_record_and_the_file(string field, int value, int kept)
+    {
+        using var w = new PlayerWorld();
+        var ps = w.Start();
+        var f = typeof(Playerstat).GetField(field)!;
+        f.SetValue(ps, f.FieldType == typeof(float) ? (object)(float)value : value);
+        ps.Save();
+        Assert.Equal((double)kept, Convert.ToDouble(f.GetValue(ps)));
+
+        using var restarted = new PlayerWorld(w.DataDir);
+        var back = restarted.Start();
+        Assert.Equal((double)kept, Convert.ToDouble(f.GetValue(back)));
+    }
+
+    [Fact]
+    public void Subscribers_follow_the_total_on_save()
+    {
+        using var w = new PlayerWorld();
+        var ps = w.Start();
+        ps.總訂閱數 = 10_000_001;
+        ps.訂閱 = 5;
+        ps.Save();
+        Assert.Equal(9_999_999, ps.總訂閱數);
+        Assert.Equal(9_999_999f, ps.訂閱);
+    }
+
+    [Fact]
+    public void A_save_and_a_load_reproduce_every_stored_field()
+    {
+        using var w = new PlayerWorld();
+        var ps = w.Start();
+        ps.guestLogin = 1;
+        ps.avatarStyle = "3s0.3921569s1s0.5s1s1s1s1s2s1s1s1s4s1s0.1s0.2s0.3s2s1s0s3s1";
+        ps.Vtuber名稱 = "小\"花\"\\ 📺 s k";
+        ps.資金 = 123_456;
+        ps.總訂閱數 = 4_321;
+        ps.V點數 = 2_500;
+        (ps.毅力, ps.魅力, ps.技術, ps.情緒, ps.知性) = (998, 1_000, 2_000, 3_000, 4_000);
+        ps.days = 14;
+        ps.Stamina = 2;
+        ps.總觀看數 = 99_999;
+        ps.最高觀看數 = 5_555;
+        ps.最多訂閱數 = 444;
+        ps.最多直播SC金額 = 33_333;
+        ps.storySection = 6;
+        ps.readyEditvideo = "歌回 \"Live\"□120□10□20□30□40□1";
+        ps.reservedInteger = -17;
+        ps.train_section = 2;
+        ps.bgm_ = 1;
+        ps.sfx_ = 1;
+        ps.History_live_records = Fixtures.History(3);
+        (ps.Begginner_Tips_直播, ps.Begginner_Tips_剪輯, ps.Begginner_Tips_訓練, ps.Begginner_Tips_角色) = (1, 0, 1, 1);
+        ps.S1037 = 5;
+        ps.EquitSkill3 = 1025;
+        ps.Save();
+        ps.Save_Skill_data();
+
+        using var restarted = new PlayerWorld(w.DataDir, new PlayerDefaults { 資金 = 1, Vtuber名稱 = "別人" });
+        var back = restarted.Start();
+        foreach (var name in new[]
+        {
+            "guestLogin", "avatarStyle", "Vtuber名稱", "資金", "訂閱", "V點數", "毅力", "魅力", "技術", "情緒", "知性", "days", "Stamina",
+            "總觀看數", "最高觀看數", "總訂閱數", "最多訂閱數", "最多直播SC金額", "storySection", "readyEditvideo", "reservedInteger",
+            "train_section", "bgm_", "sfx_", "History_live_records", "playerData_S", "rookieTips_s", "RecordSkill",
+            "Begginner_Tips_直播", "Begginner_Tips_剪輯", "Begginner_Tips_訓練", "Begginner_Tips_角色",
+        })
+        {
+            var f = typeof(Playerstat).GetField(name)!;
+            Assert.True(Equals(f.GetValue(ps), f.GetValue(back)), $"{name}: {f.GetValue(ps)} became {f.GetValue(back)}");
+        }
+        Assert.Equal(5, back.S1037);
+        Assert.Equal(1025, back.EquitSkill3);
+        Assert.Equal("", back.LoadProblem);
+    }
+
+    [Fact]
+    public void Position_18_is_written_back_unchanged()
+    {
+        using var w = new PlayerWorld();
+        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText));
+        var ps = w.Start();
+        Assert.Equal(42, ps.reservedInteger);
+        ps.Save();
+        Assert.EndsWith("△42", JsonDocument.Parse(w.PlayerJson).RootElement.GetProperty("playerData_S").GetString());
+    }
+
+    [Fact]
+    public void Load_keeps_the_subscriber_figure_read_until_the_next_save()
+    {
+        using var w = new PlayerWorld();
+        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText));
+        var ps = w.Start();
+        Assert.Equal(1200f, ps.訂閱);
+        Assert.Equal(1200, ps.總訂閱數);
+        Assert.Equal("小花", ps.Vtuber名稱);
+        Assert.Equal(4, ps.storySection);
+        Assert.Equal("晚安雜談□150□10□20□30□40□2", ps.readyEditvideo);
+        Assert.Equal((1, 0, 1, 0), (ps.Begginner_Tips_直播, ps.Begginner_Tips_剪輯, ps.Begginner_Tips_訓練, ps.Begginner_Tips_角色));
+        Assert.True(w.Log.Contains("新版存檔資料，"));
+    }
+
+    [Fact]
+    public void FirstGuestLogin_writes_guestLogin_1_and_it_survives_a_reload()
+    {
+        using var w = new PlayerWorld();
+        w.Start().FirstGuestLogin();
+        Assert.Equal(1, JsonDocument.Parse(w.PlayerJson).RootElement.GetProperty("guestLogin").GetDouble());
+        using var restarted = new PlayerWorld(w.DataDir);
+        Assert.Equal(1f, restarted.Start().guestLogin);
+    }
+
+    [Fact]
+    public void SaveAvatar_stores_the_string_and_saves()
+    {
+        using var w = new PlayerWorld();
+        w.Start().SaveAvatar("9s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0");
+        Assert.Equal("9s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0",
+            JsonDocument.Parse(w.PlayerJson).RootElement.GetProperty("avatarStyle").GetString());
+    }
+
+    [Fact]
+    public void The_record_survives_scene_loads_and_a_duplicate_goes_after_filling_its_scenes_controller()
+    {
+        using var w = new PlayerWorld();
+        w.Data.WriteText(Playerstat.SkillFile, Fixtures.SkillFile(Fixtures.RecordSkill(new() { [1025] = 2 }, [0, 0, 1025, 0, 0, 0])));
+        var ps = w.Start();
+        ps.資金 = 4_242; // in memory only: the duplicate must not overwrite the persistent record
+
+        ps.Goscene(PlayerWorld.RecordAndSkills);
+        w.Game.Step(2);
+
+        Assert.True(w.Log.Contains("已經有了，刪除playerstat"));
+        Assert.Same(ps, Playerstat.instance);
+        Assert.Single(w.World.FindObjectsOfType<Playerstat>());
+        Assert.Equal(4_242, ps.資金);
+        var mag = w.Skills!;
+        Assert.Null(mag.equit_skills[0]);
+        Assert.Same(w.Catalogue.ById(1025), mag.equit_skills[2]);
+        Assert.Equal(w.Catalogue.ById(1025)!.SkillName, mag.slot_Skillname[2].text);
+        Assert.Same(ps, mag.pc); // the controller woke although the record's node moved away before it
+    }
+
+    [Fact]
+    public void Goscene_with_an_unknown_index_stays_and_logs()
+    {
+        using var w = new PlayerWorld();
+        var ps = w.Start();
+        ps.Goscene(9);
+        w.Game.Step();
+        Assert.Equal(PlayerWorld.RecordOnly, w.World.Scene!.Index);
+        Assert.True(w.Log.Contains("沒有編號 9 的場景"));
+    }
+
+    [Fact]
+    public void SaveDataToCloud_without_an_account_controller_only_logs()
+    {
+        using var w = new PlayerWorld();
+        var ps = w.Start();
+        var before = w.PlayerJson;
+        ps.SaveDataToCloud();
+        Assert.True(w.Log.Contains("還沒有帳號功能"));
+        Assert.Equal(before, w.PlayerJson);
+    }
+
+    [Fact]
+    public void The_instance_slot_is_cleared_when_the_game_ends()
+    {
+        var w = new PlayerWorld();
+        w.Start();
+        Assert.NotNull(Playerstat.instance);
+        w.Dispose();
+        Assert.Null(Playerstat.instance);
+    }
+
+    [Fact]
+    public void The_status_panel_is_refreshed_after_save_and_load()
+    {
+        using var w = new PlayerWorld();
+        var ps = w.Start();
+        var panel = new CountingPanel();
+        w.World.Scene!.Root.Add(new Vtb.Engine.Node("panel")).AddBehaviour(panel);
+        ps.Save();
+        ps.Load();
+        Assert.Equal(2, panel.Status);
+        Assert.Equal(2, panel.Records);
+    }
+
+    sealed class CountingPanel : Vtb.Engine.Behaviour, IPlayerStatusPanel
+    {
+        public int Status, Records;
+        public void SetUI_Status() => Status++;
+        public void SetPlayer_recordText() => Records++;
+    }
+}

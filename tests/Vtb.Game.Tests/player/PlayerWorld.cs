@@ -1,0 +1,77 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Skills;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.Player;
+
+/// <summary>
+/// A headless game with small scenes for the player record: 0 holds the record alone, 2 the record and a
+/// skill equipment controller with six slot labels, 3 only a controller, 4 nothing. The data folder is a
+/// temporary one that outlives the game, so a test can "restart" on the same files.
+/// </summary>
+sealed class PlayerWorld : IDisposable
+{
+    public const int RecordOnly = 0, RecordAndSkills = 2, SkillsOnly = 3, Empty = 4;
+
+    readonly bool ownsDir;
+
+    public PlayerWorld(string? dataDir = null, PlayerDefaults? defaults = null, ulong seed = 7, DateTime? start = null)
+    {
+        ownsDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vtb-player-" + Guid.NewGuid().ToString("N"));
+        Defaults = defaults ?? new PlayerDefaults();
+        Game = new HeadlessGame(world =>
+        {
+            world.RegisterScene(RecordOnly, "record", s => Playerstat.CreateIn(s.Root, Defaults));
+            world.RegisterScene(RecordAndSkills, "record+skills", s =>
+            {
+                Playerstat.CreateIn(s.Root, Defaults);
+                AddSkillController(s.Root);
+            });
+            world.RegisterScene(SkillsOnly, "skills", s => AddSkillController(s.Root));
+            world.RegisterScene(Empty, "empty", _ => { });
+        }, seed, start, DataDir);
+    }
+
+    static void AddSkillController(Node root)
+    {
+        var node = root.Add(new Node("SkillMag"));
+        var mag = new Skill_mag_();
+        for (int i = 0; i < 6; i++) mag.slot_Skillname.Add(node.Add(new Text("slot" + i)));
+        node.AddBehaviour(mag);
+    }
+
+    public string DataDir { get; }
+    public PlayerDefaults Defaults { get; }
+    public HeadlessGame Game { get; }
+    public World World => Game.World;
+    public MemoryLog Log => Game.Log;
+    public IDataFolder Data => Game.Data;
+
+    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
+    public Skill_mag_? Skills => World.FindObjectOfType<Skill_mag_>();
+    public SkillCatalogue Catalogue => SkillCatalogue.Of(World);
+
+    /// <summary>Starts the app on a scene (the title by default) and returns the persistent record.</summary>
+    public Playerstat Start(int scene = RecordOnly)
+    {
+        Game.Load(scene);
+        return Record;
+    }
+
+    public string PlayerJson => Data.ReadText(Playerstat.PlayerFile);
+    public string SkillJson => Data.ReadText(Playerstat.SkillFile);
+
+    public string[] DamagedFiles(string prefix) =>
+        Directory.GetFiles(DataDir).Select(Path.GetFileName).Where(n => n!.StartsWith(prefix + ".damaged-")).ToArray()!;
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        if (ownsDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
