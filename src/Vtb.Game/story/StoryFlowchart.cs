@@ -1,0 +1,172 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+
+namespace Vtb.Game.Story;
+
+/// <summary>
+/// The story reader on screen: runs the blocks with a <see cref="DialogueRunner"/> on game time and shows
+/// them (background, figures, name plate, typed text, backlog), and hands the block's closing call to the
+/// story controller. Faulty scripts are reported in the log as soon as the scene wakes.
+/// </summary>
+public sealed class StoryFlowchart : Behaviour
+{
+    /// <summary>The scripts; the scene build loads them, so faults are known before any line is shown.</summary>
+    public StoryLibrary? Library { get; set; }
+    public story_manager? Manager { get; set; }
+
+    // Widgets, set by the scene build.
+    public Image? Background { get; set; }
+    public Image? Partner { get; set; }
+    public Image? Avatar { get; set; }
+    public Node? NamePlate { get; set; }
+    public Text? SpeakerText { get; set; }
+    public Text? LineText { get; set; }
+    public Node? NextMark { get; set; }
+    public Button? AutoButton { get; set; }
+    public Button? SkipButton { get; set; }
+    public Node? BacklogPanel { get; set; }
+    public ScrollArea? BacklogList { get; set; }
+
+    public DialogueRunner Runner { get; private set; } = null!;
+
+    /// <summary>The streamer's current expression; the avatar figure reads it.</summary>
+    public string PlayerExpression { get; private set; } = "普通";
+    public string PartnerName { get; private set; } = "";
+
+    bool skipHeld, skipToggled;
+    string pendingFallback = "";
+
+    protected override void Awake()
+    {
+        Library ??= StoryLibrary.LoadEmbedded();
+        Runner = new DialogueRunner(Library);
+        Runner.LineStarted += ShowLine;
+        Runner.BackgroundChanged += bg => { if (Background != null) Background.Texture = StoryCast.BackgroundTexture(bg); };
+        Runner.ExpressionChanged += ShowExpression;
+        Runner.PartnerLeft += () => { PartnerName = ""; Partner?.SetActive(false); };
+        Runner.Called += Call;
+        foreach (var error in Library.Errors) Log.Warning("劇情腳本有誤：" + error);
+    }
+
+    /// <summary>Plays a block by name. A block with a fault shows what is wrong and lets the player go on past it.</summary>
+    public void ExecuteBlock(string blockName)
+    {
+        Runner.PlayerName = Playerstat.instance?.Vtuber名稱 ?? "";
+        if (Runner.Execute(blockName)) return;
+        var fault = Library!.ErrorsOf(blockName).FirstOrDefault();
+        if (fault == null) return;
+        pendingFallback = StoryCast.ClosingCallback(blockName);
+        NamePlate?.SetActive(false);
+        if (LineText != null) LineText.text = $"這段劇情暫時無法播放（{fault}）。\n點一下繼續。";
+        NextMark?.SetActive(true);
+    }
+
+    /// <summary>A click, Enter or Space: completes the typing line or goes on to the next.</summary>
+    public void Advance()
+    {
+        if (BacklogPanel is { ActiveSelf: true }) return;
+        if (pendingFallback.Length > 0)
+        {
+            var call = pendingFallback;
+            pendingFallback = "";
+            Call(call);
+            return;
+        }
+        Runner.Advance();
+        Refresh();
+    }
+
+    /// <summary>The desktop host reports the Ctrl key here: lines fly by while it is held.</summary>
+    public void SetSkipHeld(bool held)
+    {
+        skipHeld = held;
+        UpdateSkip();
+    }
+
+    /// <summary>The skip button: fast-forward until pressed again or the block ends.</summary>
+    public void ToggleSkip()
+    {
+        skipToggled = !skipToggled;
+        UpdateSkip();
+    }
+
+    public void ToggleAuto()
+    {
+        Runner.Auto = !Runner.Auto;
+        if (AutoButton != null) AutoButton.Label.text = Runner.Auto ? "自動：開" : "自動";
+    }
+
+    public void OpenBacklog()
+    {
+        if (BacklogPanel == null || BacklogList == null) return;
+        foreach (var row in BacklogList.Children.ToArray()) Destroy(row);
+        int i = 0;
+        foreach (var line in Runner.Backlog)
+        {
+            var text = line.IsNarration ? line.Text : $"<color=#FF6FA5>{line.Speaker}</color>\n{line.Text}";
+            BacklogList.Add(new Text("story_backlog_row" + i++, text)
+            {
+                Width = BacklogList.Width - 2 * BacklogList.Padding,
+                Height = line.IsNarration ? 40 : 72,
+                FontSize = 22,
+                Colour = new Rgba(58, 46, 79),
+            });
+        }
+        BacklogPanel.SetActive(true);
+        BacklogList.Scroll = BacklogList.MaxScroll; // newest lines in view
+    }
+
+    public void CloseBacklog() => BacklogPanel?.SetActive(false);
+
+    protected override void Update()
+    {
+        Runner.Tick(Time.DeltaTime);
+        Refresh();
+    }
+
+    void UpdateSkip()
+    {
+        Runner.SkipHeld = skipHeld || skipToggled;
+        if (SkipButton != null) SkipButton.Label.text = skipToggled ? "快轉：開" : "快轉";
+    }
+
+    void Refresh()
+    {
+        if (Runner.Current == null || pendingFallback.Length > 0) return;
+        if (LineText != null) LineText.text = Runner.VisibleText;
+        NextMark?.SetActive(Runner.IsLineComplete);
+    }
+
+    void ShowLine(StoryLine line)
+    {
+        NamePlate?.SetActive(!line.IsNarration);
+        if (SpeakerText != null) SpeakerText.text = line.Speaker;
+        // A figure steps on stage when it speaks, in the look it last had.
+        if (StoryCast.Figures.Contains(line.SpeakerKey) && line.SpeakerKey != PartnerName)
+            ShowPartner(line.SpeakerKey, "普通");
+        Refresh();
+    }
+
+    void ShowExpression(string who, string expression)
+    {
+        if (who == StoryCast.PlayerName) PlayerExpression = expression;
+        else ShowPartner(who, expression);
+    }
+
+    void ShowPartner(string who, string expression)
+    {
+        PartnerName = who;
+        if (Partner == null) return;
+        Partner.Texture = StoryCast.FigureTexture(who, expression);
+        Partner.SetActive(true);
+    }
+
+    void Call(string callback)
+    {
+        skipToggled = false;
+        UpdateSkip();
+        if (Manager == null) return;
+        if (callback == StoryCast.GameOverSet) Manager.GameOver_set();
+        else Manager.StoryComplete();
+    }
+}

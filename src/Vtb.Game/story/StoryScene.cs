@@ -1,0 +1,98 @@
+using Vtb.Engine;
+using Vtb.Game.Shell.Ui;
+
+namespace Vtb.Game.Story;
+
+/// <summary>
+/// Scene 3, the story scene: a background, the streamer's figure on the left and the other character on
+/// the right, the text box with its name plate, and a small tool row (auto, skip, backlog). A click
+/// anywhere on the picture, Enter or Space goes on; holding Ctrl skips.
+/// </summary>
+public static class StoryScene
+{
+    public const string AvatarPlaceholder = "avatar/placeholder";
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        var library = StoryLibrary.LoadEmbedded();
+
+        var background = root.Add(new Image("story_bg", StoryCast.BackgroundTexture("房間")) { PreserveAspect = false, IgnoreInput = true });
+        background.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
+        var avatar = root.Add(new Image("story_avatar", AvatarPlaceholder) { IgnoreInput = true });
+        avatar.SetBounds(90, 40, 420, 520);
+        var partner = root.Add(new Image("story_partner", "") { IgnoreInput = true });
+        partner.SetBounds(770, 40, 420, 520);
+        partner.SetActive(false);
+
+        // The whole picture is the advance button; the text box and tools sit above it.
+        var advance = root.Add(new Button("story_advance") { Fill = Rgba.Clear });
+        advance.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
+
+        var box = root.Add(new Panel("story_textbox")
+        {
+            Fill = new Rgba(255, 255, 255, 230), Border = Palette.CardBorder, BorderWidth = 2,
+            CornerRadius = Ui.CardRadius, Shadow = 10, IgnoreInput = true,
+        });
+        box.SetBounds(40, 500, 1200, 200);
+        var line = box.Add(Ui.Label("story_text", "", 40, 34, 1120, 140, FontSizes.Subheading));
+        line.Wrap = true;
+        line.Align = TextAlign.TopLeft;
+        var nextMark = box.Add(Ui.Label("story_next", "▼", 1140, 160, 30, 30, FontSizes.Small, Palette.Primary, TextAlign.Center));
+        nextMark.SetActive(false);
+
+        var plate = root.Add(new Panel("story_nameplate") { Fill = Palette.Primary, CornerRadius = 14, Shadow = 4, IgnoreInput = true });
+        plate.SetBounds(70, 474, 280, 48);
+        var speaker = plate.Add(Ui.Label("story_speaker", "", 12, 0, 256, 48, FontSizes.Body, Palette.TextOnColour, TextAlign.Center, bold: true));
+        speaker.ShrinkToFit = true;
+        plate.SetActive(false);
+
+        var autoButton = root.Add(Ui.Button("story_auto", "自動", 880, 20, 120, 48, ButtonStyle.Quiet));
+        var skipButton = root.Add(Ui.Button("story_skip", "快轉", 1010, 20, 120, 48, ButtonStyle.Quiet));
+        var logButton = root.Add(Ui.Button("story_log", "紀錄", 1140, 20, 120, 48, ButtonStyle.Quiet));
+
+        var backlog = root.Add(Ui.Dialog("story_backlog", "對話紀錄", 900, 600));
+        var card = Ui.CardOf(backlog);
+        var list = card.Add(new ScrollArea("story_backlog_list") { X = 30, Y = 80, Width = 840, Height = 430 });
+        var closeBacklog = card.Add(Ui.Button("story_backlog_close", "關閉", 370, 526, 160, 52, ButtonStyle.Secondary));
+        backlog.SetActive(false);
+
+        // The exit: a fade to the game's colour before the next scene loads.
+        var exit = root.Add(new Panel("story_exit") { Fill = Palette.BackgroundDeep, BlocksInput = true });
+        exit.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
+        exit.SetActive(false);
+        var exitHolder = root.Add(new Node("story_exit_anim"));
+        var goScene = exitHolder.AddBehaviour<Animator>();
+        goScene.State("idle");
+        goScene.State("go", story_manager.ExitSeconds).Show(exit).Fade(0, 1, exit);
+        goScene.OnTrigger("go", "go");
+
+        var controller = root.Add(new Node("story_manager"));
+        var manager = new story_manager { goScene = goScene };
+        var flowchart = new StoryFlowchart
+        {
+            Library = library,
+            Manager = manager,
+            Background = background,
+            Partner = partner,
+            Avatar = avatar,
+            NamePlate = plate,
+            SpeakerText = speaker,
+            LineText = line,
+            NextMark = nextMark,
+            AutoButton = autoButton,
+            SkipButton = skipButton,
+            BacklogPanel = backlog,
+            BacklogList = list,
+        };
+        manager.f_chat = flowchart;
+        controller.AddBehaviour(flowchart);
+        controller.AddBehaviour(manager);
+
+        advance.Clicked += flowchart.Advance;
+        autoButton.Clicked += flowchart.ToggleAuto;
+        skipButton.Clicked += flowchart.ToggleSkip;
+        logButton.Clicked += flowchart.OpenBacklog;
+        closeBacklog.Clicked += flowchart.CloseBacklog;
+    }
+}
