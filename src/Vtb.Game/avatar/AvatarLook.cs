@@ -26,8 +26,8 @@ public sealed class AvatarLook
     public int 配件;
     public int 耳朵;
 
-    /// <summary>True when the text was in the older 20-value layout (accessory and ears were set to 0).</summary>
-    public bool WasOldLayout { get; private set; }
+    /// <summary>True when the text had fewer than 22 values: the older layout, whose missing parts start at 0.</summary>
+    public bool NeedsUpgrade { get; private set; }
 
     /// <summary>
     /// Reads an avatar string; null when it is empty or cannot be read (a non-number, or fewer than 20
@@ -51,7 +51,7 @@ public sealed class AvatarLook
         // 21 values: the accessory is there but the ears are not; the ears then start at 0.
         if (f.Length >= OldFieldCount + 1) look.配件 = I();
         if (f.Length >= FieldCount) look.耳朵 = I();
-        look.WasOldLayout = f.Length < OldFieldCount + 1;
+        look.NeedsUpgrade = f.Length < FieldCount;
         return ok ? look : null;
     }
 
