@@ -136,7 +136,7 @@ public sealed class World : IDisposable
             frameBuffer.Clear();
             frameBuffer.AddRange(live);
             foreach (var b in frameBuffer)
-                if (b.Started && b.IsActiveAndEnabled && !b.Node.DestroyQueued) Guard(b, b.RunUpdate);
+                if (b.Started && b.IsActiveAndEnabled && !b.Node.DestroyQueued) GuardUpdate(b);
 
             RunDue();
 
@@ -144,7 +144,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < animators.Count; i++)
             {
                 var a = animators[i];
-                if (!a.Node.IsDestroyed && a.Enabled) Guard(a, () => a.Advance(dt));
+                if (!a.Node.IsDestroyed && a.Enabled) GuardAdvance(a, dt);
             }
 
             ApplyDestroys();
@@ -426,6 +426,39 @@ public sealed class World : IDisposable
         catch (Exception ex)
         {
             ReportError(owner, ex);
+        }
+    }
+
+    // The per-frame calls go without a delegate, so a frame in which nothing changes allocates nothing.
+    void GuardUpdate(Behaviour b)
+    {
+        try
+        {
+            b.RunUpdate();
+        }
+        catch (ControllerException)
+        {
+            throw; // already reported
+        }
+        catch (Exception ex)
+        {
+            ReportError(b, ex);
+        }
+    }
+
+    void GuardAdvance(Animator a, float dt)
+    {
+        try
+        {
+            a.Advance(dt);
+        }
+        catch (ControllerException)
+        {
+            throw;
+        }
+        catch (Exception ex)
+        {
+            ReportError(a, ex);
         }
     }
 
