@@ -53,7 +53,7 @@ internal static class Effects
         for (int i = 0; i < buffer.Length; i++)
         {
             double t = i / (double)Rate;
-            double pitch = 170 + 800 * Math.Exp(-t * 60);
+            double pitch = 110 + 650 * Math.Exp(-t * 70);
             buffer[i] = (float)(Osc.Sine(phase) * Math.Min(1, t / 0.001) * Math.Exp(-t * 40));
             phase = Osc.Advance(phase, pitch / Rate);
         }
@@ -64,7 +64,7 @@ internal static class Effects
     public static float[] Bubble()
     {
         var buffer = Buffer(0.24);
-        foreach (var (at, from, to, size) in new[] { (0.0, 260.0, 900.0, 1.0), (0.1, 420.0, 1400.0, 0.6) })
+        foreach (var (at, from, to, size) in new[] { (0.0, 380.0, 1200.0, 1.0), (0.1, 600.0, 1800.0, 0.6) })
         {
             double phase = 0, length = 0.11;
             int start = (int)(at * Rate);
@@ -139,9 +139,9 @@ internal static class Effects
         var buffer = Buffer(0.9);
         var bell = new Bell(3);
         var noise = new Noise(70);
-        bell.Play(buffer, 0, Notes.Hz("A5"), 0.15, 0.8f, noise);
-        bell.Play(buffer, (int)(0.16 * Rate), Notes.Hz("E6"), 0.5, 1f, noise);
-        bell.Play(buffer, (int)(0.16 * Rate), Notes.Hz("A6"), 0.5, 0.3f, noise);
+        bell.Play(buffer, 0, Notes.Hz("C6"), 0.15, 0.8f, noise);
+        bell.Play(buffer, (int)(0.16 * Rate), Notes.Hz("G6"), 0.5, 1f, noise);
+        bell.Play(buffer, (int)(0.16 * Rate), Notes.Hz("C7"), 0.5, 0.3f, noise);
         return Finish(buffer);
     }
 
