@@ -33,7 +33,7 @@ public sealed class StoryFlowchart : Behaviour
     public string PlayerExpression { get; private set; } = "普通";
     public string PartnerName { get; private set; } = "";
 
-    bool skipHeld, skipToggled;
+    bool skipHeld, skipToggled, ctrlDown;
     string pendingFallback = "";
 
     protected override void Awake()
@@ -120,6 +120,14 @@ public sealed class StoryFlowchart : Behaviour
 
     protected override void Update()
     {
+        var keys = World.Keys;
+        // Only a change of the key counts, so a skip set by the host's own call is not undone here.
+        if (keys.IsDown(Key.Control) != ctrlDown)
+        {
+            ctrlDown = keys.IsDown(Key.Control);
+            SetSkipHeld(ctrlDown);
+        }
+        if (keys.WentDown(Key.Enter) || keys.WentDown(Key.Space)) Advance();
         Runner.Tick(Time.DeltaTime);
         Refresh();
     }

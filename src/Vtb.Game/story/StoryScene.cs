@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
 
 namespace Vtb.Game.Story;
@@ -12,10 +13,12 @@ public static class StoryScene
 {
     public const string AvatarPlaceholder = "avatar/placeholder";
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene with the shipped scripts, checked as they load.</summary>
+    public static void Build(Scene scene) => Build(scene, StoryLibrary.LoadEmbedded());
+
+    public static void Build(Scene scene, StoryLibrary library)
     {
         var root = scene.Root;
-        var library = StoryLibrary.LoadEmbedded();
 
         var background = root.Add(new Image("story_bg", StoryCast.BackgroundTexture("房間")) { PreserveAspect = false, IgnoreInput = true });
         background.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
@@ -47,9 +50,10 @@ public static class StoryScene
         speaker.ShrinkToFit = true;
         plate.SetActive(false);
 
-        var autoButton = root.Add(Ui.Button("story_auto", "自動", 880, 20, 120, 48, ButtonStyle.Quiet));
-        var skipButton = root.Add(Ui.Button("story_skip", "快轉", 1010, 20, 120, 48, ButtonStyle.Quiet));
-        var logButton = root.Add(Ui.Button("story_log", "紀錄", 1140, 20, 120, 48, ButtonStyle.Quiet));
+        // Left of the settings gear, which sits in the top-right corner of every scene.
+        var autoButton = root.Add(Ui.Button("story_auto", "自動", 850, 10, 114, 44, ButtonStyle.Quiet));
+        var skipButton = root.Add(Ui.Button("story_skip", "快轉", 974, 10, 114, 44, ButtonStyle.Quiet));
+        var logButton = root.Add(Ui.Button("story_log", "紀錄", 1098, 10, 114, 44, ButtonStyle.Quiet));
 
         var backlog = root.Add(Ui.Dialog("story_backlog", "對話紀錄", 900, 600));
         var card = Ui.CardOf(backlog);
@@ -57,15 +61,9 @@ public static class StoryScene
         var closeBacklog = card.Add(Ui.Button("story_backlog_close", "關閉", 370, 526, 160, 52, ButtonStyle.Secondary));
         backlog.SetActive(false);
 
-        // The exit: a fade to the game's colour before the next scene loads.
-        var exit = root.Add(new Panel("story_exit") { Fill = Palette.BackgroundDeep, BlocksInput = true });
-        exit.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
-        exit.SetActive(false);
-        var exitHolder = root.Add(new Node("story_exit_anim"));
-        var goScene = exitHolder.AddBehaviour<Animator>();
-        goScene.State("idle");
-        goScene.State("go", story_manager.ExitSeconds).Show(exit).Fade(0, 1, exit);
-        goScene.OnTrigger("go", "go");
+        // The game's own transition: it uncovers the scene on entry and covers it again on "go".
+        var goScene = ScreenTransition.Build(root);
+        goScene.OnTrigger("go", "show");
 
         var controller = root.Add(new Node("story_manager"));
         var manager = new story_manager { goScene = goScene };

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vtb.Game.Player;
+using Vtb.Game.Shell;
 using Vtb.Game.Story;
 
 namespace Vtb.Game.Tests.Story;
@@ -157,7 +158,7 @@ public class StoryProgressTests
         story.Reader.SetSkipHeld(true);
         story.Game.RunUntil(() => !story.Reader.Runner.IsRunning, 60);
         Assert.True(story.Game.Log.Contains("go scene is calling"));
-        Assert.Equal("go", story.Game.AnimState("story_exit_anim"));
+        Assert.Equal("show", story.Game.AnimState(ScreenTransition.NodeName));
         story.Game.RunFor(1.4f);
         Assert.Equal(3, story.SceneIndex);
         story.Game.RunFor(0.2f);

@@ -11,7 +11,7 @@ namespace Vtb.Game.Tests.Story;
 /// </summary>
 sealed class StoryWorld : IDisposable
 {
-    public StoryWorld(string name = "小星")
+    public StoryWorld(string name = "小星", StoryLibrary? library = null)
     {
         Game = new HeadlessGame(world =>
         {
@@ -21,7 +21,7 @@ sealed class StoryWorld : IDisposable
                 s.Root.Add(new Node("title_marker"));
             });
             world.RegisterScene(2, "main", s => s.Root.Add(new Node("main_marker")));
-            world.RegisterScene(3, "story", StoryScene.Build);
+            world.RegisterScene(3, "story", s => StoryScene.Build(s, library ?? StoryLibrary.LoadEmbedded()));
         }, seed: 3);
         Game.Load(0);
     }
