@@ -1,0 +1,48 @@
+using Vtb.Engine;
+using Vtb.Game.Avatar;
+using Vtb.Game.Player;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.Avatar;
+
+/// <summary>
+/// A headless game whose scene 1 holds a player record with a given avatar string, the figure, and the
+/// six eye sliders wired through avatar_button controls as the creation screen wires them.
+/// </summary>
+sealed class AvatarWorld : IDisposable
+{
+    public AvatarWorld(string avatarStyle)
+    {
+        Game = new HeadlessGame(world => world.RegisterScene(1, "creation", s =>
+        {
+            Playerstat.CreateIn(s.Root, new PlayerDefaults { avatarStyle = avatarStyle });
+            Avatar = AvatarFigure.Build(s.Root, 0, 0, 640);
+            var i = 0;
+            foreach (var (name, style) in EyeSliders)
+            {
+                var slider = s.Root.Add(new Slider(name));
+                var control = slider.AddBehaviour(new avatar_button { ColorChange_slider = slider, sliderStyle = style, avatarManager = Avatar });
+                slider.ValueChanged += _ => control.dragSlider();
+                Sliders[i++] = slider;
+            }
+            (Avatar.左眼slider_R, Avatar.左眼slider_G, Avatar.左眼slider_B) = (Sliders[0], Sliders[1], Sliders[2]);
+            (Avatar.右眼slider_R, Avatar.右眼slider_G, Avatar.右眼slider_B) = (Sliders[3], Sliders[4], Sliders[5]);
+        }));
+        Game.Load(1);
+    }
+
+    static readonly (string, slider_style)[] EyeSliders =
+    [
+        ("left_R", slider_style.左眼顏色R), ("left_G", slider_style.左眼顏色G), ("left_B", slider_style.左眼顏色B),
+        ("right_R", slider_style.右眼顏色R), ("right_G", slider_style.右眼顏色G), ("right_B", slider_style.右眼顏色B),
+    ];
+
+    public HeadlessGame Game { get; }
+    public Avatar_manager Avatar { get; private set; } = null!;
+    public Slider[] Sliders { get; } = new Slider[6];
+    public Playerstat Player => Playerstat.instance!;
+    public Image Layer(string name) => Game.Find<Image>(name);
+    public string SavedFile => Game.Data.Exists(Playerstat.PlayerFile) ? Game.Data.ReadText(Playerstat.PlayerFile) : "";
+
+    public void Dispose() => Game.Dispose();
+}
