@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Vtb.Engine;
+using Vtb.Game.Shell.Ui;
+
+namespace Vtb.Game.Live;
+
+/// <summary>
+/// The chat column of the stream: random viewer messages from content/live/chat.json scroll up while the
+/// stream runs, faster the more viewers there are.
+/// </summary>
+public sealed class ChatFeed : Behaviour
+{
+    public const string Resource = "content/live/chat.json";
+    public const int MaxRows = 13;
+    public const float RowHeight = 32f;
+
+    public LiveStreamManager? Stream;
+    public Node Rows = null!;
+    List<string> names = [];
+    List<string> lines = [];
+    readonly List<Text> shown = [];
+    float wait = 0.5f;
+    int made;
+
+    protected override void Awake() => (names, lines) = LoadLines();
+
+    /// <summary>Seconds until the next message: 2.5 s with no audience, down to 0.15 s with many viewers.</summary>
+    public static float Interval(float viewers) => Math.Clamp(2.5f / (1f + Math.Max(0f, viewers) / 40f), 0.15f, 2.5f);
+
+    protected override void Update()
+    {
+        if (Stream == null || !Stream.StartStream_ || lines.Count == 0) return;
+        wait -= Time.DeltaTime;
+        if (wait > 0f) return;
+        wait = Interval(Stream.觀看_F);
+        var name = names.Count > 0 ? names[Random.Range(0, names.Count)] : "觀眾";
+        Post(name, lines[Random.Range(0, lines.Count)]);
+    }
+
+    public void Post(string name, string line)
+    {
+        var row = Rows.Add(new Text("ChatLine_" + (++made), "<color=#7C6CF2>" + name + "</color>  " + line)
+        {
+            X = 12, Width = Rows.Width - 24, Height = RowHeight,
+            FontSize = FontSizes.Small, Colour = Palette.Text, Wrap = false, ShrinkToFit = true,
+        });
+        shown.Add(row);
+        if (shown.Count > MaxRows)
+        {
+            Destroy(shown[0]);
+            shown.RemoveAt(0);
+        }
+        for (int i = 0; i < shown.Count; i++)
+            shown[i].Y = Rows.Height - (shown.Count - i) * RowHeight - 6;
+    }
+
+    static (List<string>, List<string>) LoadLines()
+    {
+        var assembly = typeof(ChatFeed).Assembly;
+        var resource = assembly.GetManifestResourceNames().FirstOrDefault(n => n.Replace('\\', '/') == Resource);
+        if (resource == null) return ([], []);
+        using var stream = assembly.GetManifestResourceStream(resource)!;
+        using var doc = JsonDocument.Parse(stream);
+        List<string> Read(string key) => [.. doc.RootElement.GetProperty(key).EnumerateArray().Select(e => e.GetString() ?? "")];
+        return (Read("names"), Read("lines"));
+    }
+}

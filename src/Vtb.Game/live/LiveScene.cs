@@ -1,0 +1,262 @@
+using System.Numerics;
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Shell;
+using Vtb.Game.Shell.Ui;
+using Vtb.Game.Skills;
+
+namespace Vtb.Game.Live;
+
+/// <summary>
+/// Scene 5, the live stream: the room with the streamer, the counters, the super chat queue, the skill panel,
+/// the chat column, the bars and message line, the question panel, the close panel and the settlement screen.
+/// </summary>
+public static class LiveScene
+{
+    /// <summary>Stream stamina addends: 300 plus perseverance, about a minute of streaming for a fresh streamer.</summary>
+    public const float MaxStamina = 250f, PlusStamina = 50f;
+    public const float MaxProgressStamina = 100f;
+    public const float SuperChatRate = 15f;
+
+    static readonly Rgba Dark = new(30, 18, 48, 190);
+    static readonly Rgba LiveRed = Rgba.Hex("#FF3B5C");
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        root.Add(new Image("LiveRoom", "live/room") { Width = World.CanvasWidth, Height = World.CanvasHeight, PreserveAspect = false, IgnoreInput = true });
+
+        // The equipment controller first, then the record: a record arriving with this scene fills the slots.
+        var skills = SkillPanel(root);
+        Playerstat.CreateIn(root, new PlayerDefaults());
+        root.Add(new Node("Audio_manager") { IgnoreInput = true }).AddBehaviour<Audio_manager>();
+
+        var m = new LiveStreamManager
+        {
+            MaxStamina = MaxStamina,
+            PlusStamina = PlusStamina,
+            MaxProgressStamina = MaxProgressStamina,
+            SC出現率_F = SuperChatRate,
+        };
+
+        var figure = Streamer(root, m);
+        var top = TopBar(root, m);
+        var queue = SuperChatQueue(root);
+        m.SuperChats = queue;
+        var chat = ChatColumn(root, m);
+        var bottom = BottomPanel(root, m);
+        var offline = Offline(root);
+        QuestionPanel(root, m);
+        ClosePanel(root, m);
+        Settlement(root, m);
+        m.直播物件 = [top, queue.Node, chat, bottom, skills];
+        m.非直播需關閉物件_ = [offline];
+        m.過場動畫 = ScreenTransition.Build(root, startCovered: true);
+
+        // The controller sits on a node that stays shown, so its routines run to the end of the stream.
+        var holder = root.Add(new Node("LiveStreamManager") { IgnoreInput = true });
+        holder.AddBehaviour(m);
+        _ = figure;
+    }
+
+    static Node SkillPanel(Node root)
+    {
+        var card = root.Add(new Panel("LiveSkillPanel") { X = 16, Y = 372, Width = 300, Height = 166, Fill = Dark, CornerRadius = 16 });
+        card.Add(Ui.Label("LiveSkillPanel_title", "裝備技能", 14, 6, 272, 26, FontSizes.Small, Palette.Gold, bold: true));
+        var mag = new Skill_mag_();
+        for (int i = 0; i < Skill_mag_.SlotCount; i++)
+        {
+            var t = card.Add(Ui.Label("LivePanel_skillDescription_" + i, "", 14, 34 + i * 21, 272, 21, 14, Rgba.White));
+            t.Wrap = false;
+            t.ShrinkToFit = true;
+            mag.LivePanel_skillDescription.Add(t);
+        }
+        card.AddBehaviour(mag);
+        return card;
+    }
+
+    static Node Streamer(Node root, LiveStreamManager m)
+    {
+        var figure = root.Add(new Node("Player") { X = 400, Y = 96, Width = 480, Height = 560, IgnoreInput = true });
+        figure.Add(new Image("Player_image", "avatar/placeholder") { Width = 480, Height = 560, IgnoreInput = true });
+        var anim = figure.AddBehaviour<Animator>();
+        anim.State("P_idle");
+        anim.State("P_live");
+        figure.AddBehaviour(new StreamerFigure { Anim = anim });
+        m.Player_anim = anim;
+        return figure;
+    }
+
+    static Node TopBar(Node root, LiveStreamManager m)
+    {
+        var bar = root.Add(new Panel("LiveTopBar") { X = 16, Y = 12, Width = 1248, Height = 60, Fill = Dark, CornerRadius = 18 });
+        var badge = bar.Add(new Panel("LiveBadge") { X = 12, Y = 12, Width = 92, Height = 36, Fill = LiveRed, CornerRadius = 10 });
+        badge.Add(new Text("LiveBadge_text", "● LIVE") { Width = 92, Height = 36, FontSize = FontSizes.Small, Bold = true, Colour = Rgba.White, Align = TextAlign.Center });
+        var title = bar.Add(Ui.Label("LiveTitle", "", 120, 10, 520, 40, FontSizes.Body, Rgba.White, bold: true));
+        title.Wrap = false;
+        title.ShrinkToFit = true;
+        bar.Add(Ui.Label("觀看_label", "觀看", 660, 10, 60, 40, FontSizes.Small, Palette.Accent, TextAlign.Right));
+        m.觀看_T = bar.Add(Ui.Label("觀看_T", "1", 726, 10, 140, 40, FontSizes.Subheading, Rgba.White, bold: true));
+        bar.Add(Ui.Label("訂閱_label", "新訂閱", 870, 10, 80, 40, FontSizes.Small, Palette.Primary, TextAlign.Right));
+        m.訂閱_T = bar.Add(Ui.Label("訂閱_T", "0", 956, 10, 130, 40, FontSizes.Subheading, Rgba.White, bold: true));
+        var speed = bar.Add(Ui.Button("speedUp_but", "×3 加速", 1100, 8, 136, 44, ButtonStyle.Secondary));
+        speed.Clicked += m.SpeedUP;
+        m.speedUp_but = speed;
+        bar.AddBehaviour(new TitleFollower { Title = title, Stream = m });
+        return bar;
+    }
+
+    static SuperChatmanager SuperChatQueue(Node root)
+    {
+        var node = root.Add(new Node("SuperChatmanager") { X = 16, Y = 88, Width = 300, Height = 272, ClipChildren = true, IgnoreInput = true });
+        var mag = node.AddBehaviour<SuperChatmanager>();
+        // Slot 0 above the top edge (the exit), 1 to 4 resting top to bottom, 5 below the bottom edge (the entry).
+        mag.allPoint = [new(25, -80), new(25, 4), new(25, 70), new(25, 136), new(25, 202), new(25, 290)];
+        return mag;
+    }
+
+    static Node ChatColumn(Node root, LiveStreamManager m)
+    {
+        var card = root.Add(new Panel("ChatColumn") { X = 944, Y = 88, Width = 320, Height = 450, Fill = new Rgba(255, 255, 255, 215), CornerRadius = 18, Shadow = 6 });
+        card.Add(Ui.Label("ChatColumn_title", "聊天室", 16, 8, 200, 32, FontSizes.Body, Palette.Secondary, bold: true));
+        var rows = card.Add(new Node("ChatRows") { X = 0, Y = 44, Width = 320, Height = 400, ClipChildren = true, IgnoreInput = true });
+        card.AddBehaviour(new ChatFeed { Stream = m, Rows = rows });
+        return card;
+    }
+
+    static Node BottomPanel(Node root, LiveStreamManager m)
+    {
+        var p = root.Add(new Panel("LiveBottom") { X = 16, Y = 550, Width = 1248, Height = 158, Fill = Dark, CornerRadius = 18 });
+        p.Add(Ui.Label("Progress_label", "進度", 16, 10, 60, 28, FontSizes.Small, Palette.Accent, bold: true));
+        m.Progress_bar = p.Add(Ui.Bar("Progress_bar", 80, 16, 500, 16, 1f, Palette.Accent));
+        p.Add(Ui.Label("Stamina_label", "體力", 620, 10, 60, 28, FontSizes.Small, Palette.Success, bold: true));
+        m.Stamina_bar = p.Add(Ui.Bar("Stamina_bar", 684, 16, 540, 16, 1f, Palette.Success));
+
+        (string Name, Rgba Colour)[] attrs = [("內容", Palette.Primary), ("心情", Palette.Gold), ("知識", Palette.Accent), ("特質", Palette.Secondary)];
+        var texts = new Text[4];
+        var bars = new Bar[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float x = 16 + i * 308;
+            p.Add(Ui.Label(attrs[i].Name + "_label", attrs[i].Name, x, 50, 60, 30, FontSizes.Body, attrs[i].Colour, bold: true));
+            bars[i] = p.Add(Ui.Bar(attrs[i].Name + "_Slider", x + 64, 60, 150, 14, 1f, attrs[i].Colour));
+            texts[i] = p.Add(Ui.Label(attrs[i].Name + "_TMP", "0", x + 220, 50, 76, 30, FontSizes.Body, Rgba.White, TextAlign.Right, bold: true));
+        }
+        (m.內容_TMP, m.心情_TMP, m.知識_TMP, m.特質_TMP) = (texts[0], texts[1], texts[2], texts[3]);
+        (m.內容_Slider, m.心情_Slider, m.知識_Slider, m.特質_Slider) = (bars[0], bars[1], bars[2], bars[3]);
+
+        var line = p.Add(new Panel("Tips_line") { X = 12, Y = 98, Width = 1224, Height = 48, Fill = new Rgba(255, 255, 255, 40), CornerRadius = 12 });
+        m.Tips_Text = line.Add(Ui.Label("Tips_Text", "", 16, 0, 1192, 48, FontSizes.Body, Rgba.White, TextAlign.Left));
+        m.Tips_Text.Wrap = false;
+        m.Tips_Text.ShrinkToFit = true;
+        return p;
+    }
+
+    static Node Offline(Node root)
+    {
+        var board = root.Add(new Panel("OfflineBoard") { X = 340, Y = 250, Width = 600, Height = 160, Fill = Dark, CornerRadius = 24 });
+        board.Add(new Text("OfflineBoard_text", "直播結束，謝謝收看！") { Width = 600, Height = 160, FontSize = FontSizes.Heading, Bold = true, Colour = Rgba.White, Align = TextAlign.Center });
+        board.SetActive(false);
+        return board;
+    }
+
+    static void QuestionPanel(Node root, LiveStreamManager m)
+    {
+        var holder = root.Add(new Node("panel_eventAnimator") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
+        var overlay = holder.Add(new Panel("QuestionPanel") { Width = World.CanvasWidth, Height = World.CanvasHeight, Fill = new Rgba(30, 18, 48, 110), BlocksInput = true });
+        const float w = 860, h = 470;
+        var card = overlay.Add(Ui.Card("QuestionPanel_card", (World.CanvasWidth - w) / 2, 90, w, h));
+        var head = card.Add(new Panel("QuestionPanel_head") { Width = w, Height = 56, Fill = Palette.Secondary, CornerRadius = Ui.CardRadius });
+        head.Add(Ui.Label("QuestionPanel_title", "聊天室發生了狀況！", 24, 0, w - 48, 56, FontSizes.Body, Rgba.White, bold: true));
+        m.Question_Text = card.Add(Ui.Label("Question_Text", "", 32, 70, w - 64, 84, FontSizes.Body, Palette.Text, bold: true));
+        var list = card.Add(new Panel("Anwser_box") { X = 24, Y = 160, Width = w - 48, Height = 200, Fill = Palette.CardAlt, CornerRadius = 14 });
+        m.Anwser_Text = list.Add(Ui.Label("Anwser_Text", "", 20, 10, w - 88, 180, FontSizes.Body, Palette.Text));
+        m.Anwser_Text.LineSpacing = 1.6f;
+        card.Add(Ui.Label("Anwser_hint", "選一個回應（也可以按鍵盤 1～4）", 32, 370, w - 64, 28, FontSizes.Small, Palette.TextMuted));
+        var buttons = new Button[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int n = i;
+            var b = card.Add(Ui.Button("答案_" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32 + i * 206, 402, 190, 56));
+            b.Clicked += () => m.Closepanel_eventAnimator(n);
+            buttons[i] = b;
+        }
+        m.AnswerButtons = buttons;
+        overlay.SetActive(false);
+
+        var anim = holder.AddBehaviour<Animator>();
+        anim.State("Live_hide").Hide(overlay, 0);
+        anim.State("Live_show", 0.3f).Show(overlay).Fade(0, 1, overlay).ScaleTo(0.92f, 1f, card, ease: Ease.OutBack);
+        anim.State("Live_back", 0.25f).Fade(1, 0, overlay).Hide(overlay).Then("Live_hide");
+        anim.OnTrigger("show", "Live_show");
+        anim.OnTrigger("back", "Live_back", from: "Live_show");
+        m.panel_eventAnimator = anim;
+    }
+
+    static void ClosePanel(Node root, LiveStreamManager m)
+    {
+        var panel = root.Add(new Panel("ClosePanel") { X = 290, Y = 230, Width = 700, Height = 150, Fill = new Rgba(30, 18, 48, 225), CornerRadius = 24, Shadow = 10 });
+        m.CloseText = panel.Add(new Text("CloseText", "") { X = 24, Width = 652, Height = 150, FontSize = FontSizes.Subheading, Bold = true, Colour = Rgba.White, Align = TextAlign.Center });
+        panel.SetActive(false);
+        m.ClosePanel = panel;
+    }
+
+    static void Settlement(Node root, LiveStreamManager m)
+    {
+        var holder = root.Add(new Node("結算畫面") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
+        var overlay = holder.Add(new Panel("SettlementPanel") { Width = World.CanvasWidth, Height = World.CanvasHeight, Fill = Palette.Overlay, BlocksInput = true });
+        const float w = 900, h = 620;
+        var card = overlay.Add(Ui.Card("Settlement_card", (World.CanvasWidth - w) / 2, (World.CanvasHeight - h) / 2, w, h));
+        card.Add(Ui.Label("Settlement_title", "直播結算", 0, 18, w, 50, FontSizes.Heading, Palette.Primary, TextAlign.Center, bold: true));
+        m.直播名字_A = card.Add(Ui.Label("直播名字_A", "", 40, 72, w - 80, 40, FontSizes.Subheading, Palette.Text, TextAlign.Center, bold: true));
+        m.直播名字_A.Wrap = false;
+        m.直播名字_A.ShrinkToFit = true;
+
+        Text Cell(string key, string label, float x, float y, float width, Rgba colour)
+        {
+            var box = card.Add(new Panel(key + "_box") { X = x, Y = y, Width = width, Height = 76, Fill = Palette.CardAlt, CornerRadius = 14 });
+            box.Add(Ui.Label(key + "_label", label, 16, 6, width - 32, 26, FontSizes.Small, Palette.TextMuted));
+            return box.Add(Ui.Label(key, "0", 16, 32, width - 32, 40, FontSizes.Subheading, colour, TextAlign.Right, bold: true));
+        }
+        m.內容_A = Cell("內容_A", "內容", 40, 124, 192, Palette.Primary);
+        m.心情_A = Cell("心情_A", "心情", 246, 124, 192, Palette.Gold);
+        m.知識_A = Cell("知識_A", "知識", 452, 124, 192, Palette.Accent);
+        m.特質_A = Cell("特質_A", "特質", 658, 124, 202, Palette.Secondary);
+        m.最大觀看_A = Cell("最大觀看_A", "最高觀看人數", 40, 214, 400, Palette.Text);
+        m.訂閱增加_A = Cell("訂閱增加_A", "訂閱增加", 460, 214, 400, Palette.Text);
+        m.累積SC_A = Cell("累積SC_A", "Super Chat 收益（紅字：看廣告三倍）", 40, 304, 400, Palette.Text);
+        m.直播點數_A = Cell("直播點數_A", "V點數（紅字：看廣告三倍）", 460, 304, 400, Palette.Text);
+
+        m.AdvertMessage = card.Add(Ui.Label("AdvertMessage", "", 40, 396, w - 80, 30, FontSizes.Small, Palette.Danger, TextAlign.Center));
+        var collect = card.Add(Ui.Button("Collect_but", "領取", 90, 440, 320, 72, ButtonStyle.Secondary));
+        collect.Clicked += m.True_CloseStreamPanel;
+        var advert = card.Add(Ui.Button("TripleAdvert_but", "看廣告 領取三倍", 490, 440, 320, 72));
+        advert.Icon = "ui/play";
+        advert.Clicked += m.PlayTripleAdvert;
+        m.CollectButton = collect;
+        m.AdvertButton = advert;
+        card.Add(Ui.Label("Settlement_note", "這場直播已加入紀錄，可以在主畫面剪輯上傳。", 40, 530, w - 80, 30, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        overlay.SetActive(false);
+
+        var anim = holder.AddBehaviour<Animator>();
+        anim.State("closed").Hide(overlay, 0);
+        anim.State("count", 0.4f).Show(overlay).Fade(0, 1, overlay).ScaleTo(0.9f, 1f, card, ease: Ease.OutBack);
+        anim.State("end", 0.3f).Fade(1, 0, overlay).Hide(overlay).Then("closed");
+        anim.OnTrigger("start_count", "count");
+        anim.OnTrigger("end_count", "end");
+        m.結算畫面 = anim;
+    }
+
+    /// <summary>Shows the stream's name in the top bar once the controller has read it.</summary>
+    sealed class TitleFollower : Behaviour
+    {
+        public Text Title = null!;
+        public LiveStreamManager Stream = null!;
+
+        protected override void Update()
+        {
+            var shown = RichText.Escape(Stream.直播名字);
+            if (Title.text != shown) Title.text = shown;
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+using Vtb.Engine;
+using Vtb.Game.Player;
+
+namespace Vtb.Game.Live;
+
+public sealed partial class LiveStreamManager
+{
+    public const int AdvertKindStream = 0;
+    public const string AdvertNotReadyMessage = "廣告還沒準備好，請稍後再試，或先直接領取。";
+
+    /// <summary>The panel that shows the close routine's messages over the stream, and its text.</summary>
+    public Node? ClosePanel;
+    public Text? CloseText;
+    /// <summary>The two collect buttons and the advert's not-ready message on the settlement screen.</summary>
+    public Button? CollectButton, AdvertButton;
+    public Text? AdvertMessage;
+
+    /// <summary>True once the settlement is computed and recorded.</summary>
+    public bool Settled { get; private set; }
+    /// <summary>True once the settlement was collected (plainly or tripled).</summary>
+    public bool Collected { get; private set; }
+
+    /// <summary>The streamer wants to close the stream; a close-avoidance count puts it off once.</summary>
+    public IEnumerator CloseLive()
+    {
+        ClosePanel?.SetActive(true);
+        Say("…… …… 想<color=red>關台</color>了。");
+        yield return new WaitForSeconds(2f);
+        Say("……");
+        yield return new WaitForSeconds(1f);
+        Say("…… ……");
+        yield return new WaitForSeconds(1f);
+        if (關台迴避次數 > 0f)
+        {
+            關台迴避次數 -= 1f;
+            Say("…… 還是算了(關台迴避-1，剩餘" + Plain(關台迴避次數) + "次。");
+            yield return new WaitForSeconds(0.5f);
+            Say("繼續開台吧。");
+            ClosePanel?.SetActive(false);
+            StartStream_ = true;
+        }
+        else
+        {
+            Say("決定關台了。");
+            yield return new WaitForSeconds(0.5f);
+            ClosePanel?.SetActive(false);
+            CutLive();
+        }
+    }
+
+    void Say(string message)
+    {
+        Tips_Text.text = message;
+        if (CloseText != null) CloseText.text = message;
+    }
+
+    /// <summary>Ends the stream and opens the settlement screen (out of stamina, or the close was decided).</summary>
+    public void CutLive()
+    {
+        // A second end would record the stream twice.
+        if (Settled) return;
+        if (panel_eventAnimator.IsInState("Live_show")) panel_eventAnimator.SetTrigger("back");
+        QuestionOpen = false;
+        StartStream_ = false;
+        Log.Log("體力沒了。");
+        StreamEnd();
+        結算畫面.SetTrigger("start_count");
+        Plus_Count = false;
+    }
+
+    /// <summary>Computes and shows the settlement, records the stream and leaves it ready to edit.</summary>
+    public void StreamEnd()
+    {
+        Time.TimeScale = 1f;
+        new最大觀看 = LiveMath.SettledPeak(最大觀看_F, 結算最大觀看);
+        new結算SC = LiveMath.SettledSuperChat(累積SC_F, 結算SC);
+        new直播結算 = LiveMath.SettledPoints(直播點數_F, 結算點數, HardPlus_rate);
+
+        直播名字_A.text = RichText.Escape(直播名字);
+        內容_A.text = NumberFormat.N0(內容_F);
+        心情_A.text = NumberFormat.N0(心情_F);
+        知識_A.text = NumberFormat.N0(知識_F);
+        特質_A.text = NumberFormat.N0(特質_F);
+        最大觀看_A.text = NumberFormat.N0(new最大觀看);
+        累積SC_A.text = WithTripled(new結算SC);
+        直播點數_A.text = WithTripled(new直播結算);
+        訂閱增加_A.text = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
+        訂閱_T.text = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
+        Settled = true;
+
+        PS?.Save_HistoryRecord(直播名字, Int(內容_F), Int(心情_F), Int(知識_F), Int(特質_F),
+            Int(new最大觀看), Int(訂閱_F), Int(new結算SC), Int(new直播結算));
+        CreateEditingPanel();
+        PlaySfx(5);
+    }
+
+    static string WithTripled(float v) => NumberFormat.N0(v) + "(<color=red> " + NumberFormat.N0(3f * v) + "</color> )";
+
+    static int Int(float v) => (int)LiveMath.Trunc(v);
+
+    /// <summary>Leaves this stream as the pending video edit and saves the record.</summary>
+    public void CreateEditingPanel()
+    {
+        if (PS == null) return;
+        int type = (int)current_liveState is >= 0 and <= 3 ? (int)current_liveState : 0;
+        PS.readyEditvideo = 直播名字 + "□" + Int(new最大觀看) + "□" + Int(內容_F) + "□" + Int(心情_F) + "□"
+            + Int(知識_F) + "□" + Int(特質_F) + "□" + type;
+        PS.Save();
+    }
+
+    /// <summary>The collect button: credits the settlement once and returns to the main screen.</summary>
+    public void True_CloseStreamPanel()
+    {
+        if (!Collect(1)) return;
+        // Saved at once, so the credits are not lost if the game is closed before the next save.
+        PS?.Save();
+    }
+
+    /// <summary>The advert's reward: credits the settlement three times over (the advert manager saves after it).</summary>
+    public void TripleClose() => Collect(3);
+
+    /// <summary>The advert button: asks the advert manager for the advert of the stream settlement.</summary>
+    public void PlayTripleAdvert()
+    {
+        if (!Settled || Collected) return;
+        var advert = World.FindObjectOfType<IRewardedAdvert>();
+        if (advert != null)
+        {
+            advert.SetAD_andPlay(AdvertKindStream);
+            return;
+        }
+        if (AdvertMessage != null)
+        {
+            AdvertMessage.text = AdvertNotReadyMessage;
+            AdvertMessage.SetActive(true);
+        }
+    }
+
+    bool Collect(int k)
+    {
+        // One collect per stream: a second press would credit the settlement twice.
+        if (!Settled || Collected) return false;
+        Collected = true;
+        if (CollectButton != null) CollectButton.Interactable = false;
+        if (AdvertButton != null) AdvertButton.Interactable = false;
+        if (PS != null)
+        {
+            PS.V點數 += k * new直播結算;
+            PS.資金 += k * Int(new結算SC);
+            PS.AfterStreamResult(Int(new最大觀看), Int(訂閱_F), Int(new結算SC));
+        }
+        PlaySfx(1);
+        // The cover takes "close" only while it is covering; a trigger it cannot use is not kept for later.
+        過場動畫.SetTrigger("close");
+        過場動畫.ResetTrigger("close");
+        Invoke(nameof(Close_StreamPanel), 0.5f);
+        Invoke(nameof(結算畫面延遲關閉), 0.8f);
+        Player_anim.Play("P_idle");
+        ProgressStamina = 0f;
+        Progress_bar.Value = 0f;
+        SuperChats?.ResetSC();
+        Stamina_bar.Value = totalStamina - ProgressStamina;
+        PlayAnimationCloseLive();
+        return true;
+    }
+
+    /// <summary>The transition back to the main screen.</summary>
+    public void PlayAnimationCloseLive()
+    {
+        過場動畫.SetTrigger("show");
+        PlaySfx(5);
+        StartCoroutine(BEfore_start_stream_());
+    }
+
+    public IEnumerator BEfore_start_stream_()
+    {
+        yield return new WaitForSeconds(1f);
+        Log.Log("過場！");
+        World.LoadScene(MainScene);
+    }
+
+    public void Close_StreamPanel()
+    {
+        foreach (var n in 直播物件) n.SetActive(false);
+        foreach (var n in 非直播需關閉物件_) n.SetActive(true);
+        reset_StreamData();
+    }
+
+    public void 結算畫面延遲關閉() => 結算畫面.SetTrigger("end_count");
+}

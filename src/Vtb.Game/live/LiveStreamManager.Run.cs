@@ -1,0 +1,232 @@
+using System.Collections;
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Shell;
+
+namespace Vtb.Game.Live;
+
+public sealed partial class LiveStreamManager
+{
+    /// <summary>The reply buttons, by number 1 to 4, so the keys 1 to 4 press them.</summary>
+    public Button[] AnswerButtons = [];
+
+    protected override void Update()
+    {
+        AnswerByKey();
+        float dt = Time.DeltaTime;
+        if (StartStream_ && !FrameStep(dt)) return;
+        if (Plus_Count) GainTimer(dt);
+    }
+
+    /// <summary>One frame of a running stream; false when the stamina ran out and the stream was cut.</summary>
+    bool FrameStep(float dt)
+    {
+        SetViewer();
+        Plus_Count = true;
+        ProgressStamina += LiveMath.ProgressPerSecond * dt;
+        if (ProgressStamina > LiveMath.SpeedButtonProgress) speedUp_but.Interactable = true;
+        CurStamina += LiveMath.StaminaPerSecond * dt;
+        Progress_bar.Value = ProgressStamina / MaxProgressStamina;
+        Stamina_bar.Value = totalStamina - CurStamina;
+        if (Stamina_bar.Value <= 0f)
+        {
+            CutLive();
+            return false;
+        }
+        if (ProgressStamina >= LiveMath.Checkpoint1 && !Event1) { Checkpoint("第一次記錄。"); Event1 = true; }
+        if (ProgressStamina >= LiveMath.Checkpoint2 && !Event2) { Checkpoint("第二次記錄。"); Event2 = true; }
+        if (ProgressStamina >= LiveMath.Checkpoint3 && !Event3) { Checkpoint("第三次記錄。"); Event3 = true; }
+        if (ProgressStamina >= LiveMath.EndPoint)
+        {
+            CallQuestion();
+            Log.Log("終點記錄。");
+            StartStream_ = Event1 = Event2 = Event3 = false;
+            ProgressStamina = 0f;
+            panel_eventAnimator.SetTrigger("show");
+            PlaySfx(7);
+        }
+        return true;
+    }
+
+    void Checkpoint(string line)
+    {
+        CallQuestion();
+        Log.Log(line);
+        StartStream_ = false;
+        panel_eventAnimator.SetTrigger("show");
+        PlaySfx(7);
+    }
+
+    void GainTimer(float dt)
+    {
+        P_time += dt;
+        if (P_time < P_nexttime) return;
+        P_time = 0f;
+        P_nexttime = Random.Range(1, 5);
+        GainTick();
+    }
+
+    /// <summary>One tick of the gain timer: stream points, then a super chat or an attribute gain, then subscribers.</summary>
+    void GainTick()
+    {
+        var (lo, hi) = LiveMath.StreamPointBounds(Viewer_rate);
+        直播點數_F += LiveMath.Trunc(Random.Range(lo, hi));
+        Log.Log("直播點數" + Plain(直播點數_F));
+
+        int r = Random.Range(0, 100);
+        float chance = LiveMath.SuperChatChance(SC出現率_F, SC機率);
+        if (chance > r)
+        {
+            var (sl, sh) = LiveMath.SuperChatBounds(live_plusrate, Viewer_rate);
+            float amount = LiveMath.SuperChatAmount(Random.Range(sl, sh), HardPlus_rate);
+            SuperChats?.SC_appear((int)amount);
+            累積SC_F += amount;
+            Tips_Text.text = "有觀眾提供了<color=red>  $" + Plain(amount) + " </color>的Super Chat！";
+            PlaySfx(6);
+        }
+        else
+        {
+            int r2 = Random.Range(0, 100);
+            float q = LiveMath.TimedQ(current_liveState, 魅力, 技術, 情緒, 知性);
+            float draw = Random.Range(1.1f * q, 1.35f * q);
+            float gain = LiveMath.TimedGain(draw, TypeBonus(current_liveState), 屬性獲得提升倍率, HardPlus_rate);
+            Plus_N(LiveMath.PickAttribute(current_liveState, r2), gain);
+            PlaySfx(4);
+        }
+
+        if (Random.Range(0, 10) <= 5)
+        {
+            var (ol, oh) = LiveMath.SubscriberBounds(魅力 + 技術 + 情緒 + 知性);
+            float rr = Random.Range(ol, oh);
+            訂閱_F += LiveMath.SubscriberGain(rr, 訂閱機率, HardPlus_rate);
+            訂閱_T.text = NumberFormat.N0(訂閱_F);
+        }
+    }
+
+    float TypeBonus(LiveState type) => type switch
+    {
+        LiveState.遊戲 => 遊戲提升倍率,
+        LiveState.歌唱 => 歌唱提升倍率,
+        LiveState.雜談 => 聊天提升倍率,
+        LiveState.聯動 => 聯動提升倍率,
+        _ => 0f,
+    };
+
+    public void SetViewer()
+    {
+        if (canset_viewer) return;
+        StartCoroutine(ViewerSet());
+        canset_viewer = true;
+    }
+
+    /// <summary>Lifts the viewers to the audience floor, then wanders them while the stream runs, keeping the peak.</summary>
+    public IEnumerator ViewerSet()
+    {
+        float floor = LiveMath.ViewerFloor(live_plusrate, Viewer_rate, HardPlus_rate);
+        float step = Time.DeltaTime * Viewer_rate * 3f;
+        // A frame of no elapsed time (or a step too small to move the count) would never reach the floor.
+        while (觀看_F < floor && step > 0f && 觀看_F + step > 觀看_F)
+        {
+            觀看_F += step;
+            觀看_T.text = NumberFormat.N0(LiveMath.Trunc(觀看_F));
+        }
+        yield return new WaitForSeconds(Random.Range(0.1f, 0.6f));
+        if (StartStream_)
+        {
+            StartCoroutine(ViewerSet());
+            觀看_F = LiveMath.Trunc(Random.Range(0.8f * 觀看_F, 1.2f * 觀看_F));
+            觀看_T.text = NumberFormat.N0(觀看_F);
+        }
+        if (最大觀看_F < 觀看_F) 最大觀看_F = LiveMath.Trunc(觀看_F);
+    }
+
+    /// <summary>The speed button: game time runs three times as fast until the stream ends.</summary>
+    public void SpeedUP() => Time.TimeScale = LiveMath.FastSpeed;
+
+    /// <summary>Sets the audience rate from the stats and a fifth of the player's subscribers (for scene animations).</summary>
+    public void CheckViewer() => Viewer_rate = 魅力 + 技術 + 情緒 + 知性 + playersubscriber * 0.2f;
+
+    /// <summary>Applies one attribute gain: the message line, a floating number over the bar, the tally.</summary>
+    public void Plus_N(PlusState ps, float number)
+    {
+        float n = LiveMath.Trunc(number);
+        if (!Enum.IsDefined(ps)) return;
+        Tips_Text.text = "<color=red>" + AttributeName(ps) + "</color> 增加了  " + Plain(n) + "。";
+        var bar = SliderOf(ps);
+        var floating = Plus_Number(Plain(n));
+        bar.Add(floating);
+        floating.X = 0f;
+        floating.Y = 0f;
+        SetStream_number_slider(ps, n);
+    }
+
+    public void SetStream_number_slider(PlusState ps, float num)
+    {
+        if (!Enum.IsDefined(ps)) return;
+        SetTally(ps, LiveMath.AddToTally(Tally(ps), num));
+        ShowTally(ps);
+    }
+
+    static string AttributeName(PlusState ps) => ps switch
+    {
+        PlusState.內容 => "內容",
+        PlusState.心情 => "心情",
+        PlusState.知識 => "知識",
+        _ => "特質",
+    };
+
+    public float Tally(PlusState ps) => ps switch
+    {
+        PlusState.內容 => 內容_F,
+        PlusState.心情 => 心情_F,
+        PlusState.知識 => 知識_F,
+        PlusState.特質 => 特質_F,
+        _ => 0f,
+    };
+
+    void SetTally(PlusState ps, float v)
+    {
+        switch (ps)
+        {
+            case PlusState.內容: 內容_F = v; break;
+            case PlusState.心情: 心情_F = v; break;
+            case PlusState.知識: 知識_F = v; break;
+            case PlusState.特質: 特質_F = v; break;
+        }
+    }
+
+    Text NumberTextOf(PlusState ps) => ps switch
+    {
+        PlusState.內容 => 內容_TMP,
+        PlusState.心情 => 心情_TMP,
+        PlusState.知識 => 知識_TMP,
+        _ => 特質_TMP,
+    };
+
+    Bar SliderOf(PlusState ps) => ps switch
+    {
+        PlusState.內容 => 內容_Slider,
+        PlusState.心情 => 心情_Slider,
+        PlusState.知識 => 知識_Slider,
+        _ => 特質_Slider,
+    };
+
+    void ShowTally(PlusState ps)
+    {
+        float v = Tally(ps);
+        NumberTextOf(ps).text = Plain(v);
+        SliderOf(ps).Value = v / LiveMath.BarScale;
+    }
+
+    static readonly Key[] AnswerKeys = [Key.D1, Key.D2, Key.D3, Key.D4];
+
+    void AnswerByKey()
+    {
+        var keys = World.Keys;
+        for (int i = 0; i < AnswerKeys.Length && i < AnswerButtons.Length; i++)
+            if (keys.WentDown(AnswerKeys[i])) AnswerButtons[i].Press();
+    }
+
+    /// <summary>Plays a sound effect through the scene's sound controller, when it has one.</summary>
+    void PlaySfx(int id) => FindObjectOfType<Audio_manager>()?.PlaySfx(id);
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Vtb.Engine;
+using Vtb.Game.Shell.Ui;
+
+namespace Vtb.Game.Live;
+
+/// <summary>
+/// One super chat bubble: shows the paid amount on the picture of its tier and flies to its slot of the
+/// spawner's queue; on reaching slot 0 (the exit) it removes itself.
+/// </summary>
+public sealed class SuperChat : Behaviour
+{
+    public const float Width = 250, Height = 60;
+    /// <summary>Slot movement is in units of 100 canvas pixels, so 5 units a second cross the queue briskly.</summary>
+    public const float UnitPixels = 100f;
+    public const float Speed = 5f;
+
+    public string[] SC_levl = ["live/sc_1", "live/sc_2", "live/sc_3", "live/sc_4"];
+    public Image my_SC_image = null!;
+    public Text my_SC_money = null!;
+    public int trans_id;
+    public List<Vector2> target_trans = [];
+
+    /// <summary>The tier picture of an amount: below 200, 200 to 899, 900 to 2998, 2999 and above.</summary>
+    public static int Tier(int amount) => amount < 200 ? 0 : amount < 900 ? 1 : amount < 2999 ? 2 : 3;
+
+    public void SetSC(int SCmoney, int transid)
+    {
+        trans_id = transid;
+        my_SC_image.Texture = SC_levl[Tier(SCmoney)];
+        my_SC_money.text = "$" + SCmoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        if (trans_id < 0 || trans_id >= target_trans.Count) return;
+        var target = target_trans[trans_id];
+        var here = new Vector2(Node.X, Node.Y);
+        var next = MoveTowards(here, target, Speed * UnitPixels * Time.DeltaTime);
+        Node.X = next.X;
+        Node.Y = next.Y;
+        if (target_trans.Count > 0 && next == target_trans[0]) Destroy(Node);
+    }
+
+    static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len <= maxStep || len == 0f) return to;
+        return from + d / len * maxStep;
+    }
+
+    /// <summary>The bubble as the spawner copies it: tier picture, amount, a small heart.</summary>
+    public static SuperChat Build(string name)
+    {
+        var node = new Panel(name) { Width = Width, Height = Height, IgnoreInput = true };
+        var image = node.Add(new Image(name + "_image", "live/sc_1") { Width = Width, Height = Height, PreserveAspect = false, IgnoreInput = true });
+        node.Add(Ui.Icon(name + "_icon", "ui/microphone", 14, 14, 32, Rgba.White));
+        var money = node.Add(new Text(name + "_money", "$0")
+        {
+            X = 56, Y = 0, Width = Width - 70, Height = Height,
+            FontSize = FontSizes.Subheading, Bold = true, Colour = Rgba.White, Align = TextAlign.Left,
+            Outline = new Rgba(0, 0, 0, 90),
+        });
+        var sc = node.AddBehaviour<SuperChat>();
+        sc.my_SC_image = image;
+        sc.my_SC_money = money;
+        return sc;
+    }
+}
