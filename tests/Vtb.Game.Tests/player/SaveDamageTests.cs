@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Vtb.Engine;
 using Vtb.Game.Player;
+using Vtb.Game.Skills;
 
 namespace Vtb.Game.Tests.Player;
 
@@ -130,36 +132,53 @@ public class SaveDamageTests
         var good = Fixtures.PlayerFile(Fixtures.CurrentPlayerText, Fixtures.History(20));
         var goodSkills = Fixtures.SkillFile(Fixtures.RecordSkill(new() { [1003] = 9, [1050] = 2 }, [1003, 0, 1050, 0, 0, 0]));
         var rng = new Random(20260101);
-        using var w = new PlayerWorld();
-        var ps = w.Start(PlayerWorld.RecordAndSkills);
+        // Thousands of rounds: an in-memory folder keeps this quick; the record uses it exactly as the disk one.
+        var data = new MemoryDataFolder();
+        using var world = new World(new Platform
+        {
+            Random = new SeededRandom(3),
+            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)),
+            Data = data,
+            Log = new MemoryLog(),
+            Audio = new SilentAudio(),
+            Launcher = new RecordingLauncher(),
+        }) { RethrowErrors = true };
+        world.RegisterScene(0, "fuzz", s =>
+        {
+            Playerstat.CreateIn(s.Root, new PlayerDefaults());
+            s.Root.Add(new Node("SkillMag")).AddBehaviour(new Skill_mag_());
+        });
+        world.LoadSceneNow(0);
+        var ps = Playerstat.instance!;
         int damaged = 0;
-        for (int round = 0; round < 3000; round++)
+        for (int round = 0; round < 4000; round++)
         {
             var playerBytes = Mangle(Encoding.UTF8.GetBytes(good), rng);
             var skillBytes = Mangle(Encoding.UTF8.GetBytes(goodSkills), rng);
-            w.Data.WriteBytes(Playerstat.PlayerFile, playerBytes);
-            w.Data.WriteBytes(Playerstat.SkillFile, skillBytes);
+            data.WriteBytes(Playerstat.PlayerFile, playerBytes);
+            data.WriteBytes(Playerstat.SkillFile, skillBytes);
             int before = ps.DamagedCopies.Count;
 
             ps.checkData();
 
-            Assert.True(w.Data.Exists(Playerstat.PlayerFile));
-            Assert.True(w.Data.Exists(Playerstat.SkillFile));
+            Assert.True(data.Exists(Playerstat.PlayerFile));
+            Assert.True(data.Exists(Playerstat.SkillFile));
             for (int i = before; i < ps.DamagedCopies.Count; i++)
             {
-                var copy = w.Data.ReadBytes(ps.DamagedCopies[i]);
+                var copy = data.ReadBytes(ps.DamagedCopies[i]);
                 Assert.True(copy.AsSpan().SequenceEqual(playerBytes) || copy.AsSpan().SequenceEqual(skillBytes), "kept copy differs");
-                w.Data.Delete(ps.DamagedCopies[i]);
+                data.Delete(ps.DamagedCopies[i]);
             }
             damaged += ps.DamagedCopies.Count - before;
-            // Whatever happened, the record saves and loads again.
+            // Whatever happened, what the record saves loads again cleanly.
             ps.Save();
             ps.Save_Skill_data();
             int afterSave = ps.DamagedCopies.Count;
             ps.checkData();
             Assert.Equal(afterSave, ps.DamagedCopies.Count);
+            world.Tick(0.25f);
         }
-        Assert.InRange(damaged, 1000, 6000);
+        Assert.InRange(damaged, 2000, 8000);
     }
 
     /// <summary>Truncates, flips bytes, inserts junk, or replaces the whole file with noise.</summary>

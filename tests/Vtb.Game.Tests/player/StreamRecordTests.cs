@@ -123,15 +123,15 @@ public class StreamRecordTests
     [Theory]
     [InlineData("晚安k150k10k20k30k40k2", Fixtures.EmptyPending)]
     [InlineData("沒有分隔", Fixtures.EmptyPending)]
-    [InlineData("晚安□150□10□20□30□40□2", "晚安□150□10□20□30□40□2")]
-    [InlineData("", "")]
+    [InlineData("晚安□150□10□20□30□40□2", "unchanged")] // already current: the check only looks
+    [InlineData("", "unchanged")]
     public void The_load_check_resets_an_older_pending_record(string pending, string expected)
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
         ps.readyEditvideo = "unchanged";
         ps.splitStorySectionandRenew("", pending);
-        Assert.Equal(pending == "" ? "unchanged" : expected, ps.readyEditvideo);
+        Assert.Equal(expected, ps.readyEditvideo);
     }
 
     [Fact]
