@@ -28,6 +28,12 @@ public class TextInput : Panel
 
     public bool IsFocused { get; set; }
 
+    /// <summary>
+    /// Text the input method is still composing (Zhuyin, Cangjie …), shown after the caret but not yet part
+    /// of <see cref="text"/>. The host sets it from the platform's editing events.
+    /// </summary>
+    public string Composition { get; set; } = "";
+
     string Limit(string value) => MaxLength > 0 && value.Length > MaxLength ? value[..MaxLength] : value;
 
     /// <summary>Replaces the text as the player would, raising <see cref="Edited"/>.</summary>
