@@ -1,0 +1,66 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Shell;
+using Vtb.Game.Training;
+using Vtb.Game.Video;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.Training;
+
+/// <summary>Counts the status panel refreshes the screens ask for.</summary>
+sealed class StatusProbe : Behaviour, IPlayerStatusPanel
+{
+    public int Refreshes;
+    public void SetUI_Status() => Refreshes++;
+    public void SetPlayer_recordText() { }
+}
+
+/// <summary>
+/// A headless main screen with what training and video editing need: the player record (with the given
+/// starting values), the audio controller, a status panel probe and both screens, built as the main
+/// screen builds them.
+/// </summary>
+sealed class MainScreenWorld : IDisposable
+{
+    public const int Main = 2;
+
+    public MainScreenWorld(PlayerDefaults? defaults = null, ulong seed = 11)
+    {
+        var d = defaults ?? new PlayerDefaults { storySection = 1 };
+        Game = new HeadlessGame(world => world.RegisterScene(Main, "main", s =>
+        {
+            Playerstat.CreateIn(s.Root, d);
+            s.Root.Add(new Node("Audio")).AddBehaviour<Audio_manager>();
+            s.Root.Add(new Node("Status")).AddBehaviour<StatusProbe>();
+            TrainingPanel.Build(s.Root);
+            VideoPanel.Build(s.Root);
+        }), seed);
+        Game.Load(Main);
+        Game.Step();
+    }
+
+    public HeadlessGame Game { get; }
+    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
+    public TrainningMag Training => Game.World.FindObjectOfType<TrainningMag>()!;
+    public VideoEditing_Manager Video => Game.World.FindObjectOfType<VideoEditing_Manager>()!;
+    public StatusProbe Status => Game.World.FindObjectOfType<StatusProbe>()!;
+
+    public int Saves => Game.Log.Lines.Count(l => l == "已存檔。");
+    public int Sounds(int id) => Game.Audio.OneShots.Count(s => s.Clip == "sfx/" + id);
+    public Button Button(string name) => Game.Find<Button>(name);
+
+    public void OpenTraining()
+    {
+        Game.Find(TrainingPanel.PanelName).SetActive(true);
+        Game.Step();
+    }
+
+    public void OpenEditor(string pending)
+    {
+        Record.readyEditvideo = pending;
+        Game.Find("剪輯_Panel").SetActive(true);
+        Game.Step();
+    }
+
+    public void Dispose() => Game.Dispose();
+}

@@ -1,0 +1,263 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Training;
+using static Vtb.Game.Training.TrainningMag;
+
+namespace Vtb.Game.Tests.Training;
+
+public sealed class TrainingTests
+{
+    static MainScreenWorld World(int storySection = 1, int funds = 50_000, int stamina = 5, ulong seed = 11,
+        int stats = 12) =>
+        new(new PlayerDefaults
+        {
+            storySection = storySection, 資金 = funds, Stamina = stamina, MaxStamina = 5, extraMaxStamina = 2,
+            毅力 = stats, 魅力 = stats, 技術 = stats, 情緒 = stats, 知性 = stats,
+        }, seed);
+
+    [Theory]
+    [InlineData(2, 6, "  (未解鎖)")]
+    [InlineData(3, 12, " (未解鎖)")]
+    [InlineData(5, 12, " (未解鎖)")]
+    [InlineData(6, 18, "")]
+    public void The_story_chapter_unlocks_six_twelve_or_all_eighteen_rows(int storySection, int openRows, string lockedName)
+    {
+        using var w = World(storySection, funds: 1_000_000);
+        var table = TrainingTable.LoadEmbedded();
+        for (int id = 0; id < TrainingTable.RowCount; id++)
+        {
+            bool open = id < openRows;
+            Assert.Equal(open ? table[id].Name : lockedName, w.Game.RichTextOf(TrainingPanel.RowName(id)));
+            Assert.Equal(open ? table[id].CostLabel : "???   ", w.Game.RichTextOf(TrainingPanel.RowCost(id)));
+            Assert.Equal(open, w.Button(TrainingPanel.RowButton(id)).Interactable);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 2000, 1, true)]
+    [InlineData(0, 1999, 1, false)]
+    [InlineData(0, 2000, 0, false)]
+    [InlineData(12, 8000, 3, true)]
+    [InlineData(12, 7999, 3, false)]
+    [InlineData(13, 10000, 2, true)]
+    [InlineData(13, 10000, 1, false)]
+    public void Funds_and_stamina_exactly_equal_to_the_costs_make_a_row_usable(int id, int funds, int stamina, bool usable)
+    {
+        using var w = World(storySection: 6, funds: funds, stamina: stamina);
+        Assert.Equal(usable, w.Button(TrainingPanel.RowButton(id)).Interactable);
+    }
+
+    [Theory]
+    [InlineData(1, 2, 5, true)]
+    [InlineData(1, 1, 5, false)]
+    [InlineData(3, 3, 11, true)]
+    [InlineData(3, 2, 11, false)]
+    [InlineData(2, 9, 11, false)]
+    [InlineData(6, 4, 17, true)]
+    [InlineData(6, 3, 17, false)]
+    [InlineData(5, 9, 17, false)]
+    public void Jobs_are_usable_with_zero_funds_when_stamina_allows_and_the_row_is_unlocked(int storySection, int stamina, int id, bool usable)
+    {
+        using var w = World(storySection, funds: 0, stamina: stamina);
+        Assert.Equal(usable, w.Button(TrainingPanel.RowButton(id)).Interactable);
+        Assert.False(w.Button(TrainingPanel.RowButton(0)).Interactable);
+    }
+
+    [Fact]
+    public void A_walk_takes_its_costs_at_once_pays_two_perseverance_gains_and_saves_once_after_the_final_wait()
+    {
+        using var w = World(funds: 5000, stamina: 5);
+        w.OpenTraining();
+        int savesBefore = w.Saves;
+
+        Assert.True(w.Game.Click(TrainingPanel.RowButton(0)));
+
+        Assert.Equal(4, w.Record.Stamina);
+        Assert.Equal(3000, w.Record.資金);
+        Assert.Equal("3,000", w.Game.Text(TrainingPanel.Slot(5)));
+        Assert.Equal("4/7", w.Game.Text(TrainingPanel.StaminaName));
+        Assert.True(w.Game.Shown(TrainingPanel.FundsDownName));
+        Assert.True(w.Game.Shown(TrainingPanel.StaminaDownName));
+        Assert.True(w.Game.Log.Contains("PlusLevel = 1"));
+        Assert.All(Enumerable.Range(0, 18), id => Assert.False(w.Button(TrainingPanel.RowButton(id)).Interactable));
+        Assert.False(w.Button(TrainingPanel.ReturnName).Interactable);
+
+        // The first payout lands just after 2 s with its "+" annotation, which settles a second later.
+        w.Game.RunUntil(() => w.Record.毅力 > 12, 3);
+        int afterFirst = w.Record.毅力;
+        Assert.InRange(afterFirst - 12, 1, 3);
+        Assert.Equal("12(<color=red>+" + (afterFirst - 12) + "</color>)", w.Game.RichTextOf(TrainingPanel.Slot(0)));
+        Assert.True(w.Game.Shown(TrainingPanel.PlusIcon(0)));
+        Assert.InRange(w.Game.Value(TrainingPanel.RowBar(0)), 2f, 2.1f);
+        w.Game.RunFor(1.05f);
+        Assert.Equal(afterFirst.ToString(), w.Game.RichTextOf(TrainingPanel.Slot(0)));
+        Assert.False(w.Game.Shown(TrainingPanel.PlusIcon(0)));
+        Assert.False(w.Game.Shown(TrainingPanel.FundsDownName));
+
+        // The refresh at the end makes the screen usable again; the save follows after a short random wait.
+        w.Game.RunUntil(() => w.Button(TrainingPanel.ReturnName).Interactable, 4);
+        Assert.Equal(savesBefore, w.Saves);
+        Assert.InRange(w.Record.毅力 - afterFirst, 1, 3);
+        Assert.Equal(2, w.Sounds(4));
+        w.Game.RunFor(0.65f);
+        Assert.Equal(savesBefore + 1, w.Saves);
+        Assert.Contains("△3000△", w.Record.playerData_S);
+        w.Game.RunFor(3);
+        Assert.Equal(savesBefore + 1, w.Saves);
+        Assert.Equal(2, w.Sounds(4));
+    }
+
+    [Fact]
+    public void A_tier_3_two_stat_course_makes_six_draws_in_three_payouts()
+    {
+        using var w = World(storySection: 6, funds: 10_000, stamina: 2, stats: 100);
+        w.OpenTraining();
+        var shownGains = new List<int>();
+        string lastIntellect = "", lastCharm = "";
+
+        Assert.True(w.Game.Click(TrainingPanel.RowButton(13)));
+        w.Game.RunUntil(() =>
+        {
+            // Collect each "+" annotation the first frame it appears.
+            foreach (var (slot, last) in new[] { (4, lastIntellect), (1, lastCharm) })
+            {
+                var text = w.Game.RichTextOf(TrainingPanel.Slot(slot));
+                if (text != last && text.Contains("+"))
+                    shownGains.Add(int.Parse(text.Split("+")[1].Split("<")[0]));
+                if (slot == 4) lastIntellect = text; else lastCharm = text;
+            }
+            return w.Button(TrainingPanel.ReturnName).Interactable;
+        }, 7);
+
+        Assert.Equal(6, shownGains.Count);
+        Assert.All(shownGains, g => Assert.InRange(g, 1, 9));
+        Assert.Equal(w.Record.知性 + w.Record.魅力 - 200, shownGains.Sum());
+        Assert.Equal(3, w.Sounds(4));
+        Assert.Equal(0, w.Record.資金);
+        Assert.Equal(0, w.Record.Stamina);
+    }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 7)]
+    [InlineData(3, 9)]
+    public void One_gain_is_drawn_from_1_up_to_the_tiers_top(int tier, int top)
+    {
+        using var w = World(stats: 100);
+        var mag = w.Training;
+        mag.plus_level = tier;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 300; i++)
+        {
+            int before = w.Record.技術;
+            mag.StateChange_(T_State.技術, false, 4);
+            seen.Add(w.Record.技術 - before);
+        }
+        Assert.Equal(Enumerable.Range(1, top).ToHashSet(), seen);
+    }
+
+    [Theory]
+    [InlineData(T_State.毅力)]
+    [InlineData(T_State.魅力)]
+    [InlineData(T_State.技術)]
+    [InlineData(T_State.情緒)]
+    [InlineData(T_State.知性)]
+    public void A_stat_at_9998_that_gains_ends_at_9999(T_State stat)
+    {
+        using var w = World();
+        // Set after the start-up save, whose own limit keeps perseverance to three digits.
+        ref int value = ref Stat(w.Record, stat);
+        value = 9998;
+        var mag = w.Training;
+        mag.plus_level = 3;
+        mag.StateChange_(stat, false, 0);
+        Assert.Equal(9999, value);
+        Assert.StartsWith("9,998(<color=red>+", w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
+        w.Game.RunFor(1.05f);
+        Assert.Equal("9,999", w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
+    }
+
+    static ref int Stat(Playerstat p, T_State stat)
+    {
+        switch (stat)
+        {
+            case T_State.毅力: return ref p.毅力;
+            case T_State.魅力: return ref p.魅力;
+            case T_State.技術: return ref p.技術;
+            case T_State.情緒: return ref p.情緒;
+            default: return ref p.知性;
+        }
+    }
+
+    [Theory]
+    [InlineData(5, 99_999_999 - 2499)]
+    [InlineData(11, 99_999_999 - 1)]
+    [InlineData(17, 99_999_999)]
+    public void A_job_payment_near_the_cap_ends_exactly_at_99_999_999(int id, int funds)
+    {
+        using var w = World(funds: 12);
+        w.Record.資金 = funds;
+        w.Training.StateChange_(T_State.金錢, true, id);
+        Assert.Equal(FundsCap, w.Record.資金);
+        Assert.Equal("99,999,999", w.Game.RichTextOf(TrainingPanel.Slot(5)));
+    }
+
+    [Fact]
+    public void Money_without_the_job_flag_changes_nothing()
+    {
+        using var w = World(funds: 4321);
+        int refreshes = w.Status.Refreshes;
+        w.Training.StateChange_(T_State.金錢, false, 5);
+        Assert.Equal(4321, w.Record.資金);
+        Assert.Equal(refreshes + 1, w.Status.Refreshes);
+    }
+
+    [Theory]
+    [InlineData(1, 5, 2, 5000, 2)]
+    [InlineData(3, 11, 3, 10000, 2)]
+    [InlineData(6, 17, 4, 21000, 3)]
+    public void A_job_costs_no_funds_and_pays_its_sum_with_each_payout(int storySection, int id, int stamina, int pay, int payouts)
+    {
+        using var w = World(storySection, funds: 0, stamina: stamina, stats: 100);
+        w.OpenTraining();
+        Assert.True(w.Game.Click(TrainingPanel.RowButton(id)));
+        Assert.Equal(0, w.Record.資金);
+        Assert.False(w.Game.Shown(TrainingPanel.FundsDownName));
+
+        w.Game.RunFor(7);
+
+        Assert.Equal(pay, w.Record.資金);
+        Assert.Equal(0, w.Record.Stamina);
+        Assert.InRange(w.Record.毅力 - 100, payouts, payouts * (TrainingTable.TierOf(id) == 1 ? 3 : TrainingTable.TierOf(id) == 2 ? 7 : 9));
+        Assert.Equal(payouts, w.Sounds(4));
+        Assert.Equal(NumberFormat.N0(pay), w.Game.RichTextOf(TrainingPanel.Slot(5)));
+    }
+
+    [Fact]
+    public void The_screen_cannot_be_left_during_a_run_but_can_after_it()
+    {
+        using var w = World();
+        w.OpenTraining();
+        w.Game.Click(TrainingPanel.RowButton(1));
+
+        Assert.False(w.Game.Click(TrainingPanel.ReturnName));
+        w.Game.World.HandleEscape();
+        Assert.True(w.Game.Shown(TrainingPanel.PanelName));
+
+        w.Game.RunFor(7);
+        w.Game.World.HandleEscape();
+        Assert.False(w.Game.Shown(TrainingPanel.PanelName));
+    }
+
+    [Fact]
+    public void Opening_the_screen_shows_funds_and_stamina_spent_elsewhere()
+    {
+        using var w = World(funds: 3000, stamina: 5);
+        w.Record.資金 = 1500;
+        w.Record.Stamina = 1;
+        w.OpenTraining();
+        Assert.Equal("1,500", w.Game.Text(TrainingPanel.Slot(5)));
+        Assert.Equal("1/7", w.Game.Text(TrainingPanel.StaminaName));
+        Assert.False(w.Button(TrainingPanel.RowButton(0)).Interactable);
+    }
+}
