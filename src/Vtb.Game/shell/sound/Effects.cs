@@ -2,7 +2,7 @@ namespace Vtb.Game.Shell.Sound;
 
 /// <summary>
 /// The short sounds of the game, one method per moment. Each builds its own buffer, then
-/// <see cref="Finish"/> trims it to zero at both ends and sets its loudness.
+/// <see cref="Finish"/> takes out any offset, sets its loudness and trims it to zero at both ends.
 /// </summary>
 internal static class Effects
 {
@@ -14,9 +14,7 @@ internal static class Effects
     {
         var dc = new HighPass(25);
         for (int i = 0; i < buffer.Length; i++) buffer[i] = (float)dc.Process(buffer[i]);
-        // Limit after scaling to full range, so only the very top of a peak is rounded off.
-        Mixer.Normalise(buffer, 1f);
-        Mixer.SoftLimit(buffer, 0.85f);
+        // A one-shot is scaled, never limited: limiting would add a buzz of harmonics to pure tones.
         Mixer.Normalise(buffer, peak);
         Mixer.FadeEdges(buffer, 0.0005, 0.01);
         return buffer;

@@ -39,6 +39,15 @@ public sealed class SoundBank
 
     public bool Contains(string key) => Recipes.ContainsKey(key);
 
+    /// <summary>
+    /// Renders every clip on a worker thread, effects first, so the first time a track is asked for it
+    /// is already there. A clip asked for before its turn is rendered by the caller and not twice.
+    /// </summary>
+    public Task PrepareAsync() => Task.Run(() =>
+    {
+        foreach (var key in Keys) Render(key);
+    });
+
     /// <summary>The clip for a key, rendered the first time it is asked for.</summary>
     public SoundClip Render(string key)
     {
