@@ -7,7 +7,7 @@ namespace Vtb.Game.Shell.Sound;
 /// </summary>
 internal static class EndingBgm
 {
-    static readonly string[] Chords = ["D", "A", "Bm", "G", "D", "A", "G", "A", "G", "A", "F#m", "Bm", "G", "A", "D", "D"];
+    static readonly IReadOnlyList<string> Chords = ["D", "A", "Bm", "G", "D", "A", "G", "A", "G", "A", "F#m", "Bm", "G", "A", "D", "D"];
 
     const string TuneA =
         "F#5:1 E5:.5 D5 A4:1 D5 " + "E5:1.5 C#5:.5 A4:2 " +
@@ -23,7 +23,7 @@ internal static class EndingBgm
 
     public static float[] Render()
     {
-        var song = new Song(90, 4, Chords.Length, seed: 303);
+        var song = new Song(90, 4, Chords.Count, seed: 303);
         var bell = song.Add(new Bell(2.2), 0.34f, 0.4f);
         var lead = song.Add(new SoftLead(), 0.22f, 0.4f);
         var piano = song.Add(new Piano(), 0.38f, 0.35f);
@@ -38,7 +38,7 @@ internal static class EndingBgm
         // The tune is doubled by a warm voice an octave down in section B.
         lead.Melody(b, TuneB, 0.8f, transpose: -12);
 
-        for (int bar = 0; bar < Chords.Length; bar++)
+        for (int bar = 0; bar < Chords.Count; bar++)
         {
             double at = bar * 4;
             var chord = Notes.Chord(Chords[bar], 3);

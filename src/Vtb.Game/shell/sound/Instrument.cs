@@ -128,7 +128,7 @@ internal sealed class Piano : Instrument
 /// <summary>A glockenspiel-like bell: a sine with a few clean overtones and a long shimmering decay.</summary>
 internal sealed class Bell(double decay = 3.5) : Instrument
 {
-    static readonly (double Ratio, double Amp, double Decay)[] Partials = [(1, 1, 1), (2, 0.35, 1.8), (3.01, 0.18, 2.6), (4.2, 0.08, 4)];
+    static readonly IReadOnlyList<(double Ratio, double Amp, double Decay)> Partials = [(1, 1, 1), (2, 0.35, 1.8), (3.01, 0.18, 2.6), (4.2, 0.08, 4)];
 
     public override double Tail => 0.6;
 

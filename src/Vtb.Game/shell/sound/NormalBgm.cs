@@ -6,7 +6,7 @@ namespace Vtb.Game.Shell.Sound;
 /// </summary>
 internal static class NormalBgm
 {
-    static readonly string[] Chords = ["C", "G", "Am", "F", "C", "G", "F", "G", "F", "G", "Em", "Am", "Dm", "G", "C", "G"];
+    static readonly IReadOnlyList<string> Chords = ["C", "G", "Am", "F", "C", "G", "F", "G", "F", "G", "Em", "Am", "Dm", "G", "C", "G"];
 
     const string TuneA =
         "G4:.5 C5 E5:1 D5:.5 C5 E5:1 " + "D5:1.5 B4:.5 G4:2 " +
@@ -22,7 +22,7 @@ internal static class NormalBgm
 
     public static float[] Render()
     {
-        var song = new Song(120, 4, Chords.Length, seed: 101);
+        var song = new Song(120, 4, Chords.Count, seed: 101);
         var lead = song.Add(new LeadSynth(), 0.42f, 0.25f);
         var echo = song.Add(new Bell(4), 0.12f, 0.4f);
         var stabs = song.Add(new Pluck(), 0.16f, 0.2f);
@@ -38,7 +38,7 @@ internal static class NormalBgm
         // In section B a bell doubles the tune an octave up, so the second half sounds brighter.
         echo.Melody(32, TuneB, 0.7f, transpose: 12);
 
-        for (int bar = 0; bar < Chords.Length; bar++)
+        for (int bar = 0; bar < Chords.Count; bar++)
         {
             double at = bar * 4;
             var chord = Chords[bar];

@@ -3,7 +3,7 @@ namespace Vtb.Game.Shell.Sound;
 /// <summary>Note names ("C4", "F#5", "Bb3"; middle C is C4 = MIDI 60), pitches and chord spellings.</summary>
 internal static class Notes
 {
-    static readonly int[] Steps = [9, 11, 0, 2, 4, 5, 7]; // A B C D E F G above C
+    static readonly IReadOnlyList<int> Steps = [9, 11, 0, 2, 4, 5, 7]; // A B C D E F G above C
 
     public static int Midi(string name)
     {

@@ -5,8 +5,8 @@ namespace Vtb.Game.Shell.Sound;
 /// </summary>
 internal sealed class Reverb(double size = 0.8, double damping = 0.3)
 {
-    static readonly int[] CombDelays = [1557, 1617, 1491, 1422];
-    static readonly int[] AllPassDelays = [225, 556];
+    static readonly IReadOnlyList<int> CombDelays = [1557, 1617, 1491, 1422];
+    static readonly IReadOnlyList<int> AllPassDelays = [225, 556];
 
     public float[] Process(float[] input)
     {

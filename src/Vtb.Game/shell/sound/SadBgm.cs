@@ -6,7 +6,7 @@ namespace Vtb.Game.Shell.Sound;
 /// </summary>
 internal static class SadBgm
 {
-    static readonly string[] Chords = ["Am", "F", "C", "G", "Am", "F", "E", "E", "Dm", "Am", "F", "E"];
+    static readonly IReadOnlyList<string> Chords = ["Am", "F", "C", "G", "Am", "F", "E", "E", "Dm", "Am", "F", "E"];
 
     const string Tune =
         "E5:1.5 D5:.5 C5:1 B4:1 " + "A4:2 C5:1 A4:1 " +
@@ -18,14 +18,14 @@ internal static class SadBgm
 
     public static float[] Render()
     {
-        var song = new Song(76, 4, Chords.Length, seed: 202);
+        var song = new Song(76, 4, Chords.Count, seed: 202);
         var piano = song.Add(new Piano(), 0.5f, 0.4f);
         var flute = song.Add(new SoftLead(), 0.3f, 0.45f);
         var pad = song.Add(new Pad(0.8, 700), 0.22f, 0.5f);
         var bass = song.Add(new Bass(0.8), 0.38f, 0.1f);
 
         flute.Melody(0, Tune, 0.9f);
-        for (int bar = 0; bar < Chords.Length; bar++)
+        for (int bar = 0; bar < Chords.Count; bar++)
         {
             double at = bar * 4;
             var chord = Notes.Chord(Chords[bar], 3);
