@@ -1,0 +1,79 @@
+using Vtb.Engine;
+using Vtb.Game.Live;
+using Vtb.Game.Player;
+using Vtb.Game.Skills;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.Live;
+
+/// <summary>
+/// A headless game with the stream scene (5) and a small stand-in main screen (2): the player record, a skill
+/// equipment controller and the stream setup page mounted over an empty screen.
+/// </summary>
+sealed class LiveWorld : IDisposable
+{
+    public const int Main = 2, StreamScene = 5;
+
+    public LiveWorld(PlayerDefaults? defaults = null, ulong seed = 11)
+    {
+        Defaults = defaults ?? new PlayerDefaults { Stamina = 5 };
+        Game = new HeadlessGame(world =>
+        {
+            world.RegisterScene(Main, "main", s =>
+            {
+                var mag = s.Root.Add(new Node("SkillMag"));
+                mag.AddBehaviour(new Skill_mag_());
+                Playerstat.CreateIn(s.Root, Defaults);
+                var bar = s.Root.Add(new Node("MainButtons"));
+                EventPage.Build(s.Root, bar);
+            });
+            world.RegisterScene(StreamScene, "live", LiveScene.Build);
+        }, seed);
+    }
+
+    public PlayerDefaults Defaults { get; }
+    public HeadlessGame Game { get; }
+    public World World => Game.World;
+    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
+    public EventPage Page => World.FindObjectOfType<EventPage>(includeHidden: true) ?? throw new InvalidOperationException("No setup page.");
+    public LiveStreamManager Stream => World.FindObjectOfType<LiveStreamManager>() ?? throw new InvalidOperationException("No stream.");
+    public int SceneIndex => World.Scene?.Index ?? -1;
+
+    /// <summary>Starts on the main screen with the setup page open.</summary>
+    public LiveWorld OnMain()
+    {
+        Game.Load(Main);
+        Page.Open();
+        return this;
+    }
+
+    /// <summary>Sets the record up for a stream and loads the stream scene directly.</summary>
+    public LiveStreamManager StartStream(LiveState type = LiveState.遊戲, bool normal = true, string name = "測試直播",
+        Action<Playerstat>? setup = null, params int[] equipped)
+    {
+        Game.Load(Main);
+        var r = Record;
+        r.currentLiveState = type;
+        r.normallive = normal;
+        r.player_live_hard_plus_rate = normal ? 1f : 1.5f;
+        r.直播名字 = name;
+        for (int i = 0; i < equipped.Length; i++) r.SetEquitSkill(i, equipped[i]);
+        setup?.Invoke(r);
+        r.Save();
+        r.Save_Skill_data();
+        Game.Load(StreamScene);
+        return Stream;
+    }
+
+    /// <summary>Answers questions with the given button until the stream is settled.</summary>
+    public void PlayToSettlement(int button = 0, float maxSeconds = 900)
+    {
+        Game.RunUntil(() =>
+        {
+            if (Stream.QuestionOpen && Stream.panel_eventAnimator.IsInState("Live_show")) Game.Click("答案_" + (button + 1));
+            return Stream.Settled;
+        }, maxSeconds, "the settlement");
+    }
+
+    public void Dispose() => Game.Dispose();
+}

@@ -1,0 +1,239 @@
+using Vtb.Engine;
+using Vtb.Game.Live;
+using Vtb.Game.Player;
+using Vtb.Game.Skills;
+
+namespace Vtb.Game.Tests.Live;
+
+public class StreamRunTests
+{
+    static PlayerDefaults Stats(int all, int 毅力 = 0) => new() { 魅力 = all, 技術 = all, 情緒 = all, 知性 = all, 毅力 = 毅力, Stamina = 5 };
+
+    [Fact]
+    public void Start_up_copies_the_record_and_sets_the_stream_running()
+    {
+        using var w = new LiveWorld(Stats(80, 100));
+        var m = w.StartStream(LiveState.歌唱, normal: false, name: "晚安歌回");
+        Assert.Equal(80f, m.魅力);
+        Assert.Equal(100f, m.毅力);
+        Assert.Equal(320f, m.Viewer_rate);
+        Assert.Equal(1.5f, m.HardPlus_rate);
+        Assert.Equal(1.5f, m.live_plusrate);
+        Assert.Equal(LiveState.歌唱, m.current_liveState);
+        Assert.Equal("晚安歌回", m.直播名字);
+        Assert.Equal(LiveScene.PlusStamina + LiveScene.MaxStamina + 100f, m.totalStamina);
+        Assert.True(w.Game.Log.Contains("total Stamina = 400"));
+        Assert.True(w.Game.Log.Contains("魅力：80→80"));
+        Assert.True(m.StartStream_);
+        Assert.Equal(m.totalStamina, w.Game.Find<Bar>("Stamina_bar").MaxValue);
+        Assert.Equal("P_live", w.Game.AnimState("Player"));
+        Assert.False(m.speedUp_but.Interactable);
+        w.Game.Step();
+        Assert.Equal("晚安歌回", w.Game.Text("LiveTitle"));
+    }
+
+    [Fact]
+    public void Boosted_stats_from_an_equipped_skill()
+    {
+        using var w = new LiveWorld(Stats(80));
+        var m = w.StartStream();
+        m.skill_mag!.equit_skills[2] = new Skill_Cr { SkillID = 1000, plus_amount = 25, mySkillState = Skill_State.魅力增加 };
+        m.StartStream_v();
+        Assert.Equal(100f, m.魅力);
+        Assert.Equal(80f, m.技術);
+        Assert.Equal(340f, m.Viewer_rate);
+    }
+
+    [Fact]
+    public void Skills_equipped_in_the_save_reach_the_stream()
+    {
+        using var w = new LiveWorld(Stats(50));
+        var m = w.StartStream(equipped: [1045, 1046, 1047]);
+        Assert.Equal(9f, m.關台迴避次數);
+        Assert.Equal(0f, m.關台機率);
+    }
+
+    public static TheoryData<Skill_Cr[], string, float> SkillRows => new()
+    {
+        { [Skill(1021, Skill_State.四維特殊影響, 30, 10)], nameof(LiveStreamManager.毅力倍率), 20f },
+        { [Skill(1021, Skill_State.四維特殊影響, 30, 10)], nameof(LiveStreamManager.魅力倍率), -10f },
+        { [Skill(1021, Skill_State.四維特殊影響, 30, 10)], nameof(LiveStreamManager.知性倍率), -10f },
+        { [Skill(1021, Skill_State.四維特殊影響, 30, 10)], nameof(LiveStreamManager.情緒倍率), 0f },
+        { [Skill(1020, Skill_State.四維特殊影響, 15, 5)], nameof(LiveStreamManager.技術倍率), -5f },
+        { [Skill(1037, Skill_State.直播特性屬性獲得增加, 20, 0)], nameof(LiveStreamManager.遊戲提升倍率), 20f },
+        { [Skill(1030, Skill_State.直播特性屬性獲得增加, 20, 0)], nameof(LiveStreamManager.遊戲提升倍率), 0f },
+        { [Skill(1044, Skill_State.一般直播特殊影響, 10, 8)], nameof(LiveStreamManager.訂閱機率), 10f },
+        { [Skill(1044, Skill_State.一般直播特殊影響, 10, 8)], nameof(LiveStreamManager.關台機率), 8f },
+        { [Skill(1045, Skill_State.一般直播特殊影響, 50, 50), Skill(1046, Skill_State.一般直播特殊影響, 0, 0), Skill(1047, Skill_State.一般直播特殊影響, 0, 0)], nameof(LiveStreamManager.關台迴避次數), 9f },
+        { [Skill(1042, Skill_State.一般直播特殊影響, 20, 5), Skill(1010, Skill_State.SC機率增加, 10, 0)], nameof(LiveStreamManager.SC機率), 30f },
+        { [Skill(1063, Skill_State.結算特殊影響, 30, 20), Skill(1050, Skill_State.結算SC增加, 5, 0)], nameof(LiveStreamManager.結算SC), -15f },
+        { [Skill(1062, Skill_State.結算特殊影響, 30, 20)], nameof(LiveStreamManager.結算最大觀看), 30f },
+        { [Skill(1055, Skill_State.結算點數增加, 12, 0)], nameof(LiveStreamManager.結算點數), 12f },
+    };
+
+    static Skill_Cr Skill(int id, Skill_State kind, int p, int d) => new() { SkillID = id, mySkillState = kind, plus_amount = p, SpecialDecrease_amount = d };
+
+    [Theory]
+    [MemberData(nameof(SkillRows))]
+    public void Skill_effects_on_the_stream_parameters(Skill_Cr[] skills, string field, float expected)
+    {
+        using var w = new LiveWorld();
+        var m = w.StartStream();
+        m.毅力倍率 = 0f;
+        for (int i = 0; i < 6; i++) m.skill_mag!.equit_skills[i] = i < skills.Length ? skills[i] : null;
+        m.checkSkill();
+        Assert.Equal(expected, (float)typeof(LiveStreamManager).GetField(field)!.GetValue(m)!);
+    }
+
+    [Fact]
+    public void Checkpoints_pose_four_questions_per_cycle_and_the_cycle_restarts_at_zero()
+    {
+        using var w = new LiveWorld(Stats(20, 500));
+        var m = w.StartStream();
+        w.Game.RunUntil(() => m.QuestionOpen, 30);
+        Assert.InRange(m.ProgressStamina, 30f, 30.1f);
+        Assert.InRange(w.World.Time.Time, 14.9, 15.2);
+        Assert.True(w.Game.Log.Contains("第一次記錄。"));
+        Assert.False(m.StartStream_);
+        Assert.True(w.Game.Shown("QuestionPanel"));
+        float stamina = m.CurStamina;
+        w.Game.RunFor(3f);
+        Assert.Equal(stamina, m.CurStamina);
+
+        string[] lines = ["第二次記錄。", "第三次記錄。", "終點記錄。"];
+        foreach (var line in lines)
+        {
+            w.Game.Click("答案_2");
+            Assert.True(m.StartStream_);
+            w.Game.RunUntil(() => m.QuestionOpen, 30);
+            Assert.True(w.Game.Log.Contains(line));
+        }
+        Assert.Equal(0f, m.ProgressStamina);
+        Assert.False(m.Event1 || m.Event2 || m.Event3);
+        w.Game.Click("答案_1");
+        w.Game.RunUntil(() => m.QuestionOpen, 30);
+        Assert.InRange(m.ProgressStamina, 30f, 30.1f);
+        Assert.True(m.Event1);
+    }
+
+    [Fact]
+    public void Stamina_runs_out_after_total_stamina_over_five_seconds_of_streaming()
+    {
+        using var w = new LiveWorld(Stats(10, 0));
+        var m = w.StartStream();
+        Assert.Equal(300f, m.totalStamina);
+        double streamed = 0;
+        w.Game.RunUntil(() =>
+        {
+            if (m.StartStream_) streamed += w.World.Time.DeltaTime;
+            if (m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show")) w.Game.Click("答案_1");
+            return m.Settled;
+        }, 200);
+        Assert.InRange(streamed, 59.5, 60.5);
+        Assert.True(w.Game.Log.Contains("體力沒了。"));
+        Assert.Equal("count", w.Game.AnimState("結算畫面"));
+    }
+
+    [Fact]
+    public void Speed_button_opens_past_progress_twenty_and_the_end_resets_the_speed()
+    {
+        using var w = new LiveWorld(Stats(10));
+        var m = w.StartStream();
+        w.Game.RunUntil(() => m.ProgressStamina > 19.5f, 20);
+        Assert.False(w.Game.Click("speedUp_but"));
+        w.Game.RunUntil(() => m.ProgressStamina > 20.1f, 2);
+        Assert.True(w.Game.Click("speedUp_but"));
+        Assert.Equal(3f, w.World.Time.TimeScale);
+        w.PlayToSettlement();
+        Assert.Equal(1f, w.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Viewers_jump_to_the_audience_floor_and_the_peak_is_kept()
+    {
+        using var w = new LiveWorld(Stats(85));
+        var m = w.StartStream();
+        Assert.Equal(340f, m.Viewer_rate);
+        w.Game.Step();
+        Assert.True(m.觀看_F >= 340f, $"viewers {m.觀看_F}");
+        w.Game.RunFor(5f);
+        Assert.True(m.最大觀看_F >= 340f * 0.8f);
+        Assert.Equal(NumberFormat.N0(m.觀看_F), w.Game.Text("觀看_T"));
+    }
+
+    [Fact]
+    public void Hard_mode_viewer_floor()
+    {
+        using var w = new LiveWorld(Stats(85));
+        var m = w.StartStream(normal: false);
+        w.Game.Step();
+        Assert.True(m.觀看_F >= 765f, $"viewers {m.觀看_F}");
+    }
+
+    [Fact]
+    public void A_frame_of_no_elapsed_time_does_not_hang_the_viewer_raise()
+    {
+        using var w = new LiveWorld(Stats(85));
+        w.Game.FrameTime = 0f;
+        var m = w.StartStream();
+        w.Game.Step(3);
+        Assert.Equal(1f, m.觀看_F);
+        // The chain waits on its random delay; once it restarts on a real frame the count reaches the floor.
+        w.Game.FrameTime = 1f / 60f;
+        w.Game.RunFor(0.7f);
+        Assert.True(m.觀看_F >= 340f * 0.8f, $"viewers {m.觀看_F}");
+    }
+
+    [Fact]
+    public void Gains_fill_the_tallies_their_texts_and_bars()
+    {
+        using var w = new LiveWorld(Stats(60));
+        var m = w.StartStream();
+        w.Game.RunUntil(() => m.QuestionOpen, 30);
+        Assert.True(m.直播點數_F > 0f);
+        Assert.True(w.Game.Log.Contains("直播點數"));
+        foreach (var (ps, name) in new[] { (PlusState.內容, "內容"), (PlusState.心情, "心情"), (PlusState.知識, "知識"), (PlusState.特質, "特質") })
+        {
+            Assert.Equal(LiveStreamManager.Plain(m.Tally(ps)), w.Game.Text(name + "_TMP"));
+            Assert.Equal(m.Tally(ps) / 300f, w.Game.Value(name + "_Slider"));
+        }
+        Assert.Equal(NumberFormat.N0(m.訂閱_F), w.Game.Text("訂閱_T"));
+    }
+
+    [Fact]
+    public void Plus_N_shows_the_message_and_a_floating_number_that_rises_and_goes()
+    {
+        using var w = new LiveWorld(Stats(20));
+        var m = w.StartStream();
+        m.StartStream_ = false;
+        m.Plus_Count = false;
+        m.Plus_N(PlusState.心情, 12.9f);
+        Assert.Equal("<color=red>心情</color> 增加了  12。", w.Game.RichTextOf("Tips_Text"));
+        Assert.Equal(12f, m.心情_F);
+        var floating = w.Game.Find<Bar>("心情_Slider").Find("Plus_Number")!;
+        Assert.Equal(0f, floating.Y);
+        Assert.Equal("+12", w.Game.Text("Plus_Number_number"));
+        w.Game.RunFor(0.5f);
+        Assert.InRange(floating.Y, -15.5f, -14f);
+        w.Game.RunFor(0.25f);
+        Assert.True(floating.IsDestroyed);
+
+        m.心情_F = 99990f;
+        m.SetStream_number_slider(PlusState.心情, 25f);
+        Assert.Equal("99999", w.Game.Text("心情_TMP"));
+        Assert.True(w.Game.Value("心情_Slider") > 1f);
+        m.SetStream_number_slider((PlusState)8, 25f);
+        Assert.Equal(99999f, m.心情_F);
+    }
+
+    [Fact]
+    public void All_stats_zero_earn_one_to_four_points_a_tick_and_gains_of_zero()
+    {
+        using var w = new LiveWorld(Stats(0));
+        var m = w.StartStream();
+        w.Game.RunUntil(() => m.QuestionOpen, 30);
+        Assert.InRange(m.直播點數_F, 1f, 4f * 15f);
+        Assert.Equal(0f, m.內容_F + m.心情_F + m.知識_F + m.特質_F);
+        Assert.True(m.訂閱_F >= 0f);
+    }
+}
