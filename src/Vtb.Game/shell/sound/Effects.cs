@@ -41,7 +41,7 @@ internal static class Effects
     }
 
     /// <summary>1, a reward is collected: a bright coin, a short low note jumping up a fourth.</summary>
-    public static float[] Coin() => Finish(CoinInto(Buffer(0.55), 0, Notes.Hz("B5"), 1, 0.4));
+    public static float[] Coin() => Finish(CoinInto(Buffer(0.55), 0, Notes.Hz("B5"), 1, 0.4), 0.7f);
 
     /// <summary>2, a counter appears: a round pop, a sine dropping fast in pitch.</summary>
     public static float[] Pop()
@@ -74,7 +74,7 @@ internal static class Effects
                 phase = Osc.Advance(phase, pitch / Rate);
             }
         }
-        return Finish(buffer);
+        return Finish(buffer, 0.6f);
     }
 
     /// <summary>4, a stat goes up: a fast rising run of bells with a shimmer and an echo.</summary>
