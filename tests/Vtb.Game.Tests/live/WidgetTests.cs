@@ -1,0 +1,136 @@
+using System.Numerics;
+using Vtb.Engine;
+using Vtb.Game.Live;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.Live;
+
+public class SuperChatTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(199, 0)]
+    [InlineData(200, 1)]
+    [InlineData(899, 1)]
+    [InlineData(900, 2)]
+    [InlineData(2998, 2)]
+    [InlineData(2999, 3)]
+    public void Tier_pictures(int amount, int tier) => Assert.Equal(tier, SuperChat.Tier(amount));
+
+    static (HeadlessGame Game, SuperChatmanager Queue) Queue()
+    {
+        SuperChatmanager? mag = null;
+        var game = new HeadlessGame(w => w.RegisterScene(0, "sc", s =>
+        {
+            var node = s.Root.Add(new Node("SuperChatmanager"));
+            mag = node.AddBehaviour<SuperChatmanager>();
+            mag.allPoint = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)];
+        }));
+        game.Load(0);
+        return (game, mag!);
+    }
+
+    [Fact]
+    public void A_bubble_shows_its_amount_on_its_tier_and_flies_to_its_slot()
+    {
+        var (game, q) = Queue();
+        using var _ = game;
+        q.SC_appear(950);
+        var sc = q.SC_record[0]!;
+        Assert.Equal("$950", sc.my_SC_money.text);
+        Assert.Equal("live/sc_3", sc.my_SC_image.Texture);
+        Assert.Equal(1, sc.trans_id);
+        Assert.Equal(300f, sc.Node.Y);
+        game.Step(6);
+        Assert.InRange(sc.Node.Y, 249f, 251f);
+        game.RunFor(1f);
+        Assert.Equal(0f, sc.Node.Y);
+    }
+
+    [Fact]
+    public void Six_in_a_row_send_the_first_two_out_and_the_rest_rest_in_slots_one_to_four()
+    {
+        var (game, q) = Queue();
+        using var _ = game;
+        var bubbles = new List<SuperChat>();
+        for (int i = 0; i < 6; i++)
+        {
+            q.SC_appear(100 + i);
+            bubbles.Add(q.SC_record[Math.Min(i, 4)] ?? q.SC_record[3]!);
+        }
+        Assert.Equal(4, q.list_);
+        Assert.Null(q.SC_record[4]);
+        game.RunFor(2f);
+        Assert.True(bubbles[0].Node.IsDestroyed);
+        Assert.True(bubbles[1].Node.IsDestroyed);
+        for (int i = 2; i < 6; i++)
+        {
+            Assert.False(bubbles[i].Node.IsDestroyed);
+            Assert.Equal(i - 1, bubbles[i].trans_id);
+            Assert.Equal(q.allPoint[i - 1], new Vector2(bubbles[i].Node.X, bubbles[i].Node.Y));
+            Assert.Same(bubbles[i], q.SC_record[i - 2]);
+        }
+    }
+
+    [Fact]
+    public void Reset_removes_every_bubble_and_the_next_goes_to_slot_one()
+    {
+        var (game, q) = Queue();
+        using var _ = game;
+        for (int i = 0; i < 3; i++) q.SC_appear(10);
+        var old = q.SC_record.Take(3).ToArray();
+        game.Step();
+        q.ResetSC();
+        game.Step();
+        Assert.All(old, b => Assert.True(b!.Node.IsDestroyed));
+        Assert.Equal(0, q.list_);
+        q.SC_appear(20);
+        Assert.Equal(1, q.SC_record[0]!.trans_id);
+    }
+
+    [Fact]
+    public void The_developer_key_spawns_only_when_turned_on()
+    {
+        var (game, q) = Queue();
+        using var _ = game;
+        q.DevKeyPressed();
+        Assert.Equal(0, q.list_);
+        q.DevKeyEnabled = true;
+        q.DevKeyPressed();
+        q.DevKeyPressed();
+        Assert.Equal(2, q.list_);
+        Assert.Equal("$1", q.SC_record[1]!.my_SC_money.text);
+    }
+}
+
+public class RecordCardTests
+{
+    [Theory]
+    [InlineData("一二三四五六七", "一二三四五六七")]
+    [InlineData("一二三四五六七八", "一二三四五六七八..")]
+    [InlineData("ABCDEFGHIJ", "ABCDEFGH..")]
+    [InlineData("", "")]
+    public void Names_of_eight_characters_or_more_are_cut(string name, string shown)
+    {
+        Live_record_Panel? card = null;
+        using var game = new HeadlessGame(w => w.RegisterScene(0, "card", s => card = s.Root.Add(Live_record_Panel.Build("Card").Node).GetBehaviour<Live_record_Panel>()));
+        game.Load(0);
+        card!.SetData(name, 56789, 1234, 3000);
+        Assert.Equal(shown, game.Text("Card_直播名稱"));
+        Assert.Equal("56789", game.Text("Card_最高觀看"));
+        Assert.Equal("1234", game.Text("Card_最高訂閱"));
+        Assert.Equal("3000", game.Text("Card_SC總和"));
+    }
+
+    [Fact]
+    public void A_card_shows_its_data_when_first_shown()
+    {
+        var card = Live_record_Panel.Build("Card");
+        card.直播名稱_S = "<b>";
+        card.最高觀看_I = 5;
+        using var game = new HeadlessGame(w => w.RegisterScene(0, "card", s => s.Root.Add(card.Node)));
+        game.Load(0);
+        Assert.Equal("<b>", game.Text("Card_直播名稱"));
+        Assert.Equal("5", game.Text("Card_最高觀看"));
+    }
+}
