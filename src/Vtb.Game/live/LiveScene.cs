@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vtb.Engine;
+using Vtb.Game.Avatar;
 using Vtb.Game.Player;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
@@ -77,12 +78,13 @@ public static class LiveScene
 
     static Node Streamer(Node root, LiveStreamManager m)
     {
-        var figure = root.Add(new Node("Player") { X = 400, Y = 96, Width = 480, Height = 560, IgnoreInput = true });
-        figure.Add(new Image("Player_image", "avatar/placeholder") { Width = 480, Height = 560, IgnoreInput = true });
+        var figure = root.Add(new Node("Player") { X = 400, Y = 80, Width = 480, Height = 600, IgnoreInput = true });
+        var avatar = AvatarFigure.Build(figure, 0, 0, 600);
+        avatar.Node.X = (figure.Width - avatar.Node.Width) / 2;
         var anim = figure.AddBehaviour<Animator>();
         anim.State("P_idle");
         anim.State("P_live");
-        figure.AddBehaviour(new StreamerFigure { Anim = anim });
+        figure.AddBehaviour(new StreamerFigure { Anim = anim, Stream = m, Talk = avatar.Node.GetBehaviour<AvatarTalk>() });
         m.Player_anim = anim;
         return figure;
     }

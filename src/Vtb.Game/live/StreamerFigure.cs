@@ -1,14 +1,17 @@
 using Vtb.Engine;
+using Vtb.Game.Avatar;
 
 namespace Vtb.Game.Live;
 
 /// <summary>
-/// Keeps the streamer figure breathing: a slow sway while idle ("P_idle") and a livelier bounce while
-/// streaming ("P_live"), read from the figure's animator.
+/// Keeps the streamer figure alive: a slow sway while idle ("P_idle"), a livelier bounce and a talking mouth
+/// while the stream runs ("P_live"), read from the figure's animator.
 /// </summary>
 public sealed class StreamerFigure : Behaviour
 {
     public Animator Anim = null!;
+    public LiveStreamManager? Stream;
+    public AvatarTalk? Talk;
     double t;
 
     protected override void Update()
@@ -18,5 +21,7 @@ public sealed class StreamerFigure : Behaviour
         float amp = live ? 7f : 3f;
         float speed = live ? 5f : 1.6f;
         Node.OffsetY = amp * MathF.Sin((float)(t * speed));
+        bool talking = live && Stream != null && Stream.StartStream_;
+        if (Talk != null && Talk.Talking != talking) Talk.Talking = talking;
     }
 }
