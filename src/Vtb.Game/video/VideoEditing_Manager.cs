@@ -72,6 +72,7 @@ public sealed class VideoEditing_Manager : Behaviour
     public Node emptyHint = null!;
     public Text typeName = null!;
     public Button closeButton = null!;
+    public Node advertHint = null!;
 
     public Playerstat? ps;
     public Audio_manager? a_manager;
@@ -300,17 +301,17 @@ public sealed class VideoEditing_Manager : Behaviour
         yield return new WaitForSeconds(0.5f);
         PlaySfx(2);
         View_a.SetTrigger("jump");
-        Views_T.text = NumberFormat.N0(UploadMath.Shown(View_I, isSpecial_));
+        StartCoroutine(CountUp(Views_T, UploadMath.Shown(View_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
         Like_a.SetTrigger("jump");
         PlaySfx(2);
-        Likes_T.text = NumberFormat.N0(UploadMath.Shown(Likes_I, isSpecial_));
+        StartCoroutine(CountUp(Likes_T, UploadMath.Shown(Likes_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
         PlaySfx(2);
         Comment_a.SetTrigger("jump");
-        Comment_T.text = NumberFormat.N0(UploadMath.Shown(Comment_I, isSpecial_));
+        StartCoroutine(CountUp(Comment_T, UploadMath.Shown(Comment_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
         for (int i = 0; i < Comment_animator.Length; i++)
@@ -322,6 +323,21 @@ public sealed class VideoEditing_Manager : Behaviour
         下一步_button.SetActive(true);
         下一步_button.Interactable = true;
     }
+
+    /// <summary>Rolls a counter up from 0 to its figure in under half a second, ending on the exact figure.</summary>
+    IEnumerator CountUp(Text counter, int figure)
+    {
+        const float seconds = CountUpSeconds;
+        for (float t = 0; t < seconds; t += Time.DeltaTime)
+        {
+            counter.text = NumberFormat.N0((int)(figure * (t / seconds)));
+            yield return null;
+        }
+        counter.text = NumberFormat.N0(figure);
+    }
+
+    /// <summary>How long a counter takes to roll up to its figure.</summary>
+    public const float CountUpSeconds = 0.4f;
 
     /// <summary>Shows the verdict and the reward; bound to the next-step button.</summary>
     public void NextStep()
@@ -344,6 +360,7 @@ public sealed class VideoEditing_Manager : Behaviour
         // Without an advert service the plain reward stands alone in the middle.
         bool advert = AdvertRequested != null;
         廣告獎勵_but.SetActive(advert);
+        advertHint.SetActive(advert);
         領取獎勵_but.X = advert ? 60 : 200;
         StartCoroutine(nextStep_ien());
     }

@@ -171,7 +171,7 @@ public static class VideoPanel
 
         mag.結算金額_T = RewardRow(card, 150, "video/funds", "資金", "結算金額_T");
         mag.結算V點數_T = RewardRow(card, 226, "video/vpoints", "V點數", "結算V點數_T");
-        card.Add(Ui.Label("結算_hint", "括號內是看廣告可以拿到的雙倍獎勵", 40, 304, 560, 28, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        mag.advertHint = card.Add(Ui.Label("結算_hint", "括號內是看廣告可以拿到的雙倍獎勵", 40, 304, 560, 28, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
 
         mag.領取獎勵_but = card.Add(Ui.Button(RewardButton, "領取獎勵", 60, 356, 240, 64, ButtonStyle.Primary));
         mag.領取獎勵_but.Clicked += mag.GetnormalReward;

@@ -158,8 +158,12 @@ public sealed class VideoEditingTests
         Assert.True(w.Game.Log.Contains("VideoRank是" + m.Video_Rank));
         Assert.Equal("", w.Game.Text("Views_T"));
 
-        // The counters appear one after another, each with its sound.
-        w.Game.RunFor(0.55f);
+        // The counters roll up one after another, each with its sound, and end on their figures.
+        w.Game.RunFor(0.7f);
+        int rolling = int.Parse(w.Game.Text("Views_T").Replace(",", ""));
+        Assert.InRange(rolling, 1, int.Parse(Shown(m.View_I).Replace(",", "")) - 1);
+        Assert.Equal(1, w.Sounds(2));
+        w.Game.RunFor(0.3f);
         Assert.Equal(Shown(m.View_I), w.Game.Text("Views_T"));
         Assert.Equal("", w.Game.Text("Likes_T"));
         w.Game.RunFor(1f);
@@ -277,6 +281,7 @@ public sealed class VideoEditingTests
         w.Game.RunUntil(() => w.Game.Shown("下一步_button"), 5);
         w.Game.Click("下一步_button");
         Assert.False(w.Game.Shown(VideoPanel.AdvertButton));
+        Assert.False(w.Game.Shown("結算_hint"));
         Assert.True(w.Game.Shown(VideoPanel.RewardButton));
     }
 
