@@ -195,6 +195,11 @@ public sealed class TrainningMag : Behaviour
     /// <summary>Starts activity <paramref name="id"/>; bound to the eighteen rows.</summary>
     public void Training(int id)
     {
+        if (id is < 0 or >= RowCount)
+        {
+            Log.Warning("沒有編號 " + id + " 的訓練項目。");
+            return;
+        }
         current_id = id;
         int tier = TrainingTable.TierOf(id);
         StartCoroutine(Trainning_(id, tier));
