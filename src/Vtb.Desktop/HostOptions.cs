@@ -17,6 +17,8 @@ public sealed record HostOptions
     /// <summary>Print frames per second after this many seconds and exit (0: off).</summary>
     public double FpsReport { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>The window size came from the command line, so the settings file does not override it.</summary>
+    public bool SizeGiven { get; init; }
 
     public const string Usage =
         "usage: Vtb.Desktop [--data-dir DIR] [--screenshot FILE.png] [--after SECONDS] [--scene N] " +
@@ -45,7 +47,7 @@ public sealed record HostOptions
                 case "--click": clicks.Add(Value()); break;
                 case "--size":
                     var (w, h) = Size(Value());
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--silent": o = o with { Silent = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;

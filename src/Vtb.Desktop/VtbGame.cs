@@ -7,6 +7,8 @@ using Vtb.Desktop.Input;
 using Vtb.Desktop.Platform;
 using Vtb.Desktop.Rendering;
 using Vtb.Engine;
+using Vtb.Game.Shell;
+using Vtb.Game.Shell.Sound;
 
 namespace Vtb.Desktop;
 
@@ -36,6 +38,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     int clickIndex;
     bool fullscreen;
     Point windowedSize;
+    SoundBank sounds = null!;
+    GameSettings settings = null!;
 
     public VtbGame(HostOptions options, string dataFolder, FileLog log)
     {
@@ -77,11 +81,19 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         foreach (var f in fonts.Fallbacks) log.Log($"備用字型: {f}");
         renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts));
         input = new InputRouter(renderer.Hits, () => world.HandleEscape());
-        audio = new MonoGameAudio(new FuncClipSource(_ => null), log);
+        // Sounds are synthesised; the effects render first, the music on a worker while the first scene loads.
+        sounds = new SoundBank();
+        _ = sounds.PrepareAsync();
+        audio = new MonoGameAudio(new FuncClipSource(k => sounds.Contains(k)
+            ? new PcmClip(sounds.Render(k).ToPcm16(), SoundBank.SampleRate, SoundBank.Channels)
+            : null), log);
 
         world = new World(DesktopPlatform.Create(dataFolder, log, audio));
         world.SetService<Vtb.Game.Scenes.IQuitGame>(new QuitGame(this));
-        Vtb.Game.Scenes.GameScenes.Register(world);
+        settings = GameSettings.Load(world.Data, log);
+        ApplySettings(settings);
+        settings.Changed += ApplySettings;
+        Vtb.Game.Scenes.GameScenes.Register(world, settings);
         if (!world.HasScene(options.Scene))
             throw new ArgumentException($"--scene {options.Scene}: no such scene");
         world.LoadSceneNow(options.Scene);
@@ -172,6 +184,21 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         using (var stream = File.Create(full)) target.SaveAsPng(stream, w, h);
         log.Log($"畫面已存: {full}");
+    }
+
+    /// <summary>Volumes, window size and fullscreen from the settings file (and after every change in the panel).</summary>
+    void ApplySettings(GameSettings s)
+    {
+        audio.MusicMaster = s.MusicVolume;
+        audio.EffectsMaster = s.EffectsVolume;
+        if (!fullscreen && !options.SizeGiven
+            && (Window.ClientBounds.Width != s.WindowWidth || Window.ClientBounds.Height != s.WindowHeight))
+        {
+            graphics.PreferredBackBufferWidth = s.WindowWidth;
+            graphics.PreferredBackBufferHeight = s.WindowHeight;
+            graphics.ApplyChanges();
+        }
+        if (s.Fullscreen != fullscreen && !options.SizeGiven) ToggleFullscreen();
     }
 
     void ToggleFullscreen()

@@ -95,3 +95,25 @@ public class SceneTests
         Assert.Null(game.World.FindWithTag("Player"));
     }
 }
+
+public class ActivationTests
+{
+    [Fact]
+    public void A_node_that_moves_itself_to_the_kept_objects_while_waking_does_not_skip_its_sibling()
+    {
+        var journal = new List<string>();
+        using var game = new HeadlessGame(w => w.RegisterScene(0, "t", s =>
+        {
+            s.Root.Add(new Node("mover")).AddBehaviour(new Mover());
+            s.Root.Add(new Node("next")).AddBehaviour(new Probe { Journal = journal, Id = "next" });
+        }));
+        game.Load(0);
+        Assert.Contains("next:awake", journal);
+        Assert.Equal(game.World.Kept, game.World.FindNode<Node>("mover")!.Parent);
+    }
+
+    sealed class Mover : Behaviour
+    {
+        protected override void Awake() => World.DontDestroyOnLoad(Node);
+    }
+}

@@ -15,6 +15,21 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
     readonly List<SoundEffectInstance> playing = [];
     SoundEffectInstance? music;
     float musicVolume = 1f;
+    float musicMaster = 1f;
+
+    /// <summary>The player's music volume setting, applied on top of what the game asks for.</summary>
+    public float MusicMaster
+    {
+        get => musicMaster;
+        set
+        {
+            musicMaster = Math.Clamp(value, 0f, 1f);
+            if (music != null) Try(() => music.Volume = musicVolume * musicMaster);
+        }
+    }
+
+    /// <summary>The player's effects volume setting.</summary>
+    public float EffectsMaster { get; set; } = 1f;
 
     /// <summary>True once sound turned out to be unavailable; everything is then silent.</summary>
     public bool Silent { get; private set; }
@@ -26,7 +41,7 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
         set
         {
             musicVolume = Math.Clamp(value, 0f, 1f);
-            if (music != null) Try(() => music.Volume = musicVolume);
+            if (music != null) Try(() => music.Volume = musicVolume * musicMaster);
         }
     }
 
@@ -44,7 +59,7 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
                 return true;
             });
             var instance = effect.CreateInstance();
-            instance.Volume = Math.Clamp(volume, 0f, 1f);
+            instance.Volume = Math.Clamp(volume * EffectsMaster, 0f, 1f);
             instance.Play();
             playing.Add(instance);
         });
@@ -61,7 +76,7 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
         {
             music = effect.CreateInstance();
             music.IsLooped = loop;
-            music.Volume = musicVolume;
+            music.Volume = musicVolume * musicMaster;
             music.Play();
         });
     }

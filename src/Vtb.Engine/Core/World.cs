@@ -299,12 +299,10 @@ public sealed class World : IDisposable
     internal void Activate(Node node)
     {
         if (!node.ActiveInHierarchy || node.World != this) return;
-        foreach (var b in node.Behaviours) Wake(b);
-        for (int i = 0; i < node.Children.Count; i++)
-        {
-            var c = node.Children[i];
-            if (c.ActiveSelf) Activate(c);
-        }
+        foreach (var b in node.Behaviours.ToArray()) Wake(b);
+        // A copy: an awake hook may move its own node elsewhere (to the kept objects), which must not skip a sibling.
+        foreach (var c in node.Children.ToArray())
+            if (c.ActiveSelf && c.Parent == node) Activate(c);
     }
 
     void Wake(Behaviour b)

@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Player;
 using Vtb.Game.Shell.Ui;
 
 namespace Vtb.Game.Scenes;
@@ -15,6 +16,7 @@ public static class TitleStandIn
     public static void Build(Scene scene)
     {
         var root = scene.Root;
+        Playerstat.CreateIn(root, new PlayerDefaults());
         root.Add(new Image("Background", "title/background") { PreserveAspect = false, IgnoreInput = true })
             .SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
 
@@ -75,7 +77,13 @@ public static class TitleStandIn
 
         var dialog = BuildDialog(root);
 
-        start.Clicked += () => dialog.SetActive(true);
+        // A new streamer is created first; a named one goes straight to the main screen.
+        start.Clicked += () =>
+        {
+            var world = start.World!;
+            bool unnamed = string.IsNullOrEmpty(Playerstat.instance?.Vtuber名稱);
+            world.LoadScene(unnamed && world.HasScene(GameScenes.Creation) ? GameScenes.Creation : GameScenes.Main);
+        };
         quit.Clicked += () =>
         {
             var world = quit.World;

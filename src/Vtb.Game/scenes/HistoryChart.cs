@@ -1,0 +1,86 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Shell.Ui;
+
+namespace Vtb.Game.Scenes;
+
+/// <summary>
+/// A small bar chart of the stored streams, oldest first: peak viewers, subscribers gained and super chats
+/// side by side for each stream, each series scaled to its own largest value; the stream on the page is lit.
+/// </summary>
+public sealed class HistoryChart : Behaviour
+{
+    public const int MaxStreams = 20;
+    static readonly Rgba[] SeriesColours = [Palette.Secondary, Palette.Primary, Palette.Gold];
+    static readonly string[] SeriesNames = ["最高觀看", "新增訂閱", "SC收益"];
+    static readonly int[] SeriesFields = [5, 6, 7];
+
+    PlayerData_ma? status;
+    Node plot = null!;
+    Text empty = null!;
+    readonly List<Panel> bars = [];
+
+    public static HistoryChart Build(Node parent, PlayerData_ma status, float x, float y, float w, float h)
+    {
+        var card = parent.Add(new Panel("history_chart") { X = x, Y = y, Width = w, Height = h, Fill = Palette.CardAlt, CornerRadius = 16 });
+        var chart = new HistoryChart { status = status };
+        chart.plot = card.Add(new Node("history_chart_plot") { X = 20, Y = 56, Width = w - 40, Height = h - 80 });
+        chart.empty = card.Add(Ui.Label("history_chart_empty", "還沒有直播紀錄，開一場直播吧！", 0, h / 2 - 20, w, 40, FontSizes.Body, Palette.TextMuted, TextAlign.Center));
+        for (int s = 0; s < 3; s++)
+        {
+            card.Add(new Panel($"history_chart_key_{s}") { X = 20 + s * 150, Y = 20, Width = 16, Height = 16, CornerRadius = 4, Fill = SeriesColours[s] });
+            card.Add(Ui.Label($"history_chart_keytext_{s}", SeriesNames[s], 42 + s * 150, 12, 110, 30, FontSizes.Small, Palette.TextMuted));
+        }
+        for (int i = 0; i < MaxStreams * 3; i++)
+        {
+            var bar = chart.plot.Add(new Panel($"history_bar_{i}") { Fill = SeriesColours[i % 3], CornerRadius = 3 });
+            bar.SetActive(false);
+            chart.bars.Add(bar);
+        }
+        card.AddBehaviour(chart);
+        status.HistoryChanged += chart.Refresh;
+        return chart;
+    }
+
+    /// <summary>The three series of each stored stream, oldest first (records that do not read are left out).</summary>
+    public static List<int[]> Series(string? history)
+    {
+        var rows = new List<int[]>();
+        if (string.IsNullOrEmpty(history) || !history.Contains('□')) return rows;
+        foreach (var record in history.Split('△'))
+        {
+            var f = record.Split('□');
+            if (f.Length < 9) continue;
+            var row = new int[3];
+            for (int s = 0; s < 3; s++) row[s] = int.TryParse(f[SeriesFields[s]], out var v) ? Math.Max(0, v) : 0;
+            rows.Add(row);
+        }
+        return rows.Count > MaxStreams ? rows.GetRange(rows.Count - MaxStreams, MaxStreams) : rows;
+    }
+
+    public void Refresh()
+    {
+        var rows = Series(status?.ps?.History_live_records);
+        empty.SetActive(rows.Count == 0);
+        foreach (var b in bars) b.SetActive(false);
+        if (rows.Count == 0) return;
+        var max = new int[3];
+        foreach (var r in rows)
+            for (int s = 0; s < 3; s++) max[s] = Math.Max(max[s], r[s]);
+        float slot = plot.Width / rows.Count;
+        float barWidth = Math.Min(18, (slot - 6) / 3);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            bool current = status != null && i == status.ShowHistory_id;
+            for (int s = 0; s < 3; s++)
+            {
+                float share = max[s] == 0 ? 0 : rows[i][s] / (float)max[s];
+                float height = Math.Max(3, share * plot.Height);
+                var bar = bars[i * 3 + s];
+                bar.SetBounds(i * slot + (slot - barWidth * 3) / 2 + s * barWidth, plot.Height - height, barWidth - 2, height);
+                bar.Fill = current ? SeriesColours[s] : SeriesColours[s].WithAlpha(0.45f);
+                bar.SetActive(true);
+            }
+        }
+    }
+}

@@ -1,0 +1,268 @@
+using Vtb.Engine;
+using Vtb.Game.Avatar;
+using Vtb.Game.Live;
+using Vtb.Game.Player;
+using Vtb.Game.Shell;
+using Vtb.Game.Shell.Ui;
+using Vtb.Game.Skills;
+using Vtb.Game.Story;
+using Vtb.Game.Training;
+using Vtb.Game.Video;
+
+namespace Vtb.Game.Scenes;
+
+/// <summary>
+/// Scene 2, the main screen the player returns to after every action: the streamer in her room, the status
+/// bar, the day card, the action buttons and the recent-stream strip, with every area's panel over it.
+/// </summary>
+public static class MainScene
+{
+    public const string EndDayButton = "結束今天_but";
+    public static readonly string[] ReplayLabels = ["序章", "第1章", "第2章", "第3章", "第4章", "第5章", "第6章", "第7章", "結尾"];
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        root.Add(new Image("main_room", "main/room") { Width = World.CanvasWidth, Height = World.CanvasHeight, PreserveAspect = false, IgnoreInput = true });
+
+        // The equipment controller before the record: a record arriving with this scene fills its slots.
+        var skillHost = root.Add(new Node("Skill_mag_holder") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
+        var skills = SkillScreens.BuildEquipment(skillHost);
+        Playerstat.CreateIn(root, new PlayerDefaults());
+        var sound = SceneSound.AddTo(root, SceneSound.Track.Normal);
+
+        AvatarFigure.Build(root, 430, 92, 560);
+
+        var status = BuildStatus(root);
+        var days = BuildDayCard(root);
+        var buttons = root.Add(new Node("main_buttons") { X = 896, Y = 296, Width = 368, Height = 400 });
+        var strip = BuildStrip(root, status);
+        BuildHistory(root, status);
+
+        var eventPage = EventPage.Build(root, buttons);
+        var training = TrainingPanel.Build(root).Parent!.GetBehaviour<TrainningMag>()!;
+        var video = VideoPanel.Build(root).Parent!.GetBehaviour<VideoEditing_Manager>()!;
+        var gatcha = SkillScreens.BuildDraw(root);
+        var tips = begginnerTips_.Build(root);
+        var replay = BuildReplay(root, days);
+        var reset = BuildResetConfirm(root, days);
+        BuildTally(root, days);
+
+        var transition = ScreenTransition.Build(root);
+        transition.Node.AddBehaviour<overScene_animation>();
+        var go = transition.Node.AddBehaviour<goSC>();
+        go.過場動畫 = transition;
+
+        // The action buttons, two columns.
+        (string Name, string Label, ButtonStyle Style, Action Click)[] actions =
+        [
+            ("main_live", "開台直播", ButtonStyle.Primary, () => { eventPage.Open(); tips.CheckBegginnerTips("直播"); }),
+            ("main_training", "訓練", ButtonStyle.Secondary, () => { training.Open(); tips.CheckBegginnerTips("訓練"); }),
+            ("main_video", "影片剪輯", ButtonStyle.Secondary, () => { video.Open(); tips.CheckBegginnerTips("剪輯"); }),
+            ("main_skills", "技能裝備", ButtonStyle.Secondary, () => SkillScreens.OpenEquipment(skills)),
+            ("main_gatcha", "技能抽卡", ButtonStyle.Secondary, () => SkillScreens.OpenDraw(gatcha)),
+            ("main_history", "直播紀錄", ButtonStyle.Quiet, () => { status.Check_Live_History(); status.ShowHistoryPanel(); }),
+            ("main_style", "換造型", ButtonStyle.Quiet, go.GoChangeStyle),
+            ("main_replay", "故事回顧", ButtonStyle.Quiet, () => { days.CheckStoryButton(); replay.SetActive(true); }),
+            ("main_help", "新手說明", ButtonStyle.Quiet, () => tips.showTips("角色")),
+            ("main_reset", "重新開始", ButtonStyle.Quiet, () => reset.SetActive(true)),
+        ];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var (name, label, style, click) = actions[i];
+            var b = buttons.Add(Ui.Button(name, label, (i % 2) * 188, (i / 2) * 80, 180, 68, style));
+            b.Clicked += click;
+        }
+
+        // First visit: the character tips explain the screen.
+        root.Add(new Node("main_first_visit")).AddBehaviour(new OnStart(() => tips.CheckBegginnerTips("角色")));
+        _ = sound;
+        _ = strip;
+    }
+
+    static PlayerData_ma BuildStatus(Node root)
+    {
+        var m = new PlayerData_ma();
+        var bar = root.Add(Ui.Card("main_statusbar", 16, 12, 1190, 64));
+        m.P_data.Add(bar.Add(Ui.Label("P_data_0", "", 24, 10, 300, 44, FontSizes.Subheading, Palette.Secondary, bold: true)));
+
+        var card = root.Add(Ui.Card("main_status", 16, 92, 300, 420));
+        card.Add(Ui.Label("main_status_title", "能力", 24, 14, 200, 40, FontSizes.Subheading, bold: true));
+        string[] stats = ["毅力", "魅力", "技術", "知性", "情緒"];
+        Rgba[] colours = [Palette.Danger, Palette.Primary, Palette.Accent, Palette.Secondary, Palette.Gold];
+        for (int i = 0; i < stats.Length; i++)
+        {
+            float y = 64 + i * 46;
+            card.Add(new Panel($"main_stat_dot_{i}") { X = 24, Y = y + 14, Width = 14, Height = 14, CornerRadius = 7, Fill = colours[i] });
+            card.Add(Ui.Label($"main_stat_label_{i}", stats[i], 48, y, 120, 40, FontSizes.Body));
+            m.P_data.Add(card.Add(Ui.Label($"P_data_{i + 1}", "", 160, y, 116, 40, FontSizes.Body, align: TextAlign.Right, bold: true)));
+        }
+        card.Add(new Panel("main_status_rule") { X = 24, Y = 298, Width = 252, Height = 2, Fill = Palette.CardBorder });
+        card.Add(Ui.Label("main_records_title", "最佳紀錄", 24, 306, 200, 32, FontSizes.Small, Palette.TextMuted, bold: true));
+        Text Record(string label, int row)
+        {
+            float y = 336 + row * 26;
+            card.Add(Ui.Label($"main_record_label_{row}", label, 24, y, 150, 26, FontSizes.Small, Palette.TextMuted));
+            return card.Add(Ui.Label($"main_record_{row}", "", 150, y, 126, 26, FontSizes.Small, align: TextAlign.Right));
+        }
+        m.總觀看數T = Record("總觀看數", 0);
+        m.最高觀看數T = Record("最高同時觀看", 1);
+        m.最多訂閱數T = Record("單場最多訂閱", 2);
+        // The totals and best super chat ride along on the status bar's chips.
+        string[] chips = ["訂閱", "資金", "V點數"];
+        string[] icons = ["ui/heart", "ui/coin", "ui/star"];
+        for (int i = 0; i < chips.Length; i++)
+        {
+            float x = 340 + i * 210;
+            bar.Add(Ui.Icon($"main_chip_icon_{i}", icons[i], x, 16, 32, i == 0 ? Palette.Primary : i == 1 ? Palette.Gold : Palette.Secondary));
+            bar.Add(Ui.Label($"main_chip_label_{i}", chips[i], x + 38, 4, 120, 26, FontSizes.Small, Palette.TextMuted));
+            m.P_data.Add(bar.Add(Ui.Label($"P_data_{6 + i}", "", x + 38, 26, 160, 32, FontSizes.Body, bold: true)));
+        }
+        bar.Add(Ui.Label("main_stamina_label", "體力", 980, 4, 80, 26, FontSizes.Small, Palette.TextMuted));
+        m.staminaslider = bar.Add(Ui.Bar("staminaslider", 980, 34, 120, 16, PlayerData_ma.StaminaBarMax, Palette.Success));
+        m.P_data.Add(bar.Add(Ui.Label("P_data_9", "", 1106, 16, 76, 32, FontSizes.Body, align: TextAlign.Left, bold: true)));
+        m.總訂閱數T = bar.Add(new Text("總訂閱數T") { Width = 0, Height = 0 });
+        m.最多直播SC金額T = card.Add(new Text("最多直播SC金額T") { Width = 0, Height = 0 });
+        card.Add(new Node("main_status_controller")).AddBehaviour(m);
+        return m;
+    }
+
+    static storyMag_gameSc BuildDayCard(Node root)
+    {
+        var d = new storyMag_gameSc();
+        var card = root.Add(Ui.Card("當日Panel", 896, 92, 368, 192));
+        card.Add(Ui.Label("day_title", "本章剩餘", 24, 14, 160, 32, FontSizes.Small, Palette.TextMuted, bold: true));
+        d.left_day = card.Add(Ui.Label("left_day", "", 24, 40, 160, 56, FontSizes.Heading, Palette.Primary, bold: true));
+        d.left_target = card.Add(Ui.Label("left_target", "", 24, 96, 320, 48, FontSizes.Small));
+        var end = card.Add(Ui.Button(EndDayButton, "結束今天", 190, 24, 154, 60));
+        end.Clicked += d.CallEndOfaDay;
+        var pulse = end.AddBehaviour<Animator>();
+        pulse.State("idle").ScaleTo(1, 1);
+        pulse.State("pulse", 1.2f).ScaleTo(1, 1.08f, duration: 0.6f).ScaleTo(1.08f, 1, delay: 0.6f, duration: 0.6f).Looping();
+        pulse.OnBool("Stamina_down", true, "pulse");
+        pulse.OnBool("Stamina_down", false, "idle");
+        d.當日Panel = card;
+        card.Add(new Node("storyMag_gameSc")).AddBehaviour(d);
+        root.Find<Node>("main_status_controller")!.GetBehaviour<PlayerData_ma>()!.nextDay_button_anim = pulse;
+        return d;
+    }
+
+    static Node BuildStrip(Node root, PlayerData_ma status)
+    {
+        var card = root.Add(Ui.Card("main_strip", 16, 524, 400, 188));
+        card.Add(Ui.Label("main_strip_title", "最近的直播", 20, 6, 300, 28, FontSizes.Small, Palette.TextMuted, bold: true));
+        // The strip grows 300 px per card; the view clips it, newest card first.
+        var view = card.Add(new Panel("main_strip_view") { X = 8, Y = 32, Width = 384, Height = 152, ClipChildren = true });
+        var area = view.Add(new ScrollArea("Content_RT") { Height = 152, Stack = StackDirection.Horizontal, Spacing = 12, Padding = 4, ClipChildren = false });
+        status.Content_RT = area;
+        status.Live_Panel = (name, peak, subs, sc) =>
+        {
+            var p = Live_record_Panel.Build("record", 0, 0);
+            p.SetData(name, peak, subs, sc);
+            return p.Node;
+        };
+        // The strip shows the last streams from the history, newest first.
+        area.AddBehaviour(new OnStart(() => RecentCards.Fill(status)));
+        return card;
+    }
+
+    static void BuildHistory(Node root, PlayerData_ma status)
+    {
+        var dialog = Ui.Dialog("showHistory_panel", "直播紀錄", 1040, 600);
+        var card = Ui.CardOf(dialog);
+        string[] labels = ["直播名稱", "內容", "心情", "知識", "特質", "最高觀看", "新增訂閱", "SC收益", "V點數"];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            float y = 84 + i * 48;
+            card.Add(Ui.Label($"H_label_{i}", labels[i], 40, y, 140, 40, FontSizes.Body, Palette.TextMuted));
+            status.H_data.Add(card.Add(Ui.Label($"H_data_{i}", "-", 180, y, 220, 40, FontSizes.Body, align: TextAlign.Right, bold: true)));
+        }
+        var left = card.Add(Ui.Button("history_left", "◀", 40, 520, 64, 52, ButtonStyle.Quiet));
+        status.翻頁Text = card.Add(Ui.Label("翻頁Text", "#1", 112, 520, 180, 52, FontSizes.Subheading, align: TextAlign.Center, bold: true));
+        var right = card.Add(Ui.Button("history_right", "▶", 300, 520, 64, 52, ButtonStyle.Quiet));
+        left.Clicked += () => status.Live_History_Next(true);
+        right.Clicked += () => status.Live_History_Next(false);
+        var close = card.Add(Ui.Button("history_close", "關閉", 840, 520, 160, 52));
+        close.Clicked += status.ShowHistoryPanel;
+        dialog.CloseRequested += status.ShowHistoryPanel;
+        HistoryChart.Build(card, status, 440, 84, 560, 420);
+        status.showHistory_panel = dialog;
+        dialog.SetActive(false);
+        root.Add(dialog);
+    }
+
+    static void BuildTally(Node root, storyMag_gameSc d)
+    {
+        var dialog = Ui.Dialog("left_dayTips", "今日結算", 760, 470);
+        dialog.Closable = false; // the tally is confirmed with its button
+        var card = Ui.CardOf(dialog);
+        string[] rows = ["訂閱數", "觀看數", "廣告收入", "V點數"];
+        var origins = new Text[4];
+        var afters = new Text[4];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 84 + i * 76;
+            card.Add(Ui.Label($"tally_label_{i}", rows[i], 40, y, 160, 64, FontSizes.Subheading, bold: true));
+            origins[i] = card.Add(Ui.Label($"tally_origin_{i}", "", 200, y, 200, 64, FontSizes.Subheading, Palette.TextMuted, TextAlign.Right));
+            card.Add(Ui.Label($"tally_arrow_{i}", "→", 410, y, 40, 64, FontSizes.Subheading, Palette.TextMuted, TextAlign.Center));
+            afters[i] = card.Add(Ui.Label($"tally_after_{i}", "", 460, y, 260, 72, FontSizes.Body, Palette.Text, TextAlign.Left, bold: true));
+        }
+        (d.訂閱數成長_origin, d.觀看數成長_origin, d.廣告收入_origin, d.V點數成長_origin) = (origins[0], origins[1], origins[2], origins[3]);
+        (d.訂閱數成長_after, d.觀看數成長_after, d.廣告收入_after, d.V點數成長_after) = (afters[0], afters[1], afters[2], afters[3]);
+        var next = card.Add(Ui.Button("nextStep_b", "確定", 280, 396, 200, 56));
+        next.Clicked += d.EndofDay_nextStep;
+        d.nextStep_b = next;
+        dialog.SetActive(false);
+        var holder = root.Add(new Node("left_dayTips_holder") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
+        holder.Add(dialog);
+        var anim = holder.AddBehaviour<Animator>();
+        anim.State("hidden").Hide(dialog, 0);
+        anim.State("show", 0.3f).Show(dialog).Fade(0, 1, dialog).ScaleTo(0.96f, 1, Ui.CardOf(dialog), ease: Ease.OutBack).Then("shown");
+        anim.State("shown").Show(dialog);
+        anim.State("back", 0.2f).Fade(1, 0, dialog).Hide(dialog).Then("hidden");
+        anim.OnTrigger("show", "show");
+        anim.OnTrigger("back", "back", from: "show");
+        anim.OnTrigger("back", "back", from: "shown");
+        anim.OnTrigger("back", "hidden", from: "hidden");
+        d.left_dayTips = anim;
+    }
+
+    static Panel BuildReplay(Node root, storyMag_gameSc d)
+    {
+        var dialog = Ui.Dialog("story_replay", "故事回顧", 700, 420);
+        var card = Ui.CardOf(dialog);
+        card.Add(Ui.Label("story_replay_hint", "重看已經走過的章節，進度不會改變。", 40, 70, 620, 32, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        for (int i = 0; i < ReplayLabels.Length; i++)
+        {
+            int chapter = i;
+            var b = card.Add(Ui.Button($"storybutton_{i}", ReplayLabels[i], 40 + (i % 3) * 212, 116 + (i / 3) * 76, 196, 60, ButtonStyle.Secondary));
+            b.Clicked += () => { dialog.SetActive(false); d.GoStory(chapter); };
+            d.storybutton.Add(b);
+        }
+        var close = card.Add(Ui.Button("story_replay_close", "關閉", 250, 344, 200, 52, ButtonStyle.Quiet));
+        close.Clicked += () => dialog.SetActive(false);
+        dialog.SetActive(false);
+        root.Add(dialog);
+        return dialog;
+    }
+
+    static Panel BuildResetConfirm(Node root, storyMag_gameSc d)
+    {
+        var dialog = Ui.Dialog("reset_confirm", "重新開始？", 640, 340);
+        var card = Ui.CardOf(dialog);
+        card.Add(Ui.Label("reset_text", "名字、能力、訂閱、資金與 V點數都會歸零，從序章重新開始。技能會保留。\n這個動作不能復原。", 40, 80, 560, 120, FontSizes.Body, align: TextAlign.Center));
+        var yes = card.Add(Ui.Button("reset_yes", "確定重來", 60, 240, 240, 60, ButtonStyle.Danger));
+        var no = card.Add(Ui.Button("reset_no", "取消", 340, 240, 240, 60, ButtonStyle.Quiet));
+        yes.Clicked += () => { dialog.SetActive(false); d.重置所有資料重玩(); d.CheckStory(); };
+        no.Clicked += () => dialog.SetActive(false);
+        dialog.SetActive(false);
+        root.Add(dialog);
+        return dialog;
+    }
+}
+
+/// <summary>Runs an action once, before the first frame of its scene (after every controller has woken).</summary>
+public sealed class OnStart(Action action) : Behaviour
+{
+    protected override void Start() => action();
+}
