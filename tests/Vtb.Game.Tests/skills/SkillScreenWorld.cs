@@ -1,0 +1,89 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Shell;
+using Vtb.Game.Skills;
+using Vtb.Game.Story;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.Skills;
+
+/// <summary>Counts the status panel refreshes the screens ask for.</summary>
+sealed class SkillStatusProbe : Behaviour, IPlayerStatusPanel
+{
+    public int Refreshes;
+    public void SetUI_Status() => Refreshes++;
+    public void SetPlayer_recordText() { }
+}
+
+/// <summary>Stands in for the version watcher and counts its checks.</summary>
+sealed class VersionProbe : Behaviour, IVersionCheck
+{
+    public int Checks;
+    public void checkVersion() => Checks++;
+}
+
+/// <summary>
+/// A headless main screen with the player record (given starting values), audio, a status probe, a
+/// version probe and both skill screens, built as the main screen builds them. The data folder can be
+/// handed to a second world to "restart" on the same files.
+/// </summary>
+sealed class SkillScreenWorld : IDisposable
+{
+    public const int Main = 2;
+    readonly bool ownsDir;
+
+    public SkillScreenWorld(PlayerDefaults? defaults = null, ulong seed = 5, string? dataDir = null, bool withVersionWatcher = true)
+    {
+        ownsDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vtb-skills-" + Guid.NewGuid().ToString("N"));
+        var d = defaults ?? new PlayerDefaults { storySection = 1 };
+        Game = new HeadlessGame(world => world.RegisterScene(Main, "main", s =>
+        {
+            Playerstat.CreateIn(s.Root, d);
+            s.Root.Add(new Node("Audio")).AddBehaviour<Audio_manager>();
+            s.Root.Add(new Node("Status")).AddBehaviour<SkillStatusProbe>();
+            if (withVersionWatcher) s.Root.Add(new Node("Version")).AddBehaviour<VersionProbe>();
+            SkillPanel.Build(s.Root);
+            GatchaPanel.Build(s.Root);
+        }), seed, dataDir: DataDir);
+        Game.Load(Main);
+        Game.Step();
+    }
+
+    public string DataDir { get; }
+    public HeadlessGame Game { get; }
+    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
+    public Skill_mag_ Skills => Game.World.FindObjectOfType<Skill_mag_>()!;
+    public Gatcha_sys Draw => Game.World.FindObjectOfType<Gatcha_sys>()!;
+    public Gatcha_anim Look => Game.World.FindObjectOfType<Gatcha_anim>()!;
+    public SkillStatusProbe Status => Game.World.FindObjectOfType<SkillStatusProbe>()!;
+    public VersionProbe? Version => Game.World.FindObjectOfType<VersionProbe>();
+    public SkillCatalogue Catalogue => SkillCatalogue.Of(Game.World);
+    public Skill_Cr Skill(int id) => Catalogue.ById(id)!;
+
+    public Button Button(string name) => Game.Find<Button>(name);
+    public int Sounds(int id) => Game.Audio.OneShots.Count(s => s.Clip == "sfx/" + id);
+
+    /// <summary>The equipment screen opened, with the given copies held (skill ID → count).</summary>
+    public void OpenSkills(params (int Id, int Count)[] held)
+    {
+        foreach (var (id, count) in held) Record.SetSkillCount(id, count);
+        Skills.Open();
+        Game.Step();
+    }
+
+    public void OpenDraw()
+    {
+        Draw.Open();
+        Game.Step();
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        if (ownsDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
