@@ -19,10 +19,17 @@ public sealed record HostOptions
     public bool Fullscreen { get; init; }
     /// <summary>The window size came from the command line, so the settings file does not override it.</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>The cloud server to use; null starts the embedded one.</summary>
+    public Uri? Server { get; init; }
+    /// <summary>Accounts shown the version and announcement controls (the server keeps its own list).</summary>
+    public IReadOnlyList<string> Admins { get; init; } = [];
+    /// <summary>Where the feedback form goes; null means the cloud server's own form.</summary>
+    public Uri? FeedbackUrl { get; init; }
 
     public const string Usage =
         "usage: Vtb.Desktop [--data-dir DIR] [--screenshot FILE.png] [--after SECONDS] [--scene N] " +
-        "[--click NAME]... [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS]";
+        "[--click NAME]... [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS] " +
+        "[--server URL] [--admin EMAIL]... [--feedback-url URL]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
@@ -30,6 +37,7 @@ public sealed record HostOptions
         env ??= Environment.GetEnvironmentVariable;
         var o = new HostOptions { Silent = env("VTB_SILENT") == "1" };
         var clicks = new List<string>();
+        var admins = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -52,16 +60,24 @@ public sealed record HostOptions
                 case "--silent": o = o with { Silent = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--fps-report": o = o with { FpsReport = Seconds(a, Value()) }; break;
+                case "--server": o = o with { Server = WebAddress(a, Value()) }; break;
+                case "--admin": admins.Add(Value()); break;
+                case "--feedback-url": o = o with { FeedbackUrl = WebAddress(a, Value()) }; break;
                 default: throw new ArgumentException($"unknown argument '{a}'");
             }
         }
-        return o with { Clicks = clicks };
+        return o with { Clicks = clicks, Admins = admins };
     }
 
     static double Seconds(string name, string v) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && double.IsFinite(d)
             ? d
             : throw new ArgumentException($"{name}: '{v}' is not a number of seconds");
+
+    static Uri WebAddress(string name, string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? u
+            : throw new ArgumentException($"{name}: '{v}' is not an http or https address");
 
     static int Int(string name, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)

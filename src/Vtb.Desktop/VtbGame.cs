@@ -40,6 +40,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     Point windowedSize;
     SoundBank sounds = null!;
     GameSettings settings = null!;
+    Cloud.CloudConnection? cloud;
 
     public VtbGame(HostOptions options, string dataFolder, FileLog log)
     {
@@ -90,6 +91,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
 
         world = new World(DesktopPlatform.Create(dataFolder, log, audio));
         world.SetService<Vtb.Game.Scenes.IQuitGame>(new QuitGame(this));
+        // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
+        cloud = Cloud.CloudSetup.Register(world, options, dataFolder);
         settings = GameSettings.Load(world.Data, log);
         ApplySettings(settings);
         settings.Changed += ApplySettings;
@@ -231,6 +234,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         world?.Dispose();
+        Cloud.CloudSetup.Stop(cloud);
         audio?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();
