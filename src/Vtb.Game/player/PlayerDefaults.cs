@@ -30,8 +30,8 @@ public sealed record PlayerDefaults
     public int 最多訂閱數 { get; init; }
     public int 最多直播SC金額 { get; init; }
     public int reservedInteger { get; init; }
-    /// <summary>The plain figure: every part 0, every colour white.</summary>
-    public string avatarStyle { get; init; } = "0s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0";
+    /// <summary>The figure a new player starts from: pastel pink twin tails, violet eyes, a lilac hoodie, star clips.</summary>
+    public string avatarStyle { get; init; } = "0s0.8s0.74s0.96s0s0.6s0.42s0.92s0s0.6s0.42s0.92s1s1s1s0.72s0.84s0s0s0s3s0";
     public string History_live_records { get; init; } = "";
     public int Begginner_Tips_直播 { get; init; }
     public int Begginner_Tips_剪輯 { get; init; }
