@@ -1,16 +1,89 @@
 using Vtb.Engine;
+using Vtb.Game.Shell.Ui;
 
 namespace Vtb.Game.Account;
 
 /// <summary>
-/// Compares this build's version with the hosted one and decides whether the title screen offers start or
-/// update. Until the hosted check is wired, the start button is offered and the update button hidden.
+/// Puts the version gate on the title screen: the version check that offers start or update, the newest
+/// version line, the announcement panel, the administrator inputs, and the version watcher kept for the run.
 /// </summary>
 public static class VersionGate
 {
+    public const string AnnouncementName = "ann";
+
     public static void Attach(Node titleRoot, Button startButton, Button updateButton)
     {
-        startButton.SetActive(true);
+        // Neither until the first check has decided.
+        startButton.SetActive(false);
         updateButton.SetActive(false);
+
+        var gate = new getVersionData { 開始遊戲按鈕 = startButton, 更新按鈕 = updateButton };
+        gate.cloud_v = titleRoot.Add(Ui.Label("cloud_v", "", 20, 680, 420, 30, FontSizes.Small, Palette.TextMuted));
+
+        var ann = Ui.Dialog(AnnouncementName, "公告", 720, 420);
+        var annCard = Ui.CardOf(ann);
+        gate.ann_T = annCard.Add(Ui.Label("ann_T", "", 40, 80, 640, 240, FontSizes.Body));
+        var annOk = annCard.Add(Ui.Button("ann_ok", "知道了", 260, 336, 200, 56));
+        annOk.Clicked += () => ann.RequestClose();
+        ann.SetActive(false);
+        gate.ann = ann;
+
+        var admin = titleRoot.Add(Ui.Card("gm_controls", 20, 470, 420, 200, Palette.CardAlt));
+        admin.Add(Ui.Label("gm_title", "管理員", 16, 8, 200, 30, FontSizes.Small, Palette.Secondary, bold: true));
+        gate.if_ = admin.Add(Input("if_", "新的版本號", 16, 44, 240));
+        var setVersion = admin.Add(Ui.Button("GMchangeUpdateVersion", "更新版本號", 266, 44, 138, 44, ButtonStyle.Secondary));
+        gate.ann_ = admin.Add(Input("ann_", "公告內容（0 表示沒有）", 16, 98, 240));
+        var setAnn = admin.Add(Ui.Button("GMchangeAnnVersion", "更新公告", 266, 98, 138, 44, ButtonStyle.Secondary));
+        gate.adminStatus = admin.Add(Ui.Label("gm_status", "", 16, 150, 388, 36, FontSizes.Small, Palette.TextMuted));
+        admin.SetActive(false);
+        gate.adminControls = admin;
+
+        gate.if_.Edited += _ => gate.if_value();
+        gate.ann_.Edited += _ => gate.ann_value();
+        setVersion.Clicked += gate.GMchangeUpdateVersion;
+        setAnn.Clicked += gate.GMchangeAnnVersion;
+        updateButton.Clicked += gate.GoUpdateShop;
+
+        titleRoot.Add(new Node("getVersionData")).AddBehaviour(gate);
+        titleRoot.Add(ann);
+        player_follower.CreateIn(titleRoot);
+    }
+
+    static TextInput Input(string name, string placeholder, float x, float y, float w) => new(name)
+    {
+        X = x, Y = y, Width = w, Height = 44,
+        Placeholder = placeholder,
+        MaxLength = 200,
+        Fill = Palette.Card,
+        Border = Palette.CardBorder,
+        BorderWidth = 2,
+        CornerRadius = 10,
+        FontSize = FontSizes.Small,
+        TextColour = Palette.Text,
+    };
+
+    /// <summary>
+    /// A version panel for a screen's advert bridge: says a newer version is out and offers the store page.
+    /// Built hidden.
+    /// </summary>
+    public static Panel BuildVersionPanel(Node parent)
+    {
+        var dialog = Ui.Dialog("versionBack_panel", "有新版本", 640, 340);
+        var card = Ui.CardOf(dialog);
+        card.Add(Ui.Label("versionBack_text", "遊戲有新版本了，更新後就能繼續使用雲端功能與最新內容。", 40, 80, 560, 90,
+            FontSizes.Body, align: TextAlign.Center));
+        var go = card.Add(Ui.Button("versionBack_update", "前往更新", 80, 230, 220, 60));
+        var later = card.Add(Ui.Button("versionBack_later", "稍後再說", 340, 230, 220, 60, ButtonStyle.Quiet));
+        go.Clicked += () =>
+        {
+            var world = go.World;
+            if (world == null) return;
+            var read = ReadAwaiter.ReadRoot(world, "ShopURL");
+            world.StartRoutine(ReadAwaiter.WhenDone(read, r => { if (r.Ok) world.Browser.Open(r.Snapshot!.Text); }));
+        };
+        later.Clicked += () => dialog.RequestClose();
+        dialog.SetActive(false);
+        parent.Add(dialog);
+        return dialog;
     }
 }

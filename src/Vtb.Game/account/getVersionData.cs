@@ -1,0 +1,174 @@
+using System.Collections;
+using Vtb.Engine;
+
+namespace Vtb.Game.Account;
+
+/// <summary>
+/// The title screen's version gate: start when this build is the newest, otherwise an update button to the
+/// store page, rechecked every 1.5 s until the numbers agree; the announcement; and for an administrator
+/// the two inputs that change the version number and the announcement for every player.
+/// </summary>
+public sealed class getVersionData : Behaviour
+{
+    public const string VersionFailed = "最新Nimbus版本獲取失敗";
+    public const string VersionShown = "最新Nimbus版本為：";
+
+    public int newestVersion;
+    public int currentVersion = GameVersion.Current;
+    public Node 開始遊戲按鈕 = null!;
+    public Node 更新按鈕 = null!;
+    public string ShopUrl = "";
+    public DataSnapshot? snapshot_Version;
+    public DataSnapshot? ann_Version;
+    public Text cloud_v = null!;
+    public Node ann = null!;
+    public Text ann_T = null!;
+    public TextInput if_ = null!;
+    public TextInput ann_ = null!;
+    public string value = "";
+    public string ann_value_ = "";
+
+    /// <summary>The administrator inputs; shown only while an administrator is signed in.</summary>
+    public Node? adminControls;
+    public Text? adminStatus;
+
+    bool versionReadFailed;
+    string shownAnnouncement = "";
+
+    protected override void Start() => StartCoroutine(checkVersion());
+
+    protected override void Update()
+    {
+        if (adminControls != null)
+            adminControls.SetActive(World.GetService<IAuthService>()?.IsAdministrator == true);
+    }
+
+    public IEnumerator checkVersion()
+    {
+        ReadVersion();
+        ReadAnn();
+        ReadShop();
+        yield return new WaitForSeconds(0.5f);
+        Decide();
+    }
+
+    IEnumerator recheckVersionData()
+    {
+        yield return new WaitForSeconds(1f);
+        ReadVersion();
+        ReadAnn();
+        yield return new WaitForSeconds(0.5f);
+        Decide();
+    }
+
+    void ReadVersion() => StartCoroutine(ReadAwaiter.WhenDone(ReadAwaiter.ReadRoot(World, "VersionID"), r =>
+    {
+        if (!r.Ok)
+        {
+            versionReadFailed = true;
+            cloud_v.text = VersionFailed;
+            return;
+        }
+        snapshot_Version = r.Snapshot;
+        Log.Log("snapshot_Version = " + r.Snapshot!.Text);
+        if (ReadAwaiter.TryVersion(r.Snapshot.Text, out var v))
+        {
+            versionReadFailed = false;
+            newestVersion = v;
+        }
+        else
+        {
+            versionReadFailed = true;
+            Log.Warning("VersionID 不是整數：'" + r.Snapshot.Text + "'");
+        }
+        Log.Log("newestVersion = " + newestVersion);
+    }));
+
+    void ReadAnn() => StartCoroutine(ReadAwaiter.WhenDone(ReadAwaiter.ReadRoot(World, "Ann"), r =>
+    {
+        if (!r.Ok) return;
+        ann_Version = r.Snapshot;
+        Log.Log("ann_version" + r.Snapshot!.Text);
+    }));
+
+    void ReadShop() => StartCoroutine(ReadAwaiter.WhenDone(ReadAwaiter.ReadRoot(World, "ShopURL"), r =>
+    {
+        if (!r.Ok) return;
+        ShopUrl = r.Snapshot!.Text;
+        Log.Log("Shop的URL為：" + ShopUrl);
+    }));
+
+    void Decide()
+    {
+        // A failed read keeps its message on screen instead of an old number.
+        cloud_v.text = versionReadFailed ? VersionFailed : VersionShown + newestVersion;
+        if (newestVersion == currentVersion)
+        {
+            開始遊戲按鈕.SetActive(true);
+            更新按鈕.SetActive(false);
+            Log.Log("版本一樣，遊戲開始按鈕TRUE");
+        }
+        else
+        {
+            開始遊戲按鈕.SetActive(false);
+            更新按鈕.SetActive(true);
+            Log.Log("版本不一樣，遊戲開始按鈕FALSE");
+            StartCoroutine(recheckVersionData());
+        }
+        // An announcement that was not read in time waits for the next check; one the player closed stays closed.
+        var text = ann_Version?.Text ?? "0";
+        if (text == "0" || text.Length == 0 || text == shownAnnouncement) return;
+        shownAnnouncement = text;
+        ann_T.text = RichText.Escape(text);
+        ann.SetActive(true);
+        ann.SetAsLastSibling();
+    }
+
+    public void GoUpdateShop() => World.Browser.Open(ShopUrl);
+
+    public void if_value() => value = if_.text;
+
+    public void ann_value() => ann_value_ = ann_.text;
+
+    public void GMchangeUpdateVersion()
+    {
+        if (!ReadAwaiter.TryVersion(value, out var v) || v < 1)
+        {
+            AdminStatus("版本號要是正整數。");
+            return;
+        }
+        StartCoroutine(AdminWrite("VersionID", v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    public void GMchangeAnnVersion() => StartCoroutine(AdminWrite("Ann", ann_value_));
+
+    IEnumerator AdminWrite(string key, string text)
+    {
+        if (World.GetService<IAuthService>()?.IsAdministrator != true || World.GetService<ICloudDatabase>() is not { } db)
+        {
+            AdminStatus("只有管理員可以修改。");
+            yield break;
+        }
+        var at = new DatabaseReference(db).Child(key);
+        var write = at.SetValueAsync(text);
+        yield return new WaitUntil(() => write.IsCompleted);
+        if (write.Result is { } failure)
+        {
+            Log.Warning("Faild to register task with " + failure);
+            AdminStatus("修改失敗（" + failure.Kind + "）。");
+            yield break;
+        }
+        var read = at.GetValueAsync();
+        yield return new WaitUntil(() => read.IsCompleted);
+        if (read.Result.Ok)
+        {
+            Log.Log("now new value is " + read.Result.Snapshot!.Text);
+            AdminStatus(key + " 已改為：" + read.Result.Snapshot.Text);
+        }
+    }
+
+    void AdminStatus(string line)
+    {
+        if (adminStatus != null) adminStatus.text = RichText.Escape(line);
+    }
+}
