@@ -11,6 +11,8 @@ public sealed record HostOptions
     public double After { get; init; } = 1.0;
     public int Scene { get; init; }
     public IReadOnlyList<string> Clicks { get; init; } = [];
+    /// <summary>Widgets hidden before the first frame (tests compare a picture with and without one).</summary>
+    public IReadOnlyList<string> Hides { get; init; } = [];
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Silent { get; init; }
@@ -28,7 +30,7 @@ public sealed record HostOptions
 
     public const string Usage =
         "usage: Vtb.Desktop [--data-dir DIR] [--screenshot FILE.png] [--after SECONDS] [--scene N] " +
-        "[--click NAME]... [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS] " +
+        "[--click NAME]... [--hide NAME]... [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS] " +
         "[--server URL] [--admin EMAIL]... [--feedback-url URL]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player.</summary>
@@ -37,6 +39,7 @@ public sealed record HostOptions
         env ??= Environment.GetEnvironmentVariable;
         var o = new HostOptions { Silent = env("VTB_SILENT") == "1" };
         var clicks = new List<string>();
+        var hides = new List<string>();
         var admins = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -53,6 +56,7 @@ public sealed record HostOptions
                 case "--after": o = o with { After = Seconds(a, Value()) }; break;
                 case "--scene": o = o with { Scene = Int(a, Value()) }; break;
                 case "--click": clicks.Add(Value()); break;
+                case "--hide": hides.Add(Value()); break;
                 case "--size":
                     var (w, h) = Size(Value());
                     o = o with { Width = w, Height = h, SizeGiven = true };
@@ -66,7 +70,7 @@ public sealed record HostOptions
                 default: throw new ArgumentException($"unknown argument '{a}'");
             }
         }
-        return o with { Clicks = clicks, Admins = admins };
+        return o with { Clicks = clicks, Hides = hides, Admins = admins };
     }
 
     static double Seconds(string name, string v) =>

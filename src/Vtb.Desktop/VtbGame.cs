@@ -117,6 +117,9 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         world.Keys.Report(k => IsActive && KeyMap.IsHeld(keys, k));
         lastKeys = keys;
 
+        foreach (var name in options.Hides)
+            world.FindNode<Node>(name)?.SetActive(false);
+
         // Scripted presses for screenshot tours, one per frame after the first frame is drawn.
         if (framesDrawn > 0 && clickIndex < options.Clicks.Count)
         {

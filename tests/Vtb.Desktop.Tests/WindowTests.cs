@@ -16,7 +16,7 @@ public class WindowTests : IClassFixture<XvfbFixture>
     public WindowTests(XvfbFixture x) => this.x = x;
 
     [Fact]
-    public void Screenshot_shows_the_stand_in_title()
+    public void Screenshot_is_the_canvas_and_shows_the_title()
     {
         using var run = x.Run("--after", "1.5");
         Assert.True(run.ExitCode == 0, run.Output);
@@ -39,25 +39,31 @@ public class WindowTests : IClassFixture<XvfbFixture>
         Assert.True(colours.Count > 200, $"only {colours.Count} colours");
         Assert.True(sd > 8, $"brightness spread {sd:0.0}");
 
-        // The title's dark violet ink fills its band; the pastel background has none of it.
-        int ink = CountInk(img, 330, 200, 620, 110);
-        Assert.True(ink > 4000, $"title band has {ink} ink pixels");
-        Assert.True(CountInk(img, 0, 600, 1280, 110) < 200, "ink where no title is");
-
-        // The start button's pink.
-        Assert.True(Count(img, 480, 420, 320, 72, (r, g, b) => r > 230 && g < 150 && b > 130) > 10000, "no pink start button");
+        // The title is drawn: the same screen with the title text hidden differs in thousands of pixels.
+        using var bare = x.Run("--after", "1.5", "--hide", "TitleText");
+        Assert.True(bare.ExitCode == 0, bare.Output);
+        int changed = Differing(img, bare.Image());
+        Assert.True(changed > 8000, $"hiding the title changed only {changed} pixels");
     }
 
     [Fact]
-    public void A_click_tour_opens_the_start_notice()
+    public void A_click_tour_opens_the_settings_panel()
     {
-        using var run = x.Run("--after", "0.8", "--click", "StartButton");
+        using var run = x.Run("--after", "0.8", "--click", "settings_gear");
         Assert.True(run.ExitCode == 0, run.Output);
         var img = run.Image();
-        // The notice card is white in the middle of a dimmed screen; the corners are dimmed.
-        Assert.True(Count(img, 400, 240, 480, 40, (r, g, b) => r > 245 && g > 245 && b > 245) > 15000, "no white notice card");
+        // The settings card is white in the middle of a dimmed screen; the corners are dimmed.
+        Assert.True(Count(img, 420, 110, 440, 500, (r, g, b) => r > 245 && g > 245 && b > 245) > 60000, "no white settings card");
         var (r0, g0, b0) = Pixel(img, 20, 700);
-        Assert.True(r0 < 215 && g0 < 215, $"screen is not dimmed behind the notice ({r0},{g0},{b0})");
+        Assert.True(r0 < 215 && g0 < 215, $"screen is not dimmed behind the panel ({r0},{g0},{b0})");
+    }
+
+    static int Differing(ImageResult a, ImageResult b)
+    {
+        int count = 0;
+        for (int i = 0; i < a.Data.Length && i < b.Data.Length; i += 4)
+            if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) count++;
+        return count;
     }
 
     [Fact]
@@ -69,9 +75,6 @@ public class WindowTests : IClassFixture<XvfbFixture>
         Assert.Contains("資料夾", log);
         Assert.Contains("畫面已存", log);
     }
-
-    static int CountInk(ImageResult img, int x, int y, int w, int h) =>
-        Count(img, x, y, w, h, (r, g, b) => r < 140 && g < 100 && b < 160 && b > g);
 
     static int Count(ImageResult img, int x0, int y0, int w, int h, Func<int, int, int, bool> test)
     {
