@@ -6,8 +6,14 @@ using Vtb.Game.Avatar;
 //   dotnet run --project tools/AvatarPreview -- [--out FILE] [--random N] [--seed S] [--part NAME] [LOOK ...]
 // With several looks (or --random N) the figures are laid out side by side on one sheet.
 // --part NAME[,NAME] shows every variant of one part on a fixed look (for example --part eye_left,eye_right).
+// --svg FILE... lays any pictures (the story backgrounds, say) on a sheet at half size, two to a row.
 
 var outFile = "avatar-preview.png";
+if (args.Length > 0 && args[0] == "--svg")
+{
+    SvgSheet(args.Skip(1).ToList());
+    return;
+}
 var looks = new List<string>();
 int random = 0, seed = 1;
 string? part = null;
@@ -117,6 +123,34 @@ static AvatarLook RandomLook(Random r)
         V("clothes"), cr, cg, cb, eyeStyle, er, eg, eb, eyeStyle, er, eg, eb,
         V("hair_front"), V("hair_back"), hr, hg, hb, V("eyebrows"), V("mouth"), V("complexion"), V("accessory"), V("ears_back"))
         .Replace(',', '.'))!;
+}
+
+static void SvgSheet(List<string> args)
+{
+    var outFile = "svg-sheet.png";
+    int o = args.IndexOf("--out");
+    if (o >= 0) { outFile = args[o + 1]; args.RemoveRange(o, 2); }
+    const int CellW = 640, CellH = 360;
+    int rows = (args.Count + 1) / 2;
+    using var sheet = new SKBitmap(CellW * 2, CellH * rows);
+    using (var canvas = new SKCanvas(sheet))
+    {
+        canvas.Clear(SKColors.Gray);
+        for (int i = 0; i < args.Count; i++)
+        {
+            using var svg = new SKSvg();
+            if (svg.Load(args[i]) is not { } picture) throw new InvalidOperationException("Cannot read " + args[i]);
+            canvas.Save();
+            canvas.Translate(CellW * (i % 2), CellH * (i / 2));
+            canvas.Scale(CellW / picture.CullRect.Width, CellH / picture.CullRect.Height);
+            canvas.DrawPicture(picture);
+            canvas.Restore();
+        }
+    }
+    using var data = sheet.Encode(SKEncodedImageFormat.Png, 100);
+    using var stream = File.Create(outFile);
+    data.SaveTo(stream);
+    Console.WriteLine($"{outFile}: {args.Count} picture(s)");
 }
 
 static string FindArtRoot()
