@@ -1,0 +1,96 @@
+using Vtb.Game.Account;
+
+namespace Vtb.Game.Tests.Account;
+
+public class RegistrationTests
+{
+    [Theory]
+    [InlineData("a@b.com", true)]
+    [InlineData("a@b.com.tw", true)]
+    [InlineData(".com@", true)]
+    [InlineData("ab.com", false)]
+    [InlineData("a@b.org", false)]
+    [InlineData("", false)]
+    public void The_email_check_wants_an_at_sign_and_dot_com_anywhere(string email, bool passes)
+    {
+        using var w = new AccountWorld().Open();
+        w.Game.Click("RegisterScreenButton");
+        w.Game.Type("emailRegisterField", "x", false);
+        w.Game.Type("emailRegisterField", email, false);
+        var form = w.Game.World.FindObjectOfType<UserRegisterSystem>()!;
+        Assert.Equal(passes, form.Email_b);
+        Assert.Equal(!passes, w.Shown("Email_w"));
+    }
+
+    [Theory]
+    [InlineData("12345", false)]
+    [InlineData("123456", true)]
+    public void The_password_needs_six_characters(string password, bool passes)
+    {
+        using var w = new AccountWorld().Open();
+        w.Game.Click("RegisterScreenButton");
+        w.Game.Type("passwordRegisterField", password, false);
+        Assert.Equal(passes, w.Game.World.FindObjectOfType<UserRegisterSystem>()!.Password_b);
+        Assert.Equal(!passes, w.Shown("Password_w"));
+    }
+
+    [Fact]
+    public void The_register_button_waits_for_all_four_checks_and_a_flag_moves_only_with_its_own_field()
+    {
+        using var w = new AccountWorld().Open();
+        w.Game.Click("RegisterScreenButton");
+        var button = w.Game.Find<Vtb.Engine.Button>("RegisterButton");
+        Assert.False(button.Interactable);
+        w.Game.Type("usernameRegisterField", "小花", false);
+        w.Game.Type("emailRegisterField", "a@b.com", false);
+        w.Game.Type("passwordRegisterField", "secret1", false);
+        Assert.False(button.Interactable);
+        w.Game.Type("passwordRegisterVerifyField", "secret1", false);
+        Assert.True(button.Interactable);
+        // Changing the password leaves the repeat's flag as it was until the repeat is edited again.
+        w.Game.Type("passwordRegisterField", "secret2", false);
+        Assert.True(button.Interactable);
+        w.Game.Type("passwordRegisterVerifyField", "secret", false);
+        Assert.False(button.Interactable);
+    }
+
+    [Fact]
+    public void An_empty_user_name_contacts_no_service_and_mismatched_passwords_are_refused()
+    {
+        using var w = new AccountWorld().Open();
+        w.Game.Click("RegisterScreenButton");
+        var am = w.Am;
+        am.emailRegisterField.text = "a@b.com";
+        am.passwordRegisterField.text = "secret1";
+        am.passwordRegisterVerifyField.text = "secret1";
+        am.RegisterButton();
+        w.Game.Step(2);
+        Assert.Equal("缺少用戶名", w.Game.Text("warningRegisterText"));
+        Assert.Equal(0, w.Auth.Calls);
+
+        am.usernameRegisterField.text = "小花";
+        am.passwordRegisterVerifyField.text = "secret2";
+        am.RegisterButton();
+        w.Game.Step(2);
+        Assert.Equal("密碼不合", w.Game.Text("warningRegisterText"));
+        Assert.Equal(0, w.Auth.Calls);
+    }
+
+    [Fact]
+    public void A_new_account_goes_back_to_the_login_form_with_its_address()
+    {
+        using var w = new AccountWorld().Open();
+        w.Game.Click("RegisterScreenButton");
+        w.Game.Type("usernameRegisterField", "小花", false);
+        w.Game.Type("emailRegisterField", "new@b.com", false);
+        w.Game.Type("passwordRegisterField", "secret1", false);
+        w.Game.Type("passwordRegisterVerifyField", "secret1", false);
+        w.Game.Click("RegisterButton");
+        w.Game.Step(5);
+        Assert.Equal("", w.Game.Text("warningRegisterText"));
+        Assert.True(w.Shown("loginUI"));
+        Assert.False(w.Shown("registerUI"));
+        Assert.Equal("new@b.com", w.Game.Text("emailLoginField"));
+        Assert.Equal("", w.Game.Text("passwordRegisterField"));
+    }
+}

@@ -1,0 +1,153 @@
+using Vtb.Game.Account;
+
+namespace Vtb.Game.Tests.Account;
+
+public class VersionGateTests
+{
+    static AccountWorld Title(string version, string ann = "0")
+    {
+        var w = new AccountWorld();
+        w.Db.Values["VersionID"] = version;
+        w.Db.Values["Ann"] = ann;
+        w.Game.Load(AccountWorld.Title);
+        w.Game.RunFor(0.6f);
+        return w;
+    }
+
+    [Fact]
+    public void The_same_version_shows_start_and_no_announcement()
+    {
+        using var w = Title("1");
+        Assert.True(w.Shown("StartButton"));
+        Assert.False(w.Shown("UpdateButton"));
+        Assert.False(w.Shown(VersionGate.AnnouncementName));
+        Assert.Equal("最新Nimbus版本為：1", w.Game.Text("cloud_v"));
+    }
+
+    [Fact]
+    public void A_higher_version_shows_update_which_opens_the_store_page()
+    {
+        using var w = Title("2");
+        Assert.False(w.Shown("StartButton"));
+        Assert.True(w.Shown("UpdateButton"));
+        w.Game.Click("UpdateButton");
+        Assert.Equal("https://example.com/vtb", Assert.Single(w.Game.Launcher.Opened).ToString());
+    }
+
+    [Fact]
+    public void A_store_address_that_is_not_a_web_page_is_not_opened()
+    {
+        var w = new AccountWorld();
+        using var _ = w;
+        w.Db.Values["VersionID"] = "2";
+        w.Db.Values["ShopURL"] = "file:///etc/passwd";
+        w.Game.Load(AccountWorld.Title);
+        w.Game.RunFor(0.6f);
+        w.Game.Click("UpdateButton");
+        Assert.Empty(w.Game.Launcher.Opened);
+    }
+
+    [Fact]
+    public void A_version_changed_by_an_administrator_is_seen_within_one_and_a_half_seconds()
+    {
+        using var w = Title("2");
+        w.Auth.Add("gm@b.com", "secret1");
+        w.Auth.Admins.Add("gm@b.com");
+        Assert.False(w.Shown("gm_controls"));
+        w.Auth.SignInAsync("gm@b.com", "secret1");
+        w.Game.Step(2);
+        Assert.True(w.Shown("gm_controls"));
+        w.Game.Type("if_", "1", false);
+        w.Game.Click("GMchangeUpdateVersion");
+        w.Game.Step(2);
+        Assert.Equal("1", w.Db.Values["VersionID"]);
+        Assert.True(w.Game.Log.Contains("now new value is 1"));
+        w.Game.RunFor(1.55f);
+        Assert.True(w.Shown("StartButton"));
+        Assert.False(w.Shown("UpdateButton"));
+    }
+
+    [Fact]
+    public void Only_an_administrator_reaches_the_version_and_announcement_writes()
+    {
+        using var w = Title("1");
+        w.Auth.Add("p@b.com", "secret1");
+        w.Auth.SignInAsync("p@b.com", "secret1");
+        w.Game.Step(2);
+        Assert.False(w.Shown("gm_controls"));
+        var gate = w.Game.World.FindObjectOfType<getVersionData>()!;
+        gate.value = "5";
+        gate.GMchangeUpdateVersion();
+        gate.ann_value_ = "hi";
+        gate.GMchangeAnnVersion();
+        w.Game.Step(2);
+        Assert.Equal("1", w.Db.Values["VersionID"]);
+        Assert.Equal("0", w.Db.Values["Ann"]);
+    }
+
+    [Fact]
+    public void An_announcement_is_shown_once_with_its_text()
+    {
+        using var w = Title("2", "今晚維修");
+        Assert.True(w.Shown(VersionGate.AnnouncementName));
+        Assert.Equal("今晚維修", w.Game.Text("ann_T"));
+        w.Game.Click("ann_ok");
+        w.Game.RunFor(3.1f);
+        Assert.False(w.Shown(VersionGate.AnnouncementName));
+    }
+
+    [Fact]
+    public void A_failed_version_read_says_so_and_keeps_start_hidden()
+    {
+        var w = new AccountWorld();
+        using var _ = w;
+        w.Db.FailingReads.Add("VersionID");
+        w.Game.Load(AccountWorld.Title);
+        w.Game.RunFor(0.6f);
+        Assert.Equal("最新Nimbus版本獲取失敗", w.Game.Text("cloud_v"));
+        Assert.False(w.Shown("StartButton"));
+        Assert.True(w.Shown("UpdateButton"));
+    }
+
+    [Fact]
+    public void On_the_main_screen_the_fourth_mismatch_shows_the_version_panel_once_and_counting_starts_again()
+    {
+        using var w = new AccountWorld();
+        w.Db.Values["VersionID"] = "2";
+        w.Game.Load(AccountWorld.Main);
+        var watcher = player_follower.instance!;
+        ((Vtb.Game.Story.IVersionCheck)watcher).checkVersion();
+        w.Game.RunFor(3.1f);
+        Assert.Equal(0, w.VersionPanel.Shown);
+        Assert.Equal(3, watcher.notsame_);
+        w.Game.RunFor(1.0f);
+        Assert.Equal(1, w.VersionPanel.Shown);
+        Assert.Equal(0, watcher.notsame_);
+        w.Game.RunFor(5f);
+        Assert.Equal(1, w.VersionPanel.Shown);
+    }
+
+    [Fact]
+    public void On_the_main_screen_an_equal_version_changes_nothing()
+    {
+        using var w = new AccountWorld();
+        w.Game.Load(AccountWorld.Main);
+        player_follower.instance!.checkVersion_();
+        w.Game.RunFor(1.1f);
+        Assert.True(w.Game.Log.Contains("版本一樣，沒啥事"));
+        Assert.Equal(0, player_follower.instance.notsame_);
+    }
+
+    [Fact]
+    public void The_watcher_is_kept_across_scenes_and_a_second_one_removes_itself()
+    {
+        using var w = new AccountWorld();
+        w.Game.Load(AccountWorld.Title);
+        var first = player_follower.instance;
+        w.Game.Load(AccountWorld.Main);
+        w.Game.Step(2);
+        Assert.Same(first, player_follower.instance);
+        Assert.Single(w.Game.World.FindObjectsOfType<player_follower>());
+        Assert.True(w.Game.Log.Contains("已經有了，刪除player_follower"));
+    }
+}
