@@ -5,7 +5,15 @@ namespace Vtb.Game.Avatar;
 /// <summary>
 /// Builds the streamer's figure: one image per layer, stacked on a 4:5 rectangle, with an
 /// <see cref="Avatar_manager"/> that reads the player's avatar string as it wakes and a
-/// <see cref="AvatarTalk"/> for the stream's talking mouth. Every screen that shows the figure uses this.
+/// <see cref="AvatarTalk"/> for the stream's talking mouth. Every screen that shows the figure uses this:
+/// <code>
+/// // in a scene build, after Playerstat.CreateIn(root, …):
+/// var figure = AvatarFigure.Build(root, x, y, height);           // the player's look, width = height × 0.8
+/// figure.Node.GetBehaviour&lt;AvatarTalk&gt;()!.Talking = true;        // mouth moves (while live)
+/// AvatarFace.Show(figure, "微笑");                                 // a story expression, "普通" to go back
+/// AvatarFigure.Build(root, x, y, height, "npc", look: "3s0.3s…");  // a fixed look that never saves
+/// </code>
+/// The art's body ends at the bottom edge, so place the figure with its bottom on a card edge or the screen's.
 /// </summary>
 public static class AvatarFigure
 {
@@ -13,9 +21,10 @@ public static class AvatarFigure
 
     /// <summary>
     /// Adds the figure under <paramref name="parent"/> with its top-left corner at (x, y) and the given
-    /// height (the width follows the art's 4:5 shape). Returns the figure's controller.
+    /// height (the width follows the art's 4:5 shape). Returns the figure's controller. With
+    /// <paramref name="look"/> the figure shows that avatar string instead of the player's.
     /// </summary>
-    public static Avatar_manager Build(Node parent, float x, float y, float height, string name = NodeName)
+    public static Avatar_manager Build(Node parent, float x, float y, float height, string name = NodeName, string? look = null)
     {
         float width = height * AvatarArt.CanvasWidth / AvatarArt.CanvasHeight;
         var root = parent.Add(new Node(name) { IgnoreInput = true }.SetBounds(x, y, width, height));
@@ -27,7 +36,7 @@ public static class AvatarFigure
             if (!layer.Shown) image.SetActive(false);
             layers[layer.Node] = image;
         }
-        var m = new Avatar_manager();
+        var m = new Avatar_manager { fixedLook = look };
         Fill(m, layers);
         // The talking mouth first, so the controller that reads the look wakes with everything in place.
         root.AddBehaviour(new AvatarTalk { mouth = layers["A嘴"], talkingMouth = layers["A嘴_說話"] });

@@ -49,8 +49,19 @@ public class Avatar_manager : Behaviour
     public Slider? 左眼slider_R, 左眼slider_G, 左眼slider_B;
     public Slider? 右眼slider_R, 右眼slider_G, 右眼slider_B;
 
+    /// <summary>
+    /// A look of its own (a story character) instead of the player's; such a figure never saves, so it
+    /// cannot overwrite the player's look.
+    /// </summary>
+    public string? fixedLook;
+
     protected override void Awake()
     {
+        if (fixedLook != null)
+        {
+            GetDataformJson(fixedLook);
+            return;
+        }
         player = FindObjectOfType<Playerstat>();
         GetDataformJson(player?.avatarStyle ?? "");
     }

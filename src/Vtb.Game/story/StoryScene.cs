@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Avatar;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
 
@@ -11,8 +12,6 @@ namespace Vtb.Game.Story;
 /// </summary>
 public static class StoryScene
 {
-    public const string AvatarPlaceholder = "avatar/placeholder";
-
     /// <summary>Builds the scene with the shipped scripts, checked as they load.</summary>
     public static void Build(Scene scene) => Build(scene, StoryLibrary.LoadEmbedded());
 
@@ -22,11 +21,19 @@ public static class StoryScene
 
         var background = root.Add(new Image("story_bg", StoryCast.BackgroundTexture("房間")) { PreserveAspect = false, IgnoreInput = true });
         background.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
-        var avatar = root.Add(new Image("story_avatar", AvatarPlaceholder) { IgnoreInput = true });
-        avatar.SetBounds(90, 40, 420, 520);
-        var partner = root.Add(new Image("story_partner", "") { IgnoreInput = true });
-        partner.SetBounds(770, 40, 420, 520);
+        // The streamer on the left and the character opposite on the right, chest-deep behind the text box.
+        var avatar = AvatarFigure.Build(root, 70, 48, 600, "story_avatar");
+        var partnerStage = root.Add(new Node("story_partner_stage") { X = 740, Y = 48, Width = 480, Height = 600, IgnoreInput = true });
+        var figures = new StoryFigures { player = avatar, partnerStage = partnerStage };
+        foreach (var (who, look) in StoryFigures.Looks)
+            figures.partners[who] = AvatarFigure.Build(partnerStage, 0, 0, 600, "story_partner_" + who, look);
+        partnerStage.SetActive(false);
+        // The reader notes who is on stage on this image; it is never drawn, the figures above show it.
+        var partnerRecord = root.Add(new Node("story_partner_record") { IgnoreInput = true });
+        var partner = partnerRecord.Add(new Image("story_partner", "") { IgnoreInput = true });
         partner.SetActive(false);
+        partnerRecord.SetActive(false);
+        figures.partnerState = partner;
 
         // The whole picture is the advance button; the text box and tools sit above it.
         var advance = root.Add(new Button("story_advance") { Fill = Rgba.Clear });
@@ -73,7 +80,6 @@ public static class StoryScene
             Manager = manager,
             Background = background,
             Partner = partner,
-            Avatar = avatar,
             NamePlate = plate,
             SpeakerText = speaker,
             LineText = line,
@@ -86,6 +92,8 @@ public static class StoryScene
         manager.f_chat = flowchart;
         controller.AddBehaviour(flowchart);
         controller.AddBehaviour(manager);
+        figures.playerExpression = () => flowchart.PlayerExpression;
+        controller.AddBehaviour(figures);
 
         advance.Clicked += flowchart.Advance;
         autoButton.Clicked += flowchart.ToggleAuto;

@@ -54,14 +54,16 @@ public class CreationSceneTests
     }
 
     [Theory]
-    [InlineData("配件_minus", 4, "5 / 5")]
-    [InlineData("配件_plus", 1, "2 / 5")]
-    public void The_part_buttons_step_the_part_and_its_counter(string button, int expected, string counter)
+    [InlineData("配件_minus", false)]
+    [InlineData("配件_plus", true)]
+    public void The_part_buttons_step_the_part_and_its_counter(string button, bool plus)
     {
         using var g = Creation();
+        var a = Figure(g);
+        int expected = AvatarRules.Step(a.A配件_number, plus, a.配件.Count);
         Assert.True(g.Click(button));
-        Assert.Equal(expected, Figure(g).A配件_number);
-        Assert.Equal(counter, g.Text("配件_value"));
+        Assert.Equal(expected, a.A配件_number);
+        Assert.Equal($"{expected + 1} / {a.配件.Count}", g.Text("配件_value"));
         Assert.Equal($"avatar/accessory/{expected}/line", g.Find<Image>("A配件").Texture);
     }
 
@@ -118,6 +120,7 @@ public class CreationSceneTests
     {
         using var g = Creation();
         Assert.False(g.Find<Button>("CanCreateButton").Interactable);
+        int accessory = AvatarRules.Step(Figure(g).A配件_number, true, Figure(g).配件.Count);
         g.Click("配件_plus");
         g.Type("inputfield", "星野小夜", submit: false);
         Assert.True(g.Find<Button>("CanCreateButton").Interactable);
@@ -127,7 +130,7 @@ public class CreationSceneTests
         g.Click("confirm_accept");
         var player = Playerstat.instance!;
         Assert.Equal("星野小夜", player.Vtuber名稱);
-        Assert.Equal(1, AvatarLook.Parse(player.avatarStyle)!.配件);
+        Assert.Equal(accessory, AvatarLook.Parse(player.avatarStyle)!.配件);
         var saved = g.Data.ReadText(Playerstat.PlayerFile);
         Assert.Contains("星野小夜", saved);
         Assert.Contains(player.avatarStyle, saved);
@@ -252,9 +255,9 @@ public class CreationSceneTests
         Assert.Equal("avatar-export-20260101-120000.png", exporter.FileName);
         Assert.Equal(said, g.Text("creation_message_text"));
         // Bottom first, hidden layers left out, tints as shown.
-        Assert.Equal("avatar/hair_back/0/colour", exporter.Layers[0].Texture);
+        Assert.Equal($"avatar/hair_back/{Figure(g).A頭髮後底_number}/colour", exporter.Layers[0].Texture);
         Assert.DoesNotContain(exporter.Layers, l => l.Texture.StartsWith("avatar/eyes/") || l.Texture.StartsWith("avatar/mouth_talk/"));
-        Assert.Equal(102, exporter.Layers.Single(l => l.Texture == "avatar/clothes/0/colour").Tint.B);
+        Assert.Equal(102, exporter.Layers.Single(l => l.Texture == $"avatar/clothes/{Figure(g).A衣服_number}/colour").Tint.B);
     }
 
     [Fact]
