@@ -43,38 +43,42 @@ public sealed class HistoryChart : Behaviour
     }
 
     /// <summary>The three series of each stored stream, oldest first (records that do not read are left out).</summary>
-    public static List<int[]> Series(string? history)
+    public static List<int[]> Series(string? history) => Rows(history).ConvertAll(r => r.Values);
+
+    // Each row keeps the position of its record in the history, which is what the history panel pages by.
+    static List<(int Record, int[] Values)> Rows(string? history)
     {
-        var rows = new List<int[]>();
+        var rows = new List<(int, int[])>();
         if (string.IsNullOrEmpty(history) || !history.Contains('□')) return rows;
-        foreach (var record in history.Split('△'))
+        var records = history.Split('△');
+        for (int i = 0; i < records.Length; i++)
         {
-            var f = record.Split('□');
+            var f = records[i].Split('□');
             if (f.Length < 9) continue;
             var row = new int[3];
             for (int s = 0; s < 3; s++) row[s] = int.TryParse(f[SeriesFields[s]], out var v) ? Math.Max(0, v) : 0;
-            rows.Add(row);
+            rows.Add((i, row));
         }
         return rows.Count > MaxStreams ? rows.GetRange(rows.Count - MaxStreams, MaxStreams) : rows;
     }
 
     public void Refresh()
     {
-        var rows = Series(status?.ps?.History_live_records);
+        var rows = Rows(status?.ps?.History_live_records);
         empty.SetActive(rows.Count == 0);
         foreach (var b in bars) b.SetActive(false);
         if (rows.Count == 0) return;
         var max = new int[3];
-        foreach (var r in rows)
+        foreach (var (_, r) in rows)
             for (int s = 0; s < 3; s++) max[s] = Math.Max(max[s], r[s]);
         float slot = plot.Width / rows.Count;
         float barWidth = Math.Min(18, (slot - 6) / 3);
         for (int i = 0; i < rows.Count; i++)
         {
-            bool current = status != null && i == status.ShowHistory_id;
+            bool current = status != null && rows[i].Record == status.ShowHistory_id;
             for (int s = 0; s < 3; s++)
             {
-                float share = max[s] == 0 ? 0 : rows[i][s] / (float)max[s];
+                float share = max[s] == 0 ? 0 : rows[i].Values[s] / (float)max[s];
                 float height = Math.Max(3, share * plot.Height);
                 var bar = bars[i * 3 + s];
                 bar.SetBounds(i * slot + (slot - barWidth * 3) / 2 + s * barWidth, plot.Height - height, barWidth - 2, height);

@@ -1,3 +1,4 @@
+using Vtb.Game.Live;
 using Vtb.Game.Player;
 
 namespace Vtb.Game.Scenes;
@@ -12,12 +13,20 @@ static class RecentCards
         var history = status.ps?.History_live_records;
         if (string.IsNullOrEmpty(history) || !history.Contains('□')) return;
         var records = history.Split('△');
-        for (int i = records.Length - 1, n = 0; i >= 0 && n < Shown; i--, n++)
+        for (int i = records.Length - 1, n = 0; i >= 0 && n < Shown; i--)
         {
             var f = records[i].Split('□');
-            if (f.Length < 9) continue;
-            // Name, peak viewers, subscribers and super chats, as the card's save string carries them.
+            if (f.Length < 9) continue; // a record that does not read takes no place in the strip
+            // Name, peak viewers, subscribers and super chats, as the card's save string carries them. The
+            // letter "s" separates them there, so the name goes in without it and the card gets it back.
             status.CreatePanel(string.Join("s", f[0].Replace('s', 'ｓ'), f[5], f[6], f[7]));
+            if (status.Content_RT is { Children.Count: > 0 } strip
+                && strip.Children[^1].GetBehaviour<Live_record_Panel>() is { } card)
+            {
+                card.直播名稱_S = f[0];
+                card.SetPanel();
+            }
+            n++;
         }
     }
 }

@@ -75,12 +75,12 @@ public sealed class Player_sc : Behaviour
     /// <summary>Loads a string made by <see cref="SaveToDataBase"/>; anything else is left alone.</summary>
     public void LoadFromDataBase(string savestring)
     {
-        saveString_ = savestring;
-        var parts = savestring.Split('s');
+        var parts = (savestring ?? "").Split('s');
         if (parts.Length < 8) return;
         var values = new float[8];
         for (int i = 0; i < 8; i++)
             if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i])) return;
+        saveString_ = savestring!;
         人物等級 = 人物等級_true = values[0];
         (生命F, 魔力F, 力量F, 耐力F, 智慧F, 敏捷F, 幸運F) = (values[1], values[2], values[3], values[4], values[5], values[6], values[7]);
         SetName("");

@@ -10,16 +10,25 @@ public sealed class goSC : Behaviour
     /// <summary>The animation that covers the screen during a change.</summary>
     public Animator? 過場動畫 { get; set; }
 
+    /// <summary>The character creation scene, where the restyle happens.</summary>
+    public const int RestyleScene = 1;
+
     /// <summary>Loads scene <paramref name="id"/> at once, without transition.</summary>
     public void GoSC(int id) => World.LoadScene(id);
 
     /// <summary>Opens the avatar editor to restyle the streamer; the editor's exit then returns to scene 2.</summary>
     public void GoChangeStyle()
     {
+        // Without the editor the cover would close over a scene that never comes.
+        if (!World.HasScene(RestyleScene))
+        {
+            Log.Warning("沒有編號 " + RestyleScene + " 的角色編輯場景，留在目前的畫面。");
+            return;
+        }
         if (Playerstat.instance != null) Playerstat.instance.change_style = true;
         過場動畫?.SetTrigger("show");
         FindObjectOfType<Audio_manager>()?.PlaySfx(5);
-        StartCoroutine(LoadAfter(1f, 1));
+        StartCoroutine(LoadAfter(1f, RestyleScene));
     }
 
     IEnumerator LoadAfter(float seconds, int scene)

@@ -1,0 +1,169 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Story;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.main;
+
+/// <summary>The beginner tips, on a screen whose topics have pages of the test's choosing.</summary>
+public sealed class BeginnerTipsTests
+{
+    static readonly string[] Topics = ["直播", "剪輯", "訓練", "角色"];
+
+    sealed class TipsScreen : IDisposable
+    {
+        public TipsScreen(PlayerDefaults? d = null, int[]? pages = null)
+        {
+            var counts = pages ?? [3, 2, 4, 1];
+            Game = new HeadlessGame(world => world.RegisterScene(2, "tips", s =>
+            {
+                Playerstat.CreateIn(s.Root, d ?? new PlayerDefaults { storySection = 1 });
+                Version = s.Root.Add(new Node("version")).AddBehaviour<VersionProbe>();
+                var tips = new begginnerTips_();
+                for (int t = 0; t < Topics.Length; t++)
+                {
+                    var panel = s.Root.Add(new Node("panel_" + Topics[t]));
+                    var list = t switch { 0 => tips.直播_tips, 1 => tips.剪輯_tips, 2 => tips.訓練_tips, _ => tips.角色_tips };
+                    for (int i = 0; i < counts[t]; i++)
+                    {
+                        var page = panel.Add(new Node($"page_{Topics[t]}_{i}"));
+                        page.SetActive(false);
+                        list.Add(page);
+                    }
+                    panel.SetActive(false);
+                    switch (t)
+                    {
+                        case 0: tips.直播_panel = panel; break;
+                        case 1: tips.剪輯_panel = panel; break;
+                        case 2: tips.訓練_panel = panel; break;
+                        default: tips.角色_panel = panel; break;
+                    }
+                }
+                Tips = s.Root.Add(new Node("tips")).AddBehaviour(tips);
+            }));
+            Game.Load(2);
+            Game.Step();
+        }
+
+        public HeadlessGame Game { get; }
+        public begginnerTips_ Tips { get; private set; } = null!;
+        public VersionProbe Version { get; private set; } = null!;
+        public Playerstat Record => Playerstat.instance!;
+        public int Saves => Game.Log.Lines.Count(l => l == "已存檔。");
+
+        public string[] ShownPages(string topic) =>
+            Game.World.Scene!.Root.Find("panel_" + topic)!.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToArray();
+
+        public void Dispose() => Game.Dispose();
+    }
+
+    static int Flag(Playerstat p, string topic) => topic switch
+    {
+        "剪輯" => p.Begginner_Tips_剪輯,
+        "訓練" => p.Begginner_Tips_訓練,
+        "角色" => p.Begginner_Tips_角色,
+        _ => p.Begginner_Tips_直播,
+    };
+
+    [Theory]
+    [InlineData("直播", 3)]
+    [InlineData("剪輯", 2)]
+    [InlineData("訓練", 4)]
+    [InlineData("角色", 1)]
+    public void A_first_visit_pages_through_and_k_plus_one_steps_close_and_mark_it_seen(string topic, int pages)
+    {
+        using var s = new TipsScreen();
+        s.Tips.CheckBegginnerTips(topic);
+        Assert.Equal(1, s.Version.Checks);
+        for (int i = 0; i < pages; i++)
+        {
+            Assert.True(s.Game.Shown("panel_" + topic));
+            Assert.Equal([$"page_{topic}_{i}"], s.ShownPages(topic));
+            Assert.Equal(0, Flag(s.Record, topic));
+            s.Tips.NextStep();
+        }
+        Assert.False(s.Game.Shown("panel_" + topic));
+        Assert.Empty(s.ShownPages(topic));
+        Assert.Equal(1, Flag(s.Record, topic));
+        Assert.Equal(0, s.Tips.nowPage);
+        Assert.Equal(2, s.Saves); // one at start-up, one for the flag
+        Assert.Equal(Topics.Select(t => t == topic ? "1" : "0"), s.Record.rookieTips_s.Split('s'));
+        Assert.Contains(s.Record.rookieTips_s, s.Game.Data.ReadText(Playerstat.PlayerFile));
+        foreach (var other in Topics.Where(t => t != topic)) Assert.False(s.Game.Shown("panel_" + other));
+    }
+
+    [Fact]
+    public void A_seen_topic_shows_nothing_but_still_checks_the_version()
+    {
+        using var s = new TipsScreen(new PlayerDefaults { storySection = 1, Begginner_Tips_訓練 = 1 });
+        s.Tips.CheckBegginnerTips("訓練");
+        Assert.Equal(1, s.Version.Checks);
+        Assert.False(s.Game.Shown("panel_訓練"));
+        Assert.True(s.Game.Log.Contains("訓練"));
+    }
+
+    [Theory]
+    [InlineData("配信")]
+    [InlineData("")]
+    [InlineData("live")]
+    public void An_unknown_topic_is_the_stream_topic(string text)
+    {
+        using var s = new TipsScreen();
+        s.Tips.CheckBegginnerTips(text);
+        Assert.Equal(TipsState.直播, s.Tips.tips_state_);
+        Assert.True(s.Game.Shown("panel_直播"));
+        for (int i = 0; i < 3; i++) s.Tips.NextStep();
+        Assert.Equal(1, s.Record.Begginner_Tips_直播);
+        Assert.Equal(0, s.Record.Begginner_Tips_剪輯 + s.Record.Begginner_Tips_訓練 + s.Record.Begginner_Tips_角色);
+    }
+
+    [Fact]
+    public void Show_tips_ignores_the_flag_and_skips_the_version_check()
+    {
+        using var s = new TipsScreen(new PlayerDefaults { storySection = 1, Begginner_Tips_剪輯 = 1 });
+        s.Tips.showTips("剪輯");
+        Assert.Equal(0, s.Version.Checks);
+        Assert.True(s.Game.Shown("panel_剪輯"));
+        Assert.Equal(["page_剪輯_0"], s.ShownPages("剪輯"));
+        s.Tips.showTips("訓練");
+        Assert.False(s.Game.Log.Contains("訓練"));
+        s.Tips.showTips("不明");
+        Assert.True(s.Game.Shown("panel_直播"));
+    }
+
+    [Fact]
+    public void A_topic_of_one_page_shows_it_and_closes_on_the_first_step()
+    {
+        using var s = new TipsScreen(pages: [1, 1, 1, 1]);
+        s.Tips.CheckBegginnerTips("剪輯");
+        Assert.Equal(["page_剪輯_0"], s.ShownPages("剪輯"));
+        s.Tips.NextStep();
+        Assert.False(s.Game.Shown("panel_剪輯"));
+        Assert.Empty(s.ShownPages("剪輯"));
+        Assert.Equal(1, s.Record.Begginner_Tips_剪輯);
+    }
+
+    [Fact]
+    public void The_main_screen_shows_the_character_tips_on_a_first_visit_and_the_training_tips_with_training()
+    {
+        using var w = new MainWorld();
+        Assert.True(w.Game.Shown("tips_角色"));
+        Assert.True(w.Game.Shown("tips_角色_page0"));
+        for (int i = 0; i < TipPages.All[3].Pages.Length; i++) Assert.True(w.Game.Click("tips_角色_next"));
+        Assert.False(w.Game.Shown("tips_角色"));
+        Assert.Equal(1, w.Record.Begginner_Tips_角色);
+
+        w.Game.Click("main_training");
+        Assert.True(w.Game.Shown("tips_訓練"));
+        w.DismissTips();
+        w.Game.Click("main_help");
+        Assert.True(w.Game.Shown("tips_角色_page0"));
+    }
+
+    [Fact]
+    public void Seen_character_tips_stay_closed_on_the_next_visit()
+    {
+        using var w = new MainWorld(new PlayerDefaults { storySection = 1, Begginner_Tips_角色 = 1 });
+        Assert.False(w.Game.Shown("tips_角色"));
+    }
+}

@@ -1,0 +1,321 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Scenes;
+using Vtb.Game.Shell;
+using Vtb.Game.Story;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.main;
+
+/// <summary>Counts the version checks asked for.</summary>
+sealed class VersionProbe : Behaviour, IVersionCheck
+{
+    public int Checks;
+    public void checkVersion() => Checks++;
+}
+
+/// <summary>The day cycle: days left, the end-of-day tally, the chapter's last day, replays and the reset.</summary>
+public sealed class DayCycleTests
+{
+    /// <summary>
+    /// A screen with only the record, the day controller and its texts, so the tally is the only user of the
+    /// random source and the test can draw the same numbers from a twin generator.
+    /// </summary>
+    static HeadlessGame TallyGame(PlayerDefaults d, ulong seed, out storyMag_gameSc days, out VersionProbe version)
+    {
+        storyMag_gameSc? made = null;
+        VersionProbe? probe = null;
+        var game = new HeadlessGame(world => world.RegisterScene(2, "day", s =>
+        {
+            Playerstat.CreateIn(s.Root, d);
+            probe = s.Root.Add(new Node("version")).AddBehaviour<VersionProbe>();
+            var node = s.Root.Add(new Node("day"));
+            made = new storyMag_gameSc
+            {
+                訂閱數成長_origin = node.Add(new Text("o0")), 觀看數成長_origin = node.Add(new Text("o1")),
+                廣告收入_origin = node.Add(new Text("o2")), V點數成長_origin = node.Add(new Text("o3")),
+                訂閱數成長_after = node.Add(new Text("a0")), 觀看數成長_after = node.Add(new Text("a1")),
+                廣告收入_after = node.Add(new Text("a2")), V點數成長_after = node.Add(new Text("a3")),
+                nextStep_b = node.Add(new Button("next")),
+                left_day = node.Add(new Text("left_day")), left_target = node.Add(new Text("left_target")),
+            };
+            node.AddBehaviour(made);
+        }), seed);
+        game.Load(2);
+        game.Step();
+        days = made!;
+        version = probe!;
+        return game;
+    }
+
+    static string After(int total, int gain) =>
+        NumberFormat.N0(total) + "\n(+<color=purple>" + NumberFormat.N0(gain) + "</color>)";
+
+    [Theory]
+    [InlineData(1000, 300, 5000, 2000, 1300.75f, 3ul)]
+    [InlineData(123457, 4567, 987654, 55555, 0.5f, 4ul)]
+    [InlineData(9_999_999, 9_999_999, 9_999_999, 0, 9_999_999f, 5ul)]
+    [InlineData(0, 0, 0, 0, 0f, 6ul)]
+    public void The_tally_grows_each_total_by_its_single_precision_formula(int subs, int best, int views, int funds, float v, ulong seed)
+    {
+        using var game = TallyGame(new PlayerDefaults
+        {
+            storySection = 1, 總訂閱數 = subs, 最多訂閱數 = best, 總觀看數 = views, 資金 = funds, V點數 = v,
+        }, seed, out var days, out _);
+        days.CallEndOfaDay();
+        game.RunFor(3f);
+
+        var twin = new SeededRandom(seed);
+        float total = subs, top = best, seen = views;
+        int subGain = (int)Math.Min(twin.Range(0.005f * total, 0.03f * total) + twin.Range(0.005f * top, 0.03f * top), 40000f);
+        int viewGain = (int)twin.Range(0.01f * seen, 0.1f * seen);
+        float baseLv = views + (float)subs;
+        int adGain = (int)twin.Range(0.01f * baseLv, 0.05f * baseLv);
+        int vGain = (int)Math.Min(twin.Range(0.05f * baseLv, 0.1f * baseLv), 300f);
+
+        Assert.Equal(subs + subGain, days.訂閱數成長);
+        Assert.Equal(views + viewGain, days.觀看數成長);
+        Assert.Equal(funds + adGain, days.廣告收入);
+        Assert.Equal((int)v + vGain, days.V點數成長);
+        Assert.Equal(NumberFormat.N0(subs), game.Text("o0"));
+        Assert.Equal(NumberFormat.N0(views), game.Text("o1"));
+        Assert.Equal(NumberFormat.N0(funds), game.Text("o2"));
+        Assert.Equal(NumberFormat.N0(v), game.Text("o3"));
+        Assert.Equal(After(subs + subGain, subGain), game.RichTextOf("a0"));
+        Assert.Equal(After(views + viewGain, viewGain), game.RichTextOf("a1"));
+        Assert.Equal(After(funds + adGain, adGain), game.RichTextOf("a2"));
+        Assert.Equal(After((int)v + vGain, vGain), game.RichTextOf("a3"));
+        // The tally alone writes nothing into the record.
+        Assert.Equal(subs, Playerstat.instance!.總訂閱數);
+        Assert.Equal(funds, Playerstat.instance.資金);
+    }
+
+    [Theory]
+    [InlineData(1ul)]
+    [InlineData(2ul)]
+    [InlineData(3ul)]
+    public void Gains_stop_at_forty_thousand_subscribers_and_three_hundred_points(ulong seed)
+    {
+        using var game = TallyGame(new PlayerDefaults
+        {
+            storySection = 1, 總訂閱數 = 9_000_000, 最多訂閱數 = 9_999_999, 總觀看數 = 9_999_999, V點數 = 1234.9f,
+        }, seed, out var days, out _);
+        days.CallEndOfaDay();
+        game.RunFor(3f);
+        Assert.Equal(9_040_000, days.訂閱數成長);
+        Assert.Equal(1234 + 300, days.V點數成長);
+    }
+
+    [Fact]
+    public void The_tally_waits_half_a_second_then_a_third_between_lines_with_a_tick_per_growth()
+    {
+        using var game = TallyGame(new PlayerDefaults { storySection = 1, 總訂閱數 = 500, 總觀看數 = 800 }, 9, out var days, out var version);
+        game.World.Scene!.Root.Add(new Node("sound")).AddBehaviour<Audio_manager>();
+        game.Step();
+        var next = game.Find<Button>("next");
+        days.CallEndOfaDay();
+        Assert.Equal(1, version.Checks);
+        Assert.False(next.Interactable);
+
+        // The line shown first at each moment after the press.
+        (float At, string Text, int Ticks)[] lines =
+        [
+            (0.5f, "o0", 0), (0.8f, "a0", 1), (1.1f, "o1", 1), (1.4f, "a1", 2),
+            (1.7f, "o2", 2), (2.0f, "a2", 3), (2.3f, "o3", 3), (2.6f, "a3", 4),
+        ];
+        double pressed = game.World.Time.Time;
+        void RunTo(float t) => game.RunUntil(() => game.World.Time.Time - pressed >= t - 1e-6);
+        foreach (var (at, text, ticks) in lines)
+        {
+            RunTo(at - 0.02f);
+            Assert.Equal("", game.Text(text));
+            RunTo(at);
+            Assert.NotEqual("", game.Text(text));
+            Assert.Equal(ticks, game.Audio.OneShots.Count(s => s.Clip == "sfx/8"));
+            Assert.Equal(text == "a3", next.Interactable);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0, "15日", "在剩餘天數必須達到 1000 訂閱。")]
+    [InlineData(2, 3, "12日", "在剩餘天數必須達到 5,000 訂閱。")]
+    [InlineData(5, 14, "1日", "在剩餘天數必須達到 50,000 訂閱。")]
+    [InlineData(8, 15, "0日", "在剩餘天數必須達到 1,000,000 訂閱。")]
+    [InlineData(9, 4, "-", storyMag_gameSc.FreePlayText)]
+    [InlineData(12, 30, "-", storyMag_gameSc.FreePlayText)]
+    public void Days_left_and_the_target_follow_the_chapter(int section, int day, string left, string target)
+    {
+        using var game = TallyGame(new PlayerDefaults { storySection = section, days = day }, 1, out _, out _);
+        Assert.Equal(left, game.Text("left_day"));
+        Assert.Equal(target, game.Text("left_target"));
+        Assert.Equal(15 - day <= 0, game.Log.Contains("結局！"));
+    }
+
+    [Theory]
+    [InlineData(1, 1000, true)]
+    [InlineData(1, 999, false)]
+    [InlineData(2, 5000, true)]
+    [InlineData(4, 19999, false)]
+    [InlineData(7, 500000, true)]
+    [InlineData(8, 1000000, true)]
+    [InlineData(8, 999999, false)]
+    [InlineData(11, 1000000, true)]
+    [InlineData(11, 999999, false)]
+    [InlineData(0, 9_999_999, false)]
+    [InlineData(-1, 9_999_999, false)]
+    public void A_chapter_is_passed_from_its_target_up(int section, int subs, bool passed) =>
+        Assert.Equal(passed, storyMag_gameSc.ChapterPassed(section, subs));
+
+    [Fact]
+    public void A_record_before_the_prologue_leaves_for_the_story_at_once()
+    {
+        using var w = new MainWorld(new PlayerDefaults { storySection = 0 });
+        Assert.Equal(3, w.SceneIndex);
+    }
+
+    [Fact]
+    public void Confirming_a_day_writes_the_tally_refills_stamina_and_saves()
+    {
+        using var w = new MainWorld(new PlayerDefaults
+        {
+            storySection = 1, days = 1, Stamina = 0, MaxStamina = 5, 總訂閱數 = 800, 最多訂閱數 = 200, 總觀看數 = 3000, 資金 = 100, V點數 = 50,
+        });
+        w.DismissTips();
+        w.EndDayAndTally();
+        Assert.Equal(2, w.Record.days);
+        Assert.True(w.Game.Shown("left_dayTips"));
+        var d = w.Days;
+        int saves = w.Saves;
+
+        Assert.True(w.Game.Click("nextStep_b"));
+        Assert.Equal(d.訂閱數成長, w.Record.總訂閱數);
+        Assert.Equal(d.觀看數成長, w.Record.總觀看數);
+        Assert.Equal(d.廣告收入, w.Record.資金);
+        Assert.Equal(d.V點數成長, w.Record.V點數);
+        Assert.Equal(5, w.Record.Stamina);
+        Assert.True(saves < w.Saves);
+        Assert.Contains("△" + d.訂閱數成長 + "△", w.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Equal("13日", w.Game.Text("left_day"));
+        Assert.Equal(NumberFormat.N0(d.訂閱數成長), w.Game.Text("P_data_6"));
+        Assert.Equal("5/5", w.Game.Text("P_data_9"));
+        Assert.Equal("", w.Game.Text("tally_after_0"));
+        Assert.Equal("", w.Game.Text("tally_origin_3"));
+        Assert.True(w.Game.Log.Contains("15 - ps.days = 13"));
+        w.Game.RunFor(0.5f);
+        Assert.False(w.Game.Shown("left_dayTips"));
+    }
+
+    [Theory]
+    [InlineData(1000, 2)]
+    [InlineData(999, 99)]
+    public void The_fifteenth_day_hands_over_to_the_story_without_saving(int newTotal, int story)
+    {
+        using var w = new MainWorld(new PlayerDefaults { storySection = 1, days = 14, 總訂閱數 = 900, 資金 = 10, Stamina = 0 });
+        w.DismissTips();
+        w.EndDayAndTally();
+        Assert.Equal(15, w.Record.days);
+        w.Days.訂閱數成長 = newTotal;
+        var file = w.Game.Data.ReadText(Playerstat.PlayerFile);
+        int saves = w.Saves;
+
+        w.Game.Click("nextStep_b");
+        Assert.Equal(story, w.Record.now_readstory);
+        Assert.False(w.Game.Shown("當日Panel"));
+        Assert.Equal("cutSC", w.Game.AnimState("過場動畫"));
+        Assert.Equal(900, w.Record.總訂閱數);
+        Assert.Equal(10, w.Record.資金);
+        Assert.Equal(0, w.Record.Stamina);
+        Assert.Equal(saves, w.Saves);
+        Assert.Equal(file, w.Game.Data.ReadText(Playerstat.PlayerFile));
+        w.Game.RunFor(0.78f);
+        Assert.Equal(2, w.SceneIndex);
+        w.Game.RunFor(0.05f);
+        w.Game.Step();
+        Assert.Equal(3, w.SceneIndex);
+    }
+
+    [Fact]
+    public void After_the_ending_days_stop_counting_and_the_tally_still_applies()
+    {
+        using var w = new MainWorld(new PlayerDefaults { storySection = 9, days = 3, 總訂閱數 = 2_000_000, Stamina = 0 });
+        w.DismissTips();
+        Assert.Equal("-", w.Game.Text("left_day"));
+        w.EndDayAndTally();
+        Assert.Equal(3, w.Record.days);
+        int grown = w.Days.訂閱數成長;
+        w.Game.Click("nextStep_b");
+        Assert.Equal(grown, w.Record.總訂閱數);
+        Assert.Equal(3, w.Record.days);
+        Assert.Equal("-", w.Game.Text("left_day"));
+        Assert.Equal(storyMag_gameSc.FreePlayText, w.Game.Text("left_target"));
+        w.Game.RunFor(1f);
+        Assert.Equal(2, w.SceneIndex);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void Replay_buttons_open_exactly_the_chapters_reached(int section)
+    {
+        using var w = new MainWorld(new PlayerDefaults { storySection = section });
+        w.DismissTips();
+        Assert.True(w.Game.Click("main_replay"));
+        Assert.True(w.Game.Shown("story_replay"));
+        for (int i = 0; i < MainScene.ReplayLabels.Length; i++)
+            Assert.Equal(i < section, w.Game.Find<Button>("storybutton_" + i).Interactable);
+        if (section < MainScene.ReplayLabels.Length) Assert.False(w.Game.Click("storybutton_" + section));
+    }
+
+    [Fact]
+    public void A_replay_covers_the_screen_and_loads_the_story_after_a_second_and_a_half()
+    {
+        using var w = new MainWorld(new PlayerDefaults { storySection = 3, days = 6 });
+        w.DismissTips();
+        w.Game.Click("main_replay");
+        Assert.True(w.Game.Click("storybutton_1"));
+        Assert.Equal(1, w.Record.now_readstory);
+        Assert.False(w.Game.Shown("story_replay"));
+        Assert.Equal("show", w.Game.AnimState("過場動畫"));
+        w.Game.RunFor(1.45f);
+        Assert.Equal(2, w.SceneIndex);
+        w.Game.RunFor(0.1f);
+        w.Game.Step();
+        Assert.Equal(3, w.SceneIndex);
+        Assert.Equal(3, w.Record.storySection);
+        Assert.Equal(6, w.Record.days);
+    }
+
+    [Fact]
+    public void The_reset_asks_first_then_starts_a_fresh_run_from_the_prologue()
+    {
+        using var w = new MainWorld(new PlayerDefaults
+        {
+            storySection = 4, days = 9, Vtuber名稱 = "小星", 總訂閱數 = 30000, 資金 = 5000, V點數 = 777, 總觀看數 = 90000,
+            毅力 = 300, 魅力 = 200, 技術 = 100, 情緒 = 50, 知性 = 40, Stamina = 1, MaxStamina = 5,
+        });
+        w.DismissTips();
+        Assert.True(w.Game.Click("main_reset"));
+        Assert.True(w.Game.Shown("reset_confirm"));
+        Assert.Equal(4, w.Record.storySection);
+        Assert.True(w.Game.Click("reset_no"));
+        Assert.False(w.Game.Shown("reset_confirm"));
+        Assert.Equal(30000, w.Record.總訂閱數);
+
+        int saves = w.Saves;
+        w.Game.Click("main_reset");
+        Assert.True(w.Game.Click("reset_yes"));
+        var r = w.Record;
+        Assert.Equal("", r.Vtuber名稱);
+        Assert.Equal([12, 12, 12, 12, 12], new[] { r.毅力, r.魅力, r.技術, r.情緒, r.知性 });
+        Assert.Equal((0, 0, 0, 0, 0), (r.days, r.總訂閱數, r.資金, r.總觀看數, r.storySection));
+        Assert.Equal(0f, r.訂閱);
+        Assert.Equal(0f, r.V點數); // a confirmed reset clears the V points too
+        Assert.Equal(5, r.Stamina);
+        Assert.True(saves < w.Saves);
+        Assert.StartsWith("△0△", System.Text.Json.JsonDocument.Parse(w.Game.Data.ReadText(Playerstat.PlayerFile))
+            .RootElement.GetProperty("playerData_S").GetString());
+        w.Game.Step();
+        Assert.Equal(3, w.SceneIndex);
+    }
+}

@@ -1,0 +1,68 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Scenes;
+using Vtb.Game.Story;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.main;
+
+/// <summary>
+/// The real main screen (scene 2, with every scene of the game registered) entered from a small start scene
+/// (9) that holds the player record with the given starting values, as the title screen would leave it.
+/// Scene 1 is a marker scene when asked for, so the restyle button has somewhere to go.
+/// </summary>
+sealed class MainWorld : IDisposable
+{
+    public const int StartScene = 9;
+
+    public MainWorld(PlayerDefaults? defaults = null, ulong seed = 21, bool withCreation = false, bool enter = true)
+    {
+        var d = defaults ?? new PlayerDefaults { storySection = 1, Vtuber名稱 = "小星" };
+        Game = new HeadlessGame(world =>
+        {
+            GameScenes.Register(world);
+            world.RegisterScene(StartScene, "start", s => Playerstat.CreateIn(s.Root, d));
+            if (withCreation) world.RegisterScene(1, "creation", s => s.Root.Add(new Node("creation_marker")));
+        }, seed);
+        Game.Load(StartScene);
+        if (enter) Enter();
+    }
+
+    public HeadlessGame Game { get; }
+    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
+    public int SceneIndex => Game.World.Scene!.Index;
+    public PlayerData_ma Status => Game.World.FindObjectOfType<PlayerData_ma>()!;
+    public storyMag_gameSc Days => Game.World.FindObjectOfType<storyMag_gameSc>()!;
+    public int Saves => Game.Log.Lines.Count(l => l == "已存檔。");
+    public int Sounds(string clip) => Game.Audio.OneShots.Count(s => s.Clip == clip);
+
+    /// <summary>Opens the main screen and runs its first frame.</summary>
+    public void Enter()
+    {
+        Game.Load(GameScenes.Main);
+        Game.Step();
+    }
+
+    /// <summary>Closes whatever first-visit tips opened, so the screen is as the player sees it afterwards.</summary>
+    public void DismissTips()
+    {
+        foreach (var topic in new[] { "直播", "剪輯", "訓練", "角色" })
+            while (Game.Shown("tips_" + topic)) Game.Click("tips_" + topic + "_next");
+    }
+
+    /// <summary>Ends the day and runs the tally to its end.</summary>
+    public void EndDayAndTally()
+    {
+        Assert.True(Game.Click(MainScene.EndDayButton));
+        Game.RunUntil(() => Game.Find<Button>("nextStep_b").Interactable, 10, "the tally");
+    }
+
+    /// <summary>One stored stream record of nine fields.</summary>
+    public static string HistoryRecord(string name, int peak, int subs = 10, int sc = 100, int v = 5) =>
+        string.Join('□', name, "1", "2", "3", "4", peak.ToString(), subs.ToString(), sc.ToString(), v.ToString());
+
+    public static string History(int count) =>
+        string.Join('△', Enumerable.Range(1, count).Select(i => HistoryRecord("台" + i, 100 * i)));
+
+    public void Dispose() => Game.Dispose();
+}
