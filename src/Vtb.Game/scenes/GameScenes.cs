@@ -17,7 +17,7 @@ public static class GameScenes
     /// <summary>Registers every scene and puts the settings panel among the kept objects.</summary>
     public static void Register(World world, GameSettings? settings = null)
     {
-        world.RegisterScene(Title, "Title", TitleStandIn.Build);
+        world.RegisterScene(Title, "Title", Tickets.TitleScene.Build);
         world.RegisterScene(Main, "Main", MainScene.Build);
         world.RegisterScene(StoryScene, "Story", Story.StoryScene.Build);
         world.RegisterScene(Live, "Live", LiveScene.Build);
