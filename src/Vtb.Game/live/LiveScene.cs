@@ -52,6 +52,7 @@ public static class LiveScene
         Settlement(root, m);
         m.直播物件 = [top, queue.Node, chat, bottom, skills];
         m.非直播需關閉物件_ = [offline];
+        Tickets.Adverts.AddTo(root);
         m.過場動畫 = ScreenTransition.Build(root, startCovered: true);
 
         // The controller sits on a node that stays shown, so its routines run to the end of the stream.

@@ -48,6 +48,7 @@ public static class MainScene
         var reset = BuildResetConfirm(root, days);
         BuildTally(root, days);
 
+        Tickets.Adverts.AddTo(root);
         var transition = ScreenTransition.Build(root);
         transition.Node.AddBehaviour<overScene_animation>();
         var go = transition.Node.AddBehaviour<goSC>();
