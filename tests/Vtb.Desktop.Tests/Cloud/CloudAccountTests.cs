@@ -1,0 +1,192 @@
+using Vtb.Desktop.Cloud;
+using Vtb.Game.Account;
+using Vtb.Game.Player;
+
+namespace Vtb.Desktop.Tests.Cloud;
+
+// The account tests share the game's static instance slots, so they run one after another.
+[Collection("cloud")]
+public class CloudAccountTests : IAsyncLifetime
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "vtb-cloud-" + Guid.NewGuid().ToString("N"));
+    CloudConnection server = null!;
+
+    public Task InitializeAsync()
+    {
+        server = CloudDevice.StartServer(folder);
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Theory]
+    [InlineData("email_malformed", AuthError.InvalidEmail)]
+    [InlineData("wrong_password", AuthError.WrongPassword)]
+    [InlineData("user_not_found", AuthError.UserNotFound)]
+    [InlineData("email_missing", AuthError.MissingEmail)]
+    [InlineData("password_missing", AuthError.MissingPassword)]
+    [InlineData("email_in_use", AuthError.EmailAlreadyInUse)]
+    [InlineData("password_weak", AuthError.WeakPassword)]
+    [InlineData("invalid_token", AuthError.SessionExpired)]
+    [InlineData("rate_limited", AuthError.TooManyRequests)]
+    [InlineData("network", AuthError.NetworkRequestFailed)]
+    [InlineData("timeout", AuthError.NetworkRequestFailed)]
+    [InlineData("internal", AuthError.Other)]
+    public void Server_failure_kinds_map_to_the_game_s(string kind, AuthError expected) =>
+        Assert.Equal(expected, FailureMapping.Map(kind));
+
+    [Fact]
+    public async Task Register_then_sign_in_with_the_messages_for_wrong_password_unknown_address_and_address_in_use()
+    {
+        await using var d = new CloudDevice(server, Path.Combine(folder, "a")).Open();
+        d.Register("hana@example.com", "secret1");
+        Assert.Equal("", d.Game.Text("warningRegisterText"));
+        Assert.True(d.Shown("loginUI"));
+
+        d.Register("hana@example.com", "secret1");
+        Assert.Equal("*已存在此信箱*", d.Game.Text("warningRegisterText"));
+
+        d.SignIn("hana@example.com", "wrong-pass");
+        Assert.Equal("*密碼錯誤*", d.Game.Text("confirmLoginText"));
+        d.SignIn("nobody@example.com", "secret1");
+        Assert.Equal("*此賬號不存在*", d.Game.Text("confirmLoginText"));
+
+        d.SignIn("hana@example.com", "secret1");
+        Assert.Equal("登入成功", d.Game.Text("confirmLoginText"));
+        Assert.True(d.Shown("login_information_panel"));
+        Assert.Equal("hana@example.com", d.Auth.CurrentUser!.Email);
+        Assert.True(d.Game.Log.Contains("資料為空"));
+        Assert.False(d.Am.DownloadButton.Interactable);
+    }
+
+    [Fact]
+    public async Task A_save_uploaded_on_one_device_comes_back_on_another_with_both_files_and_the_record_emptied()
+    {
+        var first = Path.Combine(folder, "first");
+        await using (var a = new CloudDevice(server, first).Open())
+        {
+            a.Register("move@example.com", "secret1");
+            a.SignIn("move@example.com", "secret1");
+            var p = a.Record;
+            p.Vtuber名稱 = "搬家花";
+            p.資金 = 24680;
+            p.V點數 = 1357;
+            p.總觀看數 = 999;
+            p.History_live_records = "第1場□1□2□3□4□5□6□7□8";
+            p.S1003 = 2;
+            p.avatarStyle = "2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0";
+            p.Save();
+            p.Save_Skill_data();
+            a.Game.Click("UploadButton");
+            a.Game.Step(1);
+            a.Idle();
+            a.Game.Step(2);
+            Assert.Equal(a.Pal.P_namen, a.Pal.P_name);
+            Assert.Equal(a.Pal.P_moneyn, a.Pal.P_money);
+            Assert.Equal(a.Pal.P_viewn, a.Pal.P_view);
+            Assert.Equal("已上傳到雲端。", a.Game.Text("cloudStatusText"));
+        }
+
+        var address = await server.EmbeddedAddressAsync();
+        await using var other = CloudConnection.ToServer(address!);
+        await using var b = new CloudDevice(other, Path.Combine(folder, "second")).Open();
+        b.SignIn("move@example.com", "secret1");
+        Assert.True(b.Am.DownloadButton.Interactable);
+        Assert.Equal("搬家花", b.Pal.P_name);
+        b.Game.Click("DownloadButton");
+        b.Game.Click("confirm_yes");
+        b.Game.Step(1);
+        b.Idle();
+        b.Game.Step(3);
+        b.Idle();
+
+        foreach (var file in new[] { Playerstat.PlayerFile, Playerstat.SkillFile })
+            Assert.Equal(File.ReadAllText(Path.Combine(first, file.TrimStart('/'))), b.Game.Data.ReadText(file));
+        Assert.Equal("搬家花", b.Record.Vtuber名稱);
+
+        var record = await (await other.ClientAsync())!.DbGetAsync("users/" + b.Auth.CurrentUser!.UserId);
+        Assert.Equal(5, record.Value!.Children.Count);
+        Assert.All(record.Value.Children.Values, Assert.Empty);
+        Assert.Equal("", b.Pal.P_name);
+        Assert.True(b.Am.DownloadButton.Interactable);
+    }
+
+    [Fact]
+    public async Task The_sign_in_is_kept_across_a_restart_by_a_private_token_file_without_the_password()
+    {
+        var data = Path.Combine(folder, "kept");
+        string uid;
+        await using (var a = new CloudDevice(server, data).Open())
+        {
+            a.Register("kept@example.com", "pa55word-kept");
+            a.SignIn("kept@example.com", "pa55word-kept");
+            uid = a.Auth.CurrentUser!.UserId;
+        }
+        var file = Path.Combine(data, SessionFile.FileName);
+        var text = File.ReadAllText(file);
+        Assert.DoesNotContain("pa55word-kept", text);
+        Assert.Contains("refreshToken", text);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        // A new launch: a new client on the same data folder.
+        var address = await server.EmbeddedAddressAsync();
+        await using (var relaunch = CloudConnection.ToServer(address!))
+        await using (var b = new CloudDevice(relaunch, data).Open())
+        {
+            b.Game.Step(2);
+            Assert.Equal(uid, b.Auth.CurrentUser?.UserId);
+            Assert.True(b.Shown("login_information_panel"));
+            Assert.NotEqual(text, File.ReadAllText(file)); // the token turns over at every use
+            b.Game.Click("登出賬號按鈕");
+            b.Game.Step(1);
+            b.Idle();
+            Assert.False(File.Exists(file));
+            Assert.True(b.Shown("LoginPanel"));
+        }
+
+        await using (var again = CloudConnection.ToServer(address!))
+        await using (var c = new CloudDevice(again, data).Open())
+        {
+            Assert.Null(c.Auth.CurrentUser);
+            c.SignIn("kept@example.com", "pa55word-kept");
+            Assert.Equal(uid, c.Auth.CurrentUser?.UserId);
+        }
+    }
+
+    [Fact]
+    public async Task The_title_gate_follows_the_hosted_version_and_only_the_administrator_may_change_it()
+    {
+        await using var d = new CloudDevice(server, Path.Combine(folder, "gate")).Open();
+        d.RunFor(0.7);
+        Assert.True(d.Shown("StartButton"));
+        Assert.False(d.Shown("UpdateButton"));
+
+        d.Register("player@example.com", "secret1");
+        d.SignIn("player@example.com", "secret1");
+        Assert.False(d.Shown("gm_controls"));
+        var refused = await new CloudDatabase(server).WriteAsync("VersionID", "9");
+        Assert.NotNull(refused);
+
+        d.Game.Click("登出賬號按鈕");
+        d.Game.Step(1);
+        d.Idle();
+        d.Register("gm@example.com", "secret1");
+        d.SignIn("gm@example.com", "secret1");
+        d.Game.Step(1);
+        Assert.True(d.Shown("gm_controls"));
+        d.Game.Type("if_", "2", false);
+        d.Game.Click("GMchangeUpdateVersion");
+        d.Pump(() => d.Game.Log.Contains("now new value is 2"), "the administrator's write");
+        // The title keeps checking; the player's build is now behind.
+        var gate = d.Game.World.FindObjectOfType<getVersionData>()!;
+        gate.StartCoroutine(gate.checkVersion());
+        d.RunFor(0.7);
+        Assert.False(d.Shown("StartButton"));
+        Assert.True(d.Shown("UpdateButton"));
+        d.Game.Type("if_", "1", false);
+        d.Game.Click("GMchangeUpdateVersion");
+        d.RunFor(1.8);
+        Assert.True(d.Shown("StartButton"));
+    }
+}
