@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Player;
 
 namespace Vtb.Game.Avatar;
 
@@ -38,6 +39,9 @@ public static class AvatarFigure
         }
         var m = new Avatar_manager { fixedLook = look };
         Fill(m, layers);
+        // Until a string is read (no record, or a new player's empty one) the figure wears the starting look.
+        m.ApplyLook(AvatarLook.Parse(new PlayerDefaults().avatarStyle) ?? new AvatarLook());
+        m.SetAvatar();
         // The talking mouth first, so the controller that reads the look wakes with everything in place.
         root.AddBehaviour(new AvatarTalk { mouth = layers["A嘴"], talkingMouth = layers["A嘴_說話"] });
         root.AddBehaviour(m);

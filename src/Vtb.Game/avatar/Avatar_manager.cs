@@ -78,6 +78,14 @@ public class Avatar_manager : Behaviour
             Log.Warning("角色造型字串無法讀取：" + savestring);
             return;
         }
+        ApplyLook(look);
+        if (look.NeedsUpgrade) SaveDatatoJson();
+        SetAvatar();
+    }
+
+    /// <summary>Puts a look's indices and colours in the fields (kept within the lists); shows and saves nothing.</summary>
+    public void ApplyLook(AvatarLook look)
+    {
         A衣服_number = look.衣服; (A衣服顏色_R, A衣服顏色_G, A衣服顏色_B) = (look.衣服R, look.衣服G, look.衣服B);
         A左眼_number = look.左眼; (A左眼顏色_R, A左眼顏色_G, A左眼顏色_B) = (look.左眼R, look.左眼G, look.左眼B);
         A右眼_number = look.右眼; (A右眼顏色_R, A右眼顏色_G, A右眼顏色_B) = (look.右眼R, look.右眼G, look.右眼B);
@@ -86,8 +94,6 @@ public class Avatar_manager : Behaviour
         A眉毛_number = look.眉毛; A嘴_number = look.嘴; A臉色_number = look.臉色;
         A配件_number = look.配件; A耳朵_number = look.耳朵;
         KeepIndicesInLists();
-        if (look.NeedsUpgrade) SaveDatatoJson();
-        SetAvatar();
     }
 
     /// <summary>The avatar string of the fields as they stand.</summary>

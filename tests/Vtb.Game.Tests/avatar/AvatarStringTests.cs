@@ -52,8 +52,12 @@ public class AvatarStringTests
         using var w = new AvatarWorld("");
         Assert.Equal("", w.Player.avatarStyle);
         Assert.DoesNotContain(w.Game.Log.Lines, l => l.StartsWith("存檔String"));
-        Assert.Equal("avatar/clothes/0/line", w.Layer("A衣服").Texture);
-        Assert.Equal(Vtb.Engine.Rgba.White, w.Layer("A頭髮顏色_").Tint);
+        // As built: the starting look a new player sees, not a blank white figure.
+        var start = AvatarLook.Parse(new Vtb.Game.Player.PlayerDefaults().avatarStyle)!;
+        Assert.Equal(start.ToString(), w.Avatar.AvatarString());
+        Assert.Equal($"avatar/hair_back/{start.頭髮後底}/line", w.Layer("A頭髮後底線條").Texture);
+        Assert.Equal(AvatarRules.Opaque(start.頭髮R, start.頭髮G, start.頭髮B), w.Layer("A頭髮顏色_").Tint);
+        Assert.NotEqual(Vtb.Engine.Rgba.White, w.Layer("A頭髮顏色_").Tint);
     }
 
     [Theory]
