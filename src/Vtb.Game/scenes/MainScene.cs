@@ -30,6 +30,7 @@ public static class MainScene
         var skills = SkillScreens.BuildEquipment(skillHost);
         Playerstat.CreateIn(root, new PlayerDefaults());
         var sound = SceneSound.AddTo(root, SceneSound.Track.Normal);
+        Account.player_follower.CreateIn(root);
 
         AvatarFigure.Build(root, 430, 92, 560);
 
@@ -74,6 +75,15 @@ public static class MainScene
             var b = buttons.Add(Ui.Button(name, label, (i % 2) * 188, (i / 2) * 80, 180, 68, style));
             b.Clicked += click;
         }
+
+        // The equipment controller had to come first in the tree (see above); once everything has woken,
+        // its screen moves up to sit with the other panels, under the dialogs and the transition.
+        root.Add(new Node("main_panel_order")).AddBehaviour(new OnStart(() =>
+        {
+            skillHost.SetAsLastSibling();
+            foreach (var top in new[] { "begginnerTips", "story_replay", "reset_confirm", "left_dayTips_holder", ScreenTransition.NodeName })
+                root.Find<Node>(top)?.SetAsLastSibling();
+        }));
 
         // First visit: the character tips explain the screen.
         root.Add(new Node("main_first_visit")).AddBehaviour(new OnStart(() => tips.CheckBegginnerTips("角色")));

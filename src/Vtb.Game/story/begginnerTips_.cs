@@ -134,7 +134,7 @@ public sealed class begginnerTips_ : Behaviour
             {
                 var page = card.Add(new Node($"tips_{topic}_page{i}") { X = 40, Y = 80, Width = 680, Height = 290 });
                 page.Add(Ui.Label($"tips_{topic}_page{i}_title", pages[i].Title, 0, 0, 680, 44, FontSizes.Subheading, Palette.Secondary, bold: true));
-                page.Add(Ui.Label($"tips_{topic}_page{i}_body", pages[i].Body, 0, 56, 680, 230, FontSizes.Body));
+                page.Add(Ui.Label($"tips_{topic}_page{i}_body", pages[i].Body, 0, 56, 680, 230, FontSizes.Body, align: TextAlign.TopLeft));
                 page.Add(Ui.Label($"tips_{topic}_page{i}_count", $"{i + 1} / {pages.Length}", 0, 290, 680, 30, FontSizes.Small, Palette.TextMuted, TextAlign.Right));
                 page.SetActive(false);
                 list.Add(page);
