@@ -18,6 +18,7 @@ public static class GameScenes
     public static void Register(World world, GameSettings? settings = null)
     {
         world.RegisterScene(Title, "Title", Tickets.TitleScene.Build);
+        world.RegisterScene(Creation, "Creation", Avatar.CreationScene.Build);
         world.RegisterScene(Main, "Main", MainScene.Build);
         world.RegisterScene(StoryScene, "Story", Story.StoryScene.Build);
         world.RegisterScene(Live, "Live", LiveScene.Build);

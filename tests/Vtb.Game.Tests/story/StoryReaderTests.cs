@@ -21,7 +21,7 @@ public class StoryReaderTests
         using var story = Reading();
         var partner = story.Game.Find<Image>("story_partner");
         Assert.Equal("story/bg/事務所", story.Game.Find<Image>("story_bg").Texture);
-        Assert.Equal("avatar/placeholder", story.Game.Find<Image>("story_avatar").Texture);
+        Assert.NotNull(story.Game.Find("story_avatar").GetBehaviourInChildren<Vtb.Game.Avatar.Avatar_manager>());
         Assert.True(partner.ActiveSelf);
         Assert.Equal("story/char/夏凜/微笑", partner.Texture);
         Assert.Equal("夏凜", story.Game.Text("story_speaker"));
