@@ -1,0 +1,146 @@
+using Vtb.Game.Player;
+using Vtb.Game.Scenes;
+using Vtb.Game.Story;
+
+namespace Vtb.Game.Tests.E2e;
+
+/// <summary>A new run played through the real scenes, from the title to the chapter's verdict.</summary>
+public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>From the title through creation and the prologue to the first day on the main screen.</summary>
+    static void StartNewRun(Player p)
+    {
+        p.OpenTitle();
+        Assert.Equal("開始遊戲", p.Game.Text(Vtb.Game.Tickets.TitleScene.StartButton));
+        Assert.Equal("2/2", p.PressStart());
+        Assert.Equal(1, p.Saved.TicketsLeft);
+        Assert.Equal("1/2", p.Game.Text("stamina_count"));
+
+        p.CreateStreamer();
+        Assert.Equal(0, p.Saved.Chapter);
+        Assert.Equal("序章", p.ReadStory());
+
+        Assert.Equal(GameScenes.Main, p.Scene);
+        var s = p.Saved;
+        Assert.Equal((1, 0, 5), (s.Chapter, s.Days, s.Stamina));
+        Assert.Equal(Player.Name, s.Name);
+        p.DismissTips();
+        p.CheckStatusMatchesSave();
+        Assert.Contains("1000", p.Game.Text("left_target"));
+    }
+
+    /// <summary>The fifteenth day's verdict: the next chapter on the main screen, or the game over back to the title.</summary>
+    static void CheckVerdict(Player p, int lastTally)
+    {
+        bool passed = lastTally >= 1000;
+        Assert.Equal(passed ? 2 : 99, p.Record.now_readstory);
+        Assert.Equal(passed ? "第1章" : "GameOver", p.ReadStory());
+        var s = p.Saved;
+        if (passed)
+        {
+            Assert.Equal(GameScenes.Main, p.Scene);
+            Assert.Equal((2, 0, 5), (s.Chapter, s.Days, s.Stamina));
+            Assert.Equal(1, p.Record.train_section);
+            p.DismissTips();
+            p.CheckStatusMatchesSave();
+            Assert.Contains("5,000", p.Game.Text("left_target"));
+        }
+        else
+        {
+            p.Game.Step();
+            Assert.Equal(GameScenes.Title, p.Scene);
+            Assert.Equal(("", 0, 0, 0), (s.Name, s.Chapter, s.Days, s.Subscribers));
+            Assert.Equal(Playerstat.EmptyPendingRecord, s.PendingEdit);
+            Assert.Equal("", s.History);
+            Assert.Equal("開始遊戲", p.Game.Text(Vtb.Game.Tickets.TitleScene.StartButton));
+        }
+    }
+
+    [Fact]
+    public void A_new_run_from_the_title_through_fifteen_days_to_the_chapter_verdict()
+    {
+        using var p = new Player();
+        StartNewRun(p);
+        int subs = 0;
+        for (int day = 1; day <= 15; day++)
+        {
+            subs = p.PlayDay(day);
+            if (day < 15) Assert.Equal(day, p.Saved.Days);
+        }
+        // The last tally is not written: the story scene decides the chapter from it.
+        p.Game.RunUntil(() => p.Scene == GameScenes.StoryScene, 5, "the chapter's story");
+        CheckVerdict(p, subs);
+        foreach (var step in p.Steps) output.WriteLine(step);
+        if (p.Scene == GameScenes.Main) Assert.Equal(15, p.Saved.History.Split('△').Length);
+    }
+
+    [Fact]
+    public void Fifteen_idle_days_miss_the_target_and_the_game_over_sends_the_player_back_to_the_title()
+    {
+        using var p = new Player();
+        StartNewRun(p);
+        var kept = p.Saved;
+        int subs = 0;
+        for (int day = 1; day <= 15; day++) subs = p.EndDay();
+        Assert.Equal(0, subs);
+        p.Game.RunUntil(() => p.Scene == GameScenes.StoryScene, 5, "the game-over story");
+        CheckVerdict(p, subs);
+        // Funds, V points, stats and skills stay for the next run, which costs another ticket.
+        var s = p.Saved;
+        Assert.Equal((kept.Funds, kept.VPoints, kept.RecordSkill), (s.Funds, s.VPoints, s.RecordSkill));
+        Assert.Equal("1/2", p.PressStart());
+        Assert.Equal(0, p.Saved.TicketsLeft);
+        p.WaitForScene(GameScenes.Creation, 10);
+    }
+
+    [Fact]
+    public void A_run_restarted_between_days_goes_on_with_nothing_lost()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vtb-e2e-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var p = new Player(dir);
+            StartNewRun(p);
+            int subs = 0;
+            for (int day = 1; day <= 15; day++)
+            {
+                subs = p.PlayDay(day);
+                if (day == 15) break;
+                // Quit with the day ended, and open the game again an hour later on the same data folder.
+                var before = p.Saved;
+                var record = Snapshot(p.Record);
+                var now = p.Game.Clock.Now;
+                p.Dispose();
+                Assert.Null(Playerstat.instance);
+
+                p = new Player(dir, now.AddHours(1), seed: (ulong)(100 + day));
+                p.OpenTitle();
+                Assert.Equal("繼續遊戲", p.Game.Text(Vtb.Game.Tickets.TitleScene.StartButton));
+                Assert.Equal(record, Snapshot(p.Record));
+                // Continuing takes no ticket; the hour away brought one back.
+                Assert.Equal("2/2", p.PressStart());
+                p.WaitForScene(GameScenes.Main, 10);
+                p.Game.Step();
+                p.DismissTips();
+                Assert.Equal(record, Snapshot(p.Record));
+                Assert.Equal(before.Player, p.Saved.Player);
+                Assert.Equal(before.RecordSkill, p.Saved.RecordSkill);
+                Assert.Equal(2, p.Saved.TicketsLeft);
+                p.CheckStatusMatchesSave();
+            }
+            p.Game.RunUntil(() => p.Scene == GameScenes.StoryScene, 5, "the chapter's story");
+            CheckVerdict(p, subs);
+            p.Dispose();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static string Snapshot(Playerstat r) => string.Join("|", r.Vtuber名稱, r.資金, r.V點數, r.毅力, r.魅力, r.技術, r.情緒, r.知性,
+        r.days, r.Stamina, r.MaxStamina, r.storySection, r.總訂閱數, r.最多訂閱數, r.總觀看數, r.最高觀看數, r.最多直播SC金額,
+        r.readyEditvideo, r.History_live_records, r.avatarStyle, r.train_section, r.Begginner_Tips_直播, r.Begginner_Tips_角色,
+        string.Join(",", Enumerable.Range(0, 6).Select(r.GetEquitSkill)),
+        string.Join(",", Enumerable.Range(1000, 64).Select(r.GetSkillCount)));
+}
