@@ -1,0 +1,103 @@
+using Vtb.Engine;
+using Vtb.Game.Account;
+using Vtb.Game.Shell;
+using Vtb.Testing;
+
+namespace Vtb.Game.Tests.Shell;
+
+public class contentreplyTests
+{
+    sealed class RecordingPoster : IFormPoster
+    {
+        public List<IReadOnlyList<KeyValuePair<string, string>>> Posts { get; } = [];
+        public TaskCompletionSource? Hold { get; set; }
+        public CancellationToken LastToken { get; private set; }
+
+        public Task PostFormAsync(IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel = default)
+        {
+            Posts.Add(fields.ToArray());
+            LastToken = cancel;
+            return Hold?.Task ?? Task.CompletedTask;
+        }
+    }
+
+    static HeadlessGame Game(IFormPoster? poster)
+    {
+        var g = new HeadlessGame(world =>
+        {
+            world.RegisterScene(0, "form", s => FeedbackPanel.Build(s.Root));
+            if (poster != null) world.SetService(poster);
+        });
+        g.Load(0);
+        FeedbackPanel.Open(g.World.FindObjectOfType<contentreply>()!);
+        return g;
+    }
+
+    [Theory]
+    [InlineData("", "", false)]
+    [InlineData("小鈴", "", false)]
+    [InlineData("", "很好玩", false)]
+    [InlineData(" ", " ", true)]
+    [InlineData("小鈴", "很好玩", true)]
+    public void Send_is_offered_exactly_when_both_fields_hold_text(string name, string message, bool offered)
+    {
+        using var g = Game(new RecordingPoster());
+        g.Type("Name_", "x");
+        g.Type("Content_", "x");
+        g.Type("Name_", name);
+        g.Type("Content_", message);
+        Assert.Equal(offered, g.Find<Button>("sendbut").Interactable);
+    }
+
+    [Fact]
+    public void A_send_posts_the_two_fields_in_order_thanks_at_once_and_clears_the_inputs()
+    {
+        var poster = new RecordingPoster { Hold = new TaskCompletionSource() };
+        using var g = Game(poster);
+        g.Type("Name_", "  ");
+        g.Type("Content_", "第三章的按鈕 & 文字=重疊");
+
+        Assert.True(g.Click("sendbut"));
+        var post = Assert.Single(poster.Posts);
+        Assert.Equal([new("entry.392764627", "  "), new("entry.521362673", "第三章的按鈕 & 文字=重疊")], post);
+        Assert.True(g.Shown("tq"));
+        Assert.Equal("", g.Text("Name_"));
+        Assert.Equal("", g.Text("Content_"));
+        Assert.False(g.Click("sendbut"));
+
+        poster.Hold.SetResult();
+        g.Step();
+        Assert.True(g.Log.Contains("意見回饋已送出"));
+        Assert.True(g.Click("tq_ok"));
+        Assert.False(g.Shown(FeedbackPanel.PanelName));
+    }
+
+    [Fact]
+    public void A_post_that_never_ends_is_given_up_after_the_time_out()
+    {
+        var poster = new RecordingPoster { Hold = new TaskCompletionSource() };
+        using var g = Game(poster);
+        g.Type("Name_", "小鈴");
+        g.Type("Content_", "很好玩");
+        g.Click("sendbut");
+
+        g.RunFor(contentreply.TimeoutSeconds - 1);
+        Assert.False(poster.LastToken.IsCancellationRequested);
+        g.RunFor(1.1f);
+        Assert.True(poster.LastToken.IsCancellationRequested);
+        Assert.True(g.Log.Contains("意見回饋送出逾時"));
+        Assert.True(g.Shown("tq"));
+    }
+
+    [Fact]
+    public void Without_a_form_service_the_thanks_still_show_and_the_log_says_nothing_was_sent()
+    {
+        using var g = Game(null);
+        g.Type("Name_", "小鈴");
+        g.Type("Content_", "很好玩");
+        g.Click("sendbut");
+        Assert.True(g.Shown("tq"));
+        Assert.True(g.Log.Contains("意見回饋沒有送出"));
+        Assert.Equal("", g.Text("Content_"));
+    }
+}
