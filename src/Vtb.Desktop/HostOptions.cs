@@ -27,11 +27,13 @@ public sealed record HostOptions
     public IReadOnlyList<string> Admins { get; init; } = [];
     /// <summary>Where the feedback form goes; null means the cloud server's own form.</summary>
     public Uri? FeedbackUrl { get; init; }
+    /// <summary>Development shortcuts on (Space uploads the character sheet, S spawns a super chat).</summary>
+    public bool Dev { get; init; }
 
     public const string Usage =
         "usage: Vtb.Desktop [--data-dir DIR] [--screenshot FILE.png] [--after SECONDS] [--scene N] " +
         "[--click NAME]... [--hide NAME]... [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS] " +
-        "[--server URL] [--admin EMAIL]... [--feedback-url URL]";
+        "[--server URL] [--admin EMAIL]... [--feedback-url URL] [--dev]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
@@ -63,6 +65,7 @@ public sealed record HostOptions
                     break;
                 case "--silent": o = o with { Silent = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--dev": o = o with { Dev = true }; break;
                 case "--fps-report": o = o with { FpsReport = Seconds(a, Value()) }; break;
                 case "--server": o = o with { Server = WebAddress(a, Value()) }; break;
                 case "--admin": admins.Add(Value()); break;

@@ -91,6 +91,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
 
         world = new World(DesktopPlatform.Create(dataFolder, log, audio));
         world.SetService<Vtb.Game.Scenes.IQuitGame>(new QuitGame(this));
+        world.SetService(new DevMode(options.Dev));
         // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
         cloud = Cloud.CloudSetup.Register(world, options, dataFolder);
         settings = GameSettings.Load(world.Data, log);

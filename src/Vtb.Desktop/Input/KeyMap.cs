@@ -23,6 +23,7 @@ public static class KeyMap
         >= Key.D1 and <= Key.D9 => s.IsKeyDown(Xna.Keys.D1 + (k - Key.D1)),
         Key.D0 => s.IsKeyDown(Xna.Keys.D0),
         >= Key.F1 and <= Key.F12 => s.IsKeyDown(Xna.Keys.F1 + (k - Key.F1)),
+        >= Key.A and <= Key.Z => s.IsKeyDown(Xna.Keys.A + (k - Key.A)),
         _ => false,
     };
 }

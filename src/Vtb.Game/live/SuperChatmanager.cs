@@ -51,6 +51,13 @@ public sealed class SuperChatmanager : Behaviour
             if (IsLive(sc)) Destroy(sc!.Node);
     }
 
+    protected override void Awake() => DevKeyEnabled |= Shell.DevMode.IsOn(World);
+
+    protected override void Update()
+    {
+        if (DevKeyEnabled && World.Keys.WentDown(Key.S)) DevKeyPressed();
+    }
+
     /// <summary>The developer key: a bubble worth the current queue length.</summary>
     public void DevKeyPressed()
     {

@@ -94,6 +94,8 @@ public sealed class Player_sc : Behaviour
         數值顯示.text = string.Join("\n", shown.Select(v => NumberFormat.N0(v)));
     }
 
+    protected override void Awake() => DevShortcuts |= DevMode.IsOn(World);
+
     protected override void Update()
     {
         if (DevShortcuts && World.Keys.WentDown(Key.Space)) UploadShortcut?.Invoke();
