@@ -22,6 +22,7 @@ public static class FeedbackPanel
         var name = card.Add(Field("Name_", "怎麼稱呼你", 40, 150, w - 80, 30));
         card.Add(UiKit.Label("Content_label", "想對我們說的話", 40, 226, 300, 32, FontSizes.Body, Palette.TextMuted, bold: true));
         var content = card.Add(Field("Content_", "寫下你的建議或遇到的問題", 40, 260, w - 80, 500));
+        card.Add(UiKit.Label("Content_hint", "名字和訊息都要填寫，訊息最多 500 字。", 40, 328, w - 80, 30, FontSizes.Small, Palette.TextMuted));
 
         var close = card.Add(UiKit.Button("contentreply_close", "關閉", 40, h - 100, 220, 64, ButtonStyle.Quiet));
         close.Clicked += () => dialog.SetActive(false);
