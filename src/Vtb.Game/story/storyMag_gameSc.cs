@@ -85,6 +85,9 @@ public sealed class storyMag_gameSc : Behaviour
     public void CallEndOfaDay()
     {
         if (ps == null) return;
+        // The confirm sends "back" twice; the second is still pending while the last tally fades out, and
+        // would close this one the moment it opens.
+        left_dayTips?.ResetTrigger("back");
         left_dayTips?.SetTrigger("show");
         StartCoroutine(EndofaDay());
         if (ps.storySection <= 8) ps.days += 1;

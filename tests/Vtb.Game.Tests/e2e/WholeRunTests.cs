@@ -1,3 +1,4 @@
+using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Story;
@@ -91,6 +92,26 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal("1/2", p.PressStart());
         Assert.Equal(0, p.Saved.TicketsLeft);
         p.WaitForScene(GameScenes.Creation, 10);
+    }
+
+    [Fact]
+    public void Ending_the_next_day_right_after_confirming_a_tally_still_shows_that_tally()
+    {
+        using var p = new Player();
+        StartNewRun(p);
+        p.Stream("快手直播");
+        Assert.True(p.Game.Click(MainScene.EndDayButton));
+        p.Game.RunUntil(() => p.Game.Find<Button>("nextStep_b").CanPress, 10, "the first tally");
+        Assert.True(p.Game.Click("nextStep_b"));
+        // The confirmed tally is still fading out when the player ends the next day.
+        p.Game.Step();
+        Assert.True(p.Game.Click(MainScene.EndDayButton));
+        p.Game.RunUntil(() => p.Game.Find<Button>("nextStep_b").CanPress, 10, "the second tally");
+        Assert.Equal(2, p.Record.days);
+        Assert.True(p.Game.Click("nextStep_b"));
+        p.Game.RunFor(1);
+        Assert.Equal(2, p.Saved.Days);
+        p.CheckStatusMatchesSave();
     }
 
     [Fact]
