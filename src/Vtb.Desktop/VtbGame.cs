@@ -41,6 +41,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     SoundBank sounds = null!;
     GameSettings settings = null!;
     Cloud.CloudConnection? cloud;
+    Tour? tour;
 
     public VtbGame(HostOptions options, string dataFolder, FileLog log)
     {
@@ -92,6 +93,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         world = new World(DesktopPlatform.Create(dataFolder, log, audio));
         world.SetService<Vtb.Game.Scenes.IQuitGame>(new QuitGame(this));
         world.SetService(new DevMode(options.Dev));
+        world.SetService<Vtb.Game.Avatar.IFigureExporter>(new FigureExporter(Path.Combine(assets, "art"), world.Data));
         // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
         cloud = Cloud.CloudSetup.Register(world, options, dataFolder);
         settings = GameSettings.Load(world.Data, log);
@@ -130,6 +132,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         }
 
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+        if (framesDrawn > 0 && tour == null && options.Tour != null && clickIndex >= options.Clicks.Count)
+            tour = Tour.Start(world, options.Tour, log.Warning);
         world.Tick(dt);
         base.Update(gameTime);
     }
@@ -165,7 +169,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     void AfterFrame()
     {
         double t = clock.Elapsed.TotalSeconds;
-        if (options.Screenshot != null && t >= options.After && clickIndex >= options.Clicks.Count)
+        bool toured = options.Tour == null || tour is { Ready: true };
+        if (options.Screenshot != null && t >= options.After && clickIndex >= options.Clicks.Count && toured)
         {
             SaveScreenshot(options.Screenshot);
             ExitCode = 0;

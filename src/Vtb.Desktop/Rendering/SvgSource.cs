@@ -48,11 +48,19 @@ public sealed class SvgSource : IDisposable
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
-        canvas.Scale(w / Width, h / Height);
-        canvas.Translate(-Left, -Top);
-        canvas.DrawPicture(picture);
+        Draw(canvas, w, h);
         canvas.Flush();
         return bitmap;
+    }
+
+    /// <summary>Draws the picture stretched over (0, 0)–(<paramref name="width"/>, <paramref name="height"/>) of the canvas.</summary>
+    public void Draw(SKCanvas canvas, float width, float height)
+    {
+        canvas.Save();
+        canvas.Scale(width / Width, height / Height);
+        canvas.Translate(-Left, -Top);
+        canvas.DrawPicture(picture);
+        canvas.Restore();
     }
 
     public void Dispose() => svg.Dispose();
