@@ -1,0 +1,276 @@
+using Vtb.Engine;
+using Vtb.Game.Account;
+using Vtb.Game.Avatar;
+using Vtb.Game.Live;
+using Vtb.Game.Player;
+using Vtb.Game.Scenes;
+using Vtb.Game.Skills;
+using Vtb.Game.Story;
+using Vtb.Game.Training;
+using Vtb.Game.Video;
+using Vtb.Testing;
+
+namespace Vtb.Sim;
+
+public sealed record StreamResult(int Chapter, bool Hard, int Subscribers, int Points, int SuperChats, int Peak);
+
+public sealed record ChapterResult(int Chapter, bool Passed, int[] SubscribersPerDay);
+
+public sealed class RunResult
+{
+    public string Strategy { get; set; } = "";
+    public ulong Seed { get; set; }
+    public List<ChapterResult> Chapters { get; set; } = [];
+    public List<StreamResult> Streams { get; set; } = [];
+    public string? Error { get; set; }
+    public List<string>? LogTail { get; set; }
+}
+
+/// <summary>The hosted store as the embedded server answers it: this build is the newest, no announcement.</summary>
+sealed class LocalStore : ICloudDatabase
+{
+    public Task<DataReadResult> ReadAsync(string path)
+    {
+        string? value = path switch { "VersionID" => GameVersion.Current.ToString(), "Ann" => "0", _ => null };
+        return Task.FromResult(new DataReadResult(new DataSnapshot(value != null, value, new Dictionary<string, string>()), null));
+    }
+
+    public Task<CloudFailure?> WriteAsync(string path, string value) => Task.FromResult<CloudFailure?>(null);
+}
+
+/// <summary>
+/// Plays one new run of the real game through its widgets, the way a player would, until a chapter target is
+/// missed or the chapter limit is reached. The strategy only decides; every effect comes from the game.
+/// </summary>
+public sealed class SimPlayer : IDisposable
+{
+    readonly HeadlessGame game;
+    readonly string strategy;
+    readonly Random choice;
+    readonly RunResult result;
+
+    public SimPlayer(string strategy, ulong seed)
+    {
+        this.strategy = strategy;
+        choice = new Random((int)(seed * 7919 % int.MaxValue));
+        result = new RunResult { Strategy = strategy, Seed = seed };
+        game = new HeadlessGame(Register, seed) { FrameTime = 0.1f };
+    }
+
+    static void Register(World world)
+    {
+        world.SetService<ICloudDatabase>(new LocalStore());
+        GameScenes.Register(world);
+        if (!world.HasScene(GameScenes.Creation)) world.RegisterScene(GameScenes.Creation, "Creation", CreationScene.Build);
+    }
+
+    bool Greedy => strategy == "greedy";
+    World World => game.World;
+    int Scene => World.Scene?.Index ?? -1;
+    Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("no player record");
+
+    public RunResult Play(int maxChapters)
+    {
+        try
+        {
+            NewRun();
+            while (true)
+            {
+                int chapter = Record.storySection;
+                var days = new int[15];
+                for (int day = 0; day < 15; day++)
+                {
+                    PlayDay(chapter, day);
+                    days[day] = EndDay();
+                }
+                game.RunUntil(() => Scene == GameScenes.StoryScene, 5, "the chapter's story");
+                ReadStory();
+                bool passed = Scene == GameScenes.Main;
+                result.Chapters.Add(new ChapterResult(chapter, passed, days));
+                if (!passed || result.Chapters.Count >= maxChapters || Record.storySection > 8) break;
+            }
+        }
+        catch (Exception ex)
+        {
+            result.Error = ex.GetType().Name + ": " + ex.Message;
+            result.LogTail = game.Log.Lines.TakeLast(20).ToList();
+        }
+        return result;
+    }
+
+    void WaitForScene(int index) => game.RunUntil(() => Scene == index, 30, "scene " + index);
+
+    void NewRun()
+    {
+        game.Load(GameScenes.Title);
+        game.RunUntil(() => game.Find<Button>(Vtb.Game.Tickets.TitleScene.StartButton).CanPress, 10, "the start button");
+        game.Click(Vtb.Game.Tickets.TitleScene.StartButton);
+        WaitForScene(GameScenes.Creation);
+        game.Step();
+        game.Type("inputfield", "模擬主播", submit: false);
+        game.Click("CanCreateButton");
+        game.Click("confirm_accept");
+        ReadStory();
+    }
+
+    void ReadStory()
+    {
+        WaitForScene(GameScenes.StoryScene);
+        game.Step();
+        World.FindObjectOfType<StoryFlowchart>()!.SetSkipHeld(true);
+        game.RunUntil(() => Scene != GameScenes.StoryScene, 300, "the story to end");
+        game.Step();
+        DismissTips();
+    }
+
+    void DismissTips()
+    {
+        foreach (var topic in new[] { "直播", "剪輯", "訓練", "角色" })
+            for (int i = 0; i < 20 && game.Shown("tips_" + topic); i++) game.Click("tips_" + topic + "_next");
+    }
+
+    // ---- a day ----
+
+    void PlayDay(int chapter, int day)
+    {
+        if (Greedy)
+        {
+            // Everything towards subscribers: skills that raise them, then the hard stream with the whole day's stamina.
+            while (Record.V點數 >= GatchaTables.VPointSinglePrice) Draw();
+            EquipBest();
+            Stream(chapter, hard: Record.Stamina >= 5, "遊戲");
+            if (Record.Stamina >= 1) Edit();
+            return;
+        }
+        // Random: any affordable action, until ending the day comes up or nothing else is possible.
+        for (int guard = 0; guard < 20; guard++)
+        {
+            var r = Record;
+            var options = new List<Action>();
+            if (r.Stamina >= 3) options.Add(() => Stream(chapter, false, EventPage.TypeLabels[choice.Next(4)]));
+            if (r.Stamina >= 5) options.Add(() => Stream(chapter, true, EventPage.TypeLabels[choice.Next(4)]));
+            if (r.Stamina >= 1 && r.資金 >= 2000 && r.readyEditvideo != Playerstat.EmptyPendingRecord) options.Add(Edit);
+            if (r.Stamina >= 1) options.Add(Train);
+            if (r.V點數 >= GatchaTables.VPointSinglePrice) options.Add(() => { Draw(); EquipRandom(); });
+            options.Add(() => { });
+            int pick = choice.Next(options.Count);
+            if (pick == options.Count - 1) return;
+            options[pick]();
+        }
+    }
+
+    void Stream(int chapter, bool hard, string type)
+    {
+        game.Click("main_live");
+        DismissTips();
+        game.Click("EventPage_" + type);
+        game.Click(hard ? "hardButton" : "normalButton");
+        game.Type("EventPage_name", "模擬直播");
+        if (!game.Click("startLive")) throw new InvalidOperationException("the stream could not start");
+        WaitForScene(GameScenes.Live);
+        var m = World.FindObjectOfType<LiveStreamManager>()!;
+        game.RunUntil(() =>
+        {
+            if (m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show")) game.Click("答案_" + (choice.Next(4) + 1));
+            if (!m.Settled && World.Time.TimeScale == 1f && m.speedUp_but.Interactable) game.Click("speedUp_but");
+            return m.Settled;
+        }, 1200, "the stream to settle");
+        result.Streams.Add(new StreamResult(chapter, hard, (int)m.訂閱_F, (int)m.new直播結算, (int)m.new結算SC, (int)m.new最大觀看));
+        game.RunFor(0.5f);
+        game.Click("Collect_but");
+        WaitForScene(GameScenes.Main);
+        game.Step();
+        DismissTips();
+    }
+
+    void Edit()
+    {
+        game.Click("main_video");
+        DismissTips();
+        if (!game.Click("一般剪輯_but"))
+        {
+            game.Click(VideoPanel.CloseButton);
+            return;
+        }
+        game.RunUntil(() => game.Shown("下一步_button"), 30, "the upload");
+        game.Click("下一步_button");
+        game.RunUntil(() => game.Find<Button>(VideoPanel.RewardButton).CanPress, 10, "the video reward");
+        game.Click(VideoPanel.RewardButton);
+        game.Step();
+    }
+
+    void Train()
+    {
+        game.Click("main_training");
+        DismissTips();
+        var rows = Enumerable.Range(0, 18).Where(i => game.Find<Button>(TrainingPanel.RowButton(i)).CanPress).ToList();
+        if (rows.Count > 0)
+        {
+            game.Click(TrainingPanel.RowButton(rows[choice.Next(rows.Count)]));
+            game.RunUntil(() => game.Find<Button>(TrainingPanel.ReturnName).Interactable, 15, "the training");
+            game.RunFor(0.7f); // its save follows within 0.6 s
+        }
+        game.Click(TrainingPanel.ReturnName);
+    }
+
+    void Draw()
+    {
+        game.Click("main_gatcha");
+        if (game.Click(GatchaPanel.SingleName))
+        {
+            game.RunUntil(() => game.Shown(GatchaPanel.ResultName), 10, "the draw");
+            game.Click(GatchaPanel.ResultConfirmName);
+        }
+        game.Click(GatchaPanel.ReturnName);
+    }
+
+    /// <summary>How much a skill adds to a stream's subscribers, roughly in percent of the gain.</summary>
+    static float SubscriberWorth(Skill_Cr s) => s.mySkillState switch
+    {
+        Skill_State.訂閱機率增加 => s.plus_amount,
+        Skill_State.魅力增加 or Skill_State.技術增加 or Skill_State.情緒增加 or Skill_State.知性增加 => s.plus_amount * 0.25f,
+        Skill_State.一般直播特殊影響 when s.SkillID == 1044 => s.plus_amount - 5f * s.SpecialDecrease_amount,
+        Skill_State.觀看數增加 => 0.01f * s.plus_amount,
+        _ => 0f,
+    };
+
+    void EquipBest()
+    {
+        var mag = World.FindObjectOfType<Skill_mag_>(includeHidden: true)!;
+        var catalogue = SkillCatalogue.Of(World);
+        game.Click("main_skills");
+        for (int slot = 0; slot < Skill_mag_.SlotCount; slot++)
+        {
+            var held = catalogue.All.Where(s => Record.GetSkillCount(s.SkillID) > 0 && SubscriberWorth(s) > 0)
+                .OrderByDescending(SubscriberWorth).FirstOrDefault();
+            var now = mag.equit_skills[slot];
+            if (held == null || (now != null && SubscriberWorth(now) >= SubscriberWorth(held))) continue;
+            game.Click(SkillPanel.SlotButton(slot));
+            game.Click(SkillPanel.RowButton(held.SkillID - SkillCatalogue.FirstId));
+        }
+        game.Click(SkillPanel.ReturnName);
+    }
+
+    void EquipRandom()
+    {
+        var held = SkillCatalogue.Of(World).All.Where(s => Record.GetSkillCount(s.SkillID) > 0).ToList();
+        if (held.Count == 0) return;
+        game.Click("main_skills");
+        game.Click(SkillPanel.SlotButton(choice.Next(Skill_mag_.SlotCount)));
+        game.Click(SkillPanel.RowButton(held[choice.Next(held.Count)].SkillID - SkillCatalogue.FirstId));
+        game.Click(SkillPanel.ReturnName);
+    }
+
+    /// <summary>Ends the day and confirms the tally; returns the subscriber total the tally arrived at.</summary>
+    int EndDay()
+    {
+        game.Click(MainScene.EndDayButton);
+        game.RunUntil(() => game.Find<Button>("nextStep_b").CanPress, 10, "the tally");
+        int subscribers = World.FindObjectOfType<storyMag_gameSc>()!.訂閱數成長;
+        game.Click("nextStep_b");
+        game.Step();
+        return subscribers;
+    }
+
+    public void Dispose() => game.Dispose();
+}
