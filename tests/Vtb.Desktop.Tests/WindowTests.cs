@@ -40,7 +40,7 @@ public class WindowTests : IClassFixture<XvfbFixture>
         Assert.True(sd > 8, $"brightness spread {sd:0.0}");
 
         // The title is drawn: the same screen with the title text hidden differs in thousands of pixels.
-        using var bare = x.Run("--after", "1.5", "--hide", "TitleText");
+        using var bare = x.Run("--after", "1.5", "--hide", "title_name");
         Assert.True(bare.ExitCode == 0, bare.Output);
         int changed = Differing(img, bare.Image());
         Assert.True(changed > 8000, $"hiding the title changed only {changed} pixels");
