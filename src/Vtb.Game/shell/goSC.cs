@@ -19,7 +19,7 @@ public sealed class goSC : Behaviour
     /// <summary>Opens the avatar editor to restyle the streamer; the editor's exit then returns to scene 2.</summary>
     public void GoChangeStyle()
     {
-        // Without the editor the cover would close over a scene that never comes.
+        // Without the editor scene the cover would come down and never lift again.
         if (!World.HasScene(RestyleScene))
         {
             Log.Warning("沒有編號 " + RestyleScene + " 的角色編輯場景，留在目前的畫面。");
