@@ -27,6 +27,8 @@ public sealed record HostOptions
     public IReadOnlyList<string> Admins { get; init; } = [];
     /// <summary>Where the feedback form goes; null means the cloud server's own form.</summary>
     public Uri? FeedbackUrl { get; init; }
+    /// <summary>A screenshot-tour state the host drives the scene to before the screenshot (see <see cref="Tour"/>).</summary>
+    public string? Tour { get; init; }
     /// <summary>Development shortcuts on (Space uploads the character sheet, S spawns a super chat).</summary>
     public bool Dev { get; init; }
 
@@ -70,6 +72,12 @@ public sealed record HostOptions
                 case "--server": o = o with { Server = WebAddress(a, Value()) }; break;
                 case "--admin": admins.Add(Value()); break;
                 case "--feedback-url": o = o with { FeedbackUrl = WebAddress(a, Value()) }; break;
+                case "--tour":
+                    var state = Value();
+                    if (!Vtb.Desktop.Tour.States.Contains(state))
+                        throw new ArgumentException($"--tour: '{state}' is none of {string.Join(", ", Vtb.Desktop.Tour.States)}");
+                    o = o with { Tour = state };
+                    break;
                 default: throw new ArgumentException($"unknown argument '{a}'");
             }
         }

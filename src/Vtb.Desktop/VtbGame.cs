@@ -32,6 +32,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     Fonts fonts = null!;
     WidgetRenderer renderer = null!;
     InputRouter input = null!;
+    SdlIme? ime;
     KeyboardState lastKeys;
     long framesDrawn;
     double firstFrameAt = -1;
@@ -83,6 +84,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         foreach (var f in fonts.Fallbacks) log.Log($"備用字型: {f}");
         renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts));
         input = new InputRouter(renderer.Hits, () => world.HandleEscape());
+        ime = new SdlIme(log, input.OnTextEvent);
         // Sounds are synthesised; the effects render first, the music on a worker while the first scene loads.
         sounds = new SoundBank();
         _ = sounds.PrepareAsync();
@@ -117,6 +119,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             var box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
             input.Update(new InputFrame(Mouse.GetState(), keys), box.ToCanvas);
         }
+        FollowTextField();
         world.Keys.Report(k => IsActive && KeyMap.IsHeld(keys, k));
         lastKeys = keys;
 
@@ -136,6 +139,21 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             tour = Tour.Start(world, options.Tour, log.Warning);
         world.Tick(dt);
         base.Update(gameTime);
+    }
+
+    /// <summary>Text input (and the input method) on while a text field has focus, its candidate window at the field.</summary>
+    void FollowTextField()
+    {
+        if (ime == null) return;
+        var field = input.Focused as TextInput;
+        if (field is { Interactable: true } && renderer.Hits.TryGetRect(field, out var r))
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+            var client = Window.ClientBounds;
+            ime.Follow(field, TextEditing.FieldInWindow(r, box, pp.BackBufferWidth, pp.BackBufferHeight, client.Width, client.Height));
+        }
+        else ime.Follow(null, default);
     }
 
     bool Edge(KeyboardState keys, Keys k) => keys.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
@@ -242,6 +260,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        ime?.Dispose();
         world?.Dispose();
         Cloud.CloudSetup.Stop(cloud);
         audio?.Dispose();

@@ -1,0 +1,129 @@
+using System.Collections;
+using Vtb.Engine;
+using Vtb.Game.Live;
+using Vtb.Game.Scenes;
+using Vtb.Game.Skills;
+using Vtb.Game.Video;
+
+namespace Vtb.Desktop;
+
+/// <summary>
+/// Screenshot tour hook (<c>--tour STATE</c>): drives the loaded scene to a state that takes longer than a
+/// few clicks to reach, pressing the same buttons a player would. It decides nothing itself; the screenshot
+/// waits until <see cref="Ready"/>.
+/// </summary>
+public sealed class Tour
+{
+    public static readonly string[] States = ["advert", "stream", "question", "close", "settlement", "upload", "draw", "tally", "gameover"];
+
+    readonly World world;
+    readonly Action<string> warn;
+
+    Tour(World world, Action<string> warn)
+    {
+        this.world = world;
+        this.warn = warn;
+    }
+
+    public bool Ready { get; private set; }
+
+    public static Tour Start(World world, string state, Action<string> warn)
+    {
+        var tour = new Tour(world, warn);
+        world.StartRoutine(tour.Run(state));
+        return tour;
+    }
+
+    IEnumerator Run(string state)
+    {
+        // Let the scene start and its first-visit tips settle.
+        yield return null;
+        yield return null;
+        IEnumerator steps = state switch
+        {
+            "stream" => Stream(_ => world.Time.Time - streamStarted > 6, fast: false),
+            "question" => Stream(m => m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show"), fast: true),
+            "close" => Stream(m => m.ClosePanel is { ActiveInHierarchy: true }, fast: true, answer: true),
+            "settlement" => Stream(m => m.Settled, fast: true, answer: true, settle: 1.5f),
+            "advert" => Advert(),
+            "upload" => Upload(),
+            "draw" => Draw(),
+            "tally" => Tally(confirm: false),
+            "gameover" => Tally(confirm: true),
+            _ => throw new ArgumentException($"--tour: unknown state '{state}'"),
+        };
+        while (steps.MoveNext()) yield return steps.Current;
+        Ready = true;
+    }
+
+    double streamStarted;
+
+    IEnumerator Stream(Func<LiveStreamManager, bool> until, bool fast, bool answer = false, float settle = 0.3f)
+    {
+        Press("main_live");
+        yield return null;
+        Press("EventPage_遊戲");
+        Press("normalButton");
+        world.FindNode<TextInput>("EventPage_name")?.Type("夜間遊戲台");
+        yield return null;
+        Press("startLive");
+        yield return new WaitUntil(() => world.Scene?.Index == GameScenes.Live && world.FindObjectOfType<LiveStreamManager>() != null);
+        var m = world.FindObjectOfType<LiveStreamManager>()!;
+        streamStarted = world.Time.Time;
+        while (!until(m))
+        {
+            if (answer && m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show")) Press("答案_1");
+            if (fast && !m.Settled && world.Time.TimeScale == 1f && m.speedUp_but.CanPress) m.speedUp_but.Press();
+            yield return null;
+        }
+        yield return new WaitForSecondsRealtime(settle);
+    }
+
+    /// <summary>The title's no-ticket panel and its advert, once the advert has loaded.</summary>
+    IEnumerator Advert()
+    {
+        yield return new WaitForSecondsRealtime(2f);
+        Press("buy_stamina");
+        yield return null;
+        Press("ad_stamina_but");
+        yield return new WaitForSecondsRealtime(2f);
+    }
+
+    IEnumerator Upload()
+    {
+        Press("main_video");
+        yield return null;
+        Press("一般剪輯_but");
+        yield return new WaitUntil(() => world.FindNode<Button>("下一步_button") is { CanPress: true });
+        Press("下一步_button");
+        yield return new WaitUntil(() => world.FindNode<Button>(VideoPanel.RewardButton) is { CanPress: true });
+        yield return new WaitForSecondsRealtime(0.5f);
+    }
+
+    IEnumerator Draw()
+    {
+        Press("main_gatcha");
+        yield return null;
+        Press(GatchaPanel.SingleName);
+        yield return new WaitUntil(() => world.FindNode<Node>(GatchaPanel.ResultName) is { ActiveInHierarchy: true });
+        yield return new WaitForSecondsRealtime(1f);
+    }
+
+    /// <summary>The end-of-day tally; with <paramref name="confirm"/>, confirmed into what the day leads to.</summary>
+    IEnumerator Tally(bool confirm)
+    {
+        Press(MainScene.EndDayButton);
+        yield return new WaitUntil(() => world.FindNode<Button>("nextStep_b") is { CanPress: true });
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (!confirm) yield break;
+        Press("nextStep_b");
+        yield return new WaitUntil(() => world.Scene?.Index == GameScenes.StoryScene);
+        yield return new WaitForSecondsRealtime(2.5f);
+    }
+
+    void Press(string name)
+    {
+        if (world.FindNode<Button>(name) is { CanPress: true } b) b.Press();
+        else warn($"--tour: 按鈕 '{name}' 不能按");
+    }
+}
