@@ -22,8 +22,9 @@ static class Chart
         using var surface = SKSurface.Create(new SKImageInfo(Width, Height));
         var c = surface.Canvas;
         c.Clear(SKColors.White);
-        using var font = new SKFont(SKTypeface.Default, 18);
-        using var title = new SKFont(SKTypeface.Default, 24) { Embolden = true };
+        using var face = Typeface();
+        using var font = new SKFont(face, 18);
+        using var title = new SKFont(face, 24) { Embolden = true };
         using var ink = new SKPaint { Color = new SKColor(60, 50, 80), IsAntialias = true };
         using var grid = new SKPaint { Color = new SKColor(225, 222, 232), StrokeWidth = 1 };
 
@@ -84,6 +85,17 @@ static class Chart
         using var png = image.Encode(SKEncodedImageFormat.Png, 100);
         using var output = File.Create(file);
         png.SaveTo(output);
+    }
+
+    /// <summary>The game's own font from the repository, else a system sans (a bare default draws no glyphs).</summary>
+    static SKTypeface Typeface()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "assets", "fonts", "NotoSansTC-Game-Regular.otf");
+            if (File.Exists(file)) return SKTypeface.FromFile(file);
+        }
+        return SKTypeface.FromFamilyName("DejaVu Sans");
     }
 
     /// <summary>For each day of the run, the subscriber totals of every run that played it, sorted.</summary>
