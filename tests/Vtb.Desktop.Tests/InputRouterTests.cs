@@ -163,6 +163,61 @@ public class InputRouterTests : IDisposable
         Assert.Equal("", InputRouter.RemoveLast("a"[..0]));
     }
 
+    void FocusField()
+    {
+        Frame(50, 120, down: true);
+        Frame(50, 120);
+        Assert.True(field.IsFocused);
+    }
+
+    static TextEvent Editing(string text) => new(TextEventKind.Editing, text, new System.Globalization.StringInfo(text).LengthInTextElements, 0);
+
+    [Fact]
+    public void The_composition_shows_in_the_focused_field_until_the_text_is_committed()
+    {
+        FocusField();
+        router.OnTextEvent(Editing("ㄋㄧ"));
+        Frame();
+        router.OnTextEvent(Editing("ㄋㄧˇ"));
+        Frame();
+        Assert.Equal("ㄋㄧˇ", field.Composition);
+        Assert.Equal("", field.text);
+
+        // SDL reports a commit as it happens; MonoGame hands over the characters later in the frame, after
+        // a composition the player may already have begun.
+        router.OnTextEvent(new(TextEventKind.Committed, "你"));
+        router.OnTextEvent(Editing("ㄏ"));
+        router.OnTextInput('你');
+        Frame();
+        Assert.Equal("你", field.text);
+        Assert.Equal("ㄏ", field.Composition);
+
+        router.OnTextEvent(new(TextEventKind.Committed, "好"));
+        router.OnTextInput('好');
+        Frame();
+        Assert.Equal("你好", field.text);
+        Assert.Equal("", field.Composition);
+    }
+
+    [Fact]
+    public void A_composition_needs_a_focused_field_and_goes_when_the_focus_moves()
+    {
+        router.OnTextEvent(Editing("ㄅ"));
+        Frame();
+        Assert.Equal("", field.Composition);
+
+        FocusField();
+        router.OnTextEvent(Editing("ㄇ"));
+        Frame();
+        Assert.Equal("ㄇ", field.Composition);
+
+        Frame(50, 25, down: true); // a click on button A takes the focus
+        Frame(50, 25);
+        Assert.False(field.IsFocused);
+        Assert.Equal("", field.Composition);
+        Assert.Equal("", field.text);
+    }
+
     [Fact]
     public void Dragging_a_slider_sets_its_value()
     {

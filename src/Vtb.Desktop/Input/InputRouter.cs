@@ -17,7 +17,8 @@ public readonly record struct InputFrame(MouseState Mouse, KeyboardState Keyboar
 public sealed class InputRouter
 {
     readonly HitMap hits;
-    readonly Queue<char> typed = new();
+    // Typed characters and input method compositions, in the order they happened (null: a character).
+    readonly Queue<(char Char, string? Composition)> typed = new();
     MouseState lastMouse;
     KeyboardState lastKeys;
     Button? hovered;
@@ -40,7 +41,16 @@ public sealed class InputRouter
     /// <summary>Characters from the window's text input event (IME-composed ones arrive here too).</summary>
     public void OnTextInput(char c)
     {
-        lock (typed) typed.Enqueue(c);
+        lock (typed) typed.Enqueue((c, null));
+    }
+
+    /// <summary>
+    /// The input method's editing and commit events: the focused field shows what is being composed, and the
+    /// composition goes away once the text is committed (the committed characters come through <see cref="OnTextInput"/>).
+    /// </summary>
+    public void OnTextEvent(TextEvent e)
+    {
+        lock (typed) typed.Enqueue(('\0', e.Kind == TextEventKind.Editing ? e.Text : ""));
     }
 
     /// <summary>Handles one frame; <paramref name="toCanvas"/> maps window pixels to canvas pixels.</summary>
@@ -175,6 +185,7 @@ public sealed class InputRouter
         if (Focused is TextInput old)
         {
             old.IsFocused = false;
+            old.Composition = "";
             if (Usable(old)) old.Submit();
         }
         Focused = node;
@@ -187,12 +198,18 @@ public sealed class InputRouter
         while (true)
         {
             char c;
+            string? composition;
             lock (typed)
             {
                 if (typed.Count == 0) return;
-                c = typed.Dequeue();
+                (c, composition) = typed.Dequeue();
             }
             if (Focused is not TextInput input || !input.Interactable) continue;
+            if (composition != null)
+            {
+                input.Composition = composition;
+                continue;
+            }
             switch (c)
             {
                 case '\b':

@@ -235,29 +235,46 @@ public sealed class WidgetRenderer
     {
         float pad = 12 * scale;
         var inner = new RectangleF(rect.X + pad, rect.Y, MathF.Max(1, rect.Width - 2 * pad), rect.Height);
+        string composing = input.IsFocused ? input.Composition : "";
         bool empty = input.text.Length == 0;
-        string shown = empty ? input.Placeholder : input.Password ? new string('●', new System.Globalization.StringInfo(input.text).LengthInTextElements) : input.text;
-        var colour = empty ? new Rgba(160, 150, 175) : input.TextColour;
+        bool placeholder = empty && composing.Length == 0;
+        string shown = placeholder ? input.Placeholder : input.Password ? Dots(input.text) : input.text;
+        if (input.Password) composing = Dots(composing);
+        var colour = placeholder ? new Rgba(160, 150, 175) : input.TextColour;
         float size = input.FontSize;
-        float width = shown.Length == 0 ? 0 : text.Measure(shown, size, false) * scale;
-        // Keep the end of a long text (where the caret is) in view.
-        float x = inner.X + MathF.Min(0, inner.Width - width - 2 * scale);
-        if (empty) x = inner.X;
+        float width = placeholder || shown.Length == 0 ? 0 : text.Measure(shown, size, false) * scale;
+        float gap = composing.Length > 0 ? 3 * scale : 0;
+        float composingWidth = composing.Length == 0 ? 0 : text.Measure(composing, size, false) * scale;
+        // Keep the end of a long text (the caret and what is being composed) in view.
+        float x = inner.X + MathF.Min(0, inner.Width - width - gap - composingWidth - 2 * scale);
+        if (placeholder) x = inner.X;
+        float h = size * 1.15f * scale;
+        float lineTop = inner.Y + (inner.Height - h) / 2;
+        float a = input.Interactable ? alpha : alpha * 0.6f;
 
         batch.End();
         var saved = currentClip;
         currentClip = currentClip.Intersect(inner.Inflate(2 * scale));
         Begin();
-        if (shown.Length > 0) text.DrawPlain(batch, shown, size, x, inner, scale, colour, input.Interactable ? alpha : alpha * 0.6f);
-        if (input.IsFocused && (int)(Clock * 2) % 2 == 0)
+        if (shown.Length > 0) text.DrawPlain(batch, shown, size, x, inner, scale, colour, a);
+        float caret = placeholder ? inner.X : x + width + 1 * scale;
+        if (composing.Length > 0)
         {
-            float cx = empty ? inner.X : x + width + 1 * scale;
-            float h = size * 1.15f * scale;
-            batch.Draw(textures.Pixel, new Vector2(cx, inner.Y + (inner.Height - h) / 2), null, Colours.ToXna(input.TextColour, alpha),
+            // Text the input method has not committed yet: after the caret, underlined, as input methods show it.
+            float cx = caret + gap;
+            text.DrawPlain(batch, composing, size, cx, inner, scale, input.TextColour, a);
+            batch.Draw(textures.Pixel, new Vector2(cx, lineTop + h - MathF.Max(1f, 1.5f * scale)), null, Colours.ToXna(input.TextColour, a),
+                0f, Vector2.Zero, new Vector2(composingWidth, MathF.Max(1f, 1.5f * scale)), SpriteEffects.None, 0f);
+        }
+        if (input.IsFocused && (composing.Length > 0 || (int)(Clock * 2) % 2 == 0))
+        {
+            batch.Draw(textures.Pixel, new Vector2(caret, lineTop), null, Colours.ToXna(input.TextColour, alpha),
                 0f, Vector2.Zero, new Vector2(MathF.Max(1.5f, 2 * scale), h), SpriteEffects.None, 0f);
         }
         batch.End();
         currentClip = saved;
         Begin();
     }
+
+    static string Dots(string s) => s.Length == 0 ? "" : new string('●', new System.Globalization.StringInfo(s).LengthInTextElements);
 }

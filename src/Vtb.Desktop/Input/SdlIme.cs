@@ -1,0 +1,143 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Vtb.Engine;
+
+namespace Vtb.Desktop.Input;
+
+/// <summary>
+/// The input method through the SDL that MonoGame ships: text input on only while a text field has focus (so
+/// Space and letters reach the game otherwise), the candidate window placed at the field, and the composition
+/// read from SDL_TEXTEDITING events, which MonoGame drops, through an event watch. Where SDL or one of its
+/// functions is missing it logs one line and does nothing; committed text still arrives through MonoGame.
+/// </summary>
+public sealed unsafe partial class SdlIme : IDisposable
+{
+    const string Sdl = "SDL2";
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct SdlRect { public int X, Y, W, H; }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+
+    [LibraryImport(Sdl)] private static partial void SDL_StartTextInput();
+    [LibraryImport(Sdl)] private static partial void SDL_StopTextInput();
+    [LibraryImport(Sdl)] private static partial void SDL_SetTextInputRect(in SdlRect rect);
+    [LibraryImport(Sdl)] private static partial void SDL_AddEventWatch(IntPtr filter, IntPtr userdata);
+    [LibraryImport(Sdl)] private static partial void SDL_DelEventWatch(IntPtr filter, IntPtr userdata);
+
+    readonly IDebugLog log;
+    readonly Action<TextEvent> onEvent;
+    // SDL keeps only the function pointer; the delegate must outlive the watch.
+    readonly EventFilter watch;
+    IntPtr watchPointer;
+    bool available = true;
+    bool started;
+    bool known; // SDL starts with text input on; the first call sets it to what we want
+    object? field;
+    WindowRect lastRect;
+
+    static SdlIme()
+    {
+        try { NativeLibrary.SetDllImportResolver(typeof(SdlIme).Assembly, Resolve); }
+        catch (InvalidOperationException) { } // another part of the assembly set one already
+    }
+
+    /// <param name="onEvent">Called with every editing and commit event, on the thread SDL raises it (the game's).</param>
+    public SdlIme(IDebugLog log, Action<TextEvent> onEvent)
+    {
+        this.log = log;
+        this.onEvent = onEvent;
+        watch = OnSdlEvent;
+        Try(() =>
+        {
+            watchPointer = Marshal.GetFunctionPointerForDelegate(watch);
+            SDL_AddEventWatch(watchPointer, IntPtr.Zero);
+        });
+    }
+
+    public bool Available => available;
+
+    /// <summary>
+    /// Called each frame with the focused text field (null when none) and its rectangle in window pixels:
+    /// starts or stops text input, and moves the candidate window when the field moves. A new field restarts
+    /// input so an unfinished composition does not carry over.
+    /// </summary>
+    public void Follow(object? focusedField, WindowRect rect)
+    {
+        if (!available) return;
+        if (focusedField == null)
+        {
+            if (started || !known) Try(SDL_StopTextInput);
+            started = false;
+            known = true;
+            field = null;
+            return;
+        }
+        if (started && focusedField != field) Try(SDL_StopTextInput);
+        if (!started || focusedField != field || rect != lastRect)
+        {
+            var r = new SdlRect { X = rect.X, Y = rect.Y, W = rect.Width, H = rect.Height };
+            Try(() => SDL_SetTextInputRect(in r));
+            lastRect = rect;
+        }
+        if (!started || focusedField != field) Try(SDL_StartTextInput);
+        started = true;
+        known = true;
+        field = focusedField;
+    }
+
+    int OnSdlEvent(IntPtr userdata, IntPtr sdlEvent)
+    {
+        // Never let an exception cross into SDL.
+        try
+        {
+            if (sdlEvent != IntPtr.Zero
+                && TextEditing.TryDecode(new ReadOnlySpan<byte>((void*)sdlEvent, TextEditing.EditingEventSize), out var e))
+                onEvent(e);
+        }
+        catch (Exception ex)
+        {
+            log.Warning($"輸入法事件處理失敗: {ex.Message}");
+        }
+        return 1;
+    }
+
+    void Try(Action call)
+    {
+        if (!available) return;
+        try
+        {
+            call();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            available = false;
+            log.Log($"輸入法: SDL 無法使用，不顯示組字 ({ex.GetType().Name}: {ex.Message})");
+        }
+    }
+
+    /// <summary>"SDL2" as the file MonoGame ships for this system, found where MonoGame put it.</summary>
+    static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Sdl) return IntPtr.Zero;
+        string[] files = OperatingSystem.IsWindows() ? ["SDL2.dll"]
+            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
+            : ["libSDL2-2.0.so.0", "libSDL2.so"];
+        string rid = (OperatingSystem.IsWindows() ? "win-" : OperatingSystem.IsMacOS() ? "osx" : "linux-")
+            + (OperatingSystem.IsMacOS() ? "" : RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant());
+        foreach (var file in files)
+        {
+            foreach (var candidate in new[] { Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", file), Path.Combine(AppContext.BaseDirectory, file) })
+                if (File.Exists(candidate) && NativeLibrary.TryLoad(candidate, out var h)) return h;
+            if (NativeLibrary.TryLoad(file, assembly, path, out var handle)) return handle;
+        }
+        return IntPtr.Zero;
+    }
+
+    public void Dispose()
+    {
+        if (watchPointer != IntPtr.Zero) Try(() => SDL_DelEventWatch(watchPointer, IntPtr.Zero));
+        watchPointer = IntPtr.Zero;
+    }
+}
