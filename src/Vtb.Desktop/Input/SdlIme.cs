@@ -114,6 +114,9 @@ public sealed unsafe partial class SdlIme : IDisposable
         {
             available = false;
             log.Log($"輸入法: SDL 無法使用，不顯示組字 ({ex.GetType().Name}: {ex.Message})");
+            // Leave text input on, as SDL starts it, so typing still works without the extras.
+            try { SDL_StartTextInput(); }
+            catch (Exception again) when (again is DllNotFoundException or EntryPointNotFoundException) { }
         }
     }
 
