@@ -1,6 +1,12 @@
 using Vtb.Desktop;
 using Vtb.Desktop.Platform;
 
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(HostOptions.Usage);
+    return 0;
+}
+
 HostOptions options;
 try
 {
