@@ -92,17 +92,18 @@ public static class LiveScene
 
     static Node TopBar(Node root, LiveStreamManager m)
     {
-        var bar = root.Add(new Panel("LiveTopBar") { X = 16, Y = 12, Width = 1248, Height = 60, Fill = Dark, CornerRadius = 18 });
+        // Ends where the main screen's status bar does, clear of the settings gear in the corner.
+        var bar = root.Add(new Panel("LiveTopBar") { X = 16, Y = 12, Width = 1190, Height = 60, Fill = Dark, CornerRadius = 18 });
         var badge = bar.Add(new Panel("LiveBadge") { X = 12, Y = 12, Width = 92, Height = 36, Fill = LiveRed, CornerRadius = 10 });
         badge.Add(new Text("LiveBadge_text", "● LIVE") { Width = 92, Height = 36, FontSize = FontSizes.Small, Bold = true, Colour = Rgba.White, Align = TextAlign.Center });
         var title = bar.Add(Ui.Label("LiveTitle", "", 120, 10, 520, 40, FontSizes.Body, Rgba.White, bold: true));
         title.Wrap = false;
         title.ShrinkToFit = true;
-        bar.Add(Ui.Label("觀看_label", "觀看", 660, 10, 60, 40, FontSizes.Small, Palette.Accent, TextAlign.Right));
-        m.觀看_T = bar.Add(Ui.Label("觀看_T", "1", 726, 10, 140, 40, FontSizes.Subheading, Rgba.White, bold: true));
-        bar.Add(Ui.Label("訂閱_label", "新訂閱", 870, 10, 80, 40, FontSizes.Small, Palette.Primary, TextAlign.Right));
-        m.訂閱_T = bar.Add(Ui.Label("訂閱_T", "0", 956, 10, 130, 40, FontSizes.Subheading, Rgba.White, bold: true));
-        var speed = bar.Add(Ui.Button("speedUp_but", "×3 加速", 1100, 8, 136, 44, ButtonStyle.Secondary));
+        bar.Add(Ui.Label("觀看_label", "觀看", 620, 10, 60, 40, FontSizes.Small, Palette.Accent, TextAlign.Right));
+        m.觀看_T = bar.Add(Ui.Label("觀看_T", "1", 686, 10, 140, 40, FontSizes.Subheading, Rgba.White, bold: true));
+        bar.Add(Ui.Label("訂閱_label", "新訂閱", 830, 10, 80, 40, FontSizes.Small, Palette.Primary, TextAlign.Right));
+        m.訂閱_T = bar.Add(Ui.Label("訂閱_T", "0", 916, 10, 120, 40, FontSizes.Subheading, Rgba.White, bold: true));
+        var speed = bar.Add(Ui.Button("speedUp_but", "×3 加速", 1040, 8, 136, 44, ButtonStyle.Secondary));
         speed.Clicked += m.SpeedUP;
         m.speedUp_but = speed;
         bar.AddBehaviour(new TitleFollower { Title = title, Stream = m });

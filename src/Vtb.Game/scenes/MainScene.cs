@@ -32,7 +32,8 @@ public static class MainScene
         var sound = SceneSound.AddTo(root, SceneSound.Track.Normal);
         Account.player_follower.CreateIn(root);
 
-        AvatarFigure.Build(root, 430, 92, 560);
+        // Down to the bottom edge: the hoodie is cut off by the screen, not by a line across it.
+        AvatarFigure.Build(root, 414, 120, 600);
 
         var status = BuildStatus(root);
         var days = BuildDayCard(root);

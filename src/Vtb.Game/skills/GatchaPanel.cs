@@ -193,7 +193,7 @@ public static class GatchaPanel
         result.CloseRequested += sys.CloseResult;
         var card = Ui.CardOf(result);
         var sheet = card.Add(new Panel("抽卡結果_sheet") { X = 30, Y = 76, Width = 500, Height = 440, Fill = Palette.CardAlt, CornerRadius = 16 });
-        var text = sheet.Add(Ui.Label(ResultTextName, "", 20, 16, 460, 408, FontSizes.Body, Palette.Text, TextAlign.Top, bold: true));
+        var text = sheet.Add(Ui.Label(ResultTextName, "", 20, 16, 460, 408, FontSizes.Body, Palette.Text, TextAlign.Center, bold: true));
         text.LineSpacing = 1.55f;
         text.ShrinkToFit = true;
         sys.get_Skill_T = text;

@@ -21,9 +21,10 @@ public static class StoryScene
 
         var background = root.Add(new Image("story_bg", StoryCast.BackgroundTexture("房間")) { PreserveAspect = false, IgnoreInput = true });
         background.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
-        // The streamer on the left and the character opposite on the right, chest-deep behind the text box.
-        var avatar = AvatarFigure.Build(root, 70, 48, 600, "story_avatar");
-        var partnerStage = root.Add(new Node("story_partner_stage") { X = 740, Y = 48, Width = 480, Height = 600, IgnoreInput = true });
+        // The streamer on the left and the character opposite on the right, chest-deep behind the text box and
+        // down to the bottom edge, so the translucent box shows no line across the bottom of the figures.
+        var avatar = AvatarFigure.Build(root, 70, 120, 600, "story_avatar");
+        var partnerStage = root.Add(new Node("story_partner_stage") { X = 740, Y = 120, Width = 480, Height = 600, IgnoreInput = true });
         var figures = new StoryFigures { player = avatar, partnerStage = partnerStage };
         foreach (var (who, look) in StoryFigures.Looks)
             figures.partners[who] = AvatarFigure.Build(partnerStage, 0, 0, 600, "story_partner_" + who, look);
