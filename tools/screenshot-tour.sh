@@ -40,7 +40,7 @@ shots=(
   "close-routine|midrun|--scene 2 --after 0.5 --tour close"
   "settlement|midrun|--scene 2 --after 0.5 --tour settlement"
   "tally|midrun|--scene 2 --after 0.5 --tour tally"
-  "story|midrun|--scene 3 --after 2 --click story_advance --click story_advance --click story_advance"
+  "story|midrun|--scene 3 --after 5"
   "game-over|lastday|--scene 2 --after 0.5 --tour gameover"
   "settings|midrun|--scene 2 --after 1.5 --click settings_gear"
 )

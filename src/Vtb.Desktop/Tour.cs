@@ -43,7 +43,7 @@ public sealed class Tour
         {
             "stream" => Stream(_ => world.Time.Time - streamStarted > 6, fast: false),
             "question" => Stream(m => m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show"), fast: true),
-            "close" => Stream(m => m.ClosePanel is { ActiveInHierarchy: true }, fast: true, answer: true),
+            "close" => Close(),
             "settlement" => Stream(m => m.Settled, fast: true, answer: true, settle: 1.5f),
             "advert" => Advert(),
             "upload" => Upload(),
@@ -87,6 +87,21 @@ public sealed class Tour
         yield return null;
         Press("ad_stamina_but");
         yield return new WaitForSecondsRealtime(2f);
+    }
+
+    /// <summary>
+    /// The close routine of the stream. Whether an answer ends in it is a roll, so after the first answer the
+    /// tour runs the routine itself rather than waiting for the roll to come up.
+    /// </summary>
+    IEnumerator Close()
+    {
+        var stream = Stream(m => m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show"), fast: true);
+        while (stream.MoveNext()) yield return stream.Current;
+        var m = world.FindObjectOfType<LiveStreamManager>()!;
+        Press("答案_1");
+        yield return new WaitForSecondsRealtime(0.3f);
+        if (m.ClosePanel is not { ActiveInHierarchy: true }) world.StartRoutine(m.CloseLive());
+        yield return new WaitForSecondsRealtime(1.2f);
     }
 
     IEnumerator Upload()

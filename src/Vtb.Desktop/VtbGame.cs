@@ -43,6 +43,10 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     GameSettings settings = null!;
     Cloud.CloudConnection? cloud;
     Tour? tour;
+    long fpsFrom = -1;
+    readonly Stopwatch fpsClock = new();
+    readonly Stopwatch frameClock = new();
+    double worstFrameMs;
 
     public VtbGame(HostOptions options, string dataFolder, FileLog log)
     {
@@ -169,6 +173,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         renderer.Draw(batch, world, box);
         base.Draw(gameTime);
         framesDrawn++;
+        if (fpsFrom >= 0 && frameClock.IsRunning) worstFrameMs = Math.Max(worstFrameMs, frameClock.Elapsed.TotalMilliseconds);
+        frameClock.Restart();
         if (firstFrameAt < 0)
         {
             firstFrameAt = SinceProcessStart();
@@ -194,9 +200,18 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             ExitCode = 0;
             Exit();
         }
-        else if (options.FpsReport > 0 && t >= options.FpsReport)
+        else if (options.FpsReport > 0 && options.Screenshot == null && toured)
         {
-            Console.WriteLine($"fps {framesDrawn / t:0.0} frames {framesDrawn} seconds {t:0.000} first-frame {firstFrameAt:0.000}");
+            // With a tour, frames count from the state the tour reached (the stream, say), not from the title.
+            if (fpsFrom < 0)
+            {
+                fpsFrom = framesDrawn;
+                fpsClock.Start();
+            }
+            double s = fpsClock.Elapsed.TotalSeconds;
+            if (s < options.FpsReport) return;
+            long n = framesDrawn - fpsFrom;
+            Console.WriteLine($"fps {n / s:0.0} frames {n} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstFrameMs:0.0}");
             Exit();
         }
     }

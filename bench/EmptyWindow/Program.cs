@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+// An empty 1280×720 MonoGame window, vsync off, measured the way the game's host measures itself:
+//   EmptyWindow [--fps-report SECONDS]   prints "fps … frames … seconds … first-frame …" and exits
+//   (0 seconds: exits after the first drawn frame).
+double seconds = args.Length == 2 && args[0] == "--fps-report" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+using var game = new EmptyGame(seconds);
+game.Run();
+
+sealed class EmptyGame : Game
+{
+    readonly double seconds;
+    readonly Stopwatch clock = new();
+    long frames;
+    double firstFrameAt = -1;
+
+    public EmptyGame(double seconds)
+    {
+        this.seconds = seconds;
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1280,
+            PreferredBackBufferHeight = 720,
+            SynchronizeWithVerticalRetrace = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(new Color(18, 14, 28));
+        base.Draw(gameTime);
+        frames++;
+        if (firstFrameAt < 0)
+        {
+            using var self = Process.GetCurrentProcess();
+            firstFrameAt = (DateTime.Now - self.StartTime).TotalSeconds;
+            clock.Start();
+        }
+        double t = clock.Elapsed.TotalSeconds;
+        if (t >= seconds)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fps {(t > 0 ? frames / t : 0):0.0} frames {frames} seconds {t:0.000} first-frame {firstFrameAt:0.000}"));
+            Exit();
+        }
+    }
+}
