@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Player;
 using Vtb.Game.Avatar;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
@@ -18,6 +19,9 @@ public static class StoryScene
     public static void Build(Scene scene, StoryLibrary library)
     {
         var root = scene.Root;
+        // Every scene carries a record: the kept one stays, this one loads and goes (and the scene still
+        // works when it is the first one loaded).
+        Playerstat.CreateIn(root, new PlayerDefaults());
 
         var background = root.Add(new Image("story_bg", StoryCast.BackgroundTexture("房間")) { PreserveAspect = false, IgnoreInput = true });
         background.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
