@@ -33,6 +33,7 @@ public sealed class getVersionData : Behaviour
     public Text? adminStatus;
 
     bool versionReadFailed;
+    bool versionAnswered;
     string shownAnnouncement = "";
 
     protected override void Start() => StartCoroutine(checkVersion());
@@ -63,6 +64,7 @@ public sealed class getVersionData : Behaviour
 
     void ReadVersion() => StartCoroutine(ReadAwaiter.WhenDone(ReadAwaiter.ReadRoot(World, "VersionID"), r =>
     {
+        versionAnswered = true;
         if (!r.Ok)
         {
             versionReadFailed = true;
@@ -100,6 +102,16 @@ public sealed class getVersionData : Behaviour
 
     void Decide()
     {
+        // Before the store has answered at all (the built-in server is still starting) there is nothing to
+        // compare: offering "update" then would send an up-to-date player to the store. Ask again instead.
+        if (!versionAnswered)
+        {
+            開始遊戲按鈕.SetActive(false);
+            更新按鈕.SetActive(false);
+            cloud_v.text = "正在確認版本…";
+            StartCoroutine(recheckVersionData());
+            return;
+        }
         // A failed read keeps its message on screen instead of an old number.
         cloud_v.text = versionReadFailed ? VersionFailed : VersionShown + newestVersion;
         if (newestVersion == currentVersion)

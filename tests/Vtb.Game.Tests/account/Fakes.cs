@@ -77,14 +77,24 @@ sealed class FakeDatabase : ICloudDatabase
     public bool HoldWrites { get; set; }
     public List<(string Path, TaskCompletionSource<CloudFailure?> Done)> Held { get; } = [];
 
+    /// <summary>While set, reads wait (a store that has not started answering yet) until it is cleared.</summary>
+    public bool HoldReads { get; set; }
+
     public Task<DataReadResult> ReadAsync(string path)
     {
+        if (HoldReads) return WaitThenRead(path);
         if (FailingReads.Contains(path))
             return Task.FromResult(new DataReadResult(null, new CloudFailure(AuthError.NetworkRequestFailed, "read " + path)));
         var children = Values.Where(kv => kv.Key.StartsWith(path + "/", StringComparison.Ordinal) && !kv.Key[(path.Length + 1)..].Contains('/'))
             .ToDictionary(kv => kv.Key[(path.Length + 1)..], kv => kv.Value);
         var own = Values.TryGetValue(path, out var v) ? v : null;
         return Task.FromResult(new DataReadResult(new DataSnapshot(own != null || children.Count > 0, own, children), null));
+    }
+
+    async Task<DataReadResult> WaitThenRead(string path)
+    {
+        while (HoldReads) await Task.Delay(5);
+        return await ReadAsync(path);
     }
 
     public Task<CloudFailure?> WriteAsync(string path, string value)

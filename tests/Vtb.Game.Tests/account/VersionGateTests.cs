@@ -25,6 +25,24 @@ public class VersionGateTests
     }
 
     [Fact]
+    public void Before_the_store_answers_neither_start_nor_update_is_offered()
+    {
+        var w = new AccountWorld();
+        using var _ = w;
+        w.Db.Values["VersionID"] = "1";
+        w.Db.HoldReads = true;
+        w.Game.Load(AccountWorld.Title);
+        w.Game.RunFor(1.2f);
+        Assert.False(w.Shown("StartButton"));
+        Assert.False(w.Shown("UpdateButton"));
+        Assert.Equal("正在確認版本…", w.Game.Text("cloud_v"));
+
+        w.Db.HoldReads = false;
+        w.Game.RunUntil(() => w.Shown("StartButton"), 5, "the start button after the store answers");
+        Assert.False(w.Shown("UpdateButton"));
+    }
+
+    [Fact]
     public void A_higher_version_shows_update_which_opens_the_store_page()
     {
         using var w = Title("2");
