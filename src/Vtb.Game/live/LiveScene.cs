@@ -27,9 +27,10 @@ public static class LiveScene
         var root = scene.Root;
         root.Add(new Image("LiveRoom", "live/room") { Width = World.CanvasWidth, Height = World.CanvasHeight, PreserveAspect = false, IgnoreInput = true });
 
-        // The equipment controller first, then the record: a record arriving with this scene fills the slots.
-        var skills = SkillPanel(root);
+        // The record wakes before the equipment controller: its load fills the equipped slots (every behaviour of
+        // the scene can be found before it wakes), so the controller's own wake-up shows them on the skill panel.
         Playerstat.CreateIn(root, new PlayerDefaults());
+        var skills = SkillPanel(root);
         root.Add(new Node("Audio_manager") { IgnoreInput = true }).AddBehaviour<Audio_manager>();
 
         var m = new LiveStreamManager
