@@ -129,6 +129,21 @@ public class Skill_mag_ : Behaviour
         if (current_ClickSkillSlot != slotID) return;
         if (skill_chosen_title != null) skill_chosen_title.text = "技能清單 — 技能欄 " + (slotID + 1);
         skill_chosen?.SetActive(true);
+        ScrollToFirstUsefulRow(slotID);
+    }
+
+    /// <summary>
+    /// Opens the list on the slot's own skill, or else on the first skill that can be equipped, so that a
+    /// player holding a few skills does not have to scroll past dozens of empty "-" rows to find them.
+    /// </summary>
+    void ScrollToFirstUsefulRow(int slotID)
+    {
+        if (skill_list == null) return;
+        var own = equit_skills[slotID];
+        var row = (own == null ? null : all_skillslot.FirstOrDefault(r => ReferenceEquals(r.myskill, own)))
+            ?? all_skillslot.FirstOrDefault(r => r.equitbutton.Interactable);
+        skill_list.Arrange();
+        skill_list.Scroll = row == null ? 0 : Math.Clamp(row.Node.Y - skill_list.Padding, 0, skill_list.MaxScroll);
     }
 
     // ---- refresh ----
