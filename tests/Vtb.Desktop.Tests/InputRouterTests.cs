@@ -243,6 +243,32 @@ public class InputRouterTests : IDisposable
     }
 
     [Fact]
+    public void A_dialog_opening_over_the_focused_button_takes_its_focus()
+    {
+        Frame(keys: Keys.Tab);
+        Assert.Same(a, router.Focused);
+
+        var dialog = game.World.Scene!.Root.Add(new Panel("Dialog") { BlocksInput = true, Width = 1280, Height = 720 });
+        var inside = dialog.Add(new Button("Inside", "ok") { X = 600, Y = 300, Width = 100, Height = 50 });
+        int insideClicks = 0;
+        inside.Clicked += () => insideClicks++;
+        Refill();
+        hits.Add(dialog, new RectangleF(0, 0, 1280, 720), Screen);
+        hits.Add(inside, new RectangleF(600, 300, 100, 50), Screen);
+
+        Frame();
+        Assert.Null(router.Focused); // no ring left over the dialog
+        Frame(keys: Keys.Enter);
+        Assert.Equal(0, aClicks); // Enter does not press the button under the dialog
+        Frame();
+        Frame(keys: Keys.Tab);
+        Assert.Same(inside, router.Focused);
+        Frame();
+        Frame(keys: Keys.Enter);
+        Assert.Equal(1, insideClicks);
+    }
+
+    [Fact]
     public void A_hidden_button_loses_hover_and_focus()
     {
         Frame(keys: Keys.Tab);

@@ -71,7 +71,9 @@ public sealed class InputRouter
 
     void DropStale()
     {
-        if (Focused != null && !Usable(Focused)) SetFocus(null, false);
+        // A dialog opened over the focused control: its ring would sit on the dialog and Enter would press
+        // what the dialog hides.
+        if (Focused != null && (!Usable(Focused) || !hits.InTopModal(Focused))) SetFocus(null, false);
         if (hovered != null && !Usable(hovered)) { hovered.IsHovered = false; hovered.IsPressed = false; hovered = null; }
         if (pressedNode != null && !Usable(pressedNode)) { if (pressedNode is Button b) b.IsPressed = false; pressedNode = null; }
         if (dragging != null && !Usable(dragging)) dragging = null;
