@@ -21,6 +21,9 @@ public static class LiveScene
 
     static readonly Rgba Dark = new(30, 18, 48, 190);
     static readonly Rgba LiveRed = Rgba.Hex("#FF3B5C");
+    /// <summary>The bottom panel is nearly opaque: the figure behind it must not show through its labels.</summary>
+    static readonly Rgba DarkSolid = new(30, 18, 48, 250);
+    public const string SpeedLabel = "×3 加速", SpeedOnLabel = "×3 加速中";
 
     public static void Build(Scene scene)
     {
@@ -104,9 +107,10 @@ public static class LiveScene
         m.觀看_T = bar.Add(Ui.Label("觀看_T", "1", 686, 10, 140, 40, FontSizes.Subheading, Rgba.White, bold: true));
         bar.Add(Ui.Label("訂閱_label", "新訂閱", 830, 10, 80, 40, FontSizes.Small, Palette.Primary, TextAlign.Right));
         m.訂閱_T = bar.Add(Ui.Label("訂閱_T", "0", 916, 10, 120, 40, FontSizes.Subheading, Rgba.White, bold: true));
-        var speed = bar.Add(Ui.Button("speedUp_but", "×3 加速", 1040, 8, 136, 44, ButtonStyle.Secondary));
+        var speed = bar.Add(Ui.Button("speedUp_but", SpeedLabel, 1040, 8, 136, 44, ButtonStyle.Secondary));
         speed.Clicked += m.SpeedUP;
         m.speedUp_but = speed;
+        bar.AddBehaviour(new SpeedLook { Button = speed });
         bar.AddBehaviour(new TitleFollower { Title = title, Stream = m });
         return bar;
     }
@@ -131,7 +135,7 @@ public static class LiveScene
 
     static Node BottomPanel(Node root, LiveStreamManager m)
     {
-        var p = root.Add(new Panel("LiveBottom") { X = 16, Y = 550, Width = 1248, Height = 158, Fill = Dark, CornerRadius = 18 });
+        var p = root.Add(new Panel("LiveBottom") { X = 16, Y = 550, Width = 1248, Height = 158, Fill = DarkSolid, CornerRadius = 18 });
         p.Add(Ui.Label("Progress_label", "進度", 16, 10, 60, 28, FontSizes.Small, Palette.Accent, bold: true));
         m.Progress_bar = p.Add(Ui.Bar("Progress_bar", 80, 16, 500, 16, 1f, Palette.Accent));
         p.Add(Ui.Label("Stamina_label", "體力", 620, 10, 60, 28, FontSizes.Small, Palette.Success, bold: true));
@@ -262,6 +266,22 @@ public static class LiveScene
         {
             var shown = RichText.Escape(Stream.直播名字);
             if (Title.text != shown) Title.text = shown;
+        }
+    }
+
+    /// <summary>The speed button shows when it is on: Primary with "×3 加速中" while game time runs fast.</summary>
+    sealed class SpeedLook : Behaviour
+    {
+        public Button Button = null!;
+        bool? fast;
+
+        protected override void Update()
+        {
+            bool now = Time.TimeScale >= LiveMath.FastSpeed;
+            if (fast == now) return;
+            fast = now;
+            Ui.Style(Button, now ? ButtonStyle.Primary : ButtonStyle.Secondary);
+            Button.Label.text = now ? SpeedOnLabel : SpeedLabel;
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class plus_number_P_anim : Behaviour
         var holder = new Node(name) { IgnoreInput = true };
         holder.Add(new Text(name + "_number", "+" + number)
         {
-            X = 120, Y = -34, Width = 120, Height = 30,
+            X = 30, Y = -6, Width = 120, Height = 30,
             FontSize = FontSizes.Subheading, Bold = true, Colour = Palette.Gold, Align = TextAlign.Right,
             Outline = new Rgba(90, 40, 60, 200),
         });

@@ -1,0 +1,31 @@
+using Vtb.Engine;
+using Vtb.Game.Live;
+using Vtb.Game.Player;
+using Vtb.Game.Shell.Ui;
+using Vtb.Game.Tests.Live;
+
+namespace Vtb.Game.Tests.Polish;
+
+public sealed class SpeedButtonLookTests
+{
+    [Fact]
+    public void The_speed_button_looks_on_while_game_time_runs_three_times_as_fast_and_normal_again_after()
+    {
+        using var w = new LiveWorld(new PlayerDefaults { 魅力 = 10, 技術 = 10, 情緒 = 10, 知性 = 10, Stamina = 5 });
+        var m = w.StartStream();
+        var button = m.speedUp_but;
+        Assert.Equal("×3 加速", button.Label.text);
+        Assert.Equal(Palette.Secondary, button.Fill);
+
+        w.Game.RunUntil(() => m.ProgressStamina > 20.1f, 30);
+        Assert.True(w.Game.Click("speedUp_but"));
+        w.Game.RunFor(0.1f);
+        Assert.Equal("×3 加速中", button.Label.text);
+        Assert.Equal(Palette.Primary, button.Fill);
+
+        w.World.Time.TimeScale = 1f;
+        w.Game.RunFor(0.1f);
+        Assert.Equal("×3 加速", button.Label.text);
+        Assert.Equal(Palette.Secondary, button.Fill);
+    }
+}
