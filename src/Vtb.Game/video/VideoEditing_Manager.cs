@@ -73,6 +73,9 @@ public sealed class VideoEditing_Manager : Behaviour
     public Text typeName = null!;
     public Button closeButton = null!;
     public Node advertHint = null!;
+    /// <summary>The upload panel's title: "影片上傳中" while the figures come in, "上傳完成" once they are all shown.</summary>
+    public Text? uploadTitle;
+    public const string UploadingTitle = "影片上傳中", UploadedTitle = "上傳完成";
 
     public Playerstat? ps;
     public Audio_manager? a_manager;
@@ -259,6 +262,7 @@ public sealed class VideoEditing_Manager : Behaviour
     void PrepareUploadScreen()
     {
         剪輯Slider.Value = 0;
+        if (uploadTitle != null) uploadTitle.text = UploadingTitle;
         Views_T.text = "";
         Likes_T.text = "";
         Comment_T.text = "";
@@ -320,6 +324,7 @@ public sealed class VideoEditing_Manager : Behaviour
             Comment_animator[i].SetTrigger("jump");
             yield return new WaitForSeconds(0.2f);
         }
+        if (uploadTitle != null) uploadTitle.text = UploadedTitle;
         下一步_button.SetActive(true);
         下一步_button.Interactable = true;
     }

@@ -18,6 +18,7 @@ public static class VideoPanel
     public const string CloseButton = "剪輯_返回";
     public const string RewardButton = "領取獎勵_but";
     public const string AdvertButton = "廣告獎勵_but";
+    public const string UploadTitle = "剪輯中_Panel_title";
 
     public static string AttributeText(int i) => "剪輯_" + AttributeNames[i];
     public static string Bubble(int i) => "Comment_animator_" + i;
@@ -106,11 +107,12 @@ public static class VideoPanel
 
     static Panel BuildUploadPanel(VideoEditing_Manager mag)
     {
-        var panel = Ui.Dialog("剪輯中_Panel", "影片上傳中", 900, 640);
+        var panel = Ui.Dialog("剪輯中_Panel", VideoEditing_Manager.UploadingTitle, 900, 640);
         panel.SetActive(false);
         panel.CloseRequested += () => { }; // the upload runs to its reward; Esc does nothing here
         mag.剪輯中_Panel = panel;
         var card = Ui.CardOf(panel);
+        mag.uploadTitle = (Text)card.Children[0];
 
         card.Add(Ui.Label("剪輯_progress_label", "剪輯進度", 60, 72, 200, 28, FontSizes.Small, Palette.TextMuted));
         mag.剪輯Slider = card.Add(Ui.Bar("剪輯Slider", 60, 104, 780, 16, 3, Palette.Primary));
