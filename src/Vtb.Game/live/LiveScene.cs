@@ -23,6 +23,7 @@ public static class LiveScene
     static readonly Rgba LiveRed = Rgba.Hex("#FF3B5C");
     /// <summary>The bottom panel is nearly opaque: the figure behind it must not show through its labels.</summary>
     static readonly Rgba DarkSolid = new(30, 18, 48, 250);
+    public const string SkillPanelEmptyHint = "LiveSkillPanel_empty";
     public const string SpeedLabel = "×3 加速", SpeedOnLabel = "×3 加速中";
 
     public static void Build(Scene scene)
@@ -78,6 +79,9 @@ public static class LiveScene
             mag.LivePanel_skillDescription.Add(t);
         }
         card.AddBehaviour(mag);
+        var empty = card.Add(Ui.Label(SkillPanelEmptyHint, "沒有裝備技能，可在主畫面的「技能裝備」裝上", 14, 34, 272, 60, 16, new Rgba(255, 255, 255, 160)));
+        empty.IgnoreInput = true;
+        card.AddBehaviour(new ShownWhile { Target = empty, When = () => mag.equit_skills.All(s => s == null) });
         return card;
     }
 

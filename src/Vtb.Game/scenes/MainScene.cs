@@ -175,6 +175,9 @@ public static class MainScene
         };
         // The strip shows the last streams from the history, newest first.
         area.AddBehaviour(new OnStart(() => RecentCards.Fill(status)));
+        var empty = card.Add(Ui.Label(RecentCards.EmptyHint, "還沒有直播紀錄", 20, 32, 360, 152, FontSizes.Body, Palette.TextMuted, TextAlign.Center));
+        empty.IgnoreInput = true;
+        card.AddBehaviour(new ShownWhile { Target = empty, When = () => area.Children.Count == 0 });
         return card;
     }
 

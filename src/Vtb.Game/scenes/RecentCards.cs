@@ -7,6 +7,8 @@ namespace Vtb.Game.Scenes;
 static class RecentCards
 {
     public const int Shown = 6;
+    /// <summary>The muted line the strip shows while it holds no card.</summary>
+    public const string EmptyHint = "main_strip_empty";
 
     public static void Fill(PlayerData_ma status)
     {
