@@ -25,9 +25,8 @@ public static class MainScene
         var root = scene.Root;
         root.Add(new Image("main_room", "main/room") { Width = World.CanvasWidth, Height = World.CanvasHeight, PreserveAspect = false, IgnoreInput = true });
 
-        // The equipment controller before the record: a record arriving with this scene fills its slots.
-        var skillHost = root.Add(new Node("Skill_mag_holder") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
-        var skills = SkillScreens.BuildEquipment(skillHost);
+        // The record first: its load fills the equipment controller's slots (every behaviour of the scene can be
+        // found before it wakes), wherever that screen sits in the tree.
         Playerstat.CreateIn(root, new PlayerDefaults());
         var sound = SceneSound.AddTo(root, SceneSound.Track.Normal);
         Account.player_follower.CreateIn(root);
@@ -44,6 +43,8 @@ public static class MainScene
         var eventPage = EventPage.Build(root, buttons);
         var training = TrainingPanel.Build(root).Parent!.GetBehaviour<TrainningMag>()!;
         var video = VideoPanel.Build(root).Parent!.GetBehaviour<VideoEditing_Manager>()!;
+        var skillHost = root.Add(new Node("Skill_mag_holder") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
+        var skills = SkillScreens.BuildEquipment(skillHost);
         var gatcha = SkillScreens.BuildDraw(root);
         var tips = begginnerTips_.Build(root);
         var replay = BuildReplay(root, days);
@@ -76,15 +77,6 @@ public static class MainScene
             var b = buttons.Add(Ui.Button(name, label, (i % 2) * 188, (i / 2) * 80, 180, 68, style));
             b.Clicked += click;
         }
-
-        // The equipment controller had to come first in the tree (see above); once everything has woken,
-        // its screen moves up to sit with the other panels, under the dialogs and the transition.
-        root.Add(new Node("main_panel_order")).AddBehaviour(new OnStart(() =>
-        {
-            skillHost.SetAsLastSibling();
-            foreach (var top in new[] { "begginnerTips", "story_replay", "reset_confirm", "left_dayTips_holder", ScreenTransition.NodeName })
-                root.Find<Node>(top)?.SetAsLastSibling();
-        }));
 
         // First visit: the character tips explain the screen.
         root.Add(new Node("main_first_visit")).AddBehaviour(new OnStart(() => tips.CheckBegginnerTips("角色")));
