@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 using Vtb.Cloud.Accounts;
 using Vtb.Cloud.Api;
 using Vtb.Cloud.Mail;
-using Vtb.Cloud.Storage;
+using Vtb.Cloud.Database;
 
 namespace Vtb.Cloud;
 
@@ -39,8 +39,8 @@ public sealed class CloudService : IAsyncDisposable
             await store.InitializeAsync(ct);
             foreach (var (key, value) in options.Seed)
             {
-                if (!Store.StoreRules.PublicRootKeys.Contains(key))
-                    throw new InvalidOperationException($"Only {string.Join(", ", Store.StoreRules.PublicRootKeys)} can be seeded.");
+                if (!Tree.StoreRules.PublicRootKeys.Contains(key))
+                    throw new InvalidOperationException($"Only {string.Join(", ", Tree.StoreRules.PublicRootKeys)} can be seeded.");
                 await store.WriteValueAsync(key, value, ct);
             }
         }

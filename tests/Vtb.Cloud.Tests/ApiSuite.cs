@@ -23,7 +23,7 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         Assert.Equal(email, client.Session.User.Email);
 
         // Stored as an ASP.NET Core v3 hash: marker 0x01, PRF, then the PBKDF2 iteration count, big-endian.
-        var store = (Storage.ICloudStore)Server.Service.App.Services.GetService(typeof(Storage.ICloudStore))!;
+        var store = (Database.ICloudStore)Server.Service.App.Services.GetService(typeof(Database.ICloudStore))!;
         var hash = Convert.FromBase64String((await store.FindUserByEmailAsync(email))!.PasswordHash);
         Assert.Equal(1, hash[0]);
         Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(hash.AsSpan(5, 4)) >= 210_000);
@@ -410,7 +410,7 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         var name = "  ";
         var message = "第一次玩 & 很好玩 = 100%";
         Assert.True((await client.PostFeedbackAsync(name, message)).Ok);
-        var store = (Storage.ICloudStore)Server.Service.App.Services.GetService(typeof(Storage.ICloudStore))!;
+        var store = (Database.ICloudStore)Server.Service.App.Services.GetService(typeof(Database.ICloudStore))!;
         var stored = (await store.ReadFeedbackAsync(50)).First(f => f.Message == message);
         Assert.Equal(name, stored.Name);
         Assert.True((await client.HealthAsync()).Ok);

@@ -1,7 +1,7 @@
 using Vtb.Cloud.Accounts;
 using Vtb.Cloud.Api;
-using Vtb.Cloud.Store;
-using Vtb.Cloud.Storage;
+using Vtb.Cloud.Tree;
+using Vtb.Cloud.Database;
 
 namespace Vtb.Cloud.Tests;
 

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
 using Vtb.Cloud.Api;
 using Vtb.Cloud.Mail;
-using Vtb.Cloud.Storage;
+using Vtb.Cloud.Database;
 
 namespace Vtb.Cloud.Accounts;
 

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Vtb.Cloud.Accounts;
-using Vtb.Cloud.Storage;
+using Vtb.Cloud.Database;
 
 namespace Vtb.Cloud.Api;
 

@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Vtb.Cloud.Storage;
+using Vtb.Cloud.Database;
 
 namespace Vtb.Cloud.Api;
 

@@ -3,8 +3,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Vtb.Cloud.Accounts;
-using Vtb.Cloud.Store;
-using Vtb.Cloud.Storage;
+using Vtb.Cloud.Tree;
+using Vtb.Cloud.Database;
 
 namespace Vtb.Cloud.Api;
 

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Vtb.Cloud.Api;
-using Vtb.Cloud.Store;
+using Vtb.Cloud.Tree;
 
 namespace Vtb.Cloud.Client;
 

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Npgsql;
 
-namespace Vtb.Cloud.Storage;
+namespace Vtb.Cloud.Database;
 
 /// <summary>PostgreSQL, shared by any number of server instances.</summary>
 public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
-namespace Vtb.Cloud.Storage;
+namespace Vtb.Cloud.Database;
 
 /// <summary>A single SQLite file in WAL mode. Writes are taken one at a time inside this process, which
 /// avoids SQLite's busy retries; readers run beside them.</summary>

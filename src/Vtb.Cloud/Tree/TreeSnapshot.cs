@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Vtb.Cloud.Storage;
+using Vtb.Cloud.Database;
 
-namespace Vtb.Cloud.Store;
+namespace Vtb.Cloud.Tree;
 
 /// <summary>What a read of one location returns: its own text value, or its children each as text
 /// (a child that has children of its own is given as the JSON text of that subtree).</summary>

@@ -1,7 +1,7 @@
 using Vtb.Cloud.Accounts;
 using Vtb.Cloud.Api;
 
-namespace Vtb.Cloud.Store;
+namespace Vtb.Cloud.Tree;
 
 /// <summary>Who may read and write where. Anything not allowed here is refused.</summary>
 public static class StoreRules

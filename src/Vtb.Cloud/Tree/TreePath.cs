@@ -1,6 +1,6 @@
 using Vtb.Cloud.Api;
 
-namespace Vtb.Cloud.Store;
+namespace Vtb.Cloud.Tree;
 
 /// <summary>A location in the store: 1 to 16 segments of letters, digits, '_' and '-', joined by '/'.</summary>
 public static class TreePath

@@ -1,4 +1,4 @@
-namespace Vtb.Cloud.Storage;
+namespace Vtb.Cloud.Database;
 
 public sealed record UserRecord(string Id, string Email, string PasswordHash, string DisplayName, long CreatedAt);
 

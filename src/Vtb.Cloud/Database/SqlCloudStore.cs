@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Vtb.Cloud.Storage;
+namespace Vtb.Cloud.Database;
 
 /// <summary>The store written once in SQL that both engines understand; the engines add only connections,
 /// schema types and how a write transaction is taken.</summary>
