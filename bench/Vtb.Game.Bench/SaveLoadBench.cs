@@ -13,7 +13,7 @@ public class SaveLoadBench
 {
     string dir = "";
     World world = null!;
-    Playerstat record = null!;
+    PlayerRecord record = null!;
     IDataFolder data = null!;
     string savedText = "";
 
@@ -31,14 +31,14 @@ public class SaveLoadBench
             Audio = new SilentAudio(),
             Launcher = new RecordingLauncher(),
         });
-        world.RegisterScene(0, "bench", s => Playerstat.CreateIn(s.Root, new PlayerDefaults()));
+        world.RegisterScene(0, "bench", s => PlayerRecord.CreateIn(s.Root, new PlayerDefaults()));
         world.LoadSceneNow(0);
-        record = Playerstat.instance!;
+        record = PlayerRecord.Instance!;
         record.Vtuber名稱 = "測試主播";
         for (int i = 0; i < 21; i++)
             record.Save_HistoryRecord("第" + i + "場「晚安雜談」", 120 + i, 80 + i, 60 + i, 40 + i, 1500 + i, 30 + i, 4200 + i, 380 + i);
         record.Save();
-        savedText = data.ReadText(Playerstat.PlayerFile);
+        savedText = data.ReadText(PlayerRecord.PlayerFile);
     }
 
     [Benchmark]
@@ -51,8 +51,8 @@ public class SaveLoadBench
     [Benchmark(Baseline = true)]
     public string RawWriteThenRead()
     {
-        data.WriteText(Playerstat.PlayerFile, savedText);
-        return data.ReadText(Playerstat.PlayerFile);
+        data.WriteText(PlayerRecord.PlayerFile, savedText);
+        return data.ReadText(PlayerRecord.PlayerFile);
     }
 
     [GlobalCleanup]

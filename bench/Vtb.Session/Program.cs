@@ -50,7 +50,7 @@ for (long i = 0; i < frames; i++)
         case GameScenes.Main:
             foreach (var topic in new[] { "直播", "剪輯", "訓練", "角色" }) Press("tips_" + topic + "_next");
             if (Press("nextStep_b")) break;
-            var ps = Playerstat.instance;
+            var ps = PlayerRecord.Instance;
             if (ps == null) break;
             if (ps.Stamina >= 3)
             {
@@ -58,7 +58,7 @@ for (long i = 0; i < frames; i++)
                 if (!Shown("startLive") && Press("main_live")) break;
                 Press("EventPage_遊戲");
                 Press("normalButton");
-                if (world.FindNode<TextInput>("EventPage_name") is { text: "" } name) name.Type("第" + (streams + 1) + "場");
+                if (world.FindNode<TextInput>("EventPage_name") is { Content: "" } name) name.Type("第" + (streams + 1) + "場");
                 Press("startLive");
             }
             else if (!Shown("nextStep_b")) Press(MainScene.EndDayButton);
@@ -66,7 +66,7 @@ for (long i = 0; i < frames; i++)
         case GameScenes.Live:
             var m = world.FindObjectOfType<LiveStreamManager>();
             if (m == null) break;
-            if (m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show")) Press("答案_1");
+            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) Press("答案_1");
             if (!m.Settled && world.Time.TimeScale == 1f) Press("speedUp_but");
             if (m.Settled && Press("Collect_but")) streams++;
             break;
@@ -77,7 +77,7 @@ for (long i = 0; i < frames; i++)
             Press(Vtb.Game.Tickets.TitleScene.StartButton);
             break;
         case GameScenes.Creation:
-            if (world.FindNode<TextInput>("inputfield") is { text: "" } input) input.Type("星野小夜");
+            if (world.FindNode<TextInput>("inputfield") is { Content: "" } input) input.Type("星野小夜");
             Press("CanCreateButton");
             Press("confirm_accept");
             break;

@@ -42,7 +42,7 @@ public sealed class Tour
         IEnumerator steps = state switch
         {
             "stream" => Stream(_ => world.Time.Time - streamStarted > 6, fast: false),
-            "question" => Stream(m => m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show"), fast: true),
+            "question" => Stream(m => m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show"), fast: true),
             "close" => Close(),
             "settlement" => Stream(m => m.Settled, fast: true, answer: true, settle: 1.5f),
             "advert" => Advert(),
@@ -72,8 +72,8 @@ public sealed class Tour
         streamStarted = world.Time.Time;
         while (!until(m))
         {
-            if (answer && m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show")) Press("答案_1");
-            if (fast && !m.Settled && world.Time.TimeScale == 1f && m.speedUp_but.CanPress) m.speedUp_but.Press();
+            if (answer && m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) Press("答案_1");
+            if (fast && !m.Settled && world.Time.TimeScale == 1f && m.SpeedUpBut.CanPress) m.SpeedUpBut.Press();
             yield return null;
         }
         yield return new WaitForSecondsRealtime(settle);
@@ -95,7 +95,7 @@ public sealed class Tour
     /// </summary>
     IEnumerator Close()
     {
-        var stream = Stream(m => m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show"), fast: true);
+        var stream = Stream(m => m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show"), fast: true);
         while (stream.MoveNext()) yield return stream.Current;
         var m = world.FindObjectOfType<LiveStreamManager>()!;
         Press("答案_1");
@@ -119,8 +119,8 @@ public sealed class Tour
     {
         Press("main_gatcha");
         yield return null;
-        Press(GatchaPanel.SingleName);
-        yield return new WaitUntil(() => world.FindNode<Node>(GatchaPanel.ResultName) is { ActiveInHierarchy: true });
+        Press(DrawPanel.SingleName);
+        yield return new WaitUntil(() => world.FindNode<Node>(DrawPanel.ResultName) is { ActiveInHierarchy: true });
         yield return new WaitForSecondsRealtime(1f);
     }
 

@@ -35,13 +35,13 @@ public class DevModeTests
     [InlineData(true, 1, 1)]
     public void Space_and_S_act_only_in_dev_mode(bool? dev, int uploads, int bubbles)
     {
-        SuperChatmanager queue = null!;
-        Player_sc sheet = null!;
+        SuperChatStack queue = null!;
+        CharacterSheet sheet = null!;
         using var game = new HeadlessGame(w => w.RegisterScene(0, "dev", s =>
         {
-            queue = s.Root.Add(new Node("SuperChatmanager")).AddBehaviour<SuperChatmanager>();
-            queue.allPoint = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)];
-            sheet = s.Root.Add(new Node("sheet")).AddBehaviour<Player_sc>();
+            queue = s.Root.Add(new Node("SuperChatStack")).AddBehaviour<SuperChatStack>();
+            queue.AllPoint = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)];
+            sheet = s.Root.Add(new Node("sheet")).AddBehaviour<CharacterSheet>();
         }));
         if (dev is { } on) game.World.SetService(new DevMode(on));
         game.Load(0);
@@ -59,6 +59,6 @@ public class DevModeTests
         }
 
         Assert.Equal(uploads, uploaded);
-        Assert.Equal(bubbles, queue.list_);
+        Assert.Equal(bubbles, queue.List);
     }
 }

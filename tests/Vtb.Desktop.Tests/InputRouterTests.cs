@@ -144,12 +144,12 @@ public class InputRouterTests : IDisposable
         Assert.True(field.IsFocused);
         foreach (var c in "小美ab") router.OnTextInput(c);
         Frame();
-        Assert.Equal("小美ab", field.text);
+        Assert.Equal("小美ab", field.Content);
         router.OnTextInput('\b');
         router.OnTextInput('\b');
         router.OnTextInput('\b');
         Frame();
-        Assert.Equal("小", field.text);
+        Assert.Equal("小", field.Content);
         router.OnTextInput('\u0001'); // control characters are not text
         router.OnTextInput('\r');
         Frame();
@@ -181,7 +181,7 @@ public class InputRouterTests : IDisposable
         router.OnTextEvent(Editing("ㄋㄧˇ"));
         Frame();
         Assert.Equal("ㄋㄧˇ", field.Composition);
-        Assert.Equal("", field.text);
+        Assert.Equal("", field.Content);
 
         // SDL reports a commit as it happens; MonoGame hands over the characters later in the frame, after
         // a composition the player may already have begun.
@@ -189,13 +189,13 @@ public class InputRouterTests : IDisposable
         router.OnTextEvent(Editing("ㄏ"));
         router.OnTextInput('你');
         Frame();
-        Assert.Equal("你", field.text);
+        Assert.Equal("你", field.Content);
         Assert.Equal("ㄏ", field.Composition);
 
         router.OnTextEvent(new(TextEventKind.Committed, "好"));
         router.OnTextInput('好');
         Frame();
-        Assert.Equal("你好", field.text);
+        Assert.Equal("你好", field.Content);
         Assert.Equal("", field.Composition);
     }
 
@@ -215,7 +215,7 @@ public class InputRouterTests : IDisposable
         Frame(50, 25);
         Assert.False(field.IsFocused);
         Assert.Equal("", field.Composition);
-        Assert.Equal("", field.text);
+        Assert.Equal("", field.Content);
     }
 
     [Fact]

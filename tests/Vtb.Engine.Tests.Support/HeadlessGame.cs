@@ -109,12 +109,12 @@ public sealed class HeadlessGame : IDisposable
     {
         Text t => t.PlainText,
         Button b => b.Label.PlainText,
-        TextInput i => i.text,
+        TextInput i => i.Content,
         var n => throw new InvalidOperationException($"{n} shows no text."),
     };
 
     /// <summary>The text with its colour tags.</summary>
-    public string RichTextOf(string name) => Find<Text>(name).text;
+    public string RichTextOf(string name) => Find<Text>(name).Content;
 
     public float Value(string name) => Find<Bar>(name).Value;
 

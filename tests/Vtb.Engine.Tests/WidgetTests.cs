@@ -107,12 +107,12 @@ public class WidgetTests
         input.Submitted += submits.Add;
         input.Type("虛擬主播養成");
         input.Submit();
-        Assert.Equal("虛擬主播", input.text);
+        Assert.Equal("虛擬主播", input.Content);
         Assert.Equal(["虛擬主播"], edits);
         Assert.Equal(["虛擬主播"], submits);
         input.Interactable = false;
         input.Type("x");
-        Assert.Equal("虛擬主播", input.text);
+        Assert.Equal("虛擬主播", input.Content);
     }
 
     [Fact]

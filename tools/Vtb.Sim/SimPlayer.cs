@@ -67,7 +67,7 @@ public sealed class SimPlayer : IDisposable
     bool Greedy => strategy == "greedy";
     World World => game.World;
     int Scene => World.Scene?.Index ?? -1;
-    Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("no player record");
+    PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("no player record");
 
     public RunResult Play(int maxChapters)
     {
@@ -76,7 +76,7 @@ public sealed class SimPlayer : IDisposable
             NewRun();
             while (true)
             {
-                int chapter = Record.storySection;
+                int chapter = Record.StorySection;
                 var days = new int[15];
                 for (int day = 0; day < 15; day++)
                 {
@@ -87,7 +87,7 @@ public sealed class SimPlayer : IDisposable
                 ReadStory();
                 bool passed = Scene == GameScenes.Main;
                 result.Chapters.Add(new ChapterResult(chapter, passed, days));
-                if (!passed || result.Chapters.Count >= maxChapters || Record.storySection > 8) break;
+                if (!passed || result.Chapters.Count >= maxChapters || Record.StorySection > 8) break;
             }
         }
         catch (Exception ex)
@@ -136,7 +136,7 @@ public sealed class SimPlayer : IDisposable
         if (Greedy)
         {
             // Everything towards subscribers: skills that raise them, then the hard stream with the whole day's stamina.
-            while (Record.V點數 >= GatchaTables.VPointSinglePrice) Draw();
+            while (Record.V點數 >= DrawTables.VPointSinglePrice) Draw();
             EquipBest();
             Stream(chapter, hard: Record.Stamina >= 5, "遊戲");
             if (Record.Stamina >= 1) Edit();
@@ -147,11 +147,11 @@ public sealed class SimPlayer : IDisposable
         {
             var r = Record;
             var options = new List<Action>();
-            if (r.Stamina >= 3) options.Add(() => Stream(chapter, false, EventPage.TypeLabels[choice.Next(4)]));
-            if (r.Stamina >= 5) options.Add(() => Stream(chapter, true, EventPage.TypeLabels[choice.Next(4)]));
-            if (r.Stamina >= 1 && r.資金 >= 2000 && r.readyEditvideo != Playerstat.EmptyPendingRecord) options.Add(Edit);
+            if (r.Stamina >= 3) options.Add(() => Stream(chapter, false, StreamSetupPage.TypeLabels[choice.Next(4)]));
+            if (r.Stamina >= 5) options.Add(() => Stream(chapter, true, StreamSetupPage.TypeLabels[choice.Next(4)]));
+            if (r.Stamina >= 1 && r.資金 >= 2000 && r.ReadyEditVideo != PlayerRecord.EmptyPendingRecord) options.Add(Edit);
             if (r.Stamina >= 1) options.Add(Train);
-            if (r.V點數 >= GatchaTables.VPointSinglePrice) options.Add(() => { Draw(); EquipRandom(); });
+            if (r.V點數 >= DrawTables.VPointSinglePrice) options.Add(() => { Draw(); EquipRandom(); });
             options.Add(() => { });
             int pick = choice.Next(options.Count);
             if (pick == options.Count - 1) return;
@@ -171,11 +171,11 @@ public sealed class SimPlayer : IDisposable
         var m = World.FindObjectOfType<LiveStreamManager>()!;
         game.RunUntil(() =>
         {
-            if (m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show")) game.Click("答案_" + (choice.Next(4) + 1));
-            if (!m.Settled && World.Time.TimeScale == 1f && m.speedUp_but.Interactable) game.Click("speedUp_but");
+            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) game.Click("答案_" + (choice.Next(4) + 1));
+            if (!m.Settled && World.Time.TimeScale == 1f && m.SpeedUpBut.Interactable) game.Click("speedUp_but");
             return m.Settled;
         }, 1200, "the stream to settle");
-        result.Streams.Add(new StreamResult(chapter, hard, (int)m.訂閱_F, (int)m.new直播結算, (int)m.new結算SC, (int)m.new最大觀看));
+        result.Streams.Add(new StreamResult(chapter, hard, (int)m.訂閱_F, (int)m.New直播結算, (int)m.New結算SC, (int)m.New最大觀看));
         game.RunFor(0.5f);
         game.Click("Collect_but");
         WaitForScene(GameScenes.Main);
@@ -216,34 +216,34 @@ public sealed class SimPlayer : IDisposable
     void Draw()
     {
         game.Click("main_gatcha");
-        if (game.Click(GatchaPanel.SingleName))
+        if (game.Click(DrawPanel.SingleName))
         {
-            game.RunUntil(() => game.Shown(GatchaPanel.ResultName), 10, "the draw");
-            game.Click(GatchaPanel.ResultConfirmName);
+            game.RunUntil(() => game.Shown(DrawPanel.ResultName), 10, "the draw");
+            game.Click(DrawPanel.ResultConfirmName);
         }
-        game.Click(GatchaPanel.ReturnName);
+        game.Click(DrawPanel.ReturnName);
     }
 
     /// <summary>How much a skill adds to a stream's subscribers, roughly in percent of the gain.</summary>
-    static float SubscriberWorth(Skill_Cr s) => s.mySkillState switch
+    static float SubscriberWorth(SkillInfo s) => s.EffectKind switch
     {
-        Skill_State.訂閱機率增加 => s.plus_amount,
-        Skill_State.魅力增加 or Skill_State.技術增加 or Skill_State.情緒增加 or Skill_State.知性增加 => s.plus_amount * 0.25f,
-        Skill_State.一般直播特殊影響 when s.SkillID == 1044 => s.plus_amount - 5f * s.SpecialDecrease_amount,
-        Skill_State.觀看數增加 => 0.01f * s.plus_amount,
+        SkillEffectKind.訂閱機率增加 => s.PlusAmount,
+        SkillEffectKind.魅力增加 or SkillEffectKind.技術增加 or SkillEffectKind.情緒增加 or SkillEffectKind.知性增加 => s.PlusAmount * 0.25f,
+        SkillEffectKind.一般直播特殊影響 when s.SkillID == 1044 => s.PlusAmount - 5f * s.SpecialDecreaseAmount,
+        SkillEffectKind.觀看數增加 => 0.01f * s.PlusAmount,
         _ => 0f,
     };
 
     void EquipBest()
     {
-        var mag = World.FindObjectOfType<Skill_mag_>(includeHidden: true)!;
+        var mag = World.FindObjectOfType<SkillEquipment>(includeHidden: true)!;
         var catalogue = SkillCatalogue.Of(World);
         game.Click("main_skills");
-        for (int slot = 0; slot < Skill_mag_.SlotCount; slot++)
+        for (int slot = 0; slot < SkillEquipment.SlotCount; slot++)
         {
             var held = catalogue.All.Where(s => Record.GetSkillCount(s.SkillID) > 0 && SubscriberWorth(s) > 0)
                 .OrderByDescending(SubscriberWorth).FirstOrDefault();
-            var now = mag.equit_skills[slot];
+            var now = mag.EquippedSkills[slot];
             if (held == null || (now != null && SubscriberWorth(now) >= SubscriberWorth(held))) continue;
             game.Click(SkillPanel.SlotButton(slot));
             game.Click(SkillPanel.RowButton(held.SkillID - SkillCatalogue.FirstId));
@@ -256,7 +256,7 @@ public sealed class SimPlayer : IDisposable
         var held = SkillCatalogue.Of(World).All.Where(s => Record.GetSkillCount(s.SkillID) > 0).ToList();
         if (held.Count == 0) return;
         game.Click("main_skills");
-        game.Click(SkillPanel.SlotButton(choice.Next(Skill_mag_.SlotCount)));
+        game.Click(SkillPanel.SlotButton(choice.Next(SkillEquipment.SlotCount)));
         game.Click(SkillPanel.RowButton(held[choice.Next(held.Count)].SkillID - SkillCatalogue.FirstId));
         game.Click(SkillPanel.ReturnName);
     }
@@ -266,7 +266,7 @@ public sealed class SimPlayer : IDisposable
     {
         game.Click(MainScene.EndDayButton);
         game.RunUntil(() => game.Find<Button>("nextStep_b").CanPress, 10, "the tally");
-        int subscribers = World.FindObjectOfType<storyMag_gameSc>()!.訂閱數成長;
+        int subscribers = World.FindObjectOfType<DayCycle>()!.訂閱數成長;
         game.Click("nextStep_b");
         game.Step();
         return subscribers;

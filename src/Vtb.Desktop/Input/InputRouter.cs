@@ -215,13 +215,13 @@ public sealed class InputRouter
             switch (c)
             {
                 case '\b':
-                    if (input.text.Length > 0) input.Type(RemoveLast(input.text));
+                    if (input.Content.Length > 0) input.Type(RemoveLast(input.Content));
                     break;
                 case '\r' or '\n':
                     input.Submit();
                     break;
                 default:
-                    if (!char.IsControl(c)) input.Type(input.text + c);
+                    if (!char.IsControl(c)) input.Type(input.Content + c);
                     break;
             }
         }

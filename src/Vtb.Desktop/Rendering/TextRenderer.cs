@@ -56,11 +56,11 @@ public sealed class TextRenderer(Fonts fonts)
     (List<LaidLine>, float) CachedLayout(Text t, float width, float height)
     {
         var c = cache.GetOrCreateValue(t);
-        if (c.Content != t.text || c.Size != t.FontSize || c.Width != width || c.Height != height || c.Wrap != t.Wrap
+        if (c.Content != t.Content || c.Size != t.FontSize || c.Width != width || c.Height != height || c.Wrap != t.Wrap
             || c.Bold != t.Bold || c.Shrink != t.ShrinkToFit || c.Spacing != t.LineSpacing || c.Lines.Count == 0)
         {
-            (c.Lines, c.UsedSize) = Layout(t.text, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
-            c.Content = t.text; c.Size = t.FontSize; c.Width = width; c.Height = height;
+            (c.Lines, c.UsedSize) = Layout(t.Content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
+            c.Content = t.Content; c.Size = t.FontSize; c.Width = width; c.Height = height;
             c.Wrap = t.Wrap; c.Bold = t.Bold; c.Shrink = t.ShrinkToFit; c.Spacing = t.LineSpacing;
         }
         return (c.Lines, c.UsedSize);
@@ -69,7 +69,7 @@ public sealed class TextRenderer(Fonts fonts)
     /// <summary>Draws a text widget into its canvas rectangle (already transformed) at a scale and opacity.</summary>
     public void Draw(SpriteBatch batch, Text t, RectangleF rect, float scale, float alpha)
     {
-        if (t.text.Length == 0) return;
+        if (t.Content.Length == 0) return;
         var (lines, size) = CachedLayout(t, rect.Width / scale, rect.Height / scale);
         DrawLines(batch, lines, size, t.Bold, t.LineSpacing, t.Align, rect, scale, t.Colour, t.Outline, alpha);
     }

@@ -179,7 +179,7 @@ public sealed class WidgetRenderer
         if (node is Button { Icon.Length: > 0 } ib)
         {
             float side = MathF.Min(rect.Width, rect.Height) * 0.62f;
-            bool centred = ib.Label.text.Length == 0;
+            bool centred = ib.Label.Content.Length == 0;
             var ir = centred
                 ? new RectangleF(rect.X + (rect.Width - side) / 2, rect.Y + (rect.Height - side) / 2, side, side)
                 : new RectangleF(rect.X + rect.Height * 0.2f, rect.Y + (rect.Height - side) / 2, side, side);
@@ -236,9 +236,9 @@ public sealed class WidgetRenderer
         float pad = 12 * scale;
         var inner = new RectangleF(rect.X + pad, rect.Y, MathF.Max(1, rect.Width - 2 * pad), rect.Height);
         string composing = input.IsFocused ? input.Composition : "";
-        bool empty = input.text.Length == 0;
+        bool empty = input.Content.Length == 0;
         bool placeholder = empty && composing.Length == 0;
-        string shown = placeholder ? input.Placeholder : input.Password ? Dots(input.text) : input.text;
+        string shown = placeholder ? input.Placeholder : input.Password ? Dots(input.Content) : input.Content;
         if (input.Password) composing = Dots(composing);
         var colour = placeholder ? new Rgba(160, 150, 175) : input.TextColour;
         float size = input.FontSize;

@@ -19,7 +19,7 @@ public class Text : Node
     }
 
     /// <summary>The text with its colour tags, as the game sets it.</summary>
-    public string text
+    public string Content
     {
         get => content;
         set => content = value ?? "";

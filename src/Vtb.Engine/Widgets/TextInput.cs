@@ -7,7 +7,7 @@ public class TextInput : Panel
 
     public TextInput(string name = "") : base(name) { }
 
-    public string text
+    public string Content
     {
         get => content;
         set => content = Limit(value ?? "");
@@ -30,7 +30,7 @@ public class TextInput : Panel
 
     /// <summary>
     /// Text the input method is still composing (Zhuyin, Cangjie …), shown after the caret but not yet part
-    /// of <see cref="text"/>. The host sets it from the platform's editing events.
+    /// of <see cref="Content"/>. The host sets it from the platform's editing events.
     /// </summary>
     public string Composition { get; set; } = "";
 

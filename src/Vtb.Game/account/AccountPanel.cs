@@ -31,10 +31,10 @@ public static class AccountPanel
         // ---- the login and registration forms ----
         var loginPanel = card.Add(new Node("LoginPanel") { Y = 100, Width = W, Height = H - 100 });
         var loginUI = loginPanel.Add(new Node("loginUI") { Width = W, Height = H - 100 });
-        am.emailLoginField = Field(loginUI, "emailLoginField", "電子信箱", 10, "example@mail.com", 254);
-        am.passwordLoginField = Field(loginUI, "passwordLoginField", "密碼", 80, "至少 6 個字元", 128, password: true);
-        am.warningLoginText = loginUI.Add(Ui.Label("warningLoginText", "", FieldX, 140, FieldW, 28, FontSizes.Small, Palette.Danger));
-        am.confirmLoginText = loginUI.Add(Ui.Label("confirmLoginText", "", FieldX, 168, FieldW, 30, FontSizes.Small, Palette.Danger));
+        am.EmailLoginField = Field(loginUI, "emailLoginField", "電子信箱", 10, "example@mail.com", 254);
+        am.PasswordLoginField = Field(loginUI, "passwordLoginField", "密碼", 80, "至少 6 個字元", 128, password: true);
+        am.WarningLoginText = loginUI.Add(Ui.Label("warningLoginText", "", FieldX, 140, FieldW, 28, FontSizes.Small, Palette.Danger));
+        am.ConfirmLoginText = loginUI.Add(Ui.Label("confirmLoginText", "", FieldX, 168, FieldW, 30, FontSizes.Small, Palette.Danger));
         var login = loginUI.Add(Ui.Button("LoginButton", "登入", FieldX, 206, FieldW, 60));
         var toRegister = loginUI.Add(Ui.Button("RegisterScreenButton", "註冊新帳號", FieldX, 282, 186, 52, ButtonStyle.Secondary));
         var forgot = loginUI.Add(Ui.Button("ForgotPasswordButton", "忘記密碼", FieldX + 194, 282, 186, 52, ButtonStyle.Quiet));
@@ -42,53 +42,53 @@ public static class AccountPanel
             FontSizes.Small, Palette.TextMuted, TextAlign.Center));
 
         var registerUI = loginPanel.Add(new Node("registerUI") { Width = W, Height = H - 100 });
-        var form = new UserRegisterSystem();
-        am.usernameRegisterField = form.Username_ = Field(registerUI, "usernameRegisterField", "用戶名稱", 0, "顯示在帳號上的名字", 32);
-        form.Username_w = Marker(registerUI, "Username_w", 0, "請輸入用戶名稱");
-        am.emailRegisterField = form.Email_ = Field(registerUI, "emailRegisterField", "電子信箱", 64, "example@mail.com", 254);
-        form.Email_w = Marker(registerUI, "Email_w", 64, "需要有 @ 和 .com");
-        am.passwordRegisterField = form.Password_ = Field(registerUI, "passwordRegisterField", "密碼", 128, "至少 6 個字元", 128, password: true);
-        form.Password_w = Marker(registerUI, "Password_w", 128, "至少 6 個字元");
-        am.passwordRegisterVerifyField = form.VerifyPassword_ = Field(registerUI, "passwordRegisterVerifyField", "確認密碼", 192, "再輸入一次密碼", 128, password: true);
-        form.VerifyPassword_w = Marker(registerUI, "VerifyPassword_w", 192, "兩次密碼不一樣");
-        am.warningRegisterText = registerUI.Add(Ui.Label("warningRegisterText", "", FieldX, 250, FieldW, 30, FontSizes.Small, Palette.Danger));
+        var form = new RegistrationChecks();
+        am.UsernameRegisterField = form.Username = Field(registerUI, "usernameRegisterField", "用戶名稱", 0, "顯示在帳號上的名字", 32);
+        form.UsernameW = Marker(registerUI, "Username_w", 0, "請輸入用戶名稱");
+        am.EmailRegisterField = form.Email = Field(registerUI, "emailRegisterField", "電子信箱", 64, "example@mail.com", 254);
+        form.EmailW = Marker(registerUI, "Email_w", 64, "需要有 @ 和 .com");
+        am.PasswordRegisterField = form.Password = Field(registerUI, "passwordRegisterField", "密碼", 128, "至少 6 個字元", 128, password: true);
+        form.PasswordW = Marker(registerUI, "Password_w", 128, "至少 6 個字元");
+        am.PasswordRegisterVerifyField = form.VerifyPassword = Field(registerUI, "passwordRegisterVerifyField", "確認密碼", 192, "再輸入一次密碼", 128, password: true);
+        form.VerifyPasswordW = Marker(registerUI, "VerifyPassword_w", 192, "兩次密碼不一樣");
+        am.WarningRegisterText = registerUI.Add(Ui.Label("warningRegisterText", "", FieldX, 250, FieldW, 30, FontSizes.Small, Palette.Danger));
         var register = form.RegisterButton = registerUI.Add(Ui.Button("RegisterButton", "註冊", FieldX, 284, FieldW, 60));
         var toLogin = registerUI.Add(Ui.Button("LoginScreenButton", "返回登入", FieldX, 356, FieldW, 48, ButtonStyle.Quiet));
         registerUI.AddBehaviour(form);
         registerUI.SetActive(false);
 
-        var registry = new Registry_ { loginUI = loginUI, registerUI = registerUI };
-        loginPanel.Add(new Node("Registry_")).AddBehaviour(registry);
+        var registry = new AccountForms { LoginUI = loginUI, RegisterUI = registerUI };
+        loginPanel.Add(new Node("AccountForms")).AddBehaviour(registry);
 
         // ---- the password reset ----
         var reset = card.Add(Cover("emailReset_form"));
         reset.Add(Ui.Label("emailReset_title", "重設密碼", 0, 20, W, 40, FontSizes.Subheading, align: TextAlign.Center, bold: true));
         reset.Add(Ui.Label("emailReset_hint", "輸入註冊時的電子信箱，我們會寄一封重設密碼的信給你。", 40, 70, W - 80, 30,
             FontSizes.Small, Palette.TextMuted, TextAlign.Center));
-        am.emailResetField = Field(reset, "emailResetField", "電子信箱", 120, "example@mail.com", 254);
+        am.EmailResetField = Field(reset, "emailResetField", "電子信箱", 120, "example@mail.com", 254);
         var send = reset.Add(Ui.Button("SendResetButton", "寄出重設信", FieldX, 190, 186, 56));
         var cancelReset = reset.Add(Ui.Button("CancelResetButton", "取消", FieldX + 194, 190, 186, 56, ButtonStyle.Quiet));
         var sent = card.Add(Cover("emailReset_Panel"));
         sent.Add(Ui.Label("emailReset_done", "如果這個信箱有註冊帳號，重設密碼的信已經寄出。\n請到信箱點開信裡的連結設定新密碼。", 60, 60, W - 120, 100,
             FontSizes.Body, align: TextAlign.Center));
         var sentOk = sent.Add(Ui.Button("emailReset_ok", "好的", (W - 200) / 2, 190, 200, 56));
-        am.emailReset_Panel = sent;
+        am.EmailResetPanel = sent;
 
         // ---- the signed-in view: cloud and device side by side ----
         var info = card.Add(new Node("login_information_panel") { Y = 100, Width = W, Height = H - 100 });
-        var pal = new Login_PanelSettin { LoginPanel = loginPanel, login_information_panel = info, busyIndicator = busy };
+        var pal = new AccountStatus { LoginPanel = loginPanel, LoginInformationPanel = info, BusyIndicator = busy };
         var cloud = Summary(info, "cloud_summary", "雲端存檔", 40, Palette.CardAlt);
-        (pal.P_UIDT, pal.P_nameT, pal.P_VpointT, pal.P_moneyT, pal.P_subsT, pal.P_viewT) =
+        (pal.P_UIDT, pal.PNameT, pal.P_VpointT, pal.PMoneyT, pal.PSubsT, pal.PViewT) =
             (cloud[0], cloud[1], cloud[2], cloud[3], cloud[4], cloud[5]);
         var device = Summary(info, "device_summary", "本機存檔", 500, Palette.Card);
-        (pal.P_UIDnT, pal.P_namenT, pal.P_VpointnT, pal.P_moneynT, pal.P_subsnT, pal.P_viewnT) =
+        (pal.P_UIDnT, pal.PNamenT, pal.P_VpointnT, pal.PMoneynT, pal.PSubsnT, pal.PViewnT) =
             (device[0], device[1], device[2], device[3], device[4], device[5]);
         var upload = info.Add(Ui.Button("UploadButton", "上傳到雲端", 40, 318, 280, 60));
         am.DownloadButton = info.Add(Ui.Button("DownloadButton", "下載到本機", 340, 318, 280, 60, ButtonStyle.Secondary));
         am.DownloadButton.Interactable = false;
         var signOut = info.Add(Ui.Button("登出賬號按鈕", "登出", 640, 318, 280, 60, ButtonStyle.Quiet));
         pal.登出賬號按鈕 = signOut;
-        am.cloudStatusText = info.Add(Ui.Label("cloudStatusText", "", 40, 390, W - 80, 34, FontSizes.Small, Palette.Text, TextAlign.Center));
+        am.CloudStatusText = info.Add(Ui.Label("cloudStatusText", "", 40, 390, W - 80, 34, FontSizes.Small, Palette.Text, TextAlign.Center));
         info.SetActive(false);
 
         // The confirmation takes the place of the buttons, so both summaries stay in view above it.
@@ -97,7 +97,7 @@ public static class AccountPanel
             X = 30, Y = 304, Width = W - 60, Height = 186,
             Fill = Palette.Card, Border = Palette.Danger, BorderWidth = 2, CornerRadius = Ui.CardRadius, BlocksInput = true,
         });
-        am.confirmQuestionText = confirm.Add(Ui.Label("confirm_question", "", 20, 10, W - 100, 70, FontSizes.Body, align: TextAlign.Center, bold: true));
+        am.ConfirmQuestionText = confirm.Add(Ui.Label("confirm_question", "", 20, 10, W - 100, 70, FontSizes.Body, align: TextAlign.Center, bold: true));
         var yes = confirm.Add(Ui.Button("confirm_yes", "確定覆蓋", 200, 100, 240, 60, ButtonStyle.Danger));
         var no = confirm.Add(Ui.Button("confirm_no", "取消", 460, 100, 240, 60, ButtonStyle.Quiet));
         pal.CheckLoginInformation = confirm;
@@ -105,11 +105,11 @@ public static class AccountPanel
         // ---- controls ----
         login.Clicked += am.LoginButton;
         register.Clicked += am.RegisterButton;
-        toRegister.Clicked += () => Registry_.instance?.RegisterScreen();
-        toLogin.Clicked += () => Registry_.instance?.LoginScreen();
+        toRegister.Clicked += () => AccountForms.Instance?.RegisterScreen();
+        toLogin.Clicked += () => AccountForms.Instance?.LoginScreen();
         forgot.Clicked += () =>
         {
-            am.emailResetField.text = am.emailLoginField.text;
+            am.EmailResetField.Content = am.EmailLoginField.Content;
             reset.SetActive(true);
         };
         send.Clicked += () =>
@@ -119,10 +119,10 @@ public static class AccountPanel
         };
         cancelReset.Clicked += () => reset.SetActive(false);
         sentOk.Clicked += () => sent.SetActive(false);
-        form.Email_.Edited += _ => form.CheckEmail();
-        form.Password_.Edited += _ => form.CheckPassWord();
-        form.VerifyPassword_.Edited += _ => form.CheckPassWordVerify();
-        form.Username_.Edited += _ => form.CheckUsername();
+        form.Email.Edited += _ => form.CheckEmail();
+        form.Password.Edited += _ => form.CheckPassWord();
+        form.VerifyPassword.Edited += _ => form.CheckPassWordVerify();
+        form.Username.Edited += _ => form.CheckUsername();
         upload.Clicked += am.UploadButton;
         am.DownloadButton.Clicked += am.DownloadPressed;
         signOut.Clicked += am.SignOut;
@@ -138,7 +138,7 @@ public static class AccountPanel
         parent.Add(new Node("AuthManager")).AddBehaviour(am);
         parent.Add(dialog);
         card.AddBehaviour(pal);
-        var label = new CloudPlayerData { 登入模式_賬號 = mode };
+        var label = new SignedInLabel { 登入模式_賬號 = mode };
         mode.AddBehaviour(label);
         return dialog;
     }
@@ -147,7 +147,7 @@ public static class AccountPanel
     {
         panel.SetActive(true);
         panel.SetAsLastSibling();
-        panel.World?.FindObjectOfType<Login_PanelSettin>()?.SetPanel_();
+        panel.World?.FindObjectOfType<AccountStatus>()?.SetPanel();
     }
 
     static TextInput Field(Node parent, string name, string caption, float y, string placeholder, int maxLength, bool password = false)

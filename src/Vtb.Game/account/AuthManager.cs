@@ -12,28 +12,28 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 {
     const string Faild = "Faild to register task with {0}";
 
-    public static AuthManager? instance;
+    public static AuthManager? Instance;
 
-    public DependencyStatus dependencyStatus = DependencyStatus.Unavailable;
-    public IAuthService? auth;
+    public DependencyStatus DependencyStatus = DependencyStatus.Unavailable;
+    public IAuthService? AuthService;
     public AuthUser? User;
     public DatabaseReference? DBreference;
 
-    public TextInput emailLoginField = null!, passwordLoginField = null!;
-    public Text warningLoginText = null!, confirmLoginText = null!;
-    public TextInput usernameRegisterField = null!, emailRegisterField = null!, passwordRegisterField = null!, passwordRegisterVerifyField = null!;
-    public Text warningRegisterText = null!;
-    public TextInput emailResetField = null!;
-    public Node emailReset_Panel = null!;
+    public TextInput EmailLoginField = null!, PasswordLoginField = null!;
+    public Text WarningLoginText = null!, ConfirmLoginText = null!;
+    public TextInput UsernameRegisterField = null!, EmailRegisterField = null!, PasswordRegisterField = null!, PasswordRegisterVerifyField = null!;
+    public Text WarningRegisterText = null!;
+    public TextInput EmailResetField = null!;
+    public Node EmailResetPanel = null!;
     public Button DownloadButton = null!;
-    public Login_PanelSettin? log_pal;
+    public AccountStatus? LogPal;
 
-    public string T_username = "", T_state = "", T_playerdata = "", T_playerskill = "", T_history = "";
+    public string TUsername = "", TState = "", TPlayerdata = "", TPlayerskill = "", THistory = "";
 
     /// <summary>One line for the player under the summaries: what the last upload or download did.</summary>
-    public Text? cloudStatusText;
+    public Text? CloudStatusText;
     /// <summary>The question of the confirmation shown in the panel's <c>CheckLoginInformation</c>.</summary>
-    public Text? confirmQuestionText;
+    public Text? ConfirmQuestionText;
 
     readonly List<Task> pending = [];
     Action? confirmed;
@@ -60,8 +60,8 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 
     protected override void Awake()
     {
-        if (instance == null || instance == this || instance.Node.IsDestroyed || instance.Node.World != World)
-            instance = this;
+        if (Instance == null || Instance == this || Instance.Node.IsDestroyed || Instance.Node.World != World)
+            Instance = this;
         else
         {
             Log.Log("AuthManager已經存在，刪除重複的物件。");
@@ -72,7 +72,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Instance == this) Instance = null;
     }
 
     /// <summary>Runs the availability check; the account calls work once it reports the services available.</summary>
@@ -88,35 +88,35 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         }
         var check = Track(service.CheckDependenciesAsync());
         yield return Done(check);
-        dependencyStatus = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.Unavailable;
-        if (dependencyStatus != DependencyStatus.Available)
+        DependencyStatus = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.Unavailable;
+        if (DependencyStatus != DependencyStatus.Available)
         {
-            Log.Log("Could not resolve all dependencies: " + dependencyStatus);
+            Log.Log("Could not resolve all dependencies: " + DependencyStatus);
             yield break;
         }
         InitializeCloud(service);
         // A sign-in kept from an earlier launch: show it with its cloud summary at once.
-        if (auth!.CurrentUser != null)
+        if (AuthService!.CurrentUser != null)
         {
-            log_pal = World.FindObjectOfType<Login_PanelSettin>(includeHidden: true);
+            LogPal = World.FindObjectOfType<AccountStatus>(includeHidden: true);
             yield return ReadRecordSummary();
-            StartCoroutine(Login_To_get_Data());
+            StartCoroutine(LoginToGetData());
         }
-        World.FindObjectOfType<Login_PanelSettin>(includeHidden: true)?.SetPanel_();
+        World.FindObjectOfType<AccountStatus>(includeHidden: true)?.SetPanel();
     }
 
     void InitializeCloud(IAuthService service)
     {
         Log.Log("Setting up Auth");
-        auth = service;
+        AuthService = service;
         if (World.GetService<ICloudDatabase>() is { } db) DBreference = new DatabaseReference(db);
     }
 
     /// <summary>A guard for the buttons: without the services they say so and try to reach them again.</summary>
     bool Ready(Text messageLabel)
     {
-        if (auth != null && DBreference != null) return true;
-        messageLabel.text = AuthMessages.Starred(AuthMessages.ServiceUnavailable);
+        if (AuthService != null && DBreference != null) return true;
+        messageLabel.Content = AuthMessages.Starred(AuthMessages.ServiceUnavailable);
         if (!IsBusy) CheckDependencies();
         return false;
     }
@@ -125,43 +125,43 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 
     public void LoginButton()
     {
-        if (IsBusy || !Ready(confirmLoginText)) return;
-        StartCoroutine(Login(emailLoginField.text, passwordLoginField.text));
+        if (IsBusy || !Ready(ConfirmLoginText)) return;
+        StartCoroutine(Login(EmailLoginField.Content, PasswordLoginField.Content));
     }
 
     public void RegisterButton()
     {
-        if (IsBusy || !Ready(warningRegisterText)) return;
-        StartCoroutine(Register(emailRegisterField.text, passwordRegisterField.text, usernameRegisterField.text));
+        if (IsBusy || !Ready(WarningRegisterText)) return;
+        StartCoroutine(Register(EmailRegisterField.Content, PasswordRegisterField.Content, UsernameRegisterField.Content));
     }
 
     public IEnumerator Login(string _email, string _password)
     {
-        var signIn = Track(auth!.SignInAsync(_email, _password));
+        var signIn = Track(AuthService!.SignInAsync(_email, _password));
         yield return Done(signIn);
-        log_pal = World.FindObjectOfType<Login_PanelSettin>(includeHidden: true);
+        LogPal = World.FindObjectOfType<AccountStatus>(includeHidden: true);
         var result = signIn.Result;
         if (!result.Ok)
         {
             Log.Warning("Failed to register task with" + result.Failure);
-            confirmLoginText.text = AuthMessages.Starred(AuthMessages.SignIn(result.Failure!.Kind));
+            ConfirmLoginText.Content = AuthMessages.Starred(AuthMessages.SignIn(result.Failure!.Kind));
             yield break;
         }
         User = result.User;
-        passwordLoginField.text = "";
-        warningLoginText.text = "";
-        confirmLoginText.text = AuthMessages.SignedIn;
+        PasswordLoginField.Content = "";
+        WarningLoginText.Content = "";
+        ConfirmLoginText.Content = AuthMessages.SignedIn;
         Log.Log("UserID = " + User!.UserId);
         yield return ReadRecordSummary();
-        StartCoroutine(Login_To_get_Data());
-        log_pal?.SetPanel_();
+        StartCoroutine(LoginToGetData());
+        LogPal?.SetPanel();
     }
 
     /// <summary>Reads the account's record and shows its summary beside the device's.</summary>
     IEnumerator ReadRecordSummary()
     {
         if (SignedInRecord() is not { } record) yield break;
-        var uid = auth!.CurrentUser!.UserId;
+        var uid = AuthService!.CurrentUser!.UserId;
         var read = Track(record.GetValueAsync());
         yield return Done(read);
         ShowRecord(read.Result, uid, logPdata: false);
@@ -180,13 +180,13 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             DownloadButton.Interactable = true;
             var pdata = read.Snapshot.Child("pdata");
             if (logPdata) Log.Log("Auth pdata:" + pdata);
-            log_pal?.雲端資訊解析(pdata, uid);
+            LogPal?.雲端資訊解析(pdata, uid);
         }
         else
         {
             Log.Log("資料為空");
             DownloadButton.Interactable = false;
-            log_pal?.Set雲端and當前_panel();
+            LogPal?.Set雲端And當前Panel();
         }
     }
 
@@ -194,74 +194,74 @@ public sealed class AuthManager : Behaviour, ICloudSaver
     {
         if (string.IsNullOrEmpty(_username))
         {
-            warningRegisterText.text = AuthMessages.MissingUserName;
+            WarningRegisterText.Content = AuthMessages.MissingUserName;
             yield break;
         }
-        if (passwordRegisterField.text != passwordRegisterVerifyField.text)
+        if (PasswordRegisterField.Content != PasswordRegisterVerifyField.Content)
         {
-            warningRegisterText.text = AuthMessages.PasswordsDiffer;
+            WarningRegisterText.Content = AuthMessages.PasswordsDiffer;
             yield break;
         }
-        var create = Track(auth!.CreateUserAsync(_email, _password));
+        var create = Track(AuthService!.CreateUserAsync(_email, _password));
         yield return Done(create);
         if (!create.Result.Ok)
         {
             Log.Warning("Failed to register task with" + create.Result.Failure);
-            warningRegisterText.text = AuthMessages.Starred(AuthMessages.Register(create.Result.Failure!.Kind));
+            WarningRegisterText.Content = AuthMessages.Starred(AuthMessages.Register(create.Result.Failure!.Kind));
             yield break;
         }
         User = create.Result.User;
         if (User == null) yield break;
-        var name = Track(auth.SetDisplayNameAsync(_username));
+        var name = Track(AuthService.SetDisplayNameAsync(_username));
         yield return Done(name);
         if (!name.Result.Ok)
         {
-            warningRegisterText.text = AuthMessages.DisplayNameFailed;
+            WarningRegisterText.Content = AuthMessages.DisplayNameFailed;
             yield break;
         }
-        Registry_.instance?.LoginScreen();
-        warningRegisterText.text = "";
+        AccountForms.Instance?.LoginScreen();
+        WarningRegisterText.Content = "";
         // The new account signs in from the login form; its address is already there.
-        emailLoginField.text = _email;
-        passwordRegisterField.text = "";
-        passwordRegisterVerifyField.text = "";
+        EmailLoginField.Content = _email;
+        PasswordRegisterField.Content = "";
+        PasswordRegisterVerifyField.Content = "";
     }
 
     public void SignOut()
     {
-        if (auth == null || IsBusy) return;
+        if (AuthService == null || IsBusy) return;
         StartCoroutine(SignOutRoutine());
     }
 
     IEnumerator SignOutRoutine()
     {
-        Log.Log((auth!.CurrentUser?.Email ?? "") + "已經登出。");
-        var signOut = Track(auth.SignOutAsync());
+        Log.Log((AuthService!.CurrentUser?.Email ?? "") + "已經登出。");
+        var signOut = Track(AuthService.SignOutAsync());
         yield return Done(signOut);
         User = null;
         copiedFrom = null;
-        T_username = T_state = T_playerdata = T_playerskill = T_history = "";
-        if (cloudStatusText != null) cloudStatusText.text = "";
-        log_pal ??= World.FindObjectOfType<Login_PanelSettin>(includeHidden: true);
-        if (log_pal != null)
+        TUsername = TState = TPlayerdata = TPlayerskill = THistory = "";
+        if (CloudStatusText != null) CloudStatusText.Content = "";
+        LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
+        if (LogPal != null)
         {
-            log_pal.P_UID = log_pal.P_name = log_pal.P_money = log_pal.P_subs = log_pal.P_Vpoint = log_pal.P_view = "";
-            log_pal.Signout_setPanel();
-            log_pal.SetPanel_();
+            LogPal.P_UID = LogPal.PName = LogPal.PMoney = LogPal.PSubs = LogPal.P_Vpoint = LogPal.PView = "";
+            LogPal.SignoutSetPanel();
+            LogPal.SetPanel();
         }
     }
 
     /// <summary>Asks for a reset mail and shows the notice at once; the answer is not awaited.</summary>
     public void ForgotPassword()
     {
-        if (auth != null) Track(auth.SendPasswordResetEmailAsync(emailResetField.text));
-        emailReset_Panel.SetActive(true);
+        if (AuthService != null) Track(AuthService.SendPasswordResetEmailAsync(EmailResetField.Content));
+        EmailResetPanel.SetActive(true);
     }
 
     // ---- cloud save ----
 
     DatabaseReference? SignedInRecord() =>
-        auth?.CurrentUser is { } u && DBreference != null ? DBreference.Child("users").Child(u.UserId) : null;
+        AuthService?.CurrentUser is { } u && DBreference != null ? DBreference.Child("users").Child(u.UserId) : null;
 
     /// <summary>Uploads the device save; the player record's SaveDataToCloud calls this.</summary>
     public void SaveData_ToDatabase()
@@ -271,21 +271,21 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             Log.Log("尚未登入，不上傳雲端存檔。");
             return;
         }
-        var ps = Playerstat.instance ?? World.FindObjectOfType<Playerstat>();
+        var ps = PlayerRecord.Instance ?? World.FindObjectOfType<PlayerRecord>();
         if (ps == null) return;
-        StartCoroutine(UpdateUserDatabase(ps.Vtuber名稱, ps.avatarStyle, ps.playerData_S, ps.RecordSkill, ps.History_live_records));
-        log_pal ??= World.FindObjectOfType<Login_PanelSettin>(includeHidden: true);
-        if (log_pal != null)
+        StartCoroutine(UpdateUserDatabase(ps.Vtuber名稱, ps.AvatarStyle, ps.PlayerDataText, ps.RecordSkill, ps.HistoryLiveRecords));
+        LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
+        if (LogPal != null)
         {
-            log_pal.P_UID = auth!.CurrentUser!.UserId;
-            log_pal.Set雲端and當前_panel();
+            LogPal.P_UID = AuthService!.CurrentUser!.UserId;
+            LogPal.Set雲端And當前Panel();
         }
     }
 
     public IEnumerator UpdateUserDatabase(string _username, string state, string playerdata, string playerskill, string history)
     {
         if (SignedInRecord() is not { } record) yield break;
-        var uid = auth!.CurrentUser!.UserId;
+        var uid = AuthService!.CurrentUser!.UserId;
         // All five are sent together; their answers are taken one after another.
         var username = Track(record.Child("username").SetValueAsync(_username));
         var stateWrite = Track(record.Child("state").SetValueAsync(state));
@@ -322,13 +322,13 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         Log.Log("DB pdata更新" + playerdata);
         ShowRecord(read.Result, uid, logPdata: true);
         if (playerdata.Length > 0) Status(allWritten ? "已上傳到雲端。" : "上傳時有部分資料沒有寫入，請再上傳一次。");
-        log_pal?.SetPanel_();
+        LogPal?.SetPanel();
     }
 
-    public IEnumerator Login_To_get_Data()
+    public IEnumerator LoginToGetData()
     {
         if (SignedInRecord() is not { } record) yield break;
-        var uid = auth!.CurrentUser!.UserId;
+        var uid = AuthService!.CurrentUser!.UserId;
         copiedFrom = null;
         var read = Track(record.GetValueAsync());
         yield return Done(read);
@@ -344,21 +344,21 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             yield break;
         }
         Log.Log("尋找資料。");
-        T_username = snapshot.Child("username");
-        T_state = snapshot.Child("state");
-        T_playerdata = snapshot.Child("pdata");
-        T_playerskill = snapshot.Child("pskill");
-        T_history = snapshot.Child("history");
+        TUsername = snapshot.Child("username");
+        TState = snapshot.Child("state");
+        TPlayerdata = snapshot.Child("pdata");
+        TPlayerskill = snapshot.Child("pskill");
+        THistory = snapshot.Child("history");
         copiedFrom = uid;
 
         // Each child once more on its own; only the log uses them.
         var reads = new (string Key, string Line, string Value)[]
         {
-            ("username", "DB username更新", T_username),
-            ("state", "DB state更新", T_state),
-            ("pskill", "DB skill更新", T_playerskill),
-            ("history", "DB history更新", T_history),
-            ("pdata", "DB pdata更新", T_playerdata),
+            ("username", "DB username更新", TUsername),
+            ("state", "DB state更新", TState),
+            ("pskill", "DB skill更新", TPlayerskill),
+            ("history", "DB history更新", THistory),
+            ("pdata", "DB pdata更新", TPlayerdata),
         };
         var started = reads.Select(r => Track(record.Child(r.Key).GetValueAsync())).ToArray();
         for (int i = 0; i < reads.Length; i++)
@@ -367,7 +367,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             if (!started[i].Result.Ok) Log.Warning(string.Format(Faild, started[i].Result.Failure));
             else Log.Log(reads[i].Line + reads[i].Value);
         }
-        (log_pal ?? World.FindObjectOfType<Login_PanelSettin>(includeHidden: true))?.SetPanel_();
+        (LogPal ?? World.FindObjectOfType<AccountStatus>(includeHidden: true))?.SetPanel();
     }
 
     /// <summary>Download by reading the record directly.</summary>
@@ -413,28 +413,28 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         }
         if (!Apply(name, state, pdata, pskill, history)) yield break;
         StartCoroutine(UpdateUserDatabase("", "", "", "", ""));
-        (log_pal ?? World.FindObjectOfType<Login_PanelSettin>(includeHidden: true))?.SetPanel_();
+        (LogPal ?? World.FindObjectOfType<AccountStatus>(includeHidden: true))?.SetPanel();
     }
 
     /// <summary>Download through the cloud values read.</summary>
-    public void ReplaceData_fromCloud()
+    public void ReplaceDataFromCloud()
     {
         if (SignedInRecord() == null) return;
-        StartCoroutine(ReplaceData_fromCloud_());
+        StartCoroutine(ReplaceDataFromCloudRoutine());
     }
 
-    public IEnumerator ReplaceData_fromCloud_()
+    public IEnumerator ReplaceDataFromCloudRoutine()
     {
         // Waits for the read itself rather than a fixed time, and uses its values only if it succeeded.
-        yield return Login_To_get_Data();
-        if (copiedFrom == null || copiedFrom != auth?.CurrentUser?.UserId)
+        yield return LoginToGetData();
+        if (copiedFrom == null || copiedFrom != AuthService?.CurrentUser?.UserId)
         {
             Log.Log("雲端存檔沒有讀取成功，本機存檔沒有變更。");
             Status("讀取雲端存檔失敗，本機存檔沒有變更。");
             yield break;
         }
-        Log.Log("snapshotname=" + T_username + "snapshotstate=" + T_state + "snapshotpdata=" + T_playerdata + "snapshotppskill=" + T_playerskill + "snapshothistory=" + T_history);
-        if (!Apply(T_username, T_state, T_playerdata, T_playerskill, T_history)) yield break;
+        Log.Log("snapshotname=" + TUsername + "snapshotstate=" + TState + "snapshotpdata=" + TPlayerdata + "snapshotppskill=" + TPlayerskill + "snapshothistory=" + THistory);
+        if (!Apply(TUsername, TState, TPlayerdata, TPlayerskill, THistory)) yield break;
         yield return new WaitForSeconds(0.1f);
         StartCoroutine(UpdateUserDatabase("", "", "", "", ""));
     }
@@ -448,13 +448,13 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             Status("雲端沒有可以下載的存檔。");
             return false;
         }
-        if (!Playerstat.IsReadablePlayerText(pdata) || !Playerstat.IsReadableSkillText(pskill))
+        if (!PlayerRecord.IsReadablePlayerText(pdata) || !PlayerRecord.IsReadableSkillText(pskill))
         {
             Log.Warning("雲端存檔無法讀取，不覆蓋本機存檔。");
             Status("雲端存檔的資料不完整，本機存檔沒有變更。");
             return false;
         }
-        var ps = Playerstat.instance ?? World.FindObjectOfType<Playerstat>();
+        var ps = PlayerRecord.Instance ?? World.FindObjectOfType<PlayerRecord>();
         if (ps == null) return false;
         ps.Replace_FromCloud(name, state, pdata, pskill, history);
         Status("已下載雲端存檔，本機存檔已更新。");
@@ -463,7 +463,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 
     void Status(string line)
     {
-        if (cloudStatusText != null) cloudStatusText.text = line;
+        if (CloudStatusText != null) CloudStatusText.Content = line;
     }
 
     // ---- the upload and download controls, each confirmed when it would overwrite a save ----
@@ -471,19 +471,19 @@ public sealed class AuthManager : Behaviour, ICloudSaver
     public void UploadButton()
     {
         if (IsBusy || SignedInRecord() == null) return;
-        log_pal ??= World.FindObjectOfType<Login_PanelSettin>(includeHidden: true);
-        if (log_pal?.CloudHasSave == true)
+        LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
+        if (LogPal?.CloudHasSave == true)
             Ask("上傳會用本機存檔覆蓋雲端存檔（左邊），確定嗎？", Upload);
         else Upload();
     }
 
-    void Upload() => (Playerstat.instance ?? World.FindObjectOfType<Playerstat>())?.SaveDataToCloud();
+    void Upload() => (PlayerRecord.Instance ?? World.FindObjectOfType<PlayerRecord>())?.SaveDataToCloud();
 
     public void DownloadPressed()
     {
         if (IsBusy || SignedInRecord() == null) return;
-        log_pal ??= World.FindObjectOfType<Login_PanelSettin>(includeHidden: true);
-        if (log_pal?.CloudHasSave != true)
+        LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
+        if (LogPal?.CloudHasSave != true)
         {
             Status("雲端沒有可以下載的存檔。");
             return;
@@ -494,21 +494,21 @@ public sealed class AuthManager : Behaviour, ICloudSaver
     void Ask(string question, Action onYes)
     {
         confirmed = onYes;
-        if (confirmQuestionText != null) confirmQuestionText.text = question;
-        log_pal?.CheckLoginInformation.SetActive(true);
+        if (ConfirmQuestionText != null) ConfirmQuestionText.Content = question;
+        LogPal?.CheckLoginInformation.SetActive(true);
     }
 
     public void ConfirmYes()
     {
         var action = confirmed;
         confirmed = null;
-        log_pal?.CheckLoginInformation.SetActive(false);
+        LogPal?.CheckLoginInformation.SetActive(false);
         action?.Invoke();
     }
 
     public void ConfirmNo()
     {
         confirmed = null;
-        log_pal?.CheckLoginInformation.SetActive(false);
+        LogPal?.CheckLoginInformation.SetActive(false);
     }
 }

@@ -4,5 +4,5 @@ namespace Vtb.Game.Account;
 /// (the advert bridge of a screen shows its own).</summary>
 public interface IVersionPanel
 {
-    void VersionPanel_();
+    void ShowVersionPanel();
 }

@@ -17,36 +17,36 @@ public static class VersionGate
         startButton.SetActive(false);
         updateButton.SetActive(false);
 
-        var gate = new getVersionData { 開始遊戲按鈕 = startButton, 更新按鈕 = updateButton };
-        gate.cloud_v = titleRoot.Add(Ui.Label("cloud_v", "", 20, 680, 420, 30, FontSizes.Small, Palette.TextMuted));
+        var gate = new VersionCheck { 開始遊戲按鈕 = startButton, 更新按鈕 = updateButton };
+        gate.CloudVersion = titleRoot.Add(Ui.Label("cloud_v", "", 20, 680, 420, 30, FontSizes.Small, Palette.TextMuted));
 
         var ann = Ui.Dialog(AnnouncementName, "公告", 720, 420);
         var annCard = Ui.CardOf(ann);
-        gate.ann_T = annCard.Add(Ui.Label("ann_T", "", 40, 80, 640, 240, FontSizes.Body));
+        gate.AnnouncementText = annCard.Add(Ui.Label("ann_T", "", 40, 80, 640, 240, FontSizes.Body));
         var annOk = annCard.Add(Ui.Button("ann_ok", "知道了", 260, 336, 200, 56));
         annOk.Clicked += () => ann.RequestClose();
         ann.SetActive(false);
-        gate.ann = ann;
+        gate.AnnouncementPanel = ann;
 
         var admin = titleRoot.Add(Ui.Card("gm_controls", 20, 470, 420, 200, Palette.CardAlt));
         admin.Add(Ui.Label("gm_title", "管理員", 16, 8, 200, 30, FontSizes.Small, Palette.Secondary, bold: true));
-        gate.if_ = admin.Add(Input("if_", "新的版本號", 16, 44, 240));
+        gate.VersionField = admin.Add(Input("if_", "新的版本號", 16, 44, 240));
         var setVersion = admin.Add(Ui.Button("GMchangeUpdateVersion", "更新版本號", 266, 44, 138, 44, ButtonStyle.Secondary));
-        gate.ann_ = admin.Add(Input("ann_", "公告內容（0 表示沒有）", 16, 98, 240));
+        gate.AnnouncementField = admin.Add(Input("ann_", "公告內容（0 表示沒有）", 16, 98, 240));
         var setAnn = admin.Add(Ui.Button("GMchangeAnnVersion", "更新公告", 266, 98, 138, 44, ButtonStyle.Secondary));
-        gate.adminStatus = admin.Add(Ui.Label("gm_status", "", 16, 150, 388, 36, FontSizes.Small, Palette.TextMuted));
+        gate.AdminStatus = admin.Add(Ui.Label("gm_status", "", 16, 150, 388, 36, FontSizes.Small, Palette.TextMuted));
         admin.SetActive(false);
-        gate.adminControls = admin;
+        gate.AdminControls = admin;
 
-        gate.if_.Edited += _ => gate.if_value();
-        gate.ann_.Edited += _ => gate.ann_value();
+        gate.VersionField.Edited += _ => gate.VersionInputValue();
+        gate.AnnouncementField.Edited += _ => gate.AnnouncementValue();
         setVersion.Clicked += gate.GMchangeUpdateVersion;
         setAnn.Clicked += gate.GMchangeAnnVersion;
         updateButton.Clicked += gate.GoUpdateShop;
 
-        titleRoot.Add(new Node("getVersionData")).AddBehaviour(gate);
+        titleRoot.Add(new Node("VersionCheck")).AddBehaviour(gate);
         titleRoot.Add(ann);
-        player_follower.CreateIn(titleRoot);
+        VersionWatcher.CreateIn(titleRoot);
     }
 
     static TextInput Input(string name, string placeholder, float x, float y, float w) => new(name)

@@ -23,12 +23,12 @@ public static class AvatarFace
 
     public static IEnumerable<string> Known => Faces.Keys.Prepend(Plain);
 
-    public static void Show(Avatar_manager figure, string expression)
+    public static void Show(AvatarEditor figure, string expression)
     {
         // Back to the stored look first, so expressions never pile up.
         figure.SetAvatar();
         var face = Faces.GetValueOrDefault(expression) ?? new Face();
-        foreach (var (layer, list) in new[] { (figure.A眼睛, figure.眼睛線條), (figure.A眼睛顏色_, figure.眼睛顏色_), (figure.A眼睛陰影_, figure.眼睛陰影) })
+        foreach (var (layer, list) in new[] { (figure.A眼睛, figure.眼睛線條), (figure.A眼睛顏色, figure.眼睛顏色), (figure.A眼睛陰影, figure.眼睛陰影) })
         {
             if (layer == null) continue;
             bool shown = face.EyeSet >= 0 && face.EyeSet < list.Count;

@@ -5,10 +5,10 @@ namespace Vtb.Game.Avatar;
 
 /// <summary>
 /// Builds the streamer's figure: one image per layer, stacked on a 4:5 rectangle, with an
-/// <see cref="Avatar_manager"/> that reads the player's avatar string as it wakes and a
+/// <see cref="AvatarEditor"/> that reads the player's avatar string as it wakes and a
 /// <see cref="AvatarTalk"/> for the stream's talking mouth. Every screen that shows the figure uses this:
 /// <code>
-/// // in a scene build, after Playerstat.CreateIn(root, …):
+/// // in a scene build, after PlayerRecord.CreateIn(root, …):
 /// var figure = AvatarFigure.Build(root, x, y, height);           // the player's look, width = height × 0.8
 /// figure.Node.GetBehaviour&lt;AvatarTalk&gt;()!.Talking = true;        // mouth moves (while live)
 /// AvatarFace.Show(figure, "微笑");                                 // a story expression, "普通" to go back
@@ -25,7 +25,7 @@ public static class AvatarFigure
     /// height (the width follows the art's 4:5 shape). Returns the figure's controller. With
     /// <paramref name="look"/> the figure shows that avatar string instead of the player's.
     /// </summary>
-    public static Avatar_manager Build(Node parent, float x, float y, float height, string name = NodeName, string? look = null)
+    public static AvatarEditor Build(Node parent, float x, float y, float height, string name = NodeName, string? look = null)
     {
         float width = height * AvatarArt.CanvasWidth / AvatarArt.CanvasHeight;
         var root = parent.Add(new Node(name) { IgnoreInput = true }.SetBounds(x, y, width, height));
@@ -37,41 +37,41 @@ public static class AvatarFigure
             if (!layer.Shown) image.SetActive(false);
             layers[layer.Node] = image;
         }
-        var m = new Avatar_manager { fixedLook = look };
+        var m = new AvatarEditor { FixedLook = look };
         Fill(m, layers);
         // Until a string is read (no record, or a new player's empty one) the figure wears the starting look.
-        m.ApplyLook(AvatarLook.Parse(new PlayerDefaults().avatarStyle) ?? new AvatarLook());
+        m.ApplyLook(AvatarLook.Parse(new PlayerDefaults().AvatarStyle) ?? new AvatarLook());
         m.SetAvatar();
         // The talking mouth first, so the controller that reads the look wakes with everything in place.
-        root.AddBehaviour(new AvatarTalk { mouth = layers["A嘴"], talkingMouth = layers["A嘴_說話"] });
+        root.AddBehaviour(new AvatarTalk { Mouth = layers["A嘴"], TalkingMouth = layers["A嘴_說話"] });
         root.AddBehaviour(m);
         return m;
     }
 
-    static void Fill(Avatar_manager m, Dictionary<string, Image> l)
+    static void Fill(AvatarEditor m, Dictionary<string, Image> l)
     {
         static List<string> K(string part, string layer) => AvatarArt.Keys(part, layer);
         const string line = AvatarArt.Line, colour = AvatarArt.Colour, shadow = AvatarArt.Shadow;
 
-        m.衣服 = K("clothes", line); m.衣服顏色_ = K("clothes", colour); m.衣服陰影 = K("clothes", shadow);
-        m.眼睛線條 = K("eyes", line); m.眼睛顏色_ = K("eyes", colour); m.眼睛陰影 = K("eyes", shadow);
-        m.左眼線條 = K("eye_left", line); m.左眼顏色_ = K("eye_left", colour); m.左眼陰影 = K("eye_left", shadow);
-        m.右眼線條 = K("eye_right", line); m.右眼顏色_ = K("eye_right", colour); m.右眼陰影 = K("eye_right", shadow);
+        m.衣服 = K("clothes", line); m.衣服顏色 = K("clothes", colour); m.衣服陰影 = K("clothes", shadow);
+        m.眼睛線條 = K("eyes", line); m.眼睛顏色 = K("eyes", colour); m.眼睛陰影 = K("eyes", shadow);
+        m.左眼線條 = K("eye_left", line); m.左眼顏色 = K("eye_left", colour); m.左眼陰影 = K("eye_left", shadow);
+        m.右眼線條 = K("eye_right", line); m.右眼顏色 = K("eye_right", colour); m.右眼陰影 = K("eye_right", shadow);
         m.面部表情 = K("expression", line);
-        m.頭髮後底線條 = K("hair_back", line); m.頭髮後底顏色_ = K("hair_back", colour);
-        m.頭髮線條 = K("hair_front", line); m.頭髮顏色_ = K("hair_front", colour); m.頭髮陰影_ = K("hair_front", shadow);
+        m.頭髮後底線條 = K("hair_back", line); m.頭髮後底顏色 = K("hair_back", colour);
+        m.頭髮線條 = K("hair_front", line); m.頭髮顏色 = K("hair_front", colour); m.頭髮陰影 = K("hair_front", shadow);
         m.臉色 = K("complexion", line); m.眉毛 = K("eyebrows", line); m.嘴 = K("mouth", line);
         m.耳_前 = K("ears_front", line); m.耳_前_顏色 = K("ears_front", colour);
         m.耳_後 = K("ears_back", line); m.耳_後_顏色 = K("ears_back", colour);
         m.配件 = K("accessory", line);
 
-        m.A衣服 = l["A衣服"]; m.A衣服顏色_ = l["A衣服顏色_"]; m.A衣服陰影_ = l["A衣服陰影_"];
-        m.A左眼 = l["A左眼"]; m.A左眼顏色_ = l["A左眼顏色_"]; m.A左眼陰影_ = l["A左眼陰影_"];
-        m.A右眼 = l["A右眼"]; m.A右眼顏色_ = l["A右眼顏色_"]; m.A右眼陰影_ = l["A右眼陰影_"];
-        m.A眼睛 = l["A眼睛"]; m.A眼睛顏色_ = l["A眼睛顏色_"]; m.A眼睛陰影_ = l["A眼睛陰影_"];
+        m.A衣服 = l["A衣服"]; m.A衣服顏色 = l["A衣服顏色_"]; m.A衣服陰影 = l["A衣服陰影_"];
+        m.A左眼 = l["A左眼"]; m.A左眼顏色 = l["A左眼顏色_"]; m.A左眼陰影 = l["A左眼陰影_"];
+        m.A右眼 = l["A右眼"]; m.A右眼顏色 = l["A右眼顏色_"]; m.A右眼陰影 = l["A右眼陰影_"];
+        m.A眼睛 = l["A眼睛"]; m.A眼睛顏色 = l["A眼睛顏色_"]; m.A眼睛陰影 = l["A眼睛陰影_"];
         m.A面部表情 = l["A面部表情"]; m.A眉毛 = l["A眉毛"]; m.A嘴 = l["A嘴"];
-        m.A頭髮後底線條 = l["A頭髮後底線條"]; m.A頭髮後底顏色 = l["A頭髮後底顏色"]; m.A頭髮陰影_ = l["A頭髮陰影_"];
-        m.A頭髮線條 = l["A頭髮線條"]; m.A頭髮顏色_ = l["A頭髮顏色_"];
+        m.A頭髮後底線條 = l["A頭髮後底線條"]; m.A頭髮後底顏色 = l["A頭髮後底顏色"]; m.A頭髮陰影 = l["A頭髮陰影_"];
+        m.A頭髮線條 = l["A頭髮線條"]; m.A頭髮顏色 = l["A頭髮顏色_"];
         m.A臉色 = l["A臉色"];
         m.A耳朵_前 = l["A耳朵_前"]; m.A耳朵_前_顏色 = l["A耳朵_前_顏色"]; m.A耳朵_後 = l["A耳朵_後"]; m.A耳朵_後_顏色 = l["A耳朵_後_顏色"];
         m.A配件 = l["A配件"];

@@ -1,14 +1,14 @@
 namespace Vtb.Game.Avatar;
 
 /// <summary>The part chosen by a plus/minus button.</summary>
-public enum but_style
+public enum AvatarPart
 {
     衣服 = 0, 眼睛 = 1, 左眼 = 2, 右眼 = 3, 面部表情 = 4, 頭髮後底 = 5, 頭髮 = 6,
     臉色 = 7, 眉毛 = 8, 嘴 = 9, 雙眼 = 10, 配件 = 11, 耳朵 = 12,
 }
 
 /// <summary>The colour channel set by a slider.</summary>
-public enum slider_style
+public enum ColourChannel
 {
     衣服顏色R = 0, 衣服顏色G = 1, 衣服顏色B = 2,
     眼睛顏色R = 3, 眼睛顏色G = 4, 眼睛顏色B = 5,
@@ -49,5 +49,5 @@ public static class AvatarRules
     public static Vtb.Engine.Rgba Opaque(float r, float g, float b) => new(ToByte(r), ToByte(g), ToByte(b));
 
     /// <summary>Which colour a slider belongs to (0 clothes, 1 eye set, 2 left eye, 3 right eye, 4 hair) and which channel.</summary>
-    public static (int Colour, int Channel) Split(slider_style style) => ((int)style / 3, (int)style % 3);
+    public static (int Colour, int Channel) Split(ColourChannel style) => ((int)style / 3, (int)style % 3);
 }

@@ -11,8 +11,8 @@ public class AvatarTalk : Behaviour
     /// <summary>Game seconds each mouth shape holds while talking.</summary>
     public const float FlapSeconds = 0.14f;
 
-    public Image? mouth;
-    public Image? talkingMouth;
+    public Image? Mouth;
+    public Image? TalkingMouth;
     float held;
     bool talking;
 
@@ -33,12 +33,12 @@ public class AvatarTalk : Behaviour
         held += Time.DeltaTime;
         if (held < FlapSeconds) return;
         held -= FlapSeconds;
-        ShowOpen(!(talkingMouth?.ActiveSelf ?? false));
+        ShowOpen(!(TalkingMouth?.ActiveSelf ?? false));
     }
 
     void ShowOpen(bool open)
     {
-        talkingMouth?.SetActive(open);
-        mouth?.SetActive(!open);
+        TalkingMouth?.SetActive(open);
+        Mouth?.SetActive(!open);
     }
 }

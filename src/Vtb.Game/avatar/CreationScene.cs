@@ -16,18 +16,18 @@ public static class CreationScene
     public const int NextScene = 2;
 
     /// <summary>The parts offered on the part page, with the names shown.</summary>
-    public static readonly IReadOnlyList<(but_style Part, string Label)> Parts =
+    public static readonly IReadOnlyList<(AvatarPart Part, string Label)> Parts =
     [
-        (but_style.頭髮, "瀏海"), (but_style.頭髮後底, "後髮"), (but_style.雙眼, "雙眼"), (but_style.左眼, "左眼"),
-        (but_style.右眼, "右眼"), (but_style.眉毛, "眉毛"), (but_style.嘴, "嘴巴"), (but_style.臉色, "臉頰"),
-        (but_style.耳朵, "耳朵"), (but_style.衣服, "服裝"), (but_style.配件, "配件"),
+        (AvatarPart.頭髮, "瀏海"), (AvatarPart.頭髮後底, "後髮"), (AvatarPart.雙眼, "雙眼"), (AvatarPart.左眼, "左眼"),
+        (AvatarPart.右眼, "右眼"), (AvatarPart.眉毛, "眉毛"), (AvatarPart.嘴, "嘴巴"), (AvatarPart.臉色, "臉頰"),
+        (AvatarPart.耳朵, "耳朵"), (AvatarPart.衣服, "服裝"), (AvatarPart.配件, "配件"),
     ];
 
     /// <summary>The colour groups of the colour page: title, first slider, swatch key.</summary>
-    static readonly (string Title, slider_style Red, int Colour)[] ColourGroups =
+    static readonly (string Title, ColourChannel Red, int Colour)[] ColourGroups =
     [
-        ("服裝顏色", slider_style.衣服顏色R, 0), ("頭髮顏色", slider_style.頭髮顏色R, 4),
-        ("左眼顏色", slider_style.左眼顏色R, 2), ("右眼顏色", slider_style.右眼顏色R, 3),
+        ("服裝顏色", ColourChannel.衣服顏色R, 0), ("頭髮顏色", ColourChannel.頭髮顏色R, 4),
+        ("左眼顏色", ColourChannel.左眼顏色R, 2), ("右眼顏色", ColourChannel.右眼顏色R, 3),
     ];
 
     const float EditorX = 568, EditorWidth = 692;
@@ -37,7 +37,7 @@ public static class CreationScene
         var root = scene.Root;
         // The record first: every controller below reads it as it wakes. A kept record makes this one a
         // duplicate that loads and goes.
-        Playerstat.CreateIn(root, new PlayerDefaults());
+        PlayerRecord.CreateIn(root, new PlayerDefaults());
         root.Add(new Image("creation_bg", "story/bg/房間") { PreserveAspect = false, IgnoreInput = true }
             .SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight));
         root.Add(new Panel("creation_bg_veil") { Fill = Palette.Background.WithAlpha(0.45f), IgnoreInput = true }
@@ -48,17 +48,17 @@ public static class CreationScene
         title.Add(Ui.Label("creation_title_text", "打造你的虛擬主播", 0, 0, 300, 60, FontSizes.Subheading, Palette.Primary, TextAlign.Center, bold: true));
 
         var avatar = AvatarFigure.Build(root, 20, 64, 656);
-        var screen = new CreationScreen { avatar = avatar };
+        var screen = new CreationScreen { Avatar = avatar };
 
         var editor = root.Add(new Node("creation_editor") { Width = World.CanvasWidth, Height = World.CanvasHeight });
-        screen.partsTab = editor.Add(Ui.Button("tab_parts", "造型", EditorX, 12, 130, 48));
-        screen.coloursTab = editor.Add(Ui.Button("tab_colours", "顏色", EditorX + 140, 12, 130, 48, ButtonStyle.Quiet));
+        screen.PartsTab = editor.Add(Ui.Button("tab_parts", "造型", EditorX, 12, 130, 48));
+        screen.ColoursTab = editor.Add(Ui.Button("tab_colours", "顏色", EditorX + 140, 12, 130, 48, ButtonStyle.Quiet));
         var randomise = editor.Add(Ui.Button("creation_random", "隨機造型", 878, 12, 150, 48, ButtonStyle.Secondary));
         var export = editor.Add(Ui.Button("creation_export", "匯出圖片", 1038, 12, 160, 48, ButtonStyle.Quiet));
 
         var card = editor.Add(Ui.Card("creation_card", EditorX, 70, EditorWidth, 524));
-        screen.partsPage = card.Add(new Node("creation_parts") { Width = EditorWidth, Height = 524 });
-        screen.coloursPage = card.Add(new Node("creation_colours") { Width = EditorWidth, Height = 524 });
+        screen.PartsPage = card.Add(new Node("creation_parts") { Width = EditorWidth, Height = 524 });
+        screen.ColoursPage = card.Add(new Node("creation_colours") { Width = EditorWidth, Height = 524 });
         BuildParts(screen, avatar);
         BuildColours(screen, avatar);
 
@@ -71,18 +71,18 @@ public static class CreationScene
             Placeholder = "輸入主播的名字", Fill = Palette.CardAlt, Border = Palette.CardBorder, BorderWidth = 2,
             CornerRadius = 12, FontSize = FontSizes.Body, TextColour = Palette.Text,
         });
-        screen.nameField = nameField;
-        screen.nameHint = nameBar.Add(Ui.Label("creation_name_hint", "", 92, 68, 380, 30, FontSizes.Small, Palette.TextMuted));
+        screen.NameField = nameField;
+        screen.NameHint = nameBar.Add(Ui.Label("creation_name_hint", "", 92, 68, 380, 30, FontSizes.Small, Palette.TextMuted));
         var create = nameBar.Add(Ui.Button("CanCreateButton", "建立角色", 480, 18, 192, 68));
 
-        screen.message = editor.Add(new Panel("creation_message")
+        screen.Message = editor.Add(new Panel("creation_message")
         {
             X = EditorX + 20, Y = 528, Width = EditorWidth - 40, Height = 54,
             Fill = Palette.Text.WithAlpha(0.9f), CornerRadius = 14, IgnoreInput = true,
         });
-        screen.messageText = screen.message.Add(Ui.Label("creation_message_text", "", 16, 0, EditorWidth - 72, 54, FontSizes.Body, Palette.TextOnColour, TextAlign.Center));
-        screen.messageText.ShrinkToFit = true;
-        screen.message.SetActive(false);
+        screen.MessageText = screen.Message.Add(Ui.Label("creation_message_text", "", 16, 0, EditorWidth - 72, 54, FontSizes.Body, Palette.TextOnColour, TextAlign.Center));
+        screen.MessageText.ShrinkToFit = true;
+        screen.Message.SetActive(false);
 
         // Folding the editor away slides it off to the right and brings the figure to the middle.
         var figureNode = avatar.Node;
@@ -92,7 +92,7 @@ public static class CreationScene
         anim.State("shown", 0.35f).Show(editor).Move(760, 0, 0, 0, editor).Move(356, 0, 0, 0, figureNode);
         anim.OnBool("hiding", true, "hidden");
         anim.OnBool("hiding", false, "shown");
-        screen.hideButton = root.Add(Ui.Button("creation_hide", "隱藏介面", 24, 648, 160, 52, ButtonStyle.Quiet));
+        screen.HideButton = root.Add(Ui.Button("creation_hide", "隱藏介面", 24, 648, 160, 52, ButtonStyle.Quiet));
 
         // The confirmation panel.
         var confirm = root.Add(Ui.Dialog("comfirmpanel_", "確認名字", 560, 330));
@@ -102,27 +102,27 @@ public static class CreationScene
         var accept = confirmCard.Add(Ui.Button("confirm_accept", "確定", 300, 236, 200, 64));
         confirm.SetActive(false);
 
-        var nameControl = nameField.AddBehaviour(new avatar_button
+        var nameControl = nameField.AddBehaviour(new AvatarControl
         {
-            myIF = nameField, CanCreateButton = create, comfirmtext_ = confirmText, comfirmpanel_ = confirm,
-            acceptButton = accept, avatarManager = avatar,
+            Field = nameField, CanCreateButton = create, ConfirmTextField = confirmText, ConfirmPanel = confirm,
+            AcceptButton = accept, AvatarManager = avatar,
         });
-        screen.nameControl = nameControl;
+        screen.NameControl = nameControl;
 
         var transition = ScreenTransition.Build(root);
         var controllers = root.Add(new Node("creation_controllers"));
-        var middle = controllers.AddBehaviour(new player_middle { inputfield = nameField, transition = transition });
-        screen.ui = controllers.AddBehaviour(new CreateUI_manager { ui_anim = anim, if_ = nameField });
+        var middle = controllers.AddBehaviour(new CreationExit { Inputfield = nameField, Transition = transition });
+        screen.Helper = controllers.AddBehaviour(new CreationHelper { UiAnim = anim, NameField = nameField });
         controllers.AddBehaviour(screen);
         // The transition stays the last child, over everything, so the scene opens uncovered.
         transition.Node.SetAsLastSibling();
 
-        screen.partsTab.Clicked += () => screen.ShowPage(false);
-        screen.coloursTab.Clicked += () => screen.ShowPage(true);
+        screen.PartsTab.Clicked += () => screen.ShowPage(false);
+        screen.ColoursTab.Clicked += () => screen.ShowPage(true);
         screen.ShowPage(false);
         randomise.Clicked += screen.Randomise;
         export.Clicked += screen.Export;
-        screen.hideButton.Clicked += screen.ToggleEditor;
+        screen.HideButton.Clicked += screen.ToggleEditor;
 
         nameField.Edited += _ => { nameControl.CheckTyping(); screen.RefreshNameHint(); };
         // Enter in the field asks for confirmation; leaving the field by a click does not.
@@ -133,16 +133,16 @@ public static class CreationScene
         accept.Clicked += () =>
         {
             middle.SetVname();
-            if (middle.ps == null || middle.ps.Vtuber名稱 != nameField.text) return;
+            if (middle.Record == null || middle.Record.Vtuber名稱 != nameField.Content) return;
             accept.Interactable = false;
             avatar.SaveDatatoJson();
             middle.GoNextScene(NextScene);
         };
     }
 
-    static void BuildParts(CreationScreen screen, Avatar_manager avatar)
+    static void BuildParts(CreationScreen screen, AvatarEditor avatar)
     {
-        var page = screen.partsPage!;
+        var page = screen.PartsPage!;
         for (int i = 0; i < Parts.Count; i++)
         {
             var (part, label) = Parts[i];
@@ -152,16 +152,16 @@ public static class CreationScene
             var minus = row.Add(Ui.Button($"{part}_minus", "－", 104, 8, 56, 48, ButtonStyle.Secondary));
             var value = row.Add(Ui.Label($"{part}_value", "", 160, 0, 90, 64, FontSizes.Body, Palette.TextMuted, TextAlign.Center));
             var plus = row.Add(Ui.Button($"{part}_plus", "＋", 250, 8, 56, 48, ButtonStyle.Secondary));
-            var control = row.AddBehaviour(new avatar_button { buttonStyle = part, avatarManager = avatar });
-            minus.Clicked += () => { control.Click_isPlus(false); screen.Refresh(); };
-            plus.Clicked += () => { control.Click_isPlus(true); screen.Refresh(); };
-            screen.partValues.Add((part, value));
+            var control = row.AddBehaviour(new AvatarControl { ButtonStyle = part, AvatarManager = avatar });
+            minus.Clicked += () => { control.ClickIsPlus(false); screen.Refresh(); };
+            plus.Clicked += () => { control.ClickIsPlus(true); screen.Refresh(); };
+            screen.PartValues.Add((part, value));
         }
     }
 
-    static void BuildColours(CreationScreen screen, Avatar_manager avatar)
+    static void BuildColours(CreationScreen screen, AvatarEditor avatar)
     {
-        var page = screen.coloursPage!;
+        var page = screen.ColoursPage!;
         string[] channels = ["紅", "綠", "藍"];
         Rgba[] channelColours = [Rgba.Hex("#FF7A8A"), Rgba.Hex("#5CCB8F"), Rgba.Hex("#6E9BFF")];
         for (int g = 0; g < ColourGroups.Length; g++)
@@ -170,7 +170,7 @@ public static class CreationScene
             float gx = 24 + (g % 2) * 334, gy = 20 + (g / 2) * 226;
             var group = page.Add(new Panel($"colour_group_{colour}") { X = gx, Y = gy, Width = 310, Height = 208, Fill = Palette.CardAlt, CornerRadius = 16 });
             group.Add(Ui.Label($"colour_title_{colour}", title, 16, 8, 200, 40, FontSizes.Body, bold: true));
-            screen.swatches[colour] = group.Add(new Panel($"swatch_{colour}")
+            screen.Swatches[colour] = group.Add(new Panel($"swatch_{colour}")
             {
                 X = 238, Y = 10, Width = 56, Height = 36, CornerRadius = 10, Border = Palette.CardBorder, BorderWidth = 2,
             });
@@ -184,23 +184,23 @@ public static class CreationScene
                     X = 60, Y = y + 8, Width = 230, Height = 16, MinValue = 0, MaxValue = 1,
                     Fill = Palette.BarTrack, BarColour = channelColours[c], CornerRadius = 8,
                 });
-                var control = slider.AddBehaviour(new avatar_button { ColorChange_slider = slider, sliderStyle = style, avatarManager = avatar });
-                slider.ValueChanged += _ => { control.dragSlider(); screen.Refresh(); };
-                screen.sliders.Add((style, slider));
+                var control = slider.AddBehaviour(new AvatarControl { ColorChangeSlider = slider, SliderStyle = style, AvatarManager = avatar });
+                slider.ValueChanged += _ => { control.DragSlider(); screen.Refresh(); };
+                screen.Sliders.Add((style, slider));
                 switch (style)
                 {
-                    case slider_style.左眼顏色R: avatar.左眼slider_R = slider; break;
-                    case slider_style.左眼顏色G: avatar.左眼slider_G = slider; break;
-                    case slider_style.左眼顏色B: avatar.左眼slider_B = slider; break;
-                    case slider_style.右眼顏色R: avatar.右眼slider_R = slider; break;
-                    case slider_style.右眼顏色G: avatar.右眼slider_G = slider; break;
-                    case slider_style.右眼顏色B: avatar.右眼slider_B = slider; break;
+                    case ColourChannel.左眼顏色R: avatar.左眼slider_R = slider; break;
+                    case ColourChannel.左眼顏色G: avatar.左眼slider_G = slider; break;
+                    case ColourChannel.左眼顏色B: avatar.左眼slider_B = slider; break;
+                    case ColourChannel.右眼顏色R: avatar.右眼slider_R = slider; break;
+                    case ColourChannel.右眼顏色G: avatar.右眼slider_G = slider; break;
+                    case ColourChannel.右眼顏色B: avatar.右眼slider_B = slider; break;
                 }
             }
         }
         var copyLeft = page.Add(Ui.Button("copy_left_eye", "左眼顏色套用到右眼", 24, 466, 310, 46, ButtonStyle.Quiet));
         var copyRight = page.Add(Ui.Button("copy_right_eye", "右眼顏色套用到左眼", 358, 466, 310, 46, ButtonStyle.Quiet));
-        copyLeft.Clicked += () => { avatar.Copy_left_EyeColor_(true); screen.Refresh(); };
-        copyRight.Clicked += () => { avatar.Copy_left_EyeColor_(false); screen.Refresh(); };
+        copyLeft.Clicked += () => { avatar.CopyLeftEyeColour(true); screen.Refresh(); };
+        copyRight.Clicked += () => { avatar.CopyLeftEyeColour(false); screen.Refresh(); };
     }
 }

@@ -18,31 +18,31 @@ public class StoryFigures : Behaviour
         ["雪音"] = "1s0.5s0.55s0.82s1s0.35s0.62s0.85s1s0.35s0.62s0.85s0s0s0.86s0.88s0.94s0s3s2s0s1",
     };
 
-    public Avatar_manager? player;
-    public Func<string>? playerExpression;
-    public Image? partnerState;
-    public Node? partnerStage;
-    public readonly Dictionary<string, Avatar_manager> partners = [];
+    public AvatarEditor? Editor;
+    public Func<string>? PlayerExpression;
+    public Image? PartnerState;
+    public Node? PartnerStage;
+    public readonly Dictionary<string, AvatarEditor> Partners = [];
     string shownPlayer = "", shownPartner = "";
 
     protected override void Start() => Update();
 
     protected override void Update()
     {
-        var expression = playerExpression?.Invoke() ?? AvatarFace.Plain;
-        if (player != null && expression != shownPlayer)
+        var expression = PlayerExpression?.Invoke() ?? AvatarFace.Plain;
+        if (Editor != null && expression != shownPlayer)
         {
             shownPlayer = expression;
-            AvatarFace.Show(player, expression);
+            AvatarFace.Show(Editor, expression);
         }
 
-        var onStage = partnerState is { ActiveSelf: true } ? partnerState.Texture : "";
+        var onStage = PartnerState is { ActiveSelf: true } ? PartnerState.Texture : "";
         if (onStage == shownPartner) return;
         shownPartner = onStage;
         var parts = onStage.Split('/');
         var who = parts.Length == 4 ? parts[2] : "";
-        partnerStage?.SetActive(partners.ContainsKey(who));
-        foreach (var (name, figure) in partners)
+        PartnerStage?.SetActive(Partners.ContainsKey(who));
+        foreach (var (name, figure) in Partners)
         {
             figure.Node.SetActive(name == who);
             if (name == who) AvatarFace.Show(figure, parts[3]);

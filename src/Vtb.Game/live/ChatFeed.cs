@@ -29,7 +29,7 @@ public sealed class ChatFeed : Behaviour
 
     protected override void Update()
     {
-        if (Stream == null || !Stream.StartStream_ || lines.Count == 0) return;
+        if (Stream == null || !Stream.IsRunning || lines.Count == 0) return;
         wait -= Time.DeltaTime;
         if (wait > 0f) return;
         wait = Interval(Stream.觀看_F);

@@ -6,5 +6,5 @@ namespace Vtb.Game.Live;
 /// </summary>
 public interface IRewardedAdvert
 {
-    void SetAD_andPlay(int state);
+    void SetAdAndPlay(int state);
 }

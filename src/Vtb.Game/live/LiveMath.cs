@@ -48,32 +48,32 @@ public static class LiveMath
     public static float SuperChatAmount(float draw, float hardPlusRate) => Trunc(draw * hardPlusRate);
 
     /// <summary>Stat weights of the timed gains (charm, technique, emotion, intellect) and the thresholds A, B, C.</summary>
-    public static (float W魅力, float W技術, float W情緒, float W知性, int A, int B, int C) TimedWeights(LiveState type) => type switch
+    public static (float W魅力, float W技術, float W情緒, float W知性, int A, int B, int C) TimedWeights(StreamType type) => type switch
     {
-        LiveState.遊戲 => (0.4f, 0.3f, 0.15f, 0.15f, 40, 30, 15),
-        LiveState.歌唱 => (0.2f, 0.4f, 0.3f, 0.1f, 20, 40, 30),
-        LiveState.雜談 => (0.3f, 0.1f, 0.2f, 0.4f, 30, 10, 20),
-        LiveState.聯動 => (0.2f, 0.3f, 0.4f, 0.1f, 20, 30, 40),
+        StreamType.遊戲 => (0.4f, 0.3f, 0.15f, 0.15f, 40, 30, 15),
+        StreamType.歌唱 => (0.2f, 0.4f, 0.3f, 0.1f, 20, 40, 30),
+        StreamType.雜談 => (0.3f, 0.1f, 0.2f, 0.4f, 30, 10, 20),
+        StreamType.聯動 => (0.2f, 0.3f, 0.4f, 0.1f, 20, 30, 40),
         _ => (0f, 0f, 0f, 0f, 0, 0, 0),
     };
 
     /// <summary>Stat weights of the answer gains; collaboration differs from the timed gains.</summary>
-    public static (float W魅力, float W技術, float W情緒, float W知性) AnswerWeights(LiveState type) => type switch
+    public static (float W魅力, float W技術, float W情緒, float W知性) AnswerWeights(StreamType type) => type switch
     {
-        LiveState.遊戲 => (0.4f, 0.3f, 0.15f, 0.15f),
-        LiveState.歌唱 => (0.2f, 0.4f, 0.3f, 0.1f),
-        LiveState.雜談 => (0.3f, 0.1f, 0.2f, 0.4f),
-        LiveState.聯動 => (0.2f, 0.1f, 0.4f, 0.3f),
+        StreamType.遊戲 => (0.4f, 0.3f, 0.15f, 0.15f),
+        StreamType.歌唱 => (0.2f, 0.4f, 0.3f, 0.1f),
+        StreamType.雜談 => (0.3f, 0.1f, 0.2f, 0.4f),
+        StreamType.聯動 => (0.2f, 0.1f, 0.4f, 0.3f),
         _ => (0f, 0f, 0f, 0f),
     };
 
-    public static float TimedQ(LiveState type, float 魅力, float 技術, float 情緒, float 知性)
+    public static float TimedQ(StreamType type, float 魅力, float 技術, float 情緒, float 知性)
     {
         var w = TimedWeights(type);
         return w.W魅力 * 魅力 + w.W技術 * 技術 + w.W情緒 * 情緒 + w.W知性 * 知性;
     }
 
-    public static float AnswerA(LiveState type, float 魅力, float 技術, float 情緒, float 知性)
+    public static float AnswerA(StreamType type, float 魅力, float 技術, float 情緒, float 知性)
     {
         var w = AnswerWeights(type);
         return w.W魅力 * 魅力 + w.W技術 * 技術 + w.W情緒 * 情緒 + w.W知性 * 知性;
@@ -87,7 +87,7 @@ public static class LiveMath
     }
 
     /// <summary>Which attribute a timed gain goes to; the exact thresholds fall through to 特質.</summary>
-    public static PlusState PickAttribute(LiveState type, int r2)
+    public static PlusState PickAttribute(StreamType type, int r2)
     {
         var (_, _, _, _, a, b, c) = TimedWeights(type);
         if (r2 < a) return PlusState.內容;

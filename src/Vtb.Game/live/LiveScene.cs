@@ -33,9 +33,9 @@ public static class LiveScene
 
         // The record wakes before the equipment controller: its load fills the equipped slots (every behaviour of
         // the scene can be found before it wakes), so the controller's own wake-up shows them on the skill panel.
-        Playerstat.CreateIn(root, new PlayerDefaults());
+        PlayerRecord.CreateIn(root, new PlayerDefaults());
         var skills = SkillPanel(root);
-        root.Add(new Node("Audio_manager") { IgnoreInput = true }).AddBehaviour<Audio_manager>();
+        root.Add(new Node("GameAudio") { IgnoreInput = true }).AddBehaviour<GameAudio>();
 
         var m = new LiveStreamManager
         {
@@ -56,7 +56,7 @@ public static class LiveScene
         ClosePanel(root, m);
         Settlement(root, m);
         m.直播物件 = [top, queue.Node, chat, bottom, skills];
-        m.非直播需關閉物件_ = [offline];
+        m.非直播需關閉物件 = [offline];
         Tickets.Adverts.AddTo(root);
         m.過場動畫 = ScreenTransition.Build(root, startCovered: true);
 
@@ -70,18 +70,18 @@ public static class LiveScene
     {
         var card = root.Add(new Panel("LiveSkillPanel") { X = 16, Y = 372, Width = 300, Height = 166, Fill = Dark, CornerRadius = 16 });
         card.Add(Ui.Label("LiveSkillPanel_title", "裝備技能", 14, 6, 272, 26, FontSizes.Small, Palette.Gold, bold: true));
-        var mag = new Skill_mag_();
-        for (int i = 0; i < Skill_mag_.SlotCount; i++)
+        var mag = new SkillEquipment();
+        for (int i = 0; i < SkillEquipment.SlotCount; i++)
         {
             var t = card.Add(Ui.Label("LivePanel_skillDescription_" + i, "", 14, 34 + i * 21, 272, 21, 14, Rgba.White));
             t.Wrap = false;
             t.ShrinkToFit = true;
-            mag.LivePanel_skillDescription.Add(t);
+            mag.LivePanelSkillDescription.Add(t);
         }
         card.AddBehaviour(mag);
         var empty = card.Add(Ui.Label(SkillPanelEmptyHint, "沒有裝備技能，可在主畫面的「技能裝備」裝上", 14, 34, 272, 60, 16, new Rgba(255, 255, 255, 160)));
         empty.IgnoreInput = true;
-        card.AddBehaviour(new ShownWhile { Target = empty, When = () => mag.equit_skills.All(s => s == null) });
+        card.AddBehaviour(new ShownWhile { Target = empty, When = () => mag.EquippedSkills.All(s => s == null) });
         return card;
     }
 
@@ -94,7 +94,7 @@ public static class LiveScene
         anim.State("P_idle");
         anim.State("P_live");
         figure.AddBehaviour(new StreamerFigure { Anim = anim, Stream = m, Talk = avatar.Node.GetBehaviour<AvatarTalk>() });
-        m.Player_anim = anim;
+        m.PlayerAnim = anim;
         return figure;
     }
 
@@ -113,18 +113,18 @@ public static class LiveScene
         m.訂閱_T = bar.Add(Ui.Label("訂閱_T", "0", 916, 10, 120, 40, FontSizes.Subheading, Rgba.White, bold: true));
         var speed = bar.Add(Ui.Button("speedUp_but", SpeedLabel, 1040, 8, 136, 44, ButtonStyle.Secondary));
         speed.Clicked += m.SpeedUP;
-        m.speedUp_but = speed;
+        m.SpeedUpBut = speed;
         bar.AddBehaviour(new SpeedLook { Button = speed });
         bar.AddBehaviour(new TitleFollower { Title = title, Stream = m });
         return bar;
     }
 
-    static SuperChatmanager SuperChatQueue(Node root)
+    static SuperChatStack SuperChatQueue(Node root)
     {
-        var node = root.Add(new Node("SuperChatmanager") { X = 16, Y = 88, Width = 300, Height = 272, ClipChildren = true, IgnoreInput = true });
-        var mag = node.AddBehaviour<SuperChatmanager>();
+        var node = root.Add(new Node("SuperChatStack") { X = 16, Y = 88, Width = 300, Height = 272, ClipChildren = true, IgnoreInput = true });
+        var mag = node.AddBehaviour<SuperChatStack>();
         // Slot 0 above the top edge (the exit), 1 to 4 resting top to bottom, 5 below the bottom edge (the entry).
-        mag.allPoint = [new(25, -80), new(25, 4), new(25, 70), new(25, 136), new(25, 202), new(25, 290)];
+        mag.AllPoint = [new(25, -80), new(25, 4), new(25, 70), new(25, 136), new(25, 202), new(25, 290)];
         return mag;
     }
 
@@ -141,9 +141,9 @@ public static class LiveScene
     {
         var p = root.Add(new Panel("LiveBottom") { X = 16, Y = 550, Width = 1248, Height = 158, Fill = DarkSolid, CornerRadius = 18 });
         p.Add(Ui.Label("Progress_label", "進度", 16, 10, 60, 28, FontSizes.Small, Palette.Accent, bold: true));
-        m.Progress_bar = p.Add(Ui.Bar("Progress_bar", 80, 16, 500, 16, 1f, Palette.Accent));
+        m.ProgressBar = p.Add(Ui.Bar("Progress_bar", 80, 16, 500, 16, 1f, Palette.Accent));
         p.Add(Ui.Label("Stamina_label", "體力", 620, 10, 60, 28, FontSizes.Small, Palette.Success, bold: true));
-        m.Stamina_bar = p.Add(Ui.Bar("Stamina_bar", 684, 16, 540, 16, 1f, Palette.Success));
+        m.StaminaBar = p.Add(Ui.Bar("Stamina_bar", 684, 16, 540, 16, 1f, Palette.Success));
 
         (string Name, Rgba Colour)[] attrs = [("內容", Palette.Primary), ("心情", Palette.Gold), ("知識", Palette.Accent), ("特質", Palette.Secondary)];
         var texts = new Text[4];
@@ -191,7 +191,7 @@ public static class LiveScene
         {
             int n = i;
             var b = card.Add(Ui.Button("答案_" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32 + i * 206, 402, 190, 56));
-            b.Clicked += () => m.Closepanel_eventAnimator(n);
+            b.Clicked += () => m.Answer(n);
             buttons[i] = b;
         }
         m.AnswerButtons = buttons;
@@ -203,7 +203,7 @@ public static class LiveScene
         anim.State("Live_back", 0.25f).Fade(1, 0, overlay).Hide(overlay).Then("Live_hide");
         anim.OnTrigger("show", "Live_show");
         anim.OnTrigger("back", "Live_back", from: "Live_show");
-        m.panel_eventAnimator = anim;
+        m.QuestionPanelAnimator = anim;
     }
 
     static void ClosePanel(Node root, LiveStreamManager m)
@@ -269,7 +269,7 @@ public static class LiveScene
         protected override void Update()
         {
             var shown = RichText.Escape(Stream.直播名字);
-            if (Title.text != shown) Title.text = shown;
+            if (Title.Content != shown) Title.Content = shown;
         }
     }
 
@@ -285,7 +285,7 @@ public static class LiveScene
             if (fast == now) return;
             fast = now;
             Ui.Style(Button, now ? ButtonStyle.Primary : ButtonStyle.Secondary);
-            Button.Label.text = now ? SpeedOnLabel : SpeedLabel;
+            Button.Label.Content = now ? SpeedOnLabel : SpeedLabel;
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed partial class LiveStreamManager
             yield return new WaitForSeconds(0.5f);
             Say("繼續開台吧。");
             ClosePanel?.SetActive(false);
-            StartStream_ = true;
+            IsRunning = true;
         }
         else
         {
@@ -51,8 +51,8 @@ public sealed partial class LiveStreamManager
 
     void Say(string message)
     {
-        Tips_Text.text = message;
-        if (CloseText != null) CloseText.text = message;
+        Tips_Text.Content = message;
+        if (CloseText != null) CloseText.Content = message;
     }
 
     /// <summary>Ends the stream and opens the settlement screen (out of stamina, or the close was decided).</summary>
@@ -60,9 +60,9 @@ public sealed partial class LiveStreamManager
     {
         // A second end would record the stream twice.
         if (Settled) return;
-        if (panel_eventAnimator.IsInState("Live_show")) panel_eventAnimator.SetTrigger("back");
+        if (QuestionPanelAnimator.IsInState("Live_show")) QuestionPanelAnimator.SetTrigger("back");
         QuestionOpen = false;
-        StartStream_ = false;
+        IsRunning = false;
         Log.Log("體力沒了。");
         StreamEnd();
         結算畫面.SetTrigger("start_count");
@@ -73,24 +73,24 @@ public sealed partial class LiveStreamManager
     public void StreamEnd()
     {
         Time.TimeScale = 1f;
-        new最大觀看 = LiveMath.SettledPeak(最大觀看_F, 結算最大觀看);
-        new結算SC = LiveMath.SettledSuperChat(累積SC_F, 結算SC);
-        new直播結算 = LiveMath.SettledPoints(直播點數_F, 結算點數, HardPlus_rate);
+        New最大觀看 = LiveMath.SettledPeak(最大觀看_F, 結算最大觀看);
+        New結算SC = LiveMath.SettledSuperChat(累積SC_F, 結算SC);
+        New直播結算 = LiveMath.SettledPoints(直播點數_F, 結算點數, HardPlusRate);
 
-        直播名字_A.text = RichText.Escape(直播名字);
-        內容_A.text = NumberFormat.N0(內容_F);
-        心情_A.text = NumberFormat.N0(心情_F);
-        知識_A.text = NumberFormat.N0(知識_F);
-        特質_A.text = NumberFormat.N0(特質_F);
-        最大觀看_A.text = NumberFormat.N0(new最大觀看);
-        累積SC_A.text = WithTripled(new結算SC);
-        直播點數_A.text = WithTripled(new直播結算);
-        訂閱增加_A.text = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
-        訂閱_T.text = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
+        直播名字_A.Content = RichText.Escape(直播名字);
+        內容_A.Content = NumberFormat.N0(內容_F);
+        心情_A.Content = NumberFormat.N0(心情_F);
+        知識_A.Content = NumberFormat.N0(知識_F);
+        特質_A.Content = NumberFormat.N0(特質_F);
+        最大觀看_A.Content = NumberFormat.N0(New最大觀看);
+        累積SC_A.Content = WithTripled(New結算SC);
+        直播點數_A.Content = WithTripled(New直播結算);
+        訂閱增加_A.Content = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
+        訂閱_T.Content = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
         Settled = true;
 
         PS?.Save_HistoryRecord(直播名字, Int(內容_F), Int(心情_F), Int(知識_F), Int(特質_F),
-            Int(new最大觀看), Int(訂閱_F), Int(new結算SC), Int(new直播結算));
+            Int(New最大觀看), Int(訂閱_F), Int(New結算SC), Int(New直播結算));
         CreateEditingPanel();
         PlaySfx(5);
     }
@@ -103,8 +103,8 @@ public sealed partial class LiveStreamManager
     public void CreateEditingPanel()
     {
         if (PS == null) return;
-        int type = (int)current_liveState is >= 0 and <= 3 ? (int)current_liveState : 0;
-        PS.readyEditvideo = 直播名字 + "□" + Int(new最大觀看) + "□" + Int(內容_F) + "□" + Int(心情_F) + "□"
+        int type = (int)CurrentStreamType is >= 0 and <= 3 ? (int)CurrentStreamType : 0;
+        PS.ReadyEditVideo = 直播名字 + "□" + Int(New最大觀看) + "□" + Int(內容_F) + "□" + Int(心情_F) + "□"
             + Int(知識_F) + "□" + Int(特質_F) + "□" + type;
         PS.Save();
     }
@@ -127,12 +127,12 @@ public sealed partial class LiveStreamManager
         var advert = World.FindObjectOfType<IRewardedAdvert>();
         if (advert != null)
         {
-            advert.SetAD_andPlay(AdvertKindStream);
+            advert.SetAdAndPlay(AdvertKindStream);
             return;
         }
         if (AdvertMessage != null)
         {
-            AdvertMessage.text = AdvertNotReadyMessage;
+            AdvertMessage.Content = AdvertNotReadyMessage;
             AdvertMessage.SetActive(true);
         }
     }
@@ -146,9 +146,9 @@ public sealed partial class LiveStreamManager
         if (AdvertButton != null) AdvertButton.Interactable = false;
         if (PS != null)
         {
-            PS.V點數 += k * new直播結算;
-            PS.資金 += k * Int(new結算SC);
-            PS.AfterStreamResult(Int(new最大觀看), Int(訂閱_F), Int(new結算SC));
+            PS.V點數 += k * New直播結算;
+            PS.資金 += k * Int(New結算SC);
+            PS.AfterStreamResult(Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
         }
         PlaySfx(1);
         // The cover takes "close" only while it is covering; a trigger it cannot use is not kept for later.
@@ -156,11 +156,11 @@ public sealed partial class LiveStreamManager
         過場動畫.ResetTrigger("close");
         Invoke(nameof(Close_StreamPanel), 0.5f);
         Invoke(nameof(結算畫面延遲關閉), 0.8f);
-        Player_anim.Play("P_idle");
+        PlayerAnim.Play("P_idle");
         ProgressStamina = 0f;
-        Progress_bar.Value = 0f;
+        ProgressBar.Value = 0f;
         SuperChats?.ResetSC();
-        Stamina_bar.Value = totalStamina - ProgressStamina;
+        StaminaBar.Value = TotalStamina - ProgressStamina;
         PlayAnimationCloseLive();
         return true;
     }
@@ -170,10 +170,10 @@ public sealed partial class LiveStreamManager
     {
         過場動畫.SetTrigger("show");
         PlaySfx(5);
-        StartCoroutine(BEfore_start_stream_());
+        StartCoroutine(BeforeStartStream());
     }
 
-    public IEnumerator BEfore_start_stream_()
+    public IEnumerator BeforeStartStream()
     {
         yield return new WaitForSeconds(1f);
         Log.Log("過場！");
@@ -183,8 +183,8 @@ public sealed partial class LiveStreamManager
     public void Close_StreamPanel()
     {
         foreach (var n in 直播物件) n.SetActive(false);
-        foreach (var n in 非直播需關閉物件_) n.SetActive(true);
-        reset_StreamData();
+        foreach (var n in 非直播需關閉物件) n.SetActive(true);
+        ResetStreamData();
     }
 
     public void 結算畫面延遲關閉() => 結算畫面.SetTrigger("end_count");

@@ -13,7 +13,7 @@ public sealed partial class LiveStreamManager
     public void CallQuestion()
     {
         Plus_Count = false;
-        var lists = ListsOf(current_liveState);
+        var lists = ListsOf(CurrentStreamType);
         QuestionOpen = true;
         if (lists == null) return;
         var (questions, answers) = lists.Value;
@@ -25,33 +25,33 @@ public sealed partial class LiveStreamManager
         var order = Enumerable.Range(0, 4).OrderBy(i => keys[i]).ToArray();
         var shuffled = order.Select(i => answers[i]).ToArray();
 
-        Question_Text.text = questions[b];
-        Anwser_Text.text = "1." + shuffled[0][b] + "\n2." + shuffled[1][b] + "\n3." + shuffled[2][b] + "\n4." + shuffled[3][b];
+        Question_Text.Content = questions[b];
+        Anwser_Text.Content = "1." + shuffled[0][b] + "\n2." + shuffled[1][b] + "\n3." + shuffled[2][b] + "\n4." + shuffled[3][b];
 
-        var markers = MarkersOf(current_liveState);
+        var markers = MarkersOf(CurrentStreamType);
         for (int i = 0; i < 4; i++)
             for (int m = 0; m < 4; m++)
                 if (shuffled[i][0].Contains(markers[m], StringComparison.Ordinal))
                 {
                     Log.Log(i + MarkerLines[m]);
-                    button_State[i] = (ButtonState)m;
+                    ButtonState[i] = (ButtonState)m;
                 }
     }
 
     /// <summary>An answer button (0 to 3 for the replies numbered 1 to 4): the reply's attribute grows, then the close roll.</summary>
-    public void Closepanel_eventAnimator(int buttonNumber)
+    public void Answer(int buttonNumber)
     {
-        if (!QuestionOpen || buttonNumber < 0 || buttonNumber >= button_State.Length) return;
+        if (!QuestionOpen || buttonNumber < 0 || buttonNumber >= ButtonState.Length) return;
         QuestionOpen = false;
-        P_time = 0f;
-        float a = LiveMath.AnswerA(current_liveState, 魅力, 技術, 情緒, 知性);
-        float gain = LiveMath.AnswerGain(Random.Range(1.1f * a, 1.35f * a), live_plusrate);
-        Plus_N((PlusState)button_State[buttonNumber], gain);
-        if (panel_eventAnimator.IsInState("Live_show")) panel_eventAnimator.SetTrigger("back");
+        PTime = 0f;
+        float a = LiveMath.AnswerA(CurrentStreamType, 魅力, 技術, 情緒, 知性);
+        float gain = LiveMath.AnswerGain(Random.Range(1.1f * a, 1.35f * a), LivePlusrate);
+        Plus_N((PlusState)ButtonState[buttonNumber], gain);
+        if (QuestionPanelAnimator.IsInState("Live_show")) QuestionPanelAnimator.SetTrigger("back");
         int c = Random.Range(0, 101);
         if (LiveMath.CloseRoll(關台機率, c))
         {
-            StartStream_ = false;
+            IsRunning = false;
             Plus_Count = false;
             StartCoroutine(CloseLive());
             Log.Log("關台！");
@@ -59,22 +59,22 @@ public sealed partial class LiveStreamManager
         else
         {
             Plus_Count = true;
-            StartStream_ = true;
-            canset_viewer = false;
+            IsRunning = true;
+            CansetViewer = false;
             PlaySfx(7);
         }
     }
 
-    (List<string> Questions, List<string>[] Answers)? ListsOf(LiveState type) => type switch
+    (List<string> Questions, List<string>[] Answers)? ListsOf(StreamType type) => type switch
     {
-        LiveState.遊戲 => (遊戲問題, [遊戲答案_1內容, 遊戲答案_2心情, 遊戲答案_3知識, 遊戲答案_4特質]),
-        LiveState.歌唱 => (歌唱問題, [歌唱答案_1內容, 歌唱答案_2心情, 歌唱答案_3知識, 歌唱答案_4特質]),
-        LiveState.雜談 => (聊天問題, [聊天答案_1內容, 聊天答案_2心情, 聊天答案_3知識, 聊天答案_4特質]),
-        LiveState.聯動 => (聯動問題, [聯動答案_1內容, 聯動答案_2心情, 聯動答案_3知識, 聯動答案_4特質]),
+        StreamType.遊戲 => (遊戲問題, [遊戲答案_1內容, 遊戲答案_2心情, 遊戲答案_3知識, 遊戲答案_4特質]),
+        StreamType.歌唱 => (歌唱問題, [歌唱答案_1內容, 歌唱答案_2心情, 歌唱答案_3知識, 歌唱答案_4特質]),
+        StreamType.雜談 => (聊天問題, [聊天答案_1內容, 聊天答案_2心情, 聊天答案_3知識, 聊天答案_4特質]),
+        StreamType.聯動 => (聯動問題, [聯動答案_1內容, 聯動答案_2心情, 聯動答案_3知識, 聯動答案_4特質]),
         _ => null,
     };
 
-    string[] MarkersOf(LiveState type)
+    string[] MarkersOf(StreamType type)
     {
         var prefix = QuestionTable.ListPrefix(type);
         return [.. new[] { "_1內容", "_2心情", "_3知識", "_4特質" }.Select(s => Questions!.Marker(prefix + "答案" + s))];

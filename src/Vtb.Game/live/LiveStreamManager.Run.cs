@@ -14,7 +14,7 @@ public sealed partial class LiveStreamManager
     {
         AnswerByKey();
         float dt = Time.DeltaTime;
-        if (StartStream_ && !FrameStep(dt)) return;
+        if (IsRunning && !FrameStep(dt)) return;
         if (Plus_Count) GainTimer(dt);
     }
 
@@ -24,11 +24,11 @@ public sealed partial class LiveStreamManager
         SetViewer();
         Plus_Count = true;
         ProgressStamina += LiveMath.ProgressPerSecond * dt;
-        if (ProgressStamina > LiveMath.SpeedButtonProgress) speedUp_but.Interactable = true;
+        if (ProgressStamina > LiveMath.SpeedButtonProgress) SpeedUpBut.Interactable = true;
         CurStamina += LiveMath.StaminaPerSecond * dt;
-        Progress_bar.Value = ProgressStamina / MaxProgressStamina;
-        Stamina_bar.Value = totalStamina - CurStamina;
-        if (Stamina_bar.Value <= 0f)
+        ProgressBar.Value = ProgressStamina / MaxProgressStamina;
+        StaminaBar.Value = TotalStamina - CurStamina;
+        if (StaminaBar.Value <= 0f)
         {
             CutLive();
             return false;
@@ -40,9 +40,9 @@ public sealed partial class LiveStreamManager
         {
             CallQuestion();
             Log.Log("終點記錄。");
-            StartStream_ = Event1 = Event2 = Event3 = false;
+            IsRunning = Event1 = Event2 = Event3 = false;
             ProgressStamina = 0f;
-            panel_eventAnimator.SetTrigger("show");
+            QuestionPanelAnimator.SetTrigger("show");
             PlaySfx(7);
         }
         return true;
@@ -52,24 +52,24 @@ public sealed partial class LiveStreamManager
     {
         CallQuestion();
         Log.Log(line);
-        StartStream_ = false;
-        panel_eventAnimator.SetTrigger("show");
+        IsRunning = false;
+        QuestionPanelAnimator.SetTrigger("show");
         PlaySfx(7);
     }
 
     void GainTimer(float dt)
     {
-        P_time += dt;
-        if (P_time < P_nexttime) return;
-        P_time = 0f;
-        P_nexttime = Random.Range(1, 5);
+        PTime += dt;
+        if (PTime < PNexttime) return;
+        PTime = 0f;
+        PNexttime = Random.Range(1, 5);
         GainTick();
     }
 
     /// <summary>One tick of the gain timer: stream points, then a super chat or an attribute gain, then subscribers.</summary>
     void GainTick()
     {
-        var (lo, hi) = LiveMath.StreamPointBounds(Viewer_rate);
+        var (lo, hi) = LiveMath.StreamPointBounds(ViewerRate);
         直播點數_F += LiveMath.Trunc(Random.Range(lo, hi));
         Log.Log("直播點數" + Plain(直播點數_F));
 
@@ -77,20 +77,20 @@ public sealed partial class LiveStreamManager
         float chance = LiveMath.SuperChatChance(SC出現率_F, SC機率);
         if (chance > r)
         {
-            var (sl, sh) = LiveMath.SuperChatBounds(live_plusrate, Viewer_rate);
-            float amount = LiveMath.SuperChatAmount(Random.Range(sl, sh), HardPlus_rate);
-            SuperChats?.SC_appear((int)amount);
+            var (sl, sh) = LiveMath.SuperChatBounds(LivePlusrate, ViewerRate);
+            float amount = LiveMath.SuperChatAmount(Random.Range(sl, sh), HardPlusRate);
+            SuperChats?.SCAppear((int)amount);
             累積SC_F += amount;
-            Tips_Text.text = "有觀眾提供了<color=red>  $" + Plain(amount) + " </color>的Super Chat！";
+            Tips_Text.Content = "有觀眾提供了<color=red>  $" + Plain(amount) + " </color>的Super Chat！";
             PlaySfx(6);
         }
         else
         {
             int r2 = Random.Range(0, 100);
-            float q = LiveMath.TimedQ(current_liveState, 魅力, 技術, 情緒, 知性);
+            float q = LiveMath.TimedQ(CurrentStreamType, 魅力, 技術, 情緒, 知性);
             float draw = Random.Range(1.1f * q, 1.35f * q);
-            float gain = LiveMath.TimedGain(draw, TypeBonus(current_liveState), 屬性獲得提升倍率, HardPlus_rate);
-            Plus_N(LiveMath.PickAttribute(current_liveState, r2), gain);
+            float gain = LiveMath.TimedGain(draw, TypeBonus(CurrentStreamType), 屬性獲得提升倍率, HardPlusRate);
+            Plus_N(LiveMath.PickAttribute(CurrentStreamType, r2), gain);
             PlaySfx(4);
         }
 
@@ -98,44 +98,44 @@ public sealed partial class LiveStreamManager
         {
             var (ol, oh) = LiveMath.SubscriberBounds(魅力 + 技術 + 情緒 + 知性);
             float rr = Random.Range(ol, oh);
-            訂閱_F += LiveMath.SubscriberGain(rr, 訂閱機率, HardPlus_rate);
-            訂閱_T.text = NumberFormat.N0(訂閱_F);
+            訂閱_F += LiveMath.SubscriberGain(rr, 訂閱機率, HardPlusRate);
+            訂閱_T.Content = NumberFormat.N0(訂閱_F);
         }
     }
 
-    float TypeBonus(LiveState type) => type switch
+    float TypeBonus(StreamType type) => type switch
     {
-        LiveState.遊戲 => 遊戲提升倍率,
-        LiveState.歌唱 => 歌唱提升倍率,
-        LiveState.雜談 => 聊天提升倍率,
-        LiveState.聯動 => 聯動提升倍率,
+        StreamType.遊戲 => 遊戲提升倍率,
+        StreamType.歌唱 => 歌唱提升倍率,
+        StreamType.雜談 => 聊天提升倍率,
+        StreamType.聯動 => 聯動提升倍率,
         _ => 0f,
     };
 
     public void SetViewer()
     {
-        if (canset_viewer) return;
+        if (CansetViewer) return;
         StartCoroutine(ViewerSet());
-        canset_viewer = true;
+        CansetViewer = true;
     }
 
     /// <summary>Lifts the viewers to the audience floor, then wanders them while the stream runs, keeping the peak.</summary>
     public IEnumerator ViewerSet()
     {
-        float floor = LiveMath.ViewerFloor(live_plusrate, Viewer_rate, HardPlus_rate);
-        float step = Time.DeltaTime * Viewer_rate * 3f;
+        float floor = LiveMath.ViewerFloor(LivePlusrate, ViewerRate, HardPlusRate);
+        float step = Time.DeltaTime * ViewerRate * 3f;
         // A frame of no elapsed time (or a step too small to move the count) would never reach the floor.
         while (觀看_F < floor && step > 0f && 觀看_F + step > 觀看_F)
         {
             觀看_F += step;
-            觀看_T.text = NumberFormat.N0(LiveMath.Trunc(觀看_F));
+            觀看_T.Content = NumberFormat.N0(LiveMath.Trunc(觀看_F));
         }
         yield return new WaitForSeconds(Random.Range(0.1f, 0.6f));
-        if (StartStream_)
+        if (IsRunning)
         {
             StartCoroutine(ViewerSet());
             觀看_F = LiveMath.Trunc(Random.Range(0.8f * 觀看_F, 1.2f * 觀看_F));
-            觀看_T.text = NumberFormat.N0(觀看_F);
+            觀看_T.Content = NumberFormat.N0(觀看_F);
         }
         if (最大觀看_F < 觀看_F) 最大觀看_F = LiveMath.Trunc(觀看_F);
     }
@@ -144,23 +144,23 @@ public sealed partial class LiveStreamManager
     public void SpeedUP() => Time.TimeScale = LiveMath.FastSpeed;
 
     /// <summary>Sets the audience rate from the stats and a fifth of the player's subscribers (for scene animations).</summary>
-    public void CheckViewer() => Viewer_rate = 魅力 + 技術 + 情緒 + 知性 + playersubscriber * 0.2f;
+    public void CheckViewer() => ViewerRate = 魅力 + 技術 + 情緒 + 知性 + Playersubscriber * 0.2f;
 
     /// <summary>Applies one attribute gain: the message line, a floating number over the bar, the tally.</summary>
     public void Plus_N(PlusState ps, float number)
     {
         float n = LiveMath.Trunc(number);
         if (!Enum.IsDefined(ps)) return;
-        Tips_Text.text = "<color=red>" + AttributeName(ps) + "</color> 增加了  " + Plain(n) + "。";
+        Tips_Text.Content = "<color=red>" + AttributeName(ps) + "</color> 增加了  " + Plain(n) + "。";
         var bar = SliderOf(ps);
         var floating = Plus_Number(Plain(n));
         bar.Add(floating);
         floating.X = 0f;
         floating.Y = 0f;
-        SetStream_number_slider(ps, n);
+        SetStreamNumberSlider(ps, n);
     }
 
-    public void SetStream_number_slider(PlusState ps, float num)
+    public void SetStreamNumberSlider(PlusState ps, float num)
     {
         if (!Enum.IsDefined(ps)) return;
         SetTally(ps, LiveMath.AddToTally(Tally(ps), num));
@@ -214,7 +214,7 @@ public sealed partial class LiveStreamManager
     void ShowTally(PlusState ps)
     {
         float v = Tally(ps);
-        NumberTextOf(ps).text = Plain(v);
+        NumberTextOf(ps).Content = Plain(v);
         SliderOf(ps).Value = v / LiveMath.BarScale;
     }
 
@@ -228,5 +228,5 @@ public sealed partial class LiveStreamManager
     }
 
     /// <summary>Plays a sound effect through the scene's sound controller, when it has one.</summary>
-    void PlaySfx(int id) => FindObjectOfType<Audio_manager>()?.PlaySfx(id);
+    void PlaySfx(int id) => FindObjectOfType<GameAudio>()?.PlaySfx(id);
 }

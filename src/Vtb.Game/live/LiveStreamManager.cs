@@ -18,14 +18,14 @@ public sealed partial class LiveStreamManager : Behaviour
 
     // ---- stream inputs ----
     public float 毅力, 魅力, 技術, 情緒, 知性;
-    public float HardPlus_rate = 1f;
+    public float HardPlusRate = 1f;
     public bool Normal_Live;
-    public float live_plusrate;
-    public LiveState current_liveState;
+    public float LivePlusrate;
+    public StreamType CurrentStreamType;
     public string 直播名字 = "";
-    public float playersubscriber;
-    public float totalStamina;
-    public float Viewer_rate;
+    public float Playersubscriber;
+    public float TotalStamina;
+    public float ViewerRate;
     /// <summary>Two addends of the stream stamina, set by the scene.</summary>
     public float MaxStamina, PlusStamina;
 
@@ -38,13 +38,13 @@ public sealed partial class LiveStreamManager : Behaviour
 
     // ---- run state, tallies and results ----
     public float ProgressStamina, MaxProgressStamina, CurStamina;
-    public bool StartStream_, Event1, Event2, Event3, Plus_Count, canset_viewer;
-    public float P_time, P_nexttime;
+    public bool IsRunning, Event1, Event2, Event3, Plus_Count, CansetViewer;
+    public float PTime, PNexttime;
     public float 內容_F, 心情_F, 知識_F, 特質_F;
     public float 觀看_F, 最大觀看_F, 訂閱_F, 累積SC_F, 直播點數_F;
-    public float new結算SC, new最大觀看, new直播結算;
+    public float New結算SC, New最大觀看, New直播結算;
     public float SC出現率_F = 15f;
-    public ButtonState[] button_State = [ButtonState.內容, ButtonState.心情, ButtonState.特質, ButtonState.特質];
+    public ButtonState[] ButtonState = [Live.ButtonState.內容, Live.ButtonState.心情, Live.ButtonState.特質, Live.ButtonState.特質];
 
     // ---- question tables ----
     public List<string> 遊戲問題 = [], 遊戲答案_1內容 = [], 遊戲答案_2心情 = [], 遊戲答案_3知識 = [], 遊戲答案_4特質 = [];
@@ -55,38 +55,38 @@ public sealed partial class LiveStreamManager : Behaviour
     public QuestionTable? Questions;
 
     // ---- scene references ----
-    public Bar Progress_bar = null!, Stamina_bar = null!;
-    public Button speedUp_but = null!;
-    public Animator Player_anim = null!, panel_eventAnimator = null!, 過場動畫 = null!, 結算畫面 = null!;
+    public Bar ProgressBar = null!, StaminaBar = null!;
+    public Button SpeedUpBut = null!;
+    public Animator PlayerAnim = null!, QuestionPanelAnimator = null!, 過場動畫 = null!, 結算畫面 = null!;
     public Text Question_Text = null!, Anwser_Text = null!, Tips_Text = null!;
     public Text 內容_TMP = null!, 心情_TMP = null!, 知識_TMP = null!, 特質_TMP = null!;
     public Bar 內容_Slider = null!, 心情_Slider = null!, 知識_Slider = null!, 特質_Slider = null!;
     public Text 觀看_T = null!, 訂閱_T = null!;
     /// <summary>Makes a copy of the floating gain number showing the given text.</summary>
-    public Func<string, Node> Plus_Number = n => plus_number_P_anim.Create("Plus_Number", n);
-    public List<Node> 直播物件 = [], 非直播需關閉物件_ = [];
+    public Func<string, Node> Plus_Number = n => FloatingGain.Create("Plus_Number", n);
+    public List<Node> 直播物件 = [], 非直播需關閉物件 = [];
     public Text 直播名字_A = null!, 內容_A = null!, 心情_A = null!, 知識_A = null!, 特質_A = null!;
     public Text 最大觀看_A = null!, 訂閱增加_A = null!, 累積SC_A = null!, 直播點數_A = null!;
-    public Playerstat? PS;
-    public Skill_mag_? skill_mag;
-    public SuperChatmanager? SuperChats;
+    public PlayerRecord? PS;
+    public SkillEquipment? Equipment;
+    public SuperChatStack? SuperChats;
 
     protected override void Awake()
     {
         LoadQuestionTables();
-        P_nexttime = 1f;
-        reset_StreamData();
+        PNexttime = 1f;
+        ResetStreamData();
         PS = FindRecord();
-        getDatafromPS();
-        reset_StreamData();
-        skill_mag = FindObjectOfType<Skill_mag_>();
-        StartStream_v();
+        GetDatafromPS();
+        ResetStreamData();
+        Equipment = FindObjectOfType<SkillEquipment>();
+        StartRunning();
     }
 
-    Playerstat? FindRecord()
+    PlayerRecord? FindRecord()
     {
-        var ps = Playerstat.instance;
-        return ps != null && ps.Node.World == World ? ps : FindObjectOfType<Playerstat>();
+        var ps = PlayerRecord.Instance;
+        return ps != null && ps.Node.World == World ? ps : FindObjectOfType<PlayerRecord>();
     }
 
     void LoadQuestionTables()
@@ -100,7 +100,7 @@ public sealed partial class LiveStreamManager : Behaviour
     }
 
     /// <summary>Copies the stream inputs from the player record.</summary>
-    public void getDatafromPS()
+    public void GetDatafromPS()
     {
         if (PS == null) return;
         毅力 = PS.毅力;
@@ -109,28 +109,28 @@ public sealed partial class LiveStreamManager : Behaviour
         情緒 = PS.情緒;
         知性 = PS.知性;
         觀看_F = 1f;
-        觀看_T.text = NumberFormat.N0(觀看_F);
-        Viewer_rate = 魅力 + 技術 + 情緒 + 知性;
-        HardPlus_rate = PS.player_live_hard_plus_rate;
-        current_liveState = PS.currentLiveState;
+        觀看_T.Content = NumberFormat.N0(觀看_F);
+        ViewerRate = 魅力 + 技術 + 情緒 + 知性;
+        HardPlusRate = PS.HardModeRate;
+        CurrentStreamType = PS.CurrentStreamType;
         直播名字 = PS.直播名字;
-        Normal_Live = PS.normallive;
+        Normal_Live = PS.NormalLive;
     }
 
     /// <summary>Prepares the stream from the record and the skills, then starts it.</summary>
-    public void StartStream_v()
+    public void StartRunning()
     {
-        getDatafromPS();
-        checkSkill();
-        if (PS != null) playersubscriber = PS.總訂閱數;
-        speedUp_but.Interactable = false;
-        totalStamina = LiveMath.TotalStamina(PlusStamina, MaxStamina, 毅力, 毅力倍率);
-        Log.Log("total Stamina = " + Plain(totalStamina));
-        totalStamina = LiveMath.CapTotalStamina(totalStamina);
-        P_nexttime = 1f;
-        reset_StreamData();
+        GetDatafromPS();
+        CheckSkill();
+        if (PS != null) Playersubscriber = PS.總訂閱數;
+        SpeedUpBut.Interactable = false;
+        TotalStamina = LiveMath.TotalStamina(PlusStamina, MaxStamina, 毅力, 毅力倍率);
+        Log.Log("total Stamina = " + Plain(TotalStamina));
+        TotalStamina = LiveMath.CapTotalStamina(TotalStamina);
+        PNexttime = 1f;
+        ResetStreamData();
         PS = FindRecord();
-        live_plusrate = Normal_Live ? 1f : 1.5f;
+        LivePlusrate = Normal_Live ? 1f : 1.5f;
         if (PS != null)
         {
             Log.Log("魅力：" + PS.魅力 + "→" + Plain(LiveMath.Boosted(PS.魅力, 魅力倍率)));
@@ -140,38 +140,38 @@ public sealed partial class LiveStreamManager : Behaviour
             知性 = LiveMath.Boosted(PS.知性, 知性倍率);
         }
         觀看_F = 1f;
-        觀看_T.text = NumberFormat.N0(觀看_F);
+        觀看_T.Content = NumberFormat.N0(觀看_F);
         float s = 魅力 + 技術 + 情緒 + 知性;
-        Viewer_rate = LiveMath.ViewerRate(s, 觀看數提升);
-        reset_StreamData();
+        ViewerRate = LiveMath.ViewerRate(s, 觀看數提升);
+        ResetStreamData();
         StartCoroutine(StartStream());
     }
 
     /// <summary>Applies the equipped skills to the stream parameters; empty slots are skipped.</summary>
-    public void checkSkill()
+    public void CheckSkill()
     {
         魅力倍率 = 技術倍率 = 情緒倍率 = 知性倍率 = 0f;
         SC機率 = 觀看數提升 = 訂閱機率 = 0f;
         遊戲提升倍率 = 歌唱提升倍率 = 聊天提升倍率 = 聯動提升倍率 = 屬性獲得提升倍率 = 0f;
         關台機率 = 關台迴避次數 = 0f;
         結算SC = 結算點數 = 結算最大觀看 = 0f;
-        if (skill_mag == null) return;
-        foreach (var skill in skill_mag.equit_skills)
+        if (Equipment == null) return;
+        foreach (var skill in Equipment.EquippedSkills)
             if (skill != null) ApplySkill(skill);
     }
 
-    void ApplySkill(Skill_Cr skill)
+    void ApplySkill(SkillInfo skill)
     {
-        float p = skill.plus_amount, d = skill.SpecialDecrease_amount;
+        float p = skill.PlusAmount, d = skill.SpecialDecreaseAmount;
         int id = skill.SkillID;
-        switch (skill.mySkillState)
+        switch (skill.EffectKind)
         {
-            case Skill_State.魅力增加: 魅力倍率 += p; break;
-            case Skill_State.技術增加: 技術倍率 += p; break;
-            case Skill_State.情緒增加: 情緒倍率 += p; break;
-            case Skill_State.知性增加: 知性倍率 += p; break;
-            case Skill_State.毅力增加: 毅力倍率 += p; break;
-            case Skill_State.四維特殊影響:
+            case SkillEffectKind.魅力增加: 魅力倍率 += p; break;
+            case SkillEffectKind.技術增加: 技術倍率 += p; break;
+            case SkillEffectKind.情緒增加: 情緒倍率 += p; break;
+            case SkillEffectKind.知性增加: 知性倍率 += p; break;
+            case SkillEffectKind.毅力增加: 毅力倍率 += p; break;
+            case SkillEffectKind.四維特殊影響:
                 switch (id)
                 {
                     case 1020: 魅力倍率 += p; 技術倍率 -= d; break;
@@ -181,10 +181,10 @@ public sealed partial class LiveStreamManager : Behaviour
                     case 1024: 知性倍率 += p; 魅力倍率 -= d; break;
                 }
                 break;
-            case Skill_State.SC機率增加: SC機率 += p; break;
-            case Skill_State.觀看數增加: 觀看數提升 += p; break;
-            case Skill_State.訂閱機率增加: 訂閱機率 += p; break;
-            case Skill_State.直播特性屬性獲得增加:
+            case SkillEffectKind.SC機率增加: SC機率 += p; break;
+            case SkillEffectKind.觀看數增加: 觀看數提升 += p; break;
+            case SkillEffectKind.訂閱機率增加: 訂閱機率 += p; break;
+            case SkillEffectKind.直播特性屬性獲得增加:
                 switch (id)
                 {
                     case 1037: 遊戲提升倍率 += p; break;
@@ -193,7 +193,7 @@ public sealed partial class LiveStreamManager : Behaviour
                     case 1040: 聯動提升倍率 += p; break;
                 }
                 break;
-            case Skill_State.一般直播特殊影響:
+            case SkillEffectKind.一般直播特殊影響:
                 switch (id)
                 {
                     case 1041: 屬性獲得提升倍率 += p; 關台機率 += d; break;
@@ -203,10 +203,10 @@ public sealed partial class LiveStreamManager : Behaviour
                     case 1045 or 1046 or 1047: 關台迴避次數 += 3; break;
                 }
                 break;
-            case Skill_State.結算SC增加: 結算SC += p; break;
-            case Skill_State.結算點數增加: 結算點數 += p; break;
-            case Skill_State.結算觀看增加: 結算最大觀看 += p; break;
-            case Skill_State.結算特殊影響:
+            case SkillEffectKind.結算SC增加: 結算SC += p; break;
+            case SkillEffectKind.結算點數增加: 結算點數 += p; break;
+            case SkillEffectKind.結算觀看增加: 結算最大觀看 += p; break;
+            case SkillEffectKind.結算特殊影響:
                 switch (id)
                 {
                     case 1059: 結算最大觀看 += p; break;
@@ -220,29 +220,29 @@ public sealed partial class LiveStreamManager : Behaviour
     }
 
     /// <summary>Resets the tallies and their texts; progress, stamina, the running flag and the gain timer stay.</summary>
-    public void reset_StreamData()
+    public void ResetStreamData()
     {
         內容_F = 心情_F = 特質_F = 知識_F = 0f;
         foreach (var ps in AllAttributes) ShowTally(ps);
         訂閱_F = 最大觀看_F = 累積SC_F = 直播點數_F = 0f;
-        訂閱_T.text = NumberFormat.N0(訂閱_F);
+        訂閱_T.Content = NumberFormat.N0(訂閱_F);
         觀看_F = 1f;
-        觀看_T.text = NumberFormat.N0(觀看_F);
-        canset_viewer = false;
-        Tips_Text.text = "";
+        觀看_T.Content = NumberFormat.N0(觀看_F);
+        CansetViewer = false;
+        Tips_Text.Content = "";
         Event1 = Event2 = Event3 = false;
     }
 
     /// <summary>Sets the stream running from the next frame on.</summary>
     public IEnumerator StartStream()
     {
-        Tips_Text.text = "";
+        Tips_Text.Content = "";
         CurStamina = 0f;
-        StartStream_ = true;
-        Stamina_bar.MinValue = 0f;
-        Stamina_bar.MaxValue = totalStamina;
-        Stamina_bar.Value = totalStamina;
-        Player_anim.Play("P_live");
+        IsRunning = true;
+        StaminaBar.MinValue = 0f;
+        StaminaBar.MaxValue = TotalStamina;
+        StaminaBar.Value = TotalStamina;
+        PlayerAnim.Play("P_live");
         yield return null;
     }
 

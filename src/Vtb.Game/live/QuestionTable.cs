@@ -26,12 +26,12 @@ public sealed class QuestionTable
     }
 
     /// <summary>The prefix of a type's list names: the chatting type's lists are named 聊天….</summary>
-    public static string ListPrefix(LiveState type) => type switch
+    public static string ListPrefix(StreamType type) => type switch
     {
-        LiveState.遊戲 => "遊戲",
-        LiveState.歌唱 => "歌唱",
-        LiveState.雜談 => "聊天",
-        LiveState.聯動 => "聯動",
+        StreamType.遊戲 => "遊戲",
+        StreamType.歌唱 => "歌唱",
+        StreamType.雜談 => "聊天",
+        StreamType.聯動 => "聯動",
         _ => "",
     };
 
@@ -43,7 +43,7 @@ public sealed class QuestionTable
         markers.TryGetValue(listName, out var m) ? m : throw new KeyNotFoundException($"問題表沒有「{listName}」的標記");
 
     /// <summary>The set of a stream type, or null for a value outside the four types.</summary>
-    public QuestionSet? For(LiveState type)
+    public QuestionSet? For(StreamType type)
     {
         var p = ListPrefix(type);
         if (p.Length == 0) return null;

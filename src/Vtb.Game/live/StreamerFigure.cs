@@ -21,7 +21,7 @@ public sealed class StreamerFigure : Behaviour
         float amp = live ? 7f : 3f;
         float speed = live ? 5f : 1.6f;
         Node.OffsetY = amp * MathF.Sin((float)(t * speed));
-        bool talking = live && Stream != null && Stream.StartStream_;
+        bool talking = live && Stream != null && Stream.IsRunning;
         if (Talk != null && Talk.Talking != talking) Talk.Talking = talking;
     }
 }

@@ -15,31 +15,31 @@ public sealed class SuperChat : Behaviour
     public const float UnitPixels = 100f;
     public const float Speed = 5f;
 
-    public string[] SC_levl = ["live/sc_1", "live/sc_2", "live/sc_3", "live/sc_4"];
-    public Image my_SC_image = null!;
-    public Text my_SC_money = null!;
-    public int trans_id;
-    public List<Vector2> target_trans = [];
+    public string[] Level = ["live/sc_1", "live/sc_2", "live/sc_3", "live/sc_4"];
+    public Image Image = null!;
+    public Text MoneyText = null!;
+    public int SlotIndex;
+    public List<Vector2> Target = [];
 
     /// <summary>The tier picture of an amount: below 200, 200 to 899, 900 to 2998, 2999 and above.</summary>
     public static int Tier(int amount) => amount < 200 ? 0 : amount < 900 ? 1 : amount < 2999 ? 2 : 3;
 
     public void SetSC(int SCmoney, int transid)
     {
-        trans_id = transid;
-        my_SC_image.Texture = SC_levl[Tier(SCmoney)];
-        my_SC_money.text = "$" + SCmoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SlotIndex = transid;
+        Image.Texture = Level[Tier(SCmoney)];
+        MoneyText.Content = "$" + SCmoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void Update()
     {
-        if (trans_id < 0 || trans_id >= target_trans.Count) return;
-        var target = target_trans[trans_id];
+        if (SlotIndex < 0 || SlotIndex >= Target.Count) return;
+        var target = Target[SlotIndex];
         var here = new Vector2(Node.X, Node.Y);
         var next = MoveTowards(here, target, Speed * UnitPixels * Time.DeltaTime);
         Node.X = next.X;
         Node.Y = next.Y;
-        if (target_trans.Count > 0 && next == target_trans[0]) Destroy(Node);
+        if (Target.Count > 0 && next == Target[0]) Destroy(Node);
     }
 
     static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
@@ -63,8 +63,8 @@ public sealed class SuperChat : Behaviour
             Outline = new Rgba(0, 0, 0, 90),
         });
         var sc = node.AddBehaviour<SuperChat>();
-        sc.my_SC_image = image;
-        sc.my_SC_money = money;
+        sc.Image = image;
+        sc.MoneyText = money;
         return sc;
     }
 }

@@ -4,7 +4,7 @@ namespace Vtb.Game.Player;
 public interface IPlayerStatusPanel
 {
     void SetUI_Status();
-    void SetPlayer_recordText();
+    void SetPlayerRecordText();
 }
 
 /// <summary>The account controller that uploads the player state to the cloud.</summary>

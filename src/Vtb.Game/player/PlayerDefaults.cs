@@ -8,7 +8,7 @@ namespace Vtb.Game.Player;
 /// </summary>
 public sealed record PlayerDefaults
 {
-    public float guestLogin { get; init; }
+    public float GuestLogin { get; init; }
     public string Vtuber名稱 { get; init; } = "";
     public int 資金 { get; init; } = 10_000;
     public float V點數 { get; init; } = 1_300;
@@ -17,26 +17,26 @@ public sealed record PlayerDefaults
     public int 技術 { get; init; } = 12;
     public int 情緒 { get; init; } = 12;
     public int 知性 { get; init; } = 12;
-    public int days { get; init; }
-    public int storySection { get; init; }
+    public int Days { get; init; }
+    public int StorySection { get; init; }
     public int MaxStamina { get; init; } = 5;
-    public int extraMaxStamina { get; init; }
+    public int ExtraMaxStamina { get; init; }
     public int Stamina { get; init; } = 5;
-    public int train_section { get; init; }
-    public string readyEditvideo { get; init; } = Playerstat.EmptyPendingRecord;
+    public int TrainSection { get; init; }
+    public string ReadyEditVideo { get; init; } = PlayerRecord.EmptyPendingRecord;
     public int 總觀看數 { get; init; }
     public int 最高觀看數 { get; init; }
     public int 總訂閱數 { get; init; }
     public int 最多訂閱數 { get; init; }
     public int 最多直播SC金額 { get; init; }
-    public int reservedInteger { get; init; }
+    public int ReservedInteger { get; init; }
     /// <summary>The figure a new player starts from: pastel pink twin tails, violet eyes, a lilac hoodie, star clips.</summary>
-    public string avatarStyle { get; init; } = "0s0.8s0.74s0.96s0s0.6s0.42s0.92s0s0.6s0.42s0.92s1s1s1s0.72s0.84s0s0s0s3s0";
-    public string History_live_records { get; init; } = "";
-    public int Begginner_Tips_直播 { get; init; }
-    public int Begginner_Tips_剪輯 { get; init; }
-    public int Begginner_Tips_訓練 { get; init; }
-    public int Begginner_Tips_角色 { get; init; }
-    public int bgm_ { get; init; }
-    public int sfx_ { get; init; }
+    public string AvatarStyle { get; init; } = "0s0.8s0.74s0.96s0s0.6s0.42s0.92s0s0.6s0.42s0.92s1s1s1s0.72s0.84s0s0s0s3s0";
+    public string HistoryLiveRecords { get; init; } = "";
+    public int BeginnerTips直播 { get; init; }
+    public int BeginnerTips剪輯 { get; init; }
+    public int BeginnerTips訓練 { get; init; }
+    public int BeginnerTips角色 { get; init; }
+    public int MusicOff { get; init; }
+    public int EffectsOff { get; init; }
 }

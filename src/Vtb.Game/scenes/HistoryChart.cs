@@ -15,12 +15,12 @@ public sealed class HistoryChart : Behaviour
     static readonly string[] SeriesNames = ["最高觀看", "新增訂閱", "SC收益"];
     static readonly int[] SeriesFields = [5, 6, 7];
 
-    PlayerData_ma? status;
+    StatusPanel? status;
     Node plot = null!;
     Text empty = null!;
     readonly List<Panel> bars = [];
 
-    public static HistoryChart Build(Node parent, PlayerData_ma status, float x, float y, float w, float h)
+    public static HistoryChart Build(Node parent, StatusPanel status, float x, float y, float w, float h)
     {
         var card = parent.Add(new Panel("history_chart") { X = x, Y = y, Width = w, Height = h, Fill = Palette.CardAlt, CornerRadius = 16 });
         var chart = new HistoryChart { status = status };
@@ -64,7 +64,7 @@ public sealed class HistoryChart : Behaviour
 
     public void Refresh()
     {
-        var rows = Rows(status?.ps?.History_live_records);
+        var rows = Rows(status?.Record?.HistoryLiveRecords);
         empty.SetActive(rows.Count == 0);
         foreach (var b in bars) b.SetActive(false);
         if (rows.Count == 0) return;
@@ -75,7 +75,7 @@ public sealed class HistoryChart : Behaviour
         float barWidth = Math.Min(18, (slot - 6) / 3);
         for (int i = 0; i < rows.Count; i++)
         {
-            bool current = status != null && rows[i].Record == status.ShowHistory_id;
+            bool current = status != null && rows[i].Record == status.ShowHistoryId;
             for (int s = 0; s < 3; s++)
             {
                 float share = max[s] == 0 ? 0 : rows[i].Values[s] / (float)max[s];

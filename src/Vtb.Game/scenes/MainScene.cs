@@ -27,9 +27,9 @@ public static class MainScene
 
         // The record first: its load fills the equipment controller's slots (every behaviour of the scene can be
         // found before it wakes), wherever that screen sits in the tree.
-        Playerstat.CreateIn(root, new PlayerDefaults());
+        PlayerRecord.CreateIn(root, new PlayerDefaults());
         var sound = SceneSound.AddTo(root, SceneSound.Track.Normal);
-        Account.player_follower.CreateIn(root);
+        Account.VersionWatcher.CreateIn(root);
 
         // Down to the bottom edge: the hoodie is cut off by the screen, not by a line across it.
         AvatarFigure.Build(root, 414, 120, 600);
@@ -40,35 +40,35 @@ public static class MainScene
         var strip = BuildStrip(root, status);
         BuildHistory(root, status);
 
-        var eventPage = EventPage.Build(root, buttons);
-        var training = TrainingPanel.Build(root).Parent!.GetBehaviour<TrainningMag>()!;
-        var video = VideoPanel.Build(root).Parent!.GetBehaviour<VideoEditing_Manager>()!;
+        var eventPage = StreamSetupPage.Build(root, buttons);
+        var training = TrainingPanel.Build(root).Parent!.GetBehaviour<TrainingScreen>()!;
+        var video = VideoPanel.Build(root).Parent!.GetBehaviour<VideoEditor>()!;
         var skillHost = root.Add(new Node("Skill_mag_holder") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
         var skills = SkillScreens.BuildEquipment(skillHost);
         var gatcha = SkillScreens.BuildDraw(root);
-        var tips = begginnerTips_.Build(root);
+        var tips = BeginnerTips.Build(root);
         var replay = BuildReplay(root, days);
         var reset = BuildResetConfirm(root, days);
         BuildTally(root, days);
 
         Tickets.Adverts.AddTo(root);
         var transition = ScreenTransition.Build(root);
-        transition.Node.AddBehaviour<overScene_animation>();
-        var go = transition.Node.AddBehaviour<goSC>();
+        transition.Node.AddBehaviour<TransitionTriggers>();
+        var go = transition.Node.AddBehaviour<SceneChanger>();
         go.過場動畫 = transition;
 
         // The action buttons, two columns.
         (string Name, string Label, ButtonStyle Style, Action Click)[] actions =
         [
-            ("main_live", "開台直播", ButtonStyle.Primary, () => { eventPage.Open(); tips.CheckBegginnerTips("直播"); }),
-            ("main_training", "訓練", ButtonStyle.Secondary, () => { training.Open(); tips.CheckBegginnerTips("訓練"); }),
-            ("main_video", "影片剪輯", ButtonStyle.Secondary, () => { video.Open(); tips.CheckBegginnerTips("剪輯"); }),
+            ("main_live", "開台直播", ButtonStyle.Primary, () => { eventPage.Open(); tips.CheckBeginnerTips("直播"); }),
+            ("main_training", "訓練", ButtonStyle.Secondary, () => { training.Open(); tips.CheckBeginnerTips("訓練"); }),
+            ("main_video", "影片剪輯", ButtonStyle.Secondary, () => { video.Open(); tips.CheckBeginnerTips("剪輯"); }),
             ("main_skills", "技能裝備", ButtonStyle.Secondary, () => SkillScreens.OpenEquipment(skills)),
             ("main_gatcha", "技能抽卡", ButtonStyle.Secondary, () => SkillScreens.OpenDraw(gatcha)),
             ("main_history", "直播紀錄", ButtonStyle.Quiet, () => { status.Check_Live_History(); status.ShowHistoryPanel(); }),
             ("main_style", "換造型", ButtonStyle.Quiet, go.GoChangeStyle),
             ("main_replay", "故事回顧", ButtonStyle.Quiet, () => { days.CheckStoryButton(); replay.SetActive(true); }),
-            ("main_help", "新手說明", ButtonStyle.Quiet, () => tips.showTips("角色")),
+            ("main_help", "新手說明", ButtonStyle.Quiet, () => tips.ShowTips("角色")),
             ("main_reset", "重新開始", ButtonStyle.Quiet, () => reset.SetActive(true)),
         ];
         for (int i = 0; i < actions.Length; i++)
@@ -79,16 +79,16 @@ public static class MainScene
         }
 
         // First visit: the character tips explain the screen.
-        root.Add(new Node("main_first_visit")).AddBehaviour(new OnStart(() => tips.CheckBegginnerTips("角色")));
+        root.Add(new Node("main_first_visit")).AddBehaviour(new OnStart(() => tips.CheckBeginnerTips("角色")));
         _ = sound;
         _ = strip;
     }
 
-    static PlayerData_ma BuildStatus(Node root)
+    static StatusPanel BuildStatus(Node root)
     {
-        var m = new PlayerData_ma();
+        var m = new StatusPanel();
         var bar = root.Add(Ui.Card("main_statusbar", 16, 12, 1190, 64));
-        m.P_data.Add(bar.Add(Ui.Label("P_data_0", "", 24, 10, 300, 44, FontSizes.Subheading, Palette.Secondary, bold: true)));
+        m.PlayerTexts.Add(bar.Add(Ui.Label("P_data_0", "", 24, 10, 300, 44, FontSizes.Subheading, Palette.Secondary, bold: true)));
 
         var card = root.Add(Ui.Card("main_status", 16, 92, 300, 420));
         card.Add(Ui.Label("main_status_title", "能力", 24, 14, 200, 40, FontSizes.Subheading, bold: true));
@@ -99,7 +99,7 @@ public static class MainScene
             float y = 64 + i * 46;
             card.Add(new Panel($"main_stat_dot_{i}") { X = 24, Y = y + 14, Width = 14, Height = 14, CornerRadius = 7, Fill = colours[i] });
             card.Add(Ui.Label($"main_stat_label_{i}", stats[i], 48, y, 120, 40, FontSizes.Body));
-            m.P_data.Add(card.Add(Ui.Label($"P_data_{i + 1}", "", 160, y, 116, 40, FontSizes.Body, align: TextAlign.Right, bold: true)));
+            m.PlayerTexts.Add(card.Add(Ui.Label($"P_data_{i + 1}", "", 160, y, 116, 40, FontSizes.Body, align: TextAlign.Right, bold: true)));
         }
         card.Add(new Panel("main_status_rule") { X = 24, Y = 298, Width = 252, Height = 2, Fill = Palette.CardBorder });
         card.Add(Ui.Label("main_records_title", "最佳紀錄", 24, 306, 200, 32, FontSizes.Small, Palette.TextMuted, bold: true));
@@ -120,24 +120,24 @@ public static class MainScene
             float x = 340 + i * 210;
             bar.Add(Ui.Icon($"main_chip_icon_{i}", icons[i], x, 16, 32, i == 0 ? Palette.Primary : i == 1 ? Palette.Gold : Palette.Secondary));
             bar.Add(Ui.Label($"main_chip_label_{i}", chips[i], x + 38, 4, 120, 26, FontSizes.Small, Palette.TextMuted));
-            m.P_data.Add(bar.Add(Ui.Label($"P_data_{6 + i}", "", x + 38, 26, 160, 32, FontSizes.Body, bold: true)));
+            m.PlayerTexts.Add(bar.Add(Ui.Label($"P_data_{6 + i}", "", x + 38, 26, 160, 32, FontSizes.Body, bold: true)));
         }
         bar.Add(Ui.Label("main_stamina_label", "體力", 980, 4, 80, 26, FontSizes.Small, Palette.TextMuted));
-        m.staminaslider = bar.Add(Ui.Bar("staminaslider", 980, 34, 120, 16, PlayerData_ma.StaminaBarMax, Palette.Success));
-        m.P_data.Add(bar.Add(Ui.Label("P_data_9", "", 1106, 16, 76, 32, FontSizes.Body, align: TextAlign.Left, bold: true)));
+        m.Staminaslider = bar.Add(Ui.Bar("staminaslider", 980, 34, 120, 16, StatusPanel.StaminaBarMax, Palette.Success));
+        m.PlayerTexts.Add(bar.Add(Ui.Label("P_data_9", "", 1106, 16, 76, 32, FontSizes.Body, align: TextAlign.Left, bold: true)));
         m.總訂閱數T = bar.Add(new Text("總訂閱數T") { Width = 0, Height = 0 });
         m.最多直播SC金額T = card.Add(new Text("最多直播SC金額T") { Width = 0, Height = 0 });
         card.Add(new Node("main_status_controller")).AddBehaviour(m);
         return m;
     }
 
-    static storyMag_gameSc BuildDayCard(Node root)
+    static DayCycle BuildDayCard(Node root)
     {
-        var d = new storyMag_gameSc();
+        var d = new DayCycle();
         var card = root.Add(Ui.Card("當日Panel", 896, 92, 368, 192));
         card.Add(Ui.Label("day_title", "本章剩餘", 24, 14, 160, 32, FontSizes.Small, Palette.TextMuted, bold: true));
-        d.left_day = card.Add(Ui.Label("left_day", "", 24, 40, 160, 56, FontSizes.Heading, Palette.Primary, bold: true));
-        d.left_target = card.Add(Ui.Label("left_target", "", 24, 96, 320, 48, FontSizes.Small));
+        d.LeftDay = card.Add(Ui.Label("left_day", "", 24, 40, 160, 56, FontSizes.Heading, Palette.Primary, bold: true));
+        d.LeftTarget = card.Add(Ui.Label("left_target", "", 24, 96, 320, 48, FontSizes.Small));
         var end = card.Add(Ui.Button(EndDayButton, "結束今天", 190, 24, 154, 60));
         end.Clicked += d.CallEndOfaDay;
         var pulse = end.AddBehaviour<Animator>();
@@ -146,12 +146,12 @@ public static class MainScene
         pulse.OnBool("Stamina_down", true, "pulse");
         pulse.OnBool("Stamina_down", false, "idle");
         d.當日Panel = card;
-        card.Add(new Node("storyMag_gameSc")).AddBehaviour(d);
-        root.Find<Node>("main_status_controller")!.GetBehaviour<PlayerData_ma>()!.nextDay_button_anim = pulse;
+        card.Add(new Node("DayCycle")).AddBehaviour(d);
+        root.Find<Node>("main_status_controller")!.GetBehaviour<StatusPanel>()!.NextDayButtonAnim = pulse;
         return d;
     }
 
-    static Node BuildStrip(Node root, PlayerData_ma status)
+    static Node BuildStrip(Node root, StatusPanel status)
     {
         var card = root.Add(Ui.Card("main_strip", 16, 524, 400, 188));
         card.Add(Ui.Label("main_strip_title", "最近的直播", 20, 6, 300, 28, FontSizes.Small, Palette.TextMuted, bold: true));
@@ -161,7 +161,7 @@ public static class MainScene
         status.Content_RT = area;
         status.Live_Panel = (name, peak, subs, sc) =>
         {
-            var p = Live_record_Panel.Build("record", 0, 0);
+            var p = StreamRecordCard.Build("record", 0, 0);
             p.SetData(name, peak, subs, sc);
             return p.Node;
         };
@@ -173,7 +173,7 @@ public static class MainScene
         return card;
     }
 
-    static void BuildHistory(Node root, PlayerData_ma status)
+    static void BuildHistory(Node root, StatusPanel status)
     {
         var dialog = Ui.Dialog("showHistory_panel", "直播紀錄", 1040, 600);
         var card = Ui.CardOf(dialog);
@@ -182,7 +182,7 @@ public static class MainScene
         {
             float y = 84 + i * 48;
             card.Add(Ui.Label($"H_label_{i}", labels[i], 40, y, 140, 40, FontSizes.Body, Palette.TextMuted));
-            status.H_data.Add(card.Add(Ui.Label($"H_data_{i}", "-", 180, y, 220, 40, FontSizes.Body, align: TextAlign.Right, bold: true)));
+            status.HistoryTexts.Add(card.Add(Ui.Label($"H_data_{i}", "-", 180, y, 220, 40, FontSizes.Body, align: TextAlign.Right, bold: true)));
         }
         var left = card.Add(Ui.Button("history_left", "◀", 40, 520, 64, 52, ButtonStyle.Quiet));
         status.翻頁Text = card.Add(Ui.Label("翻頁Text", "#1", 112, 520, 180, 52, FontSizes.Subheading, align: TextAlign.Center, bold: true));
@@ -193,12 +193,12 @@ public static class MainScene
         close.Clicked += status.ShowHistoryPanel;
         dialog.CloseRequested += status.ShowHistoryPanel;
         HistoryChart.Build(card, status, 440, 84, 560, 420);
-        status.showHistory_panel = dialog;
+        status.HistoryPanel = dialog;
         dialog.SetActive(false);
         root.Add(dialog);
     }
 
-    static void BuildTally(Node root, storyMag_gameSc d)
+    static void BuildTally(Node root, DayCycle d)
     {
         var dialog = Ui.Dialog("left_dayTips", "今日結算", 760, 470);
         dialog.Closable = false; // the tally is confirmed with its button
@@ -214,11 +214,11 @@ public static class MainScene
             card.Add(Ui.Label($"tally_arrow_{i}", "→", 410, y, 40, 64, FontSizes.Subheading, Palette.TextMuted, TextAlign.Center));
             afters[i] = card.Add(Ui.Label($"tally_after_{i}", "", 460, y, 260, 72, FontSizes.Body, Palette.Text, TextAlign.Left, bold: true));
         }
-        (d.訂閱數成長_origin, d.觀看數成長_origin, d.廣告收入_origin, d.V點數成長_origin) = (origins[0], origins[1], origins[2], origins[3]);
-        (d.訂閱數成長_after, d.觀看數成長_after, d.廣告收入_after, d.V點數成長_after) = (afters[0], afters[1], afters[2], afters[3]);
+        (d.訂閱數成長Origin, d.觀看數成長Origin, d.廣告收入Origin, d.V點數成長Origin) = (origins[0], origins[1], origins[2], origins[3]);
+        (d.訂閱數成長After, d.觀看數成長After, d.廣告收入After, d.V點數成長After) = (afters[0], afters[1], afters[2], afters[3]);
         var next = card.Add(Ui.Button("nextStep_b", "確定", 280, 396, 200, 56));
-        next.Clicked += d.EndofDay_nextStep;
-        d.nextStep_b = next;
+        next.Clicked += d.EndOfDayNextStep;
+        d.NextStepB = next;
         dialog.SetActive(false);
         var holder = root.Add(new Node("left_dayTips_holder") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
         holder.Add(dialog);
@@ -231,10 +231,10 @@ public static class MainScene
         anim.OnTrigger("back", "back", from: "show");
         anim.OnTrigger("back", "back", from: "shown");
         anim.OnTrigger("back", "hidden", from: "hidden");
-        d.left_dayTips = anim;
+        d.LeftDayTips = anim;
     }
 
-    static Panel BuildReplay(Node root, storyMag_gameSc d)
+    static Panel BuildReplay(Node root, DayCycle d)
     {
         var dialog = Ui.Dialog("story_replay", "故事回顧", 700, 420);
         var card = Ui.CardOf(dialog);
@@ -244,7 +244,7 @@ public static class MainScene
             int chapter = i;
             var b = card.Add(Ui.Button($"storybutton_{i}", ReplayLabels[i], 40 + (i % 3) * 212, 116 + (i / 3) * 76, 196, 60, ButtonStyle.Secondary));
             b.Clicked += () => { dialog.SetActive(false); d.GoStory(chapter); };
-            d.storybutton.Add(b);
+            d.Storybutton.Add(b);
         }
         var close = card.Add(Ui.Button("story_replay_close", "關閉", 250, 344, 200, 52, ButtonStyle.Quiet));
         close.Clicked += () => dialog.SetActive(false);
@@ -253,7 +253,7 @@ public static class MainScene
         return dialog;
     }
 
-    static Panel BuildResetConfirm(Node root, storyMag_gameSc d)
+    static Panel BuildResetConfirm(Node root, DayCycle d)
     {
         var dialog = Ui.Dialog("reset_confirm", "重新開始？", 640, 340);
         var card = Ui.CardOf(dialog);

@@ -10,9 +10,9 @@ static class RecentCards
     /// <summary>The muted line the strip shows while it holds no card.</summary>
     public const string EmptyHint = "main_strip_empty";
 
-    public static void Fill(PlayerData_ma status)
+    public static void Fill(StatusPanel status)
     {
-        var history = status.ps?.History_live_records;
+        var history = status.Record?.HistoryLiveRecords;
         if (string.IsNullOrEmpty(history) || !history.Contains('□')) return;
         var records = history.Split('△');
         for (int i = records.Length - 1, n = 0; i >= 0 && n < Shown; i--)
@@ -23,7 +23,7 @@ static class RecentCards
             // letter "s" separates them there, so the name goes in without it and the card gets it back.
             status.CreatePanel(string.Join("s", f[0].Replace('s', 'ｓ'), f[5], f[6], f[7]));
             if (status.Content_RT is { Children.Count: > 0 } strip
-                && strip.Children[^1].GetBehaviour<Live_record_Panel>() is { } card)
+                && strip.Children[^1].GetBehaviour<StreamRecordCard>() is { } card)
             {
                 card.直播名稱_S = f[0];
                 card.SetPanel();

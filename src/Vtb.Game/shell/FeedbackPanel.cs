@@ -10,7 +10,7 @@ public static class FeedbackPanel
     public const string PanelName = "contentreply_panel";
 
     /// <summary>Builds the dialog hidden under the parent; the controller sits beside it so a post outlives the dialog.</summary>
-    public static contentreply Build(Node parent)
+    public static FeedbackForm Build(Node parent)
     {
         const float w = 720, h = 500;
         var dialog = UiKit.Dialog(PanelName, "意見回饋", w, h);
@@ -51,21 +51,21 @@ public static class FeedbackPanel
         };
         dialog.SetActive(false);
 
-        var holder = parent.Add(new Node("contentreply") { IgnoreInput = true });
+        var holder = parent.Add(new Node("FeedbackForm") { IgnoreInput = true });
         parent.Add(dialog);
-        var controller = new contentreply { Name_ = name, Content_ = content, tq = tq, sendbut = send };
+        var controller = new FeedbackForm { Name = name, Content = content, ThanksPanel = tq, Sendbut = send };
         name.Edited += _ => controller.ChecksendButton();
         content.Edited += _ => controller.ChecksendButton();
-        send.Clicked += controller.send;
+        send.Clicked += controller.Send;
         holder.AddBehaviour(controller);
         return controller;
     }
 
     /// <summary>Opens the dialog with the thank-you card put away.</summary>
-    public static void Open(contentreply form)
+    public static void Open(FeedbackForm form)
     {
-        var dialog = form.tq.Parent!;
-        form.tq.SetActive(false);
+        var dialog = form.ThanksPanel.Parent!;
+        form.ThanksPanel.SetActive(false);
         dialog.SetActive(true);
         dialog.SetAsLastSibling();
     }

@@ -11,31 +11,31 @@ public sealed class SceneSound : Behaviour
     public enum Track { Normal, Sad, Ending, None }
 
     public Track Music { get; set; } = Track.Normal;
-    Audio_manager? sound;
+    GameAudio? sound;
 
     /// <summary>Adds the scene's sound controller and this helper on a node of their own.</summary>
-    public static Audio_manager AddTo(Node root, Track music)
+    public static GameAudio AddTo(Node root, Track music)
     {
-        var node = root.Add(new Node("Audio_manager"));
-        var manager = node.AddBehaviour<Audio_manager>();
+        var node = root.Add(new Node("GameAudio"));
+        var manager = node.AddBehaviour<GameAudio>();
         node.AddBehaviour(new SceneSound { Music = music });
         return manager;
     }
 
     protected override void Start()
     {
-        sound = Node.GetBehaviour<Audio_manager>();
+        sound = Node.GetBehaviour<GameAudio>();
         World.ButtonPressed += Click;
         if (sound == null || Music == Track.None) return;
         var wanted = Music switch
         {
-            Track.Sad => sound.sad_bgm,
-            Track.Ending => sound.ending_bgm,
-            _ => sound.normal_bgm,
+            Track.Sad => sound.SadTrack,
+            Track.Ending => sound.EndingTrack,
+            _ => sound.NormalTrack,
         };
         if (World.Audio.CurrentMusic == wanted) return;
-        if (Music == Track.Ending) sound.endingBgm();
-        else sound.changeBgm(Music == Track.Sad);
+        if (Music == Track.Ending) sound.EndingBgm();
+        else sound.ChangeBgm(Music == Track.Sad);
     }
 
     protected override void OnDestroy()

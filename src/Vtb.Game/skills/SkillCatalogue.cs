@@ -14,23 +14,23 @@ public sealed class SkillCatalogue
     public const int Count = 64;
     public const int LastId = FirstId + Count - 1;
 
-    readonly Skill_Cr[] byIndex;
-    readonly Skill_Cr[][] byRank;
+    readonly SkillInfo[] byIndex;
+    readonly SkillInfo[][] byRank;
 
-    SkillCatalogue(Skill_Cr[] skills)
+    SkillCatalogue(SkillInfo[] skills)
     {
         byIndex = skills;
-        byRank = new Skill_Cr[6][];
+        byRank = new SkillInfo[6][];
         for (int rank = 1; rank <= 5; rank++) byRank[rank] = skills.Where(s => s.SkillRank == rank).ToArray();
     }
 
     /// <summary>All skills in ID order: entry i is the skill with ID 1000 + i.</summary>
-    public IReadOnlyList<Skill_Cr> All => byIndex;
+    public IReadOnlyList<SkillInfo> All => byIndex;
 
     /// <summary>The skills of one rank (1 to 5) in ID order, for the draw lists.</summary>
-    public IReadOnlyList<Skill_Cr> OfRank(int rank) => rank is >= 1 and <= 5 ? byRank[rank] : [];
+    public IReadOnlyList<SkillInfo> OfRank(int rank) => rank is >= 1 and <= 5 ? byRank[rank] : [];
 
-    public Skill_Cr? ById(int id) => id is >= FirstId and <= LastId ? byIndex[id - FirstId] : null;
+    public SkillInfo? ById(int id) => id is >= FirstId and <= LastId ? byIndex[id - FirstId] : null;
 
     /// <summary>The catalogue of this world, read on first use.</summary>
     public static SkillCatalogue Of(World world)
@@ -55,24 +55,24 @@ public sealed class SkillCatalogue
     public static SkillCatalogue Parse(string json)
     {
         var array = JsonNode.Parse(json) as JsonArray ?? throw new FormatException("The skill table is not a JSON array.");
-        var skills = new Skill_Cr?[Count];
+        var skills = new SkillInfo?[Count];
         foreach (var item in array)
         {
             if (item is not JsonObject o) throw new FormatException("A skill entry is not a JSON object.");
-            var skill = new Skill_Cr
+            var skill = new SkillInfo
             {
                 SkillID = Int(o, "SkillID"),
                 SkillRank = Int(o, "SkillRank"),
                 SkillName = Str(o, "SkillName"),
                 SkillDescription = Str(o, "SkillDescription"),
-                plus_amount = Int(o, "plus_amount"),
-                SpecialDecrease_amount = Int(o, "SpecialDecrease_amount"),
-                mySkillState = (Skill_State)Int(o, "mySkillState"),
+                PlusAmount = Int(o, "plus_amount"),
+                SpecialDecreaseAmount = Int(o, "SpecialDecrease_amount"),
+                EffectKind = (SkillEffectKind)Int(o, "mySkillState"),
             };
             if (skill.SkillID is < FirstId or > LastId) throw new FormatException($"Skill ID {skill.SkillID} is outside {FirstId}..{LastId}.");
             if (skills[skill.SkillID - FirstId] != null) throw new FormatException($"Skill ID {skill.SkillID} appears twice.");
             if (skill.SkillRank is < 1 or > 5) throw new FormatException($"Skill {skill.SkillID} has rank {skill.SkillRank}.");
-            if (!Enum.IsDefined(skill.mySkillState)) throw new FormatException($"Skill {skill.SkillID} has an unknown kind.");
+            if (!Enum.IsDefined(skill.EffectKind)) throw new FormatException($"Skill {skill.SkillID} has an unknown kind.");
             skills[skill.SkillID - FirstId] = skill;
         }
         for (int i = 0; i < Count; i++)

@@ -29,19 +29,19 @@ public static class SkillPanel
 
     /// <summary>
     /// Adds the equipment screen under <paramref name="parent"/>, hidden, and returns its controller; call
-    /// <see cref="Skill_mag_.Open"/> to show it and <see cref="Skill_mag_.Close"/> to leave it.
+    /// <see cref="SkillEquipment.Open"/> to show it and <see cref="SkillEquipment.Close"/> to leave it.
     /// </summary>
-    public static Skill_mag_ Build(Node parent)
+    public static SkillEquipment Build(Node parent)
     {
-        var host = new Node("Skill_mag_") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
-        var mag = new Skill_mag_ { Normalcolor = Palette.Card, Chosencolor = Rgba.Hex("#FFE3EF") };
+        var host = new Node("SkillEquipment") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
+        var mag = new SkillEquipment { Normalcolor = Palette.Card, Chosencolor = Rgba.Hex("#FFE3EF") };
 
         var panel = Ui.Dialog(PanelName, "", 1200, 672);
         panel.SetActive(false);
         var card = Ui.CardOf(panel);
         card.Children[0].SetActive(false); // the dialog's centred title; this screen has its own header
         host.Add(panel);
-        mag.skillPanel = panel;
+        mag.SkillPanel = panel;
         panel.CloseRequested += mag.Back;
 
         card.Add(Ui.Icon("技能_title_icon", "skills/ball_1", 28, 20, 48));
@@ -59,11 +59,11 @@ public static class SkillPanel
         return mag;
     }
 
-    static void BuildSlots(Panel card, Skill_mag_ mag)
+    static void BuildSlots(Panel card, SkillEquipment mag)
     {
         var column = card.Add(new Panel("技能_slots") { X = 24, Y = 100, Width = 330, Height = 548, Fill = Palette.CardAlt, CornerRadius = 18 });
         column.Add(Ui.Label("技能_slots_title", "裝備欄", 18, 10, 200, 34, FontSizes.Body, Palette.TextMuted, bold: true));
-        for (int i = 0; i < Skill_mag_.SlotCount; i++)
+        for (int i = 0; i < SkillEquipment.SlotCount; i++)
         {
             int slot = i;
             var b = column.Add(Ui.Button(SlotButton(i), "", 12, 50 + i * 82, 306, 74, ButtonStyle.Quiet));
@@ -77,13 +77,13 @@ public static class SkillPanel
             name.ShrinkToFit = true;
             name.Wrap = false;
             var empty = b.Add(Ui.Label("slot_empty_" + i, "（空）點一下來裝備", 64, 30, 232, 36, FontSizes.Body, Palette.Disabled));
-            mag.slot_button.Add(b);
-            mag.slot_Skillname.Add(name);
-            mag.slot_EmptyHint.Add(empty);
+            mag.SlotButton.Add(b);
+            mag.SlotSkillname.Add(name);
+            mag.SlotEmptyHint.Add(empty);
         }
     }
 
-    static void BuildList(Panel card, Skill_mag_ mag)
+    static void BuildList(Panel card, SkillEquipment mag)
     {
         const float x = 370, y = 100, w = 806, h = 548;
 
@@ -97,37 +97,37 @@ public static class SkillPanel
         var list = card.Add(Ui.Card(ListName, x, y, w, h));
         list.Shadow = 0;
         list.SetActive(false);
-        mag.skill_chosen = list;
-        mag.skill_chosen_title = list.Add(Ui.Label(ListTitleName, "技能清單", 20, 8, 500, 38, FontSizes.Body, Palette.Secondary, bold: true));
+        mag.SkillChosen = list;
+        mag.SkillChosenTitle = list.Add(Ui.Label(ListTitleName, "技能清單", 20, 8, 500, 38, FontSizes.Body, Palette.Secondary, bold: true));
         list.Add(Ui.Label("技能_list_hint", "↑↓ 或滾輪捲動", w - 260, 8, 240, 38, FontSizes.Small, Palette.TextMuted, TextAlign.Right));
 
         var scroll = list.Add(new ScrollArea(ScrollName) { X = 4, Y = 48, Width = w - 8, Height = h - 54, Spacing = 8, Padding = 8 });
-        mag.skill_list = scroll;
+        mag.SkillList = scroll;
         for (int i = 0; i < SkillCatalogue.Count; i++) scroll.Add(BuildRow(i, w - 24, mag));
     }
 
-    static Panel BuildRow(int i, float w, Skill_mag_ mag)
+    static Panel BuildRow(int i, float w, SkillEquipment mag)
     {
         var row = new Panel("skill_row_" + i) { X = 8, Width = w, Height = 84, Fill = Palette.Card, Border = Palette.CardBorder, BorderWidth = 2, CornerRadius = 14 };
-        var slot = new skill_slot_ { normalcolor = RowEquipColour, equitcolor = RowEquippedColour, mag = mag };
+        var slot = new SkillListRow { NormalColour = RowEquipColour, EquippedColour = RowEquippedColour, Equipment = mag };
 
-        slot.rank_badge = row.Add(Ui.Icon("skill_rank_" + i, "skills/rank_1", 12, 18, 48));
-        slot.skillname_t = row.Add(Ui.Label(RowName(i), "", 72, 6, 460, 32, FontSizes.Body, Palette.Text, bold: true));
-        slot.skillname_t.Wrap = false;
-        slot.skillname_t.ShrinkToFit = true;
-        slot.skilldescription_t = row.Add(Ui.Label(RowDescription(i), "", 72, 38, 480, 42, FontSizes.Small, Palette.TextMuted, TextAlign.TopLeft));
-        slot.skilldescription_t.ShrinkToFit = true;
-        slot.left_length_t = row.Add(Ui.Label(RowCount(i), "x0", 560, 0, 76, 84, FontSizes.Subheading, Palette.Text, TextAlign.Right, bold: true));
+        slot.RankBadge = row.Add(Ui.Icon("skill_rank_" + i, "skills/rank_1", 12, 18, 48));
+        slot.SkillnameT = row.Add(Ui.Label(RowName(i), "", 72, 6, 460, 32, FontSizes.Body, Palette.Text, bold: true));
+        slot.SkillnameT.Wrap = false;
+        slot.SkillnameT.ShrinkToFit = true;
+        slot.SkilldescriptionT = row.Add(Ui.Label(RowDescription(i), "", 72, 38, 480, 42, FontSizes.Small, Palette.TextMuted, TextAlign.TopLeft));
+        slot.SkilldescriptionT.ShrinkToFit = true;
+        slot.LeftLengthT = row.Add(Ui.Label(RowCount(i), "x0", 560, 0, 76, 84, FontSizes.Subheading, Palette.Text, TextAlign.Right, bold: true));
 
-        var b = row.Add(Ui.Button(RowButton(i), skill_slot_.EquipCaption, w - 142, 16, 128, 52, ButtonStyle.Primary));
+        var b = row.Add(Ui.Button(RowButton(i), SkillListRow.EquipCaption, w - 142, 16, 128, 52, ButtonStyle.Primary));
         b.Fill = RowEquipColour;
-        b.Clicked += slot.Equit;
-        slot.equitbutton = b;
+        b.Clicked += slot.Equip;
+        slot.EquipButton = b;
         slot.ButtonImage = b;
-        slot.button_text = b.Label;
+        slot.ButtonText = b.Label;
 
         row.AddBehaviour(slot);
-        mag.all_skillslot.Add(slot);
+        mag.SkillRows.Add(slot);
         return row;
     }
 }

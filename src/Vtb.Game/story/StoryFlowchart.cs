@@ -12,7 +12,7 @@ public sealed class StoryFlowchart : Behaviour
 {
     /// <summary>The scripts; the scene build loads them, so faults are known before any line is shown.</summary>
     public StoryLibrary? Library { get; set; }
-    public story_manager? Manager { get; set; }
+    public StoryController? Manager { get; set; }
 
     // Widgets, set by the scene build.
     public Image? Background { get; set; }
@@ -51,13 +51,13 @@ public sealed class StoryFlowchart : Behaviour
     /// <summary>Plays a block by name. A block with a fault shows what is wrong and lets the player go on past it.</summary>
     public void ExecuteBlock(string blockName)
     {
-        Runner.PlayerName = Playerstat.instance?.Vtuber名稱 ?? "";
+        Runner.PlayerName = PlayerRecord.Instance?.Vtuber名稱 ?? "";
         if (Runner.Execute(blockName)) return;
         var fault = Library!.ErrorsOf(blockName).FirstOrDefault();
         if (fault == null) return;
         pendingFallback = StoryCast.ClosingCallback(blockName);
         NamePlate?.SetActive(false);
-        if (LineText != null) LineText.text = $"這段劇情暫時無法播放（{fault}）。\n點一下繼續。";
+        if (LineText != null) LineText.Content = $"這段劇情暫時無法播放（{fault}）。\n點一下繼續。";
         NextMark?.SetActive(true);
     }
 
@@ -93,7 +93,7 @@ public sealed class StoryFlowchart : Behaviour
     public void ToggleAuto()
     {
         Runner.Auto = !Runner.Auto;
-        if (AutoButton != null) AutoButton.Label.text = Runner.Auto ? "自動：開" : "自動";
+        if (AutoButton != null) AutoButton.Label.Content = Runner.Auto ? "自動：開" : "自動";
     }
 
     public void OpenBacklog()
@@ -135,20 +135,20 @@ public sealed class StoryFlowchart : Behaviour
     void UpdateSkip()
     {
         Runner.SkipHeld = skipHeld || skipToggled;
-        if (SkipButton != null) SkipButton.Label.text = skipToggled ? "快轉：開" : "快轉";
+        if (SkipButton != null) SkipButton.Label.Content = skipToggled ? "快轉：開" : "快轉";
     }
 
     void Refresh()
     {
         if (Runner.Current == null || pendingFallback.Length > 0) return;
-        if (LineText != null) LineText.text = Runner.VisibleText;
+        if (LineText != null) LineText.Content = Runner.VisibleText;
         NextMark?.SetActive(Runner.IsLineComplete);
     }
 
     void ShowLine(StoryLine line)
     {
         NamePlate?.SetActive(!line.IsNarration);
-        if (SpeakerText != null) SpeakerText.text = line.Speaker;
+        if (SpeakerText != null) SpeakerText.Content = line.Speaker;
         // A figure steps on stage when it speaks, in the look it last had.
         if (StoryCast.Figures.Contains(line.SpeakerKey) && line.SpeakerKey != PartnerName)
             ShowPartner(line.SpeakerKey, "普通");
@@ -174,7 +174,7 @@ public sealed class StoryFlowchart : Behaviour
         skipToggled = false;
         UpdateSkip();
         if (Manager == null) return;
-        if (callback == StoryCast.GameOverSet) Manager.GameOver_set();
+        if (callback == StoryCast.GameOverSet) Manager.GameOverSet();
         else Manager.StoryComplete();
     }
 }

@@ -21,7 +21,7 @@ public static class StoryScene
         var root = scene.Root;
         // Every scene carries a record: the kept one stays, this one loads and goes (and the scene still
         // works when it is the first one loaded).
-        Playerstat.CreateIn(root, new PlayerDefaults());
+        PlayerRecord.CreateIn(root, new PlayerDefaults());
 
         var background = root.Add(new Image("story_bg", StoryCast.BackgroundTexture("房間")) { PreserveAspect = false, IgnoreInput = true });
         background.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
@@ -29,16 +29,16 @@ public static class StoryScene
         // down to the bottom edge, so the translucent box shows no line across the bottom of the figures.
         var avatar = AvatarFigure.Build(root, 70, 120, 600, "story_avatar");
         var partnerStage = root.Add(new Node("story_partner_stage") { X = 740, Y = 120, Width = 480, Height = 600, IgnoreInput = true });
-        var figures = new StoryFigures { player = avatar, partnerStage = partnerStage };
+        var figures = new StoryFigures { Editor = avatar, PartnerStage = partnerStage };
         foreach (var (who, look) in StoryFigures.Looks)
-            figures.partners[who] = AvatarFigure.Build(partnerStage, 0, 0, 600, "story_partner_" + who, look);
+            figures.Partners[who] = AvatarFigure.Build(partnerStage, 0, 0, 600, "story_partner_" + who, look);
         partnerStage.SetActive(false);
         // The reader notes who is on stage on this image; it is never drawn, the figures above show it.
         var partnerRecord = root.Add(new Node("story_partner_record") { IgnoreInput = true });
         var partner = partnerRecord.Add(new Image("story_partner", "") { IgnoreInput = true });
         partner.SetActive(false);
         partnerRecord.SetActive(false);
-        figures.partnerState = partner;
+        figures.PartnerState = partner;
 
         // The whole picture is the advance button; the text box and tools sit above it.
         var advance = root.Add(new Button("story_advance") { Fill = Rgba.Clear });
@@ -77,8 +77,8 @@ public static class StoryScene
         var goScene = ScreenTransition.Build(root);
         goScene.OnTrigger("go", "show");
 
-        var controller = root.Add(new Node("story_manager"));
-        var manager = new story_manager { goScene = goScene };
+        var controller = root.Add(new Node("StoryController"));
+        var manager = new StoryController { GoScene = goScene };
         var flowchart = new StoryFlowchart
         {
             Library = library,
@@ -94,10 +94,10 @@ public static class StoryScene
             BacklogPanel = backlog,
             BacklogList = list,
         };
-        manager.f_chat = flowchart;
+        manager.FChat = flowchart;
         controller.AddBehaviour(flowchart);
         controller.AddBehaviour(manager);
-        figures.playerExpression = () => flowchart.PlayerExpression;
+        figures.PlayerExpression = () => flowchart.PlayerExpression;
         controller.AddBehaviour(figures);
 
         advance.Clicked += flowchart.Advance;

@@ -13,20 +13,20 @@ public static class Adverts
     public const string VersionPanel = "versionBack_panel";
 
     /// <summary>The title screen: the advert manager (kept for the whole run) and the screen's bridge.</summary>
-    public static ad_receiver AddManagerTo(Node root)
+    public static AdvertBridge AddManagerTo(Node root)
     {
-        root.Add(new Node("admag") { IgnoreInput = true }).AddBehaviour<admag>();
+        root.Add(new Node("AdvertManager") { IgnoreInput = true }).AddBehaviour<AdvertManager>();
         return AddTo(root, withVersionPanel: false);
     }
 
     /// <summary>A screen that offers adverts; it uses the manager the run already has.</summary>
-    public static ad_receiver AddTo(Node root) => AddTo(root, withVersionPanel: true);
+    public static AdvertBridge AddTo(Node root) => AddTo(root, withVersionPanel: true);
 
-    static ad_receiver AddTo(Node root, bool withVersionPanel)
+    static AdvertBridge AddTo(Node root, bool withVersionPanel)
     {
-        var node = root.Add(new Node("ad_receiver") { IgnoreInput = true });
-        var receiver = new ad_receiver { adnotready_panel = BuildNotReady(root) };
-        if (withVersionPanel) receiver.versionBack_panel = BuildVersionPanel(root);
+        var node = root.Add(new Node("AdvertBridge") { IgnoreInput = true });
+        var receiver = new AdvertBridge { AdNotReadyPanel = BuildNotReady(root) };
+        if (withVersionPanel) receiver.VersionBackPanel = BuildVersionPanel(root);
         node.AddBehaviour(receiver);
         return receiver;
     }

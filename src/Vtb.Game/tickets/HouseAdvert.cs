@@ -84,7 +84,7 @@ public sealed class HouseAdvert : Behaviour, IRewardedVideoAd
         Node.SetAsLastSibling();
         overlay.SetActive(true);
         slides.Play("slide0");
-        close.Label.text = "關閉";
+        close.Label.Content = "關閉";
         Refresh();
     }
 
@@ -126,8 +126,8 @@ public sealed class HouseAdvert : Behaviour, IRewardedVideoAd
     void Refresh()
     {
         int seconds = (int)MathF.Ceiling(remaining);
-        countdown.text = watching ? seconds + " 秒" : "完成";
-        hint.text = watching
+        countdown.Content = watching ? seconds + " 秒" : "完成";
+        hint.Content = watching
             ? "再看 <color=#FFD36E>" + seconds + "</color> 秒即可獲得獎勵，現在關閉將不會獲得獎勵"
             : "<color=#FFD36E>已獲得獎勵！</color>感謝觀看";
         progress.Value = settings.WatchSeconds <= 0 ? 1f : 1f - remaining / settings.WatchSeconds;

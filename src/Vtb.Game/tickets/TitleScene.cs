@@ -24,7 +24,7 @@ public static class TitleScene
     public static void Build(Scene scene)
     {
         var root = scene.Root;
-        Playerstat.CreateIn(root, new PlayerDefaults());
+        PlayerRecord.CreateIn(root, new PlayerDefaults());
         SceneSound.AddTo(root, SceneSound.Track.Normal);
         root.Add(new Image("title_keyart", "title/keyart") { Width = World.CanvasWidth, Height = World.CanvasHeight, PreserveAspect = false, IgnoreInput = true });
         Sparkles(root);
@@ -41,7 +41,7 @@ public static class TitleScene
         update.CornerRadius = 42;
         update.SetActive(false);
 
-        var tickets = new startgameGoSc { StartButtonOf = start };
+        var tickets = new StartTickets { StartButtonOf = start };
         TicketCard(content, tickets);
 
         var account = content.Add(Ui.Button("title_account", "帳號", 150, 566, 128, 58, ButtonStyle.Quiet));
@@ -53,8 +53,8 @@ public static class TitleScene
         var accountPanel = AccountPanel.Build(root);
         var form = FeedbackPanel.Build(root);
 
-        var holder = root.Add(new Node("startgameGoSc") { IgnoreInput = true });
-        tickets.noStaminapanel = noTicket;
+        var holder = root.Add(new Node("StartTickets") { IgnoreInput = true });
+        tickets.NoTicketsPanel = noTicket;
         start.Clicked += tickets.ClickgameStartButton;
         account.Clicked += () => AccountPanel.Open(accountPanel);
         feedback.Clicked += () => FeedbackPanel.Open(form);
@@ -67,12 +67,12 @@ public static class TitleScene
         var anim = content.AddBehaviour<Animator>();
         anim.State("enter", 0.7f).Fade(0, 1, ease: Ease.OutQuad).Move(0, 16, 0, 0, logo, ease: Ease.OutQuad).Then("idle");
         anim.State("idle");
-        anim.State("go", startgameGoSc.SceneDelay)
+        anim.State("go", StartTickets.SceneDelay)
             .Fade(1, 0, duration: 1.2f, ease: Ease.InQuad)
             .Move(0, 0, -40, 0, logo, duration: 1.2f, ease: Ease.InQuad)
             .Event(1.3f, () => transition.SetTrigger("show"));
         anim.OnTrigger("go", "go");
-        tickets.anim = anim;
+        tickets.Anim = anim;
         holder.AddBehaviour(tickets);
     }
 
@@ -96,25 +96,25 @@ public static class TitleScene
         return logo;
     }
 
-    static void TicketCard(Node content, startgameGoSc tickets)
+    static void TicketCard(Node content, StartTickets tickets)
     {
         var card = content.Add(Ui.Card("title_tickets", 150, 420, 420, 124, Palette.Card.WithAlpha(0.92f)));
         card.Add(Ui.Icon("title_ticket_icon", "tickets/ticket", 18, 24, 76));
         card.Add(Ui.Label("title_ticket_caption", "開始次數", 108, 14, 150, 32, FontSizes.Small, Palette.TextMuted, bold: true));
-        tickets.stamina_count = card.Add(Ui.Label("stamina_count", "", 108, 44, 150, 64, 50, Palette.Primary, bold: true));
-        tickets.left_count_T = card.Add(Ui.Label("left_count_T", "", 236, 18, 118, 88, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        tickets.TicketCount = card.Add(Ui.Label("stamina_count", "", 108, 44, 150, 64, 50, Palette.Primary, bold: true));
+        tickets.LeftCountText = card.Add(Ui.Label("left_count_T", "", 236, 18, 118, 88, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
         var more = card.Add(Ui.Button("buy_stamina", "＋", 356, 34, 52, 56));
         more.Label.FontSize = 34;
         more.Clicked += () =>
         {
-            tickets.noStaminapanel.SetActive(true);
-            tickets.noStaminapanel.SetAsLastSibling();
+            tickets.NoTicketsPanel.SetActive(true);
+            tickets.NoTicketsPanel.SetAsLastSibling();
             tickets.CheckBuyStaminaBut();
         };
-        tickets.buy_stamina = more;
+        tickets.BuyTickets = more;
     }
 
-    static Panel NoTicketDialog(Node root, startgameGoSc tickets, ad_receiver adverts)
+    static Panel NoTicketDialog(Node root, StartTickets tickets, AdvertBridge adverts)
     {
         const float w = 680, h = 440;
         var dialog = Ui.Dialog(NoTicketPanel, "開始次數不足", w, h);
@@ -134,7 +134,7 @@ public static class TitleScene
         adCard.Add(Ui.Icon("noStamina_ad_icon", "ui/play", 20, 16, 44, Palette.Secondary));
         adCard.Add(Ui.Label("noStamina_ad_about", "看完一段約 15 秒的廣告\n獲得 1 次開始次數", 74, 10, 200, 60, FontSizes.Small, Palette.Text, bold: true));
         var ad = adCard.Add(Ui.Button(AdvertTicketButton, "看廣告 +1 次", 16, 82, 252, 72, ButtonStyle.Secondary));
-        ad.Clicked += () => adverts.SetAD_andPlay(admag.開始次數);
+        ad.Clicked += () => adverts.SetAdAndPlay(AdvertManager.開始次數);
 
         var close = card.Add(Ui.Button("noStamina_close", "關閉", (w - 200) / 2, h - 84, 200, 56, ButtonStyle.Quiet));
         close.Clicked += () => dialog.SetActive(false);

@@ -28,13 +28,13 @@ public static class VideoPanel
 
     /// <summary>
     /// Adds the editor under <paramref name="parent"/> and returns the edit panel "剪輯_Panel", hidden; show it
-    /// (or call <see cref="VideoEditing_Manager.Open"/>) to open the editor. The controller is the panel's
+    /// (or call <see cref="VideoEditor.Open"/>) to open the editor. The controller is the panel's
     /// parent's behaviour.
     /// </summary>
     public static Panel Build(Node parent)
     {
-        var host = new Node("VideoEditing_Manager") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
-        var mag = new VideoEditing_Manager();
+        var host = new Node("VideoEditor") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
+        var mag = new VideoEditor();
 
         var edit = BuildEditPanel(mag);
         host.Add(edit);
@@ -46,7 +46,7 @@ public static class VideoPanel
         return edit;
     }
 
-    static Panel BuildEditPanel(VideoEditing_Manager mag)
+    static Panel BuildEditPanel(VideoEditor mag)
     {
         var panel = Ui.Dialog("剪輯_Panel", "剪輯影片", 900, 600);
         panel.SetActive(false);
@@ -54,16 +54,16 @@ public static class VideoPanel
         mag.剪輯_Panel = panel;
         var card = Ui.CardOf(panel);
 
-        mag.closeButton = card.Add(Ui.Button(CloseButton, "返回", 756, 20, 120, 50, ButtonStyle.Quiet));
-        mag.closeButton.Clicked += mag.Close;
+        mag.CloseButton = card.Add(Ui.Button(CloseButton, "返回", 756, 20, 120, 50, ButtonStyle.Quiet));
+        mag.CloseButton.Clicked += mag.Close;
 
         // The pending stream.
         var info = card.Add(new Panel("剪輯_info") { X = 32, Y = 84, Width = 836, Height = 232, Fill = Palette.CardAlt, CornerRadius = 18 });
         info.Add(new Panel("剪輯_icon_back") { X = 24, Y = 22, Width = 104, Height = 104, Fill = Palette.Card, CornerRadius = 52 });
-        mag.showIcon = info.Add(Ui.Icon(TypeIcon, "", 36, 34, 80));
-        mag.showIcon.SetActive(false);
+        mag.ShowIcon = info.Add(Ui.Icon(TypeIcon, "", 36, 34, 80));
+        mag.ShowIcon.SetActive(false);
         mag.直播名稱 = info.Add(Ui.Label(NameText, "", 150, 22, 440, 44, FontSizes.Heading, bold: true));
-        mag.typeName = info.Add(Ui.Label(TypeText, "", 152, 70, 200, 30, FontSizes.Body, Palette.Secondary, bold: true));
+        mag.TypeName = info.Add(Ui.Label(TypeText, "", 152, 70, 200, 30, FontSizes.Body, Palette.Secondary, bold: true));
 
         var peak = info.Add(new Panel("剪輯_peak") { X = 610, Y = 22, Width = 202, Height = 104, Fill = Palette.Card, CornerRadius = 16 });
         peak.Add(Ui.Icon("剪輯_peak_icon", "video/views", 14, 14, 32));
@@ -79,18 +79,18 @@ public static class VideoPanel
         }
         (mag.內容, mag.心情, mag.知識, mag.特質) = (values[0], values[1], values[2], values[3]);
 
-        mag.emptyHint = info.Add(new Panel(EmptyHint) { Width = 836, Height = 232, Fill = Palette.CardAlt, CornerRadius = 18 });
-        mag.emptyHint.Add(Ui.Icon("剪輯_沒有直播_icon", "video/clapper", 388, 40, 60));
-        mag.emptyHint.Add(Ui.Label("剪輯_沒有直播_text", "目前沒有可以剪輯的直播", 0, 112, 836, 40, FontSizes.Subheading, Palette.Text, TextAlign.Center, bold: true));
-        mag.emptyHint.Add(Ui.Label("剪輯_沒有直播_hint", "開一次台，下播後就能把那場直播剪成影片上傳。", 0, 156, 836, 32, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        mag.EmptyHint = info.Add(new Panel(EmptyHint) { Width = 836, Height = 232, Fill = Palette.CardAlt, CornerRadius = 18 });
+        mag.EmptyHint.Add(Ui.Icon("剪輯_沒有直播_icon", "video/clapper", 388, 40, 60));
+        mag.EmptyHint.Add(Ui.Label("剪輯_沒有直播_text", "目前沒有可以剪輯的直播", 0, 112, 836, 40, FontSizes.Subheading, Palette.Text, TextAlign.Center, bold: true));
+        mag.EmptyHint.Add(Ui.Label("剪輯_沒有直播_hint", "開一次台，下播後就能把那場直播剪成影片上傳。", 0, 156, 836, 32, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
 
         // The two edits.
-        mag.一般剪輯_but = EditChoice(card, 32, "一般剪輯", "基本剪輯，影片成效 ×1.0", "$2,000 · 體力 1", "video/edit_normal", ButtonStyle.Primary);
-        mag.強力剪輯_but = EditChoice(card, 460, "強力剪輯", "精心剪輯，影片成效 ×1.8", "$10,000 · 體力 3", "video/edit_strong", ButtonStyle.Secondary);
-        mag.一般剪輯_but.Interactable = false;
-        mag.強力剪輯_but.Interactable = false;
-        mag.一般剪輯_but.Clicked += () => mag.CallEditPanel_(false);
-        mag.強力剪輯_but.Clicked += () => mag.CallEditPanel_(true);
+        mag.一般剪輯But = EditChoice(card, 32, "一般剪輯", "基本剪輯，影片成效 ×1.0", "$2,000 · 體力 1", "video/edit_normal", ButtonStyle.Primary);
+        mag.強力剪輯But = EditChoice(card, 460, "強力剪輯", "精心剪輯，影片成效 ×1.8", "$10,000 · 體力 3", "video/edit_strong", ButtonStyle.Secondary);
+        mag.一般剪輯But.Interactable = false;
+        mag.強力剪輯But.Interactable = false;
+        mag.一般剪輯But.Clicked += () => mag.CallEditPanel(false);
+        mag.強力剪輯But.Clicked += () => mag.CallEditPanel(true);
         return panel;
     }
 
@@ -105,14 +105,14 @@ public static class VideoPanel
         return button;
     }
 
-    static Panel BuildUploadPanel(VideoEditing_Manager mag)
+    static Panel BuildUploadPanel(VideoEditor mag)
     {
-        var panel = Ui.Dialog("剪輯中_Panel", VideoEditing_Manager.UploadingTitle, 900, 640);
+        var panel = Ui.Dialog("剪輯中_Panel", VideoEditor.UploadingTitle, 900, 640);
         panel.SetActive(false);
         panel.CloseRequested += () => { }; // the upload runs to its reward; Esc does nothing here
         mag.剪輯中_Panel = panel;
         var card = Ui.CardOf(panel);
-        mag.uploadTitle = (Text)card.Children[0];
+        mag.UploadTitle = (Text)card.Children[0];
 
         card.Add(Ui.Label("剪輯_progress_label", "剪輯進度", 60, 72, 200, 28, FontSizes.Small, Palette.TextMuted));
         mag.剪輯Slider = card.Add(Ui.Bar("剪輯Slider", 60, 104, 780, 16, 3, Palette.Primary));
@@ -137,31 +137,31 @@ public static class VideoPanel
             jumps[i] = a;
         }
         (mag.Views_T, mag.Likes_T, mag.Comment_T) = (counters[0], counters[1], counters[2]);
-        (mag.View_a, mag.Like_a, mag.Comment_a) = (jumps[0], jumps[1], jumps[2]);
+        (mag.ViewA, mag.LikeA, mag.CommentA) = (jumps[0], jumps[1], jumps[2]);
 
         card.Add(Ui.Label("剪輯_comments_label", "觀眾留言", 60, 282, 200, 28, FontSizes.Small, Palette.TextMuted));
         for (int i = 0; i < 3; i++)
         {
             var bubble = card.Add(new Panel(Bubble(i)) { X = 60, Y = 316 + i * 74, Width = 780, Height = 64, Fill = Palette.Card, Border = Palette.CardBorder, BorderWidth = 2, CornerRadius = 22, Shadow = 4 });
             bubble.Add(Ui.Icon(Bubble(i) + "_viewer", "video/viewer", 12, 10, 44));
-            mag.User_text[i] = bubble.Add(Ui.Label(BubbleText(i), "", 70, 0, 696, 64, FontSizes.Body, Palette.Text, TextAlign.Left));
-            mag.User_text[i].ShrinkToFit = true;
+            mag.UserText[i] = bubble.Add(Ui.Label(BubbleText(i), "", 70, 0, 696, 64, FontSizes.Body, Palette.Text, TextAlign.Left));
+            mag.UserText[i].ShrinkToFit = true;
             var a = bubble.AddBehaviour<Animator>();
             a.State("hidden").Fade(0f, 0f);
             a.State("jump", 0.35f).Fade(0f, 1f).Move(-40, 0, 0, 0, ease: Ease.OutQuad).ScaleTo(0.9f, 1f, ease: Ease.OutBack);
             a.State("back", 0.3f).Fade(1f, 0f);
             a.OnTrigger("jump", "jump");
             a.OnTrigger("back", "back");
-            mag.Comment_animator[i] = a;
+            mag.CommentAnimator[i] = a;
         }
 
-        mag.下一步_button = card.Add(Ui.Button("下一步_button", "下一步", 340, 552, 220, 60, ButtonStyle.Primary));
-        mag.下一步_button.Clicked += mag.NextStep;
-        mag.下一步_button.SetActive(false);
+        mag.下一步Button = card.Add(Ui.Button("下一步_button", "下一步", 340, 552, 220, 60, ButtonStyle.Primary));
+        mag.下一步Button.Clicked += mag.NextStep;
+        mag.下一步Button.SetActive(false);
         return panel;
     }
 
-    static Panel BuildSettlementPanel(VideoEditing_Manager mag)
+    static Panel BuildSettlementPanel(VideoEditor mag)
     {
         var panel = Ui.Dialog("結算_Panel", "上傳結果", 640, 460);
         panel.SetActive(false);
@@ -173,12 +173,12 @@ public static class VideoPanel
 
         mag.結算金額_T = RewardRow(card, 150, "video/funds", "資金", "結算金額_T");
         mag.結算V點數_T = RewardRow(card, 226, "video/vpoints", "V點數", "結算V點數_T");
-        mag.advertHint = card.Add(Ui.Label("結算_hint", "括號內是看廣告可以拿到的雙倍獎勵", 40, 304, 560, 28, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        mag.AdvertHint = card.Add(Ui.Label("結算_hint", "括號內是看廣告可以拿到的雙倍獎勵", 40, 304, 560, 28, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
 
-        mag.領取獎勵_but = card.Add(Ui.Button(RewardButton, "領取獎勵", 60, 356, 240, 64, ButtonStyle.Primary));
-        mag.領取獎勵_but.Clicked += mag.GetnormalReward;
-        mag.廣告獎勵_but = card.Add(Ui.Button(AdvertButton, "看廣告領雙倍", 340, 356, 240, 64, ButtonStyle.Secondary));
-        mag.廣告獎勵_but.Clicked += mag.RequestAdvert;
+        mag.領取獎勵But = card.Add(Ui.Button(RewardButton, "領取獎勵", 60, 356, 240, 64, ButtonStyle.Primary));
+        mag.領取獎勵But.Clicked += mag.GetnormalReward;
+        mag.廣告獎勵But = card.Add(Ui.Button(AdvertButton, "看廣告領雙倍", 340, 356, 240, 64, ButtonStyle.Secondary));
+        mag.廣告獎勵But.Clicked += mag.RequestAdvert;
         return panel;
     }
 

@@ -72,18 +72,18 @@ public class CloudAccountTests : IAsyncLifetime
             p.資金 = 24680;
             p.V點數 = 1357;
             p.總觀看數 = 999;
-            p.History_live_records = "第1場□1□2□3□4□5□6□7□8";
+            p.HistoryLiveRecords = "第1場□1□2□3□4□5□6□7□8";
             p.S1003 = 2;
-            p.avatarStyle = "2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0";
+            p.AvatarStyle = "2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0";
             p.Save();
-            p.Save_Skill_data();
+            p.SaveSkillData();
             a.Game.Click("UploadButton");
             a.Game.Step(1);
             a.Idle();
             a.Game.Step(2);
-            Assert.Equal(a.Pal.P_namen, a.Pal.P_name);
-            Assert.Equal(a.Pal.P_moneyn, a.Pal.P_money);
-            Assert.Equal(a.Pal.P_viewn, a.Pal.P_view);
+            Assert.Equal(a.Pal.PNamen, a.Pal.PName);
+            Assert.Equal(a.Pal.PMoneyn, a.Pal.PMoney);
+            Assert.Equal(a.Pal.PViewn, a.Pal.PView);
             Assert.Equal("已上傳到雲端。", a.Game.Text("cloudStatusText"));
         }
 
@@ -92,7 +92,7 @@ public class CloudAccountTests : IAsyncLifetime
         await using var b = new CloudDevice(other, Path.Combine(folder, "second")).Open();
         b.SignIn("move@example.com", "secret1");
         Assert.True(b.Am.DownloadButton.Interactable);
-        Assert.Equal("搬家花", b.Pal.P_name);
+        Assert.Equal("搬家花", b.Pal.PName);
         b.Game.Click("DownloadButton");
         b.Game.Click("confirm_yes");
         b.Game.Step(1);
@@ -100,14 +100,14 @@ public class CloudAccountTests : IAsyncLifetime
         b.Game.Step(3);
         b.Idle();
 
-        foreach (var file in new[] { Playerstat.PlayerFile, Playerstat.SkillFile })
+        foreach (var file in new[] { PlayerRecord.PlayerFile, PlayerRecord.SkillFile })
             Assert.Equal(File.ReadAllText(Path.Combine(first, file.TrimStart('/'))), b.Game.Data.ReadText(file));
         Assert.Equal("搬家花", b.Record.Vtuber名稱);
 
         var record = await (await other.ClientAsync())!.DbGetAsync("users/" + b.Auth.CurrentUser!.UserId);
         Assert.Equal(5, record.Value!.Children.Count);
         Assert.All(record.Value.Children.Values, Assert.Empty);
-        Assert.Equal("", b.Pal.P_name);
+        Assert.Equal("", b.Pal.PName);
         Assert.True(b.Am.DownloadButton.Interactable);
     }
 
@@ -179,8 +179,8 @@ public class CloudAccountTests : IAsyncLifetime
         d.Game.Click("GMchangeUpdateVersion");
         d.Pump(() => d.Game.Log.Contains("now new value is 2"), "the administrator's write");
         // The title keeps checking; the player's build is now behind.
-        var gate = d.Game.World.FindObjectOfType<getVersionData>()!;
-        gate.StartCoroutine(gate.checkVersion());
+        var gate = d.Game.World.FindObjectOfType<VersionCheck>()!;
+        gate.StartCoroutine(gate.CheckVersion());
         d.RunFor(0.7);
         Assert.False(d.Shown("StartButton"));
         Assert.True(d.Shown("UpdateButton"));

@@ -17,7 +17,7 @@ sealed class CloudDevice : IAsyncDisposable
         Connection = connection;
         Game = new HeadlessGame(world => world.RegisterScene(0, "title", s =>
         {
-            Playerstat.CreateIn(s.Root, new PlayerDefaults());
+            PlayerRecord.CreateIn(s.Root, new PlayerDefaults());
             Panel = AccountPanel.Build(s.Root);
             VersionGate.Attach(s.Root, s.Root.Add(new Button("StartButton")), s.Root.Add(new Button("UpdateButton")));
         }), dataDir: dataDir ?? Path.Combine(Path.GetTempPath(), "vtb-device-" + Guid.NewGuid().ToString("N")));
@@ -39,14 +39,14 @@ sealed class CloudDevice : IAsyncDisposable
     public CloudAuthService Auth { get; }
     public Panel Panel { get; private set; } = null!;
     public AuthManager Am => Game.World.FindObjectOfType<AuthManager>(includeHidden: true)!;
-    public Login_PanelSettin Pal => Game.World.FindObjectOfType<Login_PanelSettin>(includeHidden: true)!;
-    public Playerstat Record => Playerstat.instance!;
+    public AccountStatus Pal => Game.World.FindObjectOfType<AccountStatus>(includeHidden: true)!;
+    public PlayerRecord Record => PlayerRecord.Instance!;
 
     /// <summary>Loads the title and waits for the availability check; then opens the account panel.</summary>
     public CloudDevice Open()
     {
         Game.Load(0);
-        Pump(() => Am.dependencyStatus == DependencyStatus.Available && !Am.IsBusy, "availability check");
+        Pump(() => Am.DependencyStatus == DependencyStatus.Available && !Am.IsBusy, "availability check");
         AccountPanel.Open(Panel);
         Game.Step(2);
         return this;

@@ -18,17 +18,17 @@ public class CloudSaveTests
     }
 
     /// <summary>A device save with distinct values; returns its five cloud strings.</summary>
-    static (string Name, string State, string Pdata, string Pskill, string History) DeviceSave(Playerstat p, string name = "本機花")
+    static (string Name, string State, string Pdata, string Pskill, string History) DeviceSave(PlayerRecord p, string name = "本機花")
     {
         p.Vtuber名稱 = name;
         p.資金 = 12345;
         p.V點數 = 678;
         p.總訂閱數 = 910;
         p.總觀看數 = 4321;
-        p.History_live_records = "第1場□1□2□3□4□5□6□7□8";
+        p.HistoryLiveRecords = "第1場□1□2□3□4□5□6□7□8";
         p.Save();
-        p.Save_Skill_data();
-        return (p.Vtuber名稱, p.avatarStyle, p.playerData_S, p.RecordSkill, p.History_live_records);
+        p.SaveSkillData();
+        return (p.Vtuber名稱, p.AvatarStyle, p.PlayerDataText, p.RecordSkill, p.HistoryLiveRecords);
     }
 
     static int Index(AccountWorld w, string start) =>
@@ -54,9 +54,9 @@ public class CloudSaveTests
         Assert.Equal(save.Pdata, w.Db.Values[$"users/{Uid}/pdata"]);
         Assert.Equal(save.Pskill, w.Db.Values[$"users/{Uid}/pskill"]);
         Assert.Equal(5, w.Db.Values.Keys.Count(k => k.StartsWith($"users/{Uid}/")));
-        Assert.Equal(new[] { w.Pal.P_name, w.Pal.P_Vpoint, w.Pal.P_money, w.Pal.P_subs, w.Pal.P_view },
-            new[] { w.Pal.P_namen, w.Pal.P_Vpointn, w.Pal.P_moneyn, w.Pal.P_subsn, w.Pal.P_viewn });
-        Assert.Equal(w.Pal.P_UIDT.text, w.Pal.P_UIDnT.text);
+        Assert.Equal(new[] { w.Pal.PName, w.Pal.P_Vpoint, w.Pal.PMoney, w.Pal.PSubs, w.Pal.PView },
+            new[] { w.Pal.PNamen, w.Pal.P_Vpointn, w.Pal.PMoneyn, w.Pal.PSubsn, w.Pal.PViewn });
+        Assert.Equal(w.Pal.P_UIDT.Content, w.Pal.P_UIDnT.Content);
         Assert.True(w.Am.DownloadButton.Interactable);
     }
 
@@ -82,7 +82,7 @@ public class CloudSaveTests
         w.Game.Step(10);
         Assert.True(Index(w, "Faild to register task with") > Index(w, "DB history更新"));
         Assert.Equal(-1, Index(w, "Auth pdata:"));
-        Assert.Equal("", w.Pal.P_name);
+        Assert.Equal("", w.Pal.PName);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class CloudSaveTests
         {
             other.Game.Load(AccountWorld.Title);
             var p = other.Record;
-            p.avatarStyle = "2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0";
+            p.AvatarStyle = "2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0";
             cloud = DeviceSave(p, "雲端花");
             cloud.History = history;
         }
@@ -129,15 +129,15 @@ public class CloudSaveTests
         w.Game.Step(15);
 
         Assert.Equal("雲端花", w.Record.Vtuber名稱);
-        Assert.Equal(cloud.Pdata, w.Record.playerData_S);
-        Assert.Equal(cloud.State, w.Record.avatarStyle);
-        Assert.Equal("", w.Record.History_live_records);
+        Assert.Equal(cloud.Pdata, w.Record.PlayerDataText);
+        Assert.Equal(cloud.State, w.Record.AvatarStyle);
+        Assert.Equal("", w.Record.HistoryLiveRecords);
         Assert.True(w.Game.Log.Contains("這是舊版，要馬上更新。"));
-        Assert.Contains("雲端花", w.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Contains("雲端花", w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         Assert.Equal(cloud.Pskill, w.Record.RecordSkill);
         Assert.All(new[] { "username", "state", "pdata", "pskill", "history" }, k => Assert.Equal("", w.Db.Values[$"users/{Uid}/{k}"]));
-        Assert.Equal("", w.Pal.P_UIDT.text);
-        Assert.Equal("", w.Pal.P_name);
+        Assert.Equal("", w.Pal.P_UIDT.Content);
+        Assert.Equal("", w.Pal.PName);
         Assert.True(w.Am.DownloadButton.Interactable);
     }
 
@@ -145,10 +145,10 @@ public class CloudSaveTests
     public void The_replace_variant_passes_an_old_history_on_unchanged()
     {
         using var w = WithCloudSave(OldHistory, out var cloud);
-        w.Am.ReplaceData_fromCloud();
+        w.Am.ReplaceDataFromCloud();
         w.Game.Step(30);
         Assert.Equal("雲端花", w.Record.Vtuber名稱);
-        Assert.Equal(cloud.Pdata, w.Record.playerData_S);
+        Assert.Equal(cloud.Pdata, w.Record.PlayerDataText);
         Assert.Equal("", w.Db.Values[$"users/{Uid}/pdata"]);
         Assert.False(w.Game.Log.Contains("這是舊版，要馬上更新。"));
     }
@@ -159,9 +159,9 @@ public class CloudSaveTests
         using var w = WithCloudSave("", out _);
         var before = DeviceSave(w.Record);
         w.Db.FailingReads.Add($"users/{Uid}");
-        w.Am.ReplaceData_fromCloud();
+        w.Am.ReplaceDataFromCloud();
         w.Game.Step(30);
-        Assert.Equal(before.Pdata, w.Record.playerData_S);
+        Assert.Equal(before.Pdata, w.Record.PlayerDataText);
         Assert.NotEqual("", w.Db.Values[$"users/{Uid}/pdata"]);
     }
 
@@ -170,15 +170,15 @@ public class CloudSaveTests
     {
         using var w = SignedIn(x => x.Db.Record(Uid, "", "", "", "", ""));
         var before = DeviceSave(w.Record);
-        var file = w.Game.Data.ReadText(Playerstat.PlayerFile);
+        var file = w.Game.Data.ReadText(PlayerRecord.PlayerFile);
         w.Game.Click("DownloadButton");
         Assert.False(w.Shown("CheckLoginInformation"));
         Assert.Equal("雲端沒有可以下載的存檔。", w.Game.Text("cloudStatusText"));
         w.Am.LoadData_FromDatabase();
-        w.Am.ReplaceData_fromCloud();
+        w.Am.ReplaceDataFromCloud();
         w.Game.Step(30);
-        Assert.Equal(before.Pdata, w.Record.playerData_S);
-        Assert.Equal(file, w.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Equal(before.Pdata, w.Record.PlayerDataText);
+        Assert.Equal(file, w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         Assert.DoesNotContain(w.Db.Writes, p => p.StartsWith("users/"));
     }
 }

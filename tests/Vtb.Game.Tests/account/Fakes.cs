@@ -120,7 +120,7 @@ sealed class FakeDatabase : ICloudDatabase
 sealed class CountingVersionPanel : Behaviour, IVersionPanel
 {
     public int Shown;
-    public void VersionPanel_() => Shown++;
+    public void ShowVersionPanel() => Shown++;
 }
 
 /// <summary>The title screen's account pieces in a headless game: scene 0 the record, the account panel and the gate; scene 2 a plain screen with a version panel.</summary>
@@ -134,7 +134,7 @@ sealed class AccountWorld : IDisposable
         {
             world.RegisterScene(Title, "title", s =>
             {
-                Playerstat.CreateIn(s.Root, new PlayerDefaults());
+                PlayerRecord.CreateIn(s.Root, new PlayerDefaults());
                 Panel = AccountPanel.Build(s.Root);
                 var start = s.Root.Add(new Button("StartButton", "開始遊戲"));
                 var update = s.Root.Add(new Button("UpdateButton", "更新"));
@@ -142,9 +142,9 @@ sealed class AccountWorld : IDisposable
             });
             world.RegisterScene(Main, "main", s =>
             {
-                Playerstat.CreateIn(s.Root, new PlayerDefaults());
+                PlayerRecord.CreateIn(s.Root, new PlayerDefaults());
                 VersionPanel = s.Root.Add(new Node("version_panel")).AddBehaviour(new CountingVersionPanel());
-                player_follower.CreateIn(s.Root);
+                VersionWatcher.CreateIn(s.Root);
             });
         }, dataDir: dataDir);
         Game.World.SetService<IAuthService>(Auth);
@@ -160,8 +160,8 @@ sealed class AccountWorld : IDisposable
     public Panel Panel { get; private set; } = null!;
     public CountingVersionPanel VersionPanel { get; private set; } = null!;
     public AuthManager Am => Game.World.FindObjectOfType<AuthManager>(includeHidden: true)!;
-    public Login_PanelSettin Pal => Game.World.FindObjectOfType<Login_PanelSettin>(includeHidden: true)!;
-    public Playerstat Record => Playerstat.instance!;
+    public AccountStatus Pal => Game.World.FindObjectOfType<AccountStatus>(includeHidden: true)!;
+    public PlayerRecord Record => PlayerRecord.Instance!;
 
     public AccountWorld Open()
     {

@@ -17,8 +17,8 @@ public class RegistrationTests
         w.Game.Click("RegisterScreenButton");
         w.Game.Type("emailRegisterField", "x", false);
         w.Game.Type("emailRegisterField", email, false);
-        var form = w.Game.World.FindObjectOfType<UserRegisterSystem>()!;
-        Assert.Equal(passes, form.Email_b);
+        var form = w.Game.World.FindObjectOfType<RegistrationChecks>()!;
+        Assert.Equal(passes, form.EmailB);
         Assert.Equal(!passes, w.Shown("Email_w"));
     }
 
@@ -30,7 +30,7 @@ public class RegistrationTests
         using var w = new AccountWorld().Open();
         w.Game.Click("RegisterScreenButton");
         w.Game.Type("passwordRegisterField", password, false);
-        Assert.Equal(passes, w.Game.World.FindObjectOfType<UserRegisterSystem>()!.Password_b);
+        Assert.Equal(passes, w.Game.World.FindObjectOfType<RegistrationChecks>()!.PasswordB);
         Assert.Equal(!passes, w.Shown("Password_w"));
     }
 
@@ -60,16 +60,16 @@ public class RegistrationTests
         using var w = new AccountWorld().Open();
         w.Game.Click("RegisterScreenButton");
         var am = w.Am;
-        am.emailRegisterField.text = "a@b.com";
-        am.passwordRegisterField.text = "secret1";
-        am.passwordRegisterVerifyField.text = "secret1";
+        am.EmailRegisterField.Content = "a@b.com";
+        am.PasswordRegisterField.Content = "secret1";
+        am.PasswordRegisterVerifyField.Content = "secret1";
         am.RegisterButton();
         w.Game.Step(2);
         Assert.Equal("缺少用戶名", w.Game.Text("warningRegisterText"));
         Assert.Equal(0, w.Auth.Calls);
 
-        am.usernameRegisterField.text = "小花";
-        am.passwordRegisterVerifyField.text = "secret2";
+        am.UsernameRegisterField.Content = "小花";
+        am.PasswordRegisterVerifyField.Content = "secret2";
         am.RegisterButton();
         w.Game.Step(2);
         Assert.Equal("密碼不合", w.Game.Text("warningRegisterText"));

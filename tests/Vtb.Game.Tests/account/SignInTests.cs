@@ -17,7 +17,7 @@ public class SignInTests
     {
         using var w = new AccountWorld().Open();
         w.Auth.NextFailure = kind;
-        w.Game.Find<Vtb.Engine.Text>("warningLoginText").text = "keep";
+        w.Game.Find<Vtb.Engine.Text>("warningLoginText").Content = "keep";
         w.SignIn();
         Assert.Equal("*" + signIn + "*", w.Game.Text("confirmLoginText"));
         Assert.Equal("keep", w.Game.Text("warningLoginText"));
@@ -45,9 +45,9 @@ public class SignInTests
         Assert.Equal("", w.Game.Text("passwordLoginField"));
         Assert.False(w.Shown("LoginPanel"));
         Assert.True(w.Shown("login_information_panel"));
-        Assert.Equal("abcdefgh..", w.Pal.P_UIDT.text);
-        Assert.Equal("abcdefgh..", w.Pal.P_UIDnT.text);
-        Assert.Equal(["雲花", "30", "500", "20", "4000"], new[] { w.Pal.P_name, w.Pal.P_Vpoint, w.Pal.P_money, w.Pal.P_subs, w.Pal.P_view });
+        Assert.Equal("abcdefgh..", w.Pal.P_UIDT.Content);
+        Assert.Equal("abcdefgh..", w.Pal.P_UIDnT.Content);
+        Assert.Equal(["雲花", "30", "500", "20", "4000"], new[] { w.Pal.PName, w.Pal.P_Vpoint, w.Pal.PMoney, w.Pal.PSubs, w.Pal.PView });
         Assert.True(w.Am.DownloadButton.Interactable);
         Assert.Equal("a@b.com", w.Game.Text("登入模式_賬號"));
     }
@@ -99,8 +99,8 @@ public class SignInTests
     {
         using var w = new AccountWorld().Open();
         w.Pal.雲端資訊解析(pdata, "0123456789");
-        Assert.Equal([name, money, subs, vpoint, view], new[] { w.Pal.P_name, w.Pal.P_money, w.Pal.P_subs, w.Pal.P_Vpoint, w.Pal.P_view });
-        Assert.Equal("01234567..", w.Pal.P_UIDT.text);
+        Assert.Equal([name, money, subs, vpoint, view], new[] { w.Pal.PName, w.Pal.PMoney, w.Pal.PSubs, w.Pal.P_Vpoint, w.Pal.PView });
+        Assert.Equal("01234567..", w.Pal.P_UIDT.Content);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class SignInTests
         using var w = new AccountWorld().Open();
         w.Pal.雲端資訊解析("a△b△c△d△e△f△g△h△i△j△k△l", "0123456789");
         w.Pal.雲端資訊解析("", "0123456789");
-        Assert.All(new[] { w.Pal.P_UID, w.Pal.P_name, w.Pal.P_money, w.Pal.P_subs, w.Pal.P_Vpoint, w.Pal.P_view }, Assert.Empty);
-        Assert.Equal("", w.Pal.P_UIDT.text);
+        Assert.All(new[] { w.Pal.P_UID, w.Pal.PName, w.Pal.PMoney, w.Pal.PSubs, w.Pal.P_Vpoint, w.Pal.PView }, Assert.Empty);
+        Assert.Equal("", w.Pal.P_UIDT.Content);
     }
 }

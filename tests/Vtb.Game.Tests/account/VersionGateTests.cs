@@ -93,10 +93,10 @@ public class VersionGateTests
         w.Auth.SignInAsync("p@b.com", "secret1");
         w.Game.Step(2);
         Assert.False(w.Shown("gm_controls"));
-        var gate = w.Game.World.FindObjectOfType<getVersionData>()!;
-        gate.value = "5";
+        var gate = w.Game.World.FindObjectOfType<VersionCheck>()!;
+        gate.VersionValue = "5";
         gate.GMchangeUpdateVersion();
-        gate.ann_value_ = "hi";
+        gate.AnnouncementInputValue = "hi";
         gate.GMchangeAnnVersion();
         w.Game.Step(2);
         Assert.Equal("1", w.Db.Values["VersionID"]);
@@ -133,14 +133,14 @@ public class VersionGateTests
         using var w = new AccountWorld();
         w.Db.Values["VersionID"] = "2";
         w.Game.Load(AccountWorld.Main);
-        var watcher = player_follower.instance!;
-        ((Vtb.Game.Story.IVersionCheck)watcher).checkVersion();
+        var watcher = VersionWatcher.Instance!;
+        ((Vtb.Game.Story.IVersionCheck)watcher).CheckVersion();
         w.Game.RunFor(3.1f);
         Assert.Equal(0, w.VersionPanel.Shown);
-        Assert.Equal(3, watcher.notsame_);
+        Assert.Equal(3, watcher.NotSame);
         w.Game.RunFor(1.0f);
         Assert.Equal(1, w.VersionPanel.Shown);
-        Assert.Equal(0, watcher.notsame_);
+        Assert.Equal(0, watcher.NotSame);
         w.Game.RunFor(5f);
         Assert.Equal(1, w.VersionPanel.Shown);
     }
@@ -150,10 +150,10 @@ public class VersionGateTests
     {
         using var w = new AccountWorld();
         w.Game.Load(AccountWorld.Main);
-        player_follower.instance!.checkVersion_();
+        VersionWatcher.Instance!.CheckVersionLoop();
         w.Game.RunFor(1.1f);
         Assert.True(w.Game.Log.Contains("版本一樣，沒啥事"));
-        Assert.Equal(0, player_follower.instance.notsame_);
+        Assert.Equal(0, VersionWatcher.Instance.NotSame);
     }
 
     [Fact]
@@ -161,11 +161,11 @@ public class VersionGateTests
     {
         using var w = new AccountWorld();
         w.Game.Load(AccountWorld.Title);
-        var first = player_follower.instance;
+        var first = VersionWatcher.Instance;
         w.Game.Load(AccountWorld.Main);
         w.Game.Step(2);
-        Assert.Same(first, player_follower.instance);
-        Assert.Single(w.Game.World.FindObjectsOfType<player_follower>());
+        Assert.Same(first, VersionWatcher.Instance);
+        Assert.Single(w.Game.World.FindObjectsOfType<VersionWatcher>());
         Assert.True(w.Game.Log.Contains("已經有了，刪除player_follower"));
     }
 }

@@ -50,15 +50,15 @@ public class AvatarArtTests
         var m = w.Avatar;
         List<string>[] lists =
         [
-            m.衣服, m.衣服顏色_, m.衣服陰影, m.眼睛線條, m.眼睛顏色_, m.眼睛陰影, m.左眼線條, m.左眼顏色_, m.左眼陰影,
-            m.右眼線條, m.右眼顏色_, m.右眼陰影, m.面部表情, m.頭髮後底線條, m.頭髮後底顏色_, m.頭髮線條, m.頭髮顏色_, m.頭髮陰影_,
+            m.衣服, m.衣服顏色, m.衣服陰影, m.眼睛線條, m.眼睛顏色, m.眼睛陰影, m.左眼線條, m.左眼顏色, m.左眼陰影,
+            m.右眼線條, m.右眼顏色, m.右眼陰影, m.面部表情, m.頭髮後底線條, m.頭髮後底顏色, m.頭髮線條, m.頭髮顏色, m.頭髮陰影,
             m.臉色, m.眉毛, m.嘴, m.耳_前, m.耳_前_顏色, m.耳_後, m.耳_後_顏色, m.配件,
         ];
         Assert.All(lists, l => Assert.True(l.Count >= 4));
         // Layers of one part step together, so their lists must be equally long.
         Assert.Equal(m.衣服.Count, m.衣服陰影.Count);
         Assert.Equal(m.耳_前.Count, m.耳_後_顏色.Count);
-        Assert.Equal(m.頭髮線條.Count, m.頭髮陰影_.Count);
+        Assert.Equal(m.頭髮線條.Count, m.頭髮陰影.Count);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class AvatarArtTests
         using var w = new AvatarWorld("");
         var rng = new Random(5);
         for (int i = 0; i < 400; i++)
-            w.Avatar.changeAvatarNumber((but_style)rng.Next(13), rng.Next(2) == 0);
+            w.Avatar.ChangeAvatarNumber((AvatarPart)rng.Next(13), rng.Next(2) == 0);
         var look = AvatarLook.Parse(w.Avatar.AvatarString())!;
         var m = w.Avatar;
         Assert.InRange(look.衣服, 0, m.衣服.Count - 1);

@@ -5,7 +5,7 @@ namespace Vtb.Game.Tests.Avatar;
 
 public class AvatarControlsTests
 {
-    static (AvatarWorld World, avatar_button Field, TextInput Input, Button Create, Text Confirm, Node Panel, Button Accept) NameField()
+    static (AvatarWorld World, AvatarControl Field, TextInput Input, Button Create, Text Confirm, Node Panel, Button Accept) NameField()
     {
         var w = new AvatarWorld("");
         var root = w.Game.World.Scene!.Root;
@@ -15,9 +15,9 @@ public class AvatarControlsTests
         panel.SetActive(false);
         var text = panel.Add(new Text("confirm_text"));
         var accept = panel.Add(new Button("accept"));
-        var field = input.AddBehaviour(new avatar_button
+        var field = input.AddBehaviour(new AvatarControl
         {
-            myIF = input, CanCreateButton = create, comfirmtext_ = text, comfirmpanel_ = panel, acceptButton = accept,
+            Field = input, CanCreateButton = create, ConfirmTextField = text, ConfirmPanel = panel, AcceptButton = accept,
         });
         return (w, field, input, create, text, panel, accept);
     }
@@ -30,7 +30,7 @@ public class AvatarControlsTests
     {
         var (w, field, input, create, _, _, _) = NameField();
         using var _w = w;
-        input.text = name;
+        input.Content = name;
         field.CheckTyping();
         Assert.Equal(enabled, create.Interactable);
     }
@@ -40,10 +40,10 @@ public class AvatarControlsTests
     {
         var (w, field, input, _, text, panel, accept) = NameField();
         using var _w = w;
-        input.text = "星野";
+        input.Content = "星野";
         field.ConfirmText();
         Assert.True(panel.ActiveSelf);
-        Assert.Equal("角色名字確定為\n<color=red>星野</color> 嗎?", text.text);
+        Assert.Equal("角色名字確定為\n<color=red>星野</color> 嗎?", text.Content);
         Assert.True(accept.Interactable);
     }
 
@@ -55,19 +55,19 @@ public class AvatarControlsTests
     {
         var (w, field, input, _, text, _, accept) = NameField();
         using var _w = w;
-        input.text = name;
+        input.Content = name;
         field.ConfirmText();
         Assert.False(accept.Interactable);
-        Assert.DoesNotContain("確定為", text.text);
+        Assert.DoesNotContain("確定為", text.Content);
     }
 
     [Fact]
     public void Plus_and_minus_play_the_step_sound_and_step_the_part()
     {
         using var w = new AvatarWorld("");
-        var control = w.Avatar.Node.AddBehaviour(new avatar_button { buttonStyle = but_style.耳朵, avatarManager = w.Avatar });
-        control.Click_isPlus(false);
-        Assert.Equal(4, w.Avatar.A耳朵_number);
+        var control = w.Avatar.Node.AddBehaviour(new AvatarControl { ButtonStyle = AvatarPart.耳朵, AvatarManager = w.Avatar });
+        control.ClickIsPlus(false);
+        Assert.Equal(4, w.Avatar.A耳朵Number);
         Assert.Equal("avatar/ears_front/4/colour", w.Layer("A耳朵_前_顏色").Texture);
         Assert.Contains("點擊按鈕", w.Game.Log.Lines);
     }
@@ -87,11 +87,11 @@ public class AvatarControlsTests
         using var w = new AvatarWorld("");
         var node = w.Game.World.Scene!.Root.Add(new Node("editor"));
         var anim = node.AddBehaviour<Animator>();
-        var ui = node.AddBehaviour(new CreateUI_manager { ui_anim = anim });
+        var ui = node.AddBehaviour(new CreationHelper { UiAnim = anim });
         ui.HideButton();
-        Assert.True(ui.isHiding && anim.GetBool("hiding"));
+        Assert.True(ui.IsHiding && anim.GetBool("hiding"));
         ui.HideButton();
-        Assert.False(ui.isHiding || anim.GetBool("hiding"));
+        Assert.False(ui.IsHiding || anim.GetBool("hiding"));
     }
 
     [Fact]
@@ -100,8 +100,8 @@ public class AvatarControlsTests
         using var w = new AvatarWorld("");
         w.Player.Vtuber名稱 = "小星";
         var input = w.Game.World.Scene!.Root.Add(new TextInput("name"));
-        input.AddBehaviour(new CreateUI_manager { if_ = input });
-        Assert.Equal("小星", input.text);
+        input.AddBehaviour(new CreationHelper { NameField = input });
+        Assert.Equal("小星", input.Content);
     }
 
     [Fact]

@@ -17,9 +17,9 @@ public class AvatarEditorTests
     {
         using var w = new AvatarWorld(AllZeroWhite);
         Assert.Equal(5, w.Avatar.左眼線條.Count);
-        w.Avatar.A左眼_number = start;
-        w.Avatar.changeAvatarNumber(but_style.左眼, plus);
-        Assert.Equal(expected, w.Avatar.A左眼_number);
+        w.Avatar.A左眼Number = start;
+        w.Avatar.ChangeAvatarNumber(AvatarPart.左眼, plus);
+        Assert.Equal(expected, w.Avatar.A左眼Number);
         Assert.Equal($"avatar/eye_left/{expected}/line", w.Layer("A左眼").Texture);
         Assert.Equal($"avatar/eye_left/{expected}/colour", w.Layer("A左眼顏色_").Texture);
     }
@@ -31,9 +31,9 @@ public class AvatarEditorTests
     public void Both_eyes_step_together_from_the_right_eye(int left, int right, bool plus, int newLeft, int newRight)
     {
         using var w = new AvatarWorld(AllZeroWhite);
-        (w.Avatar.A左眼_number, w.Avatar.A右眼_number) = (left, right);
-        w.Avatar.changeAvatarNumber(but_style.雙眼, plus);
-        Assert.Equal((newLeft, newRight), (w.Avatar.A左眼_number, w.Avatar.A右眼_number));
+        (w.Avatar.A左眼Number, w.Avatar.A右眼Number) = (left, right);
+        w.Avatar.ChangeAvatarNumber(AvatarPart.雙眼, plus);
+        Assert.Equal((newLeft, newRight), (w.Avatar.A左眼Number, w.Avatar.A右眼Number));
         Assert.Equal($"avatar/eye_right/{newRight}/line", w.Layer("A右眼").Texture);
     }
 
@@ -48,7 +48,7 @@ public class AvatarEditorTests
     public void Stepping_logs_the_part_and_direction()
     {
         using var w = new AvatarWorld(AllZeroWhite);
-        w.Avatar.changeAvatarNumber(but_style.頭髮, true);
+        w.Avatar.ChangeAvatarNumber(AvatarPart.頭髮, true);
         Assert.Contains("開始變更角色造型：頭髮 增加為：True", w.Game.Log.Lines);
     }
 
@@ -56,12 +56,12 @@ public class AvatarEditorTests
     public void A_hair_slider_recolours_hair_back_hair_and_both_ears()
     {
         using var w = new AvatarWorld(AllZeroWhite);
-        w.Avatar.SetAvatarColor(slider_style.頭髮顏色G, 0.2f);
+        w.Avatar.SetAvatarColor(ColourChannel.頭髮顏色G, 0.2f);
         var expected = new Rgba(255, 51, 255);
         foreach (var layer in new[] { "A頭髮顏色_", "A頭髮後底顏色", "A耳朵_前_顏色", "A耳朵_後_顏色" })
             Assert.Equal(expected, w.Layer(layer).Tint);
         Assert.Equal(0.2f, w.Avatar.A頭髮顏色_G);
-        Assert.Equal(AllZeroWhite, w.Player.avatarStyle);  // shown at once, saved only on request
+        Assert.Equal(AllZeroWhite, w.Player.AvatarStyle);  // shown at once, saved only on request
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class AvatarEditorTests
         using var w = new AvatarWorld(Look);
         w.Layer("A耳朵_前_顏色").Tint = Rgba.Black;
         w.Layer("A耳朵_後_顏色").Tint = Rgba.Black;
-        w.Avatar.SetAvatarColor(slider_style.衣服顏色B, 0.5f);
+        w.Avatar.SetAvatarColor(ColourChannel.衣服顏色B, 0.5f);
         Assert.Equal(new Rgba(89, 102, 128), w.Layer("A衣服顏色_").Tint);
         Assert.Equal(new Rgba(255, 230, 153), w.Layer("A耳朵_前_顏色").Tint);
         Assert.Equal(new Rgba(255, 230, 153), w.Layer("A耳朵_後_顏色").Tint);
@@ -81,7 +81,7 @@ public class AvatarEditorTests
     public void Copying_the_left_eye_colour_moves_the_right_sliders_which_store_it()
     {
         using var w = new AvatarWorld(Look);
-        w.Avatar.Copy_left_EyeColor_(left: true);
+        w.Avatar.CopyLeftEyeColour(left: true);
         Assert.Equal(w.Layer("A左眼顏色_").Tint, w.Layer("A右眼顏色_").Tint);
         Assert.Equal(153 / 255f, w.Sliders[3].Value);
         Assert.Equal((153 / 255f, 230 / 255f, 102 / 255f), (w.Avatar.A右眼顏色_R, w.Avatar.A右眼顏色_G, w.Avatar.A右眼顏色_B));
@@ -91,7 +91,7 @@ public class AvatarEditorTests
     public void Copying_the_right_eye_colour_goes_the_other_way()
     {
         using var w = new AvatarWorld(Look);
-        w.Avatar.Copy_left_EyeColor_(left: false);
+        w.Avatar.CopyLeftEyeColour(left: false);
         Assert.Equal(new Rgba(255, 115, 153), w.Layer("A左眼顏色_").Tint);
         Assert.Equal(115 / 255f, w.Avatar.A左眼顏色_G);
     }
@@ -100,7 +100,7 @@ public class AvatarEditorTests
     public void The_eye_sliders_follow_the_eye_colours_shown()
     {
         using var w = new AvatarWorld(Look);
-        w.Avatar.setEyeColorSlider();
+        w.Avatar.SetEyeColorSlider();
         Assert.Equal(new[] { 153 / 255f, 230 / 255f, 102 / 255f, 1f, 115 / 255f, 153 / 255f }, w.Sliders.Select(s => s.Value));
     }
 
@@ -109,9 +109,9 @@ public class AvatarEditorTests
     {
         using var w = new AvatarWorld(Look);
         var before = w.Avatar.AvatarString();
-        w.Avatar.changeAvatarNumber(but_style.眼睛, true);
-        w.Avatar.changeAvatarNumber(but_style.面部表情, true);
-        Assert.Equal((1, 1), (w.Avatar.A眼睛_number, w.Avatar.A面部表情_number));
+        w.Avatar.ChangeAvatarNumber(AvatarPart.眼睛, true);
+        w.Avatar.ChangeAvatarNumber(AvatarPart.面部表情, true);
+        Assert.Equal((1, 1), (w.Avatar.A眼睛Number, w.Avatar.A面部表情Number));
         Assert.Equal("avatar/eyes/0/line", w.Layer("A眼睛").Texture);
         Assert.Equal("avatar/expression/0/line", w.Layer("A面部表情").Texture);
         Assert.Equal(before, w.Avatar.AvatarString());

@@ -13,8 +13,8 @@ public class AvatarStringTests
         using var w = new AvatarWorld(style);
         Assert.Equal(style, w.Avatar.AvatarString());
         w.Avatar.SaveDatatoJson();
-        Assert.Equal(style, w.Player.avatarStyle);
-        w.Avatar.GetDataformJson(w.Player.avatarStyle);
+        Assert.Equal(style, w.Player.AvatarStyle);
+        w.Avatar.GetDataformJson(w.Player.AvatarStyle);
         Assert.Equal(style, w.Avatar.AvatarString());
     }
 
@@ -40,7 +40,7 @@ public class AvatarStringTests
         const string old = "1s0.5s0.5s1s2s1s0s0s2s1s0s0s3s1s0.2s0.4s0.6s1s2s3";
         using var w = new AvatarWorld(old);
         const string upgraded = old + "s0s0";
-        Assert.Equal(upgraded, w.Player.avatarStyle);
+        Assert.Equal(upgraded, w.Player.AvatarStyle);
         Assert.Contains("\"avatarStyle\":\"" + upgraded + "\"", w.SavedFile.Replace(" ", ""));
         Assert.Contains("存檔String： " + upgraded, w.Game.Log.Lines);
         Assert.Equal("avatar/hair_front/3/line", w.Layer("A頭髮線條").Texture);
@@ -50,10 +50,10 @@ public class AvatarStringTests
     public void An_empty_string_leaves_the_figure_as_built_and_saves_nothing()
     {
         using var w = new AvatarWorld("");
-        Assert.Equal("", w.Player.avatarStyle);
+        Assert.Equal("", w.Player.AvatarStyle);
         Assert.DoesNotContain(w.Game.Log.Lines, l => l.StartsWith("存檔String"));
         // As built: the starting look a new player sees, not a blank white figure.
-        var start = AvatarLook.Parse(new Vtb.Game.Player.PlayerDefaults().avatarStyle)!;
+        var start = AvatarLook.Parse(new Vtb.Game.Player.PlayerDefaults().AvatarStyle)!;
         Assert.Equal(start.ToString(), w.Avatar.AvatarString());
         Assert.Equal($"avatar/hair_back/{start.頭髮後底}/line", w.Layer("A頭髮後底線條").Texture);
         Assert.Equal(AvatarRules.Opaque(start.頭髮R, start.頭髮G, start.頭髮B), w.Layer("A頭髮顏色_").Tint);
@@ -66,9 +66,9 @@ public class AvatarStringTests
     public void A_damaged_string_changes_nothing(string damaged)
     {
         using var w = new AvatarWorld(damaged);
-        Assert.Equal(damaged, w.Player.avatarStyle);
+        Assert.Equal(damaged, w.Player.AvatarStyle);
         Assert.Equal("avatar/clothes/0/line", w.Layer("A衣服").Texture);
-        Assert.Equal(0, w.Avatar.A衣服_number);
+        Assert.Equal(0, w.Avatar.A衣服Number);
     }
 
     [Fact]
@@ -76,14 +76,14 @@ public class AvatarStringTests
     {
         const string partial = "1s0.5s0.5s1s2s1s0s0s2s1s0s0s3s1s0.2s0.4s0.6s1s2s3s4";
         using var w = new AvatarWorld(partial);
-        Assert.Equal(partial + "s0", w.Player.avatarStyle);
+        Assert.Equal(partial + "s0", w.Player.AvatarStyle);
     }
 
     [Fact]
     public void An_index_beyond_its_list_shows_and_stores_the_first_variant()
     {
         using var w = new AvatarWorld("9s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s7s0");
-        Assert.Equal((0, 0), (w.Avatar.A衣服_number, w.Avatar.A配件_number));
+        Assert.Equal((0, 0), (w.Avatar.A衣服Number, w.Avatar.A配件Number));
         Assert.Equal("avatar/clothes/0/line", w.Layer("A衣服").Texture);
     }
 }

@@ -7,7 +7,7 @@ namespace Vtb.Game.Tests.Avatar;
 
 /// <summary>
 /// A headless game whose scene 1 holds a player record with a given avatar string, the figure, and the
-/// six eye sliders wired through avatar_button controls as the creation screen wires them.
+/// six eye sliders wired through AvatarControl controls as the creation screen wires them.
 /// </summary>
 sealed class AvatarWorld : IDisposable
 {
@@ -15,14 +15,14 @@ sealed class AvatarWorld : IDisposable
     {
         Game = new HeadlessGame(world => world.RegisterScene(1, "creation", s =>
         {
-            Playerstat.CreateIn(s.Root, new PlayerDefaults { avatarStyle = avatarStyle });
+            PlayerRecord.CreateIn(s.Root, new PlayerDefaults { AvatarStyle = avatarStyle });
             Avatar = AvatarFigure.Build(s.Root, 0, 0, 640);
             var i = 0;
             foreach (var (name, style) in EyeSliders)
             {
                 var slider = s.Root.Add(new Slider(name));
-                var control = slider.AddBehaviour(new avatar_button { ColorChange_slider = slider, sliderStyle = style, avatarManager = Avatar });
-                slider.ValueChanged += _ => control.dragSlider();
+                var control = slider.AddBehaviour(new AvatarControl { ColorChangeSlider = slider, SliderStyle = style, AvatarManager = Avatar });
+                slider.ValueChanged += _ => control.DragSlider();
                 Sliders[i++] = slider;
             }
             (Avatar.左眼slider_R, Avatar.左眼slider_G, Avatar.左眼slider_B) = (Sliders[0], Sliders[1], Sliders[2]);
@@ -31,18 +31,18 @@ sealed class AvatarWorld : IDisposable
         Game.Load(1);
     }
 
-    static readonly (string, slider_style)[] EyeSliders =
+    static readonly (string, ColourChannel)[] EyeSliders =
     [
-        ("left_R", slider_style.左眼顏色R), ("left_G", slider_style.左眼顏色G), ("left_B", slider_style.左眼顏色B),
-        ("right_R", slider_style.右眼顏色R), ("right_G", slider_style.右眼顏色G), ("right_B", slider_style.右眼顏色B),
+        ("left_R", ColourChannel.左眼顏色R), ("left_G", ColourChannel.左眼顏色G), ("left_B", ColourChannel.左眼顏色B),
+        ("right_R", ColourChannel.右眼顏色R), ("right_G", ColourChannel.右眼顏色G), ("right_B", ColourChannel.右眼顏色B),
     ];
 
     public HeadlessGame Game { get; }
-    public Avatar_manager Avatar { get; private set; } = null!;
+    public AvatarEditor Avatar { get; private set; } = null!;
     public Slider[] Sliders { get; } = new Slider[6];
-    public Playerstat Player => Playerstat.instance!;
+    public PlayerRecord Player => PlayerRecord.Instance!;
     public Image Layer(string name) => Game.Find<Image>(name);
-    public string SavedFile => Game.Data.Exists(Playerstat.PlayerFile) ? Game.Data.ReadText(Playerstat.PlayerFile) : "";
+    public string SavedFile => Game.Data.Exists(PlayerRecord.PlayerFile) ? Game.Data.ReadText(PlayerRecord.PlayerFile) : "";
 
     public void Dispose() => Game.Dispose();
 }

@@ -30,7 +30,7 @@ public class CreationSceneTests
             foreach (var other in new[] { 2, 3 })
                 world.RegisterScene(other, "scene" + other, s =>
                 {
-                    Playerstat.CreateIn(s.Root, new PlayerDefaults());
+                    PlayerRecord.CreateIn(s.Root, new PlayerDefaults());
                     s.Root.Add(new Node("arrived_" + other));
                 });
         }, seed);
@@ -39,16 +39,16 @@ public class CreationSceneTests
         return game;
     }
 
-    static Avatar_manager Figure(HeadlessGame g) => g.Find<Node>(AvatarFigure.NodeName).GetBehaviour<Avatar_manager>()!;
+    static AvatarEditor Figure(HeadlessGame g) => g.Find<Node>(AvatarFigure.NodeName).GetBehaviour<AvatarEditor>()!;
 
     [Fact]
     public void The_scene_opens_with_the_record_first_and_the_transition_last()
     {
         using var g = Creation();
         var children = g.World.Scene!.Root.Children;
-        Assert.Equal("Playerstat_holder", children[0].Name);
+        Assert.Equal("PlayerRecord_holder", children[0].Name);
         Assert.Equal(Vtb.Game.Shell.ScreenTransition.NodeName, children[^1].Name);
-        Assert.NotNull(g.World.FindObjectOfType<Vtb.Game.Shell.Audio_manager>());
+        Assert.NotNull(g.World.FindObjectOfType<Vtb.Game.Shell.GameAudio>());
         g.RunFor(1);
         Assert.Equal("idle", g.AnimState(Vtb.Game.Shell.ScreenTransition.NodeName));
     }
@@ -60,9 +60,9 @@ public class CreationSceneTests
     {
         using var g = Creation();
         var a = Figure(g);
-        int expected = AvatarRules.Step(a.A配件_number, plus, a.配件.Count);
+        int expected = AvatarRules.Step(a.A配件Number, plus, a.配件.Count);
         Assert.True(g.Click(button));
-        Assert.Equal(expected, a.A配件_number);
+        Assert.Equal(expected, a.A配件Number);
         Assert.Equal($"{expected + 1} / {a.配件.Count}", g.Text("配件_value"));
         Assert.Equal($"avatar/accessory/{expected}/line", g.Find<Image>("A配件").Texture);
     }
@@ -75,7 +75,7 @@ public class CreationSceneTests
         g.Click("左眼_plus");
         g.Click("雙眼_plus");
         var a = Figure(g);
-        Assert.Equal((1, 1), (a.A左眼_number, a.A右眼_number));
+        Assert.Equal((1, 1), (a.A左眼Number, a.A右眼Number));
         Assert.Equal("2 / 5", g.Text("左眼_value"));
         Assert.Equal("2 / 5", g.Text("右眼_value"));
     }
@@ -120,7 +120,7 @@ public class CreationSceneTests
     {
         using var g = Creation();
         Assert.False(g.Find<Button>("CanCreateButton").Interactable);
-        int accessory = AvatarRules.Step(Figure(g).A配件_number, true, Figure(g).配件.Count);
+        int accessory = AvatarRules.Step(Figure(g).A配件Number, true, Figure(g).配件.Count);
         g.Click("配件_plus");
         g.Type("inputfield", "星野小夜", submit: false);
         Assert.True(g.Find<Button>("CanCreateButton").Interactable);
@@ -128,15 +128,15 @@ public class CreationSceneTests
         Assert.True(g.Shown("comfirmpanel_"));
         Assert.Equal("角色名字確定為\n<color=red>星野小夜</color> 嗎?", g.RichTextOf("comfirmtext_"));
         g.Click("confirm_accept");
-        var player = Playerstat.instance!;
+        var player = PlayerRecord.Instance!;
         Assert.Equal("星野小夜", player.Vtuber名稱);
-        Assert.Equal(accessory, AvatarLook.Parse(player.avatarStyle)!.配件);
-        var saved = g.Data.ReadText(Playerstat.PlayerFile);
+        Assert.Equal(accessory, AvatarLook.Parse(player.AvatarStyle)!.配件);
+        var saved = g.Data.ReadText(PlayerRecord.PlayerFile);
         Assert.Contains("星野小夜", saved);
-        Assert.Contains(player.avatarStyle, saved);
+        Assert.Contains(player.AvatarStyle, saved);
         g.RunFor(1);
         Assert.True(g.Shown("arrived_2"));
-        Assert.Same(player, Playerstat.instance);
+        Assert.Same(player, PlayerRecord.Instance);
     }
 
     [Theory]
@@ -152,8 +152,8 @@ public class CreationSceneTests
         Assert.Contains(said, g.Text("comfirmtext_"));
         Assert.False(g.Click("confirm_accept"));
         // Pressed through the control anyway, the name is still refused.
-        g.Find<Node>("creation_controllers").GetBehaviour<player_middle>()!.SetVname();
-        Assert.Equal("", Playerstat.instance!.Vtuber名稱);
+        g.Find<Node>("creation_controllers").GetBehaviour<CreationExit>()!.SetVname();
+        Assert.Equal("", PlayerRecord.Instance!.Vtuber名稱);
         g.RunFor(1);
         Assert.False(g.Shown("arrived_2"));
     }
@@ -180,11 +180,11 @@ public class CreationSceneTests
     public void Leaving_goes_back_to_the_main_screen_after_a_restyle_else_where_asked(bool restyle, int asked, string arrived)
     {
         using var g = Creation();
-        Playerstat.instance!.change_style = restyle;
-        g.Find<Node>("creation_controllers").GetBehaviour<player_middle>()!.GoNextScene(asked);
+        PlayerRecord.Instance!.ChangeStyle = restyle;
+        g.Find<Node>("creation_controllers").GetBehaviour<CreationExit>()!.GoNextScene(asked);
         g.RunFor(1);
         Assert.True(g.Shown(arrived));
-        Assert.False(Playerstat.instance!.change_style);
+        Assert.False(PlayerRecord.Instance!.ChangeStyle);
     }
 
     [Fact]
@@ -192,11 +192,11 @@ public class CreationSceneTests
     {
         using var g = Creation();
         const string look = "2s0.35s0.4s0.7s3s0.6s0.9s0.4s1s1s0.45s0.6s2s4s1s0.9s0.6s1s2s3s4s3";
-        Playerstat.instance!.Vtuber名稱 = "小夜";
-        Playerstat.instance.avatarStyle = look;
+        PlayerRecord.Instance!.Vtuber名稱 = "小夜";
+        PlayerRecord.Instance.AvatarStyle = look;
         g.Load(1);
         g.Step();
-        Assert.Single(g.World.FindObjectsOfType<Playerstat>());
+        Assert.Single(g.World.FindObjectsOfType<PlayerRecord>());
         Assert.Equal("小夜", g.Text("inputfield"));
         Assert.True(g.Find<Button>("CanCreateButton").Interactable);
         Assert.Equal(0.35f, g.Find<Slider>("衣服顏色R_slider").Value);
@@ -211,16 +211,16 @@ public class CreationSceneTests
         string Draw(ulong seed, out string savedBefore, out string savedAfter)
         {
             using var g = Creation(seed);
-            savedBefore = Playerstat.instance!.avatarStyle;
+            savedBefore = PlayerRecord.Instance!.AvatarStyle;
             g.Click("creation_random");
-            savedAfter = Playerstat.instance!.avatarStyle;
+            savedAfter = PlayerRecord.Instance!.AvatarStyle;
             var a = Figure(g);
-            Assert.InRange(a.A頭髮_number, 0, a.頭髮線條.Count - 1);
-            Assert.InRange(a.A衣服_number, 0, a.衣服.Count - 1);
-            Assert.InRange(a.A耳朵_number, 0, a.耳_前.Count - 1);
+            Assert.InRange(a.A頭髮Number, 0, a.頭髮線條.Count - 1);
+            Assert.InRange(a.A衣服Number, 0, a.衣服.Count - 1);
+            Assert.InRange(a.A耳朵Number, 0, a.耳_前.Count - 1);
             Assert.Equal(a.A頭髮顏色_R, g.Find<Slider>("頭髮顏色R_slider").Value);
             Assert.Equal(AvatarRules.Opaque(a.A頭髮顏色_R, a.A頭髮顏色_G, a.A頭髮顏色_B), g.Find<Image>("A頭髮顏色_").Tint);
-            Assert.Equal($"{a.A衣服_number + 1} / {a.衣服.Count}", g.Text("衣服_value"));
+            Assert.Equal($"{a.A衣服Number + 1} / {a.衣服.Count}", g.Text("衣服_value"));
             return a.AvatarString();
         }
         var first = Draw(7, out var before, out var after);
@@ -255,9 +255,9 @@ public class CreationSceneTests
         Assert.Equal("avatar-export-20260101-120000.png", exporter.FileName);
         Assert.Equal(said, g.Text("creation_message_text"));
         // Bottom first, hidden layers left out, tints as shown.
-        Assert.Equal($"avatar/hair_back/{Figure(g).A頭髮後底_number}/colour", exporter.Layers[0].Texture);
+        Assert.Equal($"avatar/hair_back/{Figure(g).A頭髮後底Number}/colour", exporter.Layers[0].Texture);
         Assert.DoesNotContain(exporter.Layers, l => l.Texture.StartsWith("avatar/eyes/") || l.Texture.StartsWith("avatar/mouth_talk/"));
-        Assert.Equal(102, exporter.Layers.Single(l => l.Texture == $"avatar/clothes/{Figure(g).A衣服_number}/colour").Tint.B);
+        Assert.Equal(102, exporter.Layers.Single(l => l.Texture == $"avatar/clothes/{Figure(g).A衣服Number}/colour").Tint.B);
     }
 
     [Fact]

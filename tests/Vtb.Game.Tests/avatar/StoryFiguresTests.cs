@@ -16,7 +16,7 @@ public class StoryFiguresTests
         var library = StoryLibrary.FromSources([("序章.txt", script)]);
         var game = new HeadlessGame(world =>
         {
-            world.RegisterScene(0, "title", s => Playerstat.CreateIn(s.Root, new PlayerDefaults { Vtuber名稱 = "小星", avatarStyle = PlayerLook }));
+            world.RegisterScene(0, "title", s => PlayerRecord.CreateIn(s.Root, new PlayerDefaults { Vtuber名稱 = "小星", AvatarStyle = PlayerLook }));
             world.RegisterScene(2, "main", s => s.Root.Add(new Node("main_marker")));
             world.RegisterScene(3, "story", s => StoryScene.Build(s, library));
         });
@@ -26,7 +26,7 @@ public class StoryFiguresTests
         return game;
     }
 
-    static Avatar_manager Figure(HeadlessGame g, string name) => g.Find<Node>(name).GetBehaviour<Avatar_manager>()!;
+    static AvatarEditor Figure(HeadlessGame g, string name) => g.Find<Node>(name).GetBehaviour<AvatarEditor>()!;
 
     [Fact]
     public void The_story_shows_the_players_figure_and_the_speaking_character_in_her_own_look()
@@ -44,7 +44,7 @@ public class StoryFiguresTests
         Assert.False(g.Shown("story_partner_夏凜"));
         Assert.Equal("avatar/ears_back/1/line", g.Find<Node>("story_partner_雪音").Find<Image>("A耳朵_後")!.Texture);
         // The characters' looks never reach the player's save.
-        Assert.Equal(PlayerLook, Playerstat.instance!.avatarStyle);
+        Assert.Equal(PlayerLook, PlayerRecord.Instance!.AvatarStyle);
     }
 
     [Fact]

@@ -39,9 +39,9 @@ sealed record Saved(string[] Player, JsonElement PlayerRoot, string RecordSkill,
     public static Saved Read(HeadlessGame game)
     {
         // Every file must parse as it stands; a half-written file fails here.
-        var player = JsonDocument.Parse(game.Data.ReadText(Playerstat.PlayerFile)).RootElement.Clone();
-        var skills = JsonDocument.Parse(game.Data.ReadText(Playerstat.SkillFile)).RootElement.Clone();
-        var tickets = JsonDocument.Parse(game.Data.ReadText(startgameGoSc.TimeFile)).RootElement.Clone();
+        var player = JsonDocument.Parse(game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement.Clone();
+        var skills = JsonDocument.Parse(game.Data.ReadText(PlayerRecord.SkillFile)).RootElement.Clone();
+        var tickets = JsonDocument.Parse(game.Data.ReadText(StartTickets.TimeFile)).RootElement.Clone();
         var parts = player.GetProperty("playerData_S").GetString()!.Split('△');
         Assert.Equal(19, parts.Length);
         Assert.Equal(JsonValueKind.Number, tickets.GetProperty("eyear").ValueKind);
@@ -81,7 +81,7 @@ sealed class Player : IDisposable
     public HeadlessGame Game { get; }
     public World World => Game.World;
     public int Scene => World.Scene?.Index ?? -1;
-    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
     public Saved Saved => Saved.Read(Game);
     public List<string> Steps { get; } = [];
 
@@ -121,7 +121,7 @@ sealed class Player : IDisposable
         Assert.True(Game.Click("confirm_accept"));
         var s = Saved;
         Assert.Equal(Name, s.Name);
-        Assert.Equal(Record.avatarStyle, s.PlayerRoot.GetProperty("avatarStyle").GetString());
+        Assert.Equal(Record.AvatarStyle, s.PlayerRoot.GetProperty("avatarStyle").GetString());
         Log("created");
     }
 
@@ -162,7 +162,7 @@ sealed class Player : IDisposable
         var r = Record;
         Assert.Equal(s.Name, Game.Text("P_data_0"));
         Assert.Equal([r.毅力, r.魅力, r.技術, r.情緒, r.知性], Enumerable.Range(0, 5).Select(s.Stat));
-        Assert.Equal((r.資金, r.總訂閱數, r.days, r.Stamina, r.storySection), (s.Funds, s.Subscribers, s.Days, s.Stamina, s.Chapter));
+        Assert.Equal((r.資金, r.總訂閱數, days:r.Days, r.Stamina, r.StorySection), (s.Funds, s.Subscribers, s.Days, s.Stamina, s.Chapter));
         Assert.Equal(s.Stat(0).ToString(), Game.Text("P_data_1"));
         Assert.Equal(s.Stat(1).ToString(), Game.Text("P_data_2"));
         Assert.Equal(s.Stat(2).ToString(), Game.Text("P_data_3"));
@@ -192,12 +192,12 @@ sealed class Player : IDisposable
         int questions = 0;
         Game.RunUntil(() =>
         {
-            if (m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show"))
+            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show"))
             {
                 Assert.True(Game.Click("答案_" + (BestReply(m) + 1)));
                 questions++;
             }
-            if (!m.Settled && World.Time.TimeScale == 1f && m.speedUp_but.Interactable) Game.Click("speedUp_but");
+            if (!m.Settled && World.Time.TimeScale == 1f && m.SpeedUpBut.Interactable) Game.Click("speedUp_but");
             return m.Settled;
         }, 900, "the stream to settle");
         Assert.True(questions >= 1);
@@ -205,7 +205,7 @@ sealed class Player : IDisposable
 
         // The settlement is saved as soon as it is shown: the history and the pending edit.
         var settled = Saved;
-        int points = (int)m.new直播結算, sc = (int)m.new結算SC, subs = (int)m.訂閱_F, peak = (int)m.new最大觀看;
+        int points = (int)m.New直播結算, sc = (int)m.New結算SC, subs = (int)m.訂閱_F, peak = (int)m.New最大觀看;
         Assert.Equal(name, Game.Text("直播名字_A"));
         Assert.StartsWith(NumberFormat.N0(points), Game.Text("直播點數_A"));
         Assert.StartsWith(NumberFormat.N0(sc), Game.Text("累積SC_A"));
@@ -236,13 +236,13 @@ sealed class Player : IDisposable
 
     // The reply whose attribute the type's answer weights favour is as good as any; the first listed one
     // is the content reply, which the plain strategy always picks.
-    static int BestReply(LiveStreamManager m) => Array.IndexOf(m.button_State, ButtonState.內容) is var i and >= 0 ? i : 0;
+    static int BestReply(LiveStreamManager m) => Array.IndexOf(m.ButtonState, ButtonState.內容) is var i and >= 0 ? i : 0;
 
     /// <summary>A normal edit of the pending stream, its upload and the plain reward.</summary>
     public bool Edit()
     {
         var before = Saved;
-        if (before.Funds < 2000 || before.Stamina < 1 || before.PendingEdit == Playerstat.EmptyPendingRecord) return false;
+        if (before.Funds < 2000 || before.Stamina < 1 || before.PendingEdit == PlayerRecord.EmptyPendingRecord) return false;
         Assert.True(Game.Click("main_video"));
         DismissTips();
         Assert.Equal(before.PendingEdit.Split('□')[0][..Math.Min(8, before.PendingEdit.Split('□')[0].Length)], Game.Text(VideoPanel.NameText).TrimEnd('.'));
@@ -250,7 +250,7 @@ sealed class Player : IDisposable
         Game.RunUntil(() => Game.Shown("下一步_button"), 30, "the upload");
         Assert.True(Game.Click("下一步_button"));
         Game.RunUntil(() => Game.Find<Button>(VideoPanel.RewardButton).CanPress, 10, "the reward");
-        var v = World.FindObjectOfType<VideoEditing_Manager>()!;
+        var v = World.FindObjectOfType<VideoEditor>()!;
         int funds = v.結算金額, points = v.結算V點數;
         Assert.StartsWith(NumberFormat.N0(funds), Game.Text("結算金額_T"));
         Assert.StartsWith(NumberFormat.N0(points), Game.Text("結算V點數_T"));
@@ -260,7 +260,7 @@ sealed class Player : IDisposable
         Assert.Equal(before.Funds - 2000 + funds, after.Funds);
         Assert.Equal(before.VPoints + points, after.VPoints);
         Assert.Equal(before.Stamina - 1, after.Stamina);
-        Assert.Equal(Playerstat.EmptyPendingRecord, after.PendingEdit);
+        Assert.Equal(PlayerRecord.EmptyPendingRecord, after.PendingEdit);
         Assert.False(Game.Shown("剪輯_Panel"));
         CheckStatusMatchesSave();
         Log($"edit: {v.View_I} views, +{points} V, +${funds}");
@@ -303,16 +303,16 @@ sealed class Player : IDisposable
         var before = Saved;
         if (before.VPoints < 1300) return false;
         Assert.True(Game.Click("main_gatcha"));
-        Assert.True(Game.Click(GatchaPanel.SingleName));
-        Game.RunUntil(() => Game.Shown(GatchaPanel.ResultName), 10, "the draw result");
+        Assert.True(Game.Click(DrawPanel.SingleName));
+        Game.RunUntil(() => Game.Shown(DrawPanel.ResultName), 10, "the draw result");
         var after = Saved;
         Assert.Equal(before.VPoints - 1300, after.VPoints);
         Assert.Equal(before.TotalSkills + 1, after.TotalSkills);
-        var won = Game.Text(GatchaPanel.ResultTextName);
+        var won = Game.Text(DrawPanel.ResultTextName);
         int id = Enumerable.Range(SkillCatalogue.FirstId, SkillCatalogue.Count).First(i => after.SkillCount(i) > before.SkillCount(i));
         Assert.Equal(SkillCatalogue.Of(World).ById(id)!.SkillName, won);
-        Assert.True(Game.Click(GatchaPanel.ResultConfirmName));
-        Assert.True(Game.Click(GatchaPanel.ReturnName));
+        Assert.True(Game.Click(DrawPanel.ResultConfirmName));
+        Assert.True(Game.Click(DrawPanel.ReturnName));
         Log("draw " + won);
 
         if (after.Equipped(0) == 0)
@@ -337,7 +337,7 @@ sealed class Player : IDisposable
         var before = Saved;
         Assert.True(Game.Click(MainScene.EndDayButton));
         Game.RunUntil(() => Game.Find<Button>("nextStep_b").CanPress, 10, "the tally");
-        var d = World.FindObjectOfType<storyMag_gameSc>()!;
+        var d = World.FindObjectOfType<DayCycle>()!;
         Assert.Equal(NumberFormat.N0(before.Subscribers), Game.Text("tally_origin_0"));
         Assert.Equal(NumberFormat.N0(before.Funds), Game.Text("tally_origin_2"));
         Assert.StartsWith(NumberFormat.N0(d.訂閱數成長) + "\n", Game.Text("tally_after_0"));
@@ -363,7 +363,7 @@ sealed class Player : IDisposable
     /// <summary>A whole day with the plain strategy.</summary>
     public int PlayDay(int day)
     {
-        Stream("第" + day + "天的直播", EventPage.TypeLabels[day % 4]);
+        Stream("第" + day + "天的直播", StreamSetupPage.TypeLabels[day % 4]);
         Edit();
         Train(0, 1, 2, 3, 4, 5);
         Draw();

@@ -34,14 +34,14 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
     static void CheckVerdict(Player p, int lastTally)
     {
         bool passed = lastTally >= 1000;
-        Assert.Equal(passed ? 2 : 99, p.Record.now_readstory);
+        Assert.Equal(passed ? 2 : 99, p.Record.NowReadStory);
         Assert.Equal(passed ? "第1章" : "GameOver", p.ReadStory());
         var s = p.Saved;
         if (passed)
         {
             Assert.Equal(GameScenes.Main, p.Scene);
             Assert.Equal((2, 0, 5), (s.Chapter, s.Days, s.Stamina));
-            Assert.Equal(1, p.Record.train_section);
+            Assert.Equal(1, p.Record.TrainSection);
             p.DismissTips();
             p.CheckStatusMatchesSave();
             Assert.Contains("5,000", p.Game.Text("left_target"));
@@ -51,7 +51,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
             p.Game.Step();
             Assert.Equal(GameScenes.Title, p.Scene);
             Assert.Equal(("", 0, 0, 0), (s.Name, s.Chapter, s.Days, s.Subscribers));
-            Assert.Equal(Playerstat.EmptyPendingRecord, s.PendingEdit);
+            Assert.Equal(PlayerRecord.EmptyPendingRecord, s.PendingEdit);
             Assert.Equal("", s.History);
             Assert.Equal("開始遊戲", p.Game.Text(Vtb.Game.Tickets.TitleScene.StartButton));
         }
@@ -107,7 +107,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
         p.Game.Step();
         Assert.True(p.Game.Click(MainScene.EndDayButton));
         p.Game.RunUntil(() => p.Game.Find<Button>("nextStep_b").CanPress, 10, "the second tally");
-        Assert.Equal(2, p.Record.days);
+        Assert.Equal(2, p.Record.Days);
         Assert.True(p.Game.Click("nextStep_b"));
         p.Game.RunFor(1);
         Assert.Equal(2, p.Saved.Days);
@@ -132,7 +132,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
                 var record = Snapshot(p.Record);
                 var now = p.Game.Clock.Now;
                 p.Dispose();
-                Assert.Null(Playerstat.instance);
+                Assert.Null(PlayerRecord.Instance);
 
                 p = new Player(dir, now.AddHours(1), seed: (ulong)(100 + day));
                 p.OpenTitle();
@@ -159,9 +159,9 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
-    static string Snapshot(Playerstat r) => string.Join("|", r.Vtuber名稱, r.資金, r.V點數, r.毅力, r.魅力, r.技術, r.情緒, r.知性,
-        r.days, r.Stamina, r.MaxStamina, r.storySection, r.總訂閱數, r.最多訂閱數, r.總觀看數, r.最高觀看數, r.最多直播SC金額,
-        r.readyEditvideo, r.History_live_records, r.avatarStyle, r.train_section, r.Begginner_Tips_直播, r.Begginner_Tips_角色,
-        string.Join(",", Enumerable.Range(0, 6).Select(r.GetEquitSkill)),
+    static string Snapshot(PlayerRecord r) => string.Join("|", r.Vtuber名稱, r.資金, r.V點數, r.毅力, r.魅力, r.技術, r.情緒, r.知性,
+        r.Days, r.Stamina, r.MaxStamina, r.StorySection, r.總訂閱數, r.最多訂閱數, r.總觀看數, r.最高觀看數, r.最多直播SC金額,
+        r.ReadyEditVideo, r.HistoryLiveRecords, r.AvatarStyle, r.TrainSection, r.BeginnerTips直播, r.BeginnerTips角色,
+        string.Join(",", Enumerable.Range(0, 6).Select(r.GetEquipSkill)),
         string.Join(",", Enumerable.Range(1000, 64).Select(r.GetSkillCount)));
 }

@@ -30,10 +30,10 @@ public class CloseAndSettlementTests
             Assert.Equal("…… 還是算了(關台迴避-1，剩餘" + left + "次。", w.Game.Text("Tips_Text"));
             Assert.Equal(stamina, m.CurStamina);
             Assert.Equal(points, m.直播點數_F);
-            Assert.False(m.StartStream_);
+            Assert.False(m.IsRunning);
             w.Game.RunFor(0.5f);
             Assert.Equal("繼續開台吧。", w.Game.Text("Tips_Text"));
-            Assert.True(m.StartStream_);
+            Assert.True(m.IsRunning);
             Assert.False(m.Settled);
         }
         ToQuestion(w);
@@ -50,8 +50,8 @@ public class CloseAndSettlementTests
     public void The_settlement_records_the_stream_and_leaves_it_ready_to_edit()
     {
         using var w = new LiveWorld(Stats(30));
-        var m = w.StartStream(LiveState.歌唱, name: "Live");
-        m.StartStream_ = false;
+        var m = w.StartStream(StreamType.歌唱, name: "Live");
+        m.IsRunning = false;
         m.Plus_Count = false;
         (m.內容_F, m.心情_F, m.知識_F, m.特質_F) = (10f, 20f, 30f, 40f);
         m.最大觀看_F = 120f;
@@ -59,9 +59,9 @@ public class CloseAndSettlementTests
         m.累積SC_F = 55f;
         m.直播點數_F = 80f;
         m.CutLive();
-        Assert.Equal("Live□120□10□20□30□40□1", w.Record.readyEditvideo);
-        Assert.EndsWith("Live□10□20□30□40□120□7□55□80", w.Record.History_live_records);
-        var saved = JsonDocument.Parse(w.Game.Data.ReadText(Playerstat.PlayerFile)).RootElement;
+        Assert.Equal("Live□120□10□20□30□40□1", w.Record.ReadyEditVideo);
+        Assert.EndsWith("Live□10□20□30□40□120□7□55□80", w.Record.HistoryLiveRecords);
+        var saved = JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement;
         Assert.Contains("Live□120□10□20□30□40□1", saved.GetProperty("playerData_S").GetString());
         Assert.EndsWith("Live□10□20□30□40□120□7□55□80", saved.GetProperty("History_live_records").GetString());
         Assert.Equal("Live", w.Game.Text("直播名字_A"));
@@ -71,9 +71,9 @@ public class CloseAndSettlementTests
         Assert.Equal("55(<color=red> 165</color> )", w.Game.RichTextOf("累積SC_A"));
 
         // A second end (the stamina running out on the same frame, say) records nothing more.
-        var history = w.Record.History_live_records;
+        var history = w.Record.HistoryLiveRecords;
         m.CutLive();
-        Assert.Equal(history, w.Record.History_live_records);
+        Assert.Equal(history, w.Record.HistoryLiveRecords);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class CloseAndSettlementTests
     {
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream(normal: false);
-        m.StartStream_ = false;
+        m.IsRunning = false;
         m.Plus_Count = false;
         m.直播點數_F = 900f;
         m.累積SC_F = 500f;
@@ -89,9 +89,9 @@ public class CloseAndSettlementTests
         m.最大觀看_F = 1234f;
         m.結算最大觀看 = 10f;
         m.CutLive();
-        Assert.Equal(1000f, m.new直播結算);
-        Assert.Equal(250f, m.new結算SC);
-        Assert.Equal(1357f, m.new最大觀看);
+        Assert.Equal(1000f, m.New直播結算);
+        Assert.Equal(250f, m.New結算SC);
+        Assert.Equal(1357f, m.New最大觀看);
         Assert.Equal("1,000(<color=red> 3,000</color> )", w.Game.RichTextOf("直播點數_A"));
         Assert.Equal("1,357", w.Game.Text("最大觀看_A"));
 
@@ -110,7 +110,7 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
         w.Game.Click("speedUp_but");
-        m.StartStream_ = false;
+        m.IsRunning = false;
         m.Plus_Count = false;
         m.直播點數_F = 321f;
         m.累積SC_F = 45f;
@@ -127,7 +127,7 @@ public class CloseAndSettlementTests
         Assert.Equal(100f + 321f, w.Record.V點數);
         Assert.Equal(1000 + 45, w.Record.資金);
         Assert.Equal(12, w.Record.最多訂閱數);
-        var saved = JsonDocument.Parse(w.Game.Data.ReadText(Playerstat.PlayerFile)).RootElement.GetProperty("playerData_S").GetString()!;
+        var saved = JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement.GetProperty("playerData_S").GetString()!;
         Assert.Equal("421", saved.Split('△')[3]);
         Assert.Equal("P_idle", w.Game.AnimState("Player"));
 
@@ -146,7 +146,7 @@ public class CloseAndSettlementTests
     {
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
-        m.StartStream_ = false;
+        m.IsRunning = false;
         m.CutLive();
         Assert.True(w.Game.Click("TripleAdvert_but"));
         Assert.Equal(LiveStreamManager.AdvertNotReadyMessage, w.Game.Text("AdvertMessage"));
@@ -157,7 +157,7 @@ public class CloseAndSettlementTests
     sealed class FakeAdvert : Behaviour, IRewardedAdvert
     {
         public int Asked = -1;
-        public void SetAD_andPlay(int state) => Asked = state;
+        public void SetAdAndPlay(int state) => Asked = state;
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
         var advert = w.World.Scene!.Root.Add(new Node("ads")).AddBehaviour(new FakeAdvert());
-        m.StartStream_ = false;
+        m.IsRunning = false;
         m.CutLive();
         w.Game.Click("TripleAdvert_but");
         Assert.Equal(0, advert.Asked);

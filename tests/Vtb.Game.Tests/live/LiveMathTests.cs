@@ -13,33 +13,33 @@ public class LiveMathTests
     [InlineData(1f, 10f, 20f, 87f)]
     public void Timed_gain_of_the_worked_example(float hard, float typeBonus, float allBonus, float expected)
     {
-        float q = LiveMath.TimedQ(LiveState.遊戲, 100, 50, 20, 20);
+        float q = LiveMath.TimedQ(StreamType.遊戲, 100, 50, 20, 20);
         Assert.Equal(61f, q, 3);
         Assert.Equal(expected, LiveMath.TimedGain(1.1f * q, typeBonus, allBonus, hard));
     }
 
     [Theory]
-    [InlineData(LiveState.遊戲, 39, PlusState.內容)]
-    [InlineData(LiveState.遊戲, 40, PlusState.特質)]
-    [InlineData(LiveState.遊戲, 41, PlusState.心情)]
-    [InlineData(LiveState.遊戲, 70, PlusState.特質)]
-    [InlineData(LiveState.遊戲, 71, PlusState.知識)]
-    [InlineData(LiveState.遊戲, 84, PlusState.知識)]
-    [InlineData(LiveState.遊戲, 85, PlusState.特質)]
-    [InlineData(LiveState.歌唱, 19, PlusState.內容)]
-    [InlineData(LiveState.歌唱, 59, PlusState.心情)]
-    [InlineData(LiveState.雜談, 45, PlusState.知識)]
-    [InlineData(LiveState.聯動, 95, PlusState.特質)]
-    [InlineData((LiveState)7, 0, PlusState.特質)]
-    public void Attribute_picked_by_the_thresholds(LiveState type, int r2, PlusState expected) =>
+    [InlineData(StreamType.遊戲, 39, PlusState.內容)]
+    [InlineData(StreamType.遊戲, 40, PlusState.特質)]
+    [InlineData(StreamType.遊戲, 41, PlusState.心情)]
+    [InlineData(StreamType.遊戲, 70, PlusState.特質)]
+    [InlineData(StreamType.遊戲, 71, PlusState.知識)]
+    [InlineData(StreamType.遊戲, 84, PlusState.知識)]
+    [InlineData(StreamType.遊戲, 85, PlusState.特質)]
+    [InlineData(StreamType.歌唱, 19, PlusState.內容)]
+    [InlineData(StreamType.歌唱, 59, PlusState.心情)]
+    [InlineData(StreamType.雜談, 45, PlusState.知識)]
+    [InlineData(StreamType.聯動, 95, PlusState.特質)]
+    [InlineData((StreamType)7, 0, PlusState.特質)]
+    public void Attribute_picked_by_the_thresholds(StreamType type, int r2, PlusState expected) =>
         Assert.Equal(expected, LiveMath.PickAttribute(type, r2));
 
     [Theory]
-    [InlineData(LiveState.遊戲, 40, 29, 14, 17)]
-    [InlineData(LiveState.歌唱, 20, 39, 29, 12)]
-    [InlineData(LiveState.雜談, 30, 9, 19, 42)]
-    [InlineData(LiveState.聯動, 20, 29, 39, 12)]
-    public void Attribute_odds_per_type(LiveState type, int 內容, int 心情, int 知識, int 特質)
+    [InlineData(StreamType.遊戲, 40, 29, 14, 17)]
+    [InlineData(StreamType.歌唱, 20, 39, 29, 12)]
+    [InlineData(StreamType.雜談, 30, 9, 19, 42)]
+    [InlineData(StreamType.聯動, 20, 29, 39, 12)]
+    public void Attribute_odds_per_type(StreamType type, int 內容, int 心情, int 知識, int 特質)
     {
         var counts = new int[4];
         for (int r2 = 0; r2 < 100; r2++) counts[(int)LiveMath.PickAttribute(type, r2)]++;
@@ -58,7 +58,7 @@ public class LiveMathTests
     {
         Assert.Equal((1f, 4f), LiveMath.StreamPointBounds(0f));
         Assert.Equal((4f, 0f), LiveMath.SuperChatBounds(1f, 0f));
-        Assert.Equal(0f, LiveMath.TimedGain(1.1f * LiveMath.TimedQ(LiveState.遊戲, 0, 0, 0, 0), 0, 0, 1f));
+        Assert.Equal(0f, LiveMath.TimedGain(1.1f * LiveMath.TimedQ(StreamType.遊戲, 0, 0, 0, 0), 0, 0, 1f));
         Assert.Equal(1f, LiveMath.SubscriberGain(0f, 0f, 1.5f));
     }
 
@@ -88,15 +88,15 @@ public class LiveMathTests
     [InlineData(1.5f, 270f)]
     public void Answer_gain_of_the_worked_example(float livePlusRate, float expected)
     {
-        Assert.Equal(61f, LiveMath.AnswerA(LiveState.遊戲, 100, 50, 20, 20), 3);
+        Assert.Equal(61f, LiveMath.AnswerA(StreamType.遊戲, 100, 50, 20, 20), 3);
         Assert.Equal(expected, LiveMath.AnswerGain(67.1f, livePlusRate));
     }
 
     [Fact]
     public void Collaboration_answers_weigh_intellect_over_technique()
     {
-        Assert.Equal(0.2f * 10 + 0.1f * 20 + 0.4f * 30 + 0.3f * 40, LiveMath.AnswerA(LiveState.聯動, 10, 20, 30, 40), 4);
-        Assert.Equal(0.2f * 10 + 0.3f * 20 + 0.4f * 30 + 0.1f * 40, LiveMath.TimedQ(LiveState.聯動, 10, 20, 30, 40), 4);
+        Assert.Equal(0.2f * 10 + 0.1f * 20 + 0.4f * 30 + 0.3f * 40, LiveMath.AnswerA(StreamType.聯動, 10, 20, 30, 40), 4);
+        Assert.Equal(0.2f * 10 + 0.3f * 20 + 0.4f * 30 + 0.1f * 40, LiveMath.TimedQ(StreamType.聯動, 10, 20, 30, 40), 4);
     }
 
     [Theory]

@@ -22,10 +22,10 @@ sealed class LiveWorld : IDisposable
             world.RegisterScene(Main, "main", s =>
             {
                 var mag = s.Root.Add(new Node("SkillMag"));
-                mag.AddBehaviour(new Skill_mag_());
-                Playerstat.CreateIn(s.Root, Defaults);
+                mag.AddBehaviour(new SkillEquipment());
+                PlayerRecord.CreateIn(s.Root, Defaults);
                 var bar = s.Root.Add(new Node("MainButtons"));
-                EventPage.Build(s.Root, bar);
+                StreamSetupPage.Build(s.Root, bar);
             });
             world.RegisterScene(StreamScene, "live", LiveScene.Build);
         }, seed);
@@ -34,8 +34,8 @@ sealed class LiveWorld : IDisposable
     public PlayerDefaults Defaults { get; }
     public HeadlessGame Game { get; }
     public World World => Game.World;
-    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
-    public EventPage Page => World.FindObjectOfType<EventPage>(includeHidden: true) ?? throw new InvalidOperationException("No setup page.");
+    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public StreamSetupPage Page => World.FindObjectOfType<StreamSetupPage>(includeHidden: true) ?? throw new InvalidOperationException("No setup page.");
     public LiveStreamManager Stream => World.FindObjectOfType<LiveStreamManager>() ?? throw new InvalidOperationException("No stream.");
     public int SceneIndex => World.Scene?.Index ?? -1;
 
@@ -48,19 +48,19 @@ sealed class LiveWorld : IDisposable
     }
 
     /// <summary>Sets the record up for a stream and loads the stream scene directly.</summary>
-    public LiveStreamManager StartStream(LiveState type = LiveState.遊戲, bool normal = true, string name = "測試直播",
-        Action<Playerstat>? setup = null, params int[] equipped)
+    public LiveStreamManager StartStream(StreamType type = StreamType.遊戲, bool normal = true, string name = "測試直播",
+        Action<PlayerRecord>? setup = null, params int[] equipped)
     {
         Game.Load(Main);
         var r = Record;
-        r.currentLiveState = type;
-        r.normallive = normal;
-        r.player_live_hard_plus_rate = normal ? 1f : 1.5f;
+        r.CurrentStreamType = type;
+        r.NormalLive = normal;
+        r.HardModeRate = normal ? 1f : 1.5f;
         r.直播名字 = name;
-        for (int i = 0; i < equipped.Length; i++) r.SetEquitSkill(i, equipped[i]);
+        for (int i = 0; i < equipped.Length; i++) r.SetEquipSkill(i, equipped[i]);
         setup?.Invoke(r);
         r.Save();
-        r.Save_Skill_data();
+        r.SaveSkillData();
         Game.Load(StreamScene);
         return Stream;
     }
@@ -70,7 +70,7 @@ sealed class LiveWorld : IDisposable
     {
         Game.RunUntil(() =>
         {
-            if (Stream.QuestionOpen && Stream.panel_eventAnimator.IsInState("Live_show")) Game.Click("答案_" + (button + 1));
+            if (Stream.QuestionOpen && Stream.QuestionPanelAnimator.IsInState("Live_show")) Game.Click("答案_" + (button + 1));
             return Stream.Settled;
         }, maxSeconds, "the settlement");
     }

@@ -13,11 +13,11 @@ public class QuestionEventTests
     static int ShownQuestion(QuestionSet set, string text) => set.Questions.ToList().IndexOf(text);
 
     [Theory]
-    [InlineData(LiveState.遊戲, 3)]
-    [InlineData(LiveState.歌唱, 11)]
-    [InlineData(LiveState.雜談, 23)]
-    [InlineData(LiveState.聯動, 5)]
-    public void Replies_are_shuffled_and_each_button_grows_the_attribute_of_the_reply_it_numbers(LiveState type, ulong seed)
+    [InlineData(StreamType.遊戲, 3)]
+    [InlineData(StreamType.歌唱, 11)]
+    [InlineData(StreamType.雜談, 23)]
+    [InlineData(StreamType.聯動, 5)]
+    public void Replies_are_shuffled_and_each_button_grows_the_attribute_of_the_reply_it_numbers(StreamType type, ulong seed)
     {
         using var w = new LiveWorld(Stats(40), seed);
         var m = w.StartStream(type);
@@ -32,14 +32,14 @@ public class QuestionEventTests
             Assert.Equal(4, lines.Length);
             for (int i = 0; i < 4; i++)
             {
-                int attr = (int)m.button_State[i];
+                int attr = (int)m.ButtonState[i];
                 Assert.Equal((i + 1) + "." + set.Answers[attr][b], lines[i]);
             }
-            Assert.Equal(4, m.button_State.Distinct().Count());
-            orders.Add(string.Join(",", m.button_State));
+            Assert.Equal(4, m.ButtonState.Distinct().Count());
+            orders.Add(string.Join(",", m.ButtonState));
 
             int press = round % 4;
-            var chosen = (PlusState)m.button_State[press];
+            var chosen = (PlusState)m.ButtonState[press];
             float before = m.Tally(chosen);
             float a = LiveMath.AnswerA(type, m.魅力, m.技術, m.情緒, m.知性);
             w.Game.Click("答案_" + (press + 1));
@@ -56,7 +56,7 @@ public class QuestionEventTests
         using var w = new LiveWorld(Stats(40));
         var m = w.StartStream();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
-        var chosen = (PlusState)m.button_State[2];
+        var chosen = (PlusState)m.ButtonState[2];
         float before = m.Tally(chosen);
         w.World.Keys.Set(Vtb.Engine.Key.D3, true);
         w.Game.Step();
@@ -64,7 +64,7 @@ public class QuestionEventTests
         Assert.False(m.QuestionOpen);
         Assert.True(m.Tally(chosen) > before);
         float total = m.內容_F + m.心情_F + m.知識_F + m.特質_F;
-        m.Closepanel_eventAnimator(1);
+        m.Answer(1);
         Assert.Equal(total, m.內容_F + m.心情_F + m.知識_F + m.特質_F);
     }
 
@@ -75,14 +75,14 @@ public class QuestionEventTests
         var m = w.StartStream();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         w.Game.RunFor(1f);
-        Assert.True(m.canset_viewer);
+        Assert.True(m.CansetViewer);
         w.Game.Click("答案_1");
-        Assert.True(m.StartStream_);
+        Assert.True(m.IsRunning);
         Assert.True(m.Plus_Count);
-        Assert.False(m.canset_viewer);
-        Assert.Equal(0f, m.P_time);
+        Assert.False(m.CansetViewer);
+        Assert.Equal(0f, m.PTime);
         w.Game.Step();
-        Assert.True(m.canset_viewer);
+        Assert.True(m.CansetViewer);
         w.Game.RunFor(0.4f);
         Assert.False(w.Game.Shown("QuestionPanel"));
     }
@@ -96,7 +96,7 @@ public class QuestionEventTests
         m.關台機率 = 101f;
         w.Game.Click("答案_1");
         Assert.True(w.Game.Log.Contains("關台！"));
-        Assert.False(m.StartStream_);
+        Assert.False(m.IsRunning);
         Assert.False(m.Plus_Count);
         Assert.Equal("…… …… 想關台了。", w.Game.Text("Tips_Text"));
         Assert.True(w.Game.Shown("ClosePanel"));
@@ -111,7 +111,7 @@ public class QuestionEventTests
         {
             w.Game.RunUntil(() => m.QuestionOpen, 30);
             w.Game.Click("答案_4");
-            Assert.True(m.StartStream_);
+            Assert.True(m.IsRunning);
         }
         Assert.False(w.Game.Log.Contains("關台！"));
     }
@@ -124,12 +124,12 @@ public class QuestionEventTests
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         var question = w.Game.Text("Question_Text");
         w.Game.Click("答案_1");
-        m.current_liveState = (LiveState)6;
+        m.CurrentStreamType = (StreamType)6;
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         Assert.Equal(question, w.Game.Text("Question_Text"));
         float total = m.內容_F + m.心情_F + m.知識_F + m.特質_F;
         w.Game.Click("答案_2");
         Assert.Equal(total, m.內容_F + m.心情_F + m.知識_F + m.特質_F);
-        Assert.True(m.StartStream_);
+        Assert.True(m.IsRunning);
     }
 }

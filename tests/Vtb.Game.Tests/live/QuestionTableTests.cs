@@ -8,11 +8,11 @@ public class QuestionTableTests
     static readonly QuestionTable Table = QuestionTable.LoadEmbedded();
 
     [Theory]
-    [InlineData(LiveState.遊戲)]
-    [InlineData(LiveState.歌唱)]
-    [InlineData(LiveState.雜談)]
-    [InlineData(LiveState.聯動)]
-    public void Each_type_has_ten_situations_and_each_reply_list_is_recognised_by_its_own_marker_alone(LiveState type)
+    [InlineData(StreamType.遊戲)]
+    [InlineData(StreamType.歌唱)]
+    [InlineData(StreamType.雜談)]
+    [InlineData(StreamType.聯動)]
+    public void Each_type_has_ten_situations_and_each_reply_list_is_recognised_by_its_own_marker_alone(StreamType type)
     {
         var set = Table.For(type)!;
         Assert.Equal(10, set.Questions.Count);
@@ -31,5 +31,5 @@ public class QuestionTableTests
     public void Rows_read_as_written(string list, int i, string text) => Assert.Equal(text, Table.List(list)[i]);
 
     [Fact]
-    public void A_type_outside_the_four_has_no_situations() => Assert.Null(Table.For((LiveState)9));
+    public void A_type_outside_the_four_has_no_situations() => Assert.Null(Table.For((StreamType)9));
 }

@@ -14,8 +14,8 @@ public class SetupPageTests
     public void Mode_buttons_follow_the_action_stamina(int stamina, bool normal, bool hard)
     {
         using var w = WithStamina(stamina);
-        Assert.Equal(normal, w.Page.normalButton.Interactable);
-        Assert.Equal(hard, w.Page.hardButton.Interactable);
+        Assert.Equal(normal, w.Page.NormalButton.Interactable);
+        Assert.Equal(hard, w.Page.HardButton.Interactable);
         Assert.Equal("目前體力：" + stamina, w.Game.Text("EventPage_stamina"));
     }
 
@@ -27,22 +27,22 @@ public class SetupPageTests
         w.Page.SetLivePower(true);
         w.Page.SetLiveThings(1);
         w.Game.Type("EventPage_name", "早安");
-        Assert.False(w.Page.startLive.Interactable);
+        Assert.False(w.Page.StartLive.Interactable);
     }
 
     [Fact]
     public void One_character_a_type_and_normal_mode_start_a_stream_and_spend_three_stamina()
     {
         using var w = WithStamina(3);
-        Assert.False(w.Page.startLive.Interactable);
+        Assert.False(w.Page.StartLive.Interactable);
         w.Game.Click("EventPage_歌唱");
         w.Game.Click("normalButton");
         w.Game.Type("EventPage_name", "歌");
-        Assert.True(w.Page.startLive.Interactable);
+        Assert.True(w.Page.StartLive.Interactable);
         Assert.True(w.Game.Click("startLive"));
         Assert.Equal(0, w.Record.Stamina);
-        Assert.Equal(1f, w.Record.player_live_hard_plus_rate);
-        Assert.Equal(LiveState.歌唱, w.Record.currentLiveState);
+        Assert.Equal(1f, w.Record.HardModeRate);
+        Assert.Equal(StreamType.歌唱, w.Record.CurrentStreamType);
         Assert.Equal("歌", w.Record.直播名字);
         Assert.False(w.Game.Click("startLive"));
         w.Game.RunFor(0.9f);
@@ -60,8 +60,8 @@ public class SetupPageTests
         w.Game.Type("EventPage_name", "合作");
         w.Game.Click("startLive");
         Assert.Equal(1, w.Record.Stamina);
-        Assert.Equal(1.5f, w.Record.player_live_hard_plus_rate);
-        Assert.False(w.Record.normallive);
+        Assert.Equal(1.5f, w.Record.HardModeRate);
+        Assert.False(w.Record.NormalLive);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class SetupPageTests
         w.Game.Type("EventPage_name", "abc");
         w.Game.Type("EventPage_name", "");
         Assert.False(w.Page.Livename);
-        Assert.True(w.Page.startLive.Interactable);
+        Assert.True(w.Page.StartLive.Interactable);
         w.Game.Click("startLive");
         Assert.Equal(5, w.Record.Stamina);
         Assert.NotEqual("", w.Game.Text("EventPage_message"));
@@ -98,16 +98,16 @@ public class SetupPageTests
     }
 
     [Theory]
-    [InlineData("聊天", LiveState.雜談)]
-    [InlineData("遊戲", LiveState.遊戲)]
-    [InlineData("雜談", LiveState.聯動)]
-    [InlineData("chat", LiveState.聯動)]
-    public void Type_labels(string label, LiveState expected)
+    [InlineData("聊天", StreamType.雜談)]
+    [InlineData("遊戲", StreamType.遊戲)]
+    [InlineData("雜談", StreamType.聯動)]
+    [InlineData("chat", StreamType.聯動)]
+    public void Type_labels(string label, StreamType expected)
     {
         using var w = WithStamina(5);
-        w.Record.currentLiveState = LiveState.聯動;
+        w.Record.CurrentStreamType = StreamType.聯動;
         w.Page.SetLiveState(label);
-        Assert.Equal(expected, w.Record.currentLiveState);
+        Assert.Equal(expected, w.Record.CurrentStreamType);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class SetupPageTests
         w.Game.Type("EventPage_name", "第一次");
         Assert.Equal("live/chip_on", w.Game.Find<Vtb.Engine.Image>("EventPage_遊戲_chip").Texture);
         w.Game.Click("EventPage_back");
-        Assert.False(w.Game.Shown("EventPage"));
+        Assert.False(w.Game.Shown("StreamSetupPage"));
         Assert.True(w.Game.Shown("MainButtons"));
         w.Page.Open();
         Assert.Equal("", w.Game.Text("EventPage_name"));

@@ -13,21 +13,21 @@ public class StreamRunTests
     public void Start_up_copies_the_record_and_sets_the_stream_running()
     {
         using var w = new LiveWorld(Stats(80, 100));
-        var m = w.StartStream(LiveState.歌唱, normal: false, name: "晚安歌回");
+        var m = w.StartStream(StreamType.歌唱, normal: false, name: "晚安歌回");
         Assert.Equal(80f, m.魅力);
         Assert.Equal(100f, m.毅力);
-        Assert.Equal(320f, m.Viewer_rate);
-        Assert.Equal(1.5f, m.HardPlus_rate);
-        Assert.Equal(1.5f, m.live_plusrate);
-        Assert.Equal(LiveState.歌唱, m.current_liveState);
+        Assert.Equal(320f, m.ViewerRate);
+        Assert.Equal(1.5f, m.HardPlusRate);
+        Assert.Equal(1.5f, m.LivePlusrate);
+        Assert.Equal(StreamType.歌唱, m.CurrentStreamType);
         Assert.Equal("晚安歌回", m.直播名字);
-        Assert.Equal(LiveScene.PlusStamina + LiveScene.MaxStamina + 100f, m.totalStamina);
+        Assert.Equal(LiveScene.PlusStamina + LiveScene.MaxStamina + 100f, m.TotalStamina);
         Assert.True(w.Game.Log.Contains("total Stamina = 400"));
         Assert.True(w.Game.Log.Contains("魅力：80→80"));
-        Assert.True(m.StartStream_);
-        Assert.Equal(m.totalStamina, w.Game.Find<Bar>("Stamina_bar").MaxValue);
+        Assert.True(m.IsRunning);
+        Assert.Equal(m.TotalStamina, w.Game.Find<Bar>("Stamina_bar").MaxValue);
         Assert.Equal("P_live", w.Game.AnimState("Player"));
-        Assert.False(m.speedUp_but.Interactable);
+        Assert.False(m.SpeedUpBut.Interactable);
         w.Game.Step();
         Assert.Equal("晚安歌回", w.Game.Text("LiveTitle"));
     }
@@ -37,11 +37,11 @@ public class StreamRunTests
     {
         using var w = new LiveWorld(Stats(80));
         var m = w.StartStream();
-        m.skill_mag!.equit_skills[2] = new Skill_Cr { SkillID = 1000, plus_amount = 25, mySkillState = Skill_State.魅力增加 };
-        m.StartStream_v();
+        m.Equipment!.EquippedSkills[2] = new SkillInfo { SkillID = 1000, PlusAmount = 25, EffectKind = SkillEffectKind.魅力增加 };
+        m.StartRunning();
         Assert.Equal(100f, m.魅力);
         Assert.Equal(80f, m.技術);
-        Assert.Equal(340f, m.Viewer_rate);
+        Assert.Equal(340f, m.ViewerRate);
     }
 
     [Fact]
@@ -53,35 +53,35 @@ public class StreamRunTests
         Assert.Equal(0f, m.關台機率);
     }
 
-    public static TheoryData<Skill_Cr[], string, float> SkillRows => new()
+    public static TheoryData<SkillInfo[], string, float> SkillRows => new()
     {
-        { [Skill(1021, Skill_State.四維特殊影響, 30, 10)], nameof(LiveStreamManager.毅力倍率), 20f },
-        { [Skill(1021, Skill_State.四維特殊影響, 30, 10)], nameof(LiveStreamManager.魅力倍率), -10f },
-        { [Skill(1021, Skill_State.四維特殊影響, 30, 10)], nameof(LiveStreamManager.知性倍率), -10f },
-        { [Skill(1021, Skill_State.四維特殊影響, 30, 10)], nameof(LiveStreamManager.情緒倍率), 0f },
-        { [Skill(1020, Skill_State.四維特殊影響, 15, 5)], nameof(LiveStreamManager.技術倍率), -5f },
-        { [Skill(1037, Skill_State.直播特性屬性獲得增加, 20, 0)], nameof(LiveStreamManager.遊戲提升倍率), 20f },
-        { [Skill(1030, Skill_State.直播特性屬性獲得增加, 20, 0)], nameof(LiveStreamManager.遊戲提升倍率), 0f },
-        { [Skill(1044, Skill_State.一般直播特殊影響, 10, 8)], nameof(LiveStreamManager.訂閱機率), 10f },
-        { [Skill(1044, Skill_State.一般直播特殊影響, 10, 8)], nameof(LiveStreamManager.關台機率), 8f },
-        { [Skill(1045, Skill_State.一般直播特殊影響, 50, 50), Skill(1046, Skill_State.一般直播特殊影響, 0, 0), Skill(1047, Skill_State.一般直播特殊影響, 0, 0)], nameof(LiveStreamManager.關台迴避次數), 9f },
-        { [Skill(1042, Skill_State.一般直播特殊影響, 20, 5), Skill(1010, Skill_State.SC機率增加, 10, 0)], nameof(LiveStreamManager.SC機率), 30f },
-        { [Skill(1063, Skill_State.結算特殊影響, 30, 20), Skill(1050, Skill_State.結算SC增加, 5, 0)], nameof(LiveStreamManager.結算SC), -15f },
-        { [Skill(1062, Skill_State.結算特殊影響, 30, 20)], nameof(LiveStreamManager.結算最大觀看), 30f },
-        { [Skill(1055, Skill_State.結算點數增加, 12, 0)], nameof(LiveStreamManager.結算點數), 12f },
+        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(LiveStreamManager.毅力倍率), 20f },
+        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(LiveStreamManager.魅力倍率), -10f },
+        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(LiveStreamManager.知性倍率), -10f },
+        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(LiveStreamManager.情緒倍率), 0f },
+        { [Skill(1020, SkillEffectKind.四維特殊影響, 15, 5)], nameof(LiveStreamManager.技術倍率), -5f },
+        { [Skill(1037, SkillEffectKind.直播特性屬性獲得增加, 20, 0)], nameof(LiveStreamManager.遊戲提升倍率), 20f },
+        { [Skill(1030, SkillEffectKind.直播特性屬性獲得增加, 20, 0)], nameof(LiveStreamManager.遊戲提升倍率), 0f },
+        { [Skill(1044, SkillEffectKind.一般直播特殊影響, 10, 8)], nameof(LiveStreamManager.訂閱機率), 10f },
+        { [Skill(1044, SkillEffectKind.一般直播特殊影響, 10, 8)], nameof(LiveStreamManager.關台機率), 8f },
+        { [Skill(1045, SkillEffectKind.一般直播特殊影響, 50, 50), Skill(1046, SkillEffectKind.一般直播特殊影響, 0, 0), Skill(1047, SkillEffectKind.一般直播特殊影響, 0, 0)], nameof(LiveStreamManager.關台迴避次數), 9f },
+        { [Skill(1042, SkillEffectKind.一般直播特殊影響, 20, 5), Skill(1010, SkillEffectKind.SC機率增加, 10, 0)], nameof(LiveStreamManager.SC機率), 30f },
+        { [Skill(1063, SkillEffectKind.結算特殊影響, 30, 20), Skill(1050, SkillEffectKind.結算SC增加, 5, 0)], nameof(LiveStreamManager.結算SC), -15f },
+        { [Skill(1062, SkillEffectKind.結算特殊影響, 30, 20)], nameof(LiveStreamManager.結算最大觀看), 30f },
+        { [Skill(1055, SkillEffectKind.結算點數增加, 12, 0)], nameof(LiveStreamManager.結算點數), 12f },
     };
 
-    static Skill_Cr Skill(int id, Skill_State kind, int p, int d) => new() { SkillID = id, mySkillState = kind, plus_amount = p, SpecialDecrease_amount = d };
+    static SkillInfo Skill(int id, SkillEffectKind kind, int p, int d) => new() { SkillID = id, EffectKind = kind, PlusAmount = p, SpecialDecreaseAmount = d };
 
     [Theory]
     [MemberData(nameof(SkillRows))]
-    public void Skill_effects_on_the_stream_parameters(Skill_Cr[] skills, string field, float expected)
+    public void Skill_effects_on_the_stream_parameters(SkillInfo[] skills, string field, float expected)
     {
         using var w = new LiveWorld();
         var m = w.StartStream();
         m.毅力倍率 = 0f;
-        for (int i = 0; i < 6; i++) m.skill_mag!.equit_skills[i] = i < skills.Length ? skills[i] : null;
-        m.checkSkill();
+        for (int i = 0; i < 6; i++) m.Equipment!.EquippedSkills[i] = i < skills.Length ? skills[i] : null;
+        m.CheckSkill();
         Assert.Equal(expected, (float)typeof(LiveStreamManager).GetField(field)!.GetValue(m)!);
     }
 
@@ -94,7 +94,7 @@ public class StreamRunTests
         Assert.InRange(m.ProgressStamina, 30f, 30.1f);
         Assert.InRange(w.World.Time.Time, 14.9, 15.2);
         Assert.True(w.Game.Log.Contains("第一次記錄。"));
-        Assert.False(m.StartStream_);
+        Assert.False(m.IsRunning);
         Assert.True(w.Game.Shown("QuestionPanel"));
         float stamina = m.CurStamina;
         w.Game.RunFor(3f);
@@ -104,7 +104,7 @@ public class StreamRunTests
         foreach (var line in lines)
         {
             w.Game.Click("答案_2");
-            Assert.True(m.StartStream_);
+            Assert.True(m.IsRunning);
             w.Game.RunUntil(() => m.QuestionOpen, 30);
             Assert.True(w.Game.Log.Contains(line));
         }
@@ -121,12 +121,12 @@ public class StreamRunTests
     {
         using var w = new LiveWorld(Stats(10, 0));
         var m = w.StartStream();
-        Assert.Equal(300f, m.totalStamina);
+        Assert.Equal(300f, m.TotalStamina);
         double streamed = 0;
         w.Game.RunUntil(() =>
         {
-            if (m.StartStream_) streamed += w.World.Time.DeltaTime;
-            if (m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show")) w.Game.Click("答案_1");
+            if (m.IsRunning) streamed += w.World.Time.DeltaTime;
+            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) w.Game.Click("答案_1");
             return m.Settled;
         }, 200);
         Assert.InRange(streamed, 59.5, 60.5);
@@ -153,7 +153,7 @@ public class StreamRunTests
     {
         using var w = new LiveWorld(Stats(85));
         var m = w.StartStream();
-        Assert.Equal(340f, m.Viewer_rate);
+        Assert.Equal(340f, m.ViewerRate);
         w.Game.Step();
         Assert.True(m.觀看_F >= 340f, $"viewers {m.觀看_F}");
         w.Game.RunFor(5f);
@@ -205,7 +205,7 @@ public class StreamRunTests
     {
         using var w = new LiveWorld(Stats(20));
         var m = w.StartStream();
-        m.StartStream_ = false;
+        m.IsRunning = false;
         m.Plus_Count = false;
         m.Plus_N(PlusState.心情, 12.9f);
         Assert.Equal("<color=red>心情</color> 增加了  12。", w.Game.RichTextOf("Tips_Text"));
@@ -219,10 +219,10 @@ public class StreamRunTests
         Assert.True(floating.IsDestroyed);
 
         m.心情_F = 99990f;
-        m.SetStream_number_slider(PlusState.心情, 25f);
+        m.SetStreamNumberSlider(PlusState.心情, 25f);
         Assert.Equal("99999", w.Game.Text("心情_TMP"));
         Assert.True(w.Game.Value("心情_Slider") > 1f);
-        m.SetStream_number_slider((PlusState)8, 25f);
+        m.SetStreamNumberSlider((PlusState)8, 25f);
         Assert.Equal(99999f, m.心情_F);
     }
 

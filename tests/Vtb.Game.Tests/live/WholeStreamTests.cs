@@ -11,7 +11,7 @@ public class WholeStreamTests
     {
         var defaults = new PlayerDefaults { 魅力 = 40, 技術 = 30, 情緒 = 20, 知性 = 25, 毅力 = 30, Stamina = 5, 資金 = 500, V點數 = 50 };
         using var w = new LiveWorld(defaults, seed: 2026).OnMain();
-        w.Record.History_live_records = "舊直播□1□2□3□4□5□6□7□8";
+        w.Record.HistoryLiveRecords = "舊直播□1□2□3□4□5□6□7□8";
         w.Record.總觀看數 = 5;
 
         w.Game.Click("EventPage_聊天");
@@ -22,31 +22,31 @@ public class WholeStreamTests
         w.Game.RunUntil(() => w.SceneIndex == LiveWorld.StreamScene, 2);
 
         var m = w.Stream;
-        Assert.Equal(LiveState.雜談, m.current_liveState);
-        Assert.Equal(1.5f, m.HardPlus_rate);
+        Assert.Equal(StreamType.雜談, m.CurrentStreamType);
+        Assert.Equal(1.5f, m.HardPlusRate);
         int questions = 0;
         w.Game.RunUntil(() =>
         {
-            if (m.QuestionOpen && m.panel_eventAnimator.IsInState("Live_show"))
+            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show"))
             {
                 w.Game.Click("答案_" + (questions % 4 + 1));
                 questions++;
             }
-            if (m.ProgressStamina > 21f && m.speedUp_but.Interactable && w.World.Time.TimeScale == 1f && !m.Settled) w.Game.Click("speedUp_but");
+            if (m.ProgressStamina > 21f && m.SpeedUpBut.Interactable && w.World.Time.TimeScale == 1f && !m.Settled) w.Game.Click("speedUp_but");
             return m.Settled;
         }, 400, "the stream to end");
         Assert.True(questions >= 4, $"only {questions} questions");
         Assert.Equal(1f, w.World.Time.TimeScale);
 
-        float peak = m.new最大觀看, sc = m.new結算SC, points = m.new直播結算, subs = m.訂閱_F;
+        float peak = m.New最大觀看, sc = m.New結算SC, points = m.New直播結算, subs = m.訂閱_F;
         Assert.True(peak > 0 && points > 0);
         Assert.Equal(LiveMath.SettledPoints(m.直播點數_F, 0f, 1.5f), points);
         string record = "深夜雜談□" + (int)m.內容_F + "□" + (int)m.心情_F + "□" + (int)m.知識_F + "□" + (int)m.特質_F
             + "□" + (int)peak + "□" + (int)subs + "□" + (int)sc + "□" + (int)points;
-        Assert.Equal("舊直播□1□2□3□4□5□6□7□8△" + record, w.Record.History_live_records);
+        Assert.Equal("舊直播□1□2□3□4□5□6□7□8△" + record, w.Record.HistoryLiveRecords);
         Assert.Equal(5 + (int)peak, w.Record.總觀看數);
         Assert.Equal("深夜雜談□" + (int)peak + "□" + (int)m.內容_F + "□" + (int)m.心情_F + "□" + (int)m.知識_F + "□" + (int)m.特質_F + "□2",
-            w.Record.readyEditvideo);
+            w.Record.ReadyEditVideo);
 
         w.Game.RunFor(0.5f);
         Assert.True(w.Game.Click("Collect_but"));
@@ -56,12 +56,12 @@ public class WholeStreamTests
         Assert.Equal(50f + points, r.V點數);
         Assert.Equal(500 + (int)sc, r.資金);
         Assert.Equal((int)peak, r.最高觀看數);
-        var saved = JsonDocument.Parse(w.Game.Data.ReadText(Playerstat.PlayerFile)).RootElement;
+        var saved = JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement;
         var parts = saved.GetProperty("playerData_S").GetString()!.Split('△');
         Assert.Equal(((int)(50f + points)).ToString(), parts[3]);
         Assert.Equal("0", parts[10]);
-        Assert.Equal(r.readyEditvideo, parts[17]);
+        Assert.Equal(r.ReadyEditVideo, parts[17]);
         Assert.EndsWith(record, saved.GetProperty("History_live_records").GetString());
-        Assert.False(w.Game.Shown("EventPage"));
+        Assert.False(w.Game.Shown("StreamSetupPage"));
     }
 }

@@ -17,14 +17,14 @@ public class SuperChatTests
     [InlineData(2999, 3)]
     public void Tier_pictures(int amount, int tier) => Assert.Equal(tier, SuperChat.Tier(amount));
 
-    static (HeadlessGame Game, SuperChatmanager Queue) Queue()
+    static (HeadlessGame Game, SuperChatStack Queue) Queue()
     {
-        SuperChatmanager? mag = null;
+        SuperChatStack? mag = null;
         var game = new HeadlessGame(w => w.RegisterScene(0, "sc", s =>
         {
-            var node = s.Root.Add(new Node("SuperChatmanager"));
-            mag = node.AddBehaviour<SuperChatmanager>();
-            mag.allPoint = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)];
+            var node = s.Root.Add(new Node("SuperChatStack"));
+            mag = node.AddBehaviour<SuperChatStack>();
+            mag.AllPoint = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)];
         }));
         game.Load(0);
         return (game, mag!);
@@ -35,11 +35,11 @@ public class SuperChatTests
     {
         var (game, q) = Queue();
         using var _ = game;
-        q.SC_appear(950);
-        var sc = q.SC_record[0]!;
-        Assert.Equal("$950", sc.my_SC_money.text);
-        Assert.Equal("live/sc_3", sc.my_SC_image.Texture);
-        Assert.Equal(1, sc.trans_id);
+        q.SCAppear(950);
+        var sc = q.SCRecord[0]!;
+        Assert.Equal("$950", sc.MoneyText.Content);
+        Assert.Equal("live/sc_3", sc.Image.Texture);
+        Assert.Equal(1, sc.SlotIndex);
         Assert.Equal(300f, sc.Node.Y);
         game.Step(6);
         Assert.InRange(sc.Node.Y, 249f, 251f);
@@ -55,20 +55,20 @@ public class SuperChatTests
         var bubbles = new List<SuperChat>();
         for (int i = 0; i < 6; i++)
         {
-            q.SC_appear(100 + i);
-            bubbles.Add(q.SC_record[Math.Min(i, 4)] ?? q.SC_record[3]!);
+            q.SCAppear(100 + i);
+            bubbles.Add(q.SCRecord[Math.Min(i, 4)] ?? q.SCRecord[3]!);
         }
-        Assert.Equal(4, q.list_);
-        Assert.Null(q.SC_record[4]);
+        Assert.Equal(4, q.List);
+        Assert.Null(q.SCRecord[4]);
         game.RunFor(2f);
         Assert.True(bubbles[0].Node.IsDestroyed);
         Assert.True(bubbles[1].Node.IsDestroyed);
         for (int i = 2; i < 6; i++)
         {
             Assert.False(bubbles[i].Node.IsDestroyed);
-            Assert.Equal(i - 1, bubbles[i].trans_id);
-            Assert.Equal(q.allPoint[i - 1], new Vector2(bubbles[i].Node.X, bubbles[i].Node.Y));
-            Assert.Same(bubbles[i], q.SC_record[i - 2]);
+            Assert.Equal(i - 1, bubbles[i].SlotIndex);
+            Assert.Equal(q.AllPoint[i - 1], new Vector2(bubbles[i].Node.X, bubbles[i].Node.Y));
+            Assert.Same(bubbles[i], q.SCRecord[i - 2]);
         }
     }
 
@@ -77,15 +77,15 @@ public class SuperChatTests
     {
         var (game, q) = Queue();
         using var _ = game;
-        for (int i = 0; i < 3; i++) q.SC_appear(10);
-        var old = q.SC_record.Take(3).ToArray();
+        for (int i = 0; i < 3; i++) q.SCAppear(10);
+        var old = q.SCRecord.Take(3).ToArray();
         game.Step();
         q.ResetSC();
         game.Step();
         Assert.All(old, b => Assert.True(b!.Node.IsDestroyed));
-        Assert.Equal(0, q.list_);
-        q.SC_appear(20);
-        Assert.Equal(1, q.SC_record[0]!.trans_id);
+        Assert.Equal(0, q.List);
+        q.SCAppear(20);
+        Assert.Equal(1, q.SCRecord[0]!.SlotIndex);
     }
 
     [Fact]
@@ -94,12 +94,12 @@ public class SuperChatTests
         var (game, q) = Queue();
         using var _ = game;
         q.DevKeyPressed();
-        Assert.Equal(0, q.list_);
+        Assert.Equal(0, q.List);
         q.DevKeyEnabled = true;
         q.DevKeyPressed();
         q.DevKeyPressed();
-        Assert.Equal(2, q.list_);
-        Assert.Equal("$1", q.SC_record[1]!.my_SC_money.text);
+        Assert.Equal(2, q.List);
+        Assert.Equal("$1", q.SCRecord[1]!.MoneyText.Content);
     }
 }
 
@@ -112,8 +112,8 @@ public class RecordCardTests
     [InlineData("", "")]
     public void Names_of_eight_characters_or_more_are_cut(string name, string shown)
     {
-        Live_record_Panel? card = null;
-        using var game = new HeadlessGame(w => w.RegisterScene(0, "card", s => card = s.Root.Add(Live_record_Panel.Build("Card").Node).GetBehaviour<Live_record_Panel>()));
+        StreamRecordCard? card = null;
+        using var game = new HeadlessGame(w => w.RegisterScene(0, "card", s => card = s.Root.Add(StreamRecordCard.Build("Card").Node).GetBehaviour<StreamRecordCard>()));
         game.Load(0);
         card!.SetData(name, 56789, 1234, 3000);
         Assert.Equal(shown, game.Text("Card_直播名稱"));
@@ -125,7 +125,7 @@ public class RecordCardTests
     [Fact]
     public void A_card_shows_its_data_when_first_shown()
     {
-        var card = Live_record_Panel.Build("Card");
+        var card = StreamRecordCard.Build("Card");
         card.直播名稱_S = "<b>";
         card.最高觀看_I = 5;
         using var game = new HeadlessGame(w => w.RegisterScene(0, "card", s => s.Root.Add(card.Node)));

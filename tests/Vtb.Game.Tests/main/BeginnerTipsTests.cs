@@ -17,13 +17,13 @@ public sealed class BeginnerTipsTests
             var counts = pages ?? [3, 2, 4, 1];
             Game = new HeadlessGame(world => world.RegisterScene(2, "tips", s =>
             {
-                Playerstat.CreateIn(s.Root, d ?? new PlayerDefaults { storySection = 1 });
+                PlayerRecord.CreateIn(s.Root, d ?? new PlayerDefaults { StorySection = 1 });
                 Version = s.Root.Add(new Node("version")).AddBehaviour<VersionProbe>();
-                var tips = new begginnerTips_();
+                var tips = new BeginnerTips();
                 for (int t = 0; t < Topics.Length; t++)
                 {
                     var panel = s.Root.Add(new Node("panel_" + Topics[t]));
-                    var list = t switch { 0 => tips.直播_tips, 1 => tips.剪輯_tips, 2 => tips.訓練_tips, _ => tips.角色_tips };
+                    var list = t switch { 0 => tips.直播Tips, 1 => tips.剪輯Tips, 2 => tips.訓練Tips, _ => tips.角色Tips };
                     for (int i = 0; i < counts[t]; i++)
                     {
                         var page = panel.Add(new Node($"page_{Topics[t]}_{i}"));
@@ -33,10 +33,10 @@ public sealed class BeginnerTipsTests
                     panel.SetActive(false);
                     switch (t)
                     {
-                        case 0: tips.直播_panel = panel; break;
-                        case 1: tips.剪輯_panel = panel; break;
-                        case 2: tips.訓練_panel = panel; break;
-                        default: tips.角色_panel = panel; break;
+                        case 0: tips.直播Panel = panel; break;
+                        case 1: tips.剪輯Panel = panel; break;
+                        case 2: tips.訓練Panel = panel; break;
+                        default: tips.角色Panel = panel; break;
                     }
                 }
                 Tips = s.Root.Add(new Node("tips")).AddBehaviour(tips);
@@ -46,9 +46,9 @@ public sealed class BeginnerTipsTests
         }
 
         public HeadlessGame Game { get; }
-        public begginnerTips_ Tips { get; private set; } = null!;
+        public BeginnerTips Tips { get; private set; } = null!;
         public VersionProbe Version { get; private set; } = null!;
-        public Playerstat Record => Playerstat.instance!;
+        public PlayerRecord Record => PlayerRecord.Instance!;
         public int Saves => Game.Log.Lines.Count(l => l == "已存檔。");
 
         public string[] ShownPages(string topic) =>
@@ -57,12 +57,12 @@ public sealed class BeginnerTipsTests
         public void Dispose() => Game.Dispose();
     }
 
-    static int Flag(Playerstat p, string topic) => topic switch
+    static int Flag(PlayerRecord p, string topic) => topic switch
     {
-        "剪輯" => p.Begginner_Tips_剪輯,
-        "訓練" => p.Begginner_Tips_訓練,
-        "角色" => p.Begginner_Tips_角色,
-        _ => p.Begginner_Tips_直播,
+        "剪輯" => p.BeginnerTips剪輯,
+        "訓練" => p.BeginnerTips訓練,
+        "角色" => p.BeginnerTips角色,
+        _ => p.BeginnerTips直播,
     };
 
     [Theory]
@@ -73,7 +73,7 @@ public sealed class BeginnerTipsTests
     public void A_first_visit_pages_through_and_k_plus_one_steps_close_and_mark_it_seen(string topic, int pages)
     {
         using var s = new TipsScreen();
-        s.Tips.CheckBegginnerTips(topic);
+        s.Tips.CheckBeginnerTips(topic);
         Assert.Equal(1, s.Version.Checks);
         for (int i = 0; i < pages; i++)
         {
@@ -85,18 +85,18 @@ public sealed class BeginnerTipsTests
         Assert.False(s.Game.Shown("panel_" + topic));
         Assert.Empty(s.ShownPages(topic));
         Assert.Equal(1, Flag(s.Record, topic));
-        Assert.Equal(0, s.Tips.nowPage);
+        Assert.Equal(0, s.Tips.NowPage);
         Assert.Equal(2, s.Saves); // one at start-up, one for the flag
-        Assert.Equal(Topics.Select(t => t == topic ? "1" : "0"), s.Record.rookieTips_s.Split('s'));
-        Assert.Contains(s.Record.rookieTips_s, s.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Equal(Topics.Select(t => t == topic ? "1" : "0"), s.Record.RookieTipsText.Split('s'));
+        Assert.Contains(s.Record.RookieTipsText, s.Game.Data.ReadText(PlayerRecord.PlayerFile));
         foreach (var other in Topics.Where(t => t != topic)) Assert.False(s.Game.Shown("panel_" + other));
     }
 
     [Fact]
     public void A_seen_topic_shows_nothing_but_still_checks_the_version()
     {
-        using var s = new TipsScreen(new PlayerDefaults { storySection = 1, Begginner_Tips_訓練 = 1 });
-        s.Tips.CheckBegginnerTips("訓練");
+        using var s = new TipsScreen(new PlayerDefaults { StorySection = 1, BeginnerTips訓練 = 1 });
+        s.Tips.CheckBeginnerTips("訓練");
         Assert.Equal(1, s.Version.Checks);
         Assert.False(s.Game.Shown("panel_訓練"));
         Assert.True(s.Game.Log.Contains("訓練"));
@@ -109,25 +109,25 @@ public sealed class BeginnerTipsTests
     public void An_unknown_topic_is_the_stream_topic(string text)
     {
         using var s = new TipsScreen();
-        s.Tips.CheckBegginnerTips(text);
-        Assert.Equal(TipsState.直播, s.Tips.tips_state_);
+        s.Tips.CheckBeginnerTips(text);
+        Assert.Equal(TipsState.直播, s.Tips.TipsState);
         Assert.True(s.Game.Shown("panel_直播"));
         for (int i = 0; i < 3; i++) s.Tips.NextStep();
-        Assert.Equal(1, s.Record.Begginner_Tips_直播);
-        Assert.Equal(0, s.Record.Begginner_Tips_剪輯 + s.Record.Begginner_Tips_訓練 + s.Record.Begginner_Tips_角色);
+        Assert.Equal(1, s.Record.BeginnerTips直播);
+        Assert.Equal(0, s.Record.BeginnerTips剪輯 + s.Record.BeginnerTips訓練 + s.Record.BeginnerTips角色);
     }
 
     [Fact]
     public void Show_tips_ignores_the_flag_and_skips_the_version_check()
     {
-        using var s = new TipsScreen(new PlayerDefaults { storySection = 1, Begginner_Tips_剪輯 = 1 });
-        s.Tips.showTips("剪輯");
+        using var s = new TipsScreen(new PlayerDefaults { StorySection = 1, BeginnerTips剪輯 = 1 });
+        s.Tips.ShowTips("剪輯");
         Assert.Equal(0, s.Version.Checks);
         Assert.True(s.Game.Shown("panel_剪輯"));
         Assert.Equal(["page_剪輯_0"], s.ShownPages("剪輯"));
-        s.Tips.showTips("訓練");
+        s.Tips.ShowTips("訓練");
         Assert.False(s.Game.Log.Contains("訓練"));
-        s.Tips.showTips("不明");
+        s.Tips.ShowTips("不明");
         Assert.True(s.Game.Shown("panel_直播"));
     }
 
@@ -135,12 +135,12 @@ public sealed class BeginnerTipsTests
     public void A_topic_of_one_page_shows_it_and_closes_on_the_first_step()
     {
         using var s = new TipsScreen(pages: [1, 1, 1, 1]);
-        s.Tips.CheckBegginnerTips("剪輯");
+        s.Tips.CheckBeginnerTips("剪輯");
         Assert.Equal(["page_剪輯_0"], s.ShownPages("剪輯"));
         s.Tips.NextStep();
         Assert.False(s.Game.Shown("panel_剪輯"));
         Assert.Empty(s.ShownPages("剪輯"));
-        Assert.Equal(1, s.Record.Begginner_Tips_剪輯);
+        Assert.Equal(1, s.Record.BeginnerTips剪輯);
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public sealed class BeginnerTipsTests
         Assert.True(w.Game.Shown("tips_角色_page0"));
         for (int i = 0; i < TipPages.All[3].Pages.Length; i++) Assert.True(w.Game.Click("tips_角色_next"));
         Assert.False(w.Game.Shown("tips_角色"));
-        Assert.Equal(1, w.Record.Begginner_Tips_角色);
+        Assert.Equal(1, w.Record.BeginnerTips角色);
 
         w.Game.Click("main_training");
         Assert.True(w.Game.Shown("tips_訓練"));
@@ -163,7 +163,7 @@ public sealed class BeginnerTipsTests
     [Fact]
     public void Seen_character_tips_stay_closed_on_the_next_visit()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, Begginner_Tips_角色 = 1 });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, BeginnerTips角色 = 1 });
         Assert.False(w.Game.Shown("tips_角色"));
     }
 }

@@ -11,7 +11,7 @@ namespace Vtb.Game.Tests.main;
 sealed class VersionProbe : Behaviour, IVersionCheck
 {
     public int Checks;
-    public void checkVersion() => Checks++;
+    public void CheckVersion() => Checks++;
 }
 
 /// <summary>The day cycle: days left, the end-of-day tally, the chapter's last day, replays and the reset.</summary>
@@ -21,23 +21,23 @@ public sealed class DayCycleTests
     /// A screen with only the record, the day controller and its texts, so the tally is the only user of the
     /// random source and the test can draw the same numbers from a twin generator.
     /// </summary>
-    static HeadlessGame TallyGame(PlayerDefaults d, ulong seed, out storyMag_gameSc days, out VersionProbe version)
+    static HeadlessGame TallyGame(PlayerDefaults d, ulong seed, out DayCycle days, out VersionProbe version)
     {
-        storyMag_gameSc? made = null;
+        DayCycle? made = null;
         VersionProbe? probe = null;
         var game = new HeadlessGame(world => world.RegisterScene(2, "day", s =>
         {
-            Playerstat.CreateIn(s.Root, d);
+            PlayerRecord.CreateIn(s.Root, d);
             probe = s.Root.Add(new Node("version")).AddBehaviour<VersionProbe>();
             var node = s.Root.Add(new Node("day"));
-            made = new storyMag_gameSc
+            made = new DayCycle
             {
-                訂閱數成長_origin = node.Add(new Text("o0")), 觀看數成長_origin = node.Add(new Text("o1")),
-                廣告收入_origin = node.Add(new Text("o2")), V點數成長_origin = node.Add(new Text("o3")),
-                訂閱數成長_after = node.Add(new Text("a0")), 觀看數成長_after = node.Add(new Text("a1")),
-                廣告收入_after = node.Add(new Text("a2")), V點數成長_after = node.Add(new Text("a3")),
-                nextStep_b = node.Add(new Button("next")),
-                left_day = node.Add(new Text("left_day")), left_target = node.Add(new Text("left_target")),
+                訂閱數成長Origin = node.Add(new Text("o0")), 觀看數成長Origin = node.Add(new Text("o1")),
+                廣告收入Origin = node.Add(new Text("o2")), V點數成長Origin = node.Add(new Text("o3")),
+                訂閱數成長After = node.Add(new Text("a0")), 觀看數成長After = node.Add(new Text("a1")),
+                廣告收入After = node.Add(new Text("a2")), V點數成長After = node.Add(new Text("a3")),
+                NextStepB = node.Add(new Button("next")),
+                LeftDay = node.Add(new Text("left_day")), LeftTarget = node.Add(new Text("left_target")),
             };
             node.AddBehaviour(made);
         }), seed);
@@ -60,7 +60,7 @@ public sealed class DayCycleTests
     {
         using var game = TallyGame(new PlayerDefaults
         {
-            storySection = 1, 總訂閱數 = subs, 最多訂閱數 = best, 總觀看數 = views, 資金 = funds, V點數 = v,
+            StorySection = 1, 總訂閱數 = subs, 最多訂閱數 = best, 總觀看數 = views, 資金 = funds, V點數 = v,
         }, seed, out var days, out _);
         days.CallEndOfaDay();
         game.RunFor(3f);
@@ -86,8 +86,8 @@ public sealed class DayCycleTests
         Assert.Equal(After(funds + adGain, adGain), game.RichTextOf("a2"));
         Assert.Equal(After((int)v + vGain, vGain), game.RichTextOf("a3"));
         // The tally alone writes nothing into the record.
-        Assert.Equal(subs, Playerstat.instance!.總訂閱數);
-        Assert.Equal(funds, Playerstat.instance.資金);
+        Assert.Equal(subs, PlayerRecord.Instance!.總訂閱數);
+        Assert.Equal(funds, PlayerRecord.Instance.資金);
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public sealed class DayCycleTests
     {
         using var game = TallyGame(new PlayerDefaults
         {
-            storySection = 1, 總訂閱數 = 9_000_000, 最多訂閱數 = 9_999_999, 總觀看數 = 9_999_999, V點數 = 1234.9f,
+            StorySection = 1, 總訂閱數 = 9_000_000, 最多訂閱數 = 9_999_999, 總觀看數 = 9_999_999, V點數 = 1234.9f,
         }, seed, out var days, out _);
         days.CallEndOfaDay();
         game.RunFor(3f);
@@ -109,8 +109,8 @@ public sealed class DayCycleTests
     [Fact]
     public void The_tally_waits_half_a_second_then_a_third_between_lines_with_a_tick_per_growth()
     {
-        using var game = TallyGame(new PlayerDefaults { storySection = 1, 總訂閱數 = 500, 總觀看數 = 800 }, 9, out var days, out var version);
-        game.World.Scene!.Root.Add(new Node("sound")).AddBehaviour<Audio_manager>();
+        using var game = TallyGame(new PlayerDefaults { StorySection = 1, 總訂閱數 = 500, 總觀看數 = 800 }, 9, out var days, out var version);
+        game.World.Scene!.Root.Add(new Node("sound")).AddBehaviour<GameAudio>();
         game.Step();
         var next = game.Find<Button>("next");
         days.CallEndOfaDay();
@@ -141,11 +141,11 @@ public sealed class DayCycleTests
     [InlineData(2, 3, "12日", "在剩餘天數必須達到 5,000 訂閱。")]
     [InlineData(5, 14, "1日", "在剩餘天數必須達到 50,000 訂閱。")]
     [InlineData(8, 15, "0日", "在剩餘天數必須達到 1,000,000 訂閱。")]
-    [InlineData(9, 4, "-", storyMag_gameSc.FreePlayText)]
-    [InlineData(12, 30, "-", storyMag_gameSc.FreePlayText)]
+    [InlineData(9, 4, "-", DayCycle.FreePlayText)]
+    [InlineData(12, 30, "-", DayCycle.FreePlayText)]
     public void Days_left_and_the_target_follow_the_chapter(int section, int day, string left, string target)
     {
-        using var game = TallyGame(new PlayerDefaults { storySection = section, days = day }, 1, out _, out _);
+        using var game = TallyGame(new PlayerDefaults { StorySection = section, Days = day }, 1, out _, out _);
         Assert.Equal(left, game.Text("left_day"));
         Assert.Equal(target, game.Text("left_target"));
         Assert.Equal(15 - day <= 0, game.Log.Contains("結局！"));
@@ -164,12 +164,12 @@ public sealed class DayCycleTests
     [InlineData(0, 9_999_999, false)]
     [InlineData(-1, 9_999_999, false)]
     public void A_chapter_is_passed_from_its_target_up(int section, int subs, bool passed) =>
-        Assert.Equal(passed, storyMag_gameSc.ChapterPassed(section, subs));
+        Assert.Equal(passed, DayCycle.ChapterPassed(section, subs));
 
     [Fact]
     public void A_record_before_the_prologue_leaves_for_the_story_at_once()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 0 });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 0 });
         Assert.Equal(3, w.SceneIndex);
     }
 
@@ -178,11 +178,11 @@ public sealed class DayCycleTests
     {
         using var w = new MainWorld(new PlayerDefaults
         {
-            storySection = 1, days = 1, Stamina = 0, MaxStamina = 5, 總訂閱數 = 800, 最多訂閱數 = 200, 總觀看數 = 3000, 資金 = 100, V點數 = 50,
+            StorySection = 1, Days = 1, Stamina = 0, MaxStamina = 5, 總訂閱數 = 800, 最多訂閱數 = 200, 總觀看數 = 3000, 資金 = 100, V點數 = 50,
         });
         w.DismissTips();
         w.EndDayAndTally();
-        Assert.Equal(2, w.Record.days);
+        Assert.Equal(2, w.Record.Days);
         Assert.True(w.Game.Shown("left_dayTips"));
         var d = w.Days;
         int saves = w.Saves;
@@ -194,7 +194,7 @@ public sealed class DayCycleTests
         Assert.Equal(d.V點數成長, w.Record.V點數);
         Assert.Equal(5, w.Record.Stamina);
         Assert.True(saves < w.Saves);
-        Assert.Contains("△" + d.訂閱數成長 + "△", w.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Contains("△" + d.訂閱數成長 + "△", w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         Assert.Equal("13日", w.Game.Text("left_day"));
         Assert.Equal(NumberFormat.N0(d.訂閱數成長), w.Game.Text("P_data_6"));
         Assert.Equal("5/5", w.Game.Text("P_data_9"));
@@ -210,23 +210,23 @@ public sealed class DayCycleTests
     [InlineData(999, 99)]
     public void The_fifteenth_day_hands_over_to_the_story_without_saving(int newTotal, int story)
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, days = 14, 總訂閱數 = 900, 資金 = 10, Stamina = 0 });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, Days = 14, 總訂閱數 = 900, 資金 = 10, Stamina = 0 });
         w.DismissTips();
         w.EndDayAndTally();
-        Assert.Equal(15, w.Record.days);
+        Assert.Equal(15, w.Record.Days);
         w.Days.訂閱數成長 = newTotal;
-        var file = w.Game.Data.ReadText(Playerstat.PlayerFile);
+        var file = w.Game.Data.ReadText(PlayerRecord.PlayerFile);
         int saves = w.Saves;
 
         w.Game.Click("nextStep_b");
-        Assert.Equal(story, w.Record.now_readstory);
+        Assert.Equal(story, w.Record.NowReadStory);
         Assert.False(w.Game.Shown("當日Panel"));
         Assert.Equal("cutSC", w.Game.AnimState("過場動畫"));
         Assert.Equal(900, w.Record.總訂閱數);
         Assert.Equal(10, w.Record.資金);
         Assert.Equal(0, w.Record.Stamina);
         Assert.Equal(saves, w.Saves);
-        Assert.Equal(file, w.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Equal(file, w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         w.Game.RunFor(0.78f);
         Assert.Equal(2, w.SceneIndex);
         w.Game.RunFor(0.05f);
@@ -237,17 +237,17 @@ public sealed class DayCycleTests
     [Fact]
     public void After_the_ending_days_stop_counting_and_the_tally_still_applies()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 9, days = 3, 總訂閱數 = 2_000_000, Stamina = 0 });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 9, Days = 3, 總訂閱數 = 2_000_000, Stamina = 0 });
         w.DismissTips();
         Assert.Equal("-", w.Game.Text("left_day"));
         w.EndDayAndTally();
-        Assert.Equal(3, w.Record.days);
+        Assert.Equal(3, w.Record.Days);
         int grown = w.Days.訂閱數成長;
         w.Game.Click("nextStep_b");
         Assert.Equal(grown, w.Record.總訂閱數);
-        Assert.Equal(3, w.Record.days);
+        Assert.Equal(3, w.Record.Days);
         Assert.Equal("-", w.Game.Text("left_day"));
-        Assert.Equal(storyMag_gameSc.FreePlayText, w.Game.Text("left_target"));
+        Assert.Equal(DayCycle.FreePlayText, w.Game.Text("left_target"));
         w.Game.RunFor(1f);
         Assert.Equal(2, w.SceneIndex);
     }
@@ -258,7 +258,7 @@ public sealed class DayCycleTests
     [InlineData(9)]
     public void Replay_buttons_open_exactly_the_chapters_reached(int section)
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = section });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = section });
         w.DismissTips();
         Assert.True(w.Game.Click("main_replay"));
         Assert.True(w.Game.Shown("story_replay"));
@@ -270,11 +270,11 @@ public sealed class DayCycleTests
     [Fact]
     public void A_replay_covers_the_screen_and_loads_the_story_after_a_second_and_a_half()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 3, days = 6 });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 3, Days = 6 });
         w.DismissTips();
         w.Game.Click("main_replay");
         Assert.True(w.Game.Click("storybutton_1"));
-        Assert.Equal(1, w.Record.now_readstory);
+        Assert.Equal(1, w.Record.NowReadStory);
         Assert.False(w.Game.Shown("story_replay"));
         Assert.Equal("show", w.Game.AnimState("過場動畫"));
         w.Game.RunFor(1.45f);
@@ -282,8 +282,8 @@ public sealed class DayCycleTests
         w.Game.RunFor(0.1f);
         w.Game.Step();
         Assert.Equal(3, w.SceneIndex);
-        Assert.Equal(3, w.Record.storySection);
-        Assert.Equal(6, w.Record.days);
+        Assert.Equal(3, w.Record.StorySection);
+        Assert.Equal(6, w.Record.Days);
     }
 
     [Fact]
@@ -291,13 +291,13 @@ public sealed class DayCycleTests
     {
         using var w = new MainWorld(new PlayerDefaults
         {
-            storySection = 4, days = 9, Vtuber名稱 = "小星", 總訂閱數 = 30000, 資金 = 5000, V點數 = 777, 總觀看數 = 90000,
+            StorySection = 4, Days = 9, Vtuber名稱 = "小星", 總訂閱數 = 30000, 資金 = 5000, V點數 = 777, 總觀看數 = 90000,
             毅力 = 300, 魅力 = 200, 技術 = 100, 情緒 = 50, 知性 = 40, Stamina = 1, MaxStamina = 5,
         });
         w.DismissTips();
         Assert.True(w.Game.Click("main_reset"));
         Assert.True(w.Game.Shown("reset_confirm"));
-        Assert.Equal(4, w.Record.storySection);
+        Assert.Equal(4, w.Record.StorySection);
         Assert.True(w.Game.Click("reset_no"));
         Assert.False(w.Game.Shown("reset_confirm"));
         Assert.Equal(30000, w.Record.總訂閱數);
@@ -308,12 +308,12 @@ public sealed class DayCycleTests
         var r = w.Record;
         Assert.Equal("", r.Vtuber名稱);
         Assert.Equal([12, 12, 12, 12, 12], new[] { r.毅力, r.魅力, r.技術, r.情緒, r.知性 });
-        Assert.Equal((0, 0, 0, 0, 0), (r.days, r.總訂閱數, r.資金, r.總觀看數, r.storySection));
+        Assert.Equal((0, 0, 0, 0, 0), (r.Days, r.總訂閱數, r.資金, r.總觀看數, r.StorySection));
         Assert.Equal(0f, r.訂閱);
         Assert.Equal(0f, r.V點數); // a confirmed reset clears the V points too
         Assert.Equal(5, r.Stamina);
         Assert.True(saves < w.Saves);
-        Assert.StartsWith("△0△", System.Text.Json.JsonDocument.Parse(w.Game.Data.ReadText(Playerstat.PlayerFile))
+        Assert.StartsWith("△0△", System.Text.Json.JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile))
             .RootElement.GetProperty("playerData_S").GetString());
         w.Game.Step();
         Assert.Equal(3, w.SceneIndex);

@@ -10,7 +10,7 @@ namespace Vtb.Game.Tests.main;
 public sealed class MainSceneTests
 {
     [Theory]
-    [InlineData("main_live", "EventPage")]
+    [InlineData("main_live", "StreamSetupPage")]
     [InlineData("main_training", "訓練_Panel")]
     [InlineData("main_video", "剪輯_Panel")]
     [InlineData("main_history", "showHistory_panel")]
@@ -21,7 +21,7 @@ public sealed class MainSceneTests
     {
         using var w = new MainWorld(new PlayerDefaults
         {
-            storySection = 1, Begginner_Tips_直播 = 1, Begginner_Tips_剪輯 = 1, Begginner_Tips_訓練 = 1, Begginner_Tips_角色 = 1,
+            StorySection = 1, BeginnerTips直播 = 1, BeginnerTips剪輯 = 1, BeginnerTips訓練 = 1, BeginnerTips角色 = 1,
         });
         Assert.False(w.Game.Shown(panel));
         Assert.True(w.Game.Click(button));
@@ -46,7 +46,7 @@ public sealed class MainSceneTests
     {
         var history = string.Join('△', MainWorld.HistoryRecord("甲", 100, 10, 50), MainWorld.HistoryRecord("乙", 400, 20, 0),
             MainWorld.HistoryRecord("丙", 200, 40, 100));
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = history });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = history });
         w.DismissTips();
         Assert.True(w.Game.Click("main_history"));
         Assert.False(w.Game.Shown("history_chart_empty"));
@@ -69,7 +69,7 @@ public sealed class MainSceneTests
     public void The_chart_lights_the_stream_on_the_page_even_past_a_record_it_leaves_out()
     {
         var history = string.Join('△', "壞掉的□1□2", MainWorld.HistoryRecord("甲", 100), MainWorld.HistoryRecord("乙", 200));
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = history });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = history });
         w.DismissTips();
         w.Game.Click("main_history");
         w.Game.Click("history_right");
@@ -124,28 +124,28 @@ public sealed class MainSceneTests
     [Fact]
     public void The_strip_shows_the_six_newest_streams_newest_first()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = MainWorld.History(8) });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = MainWorld.History(8) });
         var cards = Cards(w);
         Assert.Equal(["台8", "台7", "台6", "台5", "台4", "台3"], cards.Select(c => c.Name));
         Assert.Equal(("台8", "800", "10", "100"), cards[0]);
         Assert.Equal(6 * 300f, w.Game.Find("Content_RT").Width);
-        Assert.All(w.Game.Find("Content_RT").Children, c => Assert.Equal(PlayerData_ma.RecordTag, c.Tag));
+        Assert.All(w.Game.Find("Content_RT").Children, c => Assert.Equal(StatusPanel.RecordTag, c.Tag));
     }
 
     [Fact]
     public void A_stream_name_with_an_s_keeps_its_card_numbers_and_its_name()
     {
         var history = MainWorld.HistoryRecord("sing songs", 123, 45, 678);
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = history });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = history });
         Assert.Equal([("sing son..", "123", "45", "678")], Cards(w));
-        Assert.Equal("sing songs", w.Game.Find("Content_RT").Children[0].GetBehaviour<Live_record_Panel>()!.直播名稱_S);
+        Assert.Equal("sing songs", w.Game.Find("Content_RT").Children[0].GetBehaviour<StreamRecordCard>()!.直播名稱_S);
     }
 
     [Fact]
     public void Records_that_do_not_read_take_no_place_in_the_strip()
     {
         var history = MainWorld.History(7) + "△壞掉□1△也壞□2□3";
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = history });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = history });
         Assert.Equal(["台7", "台6", "台5", "台4", "台3", "台2"], Cards(w).Select(c => c.Name));
     }
 

@@ -17,11 +17,11 @@ sealed class MainWorld : IDisposable
 
     public MainWorld(PlayerDefaults? defaults = null, ulong seed = 21, bool withCreation = false, bool enter = true)
     {
-        var d = defaults ?? new PlayerDefaults { storySection = 1, Vtuber名稱 = "小星" };
+        var d = defaults ?? new PlayerDefaults { StorySection = 1, Vtuber名稱 = "小星" };
         Game = new HeadlessGame(world =>
         {
             GameScenes.Register(world);
-            world.RegisterScene(StartScene, "start", s => Playerstat.CreateIn(s.Root, d));
+            world.RegisterScene(StartScene, "start", s => PlayerRecord.CreateIn(s.Root, d));
             if (withCreation) world.RegisterScene(1, "creation", s => s.Root.Add(new Node("creation_marker")));
         }, seed);
         Game.Load(StartScene);
@@ -29,10 +29,10 @@ sealed class MainWorld : IDisposable
     }
 
     public HeadlessGame Game { get; }
-    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
     public int SceneIndex => Game.World.Scene!.Index;
-    public PlayerData_ma Status => Game.World.FindObjectOfType<PlayerData_ma>()!;
-    public storyMag_gameSc Days => Game.World.FindObjectOfType<storyMag_gameSc>()!;
+    public StatusPanel Status => Game.World.FindObjectOfType<StatusPanel>()!;
+    public DayCycle Days => Game.World.FindObjectOfType<DayCycle>()!;
     public int Saves => Game.Log.Lines.Count(l => l == "已存檔。");
     public int Sounds(string clip) => Game.Audio.OneShots.Count(s => s.Clip == clip);
 

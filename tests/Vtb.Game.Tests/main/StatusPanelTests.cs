@@ -15,7 +15,7 @@ public sealed class StatusPanelTests
     {
         using var w = new MainWorld(new PlayerDefaults
         {
-            storySection = 1, Vtuber名稱 = "小星", 毅力 = 11, 魅力 = 22, 技術 = 33, 知性 = 44, 情緒 = 55,
+            StorySection = 1, Vtuber名稱 = "小星", 毅力 = 11, 魅力 = 22, 技術 = 33, 知性 = 44, 情緒 = 55,
             總訂閱數 = 12345, 資金 = 1234567, V點數 = 9876, Stamina = 3, MaxStamina = 5,
             總觀看數 = 7654321, 最高觀看數 = 4321, 最多訂閱數 = 2100, 最多直播SC金額 = 98765,
         });
@@ -35,7 +35,7 @@ public sealed class StatusPanelTests
     [InlineData(7, 6, false, "7/6")]
     public void Stamina_fills_a_bar_of_five_and_lights_the_next_day_button_when_spent(int stamina, int max, bool down, string text)
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, Stamina = stamina, MaxStamina = max });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, Stamina = stamina, MaxStamina = max });
         var bar = w.Game.Find<Bar>("staminaslider");
         Assert.Equal(5f, bar.MaxValue);
         Assert.Equal(stamina, bar.Value);
@@ -61,7 +61,7 @@ public sealed class StatusPanelTests
     [Fact]
     public void Three_records_page_with_wrap_both_ways()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = MainWorld.History(3) });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = MainWorld.History(3) });
         w.DismissTips();
         Assert.True(w.Game.Click("main_history"));
         Assert.True(w.Game.Shown("showHistory_panel"));
@@ -81,32 +81,32 @@ public sealed class StatusPanelTests
             Assert.Equal(page, w.Game.Text("翻頁Text"));
             Assert.Equal(name, w.Game.Text("H_data_0"));
         }
-        Assert.Equal((w.Status.ShowHistory_id + 1) * 100 + "", w.Game.Text("H_data_5"));
+        Assert.Equal((w.Status.ShowHistoryId + 1) * 100 + "", w.Game.Text("H_data_5"));
     }
 
     [Fact]
     public void Twenty_one_records_are_discarded_and_the_save_rewritten()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = MainWorld.History(21) });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = MainWorld.History(21) });
         w.DismissTips();
         int saves = w.Saves;
-        Assert.Contains("台21", w.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Contains("台21", w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         w.Game.Click("main_history");
         Assert.All(HistoryFields(w.Game), f => Assert.Equal("-", f));
-        Assert.Equal("", w.Record.History_live_records);
-        Assert.Empty(w.Status.all_history);
+        Assert.Equal("", w.Record.HistoryLiveRecords);
+        Assert.Empty(w.Status.AllHistory);
         Assert.Equal(saves + 1, w.Saves);
-        Assert.Contains("\"History_live_records\":\"\"", w.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Contains("\"History_live_records\":\"\"", w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         Assert.True(w.Game.Log.Contains("△有21行"));
     }
 
     [Fact]
     public void Twenty_records_are_kept()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = MainWorld.History(20) });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = MainWorld.History(20) });
         w.DismissTips();
         w.Game.Click("main_history");
-        Assert.Equal(20, w.Status.all_history.Count);
+        Assert.Equal(20, w.Status.AllHistory.Count);
         w.Game.Click("history_left");
         Assert.Equal("#20", w.Game.Text("翻頁Text"));
         Assert.Equal("台20", w.Game.Text("H_data_0"));
@@ -115,34 +115,34 @@ public sealed class StatusPanelTests
     [Fact]
     public void An_empty_history_shows_dashes_and_keeps_the_page_label()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = MainWorld.History(3) });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = MainWorld.History(3) });
         w.DismissTips();
         w.Game.Click("main_history");
         w.Game.Click("history_left");
         Assert.Equal("#3", w.Game.Text("翻頁Text"));
         w.Game.Click("history_close");
 
-        w.Record.History_live_records = "";
+        w.Record.HistoryLiveRecords = "";
         w.Game.Click("main_history");
         Assert.All(HistoryFields(w.Game), f => Assert.Equal("-", f));
         Assert.Equal("#3", w.Game.Text("翻頁Text"));
-        Assert.Equal(0, w.Status.ShowHistory_id);
+        Assert.Equal(0, w.Status.ShowHistoryId);
     }
 
     [Fact]
     public void An_older_history_text_changes_nothing_but_the_page_label()
     {
-        using var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = MainWorld.History(2) });
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = MainWorld.History(2) });
         w.DismissTips();
         w.Game.Click("main_history");
         w.Game.Click("history_right");
         var before = HistoryFields(w.Game);
         w.Game.Click("history_close");
 
-        w.Record.History_live_records = "舊的紀錄k1k2";
+        w.Record.HistoryLiveRecords = "舊的紀錄k1k2";
         w.Game.Click("main_history");
         Assert.Equal(before, HistoryFields(w.Game));
-        Assert.Equal(2, w.Status.all_history.Count);
+        Assert.Equal(2, w.Status.AllHistory.Count);
         Assert.Equal("#1", w.Game.Text("翻頁Text"));
     }
 
@@ -161,16 +161,16 @@ public sealed class StatusPanelTests
 
     // ---- the card strip, on a screen of its own with cards placed beforehand ----
 
-    static HeadlessGame StripGame(int cards, out PlayerData_ma status)
+    static HeadlessGame StripGame(int cards, out StatusPanel status)
     {
-        PlayerData_ma? made = null;
+        StatusPanel? made = null;
         var game = new HeadlessGame(world => world.RegisterScene(2, "strip", s =>
         {
-            Playerstat.CreateIn(s.Root, new PlayerDefaults { storySection = 1 });
+            PlayerRecord.CreateIn(s.Root, new PlayerDefaults { StorySection = 1 });
             var strip = s.Root.Add(new Node("Content_RT"));
-            for (int i = 0; i < cards; i++) strip.Add(new Node("card" + i) { Tag = PlayerData_ma.RecordTag });
+            for (int i = 0; i < cards; i++) strip.Add(new Node("card" + i) { Tag = StatusPanel.RecordTag });
             strip.Add(new Node("untagged"));
-            made = new PlayerData_ma { Content_RT = strip };
+            made = new StatusPanel { Content_RT = strip };
             s.Root.Add(new Node("status")).AddBehaviour(made);
         }));
         game.Load(2);
@@ -187,7 +187,7 @@ public sealed class StatusPanelTests
         using var game = StripGame(cards, out var status);
         game.RunFor(0.5f);
         Assert.Equal(cards * 300f, game.Find("Content_RT").Width);
-        Assert.Equal(cards, status.Content_Panel_.Count);
+        Assert.Equal(cards, status.ContentPanel.Count);
         Assert.False(game.Log.Contains("超過10個，開始替換"));
     }
 
@@ -200,8 +200,8 @@ public sealed class StatusPanelTests
         game.RunFor(0.06f);
         game.Step();
         Assert.Null(game.World.FindNode<Node>("card0"));
-        Assert.Equal(10, status.Content_Panel_.Count);
-        Assert.Equal("card1", status.Content_Panel_[0].Name);
+        Assert.Equal(10, status.ContentPanel.Count);
+        Assert.Equal("card1", status.ContentPanel[0].Name);
         Assert.True(game.Log.Contains("超過10個，開始替換"));
     }
 }

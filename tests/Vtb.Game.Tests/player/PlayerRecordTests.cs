@@ -12,7 +12,7 @@ public class PlayerRecordTests
         using var w = new PlayerWorld();
         var ps = w.Start();
 
-        Assert.Equal(Fixtures.EmptyPending, ps.readyEditvideo);
+        Assert.Equal(Fixtures.EmptyPending, ps.ReadyEditVideo);
         using var doc = JsonDocument.Parse(w.PlayerJson);
         Assert.Equal(["guestLogin", "avatarStyle", "playerData_S", "rookieTips_s", "train_section", "bgm_", "sfx_", "History_live_records"],
             doc.RootElement.EnumerateObject().Select(p => p.Name));
@@ -29,34 +29,34 @@ public class PlayerRecordTests
     [Fact]
     public void Starting_values_come_from_the_scene_object()
     {
-        using var w = new PlayerWorld(defaults: new PlayerDefaults { 資金 = 777, MaxStamina = 8, extraMaxStamina = 2 });
+        using var w = new PlayerWorld(defaults: new PlayerDefaults { 資金 = 777, MaxStamina = 8, ExtraMaxStamina = 2 });
         var ps = w.Start();
         Assert.Equal(777, ps.資金);
         Assert.Equal(8, ps.MaxStamina);
-        Assert.Equal(2, ps.extraMaxStamina);
+        Assert.Equal(2, ps.ExtraMaxStamina);
         Assert.StartsWith("△777△", JsonDocument.Parse(w.PlayerJson).RootElement.GetProperty("playerData_S").GetString());
     }
 
     public static TheoryData<string, int, int> Limits => new()
     {
-        { nameof(Playerstat.資金), 12_345_678, 9_999_999 },
-        { nameof(Playerstat.資金), 10_000_000, 9_999_999 },
-        { nameof(Playerstat.資金), 9_999_999, 9_999_999 },
-        { nameof(Playerstat.總訂閱數), 10_000_001, 9_999_999 },
-        { nameof(Playerstat.總觀看數), 10_000_000, 9_999_999 },
-        { nameof(Playerstat.V點數), 10_000_000, 9_999_999 },
-        { nameof(Playerstat.毅力), 1_000, 999 },
-        { nameof(Playerstat.毅力), 999, 999 },
-        { nameof(Playerstat.魅力), 1_000, 1_000 },
-        { nameof(Playerstat.魅力), 10_000, 9_999 },
-        { nameof(Playerstat.技術), 10_000, 9_999 },
-        { nameof(Playerstat.情緒), 12_000, 9_999 },
-        { nameof(Playerstat.知性), 10_000, 9_999 },
-        { nameof(Playerstat.最高觀看數), 20_000_000, 20_000_000 },
-        { nameof(Playerstat.最多訂閱數), 20_000_000, 20_000_000 },
-        { nameof(Playerstat.最多直播SC金額), 20_000_000, 20_000_000 },
-        { nameof(Playerstat.days), 20_000_000, 20_000_000 },
-        { nameof(Playerstat.Stamina), 20_000_000, 20_000_000 },
+        { nameof(PlayerRecord.資金), 12_345_678, 9_999_999 },
+        { nameof(PlayerRecord.資金), 10_000_000, 9_999_999 },
+        { nameof(PlayerRecord.資金), 9_999_999, 9_999_999 },
+        { nameof(PlayerRecord.總訂閱數), 10_000_001, 9_999_999 },
+        { nameof(PlayerRecord.總觀看數), 10_000_000, 9_999_999 },
+        { nameof(PlayerRecord.V點數), 10_000_000, 9_999_999 },
+        { nameof(PlayerRecord.毅力), 1_000, 999 },
+        { nameof(PlayerRecord.毅力), 999, 999 },
+        { nameof(PlayerRecord.魅力), 1_000, 1_000 },
+        { nameof(PlayerRecord.魅力), 10_000, 9_999 },
+        { nameof(PlayerRecord.技術), 10_000, 9_999 },
+        { nameof(PlayerRecord.情緒), 12_000, 9_999 },
+        { nameof(PlayerRecord.知性), 10_000, 9_999 },
+        { nameof(PlayerRecord.最高觀看數), 20_000_000, 20_000_000 },
+        { nameof(PlayerRecord.最多訂閱數), 20_000_000, 20_000_000 },
+        { nameof(PlayerRecord.最多直播SC金額), 20_000_000, 20_000_000 },
+        { nameof(PlayerRecord.Days), 20_000_000, 20_000_000 },
+        { nameof(PlayerRecord.Stamina), 20_000_000, 20_000_000 },
     };
 
     [Theory, MemberData(nameof(Limits))]
@@ -64,7 +64,7 @@ public class PlayerRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        var f = typeof(Playerstat).GetField(field)!;
+        var f = typeof(PlayerRecord).GetField(field)!;
         f.SetValue(ps, f.FieldType == typeof(float) ? (object)(float)value : value);
         ps.Save();
         Assert.Equal((double)kept, Convert.ToDouble(f.GetValue(ps)));
@@ -91,47 +91,51 @@ public class PlayerRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.guestLogin = 1;
-        ps.avatarStyle = "3s0.3921569s1s0.5s1s1s1s1s2s1s1s1s4s1s0.1s0.2s0.3s2s1s0s3s1";
+        ps.GuestLogin = 1;
+        ps.AvatarStyle = "3s0.3921569s1s0.5s1s1s1s1s2s1s1s1s4s1s0.1s0.2s0.3s2s1s0s3s1";
         ps.Vtuber名稱 = "小\"花\"\\ 📺 s k";
         ps.資金 = 123_456;
         ps.總訂閱數 = 4_321;
         ps.V點數 = 2_500;
         (ps.毅力, ps.魅力, ps.技術, ps.情緒, ps.知性) = (998, 1_000, 2_000, 3_000, 4_000);
-        ps.days = 14;
+        ps.Days = 14;
         ps.Stamina = 2;
         ps.總觀看數 = 99_999;
         ps.最高觀看數 = 5_555;
         ps.最多訂閱數 = 444;
         ps.最多直播SC金額 = 33_333;
-        ps.storySection = 6;
-        ps.readyEditvideo = "歌回 \"Live\"□120□10□20□30□40□1";
-        ps.reservedInteger = -17;
-        ps.train_section = 2;
-        ps.bgm_ = 1;
-        ps.sfx_ = 1;
-        ps.History_live_records = Fixtures.History(3);
-        (ps.Begginner_Tips_直播, ps.Begginner_Tips_剪輯, ps.Begginner_Tips_訓練, ps.Begginner_Tips_角色) = (1, 0, 1, 1);
+        ps.StorySection = 6;
+        ps.ReadyEditVideo = "歌回 \"Live\"□120□10□20□30□40□1";
+        ps.ReservedInteger = -17;
+        ps.TrainSection = 2;
+        ps.MusicOff = 1;
+        ps.EffectsOff = 1;
+        ps.HistoryLiveRecords = Fixtures.History(3);
+        (ps.BeginnerTips直播, ps.BeginnerTips剪輯, ps.BeginnerTips訓練, ps.BeginnerTips角色) = (1, 0, 1, 1);
         ps.S1037 = 5;
-        ps.EquitSkill3 = 1025;
+        ps.EquipSkill3 = 1025;
         ps.Save();
-        ps.Save_Skill_data();
+        ps.SaveSkillData();
 
         using var restarted = new PlayerWorld(w.DataDir, new PlayerDefaults { 資金 = 1, Vtuber名稱 = "別人" });
         var back = restarted.Start();
         foreach (var name in new[]
         {
-            "guestLogin", "avatarStyle", "Vtuber名稱", "資金", "訂閱", "V點數", "毅力", "魅力", "技術", "情緒", "知性", "days", "Stamina",
-            "總觀看數", "最高觀看數", "總訂閱數", "最多訂閱數", "最多直播SC金額", "storySection", "readyEditvideo", "reservedInteger",
-            "train_section", "bgm_", "sfx_", "History_live_records", "playerData_S", "rookieTips_s", "RecordSkill",
-            "Begginner_Tips_直播", "Begginner_Tips_剪輯", "Begginner_Tips_訓練", "Begginner_Tips_角色",
+            nameof(PlayerRecord.GuestLogin), nameof(PlayerRecord.AvatarStyle), nameof(PlayerRecord.Vtuber名稱), nameof(PlayerRecord.資金),
+            nameof(PlayerRecord.訂閱), nameof(PlayerRecord.V點數), nameof(PlayerRecord.毅力), nameof(PlayerRecord.魅力), nameof(PlayerRecord.技術),
+            nameof(PlayerRecord.情緒), nameof(PlayerRecord.知性), nameof(PlayerRecord.Days), nameof(PlayerRecord.Stamina),
+            nameof(PlayerRecord.總觀看數), nameof(PlayerRecord.最高觀看數), nameof(PlayerRecord.總訂閱數), nameof(PlayerRecord.最多訂閱數),
+            nameof(PlayerRecord.最多直播SC金額), nameof(PlayerRecord.StorySection), nameof(PlayerRecord.ReadyEditVideo),
+            nameof(PlayerRecord.ReservedInteger), nameof(PlayerRecord.TrainSection), nameof(PlayerRecord.MusicOff), nameof(PlayerRecord.EffectsOff),
+            nameof(PlayerRecord.HistoryLiveRecords), nameof(PlayerRecord.PlayerDataText), nameof(PlayerRecord.RookieTipsText), nameof(PlayerRecord.RecordSkill),
+            nameof(PlayerRecord.BeginnerTips直播), nameof(PlayerRecord.BeginnerTips剪輯), nameof(PlayerRecord.BeginnerTips訓練), nameof(PlayerRecord.BeginnerTips角色),
         })
         {
-            var f = typeof(Playerstat).GetField(name)!;
+            var f = typeof(PlayerRecord).GetField(name)!;
             Assert.True(Equals(f.GetValue(ps), f.GetValue(back)), $"{name}: {f.GetValue(ps)} became {f.GetValue(back)}");
         }
         Assert.Equal(5, back.S1037);
-        Assert.Equal(1025, back.EquitSkill3);
+        Assert.Equal(1025, back.EquipSkill3);
         Assert.Equal("", back.LoadProblem);
     }
 
@@ -139,9 +143,9 @@ public class PlayerRecordTests
     public void Position_18_is_written_back_unchanged()
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText));
+        w.Data.WriteText(PlayerRecord.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText));
         var ps = w.Start();
-        Assert.Equal(42, ps.reservedInteger);
+        Assert.Equal(42, ps.ReservedInteger);
         ps.Save();
         Assert.EndsWith("△42", JsonDocument.Parse(w.PlayerJson).RootElement.GetProperty("playerData_S").GetString());
     }
@@ -150,14 +154,14 @@ public class PlayerRecordTests
     public void Load_keeps_the_subscriber_figure_read_until_the_next_save()
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText));
+        w.Data.WriteText(PlayerRecord.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText));
         var ps = w.Start();
         Assert.Equal(1200f, ps.訂閱);
         Assert.Equal(1200, ps.總訂閱數);
         Assert.Equal("小花", ps.Vtuber名稱);
-        Assert.Equal(4, ps.storySection);
-        Assert.Equal("晚安雜談□150□10□20□30□40□2", ps.readyEditvideo);
-        Assert.Equal((1, 0, 1, 0), (ps.Begginner_Tips_直播, ps.Begginner_Tips_剪輯, ps.Begginner_Tips_訓練, ps.Begginner_Tips_角色));
+        Assert.Equal(4, ps.StorySection);
+        Assert.Equal("晚安雜談□150□10□20□30□40□2", ps.ReadyEditVideo);
+        Assert.Equal((1, 0, 1, 0), (ps.BeginnerTips直播, ps.BeginnerTips剪輯, ps.BeginnerTips訓練, ps.BeginnerTips角色));
         Assert.True(w.Log.Contains("新版存檔資料，"));
     }
 
@@ -168,7 +172,7 @@ public class PlayerRecordTests
         w.Start().FirstGuestLogin();
         Assert.Equal(1, JsonDocument.Parse(w.PlayerJson).RootElement.GetProperty("guestLogin").GetDouble());
         using var restarted = new PlayerWorld(w.DataDir);
-        Assert.Equal(1f, restarted.Start().guestLogin);
+        Assert.Equal(1f, restarted.Start().GuestLogin);
     }
 
     [Fact]
@@ -184,7 +188,7 @@ public class PlayerRecordTests
     public void The_record_survives_scene_loads_and_a_duplicate_goes_after_filling_its_scenes_controller()
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.SkillFile, Fixtures.SkillFile(Fixtures.RecordSkill(new() { [1025] = 2 }, [0, 0, 1025, 0, 0, 0])));
+        w.Data.WriteText(PlayerRecord.SkillFile, Fixtures.SkillFile(Fixtures.RecordSkill(new() { [1025] = 2 }, [0, 0, 1025, 0, 0, 0])));
         var ps = w.Start();
         ps.資金 = 4_242; // in memory only: the duplicate must not overwrite the persistent record
 
@@ -192,14 +196,14 @@ public class PlayerRecordTests
         w.Game.Step(2);
 
         Assert.True(w.Log.Contains("已經有了，刪除playerstat"));
-        Assert.Same(ps, Playerstat.instance);
-        Assert.Single(w.World.FindObjectsOfType<Playerstat>());
+        Assert.Same(ps, PlayerRecord.Instance);
+        Assert.Single(w.World.FindObjectsOfType<PlayerRecord>());
         Assert.Equal(4_242, ps.資金);
         var mag = w.Skills!;
-        Assert.Null(mag.equit_skills[0]);
-        Assert.Same(w.Catalogue.ById(1025), mag.equit_skills[2]);
-        Assert.Equal(w.Catalogue.ById(1025)!.SkillName, mag.slot_Skillname[2].text);
-        Assert.Same(ps, mag.pc); // the controller woke although the record's node moved away before it
+        Assert.Null(mag.EquippedSkills[0]);
+        Assert.Same(w.Catalogue.ById(1025), mag.EquippedSkills[2]);
+        Assert.Equal(w.Catalogue.ById(1025)!.SkillName, mag.SlotSkillname[2].Content);
+        Assert.Same(ps, mag.Player); // the controller woke although the record's node moved away before it
     }
 
     [Fact]
@@ -229,9 +233,9 @@ public class PlayerRecordTests
     {
         var w = new PlayerWorld();
         w.Start();
-        Assert.NotNull(Playerstat.instance);
+        Assert.NotNull(PlayerRecord.Instance);
         w.Dispose();
-        Assert.Null(Playerstat.instance);
+        Assert.Null(PlayerRecord.Instance);
     }
 
     [Fact]
@@ -251,6 +255,6 @@ public class PlayerRecordTests
     {
         public int Status, Records;
         public void SetUI_Status() => Status++;
-        public void SetPlayer_recordText() => Records++;
+        public void SetPlayerRecordText() => Records++;
     }
 }

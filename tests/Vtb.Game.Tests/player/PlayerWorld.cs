@@ -23,10 +23,10 @@ sealed class PlayerWorld : IDisposable
         Defaults = defaults ?? new PlayerDefaults();
         Game = new HeadlessGame(world =>
         {
-            world.RegisterScene(RecordOnly, "record", s => Playerstat.CreateIn(s.Root, Defaults));
+            world.RegisterScene(RecordOnly, "record", s => PlayerRecord.CreateIn(s.Root, Defaults));
             world.RegisterScene(RecordAndSkills, "record+skills", s =>
             {
-                Playerstat.CreateIn(s.Root, Defaults);
+                PlayerRecord.CreateIn(s.Root, Defaults);
                 AddSkillController(s.Root);
             });
             world.RegisterScene(SkillsOnly, "skills", s => AddSkillController(s.Root));
@@ -37,8 +37,8 @@ sealed class PlayerWorld : IDisposable
     static void AddSkillController(Node root)
     {
         var node = root.Add(new Node("SkillMag"));
-        var mag = new Skill_mag_();
-        for (int i = 0; i < 6; i++) mag.slot_Skillname.Add(node.Add(new Text("slot" + i)));
+        var mag = new SkillEquipment();
+        for (int i = 0; i < 6; i++) mag.SlotSkillname.Add(node.Add(new Text("slot" + i)));
         node.AddBehaviour(mag);
     }
 
@@ -49,19 +49,19 @@ sealed class PlayerWorld : IDisposable
     public MemoryLog Log => Game.Log;
     public IDataFolder Data => Game.Data;
 
-    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
-    public Skill_mag_? Skills => World.FindObjectOfType<Skill_mag_>();
+    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public SkillEquipment? Skills => World.FindObjectOfType<SkillEquipment>();
     public SkillCatalogue Catalogue => SkillCatalogue.Of(World);
 
     /// <summary>Starts the app on a scene (the title by default) and returns the persistent record.</summary>
-    public Playerstat Start(int scene = RecordOnly)
+    public PlayerRecord Start(int scene = RecordOnly)
     {
         Game.Load(scene);
         return Record;
     }
 
-    public string PlayerJson => Data.ReadText(Playerstat.PlayerFile);
-    public string SkillJson => Data.ReadText(Playerstat.SkillFile);
+    public string PlayerJson => Data.ReadText(PlayerRecord.PlayerFile);
+    public string SkillJson => Data.ReadText(PlayerRecord.SkillFile);
 
     public string[] DamagedFiles(string prefix) =>
         Directory.GetFiles(DataDir).Select(Path.GetFileName).Where(n => n!.StartsWith(prefix + ".damaged-")).ToArray()!;

@@ -28,7 +28,7 @@ public class SaveDamageTests
     public void A_damaged_player_file_is_kept_aside_and_repaired(string what, string content)
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.PlayerFile, content);
+        w.Data.WriteText(PlayerRecord.PlayerFile, content);
         var ps = w.Start();
 
         var kept = Assert.Single(w.DamagedFiles("Vtbplayerdata.json"));
@@ -47,15 +47,15 @@ public class SaveDamageTests
     [Fact]
     public void Every_readable_field_is_kept_and_the_rest_start_over()
     {
-        using var w = new PlayerWorld(defaults: new PlayerDefaults { 技術 = 12, storySection = 0, bgm_ = 0 });
+        using var w = new PlayerWorld(defaults: new PlayerDefaults { 技術 = 12, StorySection = 0, MusicOff = 0 });
         var text = Fixtures.CurrentPlayerText.Replace("△303△", "△三百△");
-        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(text).Replace("\"bgm_\":1", "\"bgm_\":null"));
+        w.Data.WriteText(PlayerRecord.PlayerFile, Fixtures.PlayerFile(text).Replace("\"bgm_\":1", "\"bgm_\":null"));
         var ps = w.Start();
         Assert.Equal("小花", ps.Vtuber名稱);
         Assert.Equal((54321, 202, 12, 404), (ps.資金, ps.魅力, ps.技術, ps.情緒));
-        Assert.Equal((4, 42, 2), (ps.storySection, ps.reservedInteger, ps.train_section));
-        Assert.Equal(0, ps.bgm_);
-        Assert.Equal("晚安雜談□150□10□20□30□40□2", ps.readyEditvideo);
+        Assert.Equal((4, 42, 2), (ps.StorySection, ps.ReservedInteger, ps.TrainSection));
+        Assert.Equal(0, ps.MusicOff);
+        Assert.Equal("晚安雜談□150□10□20□30□40□2", ps.ReadyEditVideo);
         Assert.Contains(w.Log.Lines, l => l.Contains("playerData_S 第6欄") && l.Contains("bgm_"));
     }
 
@@ -64,9 +64,9 @@ public class SaveDamageTests
     {
         using var w = new PlayerWorld();
         var history = Fixtures.HistoryRecord(1) + "△壞掉的□紀錄△" + Fixtures.HistoryRecord(3);
-        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText, history));
+        w.Data.WriteText(PlayerRecord.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText, history));
         var ps = w.Start();
-        Assert.Equal(Fixtures.HistoryRecord(1) + "△" + Fixtures.HistoryRecord(3), ps.History_live_records);
+        Assert.Equal(Fixtures.HistoryRecord(1) + "△" + Fixtures.HistoryRecord(3), ps.HistoryLiveRecords);
     }
 
     public static TheoryData<string, string> DamagedSkillFiles => new()
@@ -82,7 +82,7 @@ public class SaveDamageTests
     public void A_damaged_skill_file_is_kept_aside_and_repaired(string what, string content)
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.SkillFile, content);
+        w.Data.WriteText(PlayerRecord.SkillFile, content);
         var ps = w.Start();
         var kept = Assert.Single(w.DamagedFiles("Vtbplayer_Skilldata.json"));
         Assert.Equal(content, File.ReadAllText(Path.Combine(w.DataDir, kept)));
@@ -96,7 +96,7 @@ public class SaveDamageTests
     public void A_short_skill_text_keeps_the_counts_it_has()
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.SkillFile, Fixtures.SkillFile("5s4s3"));
+        w.Data.WriteText(PlayerRecord.SkillFile, Fixtures.SkillFile("5s4s3"));
         var ps = w.Start();
         Assert.Equal((5, 4, 3, 0), (ps.S1000, ps.S1001, ps.S1002, ps.S1003));
     }
@@ -105,8 +105,8 @@ public class SaveDamageTests
     public void Both_files_damaged_gives_one_message_for_both()
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.PlayerFile, "garbage");
-        w.Data.WriteText(Playerstat.SkillFile, "garbage");
+        w.Data.WriteText(PlayerRecord.PlayerFile, "garbage");
+        w.Data.WriteText(PlayerRecord.SkillFile, "garbage");
         var ps = w.Start();
         Assert.StartsWith("存檔與技能存檔有部分損毀", ps.LoadProblem);
         ps.ClearLoadProblem();
@@ -117,9 +117,9 @@ public class SaveDamageTests
     public void Two_damages_in_the_same_second_keep_both_copies()
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.PlayerFile, "first");
+        w.Data.WriteText(PlayerRecord.PlayerFile, "first");
         var ps = w.Start();
-        w.Data.WriteText(Playerstat.PlayerFile, "second");
+        w.Data.WriteText(PlayerRecord.PlayerFile, "second");
         w.Game.ClockFollowsFrames = false;
         ps.Load();
         var kept = w.DamagedFiles("Vtbplayerdata.json").Order().ToArray();
@@ -145,24 +145,24 @@ public class SaveDamageTests
         }) { RethrowErrors = true };
         world.RegisterScene(0, "fuzz", s =>
         {
-            Playerstat.CreateIn(s.Root, new PlayerDefaults());
-            s.Root.Add(new Node("SkillMag")).AddBehaviour(new Skill_mag_());
+            PlayerRecord.CreateIn(s.Root, new PlayerDefaults());
+            s.Root.Add(new Node("SkillMag")).AddBehaviour(new SkillEquipment());
         });
         world.LoadSceneNow(0);
-        var ps = Playerstat.instance!;
+        var ps = PlayerRecord.Instance!;
         int damaged = 0;
         for (int round = 0; round < 4000; round++)
         {
             var playerBytes = Mangle(Encoding.UTF8.GetBytes(good), rng);
             var skillBytes = Mangle(Encoding.UTF8.GetBytes(goodSkills), rng);
-            data.WriteBytes(Playerstat.PlayerFile, playerBytes);
-            data.WriteBytes(Playerstat.SkillFile, skillBytes);
+            data.WriteBytes(PlayerRecord.PlayerFile, playerBytes);
+            data.WriteBytes(PlayerRecord.SkillFile, skillBytes);
             int before = ps.DamagedCopies.Count;
 
-            ps.checkData();
+            ps.CheckData();
 
-            Assert.True(data.Exists(Playerstat.PlayerFile));
-            Assert.True(data.Exists(Playerstat.SkillFile));
+            Assert.True(data.Exists(PlayerRecord.PlayerFile));
+            Assert.True(data.Exists(PlayerRecord.SkillFile));
             for (int i = before; i < ps.DamagedCopies.Count; i++)
             {
                 var copy = data.ReadBytes(ps.DamagedCopies[i]);
@@ -172,9 +172,9 @@ public class SaveDamageTests
             damaged += ps.DamagedCopies.Count - before;
             // Whatever happened, what the record saves loads again cleanly.
             ps.Save();
-            ps.Save_Skill_data();
+            ps.SaveSkillData();
             int afterSave = ps.DamagedCopies.Count;
-            ps.checkData();
+            ps.CheckData();
             Assert.Equal(afterSave, ps.DamagedCopies.Count);
             world.Tick(0.25f);
         }

@@ -19,7 +19,7 @@ public class SkillStoreTests
         using var w = new PlayerWorld();
         var ps = w.Start();
         ps.S1030 = held;
-        w.Data.Delete(Playerstat.SkillFile);
+        w.Data.Delete(PlayerRecord.SkillFile);
         ps.GetSkill(w.Catalogue.ById(1030)!);
         Assert.Equal(after, ps.S1030);
         Assert.Equal(after, StoredPart(w, 30));
@@ -31,10 +31,10 @@ public class SkillStoreTests
         using var w = new PlayerWorld();
         var ps = w.Start();
         ps.S1010 = 99;
-        ps.changeSkill_left(1010, 1011);
+        ps.ChangeSkillLeft(1010, 1011);
         Assert.Equal(100, ps.S1010);
         Assert.Equal(-1, ps.S1011);
-        ps.changeSkill_left(999, 1064); // outside the catalogue: no count changes
+        ps.ChangeSkillLeft(999, 1064); // outside the catalogue: no count changes
         Assert.Equal((100, -1), (ps.S1010, ps.S1011));
         Assert.Equal(100, StoredPart(w, 10));
     }
@@ -43,11 +43,11 @@ public class SkillStoreTests
     public void The_slots_are_restored_whether_or_not_slot_1_holds_a_skill()
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.SkillFile, Fixtures.SkillFile(Fixtures.RecordSkill(slots: [0, 0, 1025, 0, 4242, 1063])));
+        w.Data.WriteText(PlayerRecord.SkillFile, Fixtures.SkillFile(Fixtures.RecordSkill(slots: [0, 0, 1025, 0, 4242, 1063])));
         var ps = w.Start(PlayerWorld.RecordAndSkills);
-        var slots = w.Skills!.equit_skills;
+        var slots = w.Skills!.EquippedSkills;
         Assert.Equal([null, null, w.Catalogue.ById(1025), null, null, w.Catalogue.ById(1063)], slots);
-        Assert.Equal(4242, ps.EquitSkill5); // an ID the catalogue lacks is kept in the record but fills no slot
+        Assert.Equal(4242, ps.EquipSkill5); // an ID the catalogue lacks is kept in the record but fills no slot
     }
 
     [Fact]
@@ -63,26 +63,26 @@ public class SkillStoreTests
     [InlineData(0, "把第1個技能解除了,EquitSkill1的數值為：0")]
     [InlineData(1, "把第2個技能解除了。")]
     [InlineData(5, "把第6個技能解除了。")]
-    public void UnequitSkill_clears_the_slot_logs_and_saves(int id, string line)
+    public void UnequipSkill_clears_the_slot_logs_and_saves(int id, string line)
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.SetEquitSkill(id, 1001);
-        ps.UnequitSkill(id);
-        Assert.Equal(0, ps.GetEquitSkill(id));
+        ps.SetEquipSkill(id, 1001);
+        ps.UnequipSkill(id);
+        Assert.Equal(0, ps.GetEquipSkill(id));
         Assert.True(w.Log.Contains(line));
         Assert.Equal(0, StoredPart(w, 64 + id));
     }
 
     [Fact]
-    public void UnequitSkill_with_another_index_changes_nothing_but_saves()
+    public void UnequipSkill_with_another_index_changes_nothing_but_saves()
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.EquitSkill1 = 1001;
-        w.Data.Delete(Playerstat.SkillFile);
-        ps.UnequitSkill(6);
-        Assert.Equal(1001, ps.EquitSkill1);
+        ps.EquipSkill1 = 1001;
+        w.Data.Delete(PlayerRecord.SkillFile);
+        ps.UnequipSkill(6);
+        Assert.Equal(1001, ps.EquipSkill1);
         Assert.DoesNotContain(w.Log.Lines, l => l.Contains("解除了"));
         Assert.Equal(1001, StoredPart(w, 64));
     }
@@ -91,30 +91,30 @@ public class SkillStoreTests
     public void Unequipping_on_the_screen_keeps_the_id_until_the_delayed_check_clears_it()
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.SkillFile, Fixtures.SkillFile(Fixtures.RecordSkill(new() { [1025] = 0 }, [0, 1025, 0, 0, 0, 0])));
+        w.Data.WriteText(PlayerRecord.SkillFile, Fixtures.SkillFile(Fixtures.RecordSkill(new() { [1025] = 0 }, [0, 1025, 0, 0, 0, 0])));
         var ps = w.Start(PlayerWorld.RecordAndSkills);
         var mag = w.Skills!;
         var skill = w.Catalogue.ById(1025)!;
-        Assert.Same(skill, mag.equit_skills[1]);
+        Assert.Same(skill, mag.EquippedSkills[1]);
 
         // What the equipment screen does when the equipped row of slot 2 is tapped.
-        ps.UnequitSkill(1);
+        ps.UnequipSkill(1);
         Assert.Equal(1025, StoredPart(w, 65)); // the slot still holds the skill, so the save writes it back
-        ps.changeSkill_left(1025, 0);
-        mag.equit_skills[1] = null;
+        ps.ChangeSkillLeft(1025, 0);
+        mag.EquippedSkills[1] = null;
         mag.CheckAllSkill();
         Assert.Equal(1025, StoredPart(w, 65));
         Assert.Equal(1, StoredPart(w, 25));
-        Assert.Equal(1025, ps.EquitSkill2);
+        Assert.Equal(1025, ps.EquipSkill2);
 
         w.Game.RunFor(0.1f);
-        Assert.Equal(1025, ps.EquitSkill2);
+        Assert.Equal(1025, ps.EquipSkill2);
         w.Game.RunFor(0.15f);
-        Assert.Equal(0, ps.EquitSkill2);
+        Assert.Equal(0, ps.EquipSkill2);
         Assert.True(w.Log.Contains("第1技能是空的，變為0"));
         Assert.Equal(0, StoredPart(w, 65)); // written at once, so a restart cannot hand out the copy twice
 
-        ps.Save_Skill_data();
+        ps.SaveSkillData();
         Assert.Equal(0, StoredPart(w, 65));
         Assert.Equal(1, StoredPart(w, 25));
     }
@@ -124,9 +124,9 @@ public class SkillStoreTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start(PlayerWorld.RecordOnly);
-        ps.EquitSkill4 = 1050;
+        ps.EquipSkill4 = 1050;
         ps.DelayCheck();
-        Assert.Equal(1050, ps.EquitSkill4);
+        Assert.Equal(1050, ps.EquipSkill4);
     }
 
     [Fact]
@@ -134,9 +134,9 @@ public class SkillStoreTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start(PlayerWorld.RecordAndSkills);
-        w.Skills!.equit_skills[3] = w.Catalogue.ById(1044);
-        ps.Save_Skill_data();
-        Assert.Equal(1044, ps.EquitSkill4);
+        w.Skills!.EquippedSkills[3] = w.Catalogue.ById(1044);
+        ps.SaveSkillData();
+        Assert.Equal(1044, ps.EquipSkill4);
         Assert.Equal(1044, StoredPart(w, 67));
     }
 
@@ -147,11 +147,11 @@ public class SkillStoreTests
         var ps = w.Start(PlayerWorld.RecordAndSkills);
         ps.S1063 = 7;
         var mag = w.Skills!;
-        mag.equit_skills[0] = w.Catalogue.ById(1002);
+        mag.EquippedSkills[0] = w.Catalogue.ById(1002);
         mag.CheckAllSkill();
-        Assert.Equal(7, mag.skill_left[63]);
-        Assert.Equal(w.Catalogue.ById(1002)!.SkillName, mag.slot_Skillname[0].text);
-        Assert.Equal("", mag.slot_Skillname[1].text);
+        Assert.Equal(7, mag.SkillLeft[63]);
+        Assert.Equal(w.Catalogue.ById(1002)!.SkillName, mag.SlotSkillname[0].Content);
+        Assert.Equal("", mag.SlotSkillname[1].Content);
         Assert.Equal(1002, StoredPart(w, 64));
     }
 }

@@ -13,7 +13,7 @@ public class StreamRecordTests
         ps.總觀看數 = 100;
         ps.總訂閱數 = 10;
         ps.Save_HistoryRecord("初配信", 1, 2, 3, 4, 500, 50, 300, 20);
-        Assert.Equal("初配信□1□2□3□4□500□50□300□20", ps.History_live_records);
+        Assert.Equal("初配信□1□2□3□4□500□50□300□20", ps.HistoryLiveRecords);
         Assert.Equal(100, ps.總觀看數);
         Assert.Equal(10, ps.總訂閱數);
     }
@@ -23,11 +23,11 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.History_live_records = Fixtures.History(3);
+        ps.HistoryLiveRecords = Fixtures.History(3);
         ps.總觀看數 = 100;
         ps.總訂閱數 = 10;
         ps.Save_HistoryRecord("第4場", 5, 6, 7, 8, 900, 90, 0, 0);
-        var records = ps.History_live_records.Split('△');
+        var records = ps.HistoryLiveRecords.Split('△');
         Assert.Equal(4, records.Length);
         Assert.Equal("第4場□5□6□7□8□900□90□0□0", records[3]);
         Assert.Equal(1_000, ps.總觀看數);
@@ -42,9 +42,9 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.History_live_records = Fixtures.History(existing);
+        ps.HistoryLiveRecords = Fixtures.History(existing);
         ps.Save_HistoryRecord("最新", 1, 1, 1, 1, 1, 1, 1, 1);
-        var records = ps.History_live_records.Split('△');
+        var records = ps.HistoryLiveRecords.Split('△');
         Assert.Equal(20, records.Length);
         Assert.Equal(Fixtures.HistoryRecord(2), records[0]);
         Assert.Equal(Fixtures.HistoryRecord(20), records[18]);
@@ -57,7 +57,7 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.History_live_records = Fixtures.History(1);
+        ps.HistoryLiveRecords = Fixtures.History(1);
         ps.總觀看數 = int.MaxValue - 5;
         ps.Save_HistoryRecord("大爆發", 0, 0, 0, 0, 100, 0, 0, 0);
         Assert.Equal(int.MaxValue, ps.總觀看數);
@@ -80,11 +80,11 @@ public class StreamRecordTests
     [Fact]
     public void A_player_text_of_18_parts_loads_and_leaves_the_reserved_integer()
     {
-        using var w = new PlayerWorld(defaults: new PlayerDefaults { reservedInteger = 5 });
+        using var w = new PlayerWorld(defaults: new PlayerDefaults { ReservedInteger = 5 });
         var text = Fixtures.CurrentPlayerText[..Fixtures.CurrentPlayerText.LastIndexOf('△')];
-        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(text));
+        w.Data.WriteText(PlayerRecord.PlayerFile, Fixtures.PlayerFile(text));
         var ps = w.Start();
-        Assert.Equal(5, ps.reservedInteger);
+        Assert.Equal(5, ps.ReservedInteger);
         Assert.Equal(9_999, ps.最多直播SC金額);
         Assert.Equal("", ps.LoadProblem);
     }
@@ -92,20 +92,20 @@ public class StreamRecordTests
     [Fact]
     public void An_older_layout_loads_all_but_the_story_section_and_is_rewritten()
     {
-        using var w = new PlayerWorld(defaults: new PlayerDefaults { storySection = 0 });
+        using var w = new PlayerWorld(defaults: new PlayerDefaults { StorySection = 0 });
         // The older layout joins the same fields with "s" and its pending record with "k".
         var old = "Lily s54321s1200s3456s101s202s303s404s505s7s3s88888s777s1200s66s9999s4s遊戲k150k10k20k30k40k0";
-        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(old.Replace("Lily s", "Lily_s")));
+        w.Data.WriteText(PlayerRecord.PlayerFile, Fixtures.PlayerFile(old.Replace("Lily s", "Lily_s")));
         var ps = w.Start();
 
         Assert.Equal("Lily_", ps.Vtuber名稱); // the old layout cannot hold an "s" in a name
-        Assert.Equal((54321, 3456f, 101, 505, 7, 3), (ps.資金, ps.V點數, ps.毅力, ps.知性, ps.days, ps.Stamina));
+        Assert.Equal((54321, 3456f, 101, 505, 7, 3), (ps.資金, ps.V點數, ps.毅力, ps.知性, ps.Days, ps.Stamina));
         Assert.Equal((88888, 777, 1200, 66, 9999), (ps.總觀看數, ps.最高觀看數, ps.總訂閱數, ps.最多訂閱數, ps.最多直播SC金額));
-        Assert.Equal(0, ps.storySection);
-        Assert.Equal(Fixtures.EmptyPending, ps.readyEditvideo); // a pending record without "□" is reset
+        Assert.Equal(0, ps.StorySection);
+        Assert.Equal(Fixtures.EmptyPending, ps.ReadyEditVideo); // a pending record without "□" is reset
         Assert.True(w.Log.Contains("舊版存檔資料，"));
         Assert.True(w.Log.Contains("替換成新版本的存檔資料，"));
-        Assert.Equal(18, ps.playerData_S.Split('△').Length);
+        Assert.Equal(18, ps.PlayerDataText.Split('△').Length);
         Assert.Equal("", ps.LoadProblem);
     }
 
@@ -116,8 +116,8 @@ public class StreamRecordTests
     public void The_load_check_empties_a_history_of_the_older_format(string history, string expected)
     {
         using var w = new PlayerWorld();
-        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText, history));
-        Assert.Equal(expected, w.Start().History_live_records);
+        w.Data.WriteText(PlayerRecord.PlayerFile, Fixtures.PlayerFile(Fixtures.CurrentPlayerText, history));
+        Assert.Equal(expected, w.Start().HistoryLiveRecords);
     }
 
     [Theory]
@@ -129,9 +129,9 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.readyEditvideo = "unchanged";
-        ps.splitStorySectionandRenew("", pending);
-        Assert.Equal(expected, ps.readyEditvideo);
+        ps.ReadyEditVideo = "unchanged";
+        ps.SplitStorySectionAndRenew("", pending);
+        Assert.Equal(expected, ps.ReadyEditVideo);
     }
 
     [Fact]
@@ -139,11 +139,11 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var text = Fixtures.CurrentPlayerText.Replace("晚安雜談□150□10□20□30□40□2", "");
-        w.Data.WriteText(Playerstat.PlayerFile, Fixtures.PlayerFile(text));
+        w.Data.WriteText(PlayerRecord.PlayerFile, Fixtures.PlayerFile(text));
         var ps = w.Start();
-        Assert.Equal("", ps.readyEditvideo);
+        Assert.Equal("", ps.ReadyEditVideo);
         ps.Save();
-        Assert.Equal(Fixtures.EmptyPending, ps.readyEditvideo);
+        Assert.Equal(Fixtures.EmptyPending, ps.ReadyEditVideo);
     }
 
     [Fact]
@@ -157,15 +157,15 @@ public class StreamRecordTests
         Assert.Equal("小花", ps.Vtuber名稱);
         Assert.Equal(54321, ps.資金);
         Assert.True(w.Log.Contains("replacefrom database" + skills));
-        Assert.Same(w.Catalogue.ById(1041), w.Skills!.equit_skills[0]);
+        Assert.Same(w.Catalogue.ById(1041), w.Skills!.EquippedSkills[0]);
 
         using var restarted = new PlayerWorld(w.DataDir);
         var back = restarted.Start();
         Assert.Equal(54321, back.資金);
-        Assert.Equal(42, back.reservedInteger);
-        Assert.Equal("5s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0", back.avatarStyle);
-        Assert.Equal(Fixtures.History(2), back.History_live_records);
-        Assert.Equal((3, 1, 1041, 1063), (back.S1000, back.S1063, back.EquitSkill1, back.EquitSkill6));
+        Assert.Equal(42, back.ReservedInteger);
+        Assert.Equal("5s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0", back.AvatarStyle);
+        Assert.Equal(Fixtures.History(2), back.HistoryLiveRecords);
+        Assert.Equal((3, 1, 1041, 1063), (back.S1000, back.S1063, back.EquipSkill1, back.EquipSkill6));
     }
 
     [Theory]
@@ -181,7 +181,7 @@ public class StreamRecordTests
         ps.資金 = 31_415;
         ps.S1001 = 4;
         ps.Save();
-        ps.Save_Skill_data();
+        ps.SaveSkillData();
         var (playerBefore, skillBefore) = (w.PlayerJson, w.SkillJson);
 
         ps.Replace_FromCloud("雲端名", "", player == "ok" ? Fixtures.CurrentPlayerText : player,

@@ -43,7 +43,7 @@ public sealed class SkillListOpensOnHeldSkillTests
         Assert.True(w.Game.Click(SkillPanel.SlotButton(1)));
         w.Game.Step();
         Assert.True(RowInView(w, 1050 - SkillCatalogue.FirstId));
-        Assert.Equal(skill_slot_.EquippedCaption, w.Game.Text(SkillPanel.RowButton(1050 - SkillCatalogue.FirstId)));
+        Assert.Equal(SkillListRow.EquippedCaption, w.Game.Text(SkillPanel.RowButton(1050 - SkillCatalogue.FirstId)));
     }
 
     [Fact]

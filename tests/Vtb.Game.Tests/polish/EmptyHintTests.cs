@@ -17,13 +17,13 @@ public sealed class EmptyHintTests
             Assert.True(w.Game.Shown(RecentCards.EmptyHint));
             Assert.Equal("還沒有直播紀錄", w.Game.Text(RecentCards.EmptyHint));
 
-            w.Record.History_live_records = MainWorld.History(1);
+            w.Record.HistoryLiveRecords = MainWorld.History(1);
             RecentCards.Fill(w.Status);
             w.Game.Step();
             Assert.False(w.Game.Shown(RecentCards.EmptyHint));
         }
 
-        using (var w = new MainWorld(new PlayerDefaults { storySection = 1, History_live_records = MainWorld.History(2) }))
+        using (var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = MainWorld.History(2) }))
         {
             w.Game.Step();
             Assert.False(w.Game.Shown(RecentCards.EmptyHint));

@@ -13,19 +13,19 @@ public sealed class SpeedButtonLookTests
     {
         using var w = new LiveWorld(new PlayerDefaults { 魅力 = 10, 技術 = 10, 情緒 = 10, 知性 = 10, Stamina = 5 });
         var m = w.StartStream();
-        var button = m.speedUp_but;
-        Assert.Equal("×3 加速", button.Label.text);
+        var button = m.SpeedUpBut;
+        Assert.Equal("×3 加速", button.Label.Content);
         Assert.Equal(Palette.Secondary, button.Fill);
 
         w.Game.RunUntil(() => m.ProgressStamina > 20.1f, 30);
         Assert.True(w.Game.Click("speedUp_but"));
         w.Game.RunFor(0.1f);
-        Assert.Equal("×3 加速中", button.Label.text);
+        Assert.Equal("×3 加速中", button.Label.Content);
         Assert.Equal(Palette.Primary, button.Fill);
 
         w.World.Time.TimeScale = 1f;
         w.Game.RunFor(0.1f);
-        Assert.Equal("×3 加速", button.Label.text);
+        Assert.Equal("×3 加速", button.Label.Content);
         Assert.Equal(Palette.Secondary, button.Fill);
     }
 }

@@ -9,7 +9,7 @@ public sealed class UploadTitleTests
     [Fact]
     public void The_upload_panel_says_uploading_until_the_figures_are_in_then_done_and_uploading_again_on_the_next_edit()
     {
-        using var w = new MainScreenWorld(new PlayerDefaults { storySection = 1, 資金 = 50_000, Stamina = 5, MaxStamina = 5 }, 11);
+        using var w = new MainScreenWorld(new PlayerDefaults { StorySection = 1, 資金 = 50_000, Stamina = 5, MaxStamina = 5 }, 11);
         w.OpenEditor("晚安歌回□1234□100□100□100□100□1");
         w.Game.Click("一般剪輯_but");
         Assert.Equal("影片上傳中", w.Game.Text(VideoPanel.UploadTitle));

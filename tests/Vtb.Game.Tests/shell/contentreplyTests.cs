@@ -29,7 +29,7 @@ public class contentreplyTests
             if (poster != null) world.SetService(poster);
         });
         g.Load(0);
-        FeedbackPanel.Open(g.World.FindObjectOfType<contentreply>()!);
+        FeedbackPanel.Open(g.World.FindObjectOfType<FeedbackForm>()!);
         return g;
     }
 
@@ -81,7 +81,7 @@ public class contentreplyTests
         g.Type("Content_", "很好玩");
         g.Click("sendbut");
 
-        g.RunFor(contentreply.TimeoutSeconds - 1);
+        g.RunFor(FeedbackForm.TimeoutSeconds - 1);
         Assert.False(poster.LastToken.IsCancellationRequested);
         g.RunFor(1.1f);
         Assert.True(poster.LastToken.IsCancellationRequested);

@@ -22,13 +22,13 @@ public sealed class SettingsAndSoundTests : IDisposable
         {
             world.RegisterScene(2, "main", s =>
             {
-                Playerstat.CreateIn(s.Root, d ?? new PlayerDefaults { storySection = 1 });
+                PlayerRecord.CreateIn(s.Root, d ?? new PlayerDefaults { StorySection = 1 });
                 SceneSound.AddTo(s.Root, music);
                 s.Root.Add(new Button("some_button"));
             });
             world.RegisterScene(3, "other", s =>
             {
-                Playerstat.CreateIn(s.Root, new PlayerDefaults());
+                PlayerRecord.CreateIn(s.Root, new PlayerDefaults());
                 SceneSound.AddTo(s.Root, SceneSound.Track.Normal);
                 s.Root.Add(new Button("other_button"));
             });
@@ -60,27 +60,27 @@ public sealed class SettingsAndSoundTests : IDisposable
     {
         using (var g = Start())
         {
-            Assert.Equal(Audio_manager.MusicOnVolume, g.Audio.MusicVolume);
+            Assert.Equal(GameAudio.MusicOnVolume, g.Audio.MusicVolume);
             g.Click("settings_gear");
             Assert.Equal("開", g.Text("settings_bgm"));
             Assert.True(g.Click("settings_bgm"));
-            Assert.Equal(1, Playerstat.instance!.bgm_);
-            Assert.False(g.World.FindObjectOfType<Audio_manager>()!.can_Play_Bgm);
+            Assert.Equal(1, PlayerRecord.Instance!.MusicOff);
+            Assert.False(g.World.FindObjectOfType<GameAudio>()!.CanPlayBgm);
             Assert.Equal(0f, g.Audio.MusicVolume);
             Assert.Equal("bgm/normal_bgm", g.Audio.CurrentMusic);
             Assert.Equal("關", g.Text("settings_bgm"));
         }
         using (var again = Start())
         {
-            Assert.Equal(1, Playerstat.instance!.bgm_);
+            Assert.Equal(1, PlayerRecord.Instance!.MusicOff);
             Assert.Equal(0f, again.Audio.MusicVolume);
             again.Click("settings_gear");
             Assert.Equal("關", again.Text("settings_bgm"));
             again.Click("settings_bgm");
-            Assert.Equal(Audio_manager.MusicOnVolume, again.Audio.MusicVolume);
+            Assert.Equal(GameAudio.MusicOnVolume, again.Audio.MusicVolume);
         }
         using var third = Start();
-        Assert.Equal(0, Playerstat.instance!.bgm_);
+        Assert.Equal(0, PlayerRecord.Instance!.MusicOff);
     }
 
     [Fact]
@@ -91,16 +91,16 @@ public sealed class SettingsAndSoundTests : IDisposable
             g.Click("settings_gear");
             g.Audio.OneShots.Clear();
             g.Click("settings_sfx");
-            Assert.Equal(1, Playerstat.instance!.sfx_);
+            Assert.Equal(1, PlayerRecord.Instance!.EffectsOff);
             // The press that turned effects off was heard; the ones after it are not.
             int heard = g.Audio.OneShots.Count;
             g.Click("some_button");
-            g.World.FindObjectOfType<Audio_manager>()!.PlaySfx(3);
+            g.World.FindObjectOfType<GameAudio>()!.PlaySfx(3);
             Assert.Equal(heard, g.Audio.OneShots.Count);
             Assert.Equal("關", g.Text("settings_sfx"));
         }
         using var again = Start();
-        Assert.Equal(1, Playerstat.instance!.sfx_);
+        Assert.Equal(1, PlayerRecord.Instance!.EffectsOff);
         again.Click("some_button");
         Assert.Empty(again.Audio.OneShots);
     }
@@ -214,7 +214,7 @@ public sealed class SettingsAndSoundTests : IDisposable
     [Fact]
     public void Button_presses_are_silent_with_effects_off()
     {
-        using var g = Start(new PlayerDefaults { storySection = 1, sfx_ = 2 });
+        using var g = Start(new PlayerDefaults { StorySection = 1, EffectsOff = 2 });
         g.Click("some_button");
         g.Click("settings_gear");
         Assert.Empty(g.Audio.OneShots);

@@ -22,16 +22,16 @@ public sealed class WidgetTests
         return game;
     }
 
-    // ---- bg_system ----
+    // ---- BackgroundCarousel ----
 
-    static bg_system Carousel(Node root, int count)
+    static BackgroundCarousel Carousel(Node root, int count)
     {
-        var bg = new bg_system();
+        var bg = new BackgroundCarousel();
         for (int i = 0; i < count; i++)
         {
             var n = root.Add(new Node("bg" + i));
             n.SetActive(false);
-            bg.bg_sprite.Add(n);
+            bg.BgSprite.Add(n);
         }
         root.Add(new Node("carousel")).AddBehaviour(bg);
         return bg;
@@ -42,15 +42,15 @@ public sealed class WidgetTests
     [Fact]
     public void The_carousel_starts_on_the_first_and_wraps_both_ways()
     {
-        bg_system bg = null!;
+        BackgroundCarousel bg = null!;
         using var g = Game(root => bg = Carousel(root, 3));
-        Assert.Equal(0, bg.defaultid);
+        Assert.Equal(0, bg.Defaultid);
         Assert.Equal([0], ShownBackgrounds(g, 3));
         (bool Left, int Id)[] steps = [(true, 2), (true, 1), (true, 0), (false, 1), (false, 2), (false, 0)];
         foreach (var (left, id) in steps)
         {
             bg.Clickleft(left);
-            Assert.Equal(id, bg.defaultid);
+            Assert.Equal(id, bg.Defaultid);
             Assert.Equal([id], ShownBackgrounds(g, 3));
         }
     }
@@ -60,18 +60,18 @@ public sealed class WidgetTests
     [InlineData(false)]
     public void A_single_background_stays_shown(bool left)
     {
-        bg_system bg = null!;
+        BackgroundCarousel bg = null!;
         using var g = Game(root => bg = Carousel(root, 1));
         bg.Clickleft(left);
         bg.Clickleft(left);
-        Assert.Equal(0, bg.defaultid);
+        Assert.Equal(0, bg.Defaultid);
         Assert.True(g.Shown("bg0"));
     }
 
     [Fact]
     public void The_carousel_leaves_the_other_backgrounds_as_the_scene_set_them_until_a_step()
     {
-        bg_system bg = null!;
+        BackgroundCarousel bg = null!;
         using var g = Game(root =>
         {
             bg = Carousel(root, 3);
@@ -82,53 +82,53 @@ public sealed class WidgetTests
         Assert.Equal([1], ShownBackgrounds(g, 3));
     }
 
-    // ---- button_chose ----
+    // ---- RadioImageButton ----
 
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
     public void ClickMe_lights_its_own_image_and_greys_the_rest(int size)
     {
-        var chose = new button_chose { grey_Sprite = "grey", normal_Sprite = "normal" };
-        for (int i = 0; i < size; i++) chose.group_.Add(new Image("img" + i, "start"));
+        var chose = new RadioImageButton { GreySprite = "grey", NormalSprite = "normal" };
+        for (int i = 0; i < size; i++) chose.Group.Add(new Image("img" + i, "start"));
         using var g = Game(root => root.Add(new Node("group")).AddBehaviour(chose));
         chose.ClickMe();
-        Assert.Equal(["normal", .. Enumerable.Repeat("grey", size - 1)], chose.group_.Select(i => i.Texture));
+        Assert.Equal(["normal", .. Enumerable.Repeat("grey", size - 1)], chose.Group.Select(i => i.Texture));
         chose.Resetme();
-        Assert.Equal(Enumerable.Repeat("grey", size), chose.group_.Select(i => i.Texture));
+        Assert.Equal(Enumerable.Repeat("grey", size), chose.Group.Select(i => i.Texture));
     }
 
     [Fact]
     public void Resetme_greys_only_its_own_image()
     {
-        var chose = new button_chose { grey_Sprite = "grey", normal_Sprite = "normal" };
-        chose.group_.AddRange([new Image("a", "normal"), new Image("b", "normal")]);
+        var chose = new RadioImageButton { GreySprite = "grey", NormalSprite = "normal" };
+        chose.Group.AddRange([new Image("a", "normal"), new Image("b", "normal")]);
         using var g = Game(root => root.Add(new Node("group")).AddBehaviour(chose));
         chose.Resetme();
-        Assert.Equal(["grey", "normal"], chose.group_.Select(i => i.Texture));
+        Assert.Equal(["grey", "normal"], chose.Group.Select(i => i.Texture));
     }
 
-    // ---- goSC ----
+    // ---- SceneChanger ----
 
-    static goSC SceneButtons(Node root, int sfx = 0)
+    static SceneChanger SceneButtons(Node root, int sfx = 0)
     {
-        Playerstat.CreateIn(root, new PlayerDefaults { storySection = 1, sfx_ = sfx });
-        root.Add(new Node("sound")).AddBehaviour<Audio_manager>();
+        PlayerRecord.CreateIn(root, new PlayerDefaults { StorySection = 1, EffectsOff = sfx });
+        root.Add(new Node("sound")).AddBehaviour<GameAudio>();
         var cover = root.Add(new Node("cover"));
         var anim = cover.AddBehaviour<Animator>();
         anim.State("idle");
         anim.State("show", 0.3f);
         anim.OnTrigger("show", "show");
-        return root.Add(new Node("go")).AddBehaviour(new goSC { 過場動畫 = anim });
+        return root.Add(new Node("go")).AddBehaviour(new SceneChanger { 過場動畫 = anim });
     }
 
     [Fact]
     public void GoChangeStyle_marks_the_restyle_covers_plays_the_transition_and_loads_creation_after_a_second()
     {
-        goSC go = null!;
+        SceneChanger go = null!;
         using var g = Game(root => go = SceneButtons(root));
         go.GoChangeStyle();
-        Assert.True(Playerstat.instance!.change_style);
+        Assert.True(PlayerRecord.Instance!.ChangeStyle);
         Assert.Equal("show", g.AnimState("cover"));
         Assert.Equal(["sfx/5"], g.Audio.OneShots.Select(s => s.Clip));
         g.RunFor(0.95f);
@@ -136,13 +136,13 @@ public sealed class WidgetTests
         g.RunFor(0.1f);
         g.Step();
         Assert.Equal(1, g.World.Scene!.Index);
-        Assert.True(Playerstat.instance!.change_style);
+        Assert.True(PlayerRecord.Instance!.ChangeStyle);
     }
 
     [Fact]
     public void GoChangeStyle_without_sound_effects_is_silent()
     {
-        goSC go = null!;
+        SceneChanger go = null!;
         using var g = Game(root => go = SceneButtons(root, sfx: 1));
         go.GoChangeStyle();
         Assert.Empty(g.Audio.OneShots);
@@ -151,14 +151,14 @@ public sealed class WidgetTests
     [Fact]
     public void GoChangeStyle_stays_put_when_the_game_has_no_creation_scene()
     {
-        goSC go = null!;
+        SceneChanger go = null!;
         using var g = new HeadlessGame(world => world.RegisterScene(2, "test", s => go = SceneButtons(s.Root)));
         g.Load(2);
         g.Step();
         go.GoChangeStyle();
         g.RunFor(2f);
         Assert.Equal(2, g.World.Scene!.Index);
-        Assert.False(Playerstat.instance!.change_style);
+        Assert.False(PlayerRecord.Instance!.ChangeStyle);
         Assert.Equal("idle", g.AnimState("cover"));
         Assert.True(g.Log.Contains("warning:"));
     }
@@ -166,14 +166,14 @@ public sealed class WidgetTests
     [Fact]
     public void GoSC_loads_the_scene_at_once()
     {
-        goSC go = null!;
+        SceneChanger go = null!;
         using var g = Game(root => go = SceneButtons(root));
         go.GoSC(3);
         g.Step();
         Assert.Equal(3, g.World.Scene!.Index);
     }
 
-    // ---- go_web ----
+    // ---- WebLink ----
 
     [Theory]
     [InlineData("https://example.com/shop", true)]
@@ -185,30 +185,30 @@ public sealed class WidgetTests
     [InlineData("", false)]
     public void The_web_button_opens_only_web_addresses(string address, bool opened)
     {
-        go_web web = null!;
-        using var g = Game(root => web = root.Add(new Node("web")).AddBehaviour<go_web>());
-        web.goWeb(address);
+        WebLink web = null!;
+        using var g = Game(root => web = root.Add(new Node("web")).AddBehaviour<WebLink>());
+        web.GoWeb(address);
         Assert.Equal(opened ? 1 : 0, g.Launcher.Opened.Count);
         if (opened) Assert.Equal(new Uri(address.Trim()), g.Launcher.Opened[0]);
         else Assert.True(g.Log.Contains("Refused to open address"));
     }
 
-    // ---- Player_sc ----
+    // ---- CharacterSheet ----
 
-    static (HeadlessGame Game, Player_sc Sheet) Sheet(ulong seed = 5)
+    static (HeadlessGame Game, CharacterSheet Sheet) Sheet(ulong seed = 5)
     {
-        Player_sc sheet = null!;
+        CharacterSheet sheet = null!;
         var g = Game(root =>
         {
             var node = root.Add(new Node("sheet"));
-            sheet = new Player_sc { 名字顯示 = node.Add(new Text("name")), 數值顯示 = node.Add(new Text("stats")) };
+            sheet = new CharacterSheet { 名字顯示 = node.Add(new Text("name")), 數值顯示 = node.Add(new Text("stats")) };
             sheet.人物名字.AddRange(["勇者", "魔法師", "盜賊"]);
             node.AddBehaviour(sheet);
         }, seed);
         return (g, sheet);
     }
 
-    static float[] Values(Player_sc s) => [s.人物等級_true, s.生命F, s.魔力F, s.力量F, s.耐力F, s.智慧F, s.敏捷F, s.幸運F];
+    static float[] Values(CharacterSheet s) => [s.人物等級True, s.生命F, s.魔力F, s.力量F, s.耐力F, s.智慧F, s.敏捷F, s.幸運F];
 
     [Theory]
     [InlineData(1ul)]
@@ -222,9 +222,9 @@ public sealed class WidgetTests
 
         var twin = new SeededRandom(seed);
         string[] names = ["勇者", "魔法師", "盜賊"];
-        Assert.Equal(names[twin.Range(0, 3)], s.人物名字_current);
+        Assert.Equal(names[twin.Range(0, 3)], s.人物名字Current);
         Assert.Equal(twin.Range(500, 1200), s.人物等級);
-        Assert.Equal(s.人物等級, s.人物等級_true);
+        Assert.Equal(s.人物等級, s.人物等級True);
         float[] stats = [twin.Range(1200000, 9900000), twin.Range(1200000, 9900000),
             twin.Range(120000, 990000), twin.Range(120000, 990000), twin.Range(120000, 990000), twin.Range(120000, 990000), twin.Range(120000, 990000)];
         Assert.Equal(stats, Values(s)[1..]);
@@ -232,12 +232,12 @@ public sealed class WidgetTests
         Assert.All(stats[..2], v => Assert.InRange(v, 1200000, 9899999));
         Assert.All(stats[2..], v => Assert.InRange(v, 120000, 989999));
 
-        Assert.Equal(s.人物名字_current + "   等級 <color=yellow>" + NumberFormat.N0(s.人物等級) + "</color>", g.RichTextOf("name"));
+        Assert.Equal(s.人物名字Current + "   等級 <color=yellow>" + NumberFormat.N0(s.人物等級) + "</color>", g.RichTextOf("name"));
         Assert.Equal(string.Join("\n", stats.Select(v => NumberFormat.N0(v))), g.Text("stats"));
-        var parts = s.saveString_.Split('s');
+        var parts = s.SaveString.Split('s');
         Assert.Equal(8, parts.Length);
         Assert.Equal(Values(s), parts.Select(p => float.Parse(p, System.Globalization.CultureInfo.InvariantCulture)));
-        Assert.True(g.Log.Contains("存檔String： " + s.saveString_));
+        Assert.True(g.Log.Contains("存檔String： " + s.SaveString));
     }
 
     [Fact]
@@ -245,11 +245,11 @@ public sealed class WidgetTests
     {
         var (g, s) = Sheet();
         using var _ = g;
-        s.人物名字_current = "勇者";
+        s.人物名字Current = "勇者";
         s.人物等級 = 1500;
-        s.人物等級_true = 2345;
+        s.人物等級True = 2345;
         s.SetName("賢者");
-        Assert.Equal("賢者", s.人物名字_current);
+        Assert.Equal("賢者", s.人物名字Current);
         Assert.Equal("賢者   等級 <color=yellow>2,345</color>", g.RichTextOf("name"));
         s.SetName("");
         Assert.Equal("賢者   等級 <color=yellow>1,500</color>", g.RichTextOf("name"));
@@ -261,17 +261,17 @@ public sealed class WidgetTests
         var (g, s) = Sheet(9);
         using var _ = g;
         s.RandomState();
-        var saved = s.saveString_;
+        var saved = s.SaveString;
         var shown = g.Text("stats");
         var expected = Values(s);
 
-        s.人物等級 = s.人物等級_true = 1;
+        s.人物等級 = s.人物等級True = 1;
         s.生命F = s.幸運F = 0;
         s.LoadFromDataBase(saved);
         Assert.Equal(expected, Values(s));
         Assert.Equal(expected[0], s.人物等級);
         Assert.Equal(shown, g.Text("stats"));
-        Assert.Equal(saved, s.saveString_);
+        Assert.Equal(saved, s.SaveString);
         Assert.EndsWith("   等級 <color=yellow>" + NumberFormat.N0(expected[0]) + "</color>", g.RichTextOf("name"));
     }
 
@@ -285,11 +285,11 @@ public sealed class WidgetTests
         using var _ = g;
         s.RandomState();
         var before = Values(s);
-        var saved = s.saveString_;
+        var saved = s.SaveString;
         var name = g.RichTextOf("name");
         s.LoadFromDataBase(bad);
         Assert.Equal(before, Values(s));
-        Assert.Equal(saved, s.saveString_);
+        Assert.Equal(saved, s.SaveString);
         Assert.Equal(name, g.RichTextOf("name"));
     }
 
@@ -313,16 +313,16 @@ public sealed class WidgetTests
         Assert.Equal(1, uploads);
     }
 
-    // ---- overScene_animation and the scene transition ----
+    // ---- TransitionTriggers and the scene transition ----
 
     [Fact]
     public void The_transition_uncovers_a_new_scene_and_covers_on_show()
     {
-        overScene_animation over = null!;
+        TransitionTriggers over = null!;
         using var g = Game(root =>
         {
             var anim = ScreenTransition.Build(root);
-            over = anim.Node.AddBehaviour<overScene_animation>();
+            over = anim.Node.AddBehaviour<TransitionTriggers>();
         });
         Assert.Equal("close", g.AnimState(ScreenTransition.NodeName));
         Assert.True(g.Shown(ScreenTransition.NodeName + "_cover"));
@@ -341,8 +341,8 @@ public sealed class WidgetTests
     [Fact]
     public void The_cut_covers_briefly_and_reveals_again()
     {
-        overScene_animation over = null!;
-        using var g = Game(root => over = ScreenTransition.Build(root, startCovered: false).Node.AddBehaviour<overScene_animation>());
+        TransitionTriggers over = null!;
+        using var g = Game(root => over = ScreenTransition.Build(root, startCovered: false).Node.AddBehaviour<TransitionTriggers>());
         Assert.Equal("idle", g.AnimState(ScreenTransition.NodeName));
         Assert.False(g.Shown(ScreenTransition.NodeName + "_cover"));
         over.CallCutScene();

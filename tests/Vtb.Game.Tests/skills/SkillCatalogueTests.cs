@@ -26,19 +26,19 @@ public class SkillCatalogueTests
     }
 
     [Theory]
-    [InlineData(Skill_State.四維特殊影響, 1020, 1024)]
-    [InlineData(Skill_State.直播特性屬性獲得增加, 1037, 1040)]
-    [InlineData(Skill_State.一般直播特殊影響, 1041, 1047)]
-    [InlineData(Skill_State.結算特殊影響, 1059, 1063)]
-    public void The_id_dependent_kinds_sit_on_their_ids(Skill_State kind, int first, int last)
+    [InlineData(SkillEffectKind.四維特殊影響, 1020, 1024)]
+    [InlineData(SkillEffectKind.直播特性屬性獲得增加, 1037, 1040)]
+    [InlineData(SkillEffectKind.一般直播特殊影響, 1041, 1047)]
+    [InlineData(SkillEffectKind.結算特殊影響, 1059, 1063)]
+    public void The_id_dependent_kinds_sit_on_their_ids(SkillEffectKind kind, int first, int last)
     {
-        Assert.Equal(Enumerable.Range(first, last - first + 1), Catalogue.All.Where(s => s.mySkillState == kind).Select(s => s.SkillID));
+        Assert.Equal(Enumerable.Range(first, last - first + 1), Catalogue.All.Where(s => s.EffectKind == kind).Select(s => s.SkillID));
     }
 
     [Fact]
     public void Every_kind_is_used()
     {
-        Assert.Equal(Enum.GetValues<Skill_State>().Order(), Catalogue.All.Select(s => s.mySkillState).Distinct().Order());
+        Assert.Equal(Enum.GetValues<SkillEffectKind>().Order(), Catalogue.All.Select(s => s.EffectKind).Distinct().Order());
     }
 
     [Fact]
@@ -52,20 +52,20 @@ public class SkillCatalogueTests
             bool avoidance = s.SkillID is >= 1045 and <= 1047;
             var numbers = Regex.Matches(s.SkillDescription, @"\d+").Select(m => int.Parse(m.Value)).ToList();
             if (avoidance) Assert.Contains(3, numbers);
-            else Assert.Contains(s.plus_amount, numbers);
-            if (s.SpecialDecrease_amount != 0) Assert.Contains(s.SpecialDecrease_amount, numbers);
+            else Assert.Contains(s.PlusAmount, numbers);
+            if (s.SpecialDecreaseAmount != 0) Assert.Contains(s.SpecialDecreaseAmount, numbers);
         }
     }
 
     [Fact]
     public void Amounts_grow_with_rank_within_each_plain_kind()
     {
-        foreach (var group in Catalogue.All.Where(s => s.mySkillState is not (Skill_State.四維特殊影響 or Skill_State.直播特性屬性獲得增加
-                     or Skill_State.一般直播特殊影響 or Skill_State.結算特殊影響)).GroupBy(s => s.mySkillState))
+        foreach (var group in Catalogue.All.Where(s => s.EffectKind is not (SkillEffectKind.四維特殊影響 or SkillEffectKind.直播特性屬性獲得增加
+                     or SkillEffectKind.一般直播特殊影響 or SkillEffectKind.結算特殊影響)).GroupBy(s => s.EffectKind))
         {
             var byRank = group.OrderBy(s => s.SkillRank).ToList();
-            for (int i = 1; i < byRank.Count; i++) Assert.True(byRank[i].plus_amount > byRank[i - 1].plus_amount, $"{byRank[i]} vs {byRank[i - 1]}");
-            Assert.All(group, s => Assert.True(s.plus_amount > 0 && s.SpecialDecrease_amount == 0, s.ToString()));
+            for (int i = 1; i < byRank.Count; i++) Assert.True(byRank[i].PlusAmount > byRank[i - 1].PlusAmount, $"{byRank[i]} vs {byRank[i - 1]}");
+            Assert.All(group, s => Assert.True(s.PlusAmount > 0 && s.SpecialDecreaseAmount == 0, s.ToString()));
         }
     }
 
@@ -75,12 +75,12 @@ public class SkillCatalogueTests
         foreach (var id in new[] { 1020, 1021, 1022, 1023, 1024, 1041, 1042, 1043, 1044, 1062, 1063 })
         {
             var s = Catalogue.ById(id)!;
-            Assert.True(s.plus_amount > 0 && s.SpecialDecrease_amount > 0, s.ToString());
+            Assert.True(s.PlusAmount > 0 && s.SpecialDecreaseAmount > 0, s.ToString());
         }
         // 1021 takes its decrease from perseverance too, so it must still end up ahead there.
-        Assert.True(Catalogue.ById(1021)!.plus_amount > Catalogue.ById(1021)!.SpecialDecrease_amount);
+        Assert.True(Catalogue.ById(1021)!.PlusAmount > Catalogue.ById(1021)!.SpecialDecreaseAmount);
         // The settlement super chat stays above zero with one trade-off skill.
-        Assert.True(Catalogue.ById(1062)!.SpecialDecrease_amount < 100);
+        Assert.True(Catalogue.ById(1062)!.SpecialDecreaseAmount < 100);
     }
 
     [Theory]
@@ -99,11 +99,11 @@ public class SkillCatalogueTests
         w.Start(PlayerWorld.RecordAndSkills);
         var mag = w.Skills!;
         Assert.Same(SkillCatalogue.Of(w.World), SkillCatalogue.Of(w.World));
-        Assert.Equal(64, mag.all_skills.Count);
-        for (int i = 0; i < 64; i++) Assert.Same(w.Catalogue.ById(1000 + i), mag.all_skills[i]);
-        Assert.Equal(1037, mag.all_skills[37].SkillID);
-        Playerstat.instance!.S1037 = 3;
+        Assert.Equal(64, mag.AllSkills.Count);
+        for (int i = 0; i < 64; i++) Assert.Same(w.Catalogue.ById(1000 + i), mag.AllSkills[i]);
+        Assert.Equal(1037, mag.AllSkills[37].SkillID);
+        PlayerRecord.Instance!.S1037 = 3;
         mag.CheckAllSkill();
-        Assert.Equal(3, mag.skill_left[37]);
+        Assert.Equal(3, mag.SkillLeft[37]);
     }
 }

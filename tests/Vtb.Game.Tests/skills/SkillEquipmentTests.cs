@@ -9,7 +9,7 @@ public class SkillEquipmentTests
     const int A = 1003, B = 1010, C = 1020;
     static int Row(int id) => id - 1000;
 
-    static skill_slot_ RowOf(SkillScreenWorld w, int id) => w.Skills.all_skillslot[Row(id)];
+    static SkillListRow RowOf(SkillScreenWorld w, int id) => w.Skills.SkillRows[Row(id)];
 
     static void AssertRow(SkillScreenWorld w, int id, string name, string count, string caption, bool enabled)
     {
@@ -34,7 +34,7 @@ public class SkillEquipmentTests
         Assert.Equal(w.Skill(A).SkillDescription, w.Game.Text(RowDescription(Row(A))));
         AssertRow(w, B, "-", "x0", "裝備", false);
         Assert.Equal("-", w.Game.Text(RowDescription(Row(B))));
-        Assert.Equal(64, w.Skills.all_skillslot.Count);
+        Assert.Equal(64, w.Skills.SkillRows.Count);
     }
 
     [Fact]
@@ -43,16 +43,16 @@ public class SkillEquipmentTests
         using var w = new SkillScreenWorld();
         w.OpenSkills((A, 3));
         w.Game.Click(SlotButton(2));
-        Assert.Equal(2, w.Skills.current_ClickSkillSlot);
+        Assert.Equal(2, w.Skills.CurrentClickSkillSlot);
         Assert.Equal(w.Skills.Chosencolor, w.Button(SlotButton(2)).Fill);
 
         Assert.True(w.Game.Click(RowButton(Row(A))));
         Assert.Equal(w.Skill(A).SkillName, w.Game.Text(SlotName(2)));
-        Assert.Same(w.Skill(A), w.Skills.equit_skills[2]);
+        Assert.Same(w.Skill(A), w.Skills.EquippedSkills[2]);
         AssertRow(w, A, w.Skill(A).SkillName, "x2", "裝備中", true);
         Assert.True(Marked(w, A));
         Assert.Equal(2, w.Record.GetSkillCount(A));
-        Assert.Equal(A, w.Record.GetEquitSkill(2));
+        Assert.Equal(A, w.Record.GetEquipSkill(2));
         Assert.Contains("s" + A + "s0s0s0", w.Game.Data.ReadText("/Vtbplayer_Skilldata.json"));
     }
 
@@ -67,7 +67,7 @@ public class SkillEquipmentTests
         Assert.Equal(3, w.Record.GetSkillCount(A));
         Assert.Equal(0, w.Record.GetSkillCount(B));
         Assert.Equal(w.Skill(B).SkillName, w.Game.Text(SlotName(2)));
-        Assert.Equal(B, w.Record.GetEquitSkill(2));
+        Assert.Equal(B, w.Record.GetEquipSkill(2));
         AssertRow(w, B, w.Skill(B).SkillName, "x0", "裝備中", true);
         AssertRow(w, A, w.Skill(A).SkillName, "x3", "裝備", true);
     }
@@ -79,7 +79,7 @@ public class SkillEquipmentTests
         w.OpenSkills((C, 1));
         w.Game.Click(SlotButton(4));
         w.Game.Click(RowButton(Row(C)));
-        w.Skills.closeSkillPanel();
+        w.Skills.CloseSkillPanel();
         w.Skills.CheckAllSkill();
         // Equipped with no copy left: shown, but nothing to equip.
         AssertRow(w, C, w.Skill(C).SkillName, "x0", "裝備", false);
@@ -87,7 +87,7 @@ public class SkillEquipmentTests
         w.Game.Click(SlotButton(4));
         AssertRow(w, C, w.Skill(C).SkillName, "x0", "裝備中", true);
         w.Game.Click(RowButton(Row(C)));
-        Assert.Null(w.Skills.equit_skills[4]);
+        Assert.Null(w.Skills.EquippedSkills[4]);
         Assert.Equal("", w.Game.Text(SlotName(4)));
         Assert.True(w.Game.Shown("slot_empty_4"));
         Assert.Equal(1, w.Record.GetSkillCount(C));
@@ -95,7 +95,7 @@ public class SkillEquipmentTests
         Assert.True(w.Game.Log.Contains("把第5個技能解除了。"));
         AssertRow(w, C, w.Skill(C).SkillName, "x1", "裝備", true);
         w.Game.RunFor(0.3f);
-        Assert.Equal(0, w.Record.GetEquitSkill(4));
+        Assert.Equal(0, w.Record.GetEquipSkill(4));
     }
 
     [Fact]
@@ -112,12 +112,12 @@ public class SkillEquipmentTests
         AssertRow(w, A, w.Skill(A).SkillName, "x1", "裝備", true);
         w.Game.Click(RowButton(Row(A)));
         Assert.Equal(0, w.Record.GetSkillCount(A));
-        Assert.Same(w.Skill(A), w.Skills.equit_skills[0]);
-        Assert.Same(w.Skill(A), w.Skills.equit_skills[1]);
+        Assert.Same(w.Skill(A), w.Skills.EquippedSkills[0]);
+        Assert.Same(w.Skill(A), w.Skills.EquippedSkills[1]);
 
         w.Game.Click(RowButton(Row(A)));
-        Assert.Null(w.Skills.equit_skills[1]);
-        Assert.Same(w.Skill(A), w.Skills.equit_skills[0]);
+        Assert.Null(w.Skills.EquippedSkills[1]);
+        Assert.Same(w.Skill(A), w.Skills.EquippedSkills[0]);
         Assert.Equal(1, w.Record.GetSkillCount(A));
     }
 
@@ -128,16 +128,16 @@ public class SkillEquipmentTests
         w.OpenSkills((A, 1));
         w.Game.Click(SlotButton(3));
         w.Game.Click(SlotButton(3));
-        Assert.Equal(Skill_mag_.Deselected, w.Skills.current_ClickSkillSlot);
+        Assert.Equal(SkillEquipment.Deselected, w.Skills.CurrentClickSkillSlot);
         Assert.False(w.Game.Shown(ListName));
         Assert.Equal(w.Skills.Normalcolor, w.Button(SlotButton(3)).Fill);
         // The list is hidden: a row's handler has no slot to act on.
         Assert.False(w.Game.Click(RowButton(Row(A))));
-        RowOf(w, A).Equit();
+        RowOf(w, A).Equip();
         Assert.Equal(1, w.Record.GetSkillCount(A));
-        Assert.All(w.Skills.equit_skills, Assert.Null);
+        Assert.All(w.Skills.EquippedSkills, Assert.Null);
         w.Game.Click(SlotButton(3));
-        Assert.Equal(3, w.Skills.current_ClickSkillSlot);
+        Assert.Equal(3, w.Skills.CurrentClickSkillSlot);
         Assert.True(w.Game.Shown(ListName));
     }
 
@@ -149,15 +149,15 @@ public class SkillEquipmentTests
         w.Game.Click(SlotButton(0));
         w.Game.Click(RowButton(Row(A)));
         w.Game.Click(SlotButton(5));
-        Assert.Equal(5, w.Skills.current_ClickSkillSlot);
+        Assert.Equal(5, w.Skills.CurrentClickSkillSlot);
         Assert.Equal("裝備中", w.Game.Text(RowButton(Row(A))));
         Assert.True(Marked(w, A));
 
         w.Game.Click(RowButton(Row(A)));
-        Assert.Null(w.Skills.equit_skills[5]);
-        Assert.Same(w.Skill(A), w.Skills.equit_skills[0]);
+        Assert.Null(w.Skills.EquippedSkills[5]);
+        Assert.Same(w.Skill(A), w.Skills.EquippedSkills[0]);
         Assert.Equal(1, w.Record.GetSkillCount(A));
-        Assert.Equal(A, w.Record.GetEquitSkill(0));
+        Assert.Equal(A, w.Record.GetEquipSkill(0));
     }
 
     [Fact]
@@ -170,22 +170,22 @@ public class SkillEquipmentTests
             {
                 w.OpenSkills((A, 1), (B, 2));
                 var live = Enumerable.Range(0, 6).Select(i => new Text("live" + i)).ToList();
-                w.Skills.LivePanel_skillDescription.AddRange(live);
+                w.Skills.LivePanelSkillDescription.AddRange(live);
                 w.Game.Click(SlotButton(1));
                 w.Game.Click(RowButton(Row(A)));
                 w.Game.Click(SlotButton(3));
                 w.Game.Click(RowButton(Row(B)));
                 w.Game.Click(ReturnName);
                 Assert.False(w.Game.Shown(PanelName));
-                Assert.Equal(Skill_mag_.NoSlot, w.Skills.current_ClickSkillSlot);
+                Assert.Equal(SkillEquipment.NoSlot, w.Skills.CurrentClickSkillSlot);
                 Assert.False(w.Game.Shown(ListName));
                 Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(w.Skills.Normalcolor, w.Button(SlotButton(i)).Fill));
-                Assert.Equal(["", w.Skill(A).SkillDescription, "", w.Skill(B).SkillDescription, "", ""], live.Select(t => t.text));
+                Assert.Equal(["", w.Skill(A).SkillDescription, "", w.Skill(B).SkillDescription, "", ""], live.Select(t => t.Content));
                 w.Game.RunFor(0.3f);
             }
             using var again = new SkillScreenWorld(dataDir: dir);
-            Assert.Same(again.Skill(A), again.Skills.equit_skills[1]);
-            Assert.Same(again.Skill(B), again.Skills.equit_skills[3]);
+            Assert.Same(again.Skill(A), again.Skills.EquippedSkills[1]);
+            Assert.Same(again.Skill(B), again.Skills.EquippedSkills[3]);
             again.OpenSkills();
             Assert.Equal(again.Skill(B).SkillName, again.Game.Text(SlotName(3)));
             Assert.Equal("x1", again.Game.Text(RowCount(Row(B))));
@@ -206,7 +206,7 @@ public class SkillEquipmentTests
         w.Game.World.HandleEscape();
         Assert.True(w.Game.Shown(PanelName));
         Assert.False(w.Game.Shown(ListName));
-        Assert.Equal(Skill_mag_.NoSlot, w.Skills.current_ClickSkillSlot);
+        Assert.Equal(SkillEquipment.NoSlot, w.Skills.CurrentClickSkillSlot);
         w.Game.World.HandleEscape();
         Assert.False(w.Game.Shown(PanelName));
     }

@@ -12,14 +12,14 @@ sealed class SkillStatusProbe : Behaviour, IPlayerStatusPanel
 {
     public int Refreshes;
     public void SetUI_Status() => Refreshes++;
-    public void SetPlayer_recordText() { }
+    public void SetPlayerRecordText() { }
 }
 
 /// <summary>Stands in for the version watcher and counts its checks.</summary>
 sealed class VersionProbe : Behaviour, IVersionCheck
 {
     public int Checks;
-    public void checkVersion() => Checks++;
+    public void CheckVersion() => Checks++;
 }
 
 /// <summary>
@@ -36,15 +36,15 @@ sealed class SkillScreenWorld : IDisposable
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vtb-skills-" + Guid.NewGuid().ToString("N"));
-        var d = defaults ?? new PlayerDefaults { storySection = 1 };
+        var d = defaults ?? new PlayerDefaults { StorySection = 1 };
         Game = new HeadlessGame(world => world.RegisterScene(Main, "main", s =>
         {
-            Playerstat.CreateIn(s.Root, d);
-            s.Root.Add(new Node("Audio")).AddBehaviour<Audio_manager>();
+            PlayerRecord.CreateIn(s.Root, d);
+            s.Root.Add(new Node("Audio")).AddBehaviour<GameAudio>();
             s.Root.Add(new Node("Status")).AddBehaviour<SkillStatusProbe>();
             if (withVersionWatcher) s.Root.Add(new Node("Version")).AddBehaviour<VersionProbe>();
             SkillPanel.Build(s.Root);
-            GatchaPanel.Build(s.Root);
+            DrawPanel.Build(s.Root);
         }), seed, dataDir: DataDir);
         Game.Load(Main);
         Game.Step();
@@ -52,14 +52,14 @@ sealed class SkillScreenWorld : IDisposable
 
     public string DataDir { get; }
     public HeadlessGame Game { get; }
-    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
-    public Skill_mag_ Skills => Game.World.FindObjectOfType<Skill_mag_>()!;
-    public Gatcha_sys Draw => Game.World.FindObjectOfType<Gatcha_sys>()!;
-    public Gatcha_anim Look => Game.World.FindObjectOfType<Gatcha_anim>()!;
+    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public SkillEquipment Skills => Game.World.FindObjectOfType<SkillEquipment>()!;
+    public SkillDraw Draw => Game.World.FindObjectOfType<SkillDraw>()!;
+    public DrawMachine Look => Game.World.FindObjectOfType<DrawMachine>()!;
     public SkillStatusProbe Status => Game.World.FindObjectOfType<SkillStatusProbe>()!;
     public VersionProbe? Version => Game.World.FindObjectOfType<VersionProbe>();
     public SkillCatalogue Catalogue => SkillCatalogue.Of(Game.World);
-    public Skill_Cr Skill(int id) => Catalogue.ById(id)!;
+    public SkillInfo Skill(int id) => Catalogue.ById(id)!;
 
     public Button Button(string name) => Game.Find<Button>(name);
     public int Sounds(int id) => Game.Audio.OneShots.Count(s => s.Clip == "sfx/" + id);

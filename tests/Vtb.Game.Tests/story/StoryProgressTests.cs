@@ -12,7 +12,7 @@ public class StoryProgressTests
     {
         using var story = new StoryWorld("小星");
         story.Record.Stamina = 2;
-        story.Record.days = 4;
+        story.Record.Days = 4;
         story.OpenStory(0, 0);
 
         Assert.Equal("序章", story.Reader.Runner.CurrentBlock);
@@ -32,10 +32,10 @@ public class StoryProgressTests
         story.Game.RunUntil(() => story.SceneIndex == 2, 3);
 
         Assert.True(story.Game.Shown("main_marker"));
-        Assert.Equal(1, story.Record.storySection);
+        Assert.Equal(1, story.Record.StorySection);
         Assert.Equal(5, story.Record.Stamina);
-        Assert.Equal(0, story.Record.days);
-        using var saved = JsonDocument.Parse(story.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Equal(0, story.Record.Days);
+        using var saved = JsonDocument.Parse(story.Game.Data.ReadText(PlayerRecord.PlayerFile));
         Assert.Equal("1", saved.RootElement.GetProperty("playerData_S").GetString()!.Split('△')[16]); // the chapter is saved
     }
 
@@ -70,13 +70,13 @@ public class StoryProgressTests
     {
         using var story = new StoryWorld();
         var r = story.Record;
-        (r.days, r.Stamina, r.train_section, r.總訂閱數) = (7, 1, 2, 123_456);
+        (r.Days, r.Stamina, r.TrainSection, r.總訂閱數) = (7, 1, 2, 123_456);
         story.OpenStory(6, 3);
         Assert.Equal("第3章", story.Reader.Runner.CurrentBlock);
         story.SkipToNextScene();
 
         Assert.Equal(2, story.SceneIndex);
-        Assert.Equal((6, 3, 7, 1, 2, 123_456), (r.storySection, r.now_readstory, r.days, r.Stamina, r.train_section, r.總訂閱數));
+        Assert.Equal((6, 3, 7, 1, 2, 123_456), (r.StorySection, r.NowReadStory, r.Days, r.Stamina, r.TrainSection, r.總訂閱數));
         Assert.False(story.Game.Log.Contains("這是最新進度"));
     }
 
@@ -84,14 +84,14 @@ public class StoryProgressTests
     public void Passing_the_last_target_plays_the_ending_and_leaves_chapter_9()
     {
         using var story = new StoryWorld();
-        story.Record.days = 15;
+        story.Record.Days = 15;
         story.Record.Stamina = 0;
         story.OpenStory(8, 9);
         Assert.Equal("結尾", story.Reader.Runner.CurrentBlock);
         story.SkipToNextScene();
 
         Assert.Equal(2, story.SceneIndex);
-        Assert.Equal((9, 0, 5), (story.Record.storySection, story.Record.days, story.Record.Stamina));
+        Assert.Equal((9, 0, 5), (story.Record.StorySection, story.Record.Days, story.Record.Stamina));
         Assert.True(story.Game.Log.Contains("這是最新進度，所以StorySec +1"));
     }
 
@@ -106,11 +106,11 @@ public class StoryProgressTests
     public void Passing_chapters_1_and_4_opens_the_next_training_tier(int chapter, int trainBefore, int trainAfter)
     {
         using var story = new StoryWorld();
-        story.Record.train_section = trainBefore;
+        story.Record.TrainSection = trainBefore;
         story.OpenStory(chapter, chapter + 1);
         story.SkipToNextScene();
-        Assert.Equal(trainAfter, story.Record.train_section);
-        Assert.Equal(chapter + 1, story.Record.storySection);
+        Assert.Equal(trainAfter, story.Record.TrainSection);
+        Assert.Equal(chapter + 1, story.Record.StorySection);
     }
 
     [Fact]
@@ -119,24 +119,24 @@ public class StoryProgressTests
         using var story = new StoryWorld();
         var r = story.Record;
         (r.資金, r.V點數, r.毅力, r.魅力, r.技術, r.情緒, r.知性) = (54_321, 777, 30, 40, 50, 60, 70);
-        (r.MaxStamina, r.Stamina, r.days, r.train_section) = (9, 0, 15, 2);
+        (r.MaxStamina, r.Stamina, r.Days, r.TrainSection) = (9, 0, 15, 2);
         (r.總觀看數, r.最高觀看數, r.總訂閱數, r.最多訂閱數, r.最多直播SC金額) = (9000, 800, 7000, 600, 5000);
-        r.History_live_records = "一場直播";
-        r.readyEditvideo = "直播□1□2□3□4□5□6";
+        r.HistoryLiveRecords = "一場直播";
+        r.ReadyEditVideo = "直播□1□2□3□4□5□6";
         r.S1005 = 3;
-        r.EquitSkill1 = 1005;
+        r.EquipSkill1 = 1005;
         story.OpenStory(4, 99);
         Assert.Equal("GameOver", story.Reader.Runner.CurrentBlock);
         story.SkipToNextScene();
 
         Assert.Equal(0, story.SceneIndex);
         Assert.Equal("", r.Vtuber名稱);
-        Assert.Equal((5, 5, 0, 0, 0), (r.MaxStamina, r.Stamina, r.storySection, r.days, r.now_readstory));
+        Assert.Equal((5, 5, 0, 0, 0), (r.MaxStamina, r.Stamina, r.StorySection, r.Days, r.NowReadStory));
         Assert.Equal((0, 0, 0, 0, 0), (r.總觀看數, r.最高觀看數, r.總訂閱數, r.最多訂閱數, r.最多直播SC金額));
-        Assert.Equal("", r.History_live_records);
-        Assert.Equal(Playerstat.EmptyPendingRecord, r.readyEditvideo);
+        Assert.Equal("", r.HistoryLiveRecords);
+        Assert.Equal(PlayerRecord.EmptyPendingRecord, r.ReadyEditVideo);
         Assert.Equal((54_321, 777f, 30, 40, 50, 60, 70), (r.資金, r.V點數, r.毅力, r.魅力, r.技術, r.情緒, r.知性));
-        Assert.Equal((2, 3, 1005), (r.train_section, r.S1005, r.EquitSkill1));
+        Assert.Equal((2, 3, 1005), (r.TrainSection, r.S1005, r.EquipSkill1));
         Assert.True(story.Game.Log.Contains("遊戲結束，ReadtEdit=□0□0□0□0□0□0"));
     }
 
@@ -145,9 +145,9 @@ public class StoryProgressTests
     {
         using var story = new StoryWorld();
         story.OpenStory(3, 99);
-        story.Game.World.FindObjectOfType<story_manager>()!.StoryComplete();
+        story.Game.World.FindObjectOfType<StoryController>()!.StoryComplete();
         story.Game.RunUntil(() => story.SceneIndex == 0, 3);
-        Assert.Equal((0, 5), (story.Record.storySection, story.Record.MaxStamina));
+        Assert.Equal((0, 5), (story.Record.StorySection, story.Record.MaxStamina));
     }
 
     [Fact]

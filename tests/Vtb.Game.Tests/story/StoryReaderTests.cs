@@ -21,7 +21,7 @@ public class StoryReaderTests
         using var story = Reading();
         var partner = story.Game.Find<Image>("story_partner");
         Assert.Equal("story/bg/事務所", story.Game.Find<Image>("story_bg").Texture);
-        Assert.NotNull(story.Game.Find("story_avatar").GetBehaviourInChildren<Vtb.Game.Avatar.Avatar_manager>());
+        Assert.NotNull(story.Game.Find("story_avatar").GetBehaviourInChildren<Vtb.Game.Avatar.AvatarEditor>());
         Assert.True(partner.ActiveSelf);
         Assert.Equal("story/char/夏凜/微笑", partner.Texture);
         Assert.Equal("夏凜", story.Game.Text("story_speaker"));
@@ -59,11 +59,11 @@ public class StoryReaderTests
         story.Game.World.Keys.Set(Key.Control, false);
         story.Game.RunFor(2);
         Assert.Equal("「請多指教！」", story.Reader.Runner.Current!.Text);
-        Assert.Equal(0, story.Record.storySection);
+        Assert.Equal(0, story.Record.StorySection);
 
         story.Game.World.Keys.Set(Key.Control, true);
         story.Game.RunUntil(() => story.SceneIndex == 2, 5);
-        Assert.Equal(1, story.Record.storySection);
+        Assert.Equal(1, story.Record.StorySection);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class StoryReaderTests
         story.Game.Click("story_advance");
         story.Game.Click("story_advance"); // a second press does not complete twice
         story.Game.RunUntil(() => story.SceneIndex == 2, 3);
-        Assert.Equal(1, story.Record.storySection);
+        Assert.Equal(1, story.Record.StorySection);
         Assert.Equal(1, story.Game.Log.Lines.Count(l => l == "go scene is calling"));
     }
 

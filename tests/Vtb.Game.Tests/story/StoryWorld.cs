@@ -17,7 +17,7 @@ sealed class StoryWorld : IDisposable
         {
             world.RegisterScene(0, "title", s =>
             {
-                Playerstat.CreateIn(s.Root, new PlayerDefaults { Vtuber名稱 = name });
+                PlayerRecord.CreateIn(s.Root, new PlayerDefaults { Vtuber名稱 = name });
                 s.Root.Add(new Node("title_marker"));
             });
             world.RegisterScene(2, "main", s => s.Root.Add(new Node("main_marker")));
@@ -27,15 +27,15 @@ sealed class StoryWorld : IDisposable
     }
 
     public HeadlessGame Game { get; }
-    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
     public StoryFlowchart Reader => Game.World.FindObjectOfType<StoryFlowchart>()!;
     public int SceneIndex => Game.World.Scene!.Index;
 
     /// <summary>Sets the chapter and the request, as the main screen leaves them, and opens the story scene.</summary>
     public void OpenStory(int storySection, int now_readstory)
     {
-        Record.storySection = storySection;
-        Record.now_readstory = now_readstory;
+        Record.StorySection = storySection;
+        Record.NowReadStory = now_readstory;
         Game.Load(3);
         Game.Step(); // the controllers start
     }

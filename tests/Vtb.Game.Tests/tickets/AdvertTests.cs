@@ -35,11 +35,11 @@ public class AdvertTests
         Assert.True(w.Game.Shown(HouseAdvert.OverlayName));
         Assert.Equal("15 秒", w.Game.Text(HouseAdvert.CountdownName));
         w.Game.RunFor(Watch - 1.5f);
-        Assert.Equal(0, w.Tickets.leftcount_int);
+        Assert.Equal(0, w.Tickets.LeftCount);
         Assert.Equal("2 秒", w.Game.Text(HouseAdvert.CountdownName));
 
         w.Game.RunFor(1.55f);
-        Assert.Equal(1, w.Tickets.leftcount_int);
+        Assert.Equal(1, w.Tickets.LeftCount);
         Assert.False(w.Game.Shown(TitleScene.NoTicketPanel));
         Assert.Equal("1/2", w.Game.Text("stamina_count"));
         Assert.Contains("已獲得獎勵", w.Game.Text(HouseAdvert.HintName));
@@ -48,7 +48,7 @@ public class AdvertTests
         w.Game.RunUntil(() => !w.Game.Shown(HouseAdvert.OverlayName), 5, "the advert to close");
         Assert.Equal(2, Requests(w.Game));
         w.Game.RunFor(3);
-        Assert.Equal(1, w.Tickets.leftcount_int);
+        Assert.Equal(1, w.Tickets.LeftCount);
         Assert.Equal(1, w.Game.Log.Lines.Count(l => l == "rewarded被執行"));
         Assert.True(w.House.IsLoaded());
     }
@@ -68,7 +68,7 @@ public class AdvertTests
         Assert.False(w.Game.Shown(HouseAdvert.OverlayName));
         Assert.Equal(2, Requests(w.Game));
         w.Game.RunFor(Watch);
-        Assert.Equal(0, w.Tickets.leftcount_int);
+        Assert.Equal(0, w.Tickets.LeftCount);
         Assert.True(w.Game.Shown(TitleScene.NoTicketPanel));
         Assert.False(w.Game.Log.Contains("rewarded被執行"));
     }
@@ -89,7 +89,7 @@ public class AdvertTests
         w.WaitForAdvert();
         w.Game.Click(TitleScene.AdvertTicketButton);
         Assert.True(w.Game.Shown(HouseAdvert.OverlayName));
-        Assert.Equal(0, w.Tickets.leftcount_int);
+        Assert.Equal(0, w.Tickets.LeftCount);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class AdvertTests
             w.Game.Click("adnotready_ok");
             w.Game.RunFor(1);
         }
-        Assert.Equal(0, w.Tickets.leftcount_int);
+        Assert.Equal(0, w.Tickets.LeftCount);
         Assert.False(w.Game.Shown(HouseAdvert.OverlayName));
     }
 
@@ -121,8 +121,8 @@ public class AdvertTests
         w.Game.Load(TitleWorld.Title);
         w.Game.Step();
 
-        Assert.Same(first, admag.instance);
-        Assert.Single(w.World.FindObjectsOfType<admag>());
+        Assert.Same(first, AdvertManager.Instance);
+        Assert.Single(w.World.FindObjectsOfType<AdvertManager>());
         Assert.True(w.Game.Log.Contains("有叫廣告了，先破壞這個好了。"));
         Assert.Equal(1, Requests(w.Game));
     }
@@ -131,15 +131,15 @@ public class AdvertTests
     public void The_stream_advert_triples_the_settlement_and_the_manager_saves_at_once()
     {
         using var w = new LiveWorld(new PlayerDefaults { Stamina = 5, V點數 = 100 });
-        w.World.Kept.Add(new Node("admag")).AddBehaviour<admag>();
+        w.World.Kept.Add(new Node("AdvertManager")).AddBehaviour<AdvertManager>();
         var m = w.StartStream();
-        var house = admag.instance!.House!;
+        var house = AdvertManager.Instance!.House!;
         w.Game.RunUntil(house.IsLoaded, 5, "the advert to load");
-        m.StartStream_ = false;
+        m.IsRunning = false;
         m.Plus_Count = false;
         m.直播點數_F = 400f;
         m.CutLive();
-        string before = w.Game.Data.ReadText(Playerstat.PlayerFile);
+        string before = w.Game.Data.ReadText(PlayerRecord.PlayerFile);
 
         Assert.True(w.Game.Click("TripleAdvert_but"));
         Assert.True(w.Game.Shown(HouseAdvert.OverlayName));
@@ -147,9 +147,9 @@ public class AdvertTests
         Assert.False(m.Collected);
         w.Game.RunUntil(() => m.Collected, 1, "the reward");
 
-        float expected = 100f + 3 * m.new直播結算;
+        float expected = 100f + 3 * m.New直播結算;
         Assert.Equal(expected, w.Record.V點數);
-        string after = w.Game.Data.ReadText(Playerstat.PlayerFile);
+        string after = w.Game.Data.ReadText(PlayerRecord.PlayerFile);
         Assert.NotEqual(before, after);
         Assert.Contains(((int)expected).ToString(), after);
     }
@@ -157,10 +157,10 @@ public class AdvertTests
     [Fact]
     public void The_video_advert_pays_the_double_reward_through_the_screen_bridge()
     {
-        using var w = new MainScreenWorld(new PlayerDefaults { storySection = 1, 資金 = 10_000, Stamina = 5, MaxStamina = 5 });
-        w.Game.World.Kept.Add(new Node("admag")).AddBehaviour<admag>();
+        using var w = new MainScreenWorld(new PlayerDefaults { StorySection = 1, 資金 = 10_000, Stamina = 5, MaxStamina = 5 });
+        w.Game.World.Kept.Add(new Node("AdvertManager")).AddBehaviour<AdvertManager>();
         Adverts.AddTo(w.Game.World.Scene!.Root);
-        w.Game.RunUntil(admag.instance!.House!.IsLoaded, 5, "the advert to load");
+        w.Game.RunUntil(AdvertManager.Instance!.House!.IsLoaded, 5, "the advert to load");
         w.OpenEditor(string.Join('□', "晚安歌回", 1234, 1000, 1000, 1000, 1000, 1));
         w.Game.Click("一般剪輯_but");
         w.Game.RunUntil(() => w.Game.Shown("下一步_button"), 5);

@@ -32,7 +32,7 @@ public class StartTicketTests
 
         w.Game.Load(TitleWorld.Title);
         var t = w.Tickets;
-        Assert.Equal(countAtLoad, t.leftcount_int);
+        Assert.Equal(countAtLoad, t.LeftCount);
         w.Record.Vtuber名稱 = vtuber;
         w.Record.V點數 = vpoints;
 
@@ -45,7 +45,7 @@ public class StartTicketTests
                 w.OpenTitle();
                 Assert.True(w.Game.Click(TitleScene.StartButton));
                 Assert.False(w.Game.Shown(TitleScene.NoTicketPanel));
-                w.Game.RunFor(startgameGoSc.SceneDelay - 0.1f);
+                w.Game.RunFor(StartTickets.SceneDelay - 0.1f);
                 Assert.Equal(TitleWorld.Title, w.SceneIndex);
                 w.Game.RunUntil(() => w.SceneIndex != TitleWorld.Title, 0.5f, "the scene change");
                 break;
@@ -68,13 +68,13 @@ public class StartTicketTests
                 w.Game.Step();
                 break;
             case "advert":
-                t.AD_addstamina();
+                t.AdAddTickets();
                 w.Game.Step();
                 break;
         }
 
-        Assert.Equal(countAfter, t.leftcount_int);
-        Assert.Equal(carriedAfter, t.curtime);
+        Assert.Equal(countAfter, t.LeftCount);
+        Assert.Equal(carriedAfter, t.CurTime);
         if (sceneAfter == -1 || sceneAfter == TitleWorld.Title)
         {
             Assert.Equal(label, w.Game.Text("left_count_T"));
@@ -114,7 +114,7 @@ public class StartTicketTests
         Assert.False(w.Game.Click("V點數購買"));
         w.Game.RunFor(3);
         Assert.Equal(TitleWorld.Title, w.SceneIndex);
-        Assert.Equal(0, w.Tickets.leftcount_int);
+        Assert.Equal(0, w.Tickets.LeftCount);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class StartTicketTests
         w.OpenTitle();
         w.Game.Click(TitleScene.StartButton);
         w.Game.Click(TitleScene.StartButton);
-        Assert.Equal(1, w.Tickets.leftcount_int);
+        Assert.Equal(1, w.Tickets.LeftCount);
         Assert.Equal(TitleWorld.Creation, RunToNextScene(w));
     }
 
@@ -161,10 +161,10 @@ public class StartTicketTests
     public void A_damaged_or_impossible_timer_file_is_treated_like_a_missing_one(string content)
     {
         using var w = new TitleWorld();
-        w.Game.Data.WriteText(startgameGoSc.TimeFile, content);
+        w.Game.Data.WriteText(StartTickets.TimeFile, content);
         w.Game.Load(TitleWorld.Title);
 
-        Assert.Equal(2, w.Tickets.leftcount_int);
+        Assert.Equal(2, w.Tickets.LeftCount);
         Assert.Equal("2/2", w.Game.Text("stamina_count"));
         Assert.Contains(w.Game.Log.Lines, l => l.StartsWith("warning: VTBtime.json"));
         using var saved = JsonDocument.Parse(w.TimerJson);
@@ -176,12 +176,12 @@ public class StartTicketTests
     {
         using var w = new TitleWorld();
         const string content = "{\"curtime\":100,\"leftcount_int\":1}";
-        w.Game.Data.WriteText(startgameGoSc.TimeFile, content);
+        w.Game.Data.WriteText(StartTickets.TimeFile, content);
         w.Clock.Now = TitleWorld.Start.AddHours(5);
         w.Game.Load(TitleWorld.Title);
         w.Game.Step(3);
 
-        Assert.Equal(1, w.Tickets.leftcount_int);
+        Assert.Equal(1, w.Tickets.LeftCount);
         Assert.Equal(content, w.TimerJson);
         Assert.DoesNotContain(w.Game.Log.Lines, l => l.StartsWith("warning: VTBtime.json"));
     }

@@ -24,7 +24,7 @@ sealed class TitleWorld : IDisposable
             if (withCreation) world.RegisterScene(Creation, "creation", s => s.Root.Add(new Node("creation_marker")));
             world.RegisterScene(Main, "main", s =>
             {
-                Playerstat.CreateIn(s.Root, new PlayerDefaults());
+                PlayerRecord.CreateIn(s.Root, new PlayerDefaults());
                 Adverts.AddTo(s.Root);
             });
             world.SetService<ICloudDatabase>(new VersionStore());
@@ -38,19 +38,19 @@ sealed class TitleWorld : IDisposable
     public HeadlessGame Game { get; }
     public World World => Game.World;
     public ManualClock Clock => Game.Clock;
-    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
-    public startgameGoSc Tickets => World.FindObjectOfType<startgameGoSc>() ?? throw new InvalidOperationException("No ticket controller.");
-    public admag Manager => admag.instance ?? throw new InvalidOperationException("No advert manager.");
+    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public StartTickets Tickets => World.FindObjectOfType<StartTickets>() ?? throw new InvalidOperationException("No ticket controller.");
+    public AdvertManager Manager => AdvertManager.Instance ?? throw new InvalidOperationException("No advert manager.");
     public HouseAdvert House => Manager.House ?? throw new InvalidOperationException("No house advert.");
     public int SceneIndex => World.Scene?.Index ?? -1;
 
     /// <summary>Writes the timer file as the game would have left it.</summary>
     public void WriteTimer(int carried, int count, DateTime stamp) =>
-        Game.Data.WriteText(startgameGoSc.TimeFile,
+        Game.Data.WriteText(StartTickets.TimeFile,
             $"{{\"curtime\":{carried},\"eyear\":{stamp.Year},\"emonth\":{stamp.Month},\"eday\":{stamp.Day},\"ehour\":{stamp.Hour}," +
             $"\"emin\":{stamp.Minute},\"esec\":{stamp.Second},\"leftcount_int\":{count}}}");
 
-    public string TimerJson => Game.Data.ReadText(startgameGoSc.TimeFile);
+    public string TimerJson => Game.Data.ReadText(StartTickets.TimeFile);
 
     /// <summary>Opens the title and waits for the version check to offer the start button.</summary>
     public TitleWorld OpenTitle()

@@ -12,7 +12,7 @@ sealed class StatusProbe : Behaviour, IPlayerStatusPanel
 {
     public int Refreshes;
     public void SetUI_Status() => Refreshes++;
-    public void SetPlayer_recordText() { }
+    public void SetPlayerRecordText() { }
 }
 
 /// <summary>
@@ -26,11 +26,11 @@ sealed class MainScreenWorld : IDisposable
 
     public MainScreenWorld(PlayerDefaults? defaults = null, ulong seed = 11)
     {
-        var d = defaults ?? new PlayerDefaults { storySection = 1 };
+        var d = defaults ?? new PlayerDefaults { StorySection = 1 };
         Game = new HeadlessGame(world => world.RegisterScene(Main, "main", s =>
         {
-            Playerstat.CreateIn(s.Root, d);
-            s.Root.Add(new Node("Audio")).AddBehaviour<Audio_manager>();
+            PlayerRecord.CreateIn(s.Root, d);
+            s.Root.Add(new Node("Audio")).AddBehaviour<GameAudio>();
             s.Root.Add(new Node("Status")).AddBehaviour<StatusProbe>();
             TrainingPanel.Build(s.Root);
             VideoPanel.Build(s.Root);
@@ -40,9 +40,9 @@ sealed class MainScreenWorld : IDisposable
     }
 
     public HeadlessGame Game { get; }
-    public Playerstat Record => Playerstat.instance ?? throw new InvalidOperationException("No player record.");
-    public TrainningMag Training => Game.World.FindObjectOfType<TrainningMag>()!;
-    public VideoEditing_Manager Video => Game.World.FindObjectOfType<VideoEditing_Manager>()!;
+    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public TrainingScreen Training => Game.World.FindObjectOfType<TrainingScreen>()!;
+    public VideoEditor Video => Game.World.FindObjectOfType<VideoEditor>()!;
     public StatusProbe Status => Game.World.FindObjectOfType<StatusProbe>()!;
 
     public int Saves => Game.Log.Lines.Count(l => l == "已存檔。");
@@ -57,7 +57,7 @@ sealed class MainScreenWorld : IDisposable
 
     public void OpenEditor(string pending)
     {
-        Record.readyEditvideo = pending;
+        Record.ReadyEditVideo = pending;
         Game.Find("剪輯_Panel").SetActive(true);
         Game.Step();
     }

@@ -1,7 +1,7 @@
 using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Training;
-using static Vtb.Game.Training.TrainningMag;
+using static Vtb.Game.Training.TrainingScreen;
 
 namespace Vtb.Game.Tests.Training;
 
@@ -11,7 +11,7 @@ public sealed class TrainingTests
         int stats = 12) =>
         new(new PlayerDefaults
         {
-            storySection = storySection, 資金 = funds, Stamina = stamina, MaxStamina = 5, extraMaxStamina = 2,
+            StorySection = storySection, 資金 = funds, Stamina = stamina, MaxStamina = 5, ExtraMaxStamina = 2,
             毅力 = stats, 魅力 = stats, 技術 = stats, 情緒 = stats, 知性 = stats,
         }, seed);
 
@@ -101,7 +101,7 @@ public sealed class TrainingTests
         Assert.Equal(2, w.Sounds(4));
         w.Game.RunFor(0.65f);
         Assert.Equal(savesBefore + 1, w.Saves);
-        Assert.Contains("△3000△", w.Record.playerData_S);
+        Assert.Contains("△3000△", w.Record.PlayerDataText);
         w.Game.RunFor(3);
         Assert.Equal(savesBefore + 1, w.Saves);
         Assert.Equal(2, w.Sounds(4));
@@ -145,46 +145,46 @@ public sealed class TrainingTests
     {
         using var w = World(stats: 100);
         var mag = w.Training;
-        mag.plus_level = tier;
+        mag.PlusLevel = tier;
         var seen = new HashSet<int>();
         for (int i = 0; i < 300; i++)
         {
             int before = w.Record.技術;
-            mag.StateChange_(T_State.技術, false, 4);
+            mag.ApplyStateChange(TrainingStat.技術, false, 4);
             seen.Add(w.Record.技術 - before);
         }
         Assert.Equal(Enumerable.Range(1, top).ToHashSet(), seen);
     }
 
     [Theory]
-    [InlineData(T_State.毅力)]
-    [InlineData(T_State.魅力)]
-    [InlineData(T_State.技術)]
-    [InlineData(T_State.情緒)]
-    [InlineData(T_State.知性)]
-    public void A_stat_at_9998_that_gains_ends_at_9999(T_State stat)
+    [InlineData(TrainingStat.毅力)]
+    [InlineData(TrainingStat.魅力)]
+    [InlineData(TrainingStat.技術)]
+    [InlineData(TrainingStat.情緒)]
+    [InlineData(TrainingStat.知性)]
+    public void A_stat_at_9998_that_gains_ends_at_9999(TrainingStat stat)
     {
         using var w = World();
         // Set after the start-up save, whose own limit keeps perseverance to three digits.
         ref int value = ref Stat(w.Record, stat);
         value = 9998;
         var mag = w.Training;
-        mag.plus_level = 3;
-        mag.StateChange_(stat, false, 0);
+        mag.PlusLevel = 3;
+        mag.ApplyStateChange(stat, false, 0);
         Assert.Equal(9999, value);
         Assert.StartsWith("9,998(<color=red>+", w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
         w.Game.RunFor(1.05f);
         Assert.Equal("9,999", w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
     }
 
-    static ref int Stat(Playerstat p, T_State stat)
+    static ref int Stat(PlayerRecord p, TrainingStat stat)
     {
         switch (stat)
         {
-            case T_State.毅力: return ref p.毅力;
-            case T_State.魅力: return ref p.魅力;
-            case T_State.技術: return ref p.技術;
-            case T_State.情緒: return ref p.情緒;
+            case TrainingStat.毅力: return ref p.毅力;
+            case TrainingStat.魅力: return ref p.魅力;
+            case TrainingStat.技術: return ref p.技術;
+            case TrainingStat.情緒: return ref p.情緒;
             default: return ref p.知性;
         }
     }
@@ -197,7 +197,7 @@ public sealed class TrainingTests
     {
         using var w = World(funds: 12);
         w.Record.資金 = funds;
-        w.Training.StateChange_(T_State.金錢, true, id);
+        w.Training.ApplyStateChange(TrainingStat.金錢, true, id);
         Assert.Equal(FundsCap, w.Record.資金);
         Assert.Equal("99,999,999", w.Game.RichTextOf(TrainingPanel.Slot(5)));
     }
@@ -207,7 +207,7 @@ public sealed class TrainingTests
     {
         using var w = World(funds: 4321);
         int refreshes = w.Status.Refreshes;
-        w.Training.StateChange_(T_State.金錢, false, 5);
+        w.Training.ApplyStateChange(TrainingStat.金錢, false, 5);
         Assert.Equal(4321, w.Record.資金);
         Assert.Equal(refreshes + 1, w.Status.Refreshes);
     }

@@ -10,7 +10,7 @@ public sealed class VideoEditingTests
     const string Empty = "□0□0□0□0□0□0";
 
     static MainScreenWorld World(int funds = 50_000, int stamina = 5, ulong seed = 11) =>
-        new(new PlayerDefaults { storySection = 1, 資金 = funds, Stamina = stamina, MaxStamina = 5 }, seed);
+        new(new PlayerDefaults { StorySection = 1, 資金 = funds, Stamina = stamina, MaxStamina = 5 }, seed);
 
     static string Pending(int a, int b, int c, int d, string name = "晚安歌回", int peak = 1234, int type = 1) =>
         string.Join('□', name, peak, a, b, c, d, type);
@@ -59,9 +59,9 @@ public sealed class VideoEditingTests
         using var w = World();
         w.OpenEditor(Pending(1, 1, 1, 1, type: 2));
         w.Video.SetEditData();
-        w.Record.readyEditvideo = Pending(1, 1, 1, 1, type: 7);
+        w.Record.ReadyEditVideo = Pending(1, 1, 1, 1, type: 7);
         w.Video.SetEditData();
-        Assert.Equal(LiveState.雜談, w.Video.thelivestate);
+        Assert.Equal(StreamType.雜談, w.Video.TheStreamType);
     }
 
     [Theory]
@@ -81,7 +81,7 @@ public sealed class VideoEditingTests
         if (!strong)
         {
             Assert.False(w.Game.Click("強力剪輯_but"));
-            w.Video.CallEditPanel_(true);
+            w.Video.CallEditPanel(true);
             Assert.Equal(funds, w.Record.資金);
             Assert.Equal(stamina, w.Record.Stamina);
             Assert.False(w.Game.Shown("剪輯中_Panel"));
@@ -98,7 +98,7 @@ public sealed class VideoEditingTests
         int saves = w.Saves;
 
         Assert.True(w.Game.Click(strong ? "強力剪輯_but" : "一般剪輯_but"));
-        w.Video.CallEditPanel_(strong);
+        w.Video.CallEditPanel(strong);
 
         Assert.Equal(20_000 - funds, w.Record.資金);
         Assert.Equal(5 - stamina, w.Record.Stamina);
@@ -254,8 +254,8 @@ public sealed class VideoEditingTests
         Assert.Equal(vBefore + vPoints, w.Record.V點數);
         Assert.Equal(1, w.Sounds(1));
         Assert.True(w.Saves > saves);
-        Assert.Equal(Empty, w.Record.readyEditvideo);
-        Assert.Contains("△" + Empty + "△", w.Game.Data.ReadText(Playerstat.PlayerFile));
+        Assert.Equal(Empty, w.Record.ReadyEditVideo);
+        Assert.Contains("△" + Empty + "△", w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         Assert.False(w.Game.Shown("結算_Panel"));
         Assert.False(w.Game.Shown("剪輯_Panel"));
 
@@ -267,7 +267,7 @@ public sealed class VideoEditingTests
         Assert.Equal(vBefore + vPoints, w.Record.V點數);
         Assert.Equal(1, w.Sounds(1));
 
-        w.OpenEditor(w.Record.readyEditvideo);
+        w.OpenEditor(w.Record.ReadyEditVideo);
         Assert.True(w.Game.Shown(VideoPanel.EmptyHint));
         Assert.Equal("", w.Game.Text(VideoPanel.NameText));
     }

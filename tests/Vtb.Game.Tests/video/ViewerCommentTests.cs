@@ -16,10 +16,10 @@ public sealed class ViewerCommentTests
         for (int i = 0; i < 3; i++)
         {
             string c = w.Game.Text(VideoPanel.BubbleText(i));
-            Assert.Equal(m.User_comments[i], c);
+            Assert.Equal(m.UserComments[i], c);
             tones.Add(m.LowComments.Contains(c) ? "L" : m.NormalComments.Contains(c) ? "N" : m.GreatComments.Contains(c) ? "G" : "?");
         }
-        Assert.Equal(3, m.User_comments.Distinct().Count());
+        Assert.Equal(3, m.UserComments.Distinct().Count());
         return tones;
     }
 
@@ -101,6 +101,6 @@ public sealed class ViewerCommentTests
         Assert.Throws<ArgumentException>(() => w.Video.GreatComments = ["太棒了", "愛了"]);
         w.Video.GreatComments = ["太棒了", "愛了", "單推"];
         Assert.Equal("GGG", Mix(Tones(w, 8)));
-        Assert.Equal(new[] { "太棒了", "愛了", "單推" }.Order(), w.Video.User_comments.Order());
+        Assert.Equal(new[] { "太棒了", "愛了", "單推" }.Order(), w.Video.UserComments.Order());
     }
 }

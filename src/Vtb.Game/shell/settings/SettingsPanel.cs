@@ -34,7 +34,7 @@ public sealed class SettingsPanel : Behaviour
         UiKit.Style(gear, ButtonStyle.Quiet);
         gear.Icon = "ui/gear";
         gear.IconTint = Palette.Secondary;
-        gear.Label.text = "";
+        gear.Label.Content = "";
         gear.Clicked += Open;
 
         dialog = UiKit.Dialog(PanelName, "設定", 560, 520);
@@ -94,16 +94,16 @@ public sealed class SettingsPanel : Behaviour
 
     void ToggleSound(bool music)
     {
-        var sound = FindObjectOfType<Audio_manager>();
-        var record = Playerstat.instance;
+        var sound = FindObjectOfType<GameAudio>();
+        var record = PlayerRecord.Instance;
         if (sound != null)
         {
             if (music) sound.開關BGM(); else sound.開關SFX();
         }
         else if (record != null)
         {
-            if (music) record.bgm_ = record.bgm_ == 0 ? 1 : 0;
-            else record.sfx_ = record.sfx_ == 0 ? 1 : 0;
+            if (music) record.MusicOff = record.MusicOff == 0 ? 1 : 0;
+            else record.EffectsOff = record.EffectsOff == 0 ? 1 : 0;
         }
         // The switches live in the player record; saving it now keeps them across a restart.
         record?.Save();
@@ -129,14 +129,14 @@ public sealed class SettingsPanel : Behaviour
     void Refresh()
     {
         if (dialog == null) return;
-        var record = Playerstat.instance;
-        SetLabel("settings_bgm", record == null ? "—" : record.bgm_ == 0 ? "開" : "關");
-        SetLabel("settings_sfx", record == null ? "—" : record.sfx_ == 0 ? "開" : "關");
+        var record = PlayerRecord.Instance;
+        SetLabel("settings_bgm", record == null ? "—" : record.MusicOff == 0 ? "開" : "關");
+        SetLabel("settings_sfx", record == null ? "—" : record.EffectsOff == 0 ? "開" : "關");
         SetLabel("settings_fullscreen", settings.Fullscreen ? "開" : "關");
         SetLabel("settings_window", $"{settings.WindowWidth} × {settings.WindowHeight}");
         dialog.Get<Button>("settings_bgm").Interactable = record != null;
         dialog.Get<Button>("settings_sfx").Interactable = record != null;
     }
 
-    void SetLabel(string button, string text) => dialog!.Get<Button>(button).Label.text = text;
+    void SetLabel(string button, string text) => dialog!.Get<Button>(button).Label.Content = text;
 }

@@ -1,0 +1,186 @@
+using System.Collections;
+using Vtb.Engine;
+
+namespace Vtb.Game.Account;
+
+/// <summary>
+/// The title screen's version gate: start when this build is the newest, otherwise an update button to the
+/// store page, rechecked every 1.5 s until the numbers agree; the announcement; and for an administrator
+/// the two inputs that change the version number and the announcement for every player.
+/// </summary>
+public sealed class VersionCheck : Behaviour
+{
+    public const string VersionFailed = "最新Nimbus版本獲取失敗";
+    public const string VersionShown = "最新Nimbus版本為：";
+
+    public int NewestVersion;
+    public int CurrentVersion = GameVersion.Current;
+    public Node 開始遊戲按鈕 = null!;
+    public Node 更新按鈕 = null!;
+    public string ShopUrl = "";
+    public DataSnapshot? SnapshotVersion;
+    public DataSnapshot? AnnVersion;
+    public Text CloudVersion = null!;
+    public Node AnnouncementPanel = null!;
+    public Text AnnouncementText = null!;
+    public TextInput VersionField = null!;
+    public TextInput AnnouncementField = null!;
+    public string VersionValue = "";
+    public string AnnouncementInputValue = "";
+
+    /// <summary>The administrator inputs; shown only while an administrator is signed in.</summary>
+    public Node? AdminControls;
+    public Text? AdminStatus;
+
+    bool versionReadFailed;
+    bool versionAnswered;
+    string shownAnnouncement = "";
+
+    protected override void Start() => StartCoroutine(CheckVersion());
+
+    protected override void Update()
+    {
+        if (AdminControls != null)
+            AdminControls.SetActive(World.GetService<IAuthService>()?.IsAdministrator == true);
+    }
+
+    public IEnumerator CheckVersion()
+    {
+        ReadVersion();
+        ReadAnn();
+        ReadShop();
+        yield return new WaitForSeconds(0.5f);
+        Decide();
+    }
+
+    IEnumerator recheckVersionData()
+    {
+        yield return new WaitForSeconds(1f);
+        ReadVersion();
+        ReadAnn();
+        yield return new WaitForSeconds(0.5f);
+        Decide();
+    }
+
+    void ReadVersion() => StartCoroutine(ReadAwaiter.WhenDone(ReadAwaiter.ReadRoot(World, "VersionID"), r =>
+    {
+        versionAnswered = true;
+        if (!r.Ok)
+        {
+            versionReadFailed = true;
+            CloudVersion.Content = VersionFailed;
+            return;
+        }
+        SnapshotVersion = r.Snapshot;
+        Log.Log("snapshot_Version = " + r.Snapshot!.Text);
+        if (ReadAwaiter.TryVersion(r.Snapshot.Text, out var v))
+        {
+            versionReadFailed = false;
+            NewestVersion = v;
+        }
+        else
+        {
+            versionReadFailed = true;
+            Log.Warning("VersionID 不是整數：'" + r.Snapshot.Text + "'");
+        }
+        Log.Log("newestVersion = " + NewestVersion);
+    }));
+
+    void ReadAnn() => StartCoroutine(ReadAwaiter.WhenDone(ReadAwaiter.ReadRoot(World, "Ann"), r =>
+    {
+        if (!r.Ok) return;
+        AnnVersion = r.Snapshot;
+        Log.Log("ann_version" + r.Snapshot!.Text);
+    }));
+
+    void ReadShop() => StartCoroutine(ReadAwaiter.WhenDone(ReadAwaiter.ReadRoot(World, "ShopURL"), r =>
+    {
+        if (!r.Ok) return;
+        ShopUrl = r.Snapshot!.Text;
+        Log.Log("Shop的URL為：" + ShopUrl);
+    }));
+
+    void Decide()
+    {
+        // Before the store has answered at all (the built-in server is still starting) there is nothing to
+        // compare: offering "update" then would send an up-to-date player to the store. Ask again instead.
+        if (!versionAnswered)
+        {
+            開始遊戲按鈕.SetActive(false);
+            更新按鈕.SetActive(false);
+            CloudVersion.Content = "正在確認版本…";
+            StartCoroutine(recheckVersionData());
+            return;
+        }
+        // A failed read keeps its message on screen instead of an old number.
+        CloudVersion.Content = versionReadFailed ? VersionFailed : VersionShown + NewestVersion;
+        if (NewestVersion == CurrentVersion)
+        {
+            開始遊戲按鈕.SetActive(true);
+            更新按鈕.SetActive(false);
+            Log.Log("版本一樣，遊戲開始按鈕TRUE");
+        }
+        else
+        {
+            開始遊戲按鈕.SetActive(false);
+            更新按鈕.SetActive(true);
+            Log.Log("版本不一樣，遊戲開始按鈕FALSE");
+            StartCoroutine(recheckVersionData());
+        }
+        // An announcement that was not read in time waits for the next check; one the player closed stays closed.
+        var text = AnnVersion?.Text ?? "0";
+        if (text == "0" || text.Length == 0 || text == shownAnnouncement) return;
+        shownAnnouncement = text;
+        AnnouncementText.Content = RichText.Escape(text);
+        AnnouncementPanel.SetActive(true);
+        AnnouncementPanel.SetAsLastSibling();
+    }
+
+    public void GoUpdateShop() => World.Browser.Open(ShopUrl);
+
+    public void VersionInputValue() => VersionValue = VersionField.Content;
+
+    public void AnnouncementValue() => AnnouncementInputValue = AnnouncementField.Content;
+
+    public void GMchangeUpdateVersion()
+    {
+        if (!ReadAwaiter.TryVersion(VersionValue, out var v) || v < 1)
+        {
+            ShowAdminStatus("版本號要是正整數。");
+            return;
+        }
+        StartCoroutine(AdminWrite("VersionID", v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    public void GMchangeAnnVersion() => StartCoroutine(AdminWrite("Ann", AnnouncementInputValue));
+
+    IEnumerator AdminWrite(string key, string text)
+    {
+        if (World.GetService<IAuthService>()?.IsAdministrator != true || World.GetService<ICloudDatabase>() is not { } db)
+        {
+            ShowAdminStatus("只有管理員可以修改。");
+            yield break;
+        }
+        var at = new DatabaseReference(db).Child(key);
+        var write = at.SetValueAsync(text);
+        yield return new WaitUntil(() => write.IsCompleted);
+        if (write.Result is { } failure)
+        {
+            Log.Warning("Faild to register task with " + failure);
+            ShowAdminStatus("修改失敗（" + failure.Kind + "）。");
+            yield break;
+        }
+        var read = at.GetValueAsync();
+        yield return new WaitUntil(() => read.IsCompleted);
+        if (read.Result.Ok)
+        {
+            Log.Log("now new value is " + read.Result.Snapshot!.Text);
+            ShowAdminStatus(key + " 已改為：" + read.Result.Snapshot.Text);
+        }
+    }
+
+    void ShowAdminStatus(string line)
+    {
+        if (AdminStatus != null) AdminStatus.Content = RichText.Escape(line);
+    }
+}

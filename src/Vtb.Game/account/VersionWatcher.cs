@@ -1,0 +1,84 @@
+using System.Collections;
+using Vtb.Engine;
+using Vtb.Game.Story;
+
+namespace Vtb.Game.Account;
+
+/// <summary>
+/// The version watcher, kept for the whole run: each check reads the hosted version; after the fourth
+/// mismatch in a row it asks the screen for its version panel.
+/// </summary>
+public sealed class VersionWatcher : Behaviour, IVersionCheck
+{
+    public static VersionWatcher? Instance;
+
+    public int CurrentGameVersion = GameVersion.Current;
+    public DataSnapshot? SnapshotVersion;
+    public int NewestVersion;
+    public int NotSame;
+
+    /// <summary>Puts a watcher into a scene; a second one removes itself.</summary>
+    public static VersionWatcher CreateIn(Node parent)
+    {
+        var watcher = new VersionWatcher();
+        parent.Add(new Node("VersionWatcher")).AddBehaviour(watcher);
+        return watcher;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.World == World)
+        {
+            Log.Log("已經有了，刪除player_follower");
+            Destroy(Node);
+            return;
+        }
+        Instance = this;
+        World.DontDestroyOnLoad(Node);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void CheckVersionLoop() => StartCoroutine(checkVersion());
+
+    void IVersionCheck.CheckVersion() => CheckVersionLoop();
+
+    IEnumerator checkVersion()
+    {
+        yield return new WaitForSeconds(0.5f);
+        StartCoroutine(ReadAwaiter.WhenDone(ReadAwaiter.ReadRoot(World, "VersionID"), r =>
+        {
+            if (!r.Ok)
+            {
+                Log.Log(VersionCheck.VersionFailed);
+                return;
+            }
+            SnapshotVersion = r.Snapshot;
+            Log.Log("snapshot_Version = " + r.Snapshot!.Text);
+            if (ReadAwaiter.TryVersion(r.Snapshot.Text, out var v)) NewestVersion = v;
+            Log.Log("newestVersion = " + NewestVersion);
+        }));
+        yield return new WaitForSeconds(0.5f);
+        Log.Log(VersionCheck.VersionShown + NewestVersion);
+        if (CurrentGameVersion == NewestVersion)
+        {
+            Log.Log("版本一樣，沒啥事");
+            yield break;
+        }
+        Log.Log("版本不一樣，跳回主畫面");
+        NotSame++;
+        if (NotSame < 4)
+        {
+            StartCoroutine(checkVersion());
+            yield break;
+        }
+        if (World.FindObjectOfType<IVersionPanel>() is { } panel)
+        {
+            panel.ShowVersionPanel();
+            NotSame = 0;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Shell;
+
+namespace Vtb.Game.Avatar;
+
+/// <summary>Takes the VTuber name on the creation screen and leaves the screen.</summary>
+public class CreationExit : Behaviour
+{
+    /// <summary>Where the creation screen goes after a restyle started on the main screen.</summary>
+    public const int MainScene = 2;
+
+    public TextInput? Inputfield;
+    public PlayerRecord? Record;
+    /// <summary>The scene's transition; it covers the screen before the next scene loads.</summary>
+    public Animator? Transition;
+    bool leaving;
+
+    protected override void Awake()
+    {
+        Record = FindObjectOfType<PlayerRecord>();
+    }
+
+    /// <summary>Stores the typed name. A name the save texts cannot hold is not stored (the panel has said why).</summary>
+    public void SetVname()
+    {
+        if (Record == null || Inputfield == null) return;
+        if (!NameRules.Check(Inputfield.Content, out var problem))
+        {
+            Log.Warning("名字沒有存下：" + problem);
+            return;
+        }
+        Record.Vtuber名稱 = Inputfield.Content;
+    }
+
+    /// <summary>Back to the main screen after a restyle, otherwise to <paramref name="sceneID"/>.</summary>
+    public void GoNextScene(int sceneID)
+    {
+        if (leaving || Record == null) return;
+        leaving = true;
+        int target = sceneID;
+        if (Record.ChangeStyle)
+        {
+            Record.ChangeStyle = false;
+            target = MainScene;
+        }
+        if (Transition == null)
+        {
+            Record.Goscene(target);
+            return;
+        }
+        Transition.SetTrigger("show");
+        StartCoroutine(LoadAfterCover(target));
+    }
+
+    System.Collections.IEnumerator LoadAfterCover(int target)
+    {
+        yield return new WaitForSeconds(ScreenTransition.CoverSeconds);
+        Record?.Goscene(target);
+    }
+}

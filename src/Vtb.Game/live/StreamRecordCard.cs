@@ -1,0 +1,75 @@
+using System.Globalization;
+using Vtb.Engine;
+using Vtb.Game.Shell.Ui;
+
+namespace Vtb.Game.Live;
+
+/// <summary>One stream card of the history strip: stream name, peak viewers, the second figure and the super chat total.</summary>
+public sealed class StreamRecordCard : Behaviour
+{
+    public const float Width = 220, Height = 150;
+    public const int NameLength = 8;
+
+    public Text 直播名稱 = null!;
+    public Text 最高觀看 = null!;
+    public Text 最高訂閱 = null!;
+    public Text SC總和 = null!;
+    public string 直播名稱_S = "";
+    public int 最高觀看_I;
+    public int 最高訂閱_I;
+    public int SC總和_I;
+
+    protected override void OnEnable() => SetPanel();
+
+    public void SetData(string Livename, int 最高觀看, int 最高訂閱, int SC總和)
+    {
+        直播名稱_S = Livename ?? "";
+        最高觀看_I = 最高觀看;
+        最高訂閱_I = 最高訂閱;
+        SC總和_I = SC總和;
+        SetPanel();
+    }
+
+    public void SetPanel()
+    {
+        直播名稱.Content = RichText.Escape(ShortName(直播名稱_S));
+        最高觀看.Content = Plain(最高觀看_I);
+        最高訂閱.Content = Plain(最高訂閱_I);
+        SC總和.Content = Plain(SC總和_I);
+    }
+
+    /// <summary>The name as the card shows it: eight characters or more are cut to eight and "..".</summary>
+    public static string ShortName(string name)
+    {
+        var info = new StringInfo(name);
+        return info.LengthInTextElements < NameLength ? name : info.SubstringByTextElements(0, NameLength) + "..";
+    }
+
+    static string Plain(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Builds a card at (x, y) under the caller's list; the texts are named prefix + "_直播名稱", "_最高觀看",
+    /// "_最高訂閱" and "_SC總和".
+    /// </summary>
+    public static StreamRecordCard Build(string prefix, float x = 0, float y = 0, string secondLabel = "訂閱")
+    {
+        var card = Ui.Card(prefix, x, y, Width, Height, Palette.CardAlt);
+        card.CornerRadius = 16;
+        card.Shadow = 4;
+        card.Add(new Panel(prefix + "_stripe") { X = 0, Y = 0, Width = Width, Height = 8, Fill = Palette.Primary, CornerRadius = 4 });
+        var name = card.Add(Ui.Label(prefix + "_直播名稱", "", 14, 14, Width - 28, 34, FontSizes.Body, bold: true));
+        name.Wrap = false;
+        name.ShrinkToFit = true;
+        Text Row(string key, string label, float y, Rgba colour)
+        {
+            card.Add(Ui.Label(prefix + "_" + key + "_label", label, 14, y, 90, 28, FontSizes.Small, Palette.TextMuted));
+            return card.Add(Ui.Label(prefix + "_" + key, "0", 96, y, Width - 110, 28, FontSizes.Small, colour, TextAlign.Right, bold: true));
+        }
+        var panel = card.AddBehaviour<StreamRecordCard>();
+        panel.直播名稱 = name;
+        panel.最高觀看 = Row("最高觀看", "最高觀看", 54, Palette.Secondary);
+        panel.最高訂閱 = Row("最高訂閱", secondLabel, 84, Palette.Primary);
+        panel.SC總和 = Row("SC總和", "SC 總和", 114, Palette.Gold);
+        return panel;
+    }
+}

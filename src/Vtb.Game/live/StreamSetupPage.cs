@@ -1,0 +1,291 @@
+using System.Collections;
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Shell;
+using Vtb.Game.Shell.Ui;
+
+namespace Vtb.Game.Live;
+
+/// <summary>
+/// The stream setup page of the main screen: a stream type, normal or hard mode and a stream name; the start
+/// button spends the action stamina and moves to the stream scene behind the transition.
+/// </summary>
+public sealed class StreamSetupPage : Behaviour
+{
+    public const int StreamScene = 5;
+    public const int NormalCost = 3, HardCost = 5;
+    public const string ChipOn = "live/chip_on", ChipOff = "live/chip_off";
+    public static readonly string[] TypeLabels = ["遊戲", "歌唱", "聊天", "聯動"];
+
+    public Button StartLive = null!;
+    public bool Livestate, Livemode, Livename;
+    public TextInput StreamName = null!;
+    public List<RadioImageButton> ButtonChoice = [];
+    public Node ThisPanel = null!;
+    public TextInput NameField = null!;
+    public bool LivePowerNormal = true;
+    public Node? MainPageButtons;
+    public PlayerRecord? Record;
+    public Button NormalButton = null!, HardButton = null!;
+    public Animator? 過場動畫;
+    /// <summary>The page's message line (a refused name, too little stamina) and the stamina line.</summary>
+    public Text Message = null!, StaminaText = null!;
+
+    protected override void Awake()
+    {
+        過場動畫 ??= World.FindNode<Node>(ScreenTransition.NodeName)?.GetBehaviour<Animator>()
+            ?? ScreenTransition.Build(ThisPanel, startCovered: false);
+    }
+
+    protected override void OnEnable()
+    {
+        ResetPage();
+        Record = PlayerRecord.Instance is { } p && p.Node.World == World ? p : FindObjectOfType<PlayerRecord>();
+        Check();
+        int stamina = Record?.Stamina ?? 0;
+        NormalButton.Interactable = stamina >= NormalCost;
+        HardButton.Interactable = stamina >= HardCost;
+        StaminaText.Content = "目前體力：" + stamina;
+    }
+
+    protected override void OnDisable()
+    {
+        ResetPage();
+        Check();
+    }
+
+    void ResetPage()
+    {
+        foreach (var b in ButtonChoice) b.Resetme();
+        StreamName.Content = "";
+        Livename = Livestate = Livemode = false;
+        Message.Content = "";
+    }
+
+    public void SetLiveState(string LS)
+    {
+        if (Record == null) return;
+        switch (LS)
+        {
+            case "遊戲": Record.CurrentStreamType = StreamType.遊戲; break;
+            case "聊天": Record.CurrentStreamType = StreamType.雜談; break;
+            case "歌唱": Record.CurrentStreamType = StreamType.歌唱; break;
+            case "聯動": Record.CurrentStreamType = StreamType.聯動; break;
+        }
+    }
+
+    public void SetLivePower(bool normal)
+    {
+        if (Record != null) Record.NormalLive = normal;
+        LivePowerNormal = normal;
+    }
+
+    public void SetLiveThings(int state0mode1)
+    {
+        if (state0mode1 == 1) Livemode = true;
+        else if (state0mode1 == 0) Livestate = true;
+        Check();
+        if (Record != null) Record.直播名字 = NameField.Content;
+    }
+
+    /// <summary>The start rule: a name, a type and a mode, and enough stamina for the mode.</summary>
+    public void Check()
+    {
+        if (StreamName.Content.Length >= 1)
+        {
+            Livename = true;
+            if (Livestate && Livemode)
+            {
+                int stamina = Record?.Stamina ?? 0;
+                if (LivePowerNormal && stamina >= NormalCost) StartLive.Interactable = true;
+                if (!LivePowerNormal && stamina >= HardCost) StartLive.Interactable = true;
+                if (stamina >= NormalCost) return;
+            }
+            StartLive.Interactable = false;
+        }
+        else
+        {
+            Livename = false;
+        }
+    }
+
+    /// <summary>Spends the mode's action stamina and fixes its rate (saved with the stream's end).</summary>
+    public void ClickStreamDecreaseStamina()
+    {
+        if (Record == null) return;
+        if (LivePowerNormal)
+        {
+            Record.Stamina -= NormalCost;
+            Record.HardModeRate = 1f;
+        }
+        else
+        {
+            Record.Stamina -= HardCost;
+            Record.HardModeRate = 1.5f;
+        }
+    }
+
+    public void PlayAnimationStartStream()
+    {
+        過場動畫?.SetTrigger("show");
+        FindObjectOfType<GameAudio>()?.PlaySfx(5);
+        // Not tied to the page: the page may be hidden while the cover plays.
+        World.StartRoutine(BeforeStartStream());
+    }
+
+    public IEnumerator BeforeStartStream()
+    {
+        yield return new WaitForSeconds(1f);
+        Log.Log("過場！");
+        World.LoadScene(StreamScene);
+    }
+
+    public void ReadyClosePanel()
+    {
+        StartLive.Interactable = false;
+        ThisPanel.SetActive(false);
+        MainPageButtons?.SetActive(false);
+    }
+
+    public void ShowMainPagebuttons() => MainPageButtons?.SetActive(true);
+
+    /// <summary>Opens the page over the main screen.</summary>
+    public void Open()
+    {
+        ThisPanel.SetActive(true);
+        MainPageButtons?.SetActive(false);
+    }
+
+    /// <summary>Closes the page and brings the main button bar back.</summary>
+    public void Close()
+    {
+        ThisPanel.SetActive(false);
+        ShowMainPagebuttons();
+    }
+
+    /// <summary>
+    /// The start button: the name must pass the name rules and the mode's stamina must be there; then the
+    /// stamina is spent and the stream scene loads behind the transition.
+    /// </summary>
+    public void PressStart()
+    {
+        if (!NameRules.Check(NameField.Content, out var why))
+        {
+            Message.Content = why;
+            return;
+        }
+        int cost = LivePowerNormal ? NormalCost : HardCost;
+        if (Record == null || Record.Stamina < cost)
+        {
+            Message.Content = "體力不足，無法開台。";
+            return;
+        }
+        Record.直播名字 = NameField.Content;
+        // One start per page: a second press would spend the stamina twice.
+        StartLive.Interactable = false;
+        ClickStreamDecreaseStamina();
+        PlayAnimationStartStream();
+    }
+
+    void NameEdited(string text)
+    {
+        SetLiveThings(2);
+        Message.Content = text.Length > 0 && !NameRules.Check(text, out var why) ? why : "";
+    }
+
+    /// <summary>
+    /// Builds the page (hidden) over <paramref name="parent"/>, normally the main screen's root, and returns its
+    /// controller. Controls by name: "EventPage_遊戲", "EventPage_歌唱", "EventPage_聊天", "EventPage_聯動",
+    /// "normalButton", "hardButton", "EventPage_name", "startLive", "EventPage_back", "EventPage_message".
+    /// </summary>
+    public static StreamSetupPage Build(Node parent, Node? mainPageButtons = null)
+    {
+        var page = new Panel("StreamSetupPage")
+        {
+            Width = World.CanvasWidth, Height = World.CanvasHeight,
+            Fill = Palette.Overlay, BlocksInput = true, Closable = true,
+        };
+        var controller = new StreamSetupPage { ThisPanel = page, MainPageButtons = mainPageButtons };
+        page.CloseRequested += controller.Close;
+
+        const float cw = 860, ch = 600;
+        var card = page.Add(Ui.Card("EventPage_card", (World.CanvasWidth - cw) / 2, (World.CanvasHeight - ch) / 2, cw, ch));
+        card.Add(Ui.Icon("EventPage_icon", "ui/microphone", 40, 26, 44, Palette.Primary));
+        card.Add(Ui.Label("EventPage_title", "開台準備", 96, 22, 400, 52, FontSizes.Heading, bold: true));
+        controller.StaminaText = card.Add(Ui.Label("EventPage_stamina", "", cw - 300, 30, 260, 40, FontSizes.Body, Palette.Secondary, TextAlign.Right, bold: true));
+
+        card.Add(Ui.Label("EventPage_type_label", "直播類型", 40, 96, 300, 36, FontSizes.Body, Palette.TextMuted, bold: true));
+        var typeButtons = new List<(Button Button, Image Image)>();
+        for (int i = 0; i < TypeLabels.Length; i++)
+        {
+            var label = TypeLabels[i];
+            var (b, img) = Chip(card, "EventPage_" + label, label, 40 + i * 196, 136, 180, 64);
+            typeButtons.Add((b, img));
+            b.Clicked += () =>
+            {
+                controller.SetLiveState(label);
+                controller.SetLiveThings(0);
+                b.GetBehaviour<RadioImageButton>()!.ClickMe();
+            };
+        }
+
+        card.Add(Ui.Label("EventPage_mode_label", "直播模式", 40, 222, 300, 36, FontSizes.Body, Palette.TextMuted, bold: true));
+        var (normal, normalImg) = Chip(card, "normalButton", "一般模式　體力 -3", 40, 262, 380, 64);
+        var (hard, hardImg) = Chip(card, "hardButton", "困難模式　體力 -5　收益 ×1.5", 440, 262, 380, 64);
+        normal.Clicked += () => { controller.SetLivePower(true); controller.SetLiveThings(1); normal.GetBehaviour<RadioImageButton>()!.ClickMe(); };
+        hard.Clicked += () => { controller.SetLivePower(false); controller.SetLiveThings(1); hard.GetBehaviour<RadioImageButton>()!.ClickMe(); };
+
+        card.Add(Ui.Label("EventPage_name_label", "直播名稱", 40, 348, 300, 36, FontSizes.Body, Palette.TextMuted, bold: true));
+        var field = card.Add(new TextInput("EventPage_name")
+        {
+            X = 40, Y = 388, Width = cw - 80, Height = 60,
+            Fill = Palette.CardAlt, Border = Palette.CardBorder, BorderWidth = 2, CornerRadius = 12,
+            FontSize = FontSizes.Body, TextColour = Palette.Text,
+            Placeholder = "為這次直播取個名字", MaxLength = NameRules.MaxLength,
+        });
+        field.Edited += controller.NameEdited;
+        controller.Message = card.Add(Ui.Label("EventPage_message", "", 40, 454, cw - 80, 36, FontSizes.Small, Palette.Danger));
+
+        var back = card.Add(Ui.Button("EventPage_back", "返回", 40, ch - 96, 200, 64, ButtonStyle.Quiet));
+        back.Clicked += controller.Close;
+        var start = card.Add(Ui.Button("startLive", "開始直播", cw - 300, ch - 96, 260, 64));
+        start.Interactable = false;
+        start.Clicked += controller.PressStart;
+
+        controller.StartLive = start;
+        controller.StreamName = controller.NameField = field;
+        controller.NormalButton = normal;
+        controller.HardButton = hard;
+        // Each choice row is one radio group: its own picture first, then its siblings'.
+        Group(typeButtons, controller.ButtonChoice);
+        Group([(normal, normalImg), (hard, hardImg)], controller.ButtonChoice);
+
+        page.AddBehaviour(controller);
+        page.SetActive(false);
+        parent.Add(page);
+        return controller;
+    }
+
+    static (Button, Image) Chip(Node card, string name, string label, float x, float y, float w, float h)
+    {
+        var b = card.Add(Ui.Button(name, label, x, y, w, h, ButtonStyle.Quiet));
+        var img = new Image(name + "_chip", ChipOff) { Width = w, Height = h, PreserveAspect = false, IgnoreInput = true };
+        b.Add(img);
+        img.SetAsFirstSibling();
+        return (b, img);
+    }
+
+    static void Group(List<(Button Button, Image Image)> row, List<RadioImageButton> all)
+    {
+        foreach (var (b, img) in row)
+        {
+            var chose = b.AddBehaviour<RadioImageButton>();
+            chose.GreySprite = ChipOff;
+            chose.NormalSprite = ChipOn;
+            chose.Group.Add(img);
+            foreach (var (_, other) in row)
+                if (other != img) chose.Group.Add(other);
+            all.Add(chose);
+        }
+    }
+}

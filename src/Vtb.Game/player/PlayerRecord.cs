@@ -1,0 +1,456 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+using Vtb.Engine;
+
+namespace Vtb.Game.Player;
+
+/// <summary>
+/// The player record: everything the game keeps about the player between screens and between runs.
+/// Screens find it by type, change its fields directly and call <see cref="Save"/> after a change of
+/// lasting value. The first record created in the app's life survives scene loads; a later one loads
+/// the save files into itself (which fills its scene's skill equipment controller) and then goes.
+/// </summary>
+public partial class PlayerRecord : Behaviour
+{
+    public const string PlayerFile = "/Vtbplayerdata.json";
+    public const string EmptyPendingRecord = "□0□0□0□0□0□0";
+
+    /// <summary>The persistent record, or null before the first one is created.</summary>
+    public static PlayerRecord? Instance;
+
+    public float GuestLogin;
+    public string Vtuber名稱 = "";
+    public int 資金;
+    public float 訂閱;
+    public float V點數;
+    public int 毅力;
+    public int 魅力;
+    public int 技術;
+    public int 情緒;
+    public int 知性;
+    public int Days;
+    public int StorySection;
+    public int MaxStamina;
+    public int ExtraMaxStamina;
+    public int Stamina;
+    public int TrainSection;
+    public string ReadyEditVideo = "";
+    public int 總觀看數;
+    public int 最高觀看數;
+    public int 總訂閱數;
+    public int 最多訂閱數;
+    public int 最多直播SC金額;
+    /// <summary>Position 18 of the player text: read and written back unchanged.</summary>
+    public int ReservedInteger;
+    public bool ChangeStyle;
+    public string AvatarStyle = "";
+    public string HistoryLiveRecords = "";
+    public string RecordSkill = "";
+    public string PlayerDataText = "";
+    public ICloudSaver? CloudSaver;
+    public int NowReadStory;
+    public string RookieTipsText = "";
+    public int BeginnerTips直播;
+    public int BeginnerTips剪輯;
+    public int BeginnerTips訓練;
+    public int BeginnerTips角色;
+    public int MusicOff;
+    public int EffectsOff;
+    public string 直播名字 = "";
+    public StreamType CurrentStreamType;
+    public float HardModeRate = 1f;
+    public bool NormalLive = true;
+
+    /// <summary>The starting values this record was created with; damaged save parts fall back to them.</summary>
+    public PlayerDefaults Defaults { get; private set; } = new();
+
+    /// <summary>
+    /// One sentence for the next screen when a save file was damaged and repaired at load, else empty.
+    /// The screen that shows it calls <see cref="ClearLoadProblem"/>.
+    /// </summary>
+    public string LoadProblem { get; private set; } = "";
+
+    /// <summary>One sentence when the last write of a save file failed, else empty.</summary>
+    public string SaveProblem { get; private set; } = "";
+
+    /// <summary>Names under which damaged save files were kept aside during this run.</summary>
+    public List<string> DamagedCopies { get; } = [];
+
+    public void ClearLoadProblem() => LoadProblem = "";
+
+    /// <summary>
+    /// Puts a player record with the given starting values into a scene. Scenes call this first, before
+    /// the nodes whose controllers read the record. The record sits on a node of its own under a holder
+    /// node, so moving it to the kept objects does not disturb the scene while it wakes.
+    /// </summary>
+    public static PlayerRecord CreateIn(Node parent, PlayerDefaults defaults)
+    {
+        var record = new PlayerRecord();
+        record.ApplyDefaults(defaults);
+        var holder = new Node("PlayerRecord_holder");
+        var node = new Node("PlayerRecord");
+        node.AddBehaviour(record);
+        holder.Add(node);
+        parent.Add(holder);
+        return record;
+    }
+
+    /// <summary>Sets every field to the given starting values (a fresh install's record).</summary>
+    public void ApplyDefaults(PlayerDefaults d)
+    {
+        Defaults = d;
+        GuestLogin = d.GuestLogin;
+        Vtuber名稱 = d.Vtuber名稱;
+        資金 = d.資金;
+        總訂閱數 = d.總訂閱數;
+        訂閱 = d.總訂閱數;
+        V點數 = d.V點數;
+        毅力 = d.毅力;
+        魅力 = d.魅力;
+        技術 = d.技術;
+        情緒 = d.情緒;
+        知性 = d.知性;
+        Days = d.Days;
+        StorySection = d.StorySection;
+        MaxStamina = d.MaxStamina;
+        ExtraMaxStamina = d.ExtraMaxStamina;
+        Stamina = d.Stamina;
+        TrainSection = d.TrainSection;
+        ReadyEditVideo = d.ReadyEditVideo;
+        總觀看數 = d.總觀看數;
+        最高觀看數 = d.最高觀看數;
+        最多訂閱數 = d.最多訂閱數;
+        最多直播SC金額 = d.最多直播SC金額;
+        ReservedInteger = d.ReservedInteger;
+        AvatarStyle = d.AvatarStyle;
+        HistoryLiveRecords = d.HistoryLiveRecords;
+        BeginnerTips直播 = d.BeginnerTips直播;
+        BeginnerTips剪輯 = d.BeginnerTips剪輯;
+        BeginnerTips訓練 = d.BeginnerTips訓練;
+        BeginnerTips角色 = d.BeginnerTips角色;
+        MusicOff = d.MusicOff;
+        EffectsOff = d.EffectsOff;
+    }
+
+    // ---- creation ----
+
+    protected override void Awake()
+    {
+        CloudSaver = World.FindObjectOfType<ICloudSaver>();
+        World.DontDestroyOnLoad(Node);
+        bool duplicate = Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.World == World;
+        if (duplicate) Log.Log("已經有了，刪除playerstat");
+        else Instance = this;
+        // The duplicate loads too: its skill load fills this scene's equipment controller. It goes after
+        // the load, so the load still has its world when the removal would apply at once.
+        CheckData();
+        if (duplicate) Destroy(Node);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Loads each save file that exists and creates the one that does not.</summary>
+    public void CheckData()
+    {
+        if (World.Data.Exists(PlayerFile)) Load();
+        else Save();
+        if (World.Data.Exists(SkillFile)) LoadSkillData();
+        else SaveSkillData();
+    }
+
+    // ---- the player save file ----
+
+    /// <summary>Applies the value limits, composes the texts, rewrites the player save file and refreshes the status panel.</summary>
+    public void Save()
+    {
+        if (string.IsNullOrEmpty(ReadyEditVideo)) ReadyEditVideo = EmptyPendingRecord;
+        訂閱 = 總訂閱數;
+        ApplyLimits();
+        PlayerDataText = ComposePlayerData(withReserved: true);
+        RookieTipsText = ComposeTips();
+        if (TryWrite(PlayerFile, PlayerJson())) Log.Log("已存檔。");
+        RefreshStatusPanel();
+    }
+
+    void ApplyLimits()
+    {
+        if (資金 >= 10_000_000) 資金 = 9_999_999;
+        if (總訂閱數 > 9_999_999)
+        {
+            總訂閱數 = 9_999_999;
+            訂閱 = 9_999_999;
+        }
+        if (總觀看數 >= 10_000_000) 總觀看數 = 9_999_999;
+        if (V點數 > 9_999_999) V點數 = 9_999_999;
+        if (毅力 >= 1_000) 毅力 = 999;
+        if (魅力 >= 10_000) 魅力 = 9_999;
+        if (技術 >= 10_000) 技術 = 9_999;
+        if (情緒 >= 10_000) 情緒 = 9_999;
+        if (知性 >= 10_000) 知性 = 9_999;
+    }
+
+    string ComposePlayerData(bool withReserved)
+    {
+        var parts = new List<string>(19)
+        {
+            Vtuber名稱,
+            SaveText.Int(資金),
+            SaveText.Whole(訂閱),
+            SaveText.Whole(V點數),
+            SaveText.Int(毅力),
+            SaveText.Int(魅力),
+            SaveText.Int(技術),
+            SaveText.Int(情緒),
+            SaveText.Int(知性),
+            SaveText.Int(Days),
+            SaveText.Int(Stamina),
+            SaveText.Int(總觀看數),
+            SaveText.Int(最高觀看數),
+            SaveText.Int(總訂閱數),
+            SaveText.Int(最多訂閱數),
+            SaveText.Int(最多直播SC金額),
+            SaveText.Int(StorySection),
+            ReadyEditVideo,
+        };
+        if (withReserved) parts.Add(SaveText.Int(ReservedInteger));
+        return string.Join('△', parts);
+    }
+
+    string ComposeTips() =>
+        string.Join('s', SaveText.Int(BeginnerTips直播), SaveText.Int(BeginnerTips剪輯),
+            SaveText.Int(BeginnerTips訓練), SaveText.Int(BeginnerTips角色));
+
+    static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+
+    string PlayerJson()
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("guestLogin", float.IsFinite(GuestLogin) ? GuestLogin : 0f);
+            w.WriteString("avatarStyle", AvatarStyle ?? "");
+            w.WriteString("playerData_S", PlayerDataText);
+            w.WriteString("rookieTips_s", RookieTipsText);
+            w.WriteNumber("train_section", TrainSection);
+            w.WriteNumber("bgm_", MusicOff);
+            w.WriteNumber("sfx_", EffectsOff);
+            w.WriteString("History_live_records", HistoryLiveRecords ?? "");
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Reads the player save file into the record and refreshes the status panel.</summary>
+    public void Load()
+    {
+        if (!World.Data.Exists(PlayerFile))
+        {
+            Log.Warning("找不到存檔 " + PlayerFile + "，沿用目前的資料。");
+            return;
+        }
+        problems.Clear();
+        var root = ReadJsonObject(PlayerFile);
+        GuestLogin = ReadFloat(root, "guestLogin", Defaults.GuestLogin);
+        AvatarStyle = ReadString(root, "avatarStyle", null) ?? Defaults.AvatarStyle;
+        var playerText = ReadString(root, "playerData_S", null);
+        var tipsText = ReadString(root, "rookieTips_s", null);
+        HistoryLiveRecords = ReadString(root, "History_live_records", null) ?? Defaults.HistoryLiveRecords;
+        MusicOff = ReadInt(root, "bgm_", Defaults.MusicOff);
+        EffectsOff = ReadInt(root, "sfx_", Defaults.EffectsOff);
+        TrainSection = ReadInt(root, "train_section", Defaults.TrainSection);
+
+        if (playerText == null)
+        {
+            // Nothing of the composite text could be read: its fields start over.
+            ApplyPlayerTextDefaults();
+            PlayerDataText = ComposePlayerData(withReserved: true);
+        }
+        else PlayerDataText = playerText;
+        SplitPlayerDataText();
+
+        RookieTipsText = tipsText ?? "";
+        ReadTips(tipsText);
+
+        if (problems.Count > 0) RepairPlayerFile();
+        RefreshStatusPanel();
+    }
+
+    void ReadTips(string? text)
+    {
+        var parts = text?.Split('s') ?? [];
+        BeginnerTips直播 = TipPart(parts, 0, Defaults.BeginnerTips直播);
+        BeginnerTips剪輯 = TipPart(parts, 1, Defaults.BeginnerTips剪輯);
+        BeginnerTips訓練 = TipPart(parts, 2, Defaults.BeginnerTips訓練);
+        BeginnerTips角色 = TipPart(parts, 3, Defaults.BeginnerTips角色);
+        if (text == null) RookieTipsText = ComposeTips();
+    }
+
+    int TipPart(string[] parts, int i, int fallback)
+    {
+        if (parts.Length == 0) return fallback; // the key itself was unreadable and is already reported
+        if (i < parts.Length && SaveText.TryInt(parts[i], out var v)) return v;
+        problems.Add("rookieTips_s 第" + i + "項");
+        return fallback;
+    }
+
+    // ---- small operations ----
+
+    /// <summary>The player chose to play without an account.</summary>
+    public void FirstGuestLogin()
+    {
+        GuestLogin = 1;
+        Save();
+    }
+
+    /// <summary>Stores the avatar string from the avatar editor and saves.</summary>
+    public void SaveAvatar(string s)
+    {
+        AvatarStyle = s ?? "";
+        Save();
+    }
+
+    /// <summary>Starts loading the scene with this build index.</summary>
+    public void Goscene(int sceneID)
+    {
+        if (!World.HasScene(sceneID))
+        {
+            Log.Warning("沒有編號 " + sceneID + " 的場景，留在目前的畫面。");
+            return;
+        }
+        World.LoadScene(sceneID);
+    }
+
+    /// <summary>Asks the account controller to upload the player state.</summary>
+    public void SaveDataToCloud()
+    {
+        if (CloudSaver is null || (CloudSaver is Behaviour b && b.Node.IsDestroyed))
+            CloudSaver = World.FindObjectOfType<ICloudSaver>();
+        if (CloudSaver == null)
+        {
+            Log.Log("還沒有帳號功能，這次不上傳雲端存檔。");
+            return;
+        }
+        CloudSaver.SaveData_ToDatabase();
+    }
+
+    void RefreshStatusPanel()
+    {
+        var panel = World.FindObjectOfType<IPlayerStatusPanel>();
+        if (panel == null) return;
+        panel.SetUI_Status();
+        panel.SetPlayerRecordText();
+    }
+
+    // ---- reading tolerantly, keeping damaged files aside ----
+
+    // What could not be read during the load now running; each entry names one field.
+    readonly List<string> problems = [];
+
+    JsonElement? ReadJsonObject(string file)
+    {
+        string text;
+        try
+        {
+            text = World.Data.ReadText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Add("無法讀取檔案（" + ex.Message + "）");
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc.RootElement.Clone();
+            problems.Add("內容不是 JSON 物件");
+        }
+        catch (JsonException)
+        {
+            problems.Add("內容不是 JSON");
+        }
+        return null;
+    }
+
+    float ReadFloat(JsonElement? root, string key, float fallback)
+    {
+        if (root is { } r && r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number
+            && v.TryGetDouble(out var d) && double.IsFinite(d))
+            return (float)d;
+        if (root != null) problems.Add(key);
+        return fallback;
+    }
+
+    int ReadInt(JsonElement? root, string key, int fallback)
+    {
+        if (root is { } r && r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number)
+        {
+            if (v.TryGetInt32(out var i)) return i;
+            // A whole number written with a fraction or exponent still reads, truncated toward zero.
+            if (v.TryGetDouble(out var d) && d is > int.MinValue - 1.0 and < int.MaxValue + 1.0) return (int)Math.Truncate(d);
+        }
+        if (root != null) problems.Add(key);
+        return fallback;
+    }
+
+    string? ReadString(JsonElement? root, string key, string? fallback)
+    {
+        if (root is { } r && r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString() ?? "";
+        if (root != null) problems.Add(key);
+        return fallback;
+    }
+
+    void RepairPlayerFile()
+    {
+        var kept = KeepAside(PlayerFile);
+        Log.Warning("存檔 " + PlayerFile + " 有損毀（" + Summarize(problems) + "），"
+            + (kept == null ? "無法另存原檔" : "原檔另存為 " + kept) + "，無法讀取的項目已恢復為初始值。");
+        LoadProblem = "存檔有部分損毀，已保留讀得到的資料並把其餘項目恢復為初始值，原檔案已另存備份。";
+        // Only write the repaired record once the damaged bytes are safe under their new name.
+        if (kept != null) Save();
+    }
+
+    /// <summary>Renames a damaged save with a timestamp; returns the new name, or null when that failed.</summary>
+    string? KeepAside(string file)
+    {
+        var stamp = World.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var name = file + ".damaged-" + stamp;
+        for (int n = 2; World.Data.Exists(name); n++) name = file + ".damaged-" + stamp + "-" + n;
+        try
+        {
+            World.Data.Move(file, name);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("無法另存損毀的存檔 " + file + "：" + ex.Message);
+            return null;
+        }
+        DamagedCopies.Add(name);
+        return name;
+    }
+
+    static string Summarize(List<string> items) =>
+        items.Count <= 5 ? string.Join("、", items) : string.Join("、", items.Take(5)) + " 等 " + items.Count + " 項";
+
+    bool TryWrite(string file, string text)
+    {
+        try
+        {
+            World.Data.WriteText(file, text);
+            SaveProblem = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("無法寫入存檔 " + file + "：" + ex.Message);
+            SaveProblem = "存檔沒有寫入成功，請確認裝置的儲存空間後再試一次。";
+            return false;
+        }
+    }
+}

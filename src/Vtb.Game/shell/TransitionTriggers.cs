@@ -1,0 +1,15 @@
+using Vtb.Engine;
+
+namespace Vtb.Game.Shell;
+
+/// <summary>Sets the transition triggers on the animation of its own object.</summary>
+public sealed class TransitionTriggers : Behaviour
+{
+    public Animator? Anim { get; set; }
+
+    protected override void Awake() => Anim ??= Node.GetBehaviour<Animator>();
+
+    public void CallOverScene() => Anim?.SetTrigger("show");
+
+    public void CallCutScene() => Anim?.SetTrigger("cutSC");
+}

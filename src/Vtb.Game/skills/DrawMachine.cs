@@ -1,0 +1,43 @@
+using Vtb.Engine;
+
+namespace Vtb.Game.Skills;
+
+/// <summary>
+/// The draw screen's pictures: which capsule drops out of the machine (closed and opened) and the result
+/// panel that the end of the draw animation shows.
+/// </summary>
+public sealed class DrawMachine : Behaviour
+{
+    /// <summary>Closed and opened capsules, indexed 0 (common), 1 (rank 4), 2 (rank 4 with rank 5).</summary>
+    public List<string> Balls = ["skills/ball_0", "skills/ball_1", "skills/ball_2"];
+    public List<string> Openballs = ["skills/ballopen_0", "skills/ballopen_1", "skills/ballopen_2"];
+
+    public Image BallSprite = null!;
+    public Image BallopenSprite = null!;
+    public Node DrawResult = null!;
+    /// <summary>The draw animation; the scene gives it, otherwise the one on this node is taken at start.</summary>
+    public Animator? Anim;
+
+    /// <summary>The picture index last shown, for the result panel's own capsule.</summary>
+    public int ShownBall { get; private set; }
+
+    protected override void Awake() => Anim ??= Node.GetBehaviour<Animator>();
+
+    public void DrawSprite(int sprite_id)
+    {
+        if (sprite_id < 0 || sprite_id >= Balls.Count || sprite_id >= Openballs.Count) return;
+        ShownBall = sprite_id;
+        BallSprite.Texture = Balls[sprite_id];
+        BallopenSprite.Texture = Openballs[sprite_id];
+    }
+
+    public void DrawOpensprite(int sprite_id_)
+    {
+        if (sprite_id_ < 0 || sprite_id_ >= Openballs.Count) return;
+        ShownBall = sprite_id_;
+        BallopenSprite.Texture = Openballs[sprite_id_];
+    }
+
+    /// <summary>Shows the result panel; the draw animation calls it when the capsule has opened.</summary>
+    public void DrawPanelShow() => DrawResult.SetActive(true);
+}

@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Text;
+using Vtb.Engine;
+using Vtb.Game.Player;
+using Vtb.Game.Shell;
+using Vtb.Game.Story;
+
+namespace Vtb.Game.Skills;
+
+/// <summary>
+/// The skill draw: one or ten draws for V points or funds. Each draw rolls a rank, picks a skill of that
+/// rank, adds a copy to the player's holdings and shows the names won in rank colours while the capsule
+/// machine plays. The buttons are enabled only while the player can pay, and every draw checks its own
+/// price as well, so no mix of presses can take a balance below zero.
+/// </summary>
+public sealed class SkillDraw : Behaviour
+{
+    public const string VPointCurrency = "V點數";
+    public const string FundsCurrency = "資金";
+
+    public List<SkillInfo> RK1_S = [], RK2_S = [], RK3_S = [], RK4_S = [], RK5_S = [];
+
+    public DrawMachine? Machine;
+    public PlayerRecord? Record;
+    public Text DrawnSkillText = null!;
+    public Button SingleBut = null!, TenBut = null!, GoldSingleBut = null!, GoldTenBut = null!;
+    public Animator AnimT = null!;
+    public Text LeftPoint = null!, LeftGold = null!;
+
+    /// <summary>The screen itself, its refusal note and its history list (set by the builder).</summary>
+    public Node DrawPanel = null!;
+    public Text NoticeT = null!;
+    public DrawHistoryView? HistoryView;
+
+    DrawHistory? history;
+    public DrawHistory History => history ??= new DrawHistory(World);
+
+    protected override void Awake()
+    {
+        Machine ??= FindObjectOfType<DrawMachine>();
+        Record = FindObjectOfType<PlayerRecord>();
+        // The rank lists come from the catalogue unless the scene set its own.
+        var catalogue = SkillCatalogue.Of(World);
+        var lists = RankLists;
+        for (int rank = 1; rank <= 5; rank++)
+            if (lists[rank - 1].Count == 0) lists[rank - 1].AddRange(catalogue.OfRank(rank));
+    }
+
+    protected override void Update()
+    {
+        // Enter or Space takes the result away, as the confirm button does.
+        if (Machine != null && Machine.DrawResult.ActiveInHierarchy
+            && (World.Keys.WentDown(Key.Enter) || World.Keys.WentDown(Key.Space)))
+            CloseResult();
+    }
+
+    List<SkillInfo>[] RankLists => [RK1_S, RK2_S, RK3_S, RK4_S, RK5_S];
+
+    PlayerRecord? FindRecord()
+    {
+        if (Record == null || !Record.IsActiveAndEnabled) Record = FindObjectOfType<PlayerRecord>();
+        return Record;
+    }
+
+    // ---- the screen ----
+
+    /// <summary>Shows the draw screen with fresh balances and buttons.</summary>
+    public void Open()
+    {
+        DrawPanel.SetActive(true);
+        NoticeT.Content = "";
+        CheckButton();
+    }
+
+    /// <summary>Leaves the draw screen; a result still shown is taken away first.</summary>
+    public void Close()
+    {
+        if (Machine != null && Machine.DrawResult.ActiveSelf) CloseResult();
+        DrawPanel.SetActive(false);
+    }
+
+    /// <summary>The result panel's confirm: hides it, puts the machine back at rest and refreshes the buttons.</summary>
+    public void CloseResult()
+    {
+        Machine?.DrawResult.SetActive(false);
+        AnimT.Play(Skills.DrawPanel.IdleState);
+        CheckButton();
+    }
+
+    // ---- the draws ----
+
+    public void SingleDraw()
+    {
+        var p = FindRecord();
+        if (!CanPay(p, VPointCurrency, DrawTables.VPointSinglePrice)) return;
+        SingleBut.Interactable = false;
+        DelayPlayDrawSound();
+        AnimT.SetTrigger(Skills.DrawPanel.GoTrigger);
+        StopBut();
+        int roll = Random.Range(0, DrawTables.RollCount);
+        p!.V點數 -= DrawTables.VPointSinglePrice;
+        var (skill, rank) = Pick(roll, funds: false);
+        p.GetSkill(skill);
+        Machine?.DrawSprite(DrawTables.BallOfSingle(rank));
+        SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
+        p.Save();
+        History.Add(VPointCurrency, [skill]);
+        HistoryView?.Refresh();
+    }
+
+    public void TenDraw()
+    {
+        var p = FindRecord();
+        if (!CanPay(p, VPointCurrency, DrawTables.VPointTenPrice)) return;
+        TenBut.Interactable = false;
+        DelayPlayDrawSound();
+        AnimT.SetTrigger(Skills.DrawPanel.GoTrigger);
+        StopBut();
+        p!.V點數 -= DrawTables.VPointTenPrice;
+        var won = DrawTen(p, funds: false, out var ranks, out var text);
+        SetDrawText(text);
+        Machine?.DrawSprite(DrawTables.BallOfTen(ranks));
+        p.Save();
+        History.Add(VPointCurrency, won);
+        HistoryView?.Refresh();
+    }
+
+    public void GoldSingleDraw()
+    {
+        var p = FindRecord();
+        if (!CanPay(p, FundsCurrency, DrawTables.FundsSinglePrice)) return;
+        GoldSingleBut.Interactable = false;
+        DelayPlayDrawSound();
+        AnimT.SetTrigger(Skills.DrawPanel.GoTrigger);
+        StopBut();
+        int roll = Random.Range(0, DrawTables.RollCount);
+        p!.資金 -= DrawTables.FundsSinglePrice;
+        var (skill, rank) = Pick(roll, funds: true);
+        p.GetSkill(skill);
+        Machine?.DrawSprite(0);
+        SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
+        p.Save();
+        History.Add(FundsCurrency, [skill]);
+        HistoryView?.Refresh();
+    }
+
+    public void GoldTenDraw()
+    {
+        var p = FindRecord();
+        if (!CanPay(p, FundsCurrency, DrawTables.FundsTenPrice)) return;
+        GoldTenBut.Interactable = false;
+        DelayPlayDrawSound();
+        AnimT.SetTrigger(Skills.DrawPanel.GoTrigger);
+        StopBut();
+        p!.資金 -= DrawTables.FundsTenPrice;
+        var won = DrawTen(p, funds: true, out _, out var text);
+        SetDrawText(text);
+        Machine?.DrawSprite(0);
+        p.Save();
+        History.Add(FundsCurrency, won);
+        HistoryView?.Refresh();
+    }
+
+    // A draw that cannot be paid does nothing but say so.
+    bool CanPay(PlayerRecord? p, string currency, int price)
+    {
+        if (p == null)
+        {
+            Log.Warning("抽卡畫面找不到玩家資料。");
+            return false;
+        }
+        bool enough = currency == VPointCurrency ? p.V點數 >= price : p.資金 >= price;
+        if (!enough) NoticeT.Content = "<color=#FF5A6A>" + currency + "不足，需要 " + NumberFormat.N0(price) + "，這次沒有抽卡。</color>";
+        else NoticeT.Content = "";
+        return enough;
+    }
+
+    (SkillInfo Skill, int Rank) Pick(int roll, bool funds)
+    {
+        int rank = DrawTables.RankOfRoll(roll, funds);
+        var list = RankLists[rank - 1];
+        return (list[Random.Range(0, list.Count)], rank);
+    }
+
+    List<SkillInfo> DrawTen(PlayerRecord p, bool funds, out List<int> ranks, out string text)
+    {
+        var won = new List<SkillInfo>(10);
+        ranks = new List<int>(10);
+        var sb = new StringBuilder();
+        for (int i = 0; i < 10; i++)
+        {
+            var (skill, rank) = Pick(Random.Range(0, DrawTables.RollCount), funds);
+            p.GetSkill(skill);
+            won.Add(skill);
+            ranks.Add(rank);
+            sb.Append(DrawTables.ShownName(skill.SkillName, rank));
+            if (i < 9) sb.Append('\n');
+        }
+        text = sb.ToString();
+        return won;
+    }
+
+    // ---- buttons, texts and sound ----
+
+    /// <summary>Shows the balances and enables each draw the player can pay for.</summary>
+    public void CheckButton()
+    {
+        var p = FindRecord();
+        if (p == null) return;
+        LeftPoint.Content = NumberFormat.N0((long)p.V點數);
+        LeftGold.Content = NumberFormat.N0(p.資金);
+        FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
+        TenBut.Interactable = p.V點數 >= DrawTables.VPointTenPrice;
+        SingleBut.Interactable = p.V點數 >= DrawTables.VPointSinglePrice;
+        GoldTenBut.Interactable = p.資金 >= DrawTables.FundsTenPrice;
+        GoldSingleBut.Interactable = p.資金 >= DrawTables.FundsSinglePrice;
+        FindObjectOfType<IVersionCheck>()?.CheckVersion();
+    }
+
+    /// <summary>Turns both V-point draws off until the next refresh.</summary>
+    public void StopBut()
+    {
+        SingleBut.Interactable = false;
+        TenBut.Interactable = false;
+    }
+
+    public void SetDrawText(string s) => DrawnSkillText.Content = s;
+
+    /// <summary>Four ticks while the machine turns, then the chime as the capsule opens.</summary>
+    public void DelayPlayDrawSound() => StartCoroutine(DrawSound());
+
+    IEnumerator DrawSound()
+    {
+        yield return new WaitForSeconds(0.2f);
+        float[] waits = [0.2f, 0.2f, 0.2f, 0.4f];
+        foreach (var wait in waits)
+        {
+            FindObjectOfType<GameAudio>()?.PlaySfx(8);
+            yield return new WaitForSeconds(wait);
+        }
+        FindObjectOfType<GameAudio>()?.PlaySfx(2);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+using Vtb.Engine;
+using Vtb.Game.Player;
+
+namespace Vtb.Game.Story;
+
+/// <summary>
+/// The story scene's controller: picks the block the run has reached, and when the block calls back,
+/// moves the chapter on (or ends the run) and leaves for the main screen or the title screen.
+/// </summary>
+public sealed class StoryController : Behaviour
+{
+    public const int GameOverStory = 99;
+    public const float ExitSeconds = 1.5f;
+
+    public PlayerRecord? Record { get; set; }
+    public StoryFlowchart? FChat { get; set; }
+    /// <summary>The scene-exit animation; trigger "go".</summary>
+    public Animator? GoScene { get; set; }
+
+    protected override void Start()
+    {
+        Record = PlayerRecord.Instance;
+        CheckStory();
+    }
+
+    /// <summary>The block for the record's chapter and request, or null when none applies.</summary>
+    public static string? BlockFor(int storySection, int now_readstory)
+    {
+        if (now_readstory == GameOverStory) return "GameOver";
+        int a = Math.Min(storySection, now_readstory);
+        return a switch
+        {
+            0 => "序章",
+            >= 1 and <= 7 => $"第{a}章",
+            8 => "結尾",
+            _ => null,
+        };
+    }
+
+    public void CheckStory()
+    {
+        if (Record == null) return;
+        var block = BlockFor(Record.StorySection, Record.NowReadStory);
+        if (block != null) FChat?.ExecuteBlock(block);
+    }
+
+    /// <summary>Called by every block at its end.</summary>
+    public void StoryComplete()
+    {
+        if (Record == null) return;
+        if (Record.NowReadStory == GameOverStory)
+        {
+            GameOverSet();
+            return;
+        }
+        if (Record.NowReadStory == 0 && Record.StorySection == 0)
+        {
+            Record.StorySection = 1;
+            Record.Days = 0;
+            Record.Stamina = 5;
+            Record.Save();
+        }
+        else if (Record.StorySection < Record.NowReadStory)
+        {
+            // Passing chapters 1 and 4 opens the next tier of training.
+            if (Record.NowReadStory == 2 && Record.TrainSection <= 0) Record.TrainSection = 1;
+            if (Record.NowReadStory == 5 && Record.TrainSection <= 1) Record.TrainSection = 2;
+            Record.Stamina = 5;
+            Log.Log("這是最新進度，所以StorySec +1");
+            Record.StorySection += 1;
+            Record.Days = 0;
+            Record.Save();
+        }
+        // Otherwise a replay of an earlier chapter: nothing changes.
+        StartCoroutine(GoNextSc(2));
+    }
+
+    /// <summary>Ends the run after a missed target: the channel starts over, what was earned stays.</summary>
+    public void GameOverSet()
+    {
+        if (Record == null) return;
+        Record.Vtuber名稱 = "";
+        Record.MaxStamina = 5;
+        Record.Stamina = 5;
+        Record.總觀看數 = 0;
+        Record.最高觀看數 = 0;
+        Record.總訂閱數 = 0;
+        Record.最多直播SC金額 = 0;
+        Record.最多訂閱數 = 0;
+        Record.StorySection = 0;
+        Record.HistoryLiveRecords = "";
+        Record.Days = 0;
+        Record.NowReadStory = 0;
+        Record.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;
+        Log.Log("遊戲結束，ReadtEdit=" + Record.ReadyEditVideo);
+        Record.Save();
+        StartCoroutine(GoNextSc(0));
+    }
+
+    public IEnumerator GoNextSc(int sceneID)
+    {
+        GoScene?.SetTrigger("go");
+        Log.Log("go scene is calling");
+        yield return new WaitForSeconds(ExitSeconds);
+        World.LoadScene(sceneID);
+    }
+}

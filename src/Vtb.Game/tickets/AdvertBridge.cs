@@ -1,0 +1,63 @@
+using Vtb.Engine;
+using Vtb.Game.Video;
+
+namespace Vtb.Game.Tickets;
+
+/// <summary>
+/// A screen's bridge to the advert manager: the advert buttons ask through it, and it shows the screen's
+/// advert-not-ready panel and, for the version watcher, the screen's version panel. Without a manager in the
+/// run it stays switched off, so the screen offers no advert.
+/// </summary>
+public sealed class AdvertBridge : Behaviour, Live.IRewardedAdvert
+{
+    public AdvertManager? Adverts;
+    public Node? AdNotReadyPanel;
+    public Node? VersionBackPanel;
+
+    VideoEditor? video;
+
+    protected override void Awake()
+    {
+        Adverts = AdvertManager.Instance != null && AdvertManager.Instance.Node.World == World ? AdvertManager.Instance : null;
+        Enabled = Adverts != null;
+    }
+
+    protected override void Start()
+    {
+        if (Adverts == null) return;
+        // The video settlement offers its advert only while someone listens for it.
+        video = World.FindObjectOfType<VideoEditor>(includeHidden: true);
+        if (video != null) video.AdvertRequested += PlayVideoAdvert;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (video != null) video.AdvertRequested -= PlayVideoAdvert;
+    }
+
+    void PlayVideoAdvert() => SetAdAndPlay(AdvertManager.影片獎勵);
+
+    public void SetAdAndPlay(int state)
+    {
+        if (Adverts == null || Adverts.Node.IsDestroyed)
+        {
+            AdNotReady();
+            return;
+        }
+        Adverts.SetAdStatePlayRewardedAd(state);
+    }
+
+    public void AdNotReady()
+    {
+        if (AdNotReadyPanel == null) return;
+        AdNotReadyPanel.SetActive(true);
+        AdNotReadyPanel.SetAsLastSibling();
+    }
+
+    public void ShowVersionPanel()
+    {
+        if (VersionBackPanel == null) return;
+        VersionBackPanel.SetActive(true);
+        VersionBackPanel.SetAsLastSibling();
+    }
+}

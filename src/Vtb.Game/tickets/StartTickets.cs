@@ -1,0 +1,290 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Vtb.Engine;
+using Vtb.Game.Player;
+
+namespace Vtb.Game.Tickets;
+
+/// <summary>
+/// The title screen's start tickets: a new run costs one of at most two tickets, which come back one per
+/// hour of local clock time (also while the game is closed), or for 1000 V points, or for an advert.
+/// The count and the recovery clock live in "/VTBtime.json".
+/// </summary>
+public sealed class StartTickets : Behaviour
+{
+    public const string TimeFile = "/VTBtime.json";
+    public const int MaxTickets = 2;
+    public const int SecondsPerTicket = 3600;
+    public const int TicketPrice = 1000;
+    public const float SceneDelay = 2f;
+
+    static readonly string[] Members = ["curtime", "eyear", "emonth", "eday", "ehour", "emin", "esec", "leftcount_int"];
+
+    public int LeftCount;
+    public int CurTime;
+    public int EYear, EMonth, EDay, EHour, EMin, ESec;
+    public bool StartCount;
+    public PlayerRecord? Record;
+    public Animator Anim = null!;
+    public Node NoTicketsPanel = null!;
+    public Button BuyTickets = null!;
+    public Button V點數購買 = null!;
+    public Text V點數購買_T = null!;
+    public Text TicketCount = null!;
+    public Text LeftCountText = null!;
+
+    /// <summary>The start button, whose label says whether a new run starts or the current one continues.</summary>
+    public Button? StartButtonOf;
+
+    /// <summary>Set once the start button has sent the player on, so a second press takes no second ticket.</summary>
+    public bool Leaving { get; private set; }
+
+    protected override void Awake()
+    {
+        Record = PlayerRecord.Instance;
+        Check();
+    }
+
+    // ---- the timer file ----
+
+    public void Check()
+    {
+        if (World.Data.Exists(TimeFile))
+        {
+            if (!TimeLoad()) StartFresh();
+            Log.Log("資料存在，load。");
+        }
+        else
+        {
+            Log.Log("資料不存在，save。");
+            StartFresh();
+        }
+        Log.Log("檢查時間。");
+    }
+
+    // A missing file, and one that cannot be trusted, both start over with full tickets.
+    void StartFresh()
+    {
+        LeftCount = MaxTickets;
+        CurTime = 0;
+        TimeSave();
+        CheckLeftTime();
+    }
+
+    /// <summary>Reads the timer file and applies the recovery; false (with a warning) when the file cannot be used.</summary>
+    public bool TimeLoad()
+    {
+        var values = new int[Members.Length];
+        string? problem = Read(values);
+        DateTime stamp = default;
+        if (problem == null && values[1] != 0 && !TryStamp(values[1], values[2], values[3], values[4], values[5], values[6], out stamp))
+            problem = "時間不是有效的日期";
+        if (problem == null && values[7] is < 0 or > MaxTickets)
+            problem = "次數不在 0 到 2 之間";
+        if (problem != null)
+        {
+            Log.Warning("VTBtime.json 無法使用（" + problem + "），當作沒有資料，重新建立。");
+            return false;
+        }
+
+        (CurTime, EYear, EMonth, EDay, EHour, EMin, ESec, LeftCount) =
+            (values[0], values[1], values[2], values[3], values[4], values[5], values[6], values[7]);
+        Log.Log("leftcount_int=" + LeftCount);
+        Log.Log("Time LOAD：e:" + EYear);
+        if (EYear == 0) return true;
+
+        Log.Log("ETIME =" + stamp.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture));
+        int time = ToInt((World.Clock.Now - stamp).TotalSeconds);
+        CheckButton(time);
+        Log.Log("差了" + time + "s");
+        return true;
+    }
+
+    string? Read(int[] values)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(World.Data.ReadText(TimeFile));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "不是 JSON 物件";
+            for (int i = 0; i < Members.Length; i++)
+            {
+                if (!doc.RootElement.TryGetProperty(Members[i], out var v)) continue; // a missing member reads as 0
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out values[i])) return Members[i] + " 不是整數";
+            }
+            return null;
+        }
+        catch (JsonException)
+        {
+            return "JSON 格式錯誤";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            return "讀不到檔案";
+        }
+    }
+
+    static bool TryStamp(int year, int month, int day, int hour, int minute, int second, out DateTime stamp)
+    {
+        stamp = default;
+        if (year is < 1 or > 9999 || month is < 1 or > 12 || hour is < 0 or > 23 || minute is < 0 or > 59 || second is < 0 or > 59)
+            return false;
+        if (day < 1 || day > DateTime.DaysInMonth(year, month)) return false;
+        stamp = new DateTime(year, month, day, hour, minute, second);
+        return true;
+    }
+
+    /// <summary>Writes the count and the carried seconds with a stamp of now, and keeps that stamp in the fields.</summary>
+    public void TimeSave()
+    {
+        var now = World.Clock.Now;
+        (EYear, EMonth, EDay, EHour, EMin, ESec) = (now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second);
+        int[] values = [CurTime, EYear, EMonth, EDay, EHour, EMin, ESec, LeftCount];
+        var json = new StringBuilder("{");
+        for (int i = 0; i < Members.Length; i++)
+        {
+            if (i > 0) json.Append(',');
+            json.Append('"').Append(Members[i]).Append("\":").Append(values[i].ToString(CultureInfo.InvariantCulture));
+        }
+        json.Append('}');
+        try
+        {
+            World.Data.WriteText(TimeFile, json.ToString());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("VTBtime.json 寫入失敗：" + ex.Message);
+        }
+        Log.Log("Time SAVE：e:" + EYear);
+    }
+
+    DateTime Stamp() => TryStamp(EYear, EMonth, EDay, EHour, EMin, ESec, out var s) ? s : World.Clock.Now;
+
+    static int ToInt(double seconds) => (int)Math.Clamp(Math.Truncate(seconds), int.MinValue, int.MaxValue);
+
+    // ---- recovery ----
+
+    /// <summary>The recovery step: <paramref name="time"/> whole seconds have passed since the stamp.</summary>
+    public void CheckButton(int time)
+    {
+        CurTime = (int)Math.Clamp((long)CurTime + time, int.MinValue, int.MaxValue);
+        int regained = 0;
+        if (CurTime > 2 * SecondsPerTicket - 1) regained = 2;
+        else if (CurTime >= SecondsPerTicket)
+        {
+            regained = 1;
+            CurTime -= SecondsPerTicket;
+        }
+        LeftCount = Math.Min(LeftCount + regained, MaxTickets);
+        Log.Log("恢復的數值為" + regained + "，剩下的time sec為：" + time);
+        ShowCount();
+        CheckLeftTime();
+    }
+
+    public void CheckLeftTime()
+    {
+        if (LeftCount >= MaxTickets)
+        {
+            LeftCountText.Content = "自然恢復還有\n0秒";
+            BuyTickets.Interactable = false;
+            CurTime = 0;
+        }
+        else
+        {
+            StartCount = true;
+            BuyTickets.Interactable = true;
+        }
+        CheckBuyStaminaBut();
+        TimeSave();
+        ShowCount();
+    }
+
+    protected override void Update()
+    {
+        // A cloud restore on the account panel can bring a name in while the title is open.
+        if (StartButtonOf != null) StartButtonOf.Label.Content = string.IsNullOrEmpty((PlayerRecord.Instance ?? Record)?.Vtuber名稱) ? "開始遊戲" : "繼續遊戲";
+        if (!StartCount || LeftCount >= MaxTickets) return;
+        int remaining = ToInt(SecondsPerTicket - ((World.Clock.Now - Stamp()).TotalSeconds + CurTime));
+        LeftCountText.Content = "自然恢復還有\n" + remaining + "秒";
+        ShowCount();
+        if (remaining <= 0) CheckButton(SecondsPerTicket);
+    }
+
+    void ShowCount() => TicketCount.Content = LeftCount + "/" + MaxTickets;
+
+    // ---- buying ----
+
+    public void CheckBuyStaminaBut()
+    {
+        var p = PlayerRecord.Instance ?? Record;
+        float balance = p?.V點數 ?? 0f;
+        if (balance >= TicketPrice)
+        {
+            V點數購買.Interactable = true;
+            V點數購買_T.Content = "購買次數\n(目前持有" + ((long)balance).ToString(CultureInfo.InvariantCulture) + "點)";
+        }
+        else
+        {
+            V點數購買.Interactable = false;
+            V點數購買_T.Content = "餘額不足無法購買。";
+        }
+        if (LeftCount >= MaxTickets) V點數購買.Interactable = false;
+    }
+
+    /// <summary>The V-point buy button: one ticket for 1000 V points (the button is only enabled when affordable).</summary>
+    public void BuyStamina()
+    {
+        var p = PlayerRecord.Instance ?? Record;
+        if (p != null) p.V點數 -= TicketPrice;
+        LeftCount = Math.Min(LeftCount + 1, MaxTickets);
+        NoTicketsPanel.SetActive(false);
+        p?.Save();
+        CheckLeftTime();
+    }
+
+    /// <summary>The advert's reward: one ticket.</summary>
+    public void AdAddTickets()
+    {
+        LeftCount = Math.Min(LeftCount + 1, MaxTickets);
+        NoTicketsPanel.SetActive(false);
+        CheckLeftTime();
+    }
+
+    // ---- starting ----
+
+    public void ClickgameStartButton()
+    {
+        if (Leaving) return;
+        Record = PlayerRecord.Instance ?? Record;
+        if (string.IsNullOrEmpty(Record?.Vtuber名稱))
+        {
+            if (LeftCount <= 0)
+            {
+                NoTicketsPanel.SetActive(true);
+                NoTicketsPanel.SetAsLastSibling();
+                CheckBuyStaminaBut();
+                return;
+            }
+            LeftCount--;
+            TimeSave();
+            ShowCount();
+        }
+        Leaving = true;
+        Anim.SetTrigger("go");
+        StartCoroutine(CheckAnim(1));
+    }
+
+    public void GoScene(int sceneasync) => StartCoroutine(CheckAnim(sceneasync));
+
+    public IEnumerator CheckAnim(int sceneasync)
+    {
+        yield return new WaitForSeconds(SceneDelay);
+        const int main = 2;
+        var p = PlayerRecord.Instance ?? Record;
+        int target = !string.IsNullOrEmpty(p?.Vtuber名稱) ? main : sceneasync;
+        // Character creation may not be in this build yet; the main screen takes the new run then.
+        if (!World.HasScene(target)) target = main;
+        World.LoadScene(target);
+    }
+}
