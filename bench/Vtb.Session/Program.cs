@@ -50,7 +50,7 @@ for (long i = 0; i < frames; i++)
         case GameScenes.Main:
             foreach (var topic in new[] { "直播", "剪輯", "訓練", "角色" }) Press("tips_" + topic + "_next");
             if (Press("nextStep_b")) break;
-            var ps = PlayerRecord.Instance;
+            var ps = world.Instance<PlayerRecord>();
             if (ps == null) break;
             if (ps.Stamina >= 3)
             {

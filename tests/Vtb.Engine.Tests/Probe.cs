@@ -25,28 +25,17 @@ sealed class Probe : Behaviour
     }
 }
 
-/// <summary>The kept-object pattern: the first one becomes the instance, a later one runs its creation step and goes.</summary>
+/// <summary>The kept-object pattern: the first one in a world takes the slot, a later one runs its creation step and goes.</summary>
 sealed class Keeper : Behaviour
 {
-    public static Keeper? instance;
     public int AwakeCount;
 
     protected override void Awake()
     {
         AwakeCount++;
-        if (instance == null)
-        {
-            instance = this;
-            World.DontDestroyOnLoad(Node);
-        }
-        else
-        {
-            Destroy(Node);
-        }
+        if (World.ClaimInstance(this)) World.DontDestroyOnLoad(Node);
+        else Destroy(Node);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => World.ReleaseInstance(this);
 }

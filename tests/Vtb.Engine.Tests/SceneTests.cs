@@ -3,7 +3,6 @@ using Vtb.Testing;
 
 namespace Vtb.Engine.Tests;
 
-[Collection("kept objects")] // the kept-object slot is static
 public class SceneTests
 {
     static HeadlessGame TwoScenes(List<string> journal)
@@ -58,17 +57,40 @@ public class SceneTests
         var journal = new List<string>();
         using var game = TwoScenes(journal);
         game.Load(0);
-        var first = Keeper.instance!;
+        var first = game.World.Instance<Keeper>()!;
         Assert.Same(game.World.Kept, first.Node.Parent);
 
         game.Load(1);
         var keepers = game.World.FindObjectsOfType<Keeper>(includeHidden: true);
         Assert.Single(keepers);
-        Assert.Same(first, Keeper.instance);
+        Assert.Same(first, game.World.Instance<Keeper>());
         Assert.Same(first, keepers[0]);
         Assert.Equal(1, first.AwakeCount);
         // The scene-1 duplicate woke (its creation step ran) and was then destroyed.
         Assert.True(game.World.FindNode<Node>("keeper") is { } k && k.Parent == game.World.Kept);
+    }
+
+    [Fact]
+    public void Each_world_holds_its_own_kept_object_and_the_slot_empties_when_it_is_destroyed()
+    {
+        using var one = TwoScenes([]);
+        using var two = TwoScenes([]);
+        one.Load(0);
+        two.Load(0);
+        var first = one.World.Instance<Keeper>()!;
+        var second = two.World.Instance<Keeper>()!;
+        Assert.NotSame(first, second);
+        Assert.Same(one.World.Kept, first.Node.Parent);
+        Assert.Same(two.World.Kept, second.Node.Parent);
+
+        one.World.Destroy(first.Node);
+        Assert.Null(one.World.Instance<Keeper>());
+        Assert.Same(second, two.World.Instance<Keeper>());
+        // The next keeper to wake in the emptied world takes the slot instead of removing itself.
+        one.Load(1);
+        var next = one.World.Instance<Keeper>()!;
+        Assert.NotSame(first, next);
+        Assert.False(next.Node.DestroyQueued);
     }
 
     [Fact]

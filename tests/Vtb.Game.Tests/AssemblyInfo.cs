@@ -1,2 +1,2 @@
-// Game tests share the static instance slots of the persistent objects, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test builds its own world and the persistent objects' slots belong to the world, so test classes run in parallel.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

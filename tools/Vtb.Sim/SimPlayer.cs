@@ -67,7 +67,7 @@ public sealed class SimPlayer : IDisposable
     bool Greedy => strategy == "greedy";
     World World => game.World;
     int Scene => World.Scene?.Index ?? -1;
-    PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("no player record");
+    PlayerRecord Record => World.Instance<PlayerRecord>() ?? throw new InvalidOperationException("no player record");
 
     public RunResult Play(int maxChapters)
     {

@@ -20,6 +20,7 @@ public sealed class World : IDisposable
     readonly List<Routine> routines = [];
     readonly List<DelayedCall> calls = [];
     readonly List<Node> destroyQueue = [];
+    readonly Dictionary<Type, Behaviour> instances = [];
     readonly Platform platform;
     long order;
     SceneLoad? pendingLoad;
@@ -109,6 +110,32 @@ public sealed class World : IDisposable
     {
         if (node.Parent == Kept) return;
         Kept.Add(node);
+    }
+
+    // ---- single instances ----
+    // A persistent object (the player record, the account manager …) is one per world, not one per process,
+    // so several worlds can run side by side (parallel tests, simulator games on threads).
+
+    /// <summary>The live object holding the single-instance slot of <typeparamref name="T"/> in this world, or null.</summary>
+    public T? Instance<T>() where T : Behaviour =>
+        instances.TryGetValue(typeof(T), out var b) && !b.Node.IsDestroyed ? (T)b : null;
+
+    /// <summary>
+    /// Takes the slot of <typeparamref name="T"/> for <paramref name="candidate"/> unless another live object of
+    /// this world holds it. False means the candidate is the duplicate (its caller removes it).
+    /// </summary>
+    public bool ClaimInstance<T>(T candidate) where T : Behaviour
+    {
+        var held = Instance<T>();
+        if (held != null && held != candidate) return false;
+        instances[typeof(T)] = candidate;
+        return true;
+    }
+
+    /// <summary>Frees the slot of <typeparamref name="T"/> when <paramref name="holder"/> holds it (its destroy hook).</summary>
+    public void ReleaseInstance<T>(T holder) where T : Behaviour
+    {
+        if (instances.TryGetValue(typeof(T), out var b) && b == holder) instances.Remove(typeof(T));
     }
 
     // ---- the frame ----

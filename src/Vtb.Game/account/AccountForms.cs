@@ -5,25 +5,21 @@ namespace Vtb.Game.Account;
 /// <summary>Switches the account panel between the login form and the registration form.</summary>
 public sealed class AccountForms : Behaviour
 {
-    public static AccountForms? Instance;
-
     public Node LoginUI = null!;
     public Node RegisterUI = null!;
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.World == World)
+        if (!World.ClaimInstance(this))
         {
             Log.Log("Instance already exists , destroying object");
             Destroy(Node);
-            return;
         }
-        Instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        World.ReleaseInstance(this);
     }
 
     public void LoginScreen()

@@ -105,8 +105,8 @@ public static class AccountPanel
         // ---- controls ----
         login.Clicked += am.LoginButton;
         register.Clicked += am.RegisterButton;
-        toRegister.Clicked += () => AccountForms.Instance?.RegisterScreen();
-        toLogin.Clicked += () => AccountForms.Instance?.LoginScreen();
+        toRegister.Clicked += () => toRegister.World?.Instance<AccountForms>()?.RegisterScreen();
+        toLogin.Clicked += () => toLogin.World?.Instance<AccountForms>()?.LoginScreen();
         forgot.Clicked += () =>
         {
             am.EmailResetField.Content = am.EmailLoginField.Content;

@@ -26,7 +26,7 @@ public sealed class AccountStatus : Behaviour
 
     protected override void Awake()
     {
-        Record = PlayerRecord.Instance ?? World.FindObjectOfType<PlayerRecord>();
+        Record = World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
         Auth = World.FindObjectOfType<AuthManager>(includeHidden: true);
         CheckLoginInformation.SetActive(false);
         LoginPanel.SetActive(true);
@@ -44,7 +44,7 @@ public sealed class AccountStatus : Behaviour
     public void SetPanel()
     {
         Auth = World.FindObjectOfType<AuthManager>(includeHidden: true);
-        Record = PlayerRecord.Instance ?? World.FindObjectOfType<PlayerRecord>();
+        Record = World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
         CheckLoginInformation.SetActive(false);
         var user = Auth?.AuthService?.CurrentUser;
         if (user != null)
@@ -107,7 +107,7 @@ public sealed class AccountStatus : Behaviour
     public void Set本地資訊()
     {
         P_UIDnT.Content = ShortId(P_UIDn);
-        Record ??= PlayerRecord.Instance ?? World.FindObjectOfType<PlayerRecord>();
+        Record ??= World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
         if (Record != null)
         {
             PNamen = Record.Vtuber名稱;

@@ -12,7 +12,6 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 {
     const string Faild = "Faild to register task with {0}";
 
-    public static AuthManager? Instance;
 
     public DependencyStatus DependencyStatus = DependencyStatus.Unavailable;
     public IAuthService? AuthService;
@@ -60,9 +59,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 
     protected override void Awake()
     {
-        if (Instance == null || Instance == this || Instance.Node.IsDestroyed || Instance.Node.World != World)
-            Instance = this;
-        else
+        if (!World.ClaimInstance(this))
         {
             Log.Log("AuthManager已經存在，刪除重複的物件。");
             Destroy(Node);
@@ -72,7 +69,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        World.ReleaseInstance(this);
     }
 
     /// <summary>Runs the availability check; the account calls work once it reports the services available.</summary>
@@ -219,7 +216,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             WarningRegisterText.Content = AuthMessages.DisplayNameFailed;
             yield break;
         }
-        AccountForms.Instance?.LoginScreen();
+        World.Instance<AccountForms>()?.LoginScreen();
         WarningRegisterText.Content = "";
         // The new account signs in from the login form; its address is already there.
         EmailLoginField.Content = _email;
@@ -271,7 +268,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             Log.Log("尚未登入，不上傳雲端存檔。");
             return;
         }
-        var ps = PlayerRecord.Instance ?? World.FindObjectOfType<PlayerRecord>();
+        var ps = World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
         if (ps == null) return;
         StartCoroutine(UpdateUserDatabase(ps.Vtuber名稱, ps.AvatarStyle, ps.PlayerDataText, ps.RecordSkill, ps.HistoryLiveRecords));
         LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
@@ -454,7 +451,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             Status("雲端存檔的資料不完整，本機存檔沒有變更。");
             return false;
         }
-        var ps = PlayerRecord.Instance ?? World.FindObjectOfType<PlayerRecord>();
+        var ps = World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
         if (ps == null) return false;
         ps.Replace_FromCloud(name, state, pdata, pskill, history);
         Status("已下載雲端存檔，本機存檔已更新。");
@@ -477,7 +474,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         else Upload();
     }
 
-    void Upload() => (PlayerRecord.Instance ?? World.FindObjectOfType<PlayerRecord>())?.SaveDataToCloud();
+    void Upload() => (World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>())?.SaveDataToCloud();
 
     public void DownloadPressed()
     {

@@ -10,8 +10,6 @@ namespace Vtb.Game.Account;
 /// </summary>
 public sealed class VersionWatcher : Behaviour, IVersionCheck
 {
-    public static VersionWatcher? Instance;
-
     public int CurrentGameVersion = GameVersion.Current;
     public DataSnapshot? SnapshotVersion;
     public int NewestVersion;
@@ -27,19 +25,18 @@ public sealed class VersionWatcher : Behaviour, IVersionCheck
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.World == World)
+        if (!World.ClaimInstance(this))
         {
             Log.Log("已經有了，刪除player_follower");
             Destroy(Node);
             return;
         }
-        Instance = this;
         World.DontDestroyOnLoad(Node);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        World.ReleaseInstance(this);
     }
 
     public void CheckVersionLoop() => StartCoroutine(checkVersion());

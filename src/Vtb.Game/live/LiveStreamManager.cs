@@ -85,7 +85,7 @@ public sealed partial class LiveStreamManager : Behaviour
 
     PlayerRecord? FindRecord()
     {
-        var ps = PlayerRecord.Instance;
+        var ps = World.Instance<PlayerRecord>();
         return ps != null && ps.Node.World == World ? ps : FindObjectOfType<PlayerRecord>();
     }
 

@@ -40,7 +40,7 @@ public sealed class StreamSetupPage : Behaviour
     protected override void OnEnable()
     {
         ResetPage();
-        Record = PlayerRecord.Instance is { } p && p.Node.World == World ? p : FindObjectOfType<PlayerRecord>();
+        Record = World.Instance<PlayerRecord>() ?? FindObjectOfType<PlayerRecord>();
         Check();
         int stamina = Record?.Stamina ?? 0;
         NormalButton.Interactable = stamina >= NormalCost;

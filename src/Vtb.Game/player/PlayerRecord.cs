@@ -19,7 +19,6 @@ public partial class PlayerRecord : Behaviour
     public const string EmptyPendingRecord = "□0□0□0□0□0□0";
 
     /// <summary>The persistent record, or null before the first one is created.</summary>
-    public static PlayerRecord? Instance;
 
     public float GuestLogin;
     public string Vtuber名稱 = "";
@@ -141,9 +140,8 @@ public partial class PlayerRecord : Behaviour
     {
         CloudSaver = World.FindObjectOfType<ICloudSaver>();
         World.DontDestroyOnLoad(Node);
-        bool duplicate = Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.World == World;
+        bool duplicate = !World.ClaimInstance(this);
         if (duplicate) Log.Log("已經有了，刪除playerstat");
-        else Instance = this;
         // The duplicate loads too: its skill load fills this scene's equipment controller. It goes after
         // the load, so the load still has its world when the removal would apply at once.
         CheckData();
@@ -152,7 +150,7 @@ public partial class PlayerRecord : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        World.ReleaseInstance(this);
     }
 
     /// <summary>Loads each save file that exists and creates the one that does not.</summary>

@@ -35,7 +35,7 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
 
     protected override void Awake()
     {
-        Record = PlayerRecord.Instance;
+        Record = World.Instance<PlayerRecord>();
         CollectCards();
         Invoke(nameof(SetRecordRectTransform), 0.5f);
         SetUI_Status();
@@ -43,7 +43,7 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
 
     public void SetUI_Status()
     {
-        Record = PlayerRecord.Instance ?? Record;
+        Record = World.Instance<PlayerRecord>() ?? Record;
         if (Record == null) return;
         Record.訂閱 = Record.總訂閱數;
         string[] values =

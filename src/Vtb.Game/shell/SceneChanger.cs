@@ -25,7 +25,7 @@ public sealed class SceneChanger : Behaviour
             Log.Warning("沒有編號 " + RestyleScene + " 的角色編輯場景，留在目前的畫面。");
             return;
         }
-        if (PlayerRecord.Instance != null) PlayerRecord.Instance.ChangeStyle = true;
+        if (World.Instance<PlayerRecord>() is { } record) record.ChangeStyle = true;
         過場動畫?.SetTrigger("show");
         FindObjectOfType<GameAudio>()?.PlaySfx(5);
         StartCoroutine(LoadAfter(1f, RestyleScene));

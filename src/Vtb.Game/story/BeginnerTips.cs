@@ -33,7 +33,7 @@ public sealed class BeginnerTips : Behaviour
     {
         World.FindObjectOfType<IVersionCheck>()?.CheckVersion();
         var topic = Match(ts_s, logTraining: true);
-        var record = PlayerRecord.Instance;
+        var record = World.Instance<PlayerRecord>();
         if (record != null && FlagOf(record, topic) != 0) return;
         Open(topic);
     }
@@ -52,7 +52,7 @@ public sealed class BeginnerTips : Behaviour
         NowPage = 0;
         if (pages.Count > 0) pages[0].SetActive(false);
         PanelOf(TipsState)?.SetActive(false);
-        var record = PlayerRecord.Instance;
+        var record = World.Instance<PlayerRecord>();
         if (record == null) return;
         SetFlag(record, TipsState);
         record.Save();

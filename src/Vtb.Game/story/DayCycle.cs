@@ -59,7 +59,7 @@ public sealed class DayCycle : Behaviour
 
     protected override void Start()
     {
-        Record = PlayerRecord.Instance;
+        Record = World.Instance<PlayerRecord>();
         CheckStory();
         CheckLeftDay();
         ClearTally();

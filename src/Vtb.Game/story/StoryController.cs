@@ -20,7 +20,7 @@ public sealed class StoryController : Behaviour
 
     protected override void Start()
     {
-        Record = PlayerRecord.Instance;
+        Record = World.Instance<PlayerRecord>();
         CheckStory();
     }
 

@@ -51,7 +51,7 @@ public sealed class StoryFlowchart : Behaviour
     /// <summary>Plays a block by name. A block with a fault shows what is wrong and lets the player go on past it.</summary>
     public void ExecuteBlock(string blockName)
     {
-        Runner.PlayerName = PlayerRecord.Instance?.Vtuber名稱 ?? "";
+        Runner.PlayerName = World.Instance<PlayerRecord>()?.Vtuber名稱 ?? "";
         if (Runner.Execute(blockName)) return;
         var fault = Library!.ErrorsOf(blockName).FirstOrDefault();
         if (fault == null) return;

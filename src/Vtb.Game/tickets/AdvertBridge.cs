@@ -18,7 +18,7 @@ public sealed class AdvertBridge : Behaviour, Live.IRewardedAdvert
 
     protected override void Awake()
     {
-        Adverts = AdvertManager.Instance != null && AdvertManager.Instance.Node.World == World ? AdvertManager.Instance : null;
+        Adverts = World.Instance<AdvertManager>();
         Enabled = Adverts != null;
     }
 

@@ -15,8 +15,6 @@ public sealed class AdvertManager : Behaviour
 {
     public const int 直播結算 = 0, 影片獎勵 = 1, 開始次數 = 2;
 
-    public static AdvertManager? Instance;
-
     public string AppId = "";
     public string RewardVideoAdId = "";
     public IRewardedVideoAd? RewardVideoAd;
@@ -32,8 +30,7 @@ public sealed class AdvertManager : Behaviour
 
     protected override void Awake()
     {
-        bool duplicate = Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.World == World;
-        if (duplicate)
+        if (!World.ClaimInstance(this))
         {
             Log.Log("有叫廣告了，先破壞這個好了。");
             Destroy(Node);
@@ -42,8 +39,7 @@ public sealed class AdvertManager : Behaviour
         var settings = World.GetService<AdvertSettings>() ?? new AdvertSettings();
         AppId = settings.AppId;
         RewardVideoAdId = settings.RewardedUnitId;
-        Record = PlayerRecord.Instance;
-        Instance = this;
+        Record = World.Instance<PlayerRecord>();
         World.DontDestroyOnLoad(Node);
         Log.Log("目前沒有召喚，所以現在叫廣告");
         CallAdReady();
@@ -51,7 +47,7 @@ public sealed class AdvertManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        World.ReleaseInstance(this);
     }
 
     public void CallAdReady()
@@ -120,7 +116,7 @@ public sealed class AdvertManager : Behaviour
         {
             case 直播結算:
                 World.FindObjectOfType<LiveStreamManager>(includeHidden: true)?.TripleClose();
-                (PlayerRecord.Instance ?? Record)?.Save();
+                (World.Instance<PlayerRecord>() ?? Record)?.Save();
                 break;
             case 影片獎勵:
                 World.FindObjectOfType<VideoEditor>(includeHidden: true)?.GetADReward();

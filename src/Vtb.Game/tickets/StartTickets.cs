@@ -43,7 +43,7 @@ public sealed class StartTickets : Behaviour
 
     protected override void Awake()
     {
-        Record = PlayerRecord.Instance;
+        Record = World.Instance<PlayerRecord>();
         Check();
     }
 
@@ -203,7 +203,7 @@ public sealed class StartTickets : Behaviour
     protected override void Update()
     {
         // A cloud restore on the account panel can bring a name in while the title is open.
-        if (StartButtonOf != null) StartButtonOf.Label.Content = string.IsNullOrEmpty((PlayerRecord.Instance ?? Record)?.Vtuber名稱) ? "開始遊戲" : "繼續遊戲";
+        if (StartButtonOf != null) StartButtonOf.Label.Content = string.IsNullOrEmpty((World.Instance<PlayerRecord>() ?? Record)?.Vtuber名稱) ? "開始遊戲" : "繼續遊戲";
         if (!StartCount || LeftCount >= MaxTickets) return;
         int remaining = ToInt(SecondsPerTicket - ((World.Clock.Now - Stamp()).TotalSeconds + CurTime));
         LeftCountText.Content = "自然恢復還有\n" + remaining + "秒";
@@ -217,7 +217,7 @@ public sealed class StartTickets : Behaviour
 
     public void CheckBuyStaminaBut()
     {
-        var p = PlayerRecord.Instance ?? Record;
+        var p = World.Instance<PlayerRecord>() ?? Record;
         float balance = p?.V點數 ?? 0f;
         if (balance >= TicketPrice)
         {
@@ -235,7 +235,7 @@ public sealed class StartTickets : Behaviour
     /// <summary>The V-point buy button: one ticket for 1000 V points (the button is only enabled when affordable).</summary>
     public void BuyStamina()
     {
-        var p = PlayerRecord.Instance ?? Record;
+        var p = World.Instance<PlayerRecord>() ?? Record;
         if (p != null) p.V點數 -= TicketPrice;
         LeftCount = Math.Min(LeftCount + 1, MaxTickets);
         NoTicketsPanel.SetActive(false);
@@ -256,7 +256,7 @@ public sealed class StartTickets : Behaviour
     public void ClickgameStartButton()
     {
         if (Leaving) return;
-        Record = PlayerRecord.Instance ?? Record;
+        Record = World.Instance<PlayerRecord>() ?? Record;
         if (string.IsNullOrEmpty(Record?.Vtuber名稱))
         {
             if (LeftCount <= 0)
@@ -281,7 +281,7 @@ public sealed class StartTickets : Behaviour
     {
         yield return new WaitForSeconds(SceneDelay);
         const int main = 2;
-        var p = PlayerRecord.Instance ?? Record;
+        var p = World.Instance<PlayerRecord>() ?? Record;
         int target = !string.IsNullOrEmpty(p?.Vtuber名稱) ? main : sceneasync;
         // Character creation may not be in this build yet; the main screen takes the new run then.
         if (!World.HasScene(target)) target = main;

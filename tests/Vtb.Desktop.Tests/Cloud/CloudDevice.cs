@@ -40,7 +40,7 @@ sealed class CloudDevice : IAsyncDisposable
     public Panel Panel { get; private set; } = null!;
     public AuthManager Am => Game.World.FindObjectOfType<AuthManager>(includeHidden: true)!;
     public AccountStatus Pal => Game.World.FindObjectOfType<AccountStatus>(includeHidden: true)!;
-    public PlayerRecord Record => PlayerRecord.Instance!;
+    public PlayerRecord Record => Game.World.Instance<PlayerRecord>()!;
 
     /// <summary>Loads the title and waits for the availability check; then opens the account panel.</summary>
     public CloudDevice Open()

@@ -161,7 +161,7 @@ sealed class AccountWorld : IDisposable
     public CountingVersionPanel VersionPanel { get; private set; } = null!;
     public AuthManager Am => Game.World.FindObjectOfType<AuthManager>(includeHidden: true)!;
     public AccountStatus Pal => Game.World.FindObjectOfType<AccountStatus>(includeHidden: true)!;
-    public PlayerRecord Record => PlayerRecord.Instance!;
+    public PlayerRecord Record => Game.World.Instance<PlayerRecord>()!;
 
     public AccountWorld Open()
     {

@@ -133,7 +133,7 @@ public class VersionGateTests
         using var w = new AccountWorld();
         w.Db.Values["VersionID"] = "2";
         w.Game.Load(AccountWorld.Main);
-        var watcher = VersionWatcher.Instance!;
+        var watcher = w.Game.World.Instance<VersionWatcher>()!;
         ((Vtb.Game.Story.IVersionCheck)watcher).CheckVersion();
         w.Game.RunFor(3.1f);
         Assert.Equal(0, w.VersionPanel.Shown);
@@ -150,10 +150,10 @@ public class VersionGateTests
     {
         using var w = new AccountWorld();
         w.Game.Load(AccountWorld.Main);
-        VersionWatcher.Instance!.CheckVersionLoop();
+        w.Game.World.Instance<VersionWatcher>()!.CheckVersionLoop();
         w.Game.RunFor(1.1f);
         Assert.True(w.Game.Log.Contains("版本一樣，沒啥事"));
-        Assert.Equal(0, VersionWatcher.Instance.NotSame);
+        Assert.Equal(0, w.Game.World.Instance<VersionWatcher>().NotSame);
     }
 
     [Fact]
@@ -161,10 +161,10 @@ public class VersionGateTests
     {
         using var w = new AccountWorld();
         w.Game.Load(AccountWorld.Title);
-        var first = VersionWatcher.Instance;
+        var first = w.Game.World.Instance<VersionWatcher>();
         w.Game.Load(AccountWorld.Main);
         w.Game.Step(2);
-        Assert.Same(first, VersionWatcher.Instance);
+        Assert.Same(first, w.Game.World.Instance<VersionWatcher>());
         Assert.Single(w.Game.World.FindObjectsOfType<VersionWatcher>());
         Assert.True(w.Game.Log.Contains("已經有了，刪除player_follower"));
     }

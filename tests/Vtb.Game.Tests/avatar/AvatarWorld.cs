@@ -40,7 +40,7 @@ sealed class AvatarWorld : IDisposable
     public HeadlessGame Game { get; }
     public AvatarEditor Avatar { get; private set; } = null!;
     public Slider[] Sliders { get; } = new Slider[6];
-    public PlayerRecord Player => PlayerRecord.Instance!;
+    public PlayerRecord Player => Game.World.Instance<PlayerRecord>()!;
     public Image Layer(string name) => Game.Find<Image>(name);
     public string SavedFile => Game.Data.Exists(PlayerRecord.PlayerFile) ? Game.Data.ReadText(PlayerRecord.PlayerFile) : "";
 

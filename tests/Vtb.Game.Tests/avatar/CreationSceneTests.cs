@@ -128,7 +128,7 @@ public class CreationSceneTests
         Assert.True(g.Shown("comfirmpanel_"));
         Assert.Equal("角色名字確定為\n<color=red>星野小夜</color> 嗎?", g.RichTextOf("comfirmtext_"));
         g.Click("confirm_accept");
-        var player = PlayerRecord.Instance!;
+        var player = g.World.Instance<PlayerRecord>()!;
         Assert.Equal("星野小夜", player.Vtuber名稱);
         Assert.Equal(accessory, AvatarLook.Parse(player.AvatarStyle)!.配件);
         var saved = g.Data.ReadText(PlayerRecord.PlayerFile);
@@ -136,7 +136,7 @@ public class CreationSceneTests
         Assert.Contains(player.AvatarStyle, saved);
         g.RunFor(1);
         Assert.True(g.Shown("arrived_2"));
-        Assert.Same(player, PlayerRecord.Instance);
+        Assert.Same(player, g.World.Instance<PlayerRecord>());
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public class CreationSceneTests
         Assert.False(g.Click("confirm_accept"));
         // Pressed through the control anyway, the name is still refused.
         g.Find<Node>("creation_controllers").GetBehaviour<CreationExit>()!.SetVname();
-        Assert.Equal("", PlayerRecord.Instance!.Vtuber名稱);
+        Assert.Equal("", g.World.Instance<PlayerRecord>()!.Vtuber名稱);
         g.RunFor(1);
         Assert.False(g.Shown("arrived_2"));
     }
@@ -180,11 +180,11 @@ public class CreationSceneTests
     public void Leaving_goes_back_to_the_main_screen_after_a_restyle_else_where_asked(bool restyle, int asked, string arrived)
     {
         using var g = Creation();
-        PlayerRecord.Instance!.ChangeStyle = restyle;
+        g.World.Instance<PlayerRecord>()!.ChangeStyle = restyle;
         g.Find<Node>("creation_controllers").GetBehaviour<CreationExit>()!.GoNextScene(asked);
         g.RunFor(1);
         Assert.True(g.Shown(arrived));
-        Assert.False(PlayerRecord.Instance!.ChangeStyle);
+        Assert.False(g.World.Instance<PlayerRecord>()!.ChangeStyle);
     }
 
     [Fact]
@@ -192,8 +192,8 @@ public class CreationSceneTests
     {
         using var g = Creation();
         const string look = "2s0.35s0.4s0.7s3s0.6s0.9s0.4s1s1s0.45s0.6s2s4s1s0.9s0.6s1s2s3s4s3";
-        PlayerRecord.Instance!.Vtuber名稱 = "小夜";
-        PlayerRecord.Instance.AvatarStyle = look;
+        g.World.Instance<PlayerRecord>()!.Vtuber名稱 = "小夜";
+        g.World.Instance<PlayerRecord>().AvatarStyle = look;
         g.Load(1);
         g.Step();
         Assert.Single(g.World.FindObjectsOfType<PlayerRecord>());
@@ -211,9 +211,9 @@ public class CreationSceneTests
         string Draw(ulong seed, out string savedBefore, out string savedAfter)
         {
             using var g = Creation(seed);
-            savedBefore = PlayerRecord.Instance!.AvatarStyle;
+            savedBefore = g.World.Instance<PlayerRecord>()!.AvatarStyle;
             g.Click("creation_random");
-            savedAfter = PlayerRecord.Instance!.AvatarStyle;
+            savedAfter = g.World.Instance<PlayerRecord>()!.AvatarStyle;
             var a = Figure(g);
             Assert.InRange(a.A頭髮Number, 0, a.頭髮線條.Count - 1);
             Assert.InRange(a.A衣服Number, 0, a.衣服.Count - 1);

@@ -44,7 +44,7 @@ public class StoryFiguresTests
         Assert.False(g.Shown("story_partner_夏凜"));
         Assert.Equal("avatar/ears_back/1/line", g.Find<Node>("story_partner_雪音").Find<Image>("A耳朵_後")!.Texture);
         // The characters' looks never reach the player's save.
-        Assert.Equal(PlayerLook, PlayerRecord.Instance!.AvatarStyle);
+        Assert.Equal(PlayerLook, g.World.Instance<PlayerRecord>()!.AvatarStyle);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ sealed class Player : IDisposable
     public HeadlessGame Game { get; }
     public World World => Game.World;
     public int Scene => World.Scene?.Index ?? -1;
-    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => World.Instance<PlayerRecord>() ?? throw new InvalidOperationException("No player record.");
     public Saved Saved => Saved.Read(Game);
     public List<string> Steps { get; } = [];
 

@@ -132,7 +132,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
                 var record = Snapshot(p.Record);
                 var now = p.Game.Clock.Now;
                 p.Dispose();
-                Assert.Null(PlayerRecord.Instance);
+                Assert.Null(p.World.Instance<PlayerRecord>());
 
                 p = new Player(dir, now.AddHours(1), seed: (ulong)(100 + day));
                 p.OpenTitle();

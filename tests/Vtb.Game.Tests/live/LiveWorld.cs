@@ -34,7 +34,7 @@ sealed class LiveWorld : IDisposable
     public PlayerDefaults Defaults { get; }
     public HeadlessGame Game { get; }
     public World World => Game.World;
-    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => World.Instance<PlayerRecord>() ?? throw new InvalidOperationException("No player record.");
     public StreamSetupPage Page => World.FindObjectOfType<StreamSetupPage>(includeHidden: true) ?? throw new InvalidOperationException("No setup page.");
     public LiveStreamManager Stream => World.FindObjectOfType<LiveStreamManager>() ?? throw new InvalidOperationException("No stream.");
     public int SceneIndex => World.Scene?.Index ?? -1;

@@ -64,4 +64,33 @@ public class WholeStreamTests
         Assert.EndsWith(record, saved.GetProperty("History_live_records").GetString());
         Assert.False(w.Game.Shown("StreamSetupPage"));
     }
+
+    // Worlds share nothing: the simulator may run its games on threads in one process.
+    [Fact]
+    public void Two_streams_played_on_two_threads_end_exactly_as_each_played_alone()
+    {
+        static string Play(ulong seed)
+        {
+            using var w = new LiveWorld(new PlayerDefaults { 魅力 = 40, 技術 = 30, Stamina = 5 }, seed).OnMain();
+            w.Game.Click("EventPage_聊天");
+            w.Game.Click("normalButton");
+            w.Game.Type("EventPage_name", "並行");
+            w.Game.Click("startLive");
+            w.Game.RunUntil(() => w.SceneIndex == LiveWorld.StreamScene, 2);
+            var m = w.Stream;
+            w.Game.RunUntil(() =>
+            {
+                if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) w.Game.Click("答案_1");
+                return m.Settled;
+            }, 400, "the stream to end");
+            return w.Record.HistoryLiveRecords + "|" + w.Game.Data.ReadText(PlayerRecord.PlayerFile);
+        }
+
+        string alone1 = Play(11), alone2 = Play(12);
+        Assert.NotEqual(alone1, alone2);
+        var both = new[] { Task.Run(() => Play(11)), Task.Run(() => Play(12)) };
+        Task.WaitAll(both);
+        Assert.Equal(alone1, both[0].Result);
+        Assert.Equal(alone2, both[1].Result);
+    }
 }

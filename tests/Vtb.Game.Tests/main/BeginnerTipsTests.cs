@@ -48,7 +48,7 @@ public sealed class BeginnerTipsTests
         public HeadlessGame Game { get; }
         public BeginnerTips Tips { get; private set; } = null!;
         public VersionProbe Version { get; private set; } = null!;
-        public PlayerRecord Record => PlayerRecord.Instance!;
+        public PlayerRecord Record => Game.World.Instance<PlayerRecord>()!;
         public int Saves => Game.Log.Lines.Count(l => l == "已存檔。");
 
         public string[] ShownPages(string topic) =>

@@ -86,8 +86,8 @@ public sealed class DayCycleTests
         Assert.Equal(After(funds + adGain, adGain), game.RichTextOf("a2"));
         Assert.Equal(After((int)v + vGain, vGain), game.RichTextOf("a3"));
         // The tally alone writes nothing into the record.
-        Assert.Equal(subs, PlayerRecord.Instance!.總訂閱數);
-        Assert.Equal(funds, PlayerRecord.Instance.資金);
+        Assert.Equal(subs, game.World.Instance<PlayerRecord>()!.總訂閱數);
+        Assert.Equal(funds, game.World.Instance<PlayerRecord>().資金);
     }
 
     [Theory]

@@ -29,7 +29,7 @@ sealed class MainWorld : IDisposable
     }
 
     public HeadlessGame Game { get; }
-    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => Game.World.Instance<PlayerRecord>() ?? throw new InvalidOperationException("No player record.");
     public int SceneIndex => Game.World.Scene!.Index;
     public StatusPanel Status => Game.World.FindObjectOfType<StatusPanel>()!;
     public DayCycle Days => Game.World.FindObjectOfType<DayCycle>()!;

@@ -196,7 +196,7 @@ public class PlayerRecordTests
         w.Game.Step(2);
 
         Assert.True(w.Log.Contains("已經有了，刪除playerstat"));
-        Assert.Same(ps, PlayerRecord.Instance);
+        Assert.Same(ps, w.World.Instance<PlayerRecord>());
         Assert.Single(w.World.FindObjectsOfType<PlayerRecord>());
         Assert.Equal(4_242, ps.資金);
         var mag = w.Skills!;
@@ -233,9 +233,9 @@ public class PlayerRecordTests
     {
         var w = new PlayerWorld();
         w.Start();
-        Assert.NotNull(PlayerRecord.Instance);
+        Assert.NotNull(w.World.Instance<PlayerRecord>());
         w.Dispose();
-        Assert.Null(PlayerRecord.Instance);
+        Assert.Null(w.World.Instance<PlayerRecord>());
     }
 
     [Fact]

@@ -49,7 +49,7 @@ sealed class PlayerWorld : IDisposable
     public MemoryLog Log => Game.Log;
     public IDataFolder Data => Game.Data;
 
-    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => World.Instance<PlayerRecord>() ?? throw new InvalidOperationException("No player record.");
     public SkillEquipment? Skills => World.FindObjectOfType<SkillEquipment>();
     public SkillCatalogue Catalogue => SkillCatalogue.Of(World);
 

@@ -149,7 +149,7 @@ public class SaveDamageTests
             s.Root.Add(new Node("SkillMag")).AddBehaviour(new SkillEquipment());
         });
         world.LoadSceneNow(0);
-        var ps = PlayerRecord.Instance!;
+        var ps = world.Instance<PlayerRecord>()!;
         int damaged = 0;
         for (int round = 0; round < 4000; round++)
         {

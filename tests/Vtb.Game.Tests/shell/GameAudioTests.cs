@@ -47,7 +47,7 @@ public sealed class GameAudioTests : IDisposable
 
         audio.開關BGM();
 
-        Assert.Equal(0, PlayerRecord.Instance!.MusicOff);
+        Assert.Equal(0, other.World.Instance<PlayerRecord>()!.MusicOff);
         Assert.True(audio.CanPlayBgm);
         Assert.Equal(0.3f, other.Audio.MusicVolume);
         Assert.Equal("bgm/normal_bgm", other.Audio.CurrentMusic);
@@ -89,14 +89,14 @@ public sealed class GameAudioTests : IDisposable
         Audio.開關SFX();
         Audio.PlaySfx(1);
 
-        Assert.Equal(1, PlayerRecord.Instance!.EffectsOff);
+        Assert.Equal(1, game.World.Instance<PlayerRecord>()!.EffectsOff);
         Assert.Empty(Output.OneShots);
         Assert.Equal(saved, game.Data.ReadText(PlayerRecord.PlayerFile));
 
         Audio.開關SFX();
         Audio.PlaySfx(1);
 
-        Assert.Equal(0, PlayerRecord.Instance!.EffectsOff);
+        Assert.Equal(0, game.World.Instance<PlayerRecord>()!.EffectsOff);
         Assert.Equal(["sfx/1"], Output.OneShots.Select(s => s.Clip));
     }
 
@@ -110,7 +110,7 @@ public sealed class GameAudioTests : IDisposable
 
         Audio.開關BGM();
         Assert.Equal(("bgm/normal_bgm", 0f), (Output.CurrentMusic, Output.MusicVolume));
-        Assert.Equal(1, PlayerRecord.Instance!.MusicOff);
+        Assert.Equal(1, game.World.Instance<PlayerRecord>()!.MusicOff);
 
         Audio.開關BGM();
         Assert.Equal(("bgm/normal_bgm", 0.3f), (Output.CurrentMusic, Output.MusicVolume));
@@ -142,7 +142,7 @@ public sealed class GameAudioTests : IDisposable
         Audio.PlaySfx(2);
 
         Assert.False(Audio.CanPlayBgm);
-        Assert.Same(PlayerRecord.Instance, Audio.Record);
+        Assert.Same(game.World.Instance<PlayerRecord>(), Audio.Record);
         Assert.Equal(0f, Output.MusicVolume);
         Assert.Empty(Output.OneShots);
     }

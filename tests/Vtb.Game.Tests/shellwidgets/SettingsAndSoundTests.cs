@@ -64,7 +64,7 @@ public sealed class SettingsAndSoundTests : IDisposable
             g.Click("settings_gear");
             Assert.Equal("開", g.Text("settings_bgm"));
             Assert.True(g.Click("settings_bgm"));
-            Assert.Equal(1, PlayerRecord.Instance!.MusicOff);
+            Assert.Equal(1, g.World.Instance<PlayerRecord>()!.MusicOff);
             Assert.False(g.World.FindObjectOfType<GameAudio>()!.CanPlayBgm);
             Assert.Equal(0f, g.Audio.MusicVolume);
             Assert.Equal("bgm/normal_bgm", g.Audio.CurrentMusic);
@@ -72,7 +72,7 @@ public sealed class SettingsAndSoundTests : IDisposable
         }
         using (var again = Start())
         {
-            Assert.Equal(1, PlayerRecord.Instance!.MusicOff);
+            Assert.Equal(1, again.World.Instance<PlayerRecord>()!.MusicOff);
             Assert.Equal(0f, again.Audio.MusicVolume);
             again.Click("settings_gear");
             Assert.Equal("關", again.Text("settings_bgm"));
@@ -80,7 +80,7 @@ public sealed class SettingsAndSoundTests : IDisposable
             Assert.Equal(GameAudio.MusicOnVolume, again.Audio.MusicVolume);
         }
         using var third = Start();
-        Assert.Equal(0, PlayerRecord.Instance!.MusicOff);
+        Assert.Equal(0, third.World.Instance<PlayerRecord>()!.MusicOff);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class SettingsAndSoundTests : IDisposable
             g.Click("settings_gear");
             g.Audio.OneShots.Clear();
             g.Click("settings_sfx");
-            Assert.Equal(1, PlayerRecord.Instance!.EffectsOff);
+            Assert.Equal(1, g.World.Instance<PlayerRecord>()!.EffectsOff);
             // The press that turned effects off was heard; the ones after it are not.
             int heard = g.Audio.OneShots.Count;
             g.Click("some_button");
@@ -100,7 +100,7 @@ public sealed class SettingsAndSoundTests : IDisposable
             Assert.Equal("關", g.Text("settings_sfx"));
         }
         using var again = Start();
-        Assert.Equal(1, PlayerRecord.Instance!.EffectsOff);
+        Assert.Equal(1, again.World.Instance<PlayerRecord>()!.EffectsOff);
         again.Click("some_button");
         Assert.Empty(again.Audio.OneShots);
     }

@@ -128,7 +128,7 @@ public sealed class WidgetTests
         SceneChanger go = null!;
         using var g = Game(root => go = SceneButtons(root));
         go.GoChangeStyle();
-        Assert.True(PlayerRecord.Instance!.ChangeStyle);
+        Assert.True(g.World.Instance<PlayerRecord>()!.ChangeStyle);
         Assert.Equal("show", g.AnimState("cover"));
         Assert.Equal(["sfx/5"], g.Audio.OneShots.Select(s => s.Clip));
         g.RunFor(0.95f);
@@ -136,7 +136,7 @@ public sealed class WidgetTests
         g.RunFor(0.1f);
         g.Step();
         Assert.Equal(1, g.World.Scene!.Index);
-        Assert.True(PlayerRecord.Instance!.ChangeStyle);
+        Assert.True(g.World.Instance<PlayerRecord>()!.ChangeStyle);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class WidgetTests
         go.GoChangeStyle();
         g.RunFor(2f);
         Assert.Equal(2, g.World.Scene!.Index);
-        Assert.False(PlayerRecord.Instance!.ChangeStyle);
+        Assert.False(g.World.Instance<PlayerRecord>()!.ChangeStyle);
         Assert.Equal("idle", g.AnimState("cover"));
         Assert.True(g.Log.Contains("warning:"));
     }

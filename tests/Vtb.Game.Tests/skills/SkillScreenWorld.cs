@@ -52,7 +52,7 @@ sealed class SkillScreenWorld : IDisposable
 
     public string DataDir { get; }
     public HeadlessGame Game { get; }
-    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => Game.World.Instance<PlayerRecord>() ?? throw new InvalidOperationException("No player record.");
     public SkillEquipment Skills => Game.World.FindObjectOfType<SkillEquipment>()!;
     public SkillDraw Draw => Game.World.FindObjectOfType<SkillDraw>()!;
     public DrawMachine Look => Game.World.FindObjectOfType<DrawMachine>()!;

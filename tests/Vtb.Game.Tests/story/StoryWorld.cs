@@ -27,7 +27,7 @@ sealed class StoryWorld : IDisposable
     }
 
     public HeadlessGame Game { get; }
-    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => Game.World.Instance<PlayerRecord>() ?? throw new InvalidOperationException("No player record.");
     public StoryFlowchart Reader => Game.World.FindObjectOfType<StoryFlowchart>()!;
     public int SceneIndex => Game.World.Scene!.Index;
 

@@ -121,7 +121,7 @@ public class AdvertTests
         w.Game.Load(TitleWorld.Title);
         w.Game.Step();
 
-        Assert.Same(first, AdvertManager.Instance);
+        Assert.Same(first, w.World.Instance<AdvertManager>());
         Assert.Single(w.World.FindObjectsOfType<AdvertManager>());
         Assert.True(w.Game.Log.Contains("有叫廣告了，先破壞這個好了。"));
         Assert.Equal(1, Requests(w.Game));
@@ -133,7 +133,7 @@ public class AdvertTests
         using var w = new LiveWorld(new PlayerDefaults { Stamina = 5, V點數 = 100 });
         w.World.Kept.Add(new Node("AdvertManager")).AddBehaviour<AdvertManager>();
         var m = w.StartStream();
-        var house = AdvertManager.Instance!.House!;
+        var house = w.World.Instance<AdvertManager>()!.House!;
         w.Game.RunUntil(house.IsLoaded, 5, "the advert to load");
         m.IsRunning = false;
         m.Plus_Count = false;
@@ -160,7 +160,7 @@ public class AdvertTests
         using var w = new MainScreenWorld(new PlayerDefaults { StorySection = 1, 資金 = 10_000, Stamina = 5, MaxStamina = 5 });
         w.Game.World.Kept.Add(new Node("AdvertManager")).AddBehaviour<AdvertManager>();
         Adverts.AddTo(w.Game.World.Scene!.Root);
-        w.Game.RunUntil(AdvertManager.Instance!.House!.IsLoaded, 5, "the advert to load");
+        w.Game.RunUntil(w.Game.World.Instance<AdvertManager>()!.House!.IsLoaded, 5, "the advert to load");
         w.OpenEditor(string.Join('□', "晚安歌回", 1234, 1000, 1000, 1000, 1000, 1));
         w.Game.Click("一般剪輯_but");
         w.Game.RunUntil(() => w.Game.Shown("下一步_button"), 5);

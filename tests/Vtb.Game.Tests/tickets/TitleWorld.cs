@@ -38,9 +38,9 @@ sealed class TitleWorld : IDisposable
     public HeadlessGame Game { get; }
     public World World => Game.World;
     public ManualClock Clock => Game.Clock;
-    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => World.Instance<PlayerRecord>() ?? throw new InvalidOperationException("No player record.");
     public StartTickets Tickets => World.FindObjectOfType<StartTickets>() ?? throw new InvalidOperationException("No ticket controller.");
-    public AdvertManager Manager => AdvertManager.Instance ?? throw new InvalidOperationException("No advert manager.");
+    public AdvertManager Manager => World.Instance<AdvertManager>() ?? throw new InvalidOperationException("No advert manager.");
     public HouseAdvert House => Manager.House ?? throw new InvalidOperationException("No house advert.");
     public int SceneIndex => World.Scene?.Index ?? -1;
 

@@ -40,7 +40,7 @@ sealed class MainScreenWorld : IDisposable
     }
 
     public HeadlessGame Game { get; }
-    public PlayerRecord Record => PlayerRecord.Instance ?? throw new InvalidOperationException("No player record.");
+    public PlayerRecord Record => Game.World.Instance<PlayerRecord>() ?? throw new InvalidOperationException("No player record.");
     public TrainingScreen Training => Game.World.FindObjectOfType<TrainingScreen>()!;
     public VideoEditor Video => Game.World.FindObjectOfType<VideoEditor>()!;
     public StatusProbe Status => Game.World.FindObjectOfType<StatusProbe>()!;

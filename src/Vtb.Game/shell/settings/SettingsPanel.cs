@@ -95,7 +95,7 @@ public sealed class SettingsPanel : Behaviour
     void ToggleSound(bool music)
     {
         var sound = FindObjectOfType<GameAudio>();
-        var record = PlayerRecord.Instance;
+        var record = World.Instance<PlayerRecord>();
         if (sound != null)
         {
             if (music) sound.開關BGM(); else sound.開關SFX();
@@ -129,7 +129,7 @@ public sealed class SettingsPanel : Behaviour
     void Refresh()
     {
         if (dialog == null) return;
-        var record = PlayerRecord.Instance;
+        var record = World.Instance<PlayerRecord>();
         SetLabel("settings_bgm", record == null ? "—" : record.MusicOff == 0 ? "開" : "關");
         SetLabel("settings_sfx", record == null ? "—" : record.EffectsOff == 0 ? "開" : "關");
         SetLabel("settings_fullscreen", settings.Fullscreen ? "開" : "關");
