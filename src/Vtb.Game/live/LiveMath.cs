@@ -124,7 +124,8 @@ public static class LiveMath
 
     public static float SettledPeak(float peak, float bonus) => Trunc(peak + peak * bonus / 100f);
 
-    public static float SettledSuperChat(float total, float bonus) => MathF.Abs(Trunc(total + total * bonus / 100f));
+    /// <summary>Settled super-chat income: penalties can take it down to zero, never turn it into a bonus.</summary>
+    public static float SettledSuperChat(float total, float bonus) => MathF.Max(0f, Trunc(total + total * bonus / 100f));
 
     public static float SettledPoints(float points, float bonus, float hardPlusRate) =>
         MathF.Min(Trunc(hardPlusRate * (points + points * bonus / 100f)), StreamPointsCap);

@@ -21,15 +21,12 @@ public partial class PlayerRecord
                 HistoryLiveRecords = kept + record;
             }
             else HistoryLiveRecords = HistoryLiveRecords + "△" + record;
-            總觀看數 = SaveText.AddClamped(總觀看數, 觀看數);
-            總訂閱數 = SaveText.AddClamped(總訂閱數, 訂閱數);
-            訂閱 = 總訂閱數;
         }
-        else
-        {
-            // The first record of an empty history adds nothing to the totals.
-            HistoryLiveRecords = record;
-        }
+        else HistoryLiveRecords = record;
+        // Every stream counts, the first of a new run too: its subscribers were shown on the settlement.
+        總觀看數 = SaveText.AddClamped(總觀看數, 觀看數);
+        總訂閱數 = SaveText.AddClamped(總訂閱數, 訂閱數);
+        訂閱 = 總訂閱數;
     }
 
     /// <summary>Keeps the best-of values of one collected stream. Saved with the next save.</summary>

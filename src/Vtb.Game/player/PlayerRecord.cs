@@ -176,6 +176,9 @@ public partial class PlayerRecord : Behaviour
         RefreshStatusPanel();
     }
 
+    /// <summary>The most the save keeps: funds, 毅力 (three digits) and the other four stats.</summary>
+    public const int FundsLimit = 9_999_999, 毅力Limit = 999, StatLimit = 9_999;
+
     void ApplyLimits()
     {
         if (資金 >= 10_000_000) 資金 = 9_999_999;

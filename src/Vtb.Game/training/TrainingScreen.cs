@@ -25,8 +25,10 @@ public sealed class TrainingScreen : Behaviour
     }
 
     public const int RowCount = TrainingTable.RowCount;
-    public const int StatCap = 9999;
-    public const int FundsCap = 99_999_999;
+    // Gains stop where the save would cut them, so the panel never shows a figure the save drops.
+    public const int StatCap = PlayerRecord.StatLimit;
+    public const int 毅力Cap = PlayerRecord.毅力Limit;
+    public const int FundsCap = PlayerRecord.FundsLimit;
     /// <summary>Length of one run in game seconds; the bars run from 0 to this.</summary>
     public const float RunSeconds = 6f;
     /// <summary>The marker slot that stands for the funds and stamina "spent" icons.</summary>
@@ -311,9 +313,10 @@ public sealed class TrainingScreen : Behaviour
         int slot = SlotOf(t_s);
         ref int stat = ref StatOf(p, t_s);
         ShowPlus(slot);
-        PlusStateText[slot].Content = NumberFormat.N0(stat) + "(<color=red>+" + gain + "</color>)";
-        stat += gain;
-        if (stat >= 10_000) stat = StatCap;
+        int cap = t_s == TrainingStat.毅力 ? 毅力Cap : StatCap;
+        int kept = Math.Max(stat, Math.Min(stat + gain, cap));
+        PlusStateText[slot].Content = NumberFormat.N0(stat) + "(<color=red>+" + (kept - stat) + "</color>)";
+        stat = kept;
         PlusState[slot] = stat;
         StartCoroutine(WordChangeInvoke(slot, NumberFormat.N0(stat)));
         StartCoroutine(CloseIconInvoke(slot));

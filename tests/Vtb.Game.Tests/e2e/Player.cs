@@ -222,10 +222,9 @@ sealed class Player : IDisposable
         var collected = Saved;
         Assert.Equal(before.VPoints + points, collected.VPoints);
         Assert.Equal(before.Funds + sc, collected.Funds);
-        // The stream's views and subscribers join the totals, except for the first stream of an empty history.
-        bool counts = historyBefore != "";
-        Assert.Equal(before.Views + (counts ? peak : 0), collected.Views);
-        Assert.Equal(before.Subscribers + (counts ? subs : 0), collected.Subscribers);
+        // The stream's views and subscribers join the totals, the first stream of a run too.
+        Assert.Equal(before.Views + peak, collected.Views);
+        Assert.Equal(before.Subscribers + subs, collected.Subscribers);
         Assert.Equal(Math.Max(subs, int.Parse(before.Player[14])), int.Parse(collected.Player[14]));
         WaitForScene(GameScenes.Main, 10);
         Game.Step();

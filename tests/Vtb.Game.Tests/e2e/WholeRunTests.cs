@@ -9,7 +9,7 @@ namespace Vtb.Game.Tests.E2e;
 public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>From the title through creation and the prologue to the first day on the main screen.</summary>
-    static void StartNewRun(Player p)
+    internal static void StartNewRun(Player p)
     {
         p.OpenTitle();
         Assert.Equal("開始遊戲", p.Game.Text(Vtb.Game.Tickets.TitleScene.StartButton));

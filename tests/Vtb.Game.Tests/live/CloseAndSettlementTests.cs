@@ -90,16 +90,16 @@ public class CloseAndSettlementTests
         m.結算最大觀看 = 10f;
         m.CutLive();
         Assert.Equal(1000f, m.New直播結算);
-        Assert.Equal(250f, m.New結算SC);
+        Assert.Equal(0f, m.New結算SC);
         Assert.Equal(1357f, m.New最大觀看);
         Assert.Equal("1,000(<color=red> 3,000</color> )", w.Game.RichTextOf("直播點數_A"));
         Assert.Equal("1,357", w.Game.Text("最大觀看_A"));
 
         m.TripleClose();
         Assert.Equal(100f + 3000f, w.Record.V點數);
-        Assert.Equal(1000 + 750, w.Record.資金);
+        Assert.Equal(1000, w.Record.資金);
         Assert.Equal(1357, w.Record.最高觀看數);
-        Assert.Equal(250, w.Record.最多直播SC金額);
+        Assert.Equal(0, w.Record.最多直播SC金額);
         Assert.False(w.Game.Click("Collect_but"));
         Assert.Equal(100f + 3000f, w.Record.V點數);
     }

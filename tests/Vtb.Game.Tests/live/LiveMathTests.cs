@@ -110,7 +110,8 @@ public class LiveMathTests
     public void Settlement_figures()
     {
         Assert.Equal(1357f, LiveMath.SettledPeak(1234f, 10f));
-        Assert.Equal(250f, LiveMath.SettledSuperChat(500f, -150f));
+        Assert.Equal(0f, LiveMath.SettledSuperChat(500f, -150f));
+        Assert.Equal(250f, LiveMath.SettledSuperChat(500f, -50f));
         Assert.Equal(1000f, LiveMath.SettledPoints(900f, 0f, 1.5f));
         Assert.Equal(900f, LiveMath.SettledPoints(900f, 0f, 1f));
         Assert.Equal(-10f, LiveMath.SettledPeak(100f, -110f));

@@ -6,7 +6,7 @@ namespace Vtb.Game.Tests.Player;
 public class StreamRecordTests
 {
     [Fact]
-    public void The_first_record_of_an_empty_history_adds_nothing_to_the_totals()
+    public void The_first_record_of_an_empty_history_counts_like_any_other()
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
@@ -14,8 +14,9 @@ public class StreamRecordTests
         ps.總訂閱數 = 10;
         ps.Save_HistoryRecord("初配信", 1, 2, 3, 4, 500, 50, 300, 20);
         Assert.Equal("初配信□1□2□3□4□500□50□300□20", ps.HistoryLiveRecords);
-        Assert.Equal(100, ps.總觀看數);
-        Assert.Equal(10, ps.總訂閱數);
+        Assert.Equal(600, ps.總觀看數);
+        Assert.Equal(60, ps.總訂閱數);
+        Assert.Equal(60f, ps.訂閱);
     }
 
     [Fact]

@@ -157,24 +157,23 @@ public sealed class TrainingTests
     }
 
     [Theory]
-    [InlineData(TrainingStat.毅力)]
-    [InlineData(TrainingStat.魅力)]
-    [InlineData(TrainingStat.技術)]
-    [InlineData(TrainingStat.情緒)]
-    [InlineData(TrainingStat.知性)]
-    public void A_stat_at_9998_that_gains_ends_at_9999(TrainingStat stat)
+    [InlineData(TrainingStat.毅力, 998, 999)]
+    [InlineData(TrainingStat.魅力, 9998, 9999)]
+    [InlineData(TrainingStat.技術, 9998, 9999)]
+    [InlineData(TrainingStat.情緒, 9998, 9999)]
+    [InlineData(TrainingStat.知性, 9998, 9999)]
+    public void A_stat_one_below_what_the_save_keeps_gains_one_and_stops_there(TrainingStat stat, int start, int kept)
     {
         using var w = World();
-        // Set after the start-up save, whose own limit keeps perseverance to three digits.
         ref int value = ref Stat(w.Record, stat);
-        value = 9998;
+        value = start;
         var mag = w.Training;
         mag.PlusLevel = 3;
         mag.ApplyStateChange(stat, false, 0);
-        Assert.Equal(9999, value);
-        Assert.StartsWith("9,998(<color=red>+", w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
+        Assert.Equal(kept, value);
+        Assert.Equal(NumberFormat.N0(start) + "(<color=red>+1</color>)", w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
         w.Game.RunFor(1.05f);
-        Assert.Equal("9,999", w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
+        Assert.Equal(NumberFormat.N0(kept), w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
     }
 
     static ref int Stat(PlayerRecord p, TrainingStat stat)
@@ -190,16 +189,16 @@ public sealed class TrainingTests
     }
 
     [Theory]
-    [InlineData(5, 99_999_999 - 2499)]
-    [InlineData(11, 99_999_999 - 1)]
-    [InlineData(17, 99_999_999)]
-    public void A_job_payment_near_the_cap_ends_exactly_at_99_999_999(int id, int funds)
+    [InlineData(5, 9_999_999 - 2499)]
+    [InlineData(11, 9_999_999 - 1)]
+    [InlineData(17, 9_999_999)]
+    public void A_job_payment_near_the_cap_ends_exactly_at_what_the_save_keeps(int id, int funds)
     {
         using var w = World(funds: 12);
         w.Record.資金 = funds;
         w.Training.ApplyStateChange(TrainingStat.金錢, true, id);
         Assert.Equal(FundsCap, w.Record.資金);
-        Assert.Equal("99,999,999", w.Game.RichTextOf(TrainingPanel.Slot(5)));
+        Assert.Equal("9,999,999", w.Game.RichTextOf(TrainingPanel.Slot(5)));
     }
 
     [Fact]
