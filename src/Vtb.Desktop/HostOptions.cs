@@ -13,6 +13,8 @@ public sealed record HostOptions
     public IReadOnlyList<string> Clicks { get; init; } = [];
     /// <summary>Widgets hidden before the first frame (tests compare a picture with and without one).</summary>
     public IReadOnlyList<string> Hides { get; init; } = [];
+    /// <summary>Draw this text widget and no other text (a test compares its pixels with the full screen).</summary>
+    public string? SoloText { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Silent { get; init; }
@@ -34,7 +36,7 @@ public sealed record HostOptions
 
     public const string Usage =
         "usage: Vtb.Desktop [--data-dir DIR] [--screenshot FILE.png] [--after SECONDS] [--scene N] " +
-        "[--click NAME]... [--hide NAME]... [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS] " +
+        "[--click NAME]... [--hide NAME]... [--solo-text NAME] [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS] " +
         "[--server URL] [--admin EMAIL]... [--feedback-url URL] [--dev]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player.</summary>
@@ -61,6 +63,7 @@ public sealed record HostOptions
                 case "--scene": o = o with { Scene = Int(a, Value()) }; break;
                 case "--click": clicks.Add(Value()); break;
                 case "--hide": hides.Add(Value()); break;
+                case "--solo-text": o = o with { SoloText = Value() }; break;
                 case "--size":
                     var (w, h) = Size(Value());
                     o = o with { Width = w, Height = h, SizeGiven = true };

@@ -86,7 +86,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"));
         fonts = new Fonts(Path.Combine(assets, "fonts"), log);
         foreach (var f in fonts.Fallbacks) log.Log($"備用字型: {f}");
-        renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts));
+        renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts)) { SoloText = options.SoloText };
         input = new InputRouter(renderer.Hits, () => world.HandleEscape());
         ime = new SdlIme(log, input.OnTextEvent);
         // Sounds are synthesised; the effects render first, the music on a worker while the first scene loads.

@@ -145,12 +145,21 @@ public sealed class XvfbFixture : IDisposable
         throw new FileNotFoundException("the desktop host is not built", beside);
     }
 
-    public HostRun Run(params string[] args)
+    public HostRun Run(params string[] args) => RunWithSave(null, args);
+
+    /// <summary>Runs the host on a copy of a save from tools/tour-fixtures (null: a fresh data folder).</summary>
+    public HostRun RunWithSave(string? fixture, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "out.png");
         var data = Path.Combine(dir, "data");
+        if (fixture != null)
+        {
+            Directory.CreateDirectory(data);
+            foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "tools", "tour-fixtures", fixture), "*.json"))
+                File.Copy(f, Path.Combine(data, Path.GetFileName(f)));
+        }
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Host, "--screenshot", shot, "--data-dir", data }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
@@ -165,6 +174,13 @@ public sealed class XvfbFixture : IDisposable
             throw new TimeoutException("the desktop host did not exit within 60 s");
         }
         return new HostRun(dir, shot, data, p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Vtb.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Vtb.sln above " + AppContext.BaseDirectory);
     }
 
     public void Dispose()

@@ -33,6 +33,8 @@ public sealed class WidgetRenderer
     public bool ShowFocusRing { get; set; }
     /// <summary>Real seconds since start, for the caret's blink.</summary>
     public double Clock { get; set; }
+    /// <summary>When set, the only text widget drawn (the others are skipped, so their glyphs never reach the atlas).</summary>
+    public string? SoloText { get; set; }
 
     readonly record struct Xform(float Tx, float Ty, float S)
     {
@@ -90,6 +92,7 @@ public sealed class WidgetRenderer
         // A text sized 0×0 fills its parent (a button's label follows the button).
         if (node is Text t)
         {
+            if (SoloText != null && t.Name != SoloText) return;
             var tr = rect;
             if (node.Width <= 0 && node.Height <= 0 && node.Parent != null)
                 tr = new RectangleF(parent.Tx + (node.X + node.OffsetX) * parent.S, parent.Ty + (node.Y + node.OffsetY) * parent.S,

@@ -125,8 +125,11 @@ public static class MainScene
         bar.Add(Ui.Label("main_stamina_label", "體力", 980, 4, 80, 26, FontSizes.Small, Palette.TextMuted));
         m.Staminaslider = bar.Add(Ui.Bar("staminaslider", 980, 34, 120, 16, StatusPanel.StaminaBarMax, Palette.Success));
         m.PlayerTexts.Add(bar.Add(Ui.Label("P_data_9", "", 1106, 16, 76, 32, FontSizes.Body, align: TextAlign.Left, bold: true)));
+        // Value holders only: a 0×0 text would fill its parent and draw white over the streamer's name.
         m.總訂閱數T = bar.Add(new Text("總訂閱數T") { Width = 0, Height = 0 });
         m.最多直播SC金額T = card.Add(new Text("最多直播SC金額T") { Width = 0, Height = 0 });
+        m.總訂閱數T.SetActive(false);
+        m.最多直播SC金額T.SetActive(false);
         card.Add(new Node("main_status_controller")).AddBehaviour(m);
         return m;
     }
