@@ -6,12 +6,17 @@ namespace Vtb.Game.Account;
 /// <summary>
 /// The title screen's version gate: start when this build is the newest, otherwise an update button to the
 /// store page, rechecked every 1.5 s until the numbers agree; the announcement; and for an administrator
-/// the two inputs that change the version number and the announcement for every player.
+/// the two inputs that change the version number and the announcement for every player. The game is played
+/// on this machine, so when the newest version cannot be read the player may start all the same.
 /// </summary>
 public sealed class VersionCheck : Behaviour
 {
-    public const string VersionFailed = "最新Nimbus版本獲取失敗";
-    public const string VersionShown = "最新Nimbus版本為：";
+    public const string VersionFailed = "無法取得最新版本";
+    public const string VersionShown = "最新版本為：";
+    public const string Unreachable = "無法連線到伺服器，仍可開始遊戲";
+    public const string NoShopPage = "無法連線到伺服器，暫時打不開更新頁面";
+    /// <summary>Checks without any answer before the player is let in anyway (about six seconds).</summary>
+    public const int UnansweredChecks = 4;
 
     public int NewestVersion;
     public int CurrentVersion = GameVersion.Current;
@@ -34,6 +39,8 @@ public sealed class VersionCheck : Behaviour
 
     bool versionReadFailed;
     bool versionAnswered;
+    bool serverUnreachable;
+    int unanswered;
     string shownAnnouncement = "";
 
     protected override void Start() => StartCoroutine(CheckVersion());
@@ -68,9 +75,11 @@ public sealed class VersionCheck : Behaviour
         if (!r.Ok)
         {
             versionReadFailed = true;
-            CloudVersion.Content = VersionFailed;
+            serverUnreachable = true;
+            CloudVersion.Content = FailedLine();
             return;
         }
+        serverUnreachable = false;
         SnapshotVersion = r.Snapshot;
         Log.Log("snapshot_Version = " + r.Snapshot!.Text);
         if (ReadAwaiter.TryVersion(r.Snapshot.Text, out var v))
@@ -104,7 +113,7 @@ public sealed class VersionCheck : Behaviour
     {
         // Before the store has answered at all (the built-in server is still starting) there is nothing to
         // compare: offering "update" then would send an up-to-date player to the store. Ask again instead.
-        if (!versionAnswered)
+        if (!versionAnswered && ++unanswered < UnansweredChecks)
         {
             開始遊戲按鈕.SetActive(false);
             更新按鈕.SetActive(false);
@@ -112,9 +121,18 @@ public sealed class VersionCheck : Behaviour
             StartCoroutine(recheckVersionData());
             return;
         }
+        if (!versionAnswered) serverUnreachable = versionReadFailed = true;
         // A failed read keeps its message on screen instead of an old number.
-        CloudVersion.Content = versionReadFailed ? VersionFailed : VersionShown + NewestVersion;
-        if (NewestVersion == CurrentVersion)
+        CloudVersion.Content = versionReadFailed ? FailedLine() : VersionShown + NewestVersion;
+        if (versionReadFailed)
+        {
+            // Without the newest number there is nothing to update to: play, and keep asking in the background.
+            開始遊戲按鈕.SetActive(true);
+            更新按鈕.SetActive(false);
+            Log.Log("無法取得最新版本，遊戲開始按鈕TRUE");
+            StartCoroutine(recheckVersionData());
+        }
+        else if (NewestVersion == CurrentVersion)
         {
             開始遊戲按鈕.SetActive(true);
             更新按鈕.SetActive(false);
@@ -136,7 +154,17 @@ public sealed class VersionCheck : Behaviour
         AnnouncementPanel.SetAsLastSibling();
     }
 
-    public void GoUpdateShop() => World.Browser.Open(ShopUrl);
+    string FailedLine() => serverUnreachable ? VersionFailed + "（" + Unreachable + "）" : VersionFailed + "，仍可開始遊戲";
+
+    public void GoUpdateShop()
+    {
+        if (string.IsNullOrWhiteSpace(ShopUrl))
+        {
+            CloudVersion.Content = NoShopPage;
+            return;
+        }
+        World.Browser.Open(ShopUrl);
+    }
 
     public void VersionInputValue() => VersionValue = VersionField.Content;
 

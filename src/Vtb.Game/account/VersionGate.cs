@@ -61,29 +61,4 @@ public static class VersionGate
         FontSize = FontSizes.Small,
         TextColour = Palette.Text,
     };
-
-    /// <summary>
-    /// A version panel for a screen's advert bridge: says a newer version is out and offers the store page.
-    /// Built hidden.
-    /// </summary>
-    public static Panel BuildVersionPanel(Node parent)
-    {
-        var dialog = Ui.Dialog("versionBack_panel", "有新版本", 640, 340);
-        var card = Ui.CardOf(dialog);
-        card.Add(Ui.Label("versionBack_text", "遊戲有新版本了，更新後就能繼續使用雲端功能與最新內容。", 40, 80, 560, 90,
-            FontSizes.Body, align: TextAlign.Center));
-        var go = card.Add(Ui.Button("versionBack_update", "前往更新", 80, 230, 220, 60));
-        var later = card.Add(Ui.Button("versionBack_later", "稍後再說", 340, 230, 220, 60, ButtonStyle.Quiet));
-        go.Clicked += () =>
-        {
-            var world = go.World;
-            if (world == null) return;
-            var read = ReadAwaiter.ReadRoot(world, "ShopURL");
-            world.StartRoutine(ReadAwaiter.WhenDone(read, r => { if (r.Ok) world.Browser.Open(r.Snapshot!.Text); }));
-        };
-        later.Clicked += () => dialog.RequestClose();
-        dialog.SetActive(false);
-        parent.Add(dialog);
-        return dialog;
-    }
 }

@@ -72,7 +72,8 @@ public sealed class VersionWatcher : Behaviour, IVersionCheck
             StartCoroutine(checkVersion());
             yield break;
         }
-        if (World.FindObjectOfType<IVersionPanel>() is { } panel)
+        // The screen's advert bridge shows it; a bridge switched off for want of adverts still can.
+        if (World.FindObjectOfType<IVersionPanel>(includeHidden: true) is { } panel)
         {
             panel.ShowVersionPanel();
             NotSame = 0;

@@ -18,6 +18,8 @@ namespace Vtb.Game.Scenes;
 public static class MainScene
 {
     public const string EndDayButton = "結束今天_but";
+    /// <summary>What the reset really does, said before the player confirms it.</summary>
+    public const string ResetText = "名字、訂閱、觀看、資金、V點數、最佳紀錄與直播紀錄都會清空，五項能力回到 12。\n接著重新取名（造型可以保留或修改），從序章開始。技能會保留，這個動作不能復原。";
     public static readonly string[] ReplayLabels = ["序章", "第1章", "第2章", "第3章", "第4章", "第5章", "第6章", "第7章", "結尾"];
 
     public static void Build(Scene scene)
@@ -260,10 +262,10 @@ public static class MainScene
     {
         var dialog = Ui.Dialog("reset_confirm", "重新開始？", 640, 340);
         var card = Ui.CardOf(dialog);
-        card.Add(Ui.Label("reset_text", "名字、能力、訂閱、資金與 V點數都會歸零，從序章重新開始。技能會保留。\n這個動作不能復原。", 40, 80, 560, 120, FontSizes.Body, align: TextAlign.Center));
+        card.Add(Ui.Label("reset_text", ResetText, 40, 76, 560, 150, FontSizes.Body, align: TextAlign.Center));
         var yes = card.Add(Ui.Button("reset_yes", "確定重來", 60, 240, 240, 60, ButtonStyle.Danger));
         var no = card.Add(Ui.Button("reset_no", "取消", 340, 240, 240, 60, ButtonStyle.Quiet));
-        yes.Clicked += () => { dialog.SetActive(false); d.重置所有資料重玩(); d.CheckStory(); };
+        yes.Clicked += () => { dialog.SetActive(false); d.ResetAndRename(); };
         no.Clicked += () => dialog.SetActive(false);
         dialog.SetActive(false);
         root.Add(dialog);

@@ -188,15 +188,15 @@ public sealed class DayCycle : Behaviour
         StartCoroutine(LoadStoryAfter(1.5f));
     }
 
-    IEnumerator LoadStoryAfter(float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        World.LoadScene(3);
-    }
+    IEnumerator LoadStoryAfter(float seconds) => LoadAfter(seconds, 3);
+
+    /// <summary>The creation screen, where a reset run is named before its prologue.</summary>
+    public const int CreationScene = 1;
 
     /// <summary>
-    /// Starts a fresh run in place. V points are cleared with everything else: a reset the player confirmed
-    /// means a clean start, and the result no longer depends on whether a tally ran on this screen visit.
+    /// Starts a fresh run: the name, totals, best records, old streams and their pending edit go, the five
+    /// stats return to 12, and V points are cleared too (a confirmed reset is a clean start). Skills stay.
+    /// The record is saved before anything else, so quitting mid-way leaves the reset run.
     /// </summary>
     public void 重置所有資料重玩()
     {
@@ -211,12 +211,43 @@ public sealed class DayCycle : Behaviour
         Record.Stamina = Record.MaxStamina;
         Record.StorySection = 0;
         Record.V點數 = 0;
+        // The best single-stream figure feeds each day's growth; kept, the new run would grow without streaming.
+        Record.最多訂閱數 = 0;
+        Record.最高觀看數 = 0;
+        Record.最多直播SC金額 = 0;
+        Record.HistoryLiveRecords = "";
+        Record.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;
+        Record.NowReadStory = 0;
         FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
         Record.Save();
         LeftDayTips?.SetTrigger("back");
         CheckLeftDay();
         LeftDayTips?.SetTrigger("back");
         ClearTally();
+    }
+
+    /// <summary>
+    /// The reset button: resets, then names the new streamer on the creation screen (whose exit leads to the
+    /// prologue, as for any new run). Without that screen the prologue starts at once.
+    /// </summary>
+    public void ResetAndRename()
+    {
+        if (Record == null) return;
+        重置所有資料重玩();
+        if (!World.HasScene(CreationScene))
+        {
+            CheckStory();
+            return;
+        }
+        Record.ChangeStyle = false;
+        FindObjectOfType<TransitionTriggers>()?.CallOverScene();
+        StartCoroutine(LoadAfter(1f, CreationScene));
+    }
+
+    IEnumerator LoadAfter(float seconds, int scene)
+    {
+        yield return new WaitForSeconds(seconds);
+        World.LoadScene(scene);
     }
 
     static string After(int total, int gain) =>

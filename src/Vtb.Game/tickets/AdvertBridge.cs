@@ -8,7 +8,7 @@ namespace Vtb.Game.Tickets;
 /// advert-not-ready panel and, for the version watcher, the screen's version panel. Without a manager in the
 /// run it stays switched off, so the screen offers no advert.
 /// </summary>
-public sealed class AdvertBridge : Behaviour, Live.IRewardedAdvert
+public sealed class AdvertBridge : Behaviour, Live.IRewardedAdvert, Account.IVersionPanel
 {
     public AdvertManager? Adverts;
     public Node? AdNotReadyPanel;

@@ -21,7 +21,7 @@ public class VersionGateTests
         Assert.True(w.Shown("StartButton"));
         Assert.False(w.Shown("UpdateButton"));
         Assert.False(w.Shown(VersionGate.AnnouncementName));
-        Assert.Equal("最新Nimbus版本為：1", w.Game.Text("cloud_v"));
+        Assert.Equal("最新版本為：1", w.Game.Text("cloud_v"));
     }
 
     [Fact]
@@ -114,17 +114,46 @@ public class VersionGateTests
         Assert.False(w.Shown(VersionGate.AnnouncementName));
     }
 
-    [Fact]
-    public void A_failed_version_read_says_so_and_keeps_start_hidden()
+    // A single-player game starts without its server: a failed read at once, a server that never answers
+    // after a few checks, and a version text that is not a number.
+    [Theory]
+    [InlineData("fails", 0.6f, "無法取得最新版本（無法連線到伺服器，仍可開始遊戲）")]
+    [InlineData("silent", 6.5f, "無法取得最新版本（無法連線到伺服器，仍可開始遊戲）")]
+    [InlineData("garbled", 0.6f, "無法取得最新版本，仍可開始遊戲")]
+    public void Without_the_newest_version_the_title_says_why_and_lets_the_player_start(string store, float seconds, string line)
     {
         var w = new AccountWorld();
         using var _ = w;
-        w.Db.FailingReads.Add("VersionID");
+        w.Db.Values["VersionID"] = store == "garbled" ? "v1.0" : "1";
+        if (store == "fails") w.Db.FailingReads.Add("VersionID");
+        w.Db.HoldReads = store == "silent";
+        w.Game.Load(AccountWorld.Title);
+        w.Game.RunFor(seconds);
+        Assert.Equal(line, w.Game.Text("cloud_v"));
+        Assert.True(w.Shown("StartButton"));
+        Assert.False(w.Shown("UpdateButton"));
+
+        // Once the server answers with this build's number the line says so and start stays.
+        w.Db.FailingReads.Clear();
+        w.Db.HoldReads = false;
+        w.Db.Values["VersionID"] = "1";
+        w.Game.RunFor(3.1f);
+        Assert.Equal("最新版本為：1", w.Game.Text("cloud_v"));
+        Assert.True(w.Shown("StartButton"));
+    }
+
+    [Fact]
+    public void An_update_button_without_a_store_address_says_so_instead_of_doing_nothing()
+    {
+        var w = new AccountWorld();
+        using var _ = w;
+        w.Db.Values["VersionID"] = "2";
+        w.Db.FailingReads.Add("ShopURL");
         w.Game.Load(AccountWorld.Title);
         w.Game.RunFor(0.6f);
-        Assert.Equal("最新Nimbus版本獲取失敗", w.Game.Text("cloud_v"));
-        Assert.False(w.Shown("StartButton"));
-        Assert.True(w.Shown("UpdateButton"));
+        Assert.True(w.Game.Click("UpdateButton"));
+        Assert.Empty(w.Game.Launcher.Opened);
+        Assert.Equal("無法連線到伺服器，暫時打不開更新頁面", w.Game.Text("cloud_v"));
     }
 
     [Fact]

@@ -287,13 +287,16 @@ public sealed class DayCycleTests
     }
 
     [Fact]
-    public void The_reset_asks_first_then_starts_a_fresh_run_from_the_prologue()
+    public void The_reset_asks_first_then_starts_a_fresh_run_on_the_creation_screen()
     {
         using var w = new MainWorld(new PlayerDefaults
         {
             StorySection = 4, Days = 9, Vtuber名稱 = "小星", 總訂閱數 = 30000, 資金 = 5000, V點數 = 777, 總觀看數 = 90000,
             毅力 = 300, 魅力 = 200, 技術 = 100, 情緒 = 50, 知性 = 40, Stamina = 1, MaxStamina = 5,
+            最多訂閱數 = 4000, 最高觀看數 = 9000, 最多直播SC金額 = 700, HistoryLiveRecords = MainWorld.History(3),
+            ReadyEditVideo = "舊台□100□1□2□3□4□0",
         });
+        Assert.Contains("五項能力回到 12", w.Game.Text("reset_text"));
         w.DismissTips();
         Assert.True(w.Game.Click("main_reset"));
         Assert.True(w.Game.Shown("reset_confirm"));
@@ -312,10 +315,14 @@ public sealed class DayCycleTests
         Assert.Equal(0f, r.訂閱);
         Assert.Equal(0f, r.V點數); // a confirmed reset clears the V points too
         Assert.Equal(5, r.Stamina);
+        Assert.Equal((0, 0, 0), (r.最多訂閱數, r.最高觀看數, r.最多直播SC金額));
+        Assert.Equal(("", PlayerRecord.EmptyPendingRecord), (r.HistoryLiveRecords, r.ReadyEditVideo));
         Assert.True(saves < w.Saves);
-        Assert.StartsWith("△0△", System.Text.Json.JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile))
-            .RootElement.GetProperty("playerData_S").GetString());
-        w.Game.Step();
-        Assert.Equal(3, w.SceneIndex);
+        var saved = System.Text.Json.JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement;
+        Assert.StartsWith("△0△", saved.GetProperty("playerData_S").GetString());
+        Assert.Equal("", saved.GetProperty("History_live_records").GetString());
+        // The new run is named first; the creation screen then leads to the prologue.
+        w.Game.RunFor(1.1f);
+        Assert.Equal(1, w.SceneIndex);
     }
 }
