@@ -66,7 +66,7 @@ for (long i = 0; i < frames; i++)
         case GameScenes.Live:
             var m = world.FindObjectOfType<LiveStreamManager>();
             if (m == null) break;
-            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) Press("答案_1");
+            if (m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show")) Press("答案_1");
             if (!m.Settled && world.Time.TimeScale == 1f) Press("speedUp_but");
             if (m.Settled && Press("Collect_but")) streams++;
             break;

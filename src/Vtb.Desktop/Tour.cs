@@ -42,7 +42,7 @@ public sealed class Tour
         IEnumerator steps = state switch
         {
             "stream" => Stream(_ => world.Time.Time - streamStarted > 6, fast: false),
-            "question" => Stream(m => m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show"), fast: true),
+            "question" => Stream(m => m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show"), fast: true),
             "close" => Close(),
             "settlement" => Stream(m => m.Settled, fast: true, answer: true, settle: 1.5f),
             "advert" => Advert(),
@@ -72,8 +72,8 @@ public sealed class Tour
         streamStarted = world.Time.Time;
         while (!until(m))
         {
-            if (answer && m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) Press("答案_1");
-            if (fast && !m.Settled && world.Time.TimeScale == 1f && m.SpeedUpBut.CanPress) m.SpeedUpBut.Press();
+            if (answer && m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show")) Press("答案_1");
+            if (fast && !m.Settled && world.Time.TimeScale == 1f && m.View.SpeedButton.CanPress) m.View.SpeedButton.Press();
             yield return null;
         }
         yield return new WaitForSecondsRealtime(settle);
@@ -95,12 +95,12 @@ public sealed class Tour
     /// </summary>
     IEnumerator Close()
     {
-        var stream = Stream(m => m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show"), fast: true);
+        var stream = Stream(m => m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show"), fast: true);
         while (stream.MoveNext()) yield return stream.Current;
         var m = world.FindObjectOfType<LiveStreamManager>()!;
         Press("答案_1");
         yield return new WaitForSecondsRealtime(0.3f);
-        if (m.ClosePanel is not { ActiveInHierarchy: true }) world.StartRoutine(m.CloseLive());
+        if (m.View.ClosePanel is not { ActiveInHierarchy: true }) world.StartRoutine(m.CloseLive());
         yield return new WaitForSecondsRealtime(1.2f);
     }
 

@@ -171,8 +171,8 @@ public sealed class SimPlayer : IDisposable
         var m = World.FindObjectOfType<LiveStreamManager>()!;
         game.RunUntil(() =>
         {
-            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) game.Click("答案_" + (choice.Next(4) + 1));
-            if (!m.Settled && World.Time.TimeScale == 1f && m.SpeedUpBut.Interactable) game.Click("speedUp_but");
+            if (m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show")) game.Click("答案_" + (choice.Next(4) + 1));
+            if (!m.Settled && World.Time.TimeScale == 1f && m.View.SpeedButton.Interactable) game.Click("speedUp_but");
             return m.Settled;
         }, 1200, "the stream to settle");
         result.Streams.Add(new StreamResult(chapter, hard, (int)m.訂閱_F, (int)m.New直播結算, (int)m.New結算SC, (int)m.New最大觀看));

@@ -87,13 +87,13 @@ public static class LiveMath
     }
 
     /// <summary>Which attribute a timed gain goes to; the exact thresholds fall through to 特質.</summary>
-    public static PlusState PickAttribute(StreamType type, int r2)
+    public static StreamAttribute PickAttribute(StreamType type, int r2)
     {
         var (_, _, _, _, a, b, c) = TimedWeights(type);
-        if (r2 < a) return PlusState.內容;
-        if (a < r2 && r2 < a + b) return PlusState.心情;
-        if (a + b < r2 && r2 < a + b + c) return PlusState.知識;
-        return PlusState.特質;
+        if (r2 < a) return StreamAttribute.內容;
+        if (a < r2 && r2 < a + b) return StreamAttribute.心情;
+        if (a + b < r2 && r2 < a + b + c) return StreamAttribute.知識;
+        return StreamAttribute.特質;
     }
 
     /// <summary>Bounds of R in the subscriber roll, from the boosted stats' sum.</summary>

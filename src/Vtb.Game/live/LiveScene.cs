@@ -37,33 +37,72 @@ public static class LiveScene
         var skills = SkillPanel(root);
         root.Add(new Node("GameAudio") { IgnoreInput = true }).AddBehaviour<GameAudio>();
 
-        var m = new LiveStreamManager
+        var figure = Streamer(root);
+        var top = TopBar(root);
+        var queue = SuperChatQueue(root);
+        var chat = ChatColumn(root);
+        var bottom = BottomPanel(root);
+        var offline = Offline(root);
+        var question = QuestionPanel(root);
+        var close = ClosePanel(root);
+        var settlement = Settlement(root);
+        Tickets.Adverts.AddTo(root);
+        var transition = ScreenTransition.Build(root, startCovered: true);
+
+        var m = new LiveStreamManager(new LiveStreamView
+        {
+            Viewers = top.Viewers,
+            Subscribers = top.Subscribers,
+            SpeedButton = top.Speed,
+            Progress = bottom.Progress,
+            Stamina = bottom.Stamina,
+            TallyNumbers = bottom.Numbers,
+            TallyBars = bottom.Bars,
+            Tips = bottom.Tips,
+            Streamer = figure.Anim,
+            QuestionPanel = question.Anim,
+            Question = question.Question,
+            Answers = question.Answers,
+            AnswerButtons = question.Buttons,
+            ClosePanel = close.Panel,
+            CloseText = close.Text,
+            Settlement = settlement.Anim,
+            SettledName = settlement.Name,
+            SettledTallies = settlement.Tallies,
+            SettledPeak = settlement.Peak,
+            SettledSubscribers = settlement.Subscribers,
+            SettledSuperChat = settlement.SuperChat,
+            SettledPoints = settlement.Points,
+            CollectButton = settlement.Collect,
+            AdvertButton = settlement.Advert,
+            AdvertMessage = settlement.AdvertMessage,
+            Transition = transition,
+            SuperChats = queue,
+            LiveOnly = [top.Bar, queue.Node, chat.Card, bottom.Panel, skills],
+            OfflineOnly = [offline],
+        })
         {
             MaxStamina = MaxStamina,
             PlusStamina = PlusStamina,
             MaxProgressStamina = MaxProgressStamina,
-            SC出現率_F = SuperChatRate,
+            SuperChatRate = SuperChatRate,
         };
 
-        var figure = Streamer(root, m);
-        var top = TopBar(root, m);
-        var queue = SuperChatQueue(root);
-        m.SuperChats = queue;
-        var chat = ChatColumn(root, m);
-        var bottom = BottomPanel(root, m);
-        var offline = Offline(root);
-        QuestionPanel(root, m);
-        ClosePanel(root, m);
-        Settlement(root, m);
-        m.直播物件 = [top, queue.Node, chat, bottom, skills];
-        m.非直播需關閉物件 = [offline];
-        Tickets.Adverts.AddTo(root);
-        m.過場動畫 = ScreenTransition.Build(root, startCovered: true);
+        figure.Node.AddBehaviour(new StreamerFigure { Anim = figure.Anim, Stream = m, Talk = figure.Talk });
+        top.Speed.Clicked += m.SpeedUP;
+        top.Bar.AddBehaviour(new TitleFollower { Title = top.Title, Stream = m });
+        chat.Card.AddBehaviour(new ChatFeed { Stream = m, Rows = chat.Rows });
+        for (int i = 0; i < question.Buttons.Length; i++)
+        {
+            int n = i;
+            question.Buttons[i].Clicked += () => m.Answer(n);
+        }
+        settlement.Collect.Clicked += m.True_CloseStreamPanel;
+        settlement.Advert.Clicked += m.PlayTripleAdvert;
 
         // The controller sits on a node that stays shown, so its routines run to the end of the stream.
         var holder = root.Add(new Node("LiveStreamManager") { IgnoreInput = true });
         holder.AddBehaviour(m);
-        _ = figure;
     }
 
     static Node SkillPanel(Node root)
@@ -85,7 +124,7 @@ public static class LiveScene
         return card;
     }
 
-    static Node Streamer(Node root, LiveStreamManager m)
+    static (Node Node, Animator Anim, AvatarTalk? Talk) Streamer(Node root)
     {
         var figure = root.Add(new Node("Player") { X = 400, Y = 80, Width = 480, Height = 600, IgnoreInput = true });
         var avatar = AvatarFigure.Build(figure, 0, 0, 600);
@@ -93,12 +132,10 @@ public static class LiveScene
         var anim = figure.AddBehaviour<Animator>();
         anim.State("P_idle");
         anim.State("P_live");
-        figure.AddBehaviour(new StreamerFigure { Anim = anim, Stream = m, Talk = avatar.Node.GetBehaviour<AvatarTalk>() });
-        m.PlayerAnim = anim;
-        return figure;
+        return (figure, anim, avatar.Node.GetBehaviour<AvatarTalk>());
     }
 
-    static Node TopBar(Node root, LiveStreamManager m)
+    static (Panel Bar, Text Title, Text Viewers, Text Subscribers, Button Speed) TopBar(Node root)
     {
         // Ends where the main screen's status bar does, clear of the settings gear in the corner.
         var bar = root.Add(new Panel("LiveTopBar") { X = 16, Y = 12, Width = 1190, Height = 60, Fill = Dark, CornerRadius = 18 });
@@ -108,15 +145,12 @@ public static class LiveScene
         title.Wrap = false;
         title.ShrinkToFit = true;
         bar.Add(Ui.Label("觀看_label", "觀看", 620, 10, 60, 40, FontSizes.Small, Palette.Accent, TextAlign.Right));
-        m.觀看_T = bar.Add(Ui.Label("觀看_T", "1", 686, 10, 140, 40, FontSizes.Subheading, Rgba.White, bold: true));
+        var viewers = bar.Add(Ui.Label("觀看_T", "1", 686, 10, 140, 40, FontSizes.Subheading, Rgba.White, bold: true));
         bar.Add(Ui.Label("訂閱_label", "新訂閱", 830, 10, 80, 40, FontSizes.Small, Palette.Primary, TextAlign.Right));
-        m.訂閱_T = bar.Add(Ui.Label("訂閱_T", "0", 916, 10, 120, 40, FontSizes.Subheading, Rgba.White, bold: true));
+        var subscribers = bar.Add(Ui.Label("訂閱_T", "0", 916, 10, 120, 40, FontSizes.Subheading, Rgba.White, bold: true));
         var speed = bar.Add(Ui.Button("speedUp_but", SpeedLabel, 1040, 8, 136, 44, ButtonStyle.Secondary));
-        speed.Clicked += m.SpeedUP;
-        m.SpeedUpBut = speed;
         bar.AddBehaviour(new SpeedLook { Button = speed });
-        bar.AddBehaviour(new TitleFollower { Title = title, Stream = m });
-        return bar;
+        return (bar, title, viewers, subscribers, speed);
     }
 
     static SuperChatStack SuperChatQueue(Node root)
@@ -128,22 +162,21 @@ public static class LiveScene
         return mag;
     }
 
-    static Node ChatColumn(Node root, LiveStreamManager m)
+    static (Panel Card, Node Rows) ChatColumn(Node root)
     {
         var card = root.Add(new Panel("ChatColumn") { X = 944, Y = 88, Width = 320, Height = 450, Fill = new Rgba(255, 255, 255, 215), CornerRadius = 18, Shadow = 6 });
         card.Add(Ui.Label("ChatColumn_title", "聊天室", 16, 8, 200, 32, FontSizes.Body, Palette.Secondary, bold: true));
         var rows = card.Add(new Node("ChatRows") { X = 0, Y = 44, Width = 320, Height = 400, ClipChildren = true, IgnoreInput = true });
-        card.AddBehaviour(new ChatFeed { Stream = m, Rows = rows });
-        return card;
+        return (card, rows);
     }
 
-    static Node BottomPanel(Node root, LiveStreamManager m)
+    static (Panel Panel, Bar Progress, Bar Stamina, Text[] Numbers, Bar[] Bars, Text Tips) BottomPanel(Node root)
     {
         var p = root.Add(new Panel("LiveBottom") { X = 16, Y = 550, Width = 1248, Height = 158, Fill = DarkSolid, CornerRadius = 18 });
         p.Add(Ui.Label("Progress_label", "進度", 16, 10, 60, 28, FontSizes.Small, Palette.Accent, bold: true));
-        m.ProgressBar = p.Add(Ui.Bar("Progress_bar", 80, 16, 500, 16, 1f, Palette.Accent));
+        var progress = p.Add(Ui.Bar("Progress_bar", 80, 16, 500, 16, 1f, Palette.Accent));
         p.Add(Ui.Label("Stamina_label", "體力", 620, 10, 60, 28, FontSizes.Small, Palette.Success, bold: true));
-        m.StaminaBar = p.Add(Ui.Bar("Stamina_bar", 684, 16, 540, 16, 1f, Palette.Success));
+        var stamina = p.Add(Ui.Bar("Stamina_bar", 684, 16, 540, 16, 1f, Palette.Success));
 
         (string Name, Rgba Colour)[] attrs = [("內容", Palette.Primary), ("心情", Palette.Gold), ("知識", Palette.Accent), ("特質", Palette.Secondary)];
         var texts = new Text[4];
@@ -155,14 +188,12 @@ public static class LiveScene
             bars[i] = p.Add(Ui.Bar(attrs[i].Name + "_Slider", x + 64, 60, 150, 14, 1f, attrs[i].Colour));
             texts[i] = p.Add(Ui.Label(attrs[i].Name + "_TMP", "0", x + 220, 50, 76, 30, FontSizes.Body, Rgba.White, TextAlign.Right, bold: true));
         }
-        (m.內容_TMP, m.心情_TMP, m.知識_TMP, m.特質_TMP) = (texts[0], texts[1], texts[2], texts[3]);
-        (m.內容_Slider, m.心情_Slider, m.知識_Slider, m.特質_Slider) = (bars[0], bars[1], bars[2], bars[3]);
 
         var line = p.Add(new Panel("Tips_line") { X = 12, Y = 98, Width = 1224, Height = 48, Fill = new Rgba(255, 255, 255, 40), CornerRadius = 12 });
-        m.Tips_Text = line.Add(Ui.Label("Tips_Text", "", 16, 0, 1192, 48, FontSizes.Body, Rgba.White, TextAlign.Left));
-        m.Tips_Text.Wrap = false;
-        m.Tips_Text.ShrinkToFit = true;
-        return p;
+        var tips = line.Add(Ui.Label("Tips_Text", "", 16, 0, 1192, 48, FontSizes.Body, Rgba.White, TextAlign.Left));
+        tips.Wrap = false;
+        tips.ShrinkToFit = true;
+        return (p, progress, stamina, texts, bars, tips);
     }
 
     static Node Offline(Node root)
@@ -173,7 +204,7 @@ public static class LiveScene
         return board;
     }
 
-    static void QuestionPanel(Node root, LiveStreamManager m)
+    static (Animator Anim, Text Question, Text Answers, Button[] Buttons) QuestionPanel(Node root)
     {
         var holder = root.Add(new Node("panel_eventAnimator") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
         var overlay = holder.Add(new Panel("QuestionPanel") { Width = World.CanvasWidth, Height = World.CanvasHeight, Fill = new Rgba(30, 18, 48, 110), BlocksInput = true });
@@ -181,20 +212,14 @@ public static class LiveScene
         var card = overlay.Add(Ui.Card("QuestionPanel_card", (World.CanvasWidth - w) / 2, 90, w, h));
         var head = card.Add(new Panel("QuestionPanel_head") { Width = w, Height = 56, Fill = Palette.Secondary, CornerRadius = Ui.CardRadius });
         head.Add(Ui.Label("QuestionPanel_title", "聊天室發生了狀況！", 24, 0, w - 48, 56, FontSizes.Body, Rgba.White, bold: true));
-        m.Question_Text = card.Add(Ui.Label("Question_Text", "", 32, 70, w - 64, 84, FontSizes.Body, Palette.Text, bold: true));
+        var question = card.Add(Ui.Label("Question_Text", "", 32, 70, w - 64, 84, FontSizes.Body, Palette.Text, bold: true));
         var list = card.Add(new Panel("Anwser_box") { X = 24, Y = 160, Width = w - 48, Height = 200, Fill = Palette.CardAlt, CornerRadius = 14 });
-        m.Anwser_Text = list.Add(Ui.Label("Anwser_Text", "", 20, 10, w - 88, 180, FontSizes.Body, Palette.Text));
-        m.Anwser_Text.LineSpacing = 1.6f;
+        var answers = list.Add(Ui.Label("Anwser_Text", "", 20, 10, w - 88, 180, FontSizes.Body, Palette.Text));
+        answers.LineSpacing = 1.6f;
         card.Add(Ui.Label("Anwser_hint", "選一個回應（也可以按鍵盤 1～4）", 32, 370, w - 64, 28, FontSizes.Small, Palette.TextMuted));
         var buttons = new Button[4];
         for (int i = 0; i < 4; i++)
-        {
-            int n = i;
-            var b = card.Add(Ui.Button("答案_" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32 + i * 206, 402, 190, 56));
-            b.Clicked += () => m.Answer(n);
-            buttons[i] = b;
-        }
-        m.AnswerButtons = buttons;
+            buttons[i] = card.Add(Ui.Button("答案_" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32 + i * 206, 402, 190, 56));
         overlay.SetActive(false);
 
         var anim = holder.AddBehaviour<Animator>();
@@ -203,27 +228,27 @@ public static class LiveScene
         anim.State("Live_back", 0.25f).Fade(1, 0, overlay).Hide(overlay).Then("Live_hide");
         anim.OnTrigger("show", "Live_show");
         anim.OnTrigger("back", "Live_back", from: "Live_show");
-        m.QuestionPanelAnimator = anim;
+        return (anim, question, answers, buttons);
     }
 
-    static void ClosePanel(Node root, LiveStreamManager m)
+    static (Panel Panel, Text Text) ClosePanel(Node root)
     {
         var panel = root.Add(new Panel("ClosePanel") { X = 290, Y = 230, Width = 700, Height = 150, Fill = new Rgba(30, 18, 48, 225), CornerRadius = 24, Shadow = 10 });
-        m.CloseText = panel.Add(new Text("CloseText", "") { X = 24, Width = 652, Height = 150, FontSize = FontSizes.Subheading, Bold = true, Colour = Rgba.White, Align = TextAlign.Center });
+        var text = panel.Add(new Text("CloseText", "") { X = 24, Width = 652, Height = 150, FontSize = FontSizes.Subheading, Bold = true, Colour = Rgba.White, Align = TextAlign.Center });
         panel.SetActive(false);
-        m.ClosePanel = panel;
+        return (panel, text);
     }
 
-    static void Settlement(Node root, LiveStreamManager m)
+    static SettlementWidgets Settlement(Node root)
     {
         var holder = root.Add(new Node("結算畫面") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
         var overlay = holder.Add(new Panel("SettlementPanel") { Width = World.CanvasWidth, Height = World.CanvasHeight, Fill = Palette.Overlay, BlocksInput = true });
         const float w = 900, h = 620;
         var card = overlay.Add(Ui.Card("Settlement_card", (World.CanvasWidth - w) / 2, (World.CanvasHeight - h) / 2, w, h));
         card.Add(Ui.Label("Settlement_title", "直播結算", 0, 18, w, 50, FontSizes.Heading, Palette.Primary, TextAlign.Center, bold: true));
-        m.直播名字_A = card.Add(Ui.Label("直播名字_A", "", 40, 72, w - 80, 40, FontSizes.Subheading, Palette.Text, TextAlign.Center, bold: true));
-        m.直播名字_A.Wrap = false;
-        m.直播名字_A.ShrinkToFit = true;
+        var name = card.Add(Ui.Label("直播名字_A", "", 40, 72, w - 80, 40, FontSizes.Subheading, Palette.Text, TextAlign.Center, bold: true));
+        name.Wrap = false;
+        name.ShrinkToFit = true;
 
         Text Cell(string key, string label, float x, float y, float width, Rgba colour)
         {
@@ -231,23 +256,22 @@ public static class LiveScene
             box.Add(Ui.Label(key + "_label", label, 16, 6, width - 32, 26, FontSizes.Small, Palette.TextMuted));
             return box.Add(Ui.Label(key, "0", 16, 32, width - 32, 40, FontSizes.Subheading, colour, TextAlign.Right, bold: true));
         }
-        m.內容_A = Cell("內容_A", "內容", 40, 124, 192, Palette.Primary);
-        m.心情_A = Cell("心情_A", "心情", 246, 124, 192, Palette.Gold);
-        m.知識_A = Cell("知識_A", "知識", 452, 124, 192, Palette.Accent);
-        m.特質_A = Cell("特質_A", "特質", 658, 124, 202, Palette.Secondary);
-        m.最大觀看_A = Cell("最大觀看_A", "最高觀看人數", 40, 214, 400, Palette.Text);
-        m.訂閱增加_A = Cell("訂閱增加_A", "訂閱增加", 460, 214, 400, Palette.Text);
-        m.累積SC_A = Cell("累積SC_A", "Super Chat 收益（紅字：看廣告三倍）", 40, 304, 400, Palette.Text);
-        m.直播點數_A = Cell("直播點數_A", "V點數（紅字：看廣告三倍）", 460, 304, 400, Palette.Text);
+        Text[] tallies =
+        [
+            Cell("內容_A", "內容", 40, 124, 192, Palette.Primary),
+            Cell("心情_A", "心情", 246, 124, 192, Palette.Gold),
+            Cell("知識_A", "知識", 452, 124, 192, Palette.Accent),
+            Cell("特質_A", "特質", 658, 124, 202, Palette.Secondary),
+        ];
+        var peak = Cell("最大觀看_A", "最高觀看人數", 40, 214, 400, Palette.Text);
+        var subscribers = Cell("訂閱增加_A", "訂閱增加", 460, 214, 400, Palette.Text);
+        var superChat = Cell("累積SC_A", "Super Chat 收益（紅字：看廣告三倍）", 40, 304, 400, Palette.Text);
+        var points = Cell("直播點數_A", "V點數（紅字：看廣告三倍）", 460, 304, 400, Palette.Text);
 
-        m.AdvertMessage = card.Add(Ui.Label("AdvertMessage", "", 40, 396, w - 80, 30, FontSizes.Small, Palette.Danger, TextAlign.Center));
+        var advertMessage = card.Add(Ui.Label("AdvertMessage", "", 40, 396, w - 80, 30, FontSizes.Small, Palette.Danger, TextAlign.Center));
         var collect = card.Add(Ui.Button("Collect_but", "領取", 90, 440, 320, 72, ButtonStyle.Secondary));
-        collect.Clicked += m.True_CloseStreamPanel;
         var advert = card.Add(Ui.Button("TripleAdvert_but", "看廣告 領取三倍", 490, 440, 320, 72));
         advert.Icon = "ui/play";
-        advert.Clicked += m.PlayTripleAdvert;
-        m.CollectButton = collect;
-        m.AdvertButton = advert;
         card.Add(Ui.Label("Settlement_note", "這場直播已加入紀錄，可以在主畫面剪輯上傳。", 40, 530, w - 80, 30, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
         overlay.SetActive(false);
 
@@ -257,8 +281,11 @@ public static class LiveScene
         anim.State("end", 0.3f).Fade(1, 0, overlay).Hide(overlay).Then("closed");
         anim.OnTrigger("start_count", "count");
         anim.OnTrigger("end_count", "end");
-        m.結算畫面 = anim;
+        return new SettlementWidgets(anim, name, tallies, peak, subscribers, superChat, points, collect, advert, advertMessage);
     }
+
+    record SettlementWidgets(Animator Anim, Text Name, Text[] Tallies, Text Peak, Text Subscribers, Text SuperChat, Text Points,
+        Button Collect, Button Advert, Text AdvertMessage);
 
     /// <summary>Shows the stream's name in the top bar once the controller has read it.</summary>
     sealed class TitleFollower : Behaviour

@@ -1,6 +1,6 @@
 using System.Collections;
 using Vtb.Engine;
-using Vtb.Game.Player;
+using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Live;
 
@@ -8,13 +8,6 @@ public sealed partial class LiveStreamManager
 {
     public const int AdvertKindStream = 0;
     public const string AdvertNotReadyMessage = "廣告還沒準備好，請稍後再試，或先直接領取。";
-
-    /// <summary>The panel that shows the close routine's messages over the stream, and its text.</summary>
-    public Node? ClosePanel;
-    public Text? CloseText;
-    /// <summary>The two collect buttons and the advert's not-ready message on the settlement screen.</summary>
-    public Button? CollectButton, AdvertButton;
-    public Text? AdvertMessage;
 
     /// <summary>True once the settlement is computed and recorded.</summary>
     public bool Settled { get; private set; }
@@ -24,35 +17,35 @@ public sealed partial class LiveStreamManager
     /// <summary>The streamer wants to close the stream; a close-avoidance count puts it off once.</summary>
     public IEnumerator CloseLive()
     {
-        ClosePanel?.SetActive(true);
+        view.ClosePanel.SetActive(true);
         Say("…… …… 想<color=red>關台</color>了。");
         yield return new WaitForSeconds(2f);
         Say("……");
         yield return new WaitForSeconds(1f);
         Say("…… ……");
         yield return new WaitForSeconds(1f);
-        if (關台迴避次數 > 0f)
+        if (Boosts.關台迴避次數 > 0f)
         {
-            關台迴避次數 -= 1f;
-            Say("…… 還是算了(關台迴避-1，剩餘" + Plain(關台迴避次數) + "次。");
+            Boosts.關台迴避次數 -= 1f;
+            Say("…… 還是算了(關台迴避-1，剩餘" + Plain(Boosts.關台迴避次數) + "次。");
             yield return new WaitForSeconds(0.5f);
             Say("繼續開台吧。");
-            ClosePanel?.SetActive(false);
+            view.ClosePanel.SetActive(false);
             IsRunning = true;
         }
         else
         {
             Say("決定關台了。");
             yield return new WaitForSeconds(0.5f);
-            ClosePanel?.SetActive(false);
+            view.ClosePanel.SetActive(false);
             CutLive();
         }
     }
 
     void Say(string message)
     {
-        Tips_Text.Content = message;
-        if (CloseText != null) CloseText.Content = message;
+        view.Tips.Content = message;
+        view.CloseText.Content = message;
     }
 
     /// <summary>Ends the stream and opens the settlement screen (out of stamina, or the close was decided).</summary>
@@ -60,12 +53,12 @@ public sealed partial class LiveStreamManager
     {
         // A second end would record the stream twice.
         if (Settled) return;
-        if (QuestionPanelAnimator.IsInState("Live_show")) QuestionPanelAnimator.SetTrigger("back");
+        if (view.QuestionPanel.IsInState("Live_show")) view.QuestionPanel.SetTrigger("back");
         QuestionOpen = false;
         IsRunning = false;
         Log.Log("體力沒了。");
         StreamEnd();
-        結算畫面.SetTrigger("start_count");
+        view.Settlement.SetTrigger("start_count");
         Plus_Count = false;
     }
 
@@ -73,23 +66,20 @@ public sealed partial class LiveStreamManager
     public void StreamEnd()
     {
         Time.TimeScale = 1f;
-        New最大觀看 = LiveMath.SettledPeak(最大觀看_F, 結算最大觀看);
-        New結算SC = LiveMath.SettledSuperChat(累積SC_F, 結算SC);
-        New直播結算 = LiveMath.SettledPoints(直播點數_F, 結算點數, HardPlusRate);
+        New最大觀看 = LiveMath.SettledPeak(最大觀看_F, Boosts.結算最大觀看);
+        New結算SC = LiveMath.SettledSuperChat(累積SC_F, Boosts.結算SC);
+        New直播結算 = LiveMath.SettledPoints(直播點數_F, Boosts.結算點數, HardPlusRate);
 
-        直播名字_A.Content = RichText.Escape(直播名字);
-        內容_A.Content = NumberFormat.N0(內容_F);
-        心情_A.Content = NumberFormat.N0(心情_F);
-        知識_A.Content = NumberFormat.N0(知識_F);
-        特質_A.Content = NumberFormat.N0(特質_F);
-        最大觀看_A.Content = NumberFormat.N0(New最大觀看);
-        累積SC_A.Content = WithTripled(New結算SC);
-        直播點數_A.Content = WithTripled(New直播結算);
-        訂閱增加_A.Content = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
-        訂閱_T.Content = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
+        view.SettledName.Content = RichText.Escape(直播名字);
+        foreach (var a in AllAttributes) view.SettledTallies[(int)a].Content = NumberFormat.N0(Tally(a));
+        view.SettledPeak.Content = NumberFormat.N0(New最大觀看);
+        view.SettledSuperChat.Content = WithTripled(New結算SC);
+        view.SettledPoints.Content = WithTripled(New直播結算);
+        view.SettledSubscribers.Content = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
+        view.Subscribers.Content = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
         Settled = true;
 
-        PS?.Save_HistoryRecord(直播名字, Int(內容_F), Int(心情_F), Int(知識_F), Int(特質_F),
+        record?.Save_HistoryRecord(直播名字, Int(內容_F), Int(心情_F), Int(知識_F), Int(特質_F),
             Int(New最大觀看), Int(訂閱_F), Int(New結算SC), Int(New直播結算));
         CreateEditingPanel();
         PlaySfx(5);
@@ -102,11 +92,11 @@ public sealed partial class LiveStreamManager
     /// <summary>Leaves this stream as the pending video edit and saves the record.</summary>
     public void CreateEditingPanel()
     {
-        if (PS == null) return;
+        if (record == null) return;
         int type = (int)CurrentStreamType is >= 0 and <= 3 ? (int)CurrentStreamType : 0;
-        PS.ReadyEditVideo = 直播名字 + "□" + Int(New最大觀看) + "□" + Int(內容_F) + "□" + Int(心情_F) + "□"
+        record.ReadyEditVideo = 直播名字 + "□" + Int(New最大觀看) + "□" + Int(內容_F) + "□" + Int(心情_F) + "□"
             + Int(知識_F) + "□" + Int(特質_F) + "□" + type;
-        PS.Save();
+        record.Save();
     }
 
     /// <summary>The collect button: credits the settlement once and returns to the main screen.</summary>
@@ -114,7 +104,7 @@ public sealed partial class LiveStreamManager
     {
         if (!Collect(1)) return;
         // Saved at once, so the credits are not lost if the game is closed before the next save.
-        PS?.Save();
+        record?.Save();
     }
 
     /// <summary>The advert's reward: credits the settlement three times over (the advert manager saves after it).</summary>
@@ -130,11 +120,8 @@ public sealed partial class LiveStreamManager
             advert.SetAdAndPlay(AdvertKindStream);
             return;
         }
-        if (AdvertMessage != null)
-        {
-            AdvertMessage.Content = AdvertNotReadyMessage;
-            AdvertMessage.SetActive(true);
-        }
+        view.AdvertMessage.Content = AdvertNotReadyMessage;
+        view.AdvertMessage.SetActive(true);
     }
 
     bool Collect(int k)
@@ -142,25 +129,25 @@ public sealed partial class LiveStreamManager
         // One collect per stream: a second press would credit the settlement twice.
         if (!Settled || Collected) return false;
         Collected = true;
-        if (CollectButton != null) CollectButton.Interactable = false;
-        if (AdvertButton != null) AdvertButton.Interactable = false;
-        if (PS != null)
+        view.CollectButton.Interactable = false;
+        view.AdvertButton.Interactable = false;
+        if (record != null)
         {
-            PS.V點數 += k * New直播結算;
-            PS.資金 += k * Int(New結算SC);
-            PS.AfterStreamResult(Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
+            record.V點數 += k * New直播結算;
+            record.資金 += k * Int(New結算SC);
+            record.AfterStreamResult(Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
         }
         PlaySfx(1);
         // The cover takes "close" only while it is covering; a trigger it cannot use is not kept for later.
-        過場動畫.SetTrigger("close");
-        過場動畫.ResetTrigger("close");
+        view.Transition.SetTrigger("close");
+        view.Transition.ResetTrigger("close");
         Invoke(nameof(Close_StreamPanel), 0.5f);
         Invoke(nameof(結算畫面延遲關閉), 0.8f);
-        PlayerAnim.Play("P_idle");
+        view.Streamer.Play("P_idle");
         ProgressStamina = 0f;
-        ProgressBar.Value = 0f;
-        SuperChats?.ResetSC();
-        StaminaBar.Value = TotalStamina - ProgressStamina;
+        view.Progress.Value = 0f;
+        view.SuperChats.ResetSC();
+        view.Stamina.Value = TotalStamina - ProgressStamina;
         PlayAnimationCloseLive();
         return true;
     }
@@ -168,7 +155,7 @@ public sealed partial class LiveStreamManager
     /// <summary>The transition back to the main screen.</summary>
     public void PlayAnimationCloseLive()
     {
-        過場動畫.SetTrigger("show");
+        view.Transition.SetTrigger("show");
         PlaySfx(5);
         StartCoroutine(BeforeStartStream());
     }
@@ -177,15 +164,15 @@ public sealed partial class LiveStreamManager
     {
         yield return new WaitForSeconds(1f);
         Log.Log("過場！");
-        World.LoadScene(MainScene);
+        World.LoadScene(GameScenes.Main);
     }
 
     public void Close_StreamPanel()
     {
-        foreach (var n in 直播物件) n.SetActive(false);
-        foreach (var n in 非直播需關閉物件) n.SetActive(true);
+        foreach (var n in view.LiveOnly) n.SetActive(false);
+        foreach (var n in view.OfflineOnly) n.SetActive(true);
         ResetStreamData();
     }
 
-    public void 結算畫面延遲關閉() => 結算畫面.SetTrigger("end_count");
+    public void 結算畫面延遲關閉() => view.Settlement.SetTrigger("end_count");
 }

@@ -1,5 +1,3 @@
-using Vtb.Game.Player;
-
 namespace Vtb.Game.Live;
 
 public sealed partial class LiveStreamManager
@@ -13,10 +11,10 @@ public sealed partial class LiveStreamManager
     public void CallQuestion()
     {
         Plus_Count = false;
-        var lists = ListsOf(CurrentStreamType);
+        var set = Questions.For(CurrentStreamType);
         QuestionOpen = true;
-        if (lists == null) return;
-        var (questions, answers) = lists.Value;
+        if (set == null) return;
+        var answers = set.Answers;
         int b = Random.Range(0, 10);
 
         var keys = new float[4];
@@ -25,31 +23,31 @@ public sealed partial class LiveStreamManager
         var order = Enumerable.Range(0, 4).OrderBy(i => keys[i]).ToArray();
         var shuffled = order.Select(i => answers[i]).ToArray();
 
-        Question_Text.Content = questions[b];
-        Anwser_Text.Content = "1." + shuffled[0][b] + "\n2." + shuffled[1][b] + "\n3." + shuffled[2][b] + "\n4." + shuffled[3][b];
+        view.Question.Content = set.Questions[b];
+        view.Answers.Content = "1." + shuffled[0][b] + "\n2." + shuffled[1][b] + "\n3." + shuffled[2][b] + "\n4." + shuffled[3][b];
 
-        var markers = MarkersOf(CurrentStreamType);
+        var markers = set.Markers;
         for (int i = 0; i < 4; i++)
             for (int m = 0; m < 4; m++)
                 if (shuffled[i][0].Contains(markers[m], StringComparison.Ordinal))
                 {
                     Log.Log(i + MarkerLines[m]);
-                    ButtonState[i] = (ButtonState)m;
+                    answerAttributes[i] = (StreamAttribute)m;
                 }
     }
 
     /// <summary>An answer button (0 to 3 for the replies numbered 1 to 4): the reply's attribute grows, then the close roll.</summary>
     public void Answer(int buttonNumber)
     {
-        if (!QuestionOpen || buttonNumber < 0 || buttonNumber >= ButtonState.Length) return;
+        if (!QuestionOpen || buttonNumber < 0 || buttonNumber >= answerAttributes.Length) return;
         QuestionOpen = false;
         PTime = 0f;
         float a = LiveMath.AnswerA(CurrentStreamType, 魅力, 技術, 情緒, 知性);
         float gain = LiveMath.AnswerGain(Random.Range(1.1f * a, 1.35f * a), LivePlusrate);
-        Plus_N((PlusState)ButtonState[buttonNumber], gain);
-        if (QuestionPanelAnimator.IsInState("Live_show")) QuestionPanelAnimator.SetTrigger("back");
+        Plus_N(answerAttributes[buttonNumber], gain);
+        if (view.QuestionPanel.IsInState("Live_show")) view.QuestionPanel.SetTrigger("back");
         int c = Random.Range(0, 101);
-        if (LiveMath.CloseRoll(關台機率, c))
+        if (LiveMath.CloseRoll(Boosts.關台機率, c))
         {
             IsRunning = false;
             Plus_Count = false;
@@ -63,20 +61,5 @@ public sealed partial class LiveStreamManager
             CansetViewer = false;
             PlaySfx(7);
         }
-    }
-
-    (List<string> Questions, List<string>[] Answers)? ListsOf(StreamType type) => type switch
-    {
-        StreamType.遊戲 => (遊戲問題, [遊戲答案_1內容, 遊戲答案_2心情, 遊戲答案_3知識, 遊戲答案_4特質]),
-        StreamType.歌唱 => (歌唱問題, [歌唱答案_1內容, 歌唱答案_2心情, 歌唱答案_3知識, 歌唱答案_4特質]),
-        StreamType.雜談 => (聊天問題, [聊天答案_1內容, 聊天答案_2心情, 聊天答案_3知識, 聊天答案_4特質]),
-        StreamType.聯動 => (聯動問題, [聯動答案_1內容, 聯動答案_2心情, 聯動答案_3知識, 聯動答案_4特質]),
-        _ => null,
-    };
-
-    string[] MarkersOf(StreamType type)
-    {
-        var prefix = QuestionTable.ListPrefix(type);
-        return [.. new[] { "_1內容", "_2心情", "_3知識", "_4特質" }.Select(s => Questions!.Marker(prefix + "答案" + s))];
     }
 }

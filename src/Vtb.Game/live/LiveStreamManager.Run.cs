@@ -7,9 +7,6 @@ namespace Vtb.Game.Live;
 
 public sealed partial class LiveStreamManager
 {
-    /// <summary>The reply buttons, by number 1 to 4, so the keys 1 to 4 press them.</summary>
-    public Button[] AnswerButtons = [];
-
     protected override void Update()
     {
         AnswerByKey();
@@ -24,11 +21,11 @@ public sealed partial class LiveStreamManager
         SetViewer();
         Plus_Count = true;
         ProgressStamina += LiveMath.ProgressPerSecond * dt;
-        if (ProgressStamina > LiveMath.SpeedButtonProgress) SpeedUpBut.Interactable = true;
+        if (ProgressStamina > LiveMath.SpeedButtonProgress) view.SpeedButton.Interactable = true;
         CurStamina += LiveMath.StaminaPerSecond * dt;
-        ProgressBar.Value = ProgressStamina / MaxProgressStamina;
-        StaminaBar.Value = TotalStamina - CurStamina;
-        if (StaminaBar.Value <= 0f)
+        view.Progress.Value = ProgressStamina / MaxProgressStamina;
+        view.Stamina.Value = TotalStamina - CurStamina;
+        if (view.Stamina.Value <= 0f)
         {
             CutLive();
             return false;
@@ -42,7 +39,7 @@ public sealed partial class LiveStreamManager
             Log.Log("終點記錄。");
             IsRunning = Event1 = Event2 = Event3 = false;
             ProgressStamina = 0f;
-            QuestionPanelAnimator.SetTrigger("show");
+            view.QuestionPanel.SetTrigger("show");
             PlaySfx(7);
         }
         return true;
@@ -53,16 +50,16 @@ public sealed partial class LiveStreamManager
         CallQuestion();
         Log.Log(line);
         IsRunning = false;
-        QuestionPanelAnimator.SetTrigger("show");
+        view.QuestionPanel.SetTrigger("show");
         PlaySfx(7);
     }
 
     void GainTimer(float dt)
     {
         PTime += dt;
-        if (PTime < PNexttime) return;
+        if (PTime < nextGain) return;
         PTime = 0f;
-        PNexttime = Random.Range(1, 5);
+        nextGain = Random.Range(1, 5);
         GainTick();
     }
 
@@ -74,14 +71,14 @@ public sealed partial class LiveStreamManager
         Log.Log("直播點數" + Plain(直播點數_F));
 
         int r = Random.Range(0, 100);
-        float chance = LiveMath.SuperChatChance(SC出現率_F, SC機率);
+        float chance = LiveMath.SuperChatChance(SuperChatRate, Boosts.SC機率);
         if (chance > r)
         {
             var (sl, sh) = LiveMath.SuperChatBounds(LivePlusrate, ViewerRate);
             float amount = LiveMath.SuperChatAmount(Random.Range(sl, sh), HardPlusRate);
-            SuperChats?.SCAppear((int)amount);
+            view.SuperChats.SCAppear((int)amount);
             累積SC_F += amount;
-            Tips_Text.Content = "有觀眾提供了<color=red>  $" + Plain(amount) + " </color>的Super Chat！";
+            view.Tips.Content = "有觀眾提供了<color=red>  $" + Plain(amount) + " </color>的Super Chat！";
             PlaySfx(6);
         }
         else
@@ -89,7 +86,7 @@ public sealed partial class LiveStreamManager
             int r2 = Random.Range(0, 100);
             float q = LiveMath.TimedQ(CurrentStreamType, 魅力, 技術, 情緒, 知性);
             float draw = Random.Range(1.1f * q, 1.35f * q);
-            float gain = LiveMath.TimedGain(draw, TypeBonus(CurrentStreamType), 屬性獲得提升倍率, HardPlusRate);
+            float gain = LiveMath.TimedGain(draw, TypeBonus(CurrentStreamType), Boosts.屬性獲得提升倍率, HardPlusRate);
             Plus_N(LiveMath.PickAttribute(CurrentStreamType, r2), gain);
             PlaySfx(4);
         }
@@ -98,17 +95,17 @@ public sealed partial class LiveStreamManager
         {
             var (ol, oh) = LiveMath.SubscriberBounds(魅力 + 技術 + 情緒 + 知性);
             float rr = Random.Range(ol, oh);
-            訂閱_F += LiveMath.SubscriberGain(rr, 訂閱機率, HardPlusRate);
-            訂閱_T.Content = NumberFormat.N0(訂閱_F);
+            訂閱_F += LiveMath.SubscriberGain(rr, Boosts.訂閱機率, HardPlusRate);
+            view.Subscribers.Content = NumberFormat.N0(訂閱_F);
         }
     }
 
     float TypeBonus(StreamType type) => type switch
     {
-        StreamType.遊戲 => 遊戲提升倍率,
-        StreamType.歌唱 => 歌唱提升倍率,
-        StreamType.雜談 => 聊天提升倍率,
-        StreamType.聯動 => 聯動提升倍率,
+        StreamType.遊戲 => Boosts.遊戲提升倍率,
+        StreamType.歌唱 => Boosts.歌唱提升倍率,
+        StreamType.雜談 => Boosts.聊天提升倍率,
+        StreamType.聯動 => Boosts.聯動提升倍率,
         _ => 0f,
     };
 
@@ -128,14 +125,14 @@ public sealed partial class LiveStreamManager
         while (觀看_F < floor && step > 0f && 觀看_F + step > 觀看_F)
         {
             觀看_F += step;
-            觀看_T.Content = NumberFormat.N0(LiveMath.Trunc(觀看_F));
+            view.Viewers.Content = NumberFormat.N0(LiveMath.Trunc(觀看_F));
         }
         yield return new WaitForSeconds(Random.Range(0.1f, 0.6f));
         if (IsRunning)
         {
             StartCoroutine(ViewerSet());
             觀看_F = LiveMath.Trunc(Random.Range(0.8f * 觀看_F, 1.2f * 觀看_F));
-            觀看_T.Content = NumberFormat.N0(觀看_F);
+            view.Viewers.Content = NumberFormat.N0(觀看_F);
         }
         if (最大觀看_F < 觀看_F) 最大觀看_F = LiveMath.Trunc(觀看_F);
     }
@@ -144,74 +141,65 @@ public sealed partial class LiveStreamManager
     public void SpeedUP() => Time.TimeScale = LiveMath.FastSpeed;
 
     /// <summary>Sets the audience rate from the stats and a fifth of the player's subscribers (for scene animations).</summary>
-    public void CheckViewer() => ViewerRate = 魅力 + 技術 + 情緒 + 知性 + Playersubscriber * 0.2f;
+    public void CheckViewer() => ViewerRate = 魅力 + 技術 + 情緒 + 知性 + playerSubscribers * 0.2f;
 
     /// <summary>Applies one attribute gain: the message line, a floating number over the bar, the tally.</summary>
-    public void Plus_N(PlusState ps, float number)
+    public void Plus_N(StreamAttribute ps, float number)
     {
         float n = LiveMath.Trunc(number);
         if (!Enum.IsDefined(ps)) return;
-        Tips_Text.Content = "<color=red>" + AttributeName(ps) + "</color> 增加了  " + Plain(n) + "。";
+        view.Tips.Content = "<color=red>" + AttributeName(ps) + "</color> 增加了  " + Plain(n) + "。";
         var bar = SliderOf(ps);
-        var floating = Plus_Number(Plain(n));
+        var floating = FloatingGain.Create("Plus_Number", Plain(n));
         bar.Add(floating);
         floating.X = 0f;
         floating.Y = 0f;
         SetStreamNumberSlider(ps, n);
     }
 
-    public void SetStreamNumberSlider(PlusState ps, float num)
+    public void SetStreamNumberSlider(StreamAttribute ps, float num)
     {
         if (!Enum.IsDefined(ps)) return;
         SetTally(ps, LiveMath.AddToTally(Tally(ps), num));
         ShowTally(ps);
     }
 
-    static string AttributeName(PlusState ps) => ps switch
+    static string AttributeName(StreamAttribute ps) => ps switch
     {
-        PlusState.內容 => "內容",
-        PlusState.心情 => "心情",
-        PlusState.知識 => "知識",
+        StreamAttribute.內容 => "內容",
+        StreamAttribute.心情 => "心情",
+        StreamAttribute.知識 => "知識",
         _ => "特質",
     };
 
-    public float Tally(PlusState ps) => ps switch
+    public float Tally(StreamAttribute ps) => ps switch
     {
-        PlusState.內容 => 內容_F,
-        PlusState.心情 => 心情_F,
-        PlusState.知識 => 知識_F,
-        PlusState.特質 => 特質_F,
+        StreamAttribute.內容 => 內容_F,
+        StreamAttribute.心情 => 心情_F,
+        StreamAttribute.知識 => 知識_F,
+        StreamAttribute.特質 => 特質_F,
         _ => 0f,
     };
 
-    void SetTally(PlusState ps, float v)
+    void SetTally(StreamAttribute ps, float v)
     {
         switch (ps)
         {
-            case PlusState.內容: 內容_F = v; break;
-            case PlusState.心情: 心情_F = v; break;
-            case PlusState.知識: 知識_F = v; break;
-            case PlusState.特質: 特質_F = v; break;
+            case StreamAttribute.內容: 內容_F = v; break;
+            case StreamAttribute.心情: 心情_F = v; break;
+            case StreamAttribute.知識: 知識_F = v; break;
+            case StreamAttribute.特質: 特質_F = v; break;
         }
     }
 
-    Text NumberTextOf(PlusState ps) => ps switch
-    {
-        PlusState.內容 => 內容_TMP,
-        PlusState.心情 => 心情_TMP,
-        PlusState.知識 => 知識_TMP,
-        _ => 特質_TMP,
-    };
+    // A value outside the four shows on the 特質 widgets.
+    static int WidgetIndex(StreamAttribute a) => (int)a is >= 0 and < 4 ? (int)a : 3;
 
-    Bar SliderOf(PlusState ps) => ps switch
-    {
-        PlusState.內容 => 內容_Slider,
-        PlusState.心情 => 心情_Slider,
-        PlusState.知識 => 知識_Slider,
-        _ => 特質_Slider,
-    };
+    Text NumberTextOf(StreamAttribute a) => view.TallyNumbers[WidgetIndex(a)];
 
-    void ShowTally(PlusState ps)
+    Bar SliderOf(StreamAttribute a) => view.TallyBars[WidgetIndex(a)];
+
+    void ShowTally(StreamAttribute ps)
     {
         float v = Tally(ps);
         NumberTextOf(ps).Content = Plain(v);
@@ -223,8 +211,8 @@ public sealed partial class LiveStreamManager
     void AnswerByKey()
     {
         var keys = World.Keys;
-        for (int i = 0; i < AnswerKeys.Length && i < AnswerButtons.Length; i++)
-            if (keys.WentDown(AnswerKeys[i])) AnswerButtons[i].Press();
+        for (int i = 0; i < AnswerKeys.Length && i < view.AnswerButtons.Count; i++)
+            if (keys.WentDown(AnswerKeys[i])) view.AnswerButtons[i].Press();
     }
 
     /// <summary>Plays a sound effect through the scene's sound controller, when it has one.</summary>

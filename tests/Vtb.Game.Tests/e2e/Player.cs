@@ -192,12 +192,12 @@ sealed class Player : IDisposable
         int questions = 0;
         Game.RunUntil(() =>
         {
-            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show"))
+            if (m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show"))
             {
                 Assert.True(Game.Click("答案_" + (BestReply(m) + 1)));
                 questions++;
             }
-            if (!m.Settled && World.Time.TimeScale == 1f && m.SpeedUpBut.Interactable) Game.Click("speedUp_but");
+            if (!m.Settled && World.Time.TimeScale == 1f && m.View.SpeedButton.Interactable) Game.Click("speedUp_but");
             return m.Settled;
         }, 900, "the stream to settle");
         Assert.True(questions >= 1);
@@ -235,7 +235,7 @@ sealed class Player : IDisposable
 
     // The reply whose attribute the type's answer weights favour is as good as any; the first listed one
     // is the content reply, which the plain strategy always picks.
-    static int BestReply(LiveStreamManager m) => Array.IndexOf(m.ButtonState, ButtonState.內容) is var i and >= 0 ? i : 0;
+    static int BestReply(LiveStreamManager m) => m.AnswerAttributes.ToList().IndexOf(StreamAttribute.內容) is var i and >= 0 ? i : 0;
 
     /// <summary>A normal edit of the pending stream, its upload and the plain reward.</summary>
     public bool Edit()

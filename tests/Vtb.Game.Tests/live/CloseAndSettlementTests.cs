@@ -16,8 +16,8 @@ public class CloseAndSettlementTests
     {
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream(equipped: [1045, 1046, 1047]);
-        m.關台迴避次數 = 3f;
-        m.關台機率 = 101f;
+        m.Boosts.關台迴避次數 = 3f;
+        m.Boosts.關台機率 = 101f;
         for (int left = 2; left >= 0; left--)
         {
             ToQuestion(w);
@@ -85,9 +85,9 @@ public class CloseAndSettlementTests
         m.Plus_Count = false;
         m.直播點數_F = 900f;
         m.累積SC_F = 500f;
-        m.結算SC = -150f;
+        m.Boosts.結算SC = -150f;
         m.最大觀看_F = 1234f;
-        m.結算最大觀看 = 10f;
+        m.Boosts.結算最大觀看 = 10f;
         m.CutLive();
         Assert.Equal(1000f, m.New直播結算);
         Assert.Equal(0f, m.New結算SC);

@@ -19,19 +19,19 @@ public class LiveMathTests
     }
 
     [Theory]
-    [InlineData(StreamType.遊戲, 39, PlusState.內容)]
-    [InlineData(StreamType.遊戲, 40, PlusState.特質)]
-    [InlineData(StreamType.遊戲, 41, PlusState.心情)]
-    [InlineData(StreamType.遊戲, 70, PlusState.特質)]
-    [InlineData(StreamType.遊戲, 71, PlusState.知識)]
-    [InlineData(StreamType.遊戲, 84, PlusState.知識)]
-    [InlineData(StreamType.遊戲, 85, PlusState.特質)]
-    [InlineData(StreamType.歌唱, 19, PlusState.內容)]
-    [InlineData(StreamType.歌唱, 59, PlusState.心情)]
-    [InlineData(StreamType.雜談, 45, PlusState.知識)]
-    [InlineData(StreamType.聯動, 95, PlusState.特質)]
-    [InlineData((StreamType)7, 0, PlusState.特質)]
-    public void Attribute_picked_by_the_thresholds(StreamType type, int r2, PlusState expected) =>
+    [InlineData(StreamType.遊戲, 39, StreamAttribute.內容)]
+    [InlineData(StreamType.遊戲, 40, StreamAttribute.特質)]
+    [InlineData(StreamType.遊戲, 41, StreamAttribute.心情)]
+    [InlineData(StreamType.遊戲, 70, StreamAttribute.特質)]
+    [InlineData(StreamType.遊戲, 71, StreamAttribute.知識)]
+    [InlineData(StreamType.遊戲, 84, StreamAttribute.知識)]
+    [InlineData(StreamType.遊戲, 85, StreamAttribute.特質)]
+    [InlineData(StreamType.歌唱, 19, StreamAttribute.內容)]
+    [InlineData(StreamType.歌唱, 59, StreamAttribute.心情)]
+    [InlineData(StreamType.雜談, 45, StreamAttribute.知識)]
+    [InlineData(StreamType.聯動, 95, StreamAttribute.特質)]
+    [InlineData((StreamType)7, 0, StreamAttribute.特質)]
+    public void Attribute_picked_by_the_thresholds(StreamType type, int r2, StreamAttribute expected) =>
         Assert.Equal(expected, LiveMath.PickAttribute(type, r2));
 
     [Theory]

@@ -70,7 +70,7 @@ sealed class LiveWorld : IDisposable
     {
         Game.RunUntil(() =>
         {
-            if (Stream.QuestionOpen && Stream.QuestionPanelAnimator.IsInState("Live_show")) Game.Click("答案_" + (button + 1));
+            if (Stream.QuestionOpen && Stream.View.QuestionPanel.IsInState("Live_show")) Game.Click("答案_" + (button + 1));
             return Stream.Settled;
         }, maxSeconds, "the settlement");
     }

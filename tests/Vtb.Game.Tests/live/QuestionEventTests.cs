@@ -32,14 +32,14 @@ public class QuestionEventTests
             Assert.Equal(4, lines.Length);
             for (int i = 0; i < 4; i++)
             {
-                int attr = (int)m.ButtonState[i];
+                int attr = (int)m.AnswerAttributes[i];
                 Assert.Equal((i + 1) + "." + set.Answers[attr][b], lines[i]);
             }
-            Assert.Equal(4, m.ButtonState.Distinct().Count());
-            orders.Add(string.Join(",", m.ButtonState));
+            Assert.Equal(4, m.AnswerAttributes.Distinct().Count());
+            orders.Add(string.Join(",", m.AnswerAttributes));
 
             int press = round % 4;
-            var chosen = (PlusState)m.ButtonState[press];
+            var chosen = m.AnswerAttributes[press];
             float before = m.Tally(chosen);
             float a = LiveMath.AnswerA(type, m.魅力, m.技術, m.情緒, m.知性);
             w.Game.Click("答案_" + (press + 1));
@@ -56,7 +56,7 @@ public class QuestionEventTests
         using var w = new LiveWorld(Stats(40));
         var m = w.StartStream();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
-        var chosen = (PlusState)m.ButtonState[2];
+        var chosen = m.AnswerAttributes[2];
         float before = m.Tally(chosen);
         w.World.Keys.Set(Vtb.Engine.Key.D3, true);
         w.Game.Step();
@@ -93,7 +93,7 @@ public class QuestionEventTests
         using var w = new LiveWorld(Stats(40));
         var m = w.StartStream();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
-        m.關台機率 = 101f;
+        m.Boosts.關台機率 = 101f;
         w.Game.Click("答案_1");
         Assert.True(w.Game.Log.Contains("關台！"));
         Assert.False(m.IsRunning);

@@ -27,7 +27,7 @@ public class StreamRunTests
         Assert.True(m.IsRunning);
         Assert.Equal(m.TotalStamina, w.Game.Find<Bar>("Stamina_bar").MaxValue);
         Assert.Equal("P_live", w.Game.AnimState("Player"));
-        Assert.False(m.SpeedUpBut.Interactable);
+        Assert.False(m.View.SpeedButton.Interactable);
         w.Game.Step();
         Assert.Equal("晚安歌回", w.Game.Text("LiveTitle"));
     }
@@ -49,26 +49,26 @@ public class StreamRunTests
     {
         using var w = new LiveWorld(Stats(50));
         var m = w.StartStream(equipped: [1045, 1046, 1047]);
-        Assert.Equal(9f, m.關台迴避次數);
-        Assert.Equal(0f, m.關台機率);
+        Assert.Equal(9f, m.Boosts.關台迴避次數);
+        Assert.Equal(0f, m.Boosts.關台機率);
     }
 
     public static TheoryData<SkillInfo[], string, float> SkillRows => new()
     {
-        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(LiveStreamManager.毅力倍率), 20f },
-        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(LiveStreamManager.魅力倍率), -10f },
-        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(LiveStreamManager.知性倍率), -10f },
-        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(LiveStreamManager.情緒倍率), 0f },
-        { [Skill(1020, SkillEffectKind.四維特殊影響, 15, 5)], nameof(LiveStreamManager.技術倍率), -5f },
-        { [Skill(1037, SkillEffectKind.直播特性屬性獲得增加, 20, 0)], nameof(LiveStreamManager.遊戲提升倍率), 20f },
-        { [Skill(1030, SkillEffectKind.直播特性屬性獲得增加, 20, 0)], nameof(LiveStreamManager.遊戲提升倍率), 0f },
-        { [Skill(1044, SkillEffectKind.一般直播特殊影響, 10, 8)], nameof(LiveStreamManager.訂閱機率), 10f },
-        { [Skill(1044, SkillEffectKind.一般直播特殊影響, 10, 8)], nameof(LiveStreamManager.關台機率), 8f },
-        { [Skill(1045, SkillEffectKind.一般直播特殊影響, 50, 50), Skill(1046, SkillEffectKind.一般直播特殊影響, 0, 0), Skill(1047, SkillEffectKind.一般直播特殊影響, 0, 0)], nameof(LiveStreamManager.關台迴避次數), 9f },
-        { [Skill(1042, SkillEffectKind.一般直播特殊影響, 20, 5), Skill(1010, SkillEffectKind.SC機率增加, 10, 0)], nameof(LiveStreamManager.SC機率), 30f },
-        { [Skill(1063, SkillEffectKind.結算特殊影響, 30, 20), Skill(1050, SkillEffectKind.結算SC增加, 5, 0)], nameof(LiveStreamManager.結算SC), -15f },
-        { [Skill(1062, SkillEffectKind.結算特殊影響, 30, 20)], nameof(LiveStreamManager.結算最大觀看), 30f },
-        { [Skill(1055, SkillEffectKind.結算點數增加, 12, 0)], nameof(LiveStreamManager.結算點數), 12f },
+        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(StreamBoosts.毅力倍率), 20f },
+        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(StreamBoosts.魅力倍率), -10f },
+        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(StreamBoosts.知性倍率), -10f },
+        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(StreamBoosts.情緒倍率), 0f },
+        { [Skill(1020, SkillEffectKind.四維特殊影響, 15, 5)], nameof(StreamBoosts.技術倍率), -5f },
+        { [Skill(1037, SkillEffectKind.直播特性屬性獲得增加, 20, 0)], nameof(StreamBoosts.遊戲提升倍率), 20f },
+        { [Skill(1030, SkillEffectKind.直播特性屬性獲得增加, 20, 0)], nameof(StreamBoosts.遊戲提升倍率), 0f },
+        { [Skill(1044, SkillEffectKind.一般直播特殊影響, 10, 8)], nameof(StreamBoosts.訂閱機率), 10f },
+        { [Skill(1044, SkillEffectKind.一般直播特殊影響, 10, 8)], nameof(StreamBoosts.關台機率), 8f },
+        { [Skill(1045, SkillEffectKind.一般直播特殊影響, 50, 50), Skill(1046, SkillEffectKind.一般直播特殊影響, 0, 0), Skill(1047, SkillEffectKind.一般直播特殊影響, 0, 0)], nameof(StreamBoosts.關台迴避次數), 9f },
+        { [Skill(1042, SkillEffectKind.一般直播特殊影響, 20, 5), Skill(1010, SkillEffectKind.SC機率增加, 10, 0)], nameof(StreamBoosts.SC機率), 30f },
+        { [Skill(1063, SkillEffectKind.結算特殊影響, 30, 20), Skill(1050, SkillEffectKind.結算SC增加, 5, 0)], nameof(StreamBoosts.結算SC), -15f },
+        { [Skill(1062, SkillEffectKind.結算特殊影響, 30, 20)], nameof(StreamBoosts.結算最大觀看), 30f },
+        { [Skill(1055, SkillEffectKind.結算點數增加, 12, 0)], nameof(StreamBoosts.結算點數), 12f },
     };
 
     static SkillInfo Skill(int id, SkillEffectKind kind, int p, int d) => new() { SkillID = id, EffectKind = kind, PlusAmount = p, SpecialDecreaseAmount = d };
@@ -79,10 +79,10 @@ public class StreamRunTests
     {
         using var w = new LiveWorld();
         var m = w.StartStream();
-        m.毅力倍率 = 0f;
+        m.Boosts.毅力倍率 = 0f;
         for (int i = 0; i < 6; i++) m.Equipment!.EquippedSkills[i] = i < skills.Length ? skills[i] : null;
         m.CheckSkill();
-        Assert.Equal(expected, (float)typeof(LiveStreamManager).GetField(field)!.GetValue(m)!);
+        Assert.Equal(expected, (float)typeof(StreamBoosts).GetField(field)!.GetValue(m.Boosts)!);
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public class StreamRunTests
         w.Game.RunUntil(() =>
         {
             if (m.IsRunning) streamed += w.World.Time.DeltaTime;
-            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) w.Game.Click("答案_1");
+            if (m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show")) w.Game.Click("答案_1");
             return m.Settled;
         }, 200);
         Assert.InRange(streamed, 59.5, 60.5);
@@ -192,7 +192,7 @@ public class StreamRunTests
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         Assert.True(m.直播點數_F > 0f);
         Assert.True(w.Game.Log.Contains("直播點數"));
-        foreach (var (ps, name) in new[] { (PlusState.內容, "內容"), (PlusState.心情, "心情"), (PlusState.知識, "知識"), (PlusState.特質, "特質") })
+        foreach (var (ps, name) in new[] { (StreamAttribute.內容, "內容"), (StreamAttribute.心情, "心情"), (StreamAttribute.知識, "知識"), (StreamAttribute.特質, "特質") })
         {
             Assert.Equal(LiveStreamManager.Plain(m.Tally(ps)), w.Game.Text(name + "_TMP"));
             Assert.Equal(m.Tally(ps) / 300f, w.Game.Value(name + "_Slider"));
@@ -207,7 +207,7 @@ public class StreamRunTests
         var m = w.StartStream();
         m.IsRunning = false;
         m.Plus_Count = false;
-        m.Plus_N(PlusState.心情, 12.9f);
+        m.Plus_N(StreamAttribute.心情, 12.9f);
         Assert.Equal("<color=red>心情</color> 增加了  12。", w.Game.RichTextOf("Tips_Text"));
         Assert.Equal(12f, m.心情_F);
         var floating = w.Game.Find<Bar>("心情_Slider").Find("Plus_Number")!;
@@ -219,10 +219,10 @@ public class StreamRunTests
         Assert.True(floating.IsDestroyed);
 
         m.心情_F = 99990f;
-        m.SetStreamNumberSlider(PlusState.心情, 25f);
+        m.SetStreamNumberSlider(StreamAttribute.心情, 25f);
         Assert.Equal("99999", w.Game.Text("心情_TMP"));
         Assert.True(w.Game.Value("心情_Slider") > 1f);
-        m.SetStreamNumberSlider((PlusState)8, 25f);
+        m.SetStreamNumberSlider((StreamAttribute)8, 25f);
         Assert.Equal(99999f, m.心情_F);
     }
 

@@ -27,12 +27,12 @@ public class WholeStreamTests
         int questions = 0;
         w.Game.RunUntil(() =>
         {
-            if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show"))
+            if (m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show"))
             {
                 w.Game.Click("答案_" + (questions % 4 + 1));
                 questions++;
             }
-            if (m.ProgressStamina > 21f && m.SpeedUpBut.Interactable && w.World.Time.TimeScale == 1f && !m.Settled) w.Game.Click("speedUp_but");
+            if (m.ProgressStamina > 21f && m.View.SpeedButton.Interactable && w.World.Time.TimeScale == 1f && !m.Settled) w.Game.Click("speedUp_but");
             return m.Settled;
         }, 400, "the stream to end");
         Assert.True(questions >= 4, $"only {questions} questions");
@@ -80,7 +80,7 @@ public class WholeStreamTests
             var m = w.Stream;
             w.Game.RunUntil(() =>
             {
-                if (m.QuestionOpen && m.QuestionPanelAnimator.IsInState("Live_show")) w.Game.Click("答案_1");
+                if (m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show")) w.Game.Click("答案_1");
                 return m.Settled;
             }, 400, "the stream to end");
             return w.Record.HistoryLiveRecords + "|" + w.Game.Data.ReadText(PlayerRecord.PlayerFile);

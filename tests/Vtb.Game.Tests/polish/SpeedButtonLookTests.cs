@@ -13,7 +13,7 @@ public sealed class SpeedButtonLookTests
     {
         using var w = new LiveWorld(new PlayerDefaults { 魅力 = 10, 技術 = 10, 情緒 = 10, 知性 = 10, Stamina = 5 });
         var m = w.StartStream();
-        var button = m.SpeedUpBut;
+        var button = m.View.SpeedButton;
         Assert.Equal("×3 加速", button.Label.Content);
         Assert.Equal(Palette.Secondary, button.Fill);
 
