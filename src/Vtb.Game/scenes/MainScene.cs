@@ -70,7 +70,7 @@ public static class MainScene
             ("main_history", "直播紀錄", ButtonStyle.Quiet, () => { status.Check_Live_History(); status.ShowHistoryPanel(); }),
             ("main_style", "換造型", ButtonStyle.Quiet, go.GoChangeStyle),
             ("main_replay", "故事回顧", ButtonStyle.Quiet, () => { days.CheckStoryButton(); replay.SetActive(true); }),
-            ("main_help", "新手說明", ButtonStyle.Quiet, () => tips.ShowTips("角色")),
+            ("main_help", "新手說明", ButtonStyle.Quiet, tips.OpenPicker),
             ("main_reset", "重新開始", ButtonStyle.Quiet, () => reset.SetActive(true)),
         ];
         for (int i = 0; i < actions.Length; i++)

@@ -26,16 +26,22 @@ public sealed class SceneSound : Behaviour
     {
         sound = Node.GetBehaviour<GameAudio>();
         World.ButtonPressed += Click;
-        if (sound == null || Music == Track.None) return;
-        var wanted = Music switch
+        if (sound != null) Play(sound, Music);
+    }
+
+    /// <summary>Starts a theme unless it is already playing (None leaves the music as it is).</summary>
+    public static void Play(GameAudio sound, Track music)
+    {
+        if (music == Track.None) return;
+        var wanted = music switch
         {
             Track.Sad => sound.SadTrack,
             Track.Ending => sound.EndingTrack,
             _ => sound.NormalTrack,
         };
-        if (World.Audio.CurrentMusic == wanted) return;
-        if (Music == Track.Ending) sound.EndingBgm();
-        else sound.ChangeBgm(Music == Track.Sad);
+        if (sound.World.Audio.CurrentMusic == wanted) return;
+        if (music == Track.Ending) sound.EndingBgm();
+        else sound.ChangeBgm(music == Track.Sad);
     }
 
     protected override void OnDestroy()

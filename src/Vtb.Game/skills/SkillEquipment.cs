@@ -163,13 +163,19 @@ public class SkillEquipment : Behaviour
         var record = Record();
         if (record != null)
             for (int k = 0; k < SkillCatalogue.Count; k++) SkillLeft[k] = record.GetSkillCount(SkillCatalogue.FirstId + k);
+        RefreshRows();
+        Checkslot();
+        record?.SaveSkillData();
+    }
+
+    /// <summary>Every row from the counts held, marked for the skill of the slot chosen now (none: no mark).</summary>
+    void RefreshRows()
+    {
         var e = EquippedSkills;
         for (int i = 0; i < SkillRows.Count && i < AllSkills.Count; i++)
             SkillRows[i].ShowSkill(AllSkills[i], SkillLeft[i], e[0], e[1], e[2], e[3], e[4], e[5]);
-        if (HasSelectedSlot && EquippedSkills[CurrentClickSkillSlot] is { } selected)
-            foreach (var row in SkillRows) row.ShowEquipped(selected);
-        Checkslot();
-        record?.SaveSkillData();
+        var selected = HasSelectedSlot ? EquippedSkills[CurrentClickSkillSlot] : null;
+        foreach (var row in SkillRows) row.ShowEquipped(selected);
     }
 
     // ---- selection and equipping ----
@@ -187,9 +193,9 @@ public class SkillEquipment : Behaviour
         CurrentClickSkillSlot = slotID;
         for (int i = 0; i < SlotCount; i++) SetSlotColour(i, Normalcolor);
         SetSlotColour(slotID, Chosencolor);
-        // An empty slot leaves the rows' marks as they were.
-        if (EquippedSkills[slotID] is { } held)
-            foreach (var row in SkillRows) row.ShowEquipped(held);
+        // The rows follow the slot chosen now: an empty slot marks none, and each row's button is usable again
+        // as its copies allow.
+        RefreshRows();
     }
 
     /// <summary>Puts <paramref name="theSkill"/> into the selected slot (<paramref name="repeated"/> true) or takes the slot's skill out.</summary>

@@ -40,6 +40,29 @@ public sealed class BeginnerTips : Behaviour
 
     public void ShowTips(string ts_s) => Open(Match(ts_s, logTraining: false));
 
+    /// <summary>The help button's choice of area; any area's tips can be read again at any time.</summary>
+    public Node? PickerPanel { get; set; }
+
+    public const string PickerName = "tips_picker";
+
+    /// <summary>The areas the help button offers, in the order they are shown.</summary>
+    public static readonly IReadOnlyList<TipsState> PickerTopics = [TipsState.角色, TipsState.直播, TipsState.剪輯, TipsState.訓練];
+
+    public static string PickButton(TipsState topic) => "tips_pick_" + topic;
+
+    public void OpenPicker()
+    {
+        if (PickerPanel == null) return;
+        PickerPanel.SetActive(true);
+        PickerPanel.SetAsLastSibling();
+    }
+
+    void Pick(TipsState topic)
+    {
+        PickerPanel?.SetActive(false);
+        ShowTips(topic.ToString());
+    }
+
     public void NextStep()
     {
         var pages = PagesOf(TipsState);
@@ -151,7 +174,27 @@ public sealed class BeginnerTips : Behaviour
                 default: tips.直播Panel = dialog; break;
             }
         }
+        BuildPicker(holder, tips);
         return tips;
+    }
+
+    static void BuildPicker(Node holder, BeginnerTips tips)
+    {
+        var dialog = Ui.Dialog(PickerName, "新手說明", 640, 340);
+        var card = Ui.CardOf(dialog);
+        card.Add(Ui.Label(PickerName + "_hint", "想再看哪一部分的說明？", 40, 76, 560, 36, FontSizes.Body, Palette.TextMuted, TextAlign.Center));
+        for (int i = 0; i < PickerTopics.Count; i++)
+        {
+            var topic = PickerTopics[i];
+            var b = card.Add(Ui.Button(PickButton(topic), TopicTitle(topic), 40 + (i % 2) * 290, 128 + (i / 2) * 72, 270, 60, ButtonStyle.Secondary));
+            b.Clicked += () => tips.Pick(topic);
+        }
+        var close = card.Add(Ui.Button(PickerName + "_close", "關閉", 220, 272, 200, 52, ButtonStyle.Quiet));
+        close.Clicked += () => dialog.SetActive(false);
+        dialog.CloseRequested += () => dialog.SetActive(false);
+        dialog.SetActive(false);
+        holder.Add(dialog);
+        tips.PickerPanel = dialog;
     }
 
     static string TopicTitle(TipsState t) => t switch

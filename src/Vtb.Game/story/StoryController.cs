@@ -1,6 +1,7 @@
 using System.Collections;
 using Vtb.Engine;
 using Vtb.Game.Player;
+using Vtb.Game.Shell;
 
 namespace Vtb.Game.Story;
 
@@ -42,8 +43,18 @@ public sealed class StoryController : Behaviour
     {
         if (Record == null) return;
         var block = BlockFor(Record.StorySection, Record.NowReadStory);
-        if (block != null) FChat?.ExecuteBlock(block);
+        if (block == null) return;
+        if (FindObjectOfType<GameAudio>() is { } sound) SceneSound.Play(sound, ThemeOf(block));
+        FChat?.ExecuteBlock(block);
     }
+
+    /// <summary>The game-over story has the sad theme and the ending its own; every other block the normal one.</summary>
+    public static SceneSound.Track ThemeOf(string block) => block switch
+    {
+        "GameOver" => SceneSound.Track.Sad,
+        "結尾" => SceneSound.Track.Ending,
+        _ => SceneSound.Track.Normal,
+    };
 
     /// <summary>Called by every block at its end.</summary>
     public void StoryComplete()

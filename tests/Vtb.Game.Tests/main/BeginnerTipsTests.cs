@@ -157,7 +157,35 @@ public sealed class BeginnerTipsTests
         Assert.True(w.Game.Shown("tips_訓練"));
         w.DismissTips();
         w.Game.Click("main_help");
+        Assert.True(w.Game.Click("tips_pick_角色"));
         Assert.True(w.Game.Shown("tips_角色_page0"));
+    }
+
+    [Theory]
+    [InlineData("角色", 3)]
+    [InlineData("直播", 0)]
+    [InlineData("剪輯", 1)]
+    [InlineData("訓練", 2)]
+    public void The_help_button_lets_the_player_read_any_areas_tips_again(string topic, int index)
+    {
+        using var w = new MainWorld(new PlayerDefaults
+        {
+            StorySection = 1, BeginnerTips直播 = 1, BeginnerTips剪輯 = 1, BeginnerTips訓練 = 1, BeginnerTips角色 = 1,
+        });
+        Assert.True(w.Game.Click("main_help"));
+        Assert.True(w.Game.Shown("tips_picker"));
+        Assert.Equal(["角色", "直播", "影片剪輯", "訓練"], BeginnerTips.PickerTopics.Select(t => w.Game.Text(BeginnerTips.PickButton(t))));
+        Assert.True(w.Game.Click("tips_pick_" + topic));
+        Assert.False(w.Game.Shown("tips_picker"));
+        Assert.True(w.Game.Shown("tips_" + topic + "_page0"));
+        var pages = TipPages.All.Single(t => (int)t.Topic == index).Pages.Length;
+        for (int i = 0; i < pages; i++) Assert.True(w.Game.Click("tips_" + topic + "_next"));
+        Assert.False(w.Game.Shown("tips_" + topic));
+
+        // The picker closes without showing anything, too.
+        Assert.True(w.Game.Click("main_help"));
+        Assert.True(w.Game.Click("tips_picker_close"));
+        Assert.False(w.Game.Shown("tips_picker"));
     }
 
     [Fact]

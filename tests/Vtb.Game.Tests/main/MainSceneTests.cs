@@ -16,7 +16,7 @@ public sealed class MainSceneTests
     [InlineData("main_history", "showHistory_panel")]
     [InlineData("main_replay", "story_replay")]
     [InlineData("main_reset", "reset_confirm")]
-    [InlineData("main_help", "tips_角色")]
+    [InlineData("main_help", "tips_picker")]
     public void Each_action_button_opens_its_panel(string button, string panel)
     {
         using var w = new MainWorld(new PlayerDefaults

@@ -142,7 +142,7 @@ public class SkillEquipmentTests
     }
 
     [Fact]
-    public void An_empty_slot_chosen_after_one_holding_a_skill_stays_empty_when_the_marked_row_is_tapped()
+    public void An_empty_slot_chosen_after_one_holding_a_skill_marks_no_row_and_takes_a_copy()
     {
         using var w = new SkillScreenWorld();
         w.OpenSkills((A, 2));
@@ -150,13 +150,13 @@ public class SkillEquipmentTests
         w.Game.Click(RowButton(Row(A)));
         w.Game.Click(SlotButton(5));
         Assert.Equal(5, w.Skills.CurrentClickSkillSlot);
-        Assert.Equal("裝備中", w.Game.Text(RowButton(Row(A))));
-        Assert.True(Marked(w, A));
+        Assert.Equal("裝備", w.Game.Text(RowButton(Row(A))));
+        Assert.False(Marked(w, A));
 
-        w.Game.Click(RowButton(Row(A)));
-        Assert.Null(w.Skills.EquippedSkills[5]);
+        Assert.True(w.Game.Click(RowButton(Row(A))));
+        Assert.Same(w.Skill(A), w.Skills.EquippedSkills[5]);
         Assert.Same(w.Skill(A), w.Skills.EquippedSkills[0]);
-        Assert.Equal(1, w.Record.GetSkillCount(A));
+        Assert.Equal(0, w.Record.GetSkillCount(A));
         Assert.Equal(A, w.Record.GetEquipSkill(0));
     }
 
