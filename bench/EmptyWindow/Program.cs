@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Vtb.Desktop;
 
 // An empty 1280×720 MonoGame window, vsync off, measured the way the game's host measures itself:
 //   EmptyWindow [--fps-report SECONDS]   prints "fps … frames … seconds … first-frame …" and exits
@@ -13,13 +14,13 @@ game.Run();
 sealed class EmptyGame : Game
 {
     readonly double seconds;
-    readonly Stopwatch clock = new();
-    long frames;
+    readonly FrameReport report;
     double firstFrameAt = -1;
 
     public EmptyGame(double seconds)
     {
         this.seconds = seconds;
+        report = new FrameReport(seconds);
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 1280,
@@ -34,18 +35,14 @@ sealed class EmptyGame : Game
     {
         GraphicsDevice.Clear(new Color(18, 14, 28));
         base.Draw(gameTime);
-        frames++;
         if (firstFrameAt < 0)
         {
             using var self = Process.GetCurrentProcess();
             firstFrameAt = (DateTime.Now - self.StartTime).TotalSeconds;
-            clock.Start();
         }
-        double t = clock.Elapsed.TotalSeconds;
-        if (t >= seconds)
+        if (report.Frame() || seconds <= 0)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"fps {(t > 0 ? frames / t : 0):0.0} frames {frames} seconds {t:0.000} first-frame {firstFrameAt:0.000}"));
+            Console.WriteLine(report.Line(firstFrameAt));
             Exit();
         }
     }

@@ -43,10 +43,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     GameSettings settings = null!;
     Cloud.CloudConnection? cloud;
     Tour? tour;
-    long fpsFrom = -1;
-    readonly Stopwatch fpsClock = new();
-    readonly Stopwatch frameClock = new();
-    double worstFrameMs;
+    FrameReport? fpsReport;
 
     public VtbGame(HostOptions options, string dataFolder, FileLog log)
     {
@@ -173,8 +170,6 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         renderer.Draw(batch, world, box);
         base.Draw(gameTime);
         framesDrawn++;
-        if (fpsFrom >= 0 && frameClock.IsRunning) worstFrameMs = Math.Max(worstFrameMs, frameClock.Elapsed.TotalMilliseconds);
-        frameClock.Restart();
         if (firstFrameAt < 0)
         {
             firstFrameAt = SinceProcessStart();
@@ -203,15 +198,9 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         else if (options.FpsReport > 0 && options.Screenshot == null && toured)
         {
             // With a tour, frames count from the state the tour reached (the stream, say), not from the title.
-            if (fpsFrom < 0)
-            {
-                fpsFrom = framesDrawn;
-                fpsClock.Start();
-            }
-            double s = fpsClock.Elapsed.TotalSeconds;
-            if (s < options.FpsReport) return;
-            long n = framesDrawn - fpsFrom;
-            Console.WriteLine($"fps {n / s:0.0} frames {n} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstFrameMs:0.0}");
+            fpsReport ??= new FrameReport(options.FpsReport);
+            if (!fpsReport.Frame()) return;
+            Console.WriteLine(fpsReport.Line(firstFrameAt));
             Exit();
         }
     }

@@ -1,0 +1,87 @@
+#!/usr/bin/env bash
+# Every scene of the game against the empty window, in pairs (empty, then the scene) so each ratio comes
+# from one moment of the machine: fps, the worst frame after the first second, the main thread's bytes
+# per frame after the first second, the peak resident memory, and the time to the first frame. Prints
+# each run's line, then a markdown table of medians over the runs.
+#   bench/scenes.sh [SECONDS] [RUNS] [SCENE...]     (scenes: title creation main draw stream story)
+# Starts its own Xvfb (1280x720) when DISPLAY is unset; Mesa's llvmpipe draws in software there.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+seconds="${1:-5}"
+runs="${2:-3}"
+shift $(( $# < 2 ? $# : 2 ))
+scenes=("$@")
+[ ${#scenes[@]} -gt 0 ] || scenes=(title creation main draw stream story)
+
+dotnet build src/Vtb.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly
+dotnet build bench/EmptyWindow -c Release -nologo -v quiet -clp:ErrorsOnly
+game=src/Vtb.Desktop/bin/Release/net10.0/Vtb.Desktop.dll
+empty=bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
+
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ]; then
+  for d in $(seq 90 199); do
+    [ -e "/tmp/.X$d-lock" ] || [ -e "/tmp/.X11-unix/X$d" ] && continue
+    Xvfb ":$d" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$d" ] && break; sleep 0.05; done
+    export DISPLAY=":$d"
+    break
+  done
+fi
+work="$(mktemp -d)"
+trap 'rm -rf "$work"; [ -n "$xvfb_pid" ] && kill "$xvfb_pid"' EXIT
+export SDL_VIDEODRIVER=x11 VTB_SILENT=1
+
+# scene | save fixture (- for a first start) | host arguments
+declare -A args=(
+  [title]="midrun|--scene 0"
+  [creation]="-|--scene 1"
+  [main]="midrun|--scene 2"
+  [draw]="midrun|--scene 2 --click main_gatcha"
+  [stream]="midrun|--scene 2 --tour stream"
+  [story]="midrun|--scene 3"
+)
+
+results="$work/results"
+for run in $(seq "$runs"); do
+  for scene in "${scenes[@]}"; do
+    IFS='|' read -r fixture extra <<<"${args[$scene]}"
+    data="$work/data-$scene-$run"
+    mkdir -p "$data"
+    [ "$fixture" = - ] || cp "tools/tour-fixtures/$fixture"/*.json "$data/"
+    e=$(dotnet "$empty" --fps-report "$seconds" | grep '^fps')
+    read -r -a argv <<<"$extra"
+    g=$(dotnet "$game" --data-dir "$data" "${argv[@]}" --fps-report "$seconds" | grep '^fps')
+    echo "$scene run $run: game $g"
+    echo "$scene run $run: empty $e"
+    echo "$scene $g | $e" >>"$results"
+  done
+done
+
+# Medians per scene of each figure and of the pair-by-pair ratios.
+awk '
+function median(list,   n, a, i, j, t) {
+  n = split(list, a, " ")
+  for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] + 0 < a[i] + 0) { t = a[i]; a[i] = a[j]; a[j] = t }
+  return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2
+}
+function field(s, name,   a, n, i) { n = split(s, a, " "); for (i = 1; i < n; i++) if (a[i] == name) return a[i + 1]; return "" }
+{
+  split($0, half, " [|] "); s = $1; g = substr(half[1], length(s) + 2); e = half[2]
+  if (!(s in seen)) { seen[s] = 1; order[++k] = s }
+  fps[s] = fps[s] " " field(g, "fps"); efps[s] = efps[s] " " field(e, "fps")
+  ratio[s] = ratio[s] " " field(g, "fps") / field(e, "fps")
+  worst[s] = worst[s] " " field(g, "worst-frame-ms"); alloc[s] = alloc[s] " " field(g, "alloc-bytes-per-frame")
+  peak[s] = peak[s] " " field(g, "peak-mib"); epeak[s] = epeak[s] " " field(e, "peak-mib")
+  first[s] = first[s] " " field(g, "first-frame"); efirst[s] = efirst[s] " " field(e, "first-frame")
+  fratio[s] = fratio[s] " " field(g, "first-frame") / field(e, "first-frame")
+}
+END {
+  print ""
+  print "| scene | fps | empty window fps | ratio | worst frame ms | bytes per frame | peak MiB | empty window peak MiB | first frame s | empty window first frame s | first-frame ratio |"
+  print "| --- | --: | --: | --: | --: | --: | --: | --: | --: | --: | --: |"
+  for (i = 1; i <= k; i++) { s = order[i]
+    printf "| %s | %.0f | %.0f | %.2f | %.1f | %.0f | %.0f | %.0f | %.3f | %.3f | %.2f |\n", s, median(fps[s]), median(efps[s]), median(ratio[s]),
+      median(worst[s]), median(alloc[s]), median(peak[s]), median(epeak[s]), median(first[s]), median(efirst[s]), median(fratio[s]) }
+}' "$results"

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Vtb.Desktop;
+
+/// <summary>
+/// The figures of <c>--fps-report</c>: frames per second from the state measured, and — leaving out the
+/// first second, where a scene still builds, rasterises and warms up — the worst frame and the bytes the
+/// main thread allocates per frame. Peak memory is the process's resident high-water mark.
+/// </summary>
+public sealed class FrameReport(double seconds)
+{
+    const double SettleSeconds = 1.0;
+    readonly Stopwatch clock = new();
+    readonly Stopwatch frame = new();
+    long frames, settledFrames;
+    long settledBytes = -1;
+    double worstMs;
+
+    public bool Started => clock.IsRunning;
+
+    /// <summary>Call once per drawn frame; true when the report is due.</summary>
+    public bool Frame()
+    {
+        if (!clock.IsRunning)
+        {
+            clock.Start();
+            frame.Start();
+            return false;
+        }
+        frames++;
+        double t = clock.Elapsed.TotalSeconds;
+        if (t >= SettleSeconds)
+        {
+            if (settledBytes < 0) settledBytes = GC.GetAllocatedBytesForCurrentThread();
+            else
+            {
+                settledFrames++;
+                worstMs = Math.Max(worstMs, frame.Elapsed.TotalMilliseconds);
+            }
+        }
+        frame.Restart();
+        return t >= seconds;
+    }
+
+    public string Line(double firstFrameAt)
+    {
+        double s = clock.Elapsed.TotalSeconds;
+        long bytes = settledBytes < 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - settledBytes;
+        double perFrame = settledFrames > 0 ? (double)bytes / settledFrames : 0;
+        using var self = Process.GetCurrentProcess();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} alloc-bytes-per-frame {perFrame:0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0}");
+    }
+}
