@@ -58,6 +58,9 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // Layer stacks are composed into their own targets mid-frame; the window keeps what was drawn.
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -209,10 +212,10 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     void SaveScreenshot(string path)
     {
         int w = (int)World.CanvasWidth, h = (int)World.CanvasHeight;
-        using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(new Color(18, 14, 28));
-        renderer.Draw(batch, world, Letterbox.Fit(w, h));
+        renderer.Draw(batch, world, Letterbox.Fit(w, h), target);
         GraphicsDevice.SetRenderTarget(null);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -268,6 +271,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         world?.Dispose();
         Cloud.CloudSetup.Stop(cloud);
         audio?.Dispose();
+        renderer?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();
         batch?.Dispose();

@@ -9,13 +9,16 @@ namespace Vtb.Desktop.Rendering;
 /// node's centre) and alpha from the animators apply to the whole subtree; clipping nodes draw their
 /// children inside a scissor rectangle. It also fills the <see cref="HitMap"/> the input router reads.
 /// </summary>
-public sealed class WidgetRenderer
+public sealed class WidgetRenderer : IDisposable
 {
     readonly GraphicsDevice device;
     readonly TextureCache textures;
     readonly TextRenderer text;
     readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    readonly LayerStacks stacks;
     SpriteBatch batch = null!;
+    RenderTarget2D? target;
+    Scene? lastScene;
     Matrix transform;
     Letterbox box;
     RectangleF currentClip;
@@ -25,6 +28,7 @@ public sealed class WidgetRenderer
         this.device = device;
         this.textures = textures;
         this.text = text;
+        stacks = new LayerStacks(device, textures);
     }
 
     public HitMap Hits { get; } = new();
@@ -42,10 +46,23 @@ public sealed class WidgetRenderer
         public float Y(float y) => Ty + S * y;
     }
 
-    /// <summary>Draws the world onto the current target, with the canvas placed at <paramref name="letterbox"/>.</summary>
-    public void Draw(SpriteBatch spriteBatch, World world, Letterbox letterbox)
+    public LayerStacks Stacks => stacks;
+
+    /// <summary>
+    /// Draws the world onto <paramref name="renderTarget"/> (null: the window), with the canvas placed at
+    /// <paramref name="letterbox"/>. The target must keep its contents when switched away from (layer
+    /// stacks are composed mid-frame).
+    /// </summary>
+    public void Draw(SpriteBatch spriteBatch, World world, Letterbox letterbox, RenderTarget2D? renderTarget = null)
     {
         batch = spriteBatch;
+        target = renderTarget;
+        stacks.BeginFrame();
+        if (world.Scene != lastScene)
+        {
+            lastScene = world.Scene;
+            stacks.Sweep();
+        }
         box = letterbox;
         text.PixelScale = letterbox.Scale;
         transform = Matrix.CreateScale(letterbox.Scale, letterbox.Scale, 1f) * Matrix.CreateTranslation(letterbox.X, letterbox.Y, 0f);
@@ -105,6 +122,7 @@ public sealed class WidgetRenderer
         if (node is Button or Slider or TextInput or ScrollArea || node is Panel { BlocksInput: true })
             if (!node.IgnoreInput || node is Panel { BlocksInput: true }) Hits.Add(node, rect, currentClip);
         if (node.Closable) Hits.AddClosable(node, rect, currentClip);
+        if (LayerStacks.IsStack(node) && DrawStack(node, rect, alpha)) return;
 
         if (node.Children.Count == 0) return;
         var childX = x;
@@ -133,6 +151,23 @@ public sealed class WidgetRenderer
             currentClip = saved;
             Begin();
         }
+    }
+
+    /// <summary>A stack of full-size layers drawn as its composed picture, one target pixel per texel.</summary>
+    bool DrawStack(Node node, RectangleF rect, float alpha)
+    {
+        float pw = rect.Width * box.Scale, ph = rect.Height * box.Scale;
+        var composed = stacks.Find(node, pw, ph);
+        if (composed == null)
+        {
+            batch.End();
+            composed = stacks.Compose(node, pw, ph, target);
+            Begin();
+        }
+        if (composed == null) return false;
+        batch.Draw(composed, new Vector2(rect.X, rect.Y), null, Colours.ToXna(Rgba.White, alpha), 0f, Vector2.Zero,
+            new Vector2(1f / box.Scale), SpriteEffects.None, 0f);
+        return true;
     }
 
     static RectangleF Pad(RectangleF r, Text t) =>
@@ -278,6 +313,8 @@ public sealed class WidgetRenderer
         currentClip = saved;
         Begin();
     }
+
+    public void Dispose() => stacks.Dispose();
 
     static string Dots(string s) => s.Length == 0 ? "" : new string('●', new System.Globalization.StringInfo(s).LengthInTextElements);
 }
