@@ -15,6 +15,7 @@ public sealed class FrameReport(double seconds)
     readonly Stopwatch frame = new();
     long frames, settledFrames;
     long settledBytes = -1;
+    TimeSpan settledCpu;
     double worstMs;
 
     public bool Started => clock.IsRunning;
@@ -32,7 +33,11 @@ public sealed class FrameReport(double seconds)
         double t = clock.Elapsed.TotalSeconds;
         if (t >= SettleSeconds)
         {
-            if (settledBytes < 0) settledBytes = GC.GetAllocatedBytesForCurrentThread();
+            if (settledBytes < 0)
+            {
+                settledBytes = GC.GetAllocatedBytesForCurrentThread();
+                settledCpu = Cpu();
+            }
             else
             {
                 settledFrames++;
@@ -43,13 +48,21 @@ public sealed class FrameReport(double seconds)
         return t >= seconds;
     }
 
+    static TimeSpan Cpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
     public string Line(double firstFrameAt)
     {
         double s = clock.Elapsed.TotalSeconds;
         long bytes = settledBytes < 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - settledBytes;
         double perFrame = settledFrames > 0 ? (double)bytes / settledFrames : 0;
+        // Processor time of the whole process (the software rasteriser's threads too): steadier than fps on a busy machine.
+        double cpuMs = settledFrames > 0 ? (Cpu() - settledCpu).TotalMilliseconds / settledFrames : 0;
         using var self = Process.GetCurrentProcess();
         return string.Create(CultureInfo.InvariantCulture,
-            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} alloc-bytes-per-frame {perFrame:0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0}");
+            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0}");
     }
 }

@@ -44,6 +44,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     Cloud.CloudConnection? cloud;
     Tour? tour;
     FrameReport? fpsReport;
+    readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public VtbGame(HostOptions options, string dataFolder, FileLog log)
     {
@@ -89,9 +90,9 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts)) { SoloText = options.SoloText };
         input = new InputRouter(renderer.Hits, () => world.HandleEscape());
         ime = new SdlIme(log, input.OnTextEvent);
-        // Sounds are synthesised; the effects render first, the music on a worker while the first scene loads.
+        // Sounds are synthesised: the effects on a worker now, each music track on a worker when a scene asks for it.
         sounds = new SoundBank();
-        _ = sounds.PrepareAsync();
+        _ = sounds.PrepareEffectsAsync();
         audio = new MonoGameAudio(new FuncClipSource(k => sounds.Contains(k)
             ? new PcmClip(sounds.Render(k).ToPcm16(), SoundBank.SampleRate, SoundBank.Channels)
             : null), log);
@@ -101,7 +102,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         world.SetService(new DevMode(options.Dev));
         world.SetService<Vtb.Game.Avatar.IFigureExporter>(new FigureExporter(Path.Combine(assets, "art"), world.Data));
         // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
-        cloud = Cloud.CloudSetup.Register(world, options, dataFolder);
+        cloud = Cloud.CloudSetup.Register(world, options, dataFolder, firstFrame.Task);
         settings = GameSettings.Load(world.Data, log);
         ApplySettings(settings);
         settings.Changed += ApplySettings;
@@ -142,6 +143,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         if (framesDrawn > 0 && tour == null && options.Tour != null && clickIndex >= options.Clicks.Count)
             tour = Tour.Start(world, options.Tour, log.Warning);
         world.Tick(dt);
+        audio.Update();
         base.Update(gameTime);
     }
 
@@ -178,6 +180,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             firstFrameAt = SinceProcessStart();
             log.Log($"第一個畫面: 啟動後 {firstFrameAt:0.000} 秒");
             clock.Restart();
+            firstFrame.TrySetResult();
         }
         AfterFrame();
     }
@@ -269,6 +272,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     {
         ime?.Dispose();
         world?.Dispose();
+        firstFrame.TrySetCanceled(); // closed before any frame: the embedded server never starts
         Cloud.CloudSetup.Stop(cloud);
         audio?.Dispose();
         renderer?.Dispose();

@@ -8,6 +8,9 @@ public interface IClipSource
 {
     /// <summary>The clip for a key, or null when there is no such sound.</summary>
     PcmClip? Get(string key);
+
+    /// <summary>The clip made off the calling thread (long music tracks), or null when there is no such sound.</summary>
+    Task<PcmClip?> GetAsync(string key) => Task.Run(() => Get(key));
 }
 
 /// <summary>A clip source over a function, for hosts and tests.</summary>

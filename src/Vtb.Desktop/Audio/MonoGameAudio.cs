@@ -7,13 +7,16 @@ namespace Vtb.Desktop.Audio;
 /// The engine's audio output over MonoGame: one-shot effects that overlap, and one music player with a
 /// volume. Clips come from an <see cref="IClipSource"/> as PCM and are made into sound effects once. With no
 /// audio device the first sound fails with <see cref="NoAudioHardwareException"/>: that is logged once and
-/// the game goes on silent.
+/// the game goes on silent. A music track not made yet is made on a worker and starts when it is ready
+/// (<see cref="Update"/>), so asking for it never holds a frame up.
 /// </summary>
 public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutput, IDisposable
 {
     readonly Dictionary<string, SoundEffect?> effects = [];
     readonly List<SoundEffectInstance> playing = [];
     SoundEffectInstance? music;
+    (string Key, Task<Pcm?> Made)? pending;
+    bool musicLoops;
     float musicVolume = 1f;
     float musicMaster = 1f;
 
@@ -70,12 +73,48 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
         StopMusic();
         CurrentMusic = clip;
         musicVolume = Math.Clamp(volume, 0f, 1f);
+        musicLoops = loop;
+        if (Silent) return;
+        if (!effects.ContainsKey(clip))
+        {
+            if (pending?.Key != clip) pending = (clip, MakeOnWorker(clip));
+            return;
+        }
+        StartMusic(clip);
+    }
+
+    Task<Pcm?> MakeOnWorker(string key) =>
+        clips.GetAsync(key).ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } c ? new Pcm(c, ToBytes(c.Samples)) : null,
+            TaskScheduler.Default);
+
+    sealed record Pcm(PcmClip Clip, byte[] Bytes);
+
+    /// <summary>Starts the music asked for once its worker has made it; call once a frame.</summary>
+    public void Update()
+    {
+        if (pending is not { } p || !p.Made.IsCompleted) return;
+        pending = null;
+        if (effects.ContainsKey(p.Key) || Silent) return;
+        var made = p.Made.IsCompletedSuccessfully ? p.Made.Result : null;
+        if (made == null)
+        {
+            log.Warning($"找不到音效: '{p.Key}'");
+            effects[p.Key] = null;
+            return;
+        }
+        if (!TryMake(made.Clip, made.Bytes, out var effect)) return;
+        effects[p.Key] = effect;
+        if (CurrentMusic == p.Key) StartMusic(p.Key);
+    }
+
+    void StartMusic(string clip)
+    {
         var effect = Effect(clip);
         if (effect == null) return;
         Try(() =>
         {
             music = effect.CreateInstance();
-            music.IsLooped = loop;
+            music.IsLooped = musicLoops;
             music.Volume = musicVolume * musicMaster;
             music.Play();
         });
@@ -101,17 +140,24 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
             effects[key] = null;
             return null;
         }
+        if (!TryMake(clip, ToBytes(clip.Samples), out e)) return null;
+        effects[key] = e;
+        return e;
+    }
+
+    bool TryMake(PcmClip clip, byte[] bytes, out SoundEffect? effect)
+    {
         try
         {
-            e = new SoundEffect(ToBytes(clip.Samples), clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            effect = new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            return true;
         }
         catch (Exception ex) when (ex is NoAudioHardwareException or DllNotFoundException or InvalidOperationException or TypeInitializationException)
         {
             GoSilent(ex);
-            return null;
+            effect = null;
+            return false;
         }
-        effects[key] = e;
-        return e;
     }
 
     /// <summary>Little-endian 16-bit PCM bytes, as <see cref="SoundEffect"/> takes them.</summary>

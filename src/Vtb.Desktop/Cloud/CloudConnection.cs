@@ -38,10 +38,11 @@ public sealed class CloudConnection : IAsyncDisposable
     public static CloudConnection ToServer(Uri server, IReadOnlyCollection<string>? admins = null) =>
         new(Task.FromResult<CloudService?>(null), Task.FromResult<CloudClient?>(new CloudClient(server)), admins ?? []);
 
-    /// <summary>Starts the in-process service on a background task. <paramref name="options"/> lets tests set
+    /// <summary>Starts the in-process service on a background task, once <paramref name="startAfter"/> is done
+    /// (the host's first frame: the server's start-up would compete with it). <paramref name="configure"/> lets tests set
     /// administrators and fast password hashing; the seed values are always this build's.</summary>
     public static CloudConnection StartEmbedded(string dataFolder, string versionId, string shopUrl,
-        IReadOnlyCollection<string>? admins = null, Action<CloudOptions>? configure = null)
+        IReadOnlyCollection<string>? admins = null, Action<CloudOptions>? configure = null, Task? startAfter = null)
     {
         var adminList = admins ?? [];
         var options = new CloudOptions
@@ -52,9 +53,13 @@ public sealed class CloudConnection : IAsyncDisposable
             Seed = new() { ["VersionID"] = versionId, ["Ann"] = "0", ["ShopURL"] = shopUrl },
         };
         configure?.Invoke(options);
-        var service = Task.Run(async () => (CloudService?)(adminList.Count == 0 && configure == null
-            ? await CloudService.StartEmbeddedAsync(options.DataDir, versionId, shopUrl)
-            : await CloudService.StartAsync(options)));
+        var service = Task.Run(async () =>
+        {
+            if (startAfter != null) await startAfter;
+            return (CloudService?)(adminList.Count == 0 && configure == null
+                ? await CloudService.StartEmbeddedAsync(options.DataDir, versionId, shopUrl)
+                : await CloudService.StartAsync(options));
+        });
         CloudConnection? connection = null;
         var client = service.ContinueWith(t =>
         {

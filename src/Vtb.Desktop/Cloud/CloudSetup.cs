@@ -6,12 +6,13 @@ namespace Vtb.Desktop.Cloud;
 /// <summary>Connects the world to the cloud: the configured server or the embedded one, and the game-side services over it.</summary>
 public static class CloudSetup
 {
-    public static CloudConnection Register(World world, HostOptions options, string dataFolder)
+    /// <summary>The embedded server starts once <paramref name="startAfter"/> is done.</summary>
+    public static CloudConnection Register(World world, HostOptions options, string dataFolder, Task? startAfter = null)
     {
         var connection = options.Server is { } server
             ? CloudConnection.ToServer(server, options.Admins)
             : CloudConnection.StartEmbedded(dataFolder, GameVersion.Current.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                CloudConnection.ProjectPage, options.Admins);
+                CloudConnection.ProjectPage, options.Admins, startAfter: startAfter);
         world.SetService<IAuthService>(new CloudAuthService(connection, new SessionFile(dataFolder)));
         world.SetService<ICloudDatabase>(new CloudDatabase(connection));
         world.SetService<IFormPoster>(new CloudFormPoster(connection, options.FeedbackUrl));

@@ -40,12 +40,14 @@ public sealed class SoundBank
     public bool Contains(string key) => Recipes.ContainsKey(key);
 
     /// <summary>
-    /// Renders every clip on a worker thread, effects first, so the first time a track is asked for it
-    /// is already there. A clip asked for before its turn is rendered by the caller and not twice.
+    /// Renders the short effects on a worker thread, so the first click already sounds. The music is left
+    /// to be rendered when a scene asks for its track: each takes a few hundred milliseconds and megabytes.
+    /// A clip asked for before its turn is rendered by the caller and not twice.
     /// </summary>
-    public Task PrepareAsync() => Task.Run(() =>
+    public Task PrepareEffectsAsync() => Task.Run(() =>
     {
-        foreach (var key in Keys) Render(key);
+        foreach (var key in Keys)
+            if (!IsMusic(key)) Render(key);
     });
 
     /// <summary>The clip for a key, rendered the first time it is asked for.</summary>
