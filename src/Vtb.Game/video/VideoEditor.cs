@@ -19,66 +19,34 @@ public sealed class VideoEditor : Behaviour
     public const int StrongEditStamina = 3;
 
     // The pending stream.
-    public string 直播名稱_S = "";
-    public int 最高觀看_I;
-    public int 內容_I;
-    public int 心情_I;
-    public int 知識_I;
-    public int 特質_I;
-    public StreamType TheStreamType;
+    string 直播名稱_S = "";
+    int 最高觀看_I;
+    int 內容_I;
+    int 心情_I;
+    int 知識_I;
+    int 特質_I;
+    public StreamType TheStreamType { get; private set; }
 
     // The upload.
-    public int View_I;
-    public int Likes_I;
-    public int Comment_I;
-    public int Video_Rank;
-    public int 結算金額;
-    public int 結算V點數;
+    public int View_I { get; internal set; }
+    public int Likes_I { get; private set; }
+    public int Comment_I { get; private set; }
+    public int Video_Rank { get; internal set; }
+    public int 結算金額 { get; private set; }
+    public int 結算V點數 { get; private set; }
 
-    // The screen.
-    public Node 剪輯_Panel = null!;
-    public Node 剪輯中_Panel = null!;
-    public Bar 剪輯Slider = null!;
-    public Node 結算_Panel = null!;
-    public Text 直播名稱 = null!;
-    public Text 最高觀看 = null!;
-    public Text 內容 = null!;
-    public Text 心情 = null!;
-    public Text 知識 = null!;
-    public Text 特質 = null!;
-    public Image ShowIcon = null!;
-    public string 遊戲Icon = "video/type_game";
-    public string 歌唱Icon = "video/type_sing";
-    public string 雜談Icon = "video/type_chat";
-    public string 聯動Icon = "video/type_collab";
-    public Text Views_T = null!;
-    public Text Likes_T = null!;
-    public Text Comment_T = null!;
-    public Animator ViewA = null!;
-    public Animator LikeA = null!;
-    public Animator CommentA = null!;
-    public Animator[] CommentAnimator = new Animator[3];
-    public Button 一般剪輯But = null!;
-    public Button 強力剪輯But = null!;
-    public Button 下一步Button = null!;
-    public Text 結算金額_T = null!;
-    public Text 結算V點數_T = null!;
-    public Text 上傳結果_T = null!;
-
-    /// <summary>The plain reward and the advert buttons of the settlement panel.</summary>
-    public Button 領取獎勵But = null!;
-    public Button 廣告獎勵But = null!;
-    /// <summary>Shown on the info card while there is no stream to edit; the type name under the stream name.</summary>
-    public Node EmptyHint = null!;
-    public Text TypeName = null!;
-    public Button CloseButton = null!;
-    public Node AdvertHint = null!;
-    /// <summary>The upload panel's title: "影片上傳中" while the figures come in, "上傳完成" once they are all shown.</summary>
-    public Text? UploadTitle;
+    const string 遊戲Icon = "video/type_game";
+    const string 歌唱Icon = "video/type_sing";
+    const string 雜談Icon = "video/type_chat";
+    const string 聯動Icon = "video/type_collab";
     public const string UploadingTitle = "影片上傳中", UploadedTitle = "上傳完成";
 
-    public PlayerRecord? Record;
-    public GameAudio? Audio;
+    readonly VideoEditorView view;
+    PlayerRecord? record;
+    GameAudio? audio;
+
+    /// <summary>The editor's widgets (tests read them).</summary>
+    public VideoEditorView View => view;
 
     /// <summary>
     /// Raised by the settlement's advert button; the advert bridge plays an advert with reward kind 1 and,
@@ -89,8 +57,9 @@ public sealed class VideoEditor : Behaviour
     // The comment tables are settings of the screen; each needs at least three entries.
     string[] low, normal, great;
 
-    public VideoEditor()
+    public VideoEditor(VideoEditorView view)
     {
+        this.view = view;
         var tables = CommentTables.LoadEmbedded();
         low = tables.LowComments;
         normal = tables.NormalComments;
@@ -101,8 +70,9 @@ public sealed class VideoEditor : Behaviour
     public string[] NormalComments { get => normal; set => normal = CommentTables.Checked(value, nameof(NormalComments)); }
     public string[] GreatComments { get => great; set => great = CommentTables.Checked(value, nameof(GreatComments)); }
 
-    public string[] UserComments = ["", "", ""];
-    public Text[] UserText = new Text[3];
+    readonly string[] userComments = ["", "", ""];
+    /// <summary>The three comments of the last upload, by bubble.</summary>
+    public IReadOnlyList<string> UserComments => userComments;
 
     bool editing;
     // Set when a reward is on offer; the first grant takes it, so a second press (or a late advert) pays nothing.
@@ -114,8 +84,8 @@ public sealed class VideoEditor : Behaviour
 
     protected override void Awake()
     {
-        Record = FindObjectOfType<PlayerRecord>();
-        Audio = FindObjectOfType<GameAudio>();
+        record = FindObjectOfType<PlayerRecord>();
+        audio = FindObjectOfType<GameAudio>();
     }
 
     protected override void Start() => SetEditData();
@@ -123,18 +93,18 @@ public sealed class VideoEditor : Behaviour
     protected override void Update()
     {
         // The record may have a new stream since the panel was last open.
-        bool shown = 剪輯_Panel.ActiveInHierarchy;
+        bool shown = view.EditPanel.ActiveInHierarchy;
         if (shown && !panelWasShown && !editing) SetEditData();
         panelWasShown = shown;
     }
 
     PlayerRecord? FindRecord()
     {
-        if (Record == null || Record.Node.IsDestroyed) Record = FindObjectOfType<PlayerRecord>();
-        return Record;
+        if (record == null || record.Node.IsDestroyed) record = FindObjectOfType<PlayerRecord>();
+        return record;
     }
 
-    void PlaySfx(int id) => Audio?.PlaySfx(id);
+    void PlaySfx(int id) => audio?.PlaySfx(id);
 
     void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
 
@@ -143,14 +113,14 @@ public sealed class VideoEditor : Behaviour
     /// <summary>Shows the edit panel with the current pending stream.</summary>
     public void Open()
     {
-        剪輯_Panel.SetActive(true);
+        view.EditPanel.SetActive(true);
         if (!editing) SetEditData();
     }
 
     /// <summary>Leaves the edit panel; refused while an edit is under way (its reward must be taken first).</summary>
     public void Close()
     {
-        if (!editing) 剪輯_Panel.SetActive(false);
+        if (!editing) view.EditPanel.SetActive(false);
     }
 
     // ---- the pending stream ----
@@ -158,9 +128,8 @@ public sealed class VideoEditor : Behaviour
     /// <summary>Reads the pending record (current "□" or older "k" layout) and fills the panel.</summary>
     public void SetEditData()
     {
-        var p = FindRecord();
-        var record = p?.ReadyEditVideo ?? "";
-        var parts = record.Contains('□') ? record.Split('□') : record.Split('k');
+        var pending = FindRecord()?.ReadyEditVideo ?? "";
+        var parts = pending.Contains('□') ? pending.Split('□') : pending.Split('k');
         if (parts.Length >= 7 && TryInts(parts, out var n))
         {
             直播名稱_S = parts[0];
@@ -190,30 +159,28 @@ public sealed class VideoEditor : Behaviour
     /// <summary>Fills the panel from the pending stream and decides which edits can be afforded.</summary>
     public void SetEditPanel()
     {
-        一般剪輯But.Interactable = false;
-        強力剪輯But.Interactable = false;
+        view.NormalEdit.Interactable = false;
+        view.StrongEdit.Interactable = false;
         if (直播名稱_S.Length == 0)
         {
             Log.Log("沒有直播記錄檔可以剪輯");
-            EmptyHint.SetActive(true);
+            view.EmptyHint.SetActive(true);
             return;
         }
         Log.Log("set edit panel 成功");
-        EmptyHint.SetActive(false);
-        直播名稱.Content = ShortName(直播名稱_S);
-        最高觀看.Content = NumberFormat.N0(最高觀看_I);
-        內容.Content = NumberFormat.N0(內容_I);
-        心情.Content = NumberFormat.N0(心情_I);
-        知識.Content = NumberFormat.N0(知識_I);
-        特質.Content = NumberFormat.N0(特質_I);
-        ShowIcon.Texture = IconOf(TheStreamType);
-        ShowIcon.SetActive(true);
-        TypeName.Content = TheStreamType + "直播";
+        view.EmptyHint.SetActive(false);
+        view.Name.Content = ShortName(直播名稱_S);
+        view.Peak.Content = NumberFormat.N0(最高觀看_I);
+        int[] attributes = [內容_I, 心情_I, 知識_I, 特質_I];
+        for (int i = 0; i < 4; i++) view.Attributes[i].Content = NumberFormat.N0(attributes[i]);
+        view.TypeIcon.Texture = IconOf(TheStreamType);
+        view.TypeIcon.SetActive(true);
+        view.TypeName.Content = TheStreamType + "直播";
 
         var p = FindRecord();
         if (p == null) return;
-        一般剪輯But.Interactable = CanAfford(p, strong: false);
-        強力剪輯But.Interactable = CanAfford(p, strong: true);
+        view.NormalEdit.Interactable = CanAfford(p, strong: false);
+        view.StrongEdit.Interactable = CanAfford(p, strong: true);
     }
 
     /// <summary>A name of eight or more characters shows its first eight and "..".</summary>
@@ -223,7 +190,7 @@ public sealed class VideoEditor : Behaviour
         return info.LengthInTextElements >= 8 ? info.SubstringByTextElements(0, 8) + ".." : name;
     }
 
-    string IconOf(StreamType state) => state switch
+    static string IconOf(StreamType state) => state switch
     {
         StreamType.遊戲 => 遊戲Icon,
         StreamType.歌唱 => 歌唱Icon,
@@ -245,13 +212,13 @@ public sealed class VideoEditor : Behaviour
         if (p == null || editing || 直播名稱_S.Length == 0 || !CanAfford(p, isScpecial)) return;
         editing = true;
         rewardOnOffer = false;
-        一般剪輯But.Interactable = false;
-        強力剪輯But.Interactable = false;
+        view.NormalEdit.Interactable = false;
+        view.StrongEdit.Interactable = false;
         PrepareUploadScreen();
 
         PlaySfx(0);
-        下一步Button.SetActive(false);
-        剪輯中_Panel.SetActive(true);
+        view.NextButton.SetActive(false);
+        view.UploadPanel.SetActive(true);
         StartCoroutine(CountingSlider());
         StartCoroutine(StartUploading(isScpecial));
         p.資金 -= isScpecial ? StrongEditFunds : NormalEditFunds;
@@ -261,15 +228,11 @@ public sealed class VideoEditor : Behaviour
 
     void PrepareUploadScreen()
     {
-        剪輯Slider.Value = 0;
-        if (UploadTitle != null) UploadTitle.Content = UploadingTitle;
-        Views_T.Content = "";
-        Likes_T.Content = "";
-        Comment_T.Content = "";
-        ViewA.Play("idle");
-        LikeA.Play("idle");
-        CommentA.Play("idle");
-        foreach (var bubble in CommentAnimator) bubble.Play("hidden");
+        view.Progress.Value = 0;
+        view.UploadTitle.Content = UploadingTitle;
+        foreach (var counter in view.Counters) counter.Content = "";
+        foreach (var jump in view.CounterJumps) jump.Play("idle");
+        foreach (var bubble in view.Bubbles) bubble.Play("hidden");
     }
 
     /// <summary>Drives the editing bar from 0 to 3 over about nine seconds.</summary>
@@ -278,7 +241,7 @@ public sealed class VideoEditor : Behaviour
         float t = 0;
         while (t <= 3)
         {
-            剪輯Slider.Value = t;
+            view.Progress.Value = t;
             t += Time.DeltaTime / 3;
             yield return null;
         }
@@ -304,29 +267,29 @@ public sealed class VideoEditor : Behaviour
 
         yield return new WaitForSeconds(0.5f);
         PlaySfx(2);
-        ViewA.SetTrigger("jump");
-        StartCoroutine(CountUp(Views_T, UploadMath.Shown(View_I, isSpecial_)));
+        view.CounterJumps[0].SetTrigger("jump");
+        StartCoroutine(CountUp(view.Counters[0], UploadMath.Shown(View_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
-        LikeA.SetTrigger("jump");
+        view.CounterJumps[1].SetTrigger("jump");
         PlaySfx(2);
-        StartCoroutine(CountUp(Likes_T, UploadMath.Shown(Likes_I, isSpecial_)));
+        StartCoroutine(CountUp(view.Counters[1], UploadMath.Shown(Likes_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
         PlaySfx(2);
-        CommentA.SetTrigger("jump");
-        StartCoroutine(CountUp(Comment_T, UploadMath.Shown(Comment_I, isSpecial_)));
+        view.CounterJumps[2].SetTrigger("jump");
+        StartCoroutine(CountUp(view.Counters[2], UploadMath.Shown(Comment_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
-        for (int i = 0; i < CommentAnimator.Length; i++)
+        for (int i = 0; i < view.Bubbles.Count; i++)
         {
             PlaySfx(3);
-            CommentAnimator[i].SetTrigger("jump");
+            view.Bubbles[i].SetTrigger("jump");
             yield return new WaitForSeconds(0.2f);
         }
-        if (UploadTitle != null) UploadTitle.Content = UploadedTitle;
-        下一步Button.SetActive(true);
-        下一步Button.Interactable = true;
+        view.UploadTitle.Content = UploadedTitle;
+        view.NextButton.SetActive(true);
+        view.NextButton.Interactable = true;
     }
 
     /// <summary>Rolls a counter up from 0 to its figure in under half a second, ending on the exact figure.</summary>
@@ -349,24 +312,24 @@ public sealed class VideoEditor : Behaviour
     {
         if (!editing) return;
         PlaySfx(0);
-        下一步Button.Interactable = false;
+        view.NextButton.Interactable = false;
         string verdict = UploadMath.Verdict(Video_Rank);
         Log.Log("videoRank是：" + Video_Rank + "對白T為：" + verdict);
-        上傳結果_T.Content = "影片結果   <color=red>" + verdict + "</color>";
+        view.Verdict.Content = "影片結果   <color=red>" + verdict + "</color>";
 
         結算V點數 = UploadMath.VPoints(View_I);
         結算金額 = UploadMath.Funds(View_I, Video_Rank);
-        結算金額_T.Content = WithAdvertFigure(結算金額);
-        結算V點數_T.Content = WithAdvertFigure(結算V點數);
+        view.Funds.Content = WithAdvertFigure(結算金額);
+        view.Points.Content = WithAdvertFigure(結算V點數);
 
         rewardOnOffer = true;
-        領取獎勵But.Interactable = true;
-        廣告獎勵But.Interactable = true;
+        view.RewardButton.Interactable = true;
+        view.AdvertButton.Interactable = true;
         // Without an advert service the plain reward stands alone in the middle.
         bool advert = AdvertRequested != null;
-        廣告獎勵But.SetActive(advert);
-        AdvertHint.SetActive(advert);
-        領取獎勵But.X = advert ? 60 : 200;
+        view.AdvertButton.SetActive(advert);
+        view.AdvertHint.SetActive(advert);
+        view.RewardButton.X = advert ? 60 : 200;
         StartCoroutine(NextStepRoutine());
     }
 
@@ -375,12 +338,12 @@ public sealed class VideoEditor : Behaviour
 
     public IEnumerator NextStepRoutine()
     {
-        結算_Panel.SetActive(true);
+        view.SettlementPanel.SetActive(true);
         yield return new WaitForSeconds(0.5f);
-        CommentAnimator[2].SetTrigger("back");
-        CommentAnimator[1].SetTrigger("back");
-        CommentAnimator[0].SetTrigger("back");
-        下一步Button.SetActive(false);
+        view.Bubbles[2].SetTrigger("back");
+        view.Bubbles[1].SetTrigger("back");
+        view.Bubbles[0].SetTrigger("back");
+        view.NextButton.SetActive(false);
     }
 
     /// <summary>The settlement's advert button: asks for an advert that pays the doubled reward.</summary>
@@ -402,8 +365,8 @@ public sealed class VideoEditor : Behaviour
         var p = FindRecord();
         if (!rewardOnOffer || p == null) return;
         rewardOnOffer = false;
-        領取獎勵But.Interactable = false;
-        廣告獎勵But.Interactable = false;
+        view.RewardButton.Interactable = false;
+        view.AdvertButton.Interactable = false;
         PlaySfx(1);
         p.資金 = SaveText.AddClamped(p.資金, times * 結算金額);
         p.V點數 += times * 結算V點數;
@@ -414,9 +377,9 @@ public sealed class VideoEditor : Behaviour
     /// <summary>Closes the three panels and clears the pending stream.</summary>
     public void EndEditClosePanel()
     {
-        結算_Panel.SetActive(false);
-        剪輯中_Panel.SetActive(false);
-        剪輯_Panel.SetActive(false);
+        view.SettlementPanel.SetActive(false);
+        view.UploadPanel.SetActive(false);
+        view.EditPanel.SetActive(false);
         editing = false;
         ResetEditPanelData();
     }
@@ -427,21 +390,16 @@ public sealed class VideoEditor : Behaviour
         var p = FindRecord();
         if (p != null) p.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;
         直播名稱_S = "";
-        直播名稱.Content = "";
-        最高觀看.Content = "";
-        內容.Content = "";
-        心情.Content = "";
-        知識.Content = "";
-        特質.Content = "";
-        TypeName.Content = "";
-        Views_T.Content = "";
-        Likes_T.Content = "";
-        Comment_T.Content = "";
-        一般剪輯But.Interactable = false;
-        強力剪輯But.Interactable = false;
-        ShowIcon.Texture = "";
-        ShowIcon.SetActive(false);
-        EmptyHint.SetActive(true);
+        view.Name.Content = "";
+        view.Peak.Content = "";
+        foreach (var text in view.Attributes) text.Content = "";
+        view.TypeName.Content = "";
+        foreach (var counter in view.Counters) counter.Content = "";
+        view.NormalEdit.Interactable = false;
+        view.StrongEdit.Interactable = false;
+        view.TypeIcon.Texture = "";
+        view.TypeIcon.SetActive(false);
+        view.EmptyHint.SetActive(true);
         p?.Save();
     }
 
@@ -506,10 +464,10 @@ public sealed class VideoEditor : Behaviour
         }
 
         var at = DistinctDraw(3, 3);
-        UserComments[at[0]] = c1;
-        UserComments[at[1]] = c2;
-        UserComments[at[2]] = c3;
-        for (int i = 0; i < UserText.Length; i++) UserText[i].Content = UserComments[i];
+        userComments[at[0]] = c1;
+        userComments[at[1]] = c2;
+        userComments[at[2]] = c3;
+        for (int i = 0; i < view.BubbleTexts.Count; i++) view.BubbleTexts[i].Content = userComments[i];
     }
 
     (string, string, string) Three(string[] table)

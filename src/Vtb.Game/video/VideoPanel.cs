@@ -34,41 +34,82 @@ public static class VideoPanel
     public static Panel Build(Node parent)
     {
         var host = new Node("VideoEditor") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
-        var mag = new VideoEditor();
 
-        var edit = BuildEditPanel(mag);
-        host.Add(edit);
-        host.Add(BuildUploadPanel(mag));
-        host.Add(BuildSettlementPanel(mag));
+        var edit = BuildEditPanel();
+        host.Add(edit.Panel);
+        var upload = BuildUploadPanel();
+        host.Add(upload.Panel);
+        var settlement = BuildSettlementPanel();
+        host.Add(settlement.Panel);
+
+        var mag = new VideoEditor(new VideoEditorView
+        {
+            EditPanel = edit.Panel,
+            TypeIcon = edit.Icon,
+            Name = edit.Name,
+            TypeName = edit.TypeName,
+            Peak = edit.Peak,
+            Attributes = edit.Attributes,
+            EmptyHint = edit.EmptyHint,
+            NormalEdit = edit.Normal,
+            StrongEdit = edit.Strong,
+            UploadPanel = upload.Panel,
+            UploadTitle = upload.Title,
+            Progress = upload.Progress,
+            Counters = upload.Counters,
+            CounterJumps = upload.Jumps,
+            Bubbles = upload.Bubbles,
+            BubbleTexts = upload.BubbleTexts,
+            NextButton = upload.Next,
+            SettlementPanel = settlement.Panel,
+            Verdict = settlement.Verdict,
+            Funds = settlement.Funds,
+            Points = settlement.Points,
+            AdvertHint = settlement.AdvertHint,
+            RewardButton = settlement.Reward,
+            AdvertButton = settlement.Advert,
+        });
+        edit.Panel.CloseRequested += mag.Close;
+        edit.Close.Clicked += mag.Close;
+        edit.Normal.Clicked += () => mag.CallEditPanel(false);
+        edit.Strong.Clicked += () => mag.CallEditPanel(true);
+        upload.Next.Clicked += mag.NextStep;
+        settlement.Reward.Clicked += mag.GetnormalReward;
+        settlement.Advert.Clicked += mag.RequestAdvert;
 
         host.AddBehaviour(mag);
         parent.Add(host);
-        return edit;
+        return edit.Panel;
     }
 
-    static Panel BuildEditPanel(VideoEditor mag)
+    record EditWidgets(Panel Panel, Button Close, Image Icon, Text Name, Text TypeName, Text Peak, Text[] Attributes, Node EmptyHint,
+        Button Normal, Button Strong);
+
+    record UploadWidgets(Panel Panel, Text Title, Bar Progress, Text[] Counters, Animator[] Jumps, Animator[] Bubbles, Text[] BubbleTexts,
+        Button Next);
+
+    record SettlementWidgets(Panel Panel, Text Verdict, Text Funds, Text Points, Node AdvertHint, Button Reward, Button Advert);
+
+    static EditWidgets BuildEditPanel()
     {
         var panel = Ui.Dialog("剪輯_Panel", "剪輯影片", 900, 600);
         panel.SetActive(false);
-        panel.CloseRequested += mag.Close;
-        mag.剪輯_Panel = panel;
         var card = Ui.CardOf(panel);
 
-        mag.CloseButton = card.Add(Ui.Button(CloseButton, "返回", 756, 20, 120, 50, ButtonStyle.Quiet));
-        mag.CloseButton.Clicked += mag.Close;
+        var close = card.Add(Ui.Button(CloseButton, "返回", 756, 20, 120, 50, ButtonStyle.Quiet));
 
         // The pending stream.
         var info = card.Add(new Panel("剪輯_info") { X = 32, Y = 84, Width = 836, Height = 232, Fill = Palette.CardAlt, CornerRadius = 18 });
         info.Add(new Panel("剪輯_icon_back") { X = 24, Y = 22, Width = 104, Height = 104, Fill = Palette.Card, CornerRadius = 52 });
-        mag.ShowIcon = info.Add(Ui.Icon(TypeIcon, "", 36, 34, 80));
-        mag.ShowIcon.SetActive(false);
-        mag.直播名稱 = info.Add(Ui.Label(NameText, "", 150, 22, 440, 44, FontSizes.Heading, bold: true));
-        mag.TypeName = info.Add(Ui.Label(TypeText, "", 152, 70, 200, 30, FontSizes.Body, Palette.Secondary, bold: true));
+        var icon = info.Add(Ui.Icon(TypeIcon, "", 36, 34, 80));
+        icon.SetActive(false);
+        var name = info.Add(Ui.Label(NameText, "", 150, 22, 440, 44, FontSizes.Heading, bold: true));
+        var typeName = info.Add(Ui.Label(TypeText, "", 152, 70, 200, 30, FontSizes.Body, Palette.Secondary, bold: true));
 
         var peak = info.Add(new Panel("剪輯_peak") { X = 610, Y = 22, Width = 202, Height = 104, Fill = Palette.Card, CornerRadius = 16 });
         peak.Add(Ui.Icon("剪輯_peak_icon", "video/views", 14, 14, 32));
         peak.Add(Ui.Label("剪輯_peak_label", "最高觀看", 54, 12, 140, 36, FontSizes.Small, Palette.TextMuted, TextAlign.Left));
-        mag.最高觀看 = peak.Add(Ui.Label(PeakText, "", 14, 52, 176, 40, FontSizes.Subheading, Palette.Text, TextAlign.Right, bold: true));
+        var peakText = peak.Add(Ui.Label(PeakText, "", 14, 52, 176, 40, FontSizes.Subheading, Palette.Text, TextAlign.Right, bold: true));
 
         var values = new Text[4];
         for (int i = 0; i < 4; i++)
@@ -77,21 +118,18 @@ public static class VideoPanel
             chip.Add(Ui.Label("剪輯_attr_label_" + i, AttributeNames[i], 16, 6, 100, 26, FontSizes.Small, Palette.TextMuted));
             values[i] = chip.Add(Ui.Label(AttributeText(i), "", 16, 30, 156, 36, FontSizes.Subheading, Palette.Text, TextAlign.Right, bold: true));
         }
-        (mag.內容, mag.心情, mag.知識, mag.特質) = (values[0], values[1], values[2], values[3]);
 
-        mag.EmptyHint = info.Add(new Panel(EmptyHint) { Width = 836, Height = 232, Fill = Palette.CardAlt, CornerRadius = 18 });
-        mag.EmptyHint.Add(Ui.Icon("剪輯_沒有直播_icon", "video/clapper", 388, 40, 60));
-        mag.EmptyHint.Add(Ui.Label("剪輯_沒有直播_text", "目前沒有可以剪輯的直播", 0, 112, 836, 40, FontSizes.Subheading, Palette.Text, TextAlign.Center, bold: true));
-        mag.EmptyHint.Add(Ui.Label("剪輯_沒有直播_hint", "開一次台，下播後就能把那場直播剪成影片上傳。", 0, 156, 836, 32, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        var empty = info.Add(new Panel(EmptyHint) { Width = 836, Height = 232, Fill = Palette.CardAlt, CornerRadius = 18 });
+        empty.Add(Ui.Icon("剪輯_沒有直播_icon", "video/clapper", 388, 40, 60));
+        empty.Add(Ui.Label("剪輯_沒有直播_text", "目前沒有可以剪輯的直播", 0, 112, 836, 40, FontSizes.Subheading, Palette.Text, TextAlign.Center, bold: true));
+        empty.Add(Ui.Label("剪輯_沒有直播_hint", "開一次台，下播後就能把那場直播剪成影片上傳。", 0, 156, 836, 32, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
 
         // The two edits.
-        mag.一般剪輯But = EditChoice(card, 32, "一般剪輯", "基本剪輯，影片成效 ×1.0", "$2,000 · 體力 1", "video/edit_normal", ButtonStyle.Primary);
-        mag.強力剪輯But = EditChoice(card, 460, "強力剪輯", "精心剪輯，影片成效 ×1.8", "$10,000 · 體力 3", "video/edit_strong", ButtonStyle.Secondary);
-        mag.一般剪輯But.Interactable = false;
-        mag.強力剪輯But.Interactable = false;
-        mag.一般剪輯But.Clicked += () => mag.CallEditPanel(false);
-        mag.強力剪輯But.Clicked += () => mag.CallEditPanel(true);
-        return panel;
+        var normal = EditChoice(card, 32, "一般剪輯", "基本剪輯，影片成效 ×1.0", "$2,000 · 體力 1", "video/edit_normal", ButtonStyle.Primary);
+        var strong = EditChoice(card, 460, "強力剪輯", "精心剪輯，影片成效 ×1.8", "$10,000 · 體力 3", "video/edit_strong", ButtonStyle.Secondary);
+        normal.Interactable = false;
+        strong.Interactable = false;
+        return new EditWidgets(panel, close, icon, name, typeName, peakText, values, empty, normal, strong);
     }
 
     static Button EditChoice(Panel card, float x, string title, string what, string costs, string icon, ButtonStyle style)
@@ -105,17 +143,16 @@ public static class VideoPanel
         return button;
     }
 
-    static Panel BuildUploadPanel(VideoEditor mag)
+    static UploadWidgets BuildUploadPanel()
     {
         var panel = Ui.Dialog("剪輯中_Panel", VideoEditor.UploadingTitle, 900, 640);
         panel.SetActive(false);
         panel.CloseRequested += () => { }; // the upload runs to its reward; Esc does nothing here
-        mag.剪輯中_Panel = panel;
         var card = Ui.CardOf(panel);
-        mag.UploadTitle = (Text)card.Children[0];
+        var title = (Text)card.Children[0];
 
         card.Add(Ui.Label("剪輯_progress_label", "剪輯進度", 60, 72, 200, 28, FontSizes.Small, Palette.TextMuted));
-        mag.剪輯Slider = card.Add(Ui.Bar("剪輯Slider", 60, 104, 780, 16, 3, Palette.Primary));
+        var progress = card.Add(Ui.Bar("剪輯Slider", 60, 104, 780, 16, 3, Palette.Primary));
 
         string[] labels = ["觀看", "喜歡", "留言"];
         string[] icons = ["video/views", "video/likes", "video/comments"];
@@ -136,50 +173,46 @@ public static class VideoPanel
             a.OnTrigger("jump", "jump");
             jumps[i] = a;
         }
-        (mag.Views_T, mag.Likes_T, mag.Comment_T) = (counters[0], counters[1], counters[2]);
-        (mag.ViewA, mag.LikeA, mag.CommentA) = (jumps[0], jumps[1], jumps[2]);
 
         card.Add(Ui.Label("剪輯_comments_label", "觀眾留言", 60, 282, 200, 28, FontSizes.Small, Palette.TextMuted));
+        var bubbles = new Animator[3];
+        var bubbleTexts = new Text[3];
         for (int i = 0; i < 3; i++)
         {
             var bubble = card.Add(new Panel(Bubble(i)) { X = 60, Y = 316 + i * 74, Width = 780, Height = 64, Fill = Palette.Card, Border = Palette.CardBorder, BorderWidth = 2, CornerRadius = 22, Shadow = 4 });
             bubble.Add(Ui.Icon(Bubble(i) + "_viewer", "video/viewer", 12, 10, 44));
-            mag.UserText[i] = bubble.Add(Ui.Label(BubbleText(i), "", 70, 0, 696, 64, FontSizes.Body, Palette.Text, TextAlign.Left));
-            mag.UserText[i].ShrinkToFit = true;
+            bubbleTexts[i] = bubble.Add(Ui.Label(BubbleText(i), "", 70, 0, 696, 64, FontSizes.Body, Palette.Text, TextAlign.Left));
+            bubbleTexts[i].ShrinkToFit = true;
             var a = bubble.AddBehaviour<Animator>();
             a.State("hidden").Fade(0f, 0f);
             a.State("jump", 0.35f).Fade(0f, 1f).Move(-40, 0, 0, 0, ease: Ease.OutQuad).ScaleTo(0.9f, 1f, ease: Ease.OutBack);
             a.State("back", 0.3f).Fade(1f, 0f);
             a.OnTrigger("jump", "jump");
             a.OnTrigger("back", "back");
-            mag.CommentAnimator[i] = a;
+            bubbles[i] = a;
         }
 
-        mag.下一步Button = card.Add(Ui.Button("下一步_button", "下一步", 340, 552, 220, 60, ButtonStyle.Primary));
-        mag.下一步Button.Clicked += mag.NextStep;
-        mag.下一步Button.SetActive(false);
-        return panel;
+        var next = card.Add(Ui.Button("下一步_button", "下一步", 340, 552, 220, 60, ButtonStyle.Primary));
+        next.SetActive(false);
+        return new UploadWidgets(panel, title, progress, counters, jumps, bubbles, bubbleTexts, next);
     }
 
-    static Panel BuildSettlementPanel(VideoEditor mag)
+    static SettlementWidgets BuildSettlementPanel()
     {
         var panel = Ui.Dialog("結算_Panel", "上傳結果", 640, 460);
         panel.SetActive(false);
         panel.CloseRequested += () => { }; // the reward is taken with one of the two buttons
-        mag.結算_Panel = panel;
         var card = Ui.CardOf(panel);
 
-        mag.上傳結果_T = card.Add(Ui.Label("上傳結果_T", "", 40, 78, 560, 52, FontSizes.Heading, Palette.Text, TextAlign.Center, bold: true));
+        var verdict = card.Add(Ui.Label("上傳結果_T", "", 40, 78, 560, 52, FontSizes.Heading, Palette.Text, TextAlign.Center, bold: true));
 
-        mag.結算金額_T = RewardRow(card, 150, "video/funds", "資金", "結算金額_T");
-        mag.結算V點數_T = RewardRow(card, 226, "video/vpoints", "V點數", "結算V點數_T");
-        mag.AdvertHint = card.Add(Ui.Label("結算_hint", "括號內是看廣告可以拿到的雙倍獎勵", 40, 304, 560, 28, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        var funds = RewardRow(card, 150, "video/funds", "資金", "結算金額_T");
+        var points = RewardRow(card, 226, "video/vpoints", "V點數", "結算V點數_T");
+        var hint = card.Add(Ui.Label("結算_hint", "括號內是看廣告可以拿到的雙倍獎勵", 40, 304, 560, 28, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
 
-        mag.領取獎勵But = card.Add(Ui.Button(RewardButton, "領取獎勵", 60, 356, 240, 64, ButtonStyle.Primary));
-        mag.領取獎勵But.Clicked += mag.GetnormalReward;
-        mag.廣告獎勵But = card.Add(Ui.Button(AdvertButton, "看廣告領雙倍", 340, 356, 240, 64, ButtonStyle.Secondary));
-        mag.廣告獎勵But.Clicked += mag.RequestAdvert;
-        return panel;
+        var reward = card.Add(Ui.Button(RewardButton, "領取獎勵", 60, 356, 240, 64, ButtonStyle.Primary));
+        var advert = card.Add(Ui.Button(AdvertButton, "看廣告領雙倍", 340, 356, 240, 64, ButtonStyle.Secondary));
+        return new SettlementWidgets(panel, verdict, funds, points, hint, reward, advert);
     }
 
     static Text RewardRow(Panel card, float y, string icon, string label, string name)
