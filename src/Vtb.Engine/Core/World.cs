@@ -431,11 +431,41 @@ public sealed class World : IDisposable
 
     internal void PlayClickFeedback(Button button) => ButtonPressed?.Invoke(button);
 
-    internal void ReportError(Behaviour? owner, Exception ex)
+    internal void ReportError(Behaviour? owner, Exception ex) => ReportError(owner?.GetType().Name ?? "routine", ex);
+
+    /// <summary>Logs an exception a controller let out (with its stack), tells <see cref="ErrorReported"/>, and lets play go on.</summary>
+    public void ReportError(string who, Exception ex)
     {
-        var who = owner?.GetType().Name ?? "routine";
         Log.Error($"{who}: {ex.Message}", ex);
         if (RethrowErrors) throw new ControllerException($"{who} failed: {ex.Message}", ex);
+        try
+        {
+            ErrorReported?.Invoke(who, ex);
+        }
+        catch (Exception inner)
+        {
+            Log.Error("ErrorReported: " + inner.Message, inner);
+        }
+    }
+
+    /// <summary>Raised after a controller's exception was logged (the game shows the player a short message).</summary>
+    public event Action<string, Exception>? ErrorReported;
+
+    /// <summary>Runs a call from outside the frame (a widget press from the host) under the frame's guard.</summary>
+    public void RunGuarded(string who, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (ControllerException)
+        {
+            throw; // already reported
+        }
+        catch (Exception ex)
+        {
+            ReportError(who, ex);
+        }
     }
 
     void Guard(Behaviour? owner, Action action)

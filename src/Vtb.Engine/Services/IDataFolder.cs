@@ -15,8 +15,15 @@ public interface IDataFolder
     byte[] ReadBytes(string name);
     void WriteBytes(string name, byte[] bytes);
     void Delete(string name);
-    /// <summary>Renames a file to a new name in the same folder (used to keep a damaged save aside).</summary>
+    /// <summary>
+    /// Renames a file (or a folder sitting where a file should be) to a new name in the same folder, used to
+    /// keep a damaged save aside. Never replaces anything: a taken new name throws <see cref="IOException"/>.
+    /// </summary>
     void Move(string name, string newName);
+    /// <summary>Writes a file that must not exist yet (a kept copy); a taken name throws <see cref="IOException"/>.</summary>
+    void CreateNew(string name, byte[] bytes);
+    /// <summary>True when a folder sits under this name (where a file is expected).</summary>
+    bool IsFolder(string name);
 }
 
 public static class DataNames
@@ -52,8 +59,17 @@ public sealed class MemoryDataFolder : IDataFolder
 
     public void Move(string name, string newName)
     {
+        if (Exists(newName)) throw new IOException("The name is taken: " + newName);
         var bytes = ReadBytes(name);
         Delete(name);
         WriteBytes(newName, bytes);
     }
+
+    public void CreateNew(string name, byte[] bytes)
+    {
+        if (Exists(name)) throw new IOException("The name is taken: " + name);
+        WriteBytes(name, bytes);
+    }
+
+    public bool IsFolder(string name) => false;
 }

@@ -49,7 +49,7 @@ public partial class PlayerRecord
             w.WriteString("RecordSkill", RecordSkill);
             w.WriteEndObject();
         }
-        TryWrite(SkillFile, System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+        TryWrite(SkillFile, System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan), "技能存檔");
     }
 
     string ComposeRecordSkill() => string.Join('s', skillCounts.Concat(equipSlots).Select(SaveText.Int));
@@ -57,7 +57,7 @@ public partial class PlayerRecord
     /// <summary>Reads the skill save file into the counts and slots and hands the equipped skills to the controller.</summary>
     public void LoadSkillData()
     {
-        if (!World.Data.Exists(SkillFile))
+        if (!World.Data.Exists(SkillFile) && !World.Data.IsFolder(SkillFile))
         {
             Log.Warning("找不到技能存檔 " + SkillFile + "，沿用目前的技能資料。");
             return;
@@ -86,13 +86,12 @@ public partial class PlayerRecord
             else equipSlots[i - skillCounts.Length] = value;
         }
         if (bad > 0 && parts.Length > 0) problems.Add("RecordSkill 中 " + bad + " 個數值");
+        if (parts.Length > SkillTextParts) problems.Add("RecordSkill 多出 " + (parts.Length - SkillTextParts) + " 個數值");
     }
 
     void RepairSkillFile()
     {
-        var kept = KeepAside(SkillFile);
-        Log.Warning("技能存檔 " + SkillFile + " 有損毀（" + Summarize(problems) + "），"
-            + (kept == null ? "無法另存原檔" : "原檔另存為 " + kept) + "，無法讀取的技能數量與裝備已恢復為0。");
+        var kept = KeepAside(SkillFile, "技能存檔", "讀得到的技能與裝備已保留，其餘項目恢復為0。");
         LoadProblem = string.IsNullOrEmpty(LoadProblem)
             ? "技能存檔有部分損毀，已保留讀得到的技能與裝備並把其餘項目恢復為初始值，原檔案已另存備份。"
             : "存檔與技能存檔有部分損毀，已保留讀得到的資料並把其餘項目恢復為初始值，原檔案已另存備份。";

@@ -57,6 +57,7 @@ public partial class PlayerRecord
         if (current)
         {
             if (parts.Length >= 19) ReadPosition(parts, 18);
+            if (parts.Length > 19) problems.Add("playerData_S 多出 " + (parts.Length - 19) + " 欄");
             Log.Log("新版存檔資料，");
         }
         else

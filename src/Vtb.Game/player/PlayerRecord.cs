@@ -156,9 +156,10 @@ public partial class PlayerRecord : Behaviour
     /// <summary>Loads each save file that exists and creates the one that does not.</summary>
     public void CheckData()
     {
-        if (World.Data.Exists(PlayerFile)) Load();
+        // A folder in a save file's place is damage to keep aside, not a missing file to write over.
+        if (World.Data.Exists(PlayerFile) || World.Data.IsFolder(PlayerFile)) Load();
         else Save();
-        if (World.Data.Exists(SkillFile)) LoadSkillData();
+        if (World.Data.Exists(SkillFile) || World.Data.IsFolder(SkillFile)) LoadSkillData();
         else SaveSkillData();
     }
 
@@ -172,7 +173,7 @@ public partial class PlayerRecord : Behaviour
         ApplyLimits();
         PlayerDataText = ComposePlayerData(withReserved: true);
         RookieTipsText = ComposeTips();
-        if (TryWrite(PlayerFile, PlayerJson())) Log.Log("已存檔。");
+        if (TryWrite(PlayerFile, PlayerJson(), "玩家存檔")) Log.Log("已存檔。");
         RefreshStatusPanel();
     }
 
@@ -251,7 +252,7 @@ public partial class PlayerRecord : Behaviour
     /// <summary>Reads the player save file into the record and refreshes the status panel.</summary>
     public void Load()
     {
-        if (!World.Data.Exists(PlayerFile))
+        if (!World.Data.Exists(PlayerFile) && !World.Data.IsFolder(PlayerFile))
         {
             Log.Warning("找不到存檔 " + PlayerFile + "，沿用目前的資料。");
             return;
@@ -286,6 +287,7 @@ public partial class PlayerRecord : Behaviour
     void ReadTips(string? text)
     {
         var parts = text?.Split('s') ?? [];
+        if (parts.Length > 4) problems.Add("rookieTips_s 多出的項目");
         BeginnerTips直播 = TipPart(parts, 0, Defaults.BeginnerTips直播);
         BeginnerTips剪輯 = TipPart(parts, 1, Defaults.BeginnerTips剪輯);
         BeginnerTips訓練 = TipPart(parts, 2, Defaults.BeginnerTips訓練);
@@ -349,40 +351,28 @@ public partial class PlayerRecord : Behaviour
         panel.SetPlayerRecordText();
     }
 
-    // ---- reading tolerantly, keeping damaged files aside ----
+    // ---- reading strictly, keeping damaged files aside ----
 
     // What could not be read during the load now running; each entry names one field.
     readonly List<string> problems = [];
+    // The read of the file now loading: its bytes are what a kept copy holds.
+    FileRead? lastRead;
+
+    SaveFiles Files => SaveFiles.Of(World);
 
     JsonElement? ReadJsonObject(string file)
     {
-        string text;
-        try
-        {
-            text = World.Data.ReadText(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problems.Add("無法讀取檔案（" + ex.Message + "）");
-            return null;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc.RootElement.Clone();
-            problems.Add("內容不是 JSON 物件");
-        }
-        catch (JsonException)
-        {
-            problems.Add("內容不是 JSON");
-        }
+        lastRead = Files.Read(file);
+        if (lastRead.Damaged) problems.Add(lastRead.Problem!);
+        if (lastRead.Root is { ValueKind: JsonValueKind.Object } root) return root;
+        if (lastRead.Root != null) problems.Add("內容不是 JSON 物件");
         return null;
     }
 
     float ReadFloat(JsonElement? root, string key, float fallback)
     {
         if (root is { } r && r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number
-            && v.TryGetDouble(out var d) && double.IsFinite(d))
+            && v.TryGetDouble(out var d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
             return (float)d;
         if (root != null) problems.Add(key);
         return fallback;
@@ -402,56 +392,49 @@ public partial class PlayerRecord : Behaviour
 
     string? ReadString(JsonElement? root, string key, string? fallback)
     {
-        if (root is { } r && r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString() ?? "";
+        if (root is { } r && r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String)
+        {
+            try
+            {
+                return v.GetString() ?? "";
+            }
+            catch (InvalidOperationException)
+            {
+                // A broken escape (a lone surrogate): the key is damaged, the rest still reads.
+            }
+        }
         if (root != null) problems.Add(key);
         return fallback;
     }
 
     void RepairPlayerFile()
     {
-        var kept = KeepAside(PlayerFile);
-        Log.Warning("存檔 " + PlayerFile + " 有損毀（" + Summarize(problems) + "），"
-            + (kept == null ? "無法另存原檔" : "原檔另存為 " + kept) + "，無法讀取的項目已恢復為初始值。");
+        var kept = KeepAside(PlayerFile, "玩家存檔", "讀得到的資料已保留，其餘項目恢復為初始值。");
         LoadProblem = "存檔有部分損毀，已保留讀得到的資料並把其餘項目恢復為初始值，原檔案已另存備份。";
-        // Only write the repaired record once the damaged bytes are safe under their new name.
+        // The repaired record replaces the damaged file only once its bytes are kept under another name.
         if (kept != null) Save();
     }
 
-    /// <summary>Renames a damaged save with a timestamp; returns the new name, or null when that failed.</summary>
-    string? KeepAside(string file)
+    /// <summary>Copies a damaged save aside and tells the player; returns the copy's name, or null when that failed.</summary>
+    string? KeepAside(string file, string what, string done)
     {
-        var stamp = World.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var name = file + ".damaged-" + stamp;
-        for (int n = 2; World.Data.Exists(name); n++) name = file + ".damaged-" + stamp + "-" + n;
-        try
-        {
-            World.Data.Move(file, name);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("無法另存損毀的存檔 " + file + "：" + ex.Message);
-            return null;
-        }
-        DamagedCopies.Add(name);
-        return name;
+        var read = lastRead ?? new FileRead { Problem = "無法讀取" };
+        var kept = Files.Damaged(file, new FileRead { Problem = Summarize(problems), Bytes = read.Bytes, Root = read.Root }, what, done);
+        if (kept != null) DamagedCopies.Add(kept);
+        return kept;
     }
 
     static string Summarize(List<string> items) =>
         items.Count <= 5 ? string.Join("、", items) : string.Join("、", items.Take(5)) + " 等 " + items.Count + " 項";
 
-    bool TryWrite(string file, string text)
+    bool TryWrite(string file, string text, string what)
     {
-        try
+        if (Files.TryWrite(file, text, what))
         {
-            World.Data.WriteText(file, text);
             SaveProblem = "";
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("無法寫入存檔 " + file + "：" + ex.Message);
-            SaveProblem = "存檔沒有寫入成功，請確認裝置的儲存空間後再試一次。";
-            return false;
-        }
+        SaveProblem = "存檔沒有寫入成功，請確認裝置的儲存空間後再試一次。";
+        return false;
     }
 }

@@ -1,0 +1,100 @@
+using Vtb.Engine;
+
+namespace Vtb.Game.Shell.Ui;
+
+/// <summary>
+/// Tells the player something that went wrong outside their control (a damaged save, a save that could not
+/// be written, an error in a control), on whatever screen they are on: a dialog among the kept objects, above
+/// the scene, that lists the messages not yet read and closes with 知道了 or Esc. Each message is shown once
+/// per start.
+/// </summary>
+public static class NoticeBoard
+{
+    public const string DialogName = "notice_dialog";
+    public const string TextName = "notice_text";
+    public const string OkName = "notice_ok";
+    const float W = 760, H = 420;
+
+    sealed class State
+    {
+        public readonly HashSet<string> Told = [];
+        public readonly List<string> Unread = [];
+        public readonly List<string> All = [];
+        public Panel? Dialog;
+        public Text? Text;
+    }
+
+    /// <summary>Every message told in this start, oldest first (tests and the log read them).</summary>
+    public static IReadOnlyList<string> Told(World world) => StateOf(world).All;
+
+    static State StateOf(World world)
+    {
+        var s = world.GetService<State>();
+        if (s == null)
+        {
+            s = new State();
+            world.SetService(s);
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// Shows a message unless one with the same key was already told in this start. Returns whether it was shown.
+    /// </summary>
+    public static bool Tell(World world, string key, string message)
+    {
+        var s = StateOf(world);
+        if (!s.Told.Add(key)) return false;
+        Add(world, s, message);
+        return true;
+    }
+
+    /// <summary>Lets a message with this key be told again (a save that failed, went through, and failed again).</summary>
+    public static void Forget(World world, string key) => StateOf(world).Told.Remove(key);
+
+    /// <summary>Shows the player a short message for an exception a control let out; the game goes on.</summary>
+    public static void AttachErrors(World world)
+    {
+        if (world.GetService<ErrorHook>() != null) return;
+        world.SetService(new ErrorHook());
+        world.ErrorReported += (_, _) =>
+        {
+            var s = StateOf(world);
+            const string message = "發生了未預期的錯誤，剛才的動作可能沒有完成。遊戲會繼續進行，詳細內容已記錄在 game.log。";
+            // Repeated errors while the message is up add nothing; after it was read, a new error tells again.
+            if (IsOpen(s) && s.Unread.Contains(message)) return;
+            Add(world, s, message);
+        };
+    }
+
+    sealed class ErrorHook;
+
+    static bool IsOpen(State s) => s.Dialog is { IsDestroyed: false, ActiveSelf: true };
+
+    static void Add(World world, State s, string message)
+    {
+        // What the closed dialog showed counts as read.
+        if (!IsOpen(s)) s.Unread.Clear();
+        s.All.Add(message);
+        s.Unread.Add(message);
+        Show(world, s);
+    }
+
+    static void Show(World world, State s)
+    {
+        if (s.Dialog == null || s.Dialog.IsDestroyed)
+        {
+            var dialog = Ui.Dialog(DialogName, "提醒", W, H);
+            var card = Ui.CardOf(dialog);
+            s.Text = card.Add(Ui.Label(TextName, "", 32, 72, W - 64, H - 72 - 96, FontSizes.Body, align: TextAlign.TopLeft));
+            var ok = card.Add(Ui.Button(OkName, "知道了", (W - 200) / 2, H - 84, 200, 60));
+            var d = dialog;
+            ok.Clicked += () => d.SetActive(false);
+            s.Dialog = dialog;
+            world.DontDestroyOnLoad(dialog);
+        }
+        s.Text!.Content = RichText.Escape(string.Join("\n\n", s.Unread.TakeLast(4)));
+        s.Dialog.SetActive(true);
+        s.Dialog.SetAsLastSibling();
+    }
+}
