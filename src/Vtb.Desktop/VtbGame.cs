@@ -88,7 +88,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         fonts = new Fonts(Path.Combine(assets, "fonts"), log);
         foreach (var f in fonts.Fallbacks) log.Log($"備用字型: {f}");
         renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts)) { SoloText = options.SoloText };
-        input = new InputRouter(renderer.Hits, () => world.HandleEscape());
+        input = new InputRouter(renderer.Hits, () => world.HandleEscape(), e => world.ReportError("input", e));
         ime = new SdlIme(log, input.OnTextEvent);
         // Sounds are synthesised: the effects on a worker now, each music track on a worker when a scene asks for it.
         sounds = new SoundBank();
@@ -98,12 +98,13 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             : null), log);
 
         world = new World(DesktopPlatform.Create(dataFolder, log, audio));
+        Vtb.Game.Shell.Ui.NoticeBoard.AttachErrors(world);
         world.SetService<Vtb.Game.Scenes.IQuitGame>(new QuitGame(this));
         world.SetService(new DevMode(options.Dev));
         world.SetService<Vtb.Game.Avatar.IFigureExporter>(new FigureExporter(Path.Combine(assets, "art"), world.Data));
         // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
         cloud = Cloud.CloudSetup.Register(world, options, dataFolder, firstFrame.Task);
-        settings = GameSettings.Load(world.Data, log);
+        settings = GameSettings.Load(world);
         ApplySettings(settings);
         settings.Changed += ApplySettings;
         Vtb.Game.Scenes.GameScenes.Register(world, settings);
@@ -135,7 +136,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         if (framesDrawn > 0 && clickIndex < options.Clicks.Count)
         {
             var name = options.Clicks[clickIndex++];
-            if (world.FindNode<Button>(name) is { } b) b.Press();
+            if (world.FindNode<Button>(name) is { } b) world.RunGuarded("--click", () => b.Press());
             else log.Warning($"--click: 找不到按鈕 '{name}'");
         }
 

@@ -13,7 +13,7 @@ public static class CloudSetup
             ? CloudConnection.ToServer(server, options.Admins)
             : CloudConnection.StartEmbedded(dataFolder, GameVersion.Current.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 CloudConnection.ProjectPage, options.Admins, startAfter: startAfter);
-        world.SetService<IAuthService>(new CloudAuthService(connection, new SessionFile(dataFolder)));
+        world.SetService<IAuthService>(new CloudAuthService(connection, new SessionFile(dataFolder) { Damaged = world.Log.Warning }));
         world.SetService<ICloudDatabase>(new CloudDatabase(connection));
         world.SetService<IFormPoster>(new CloudFormPoster(connection, options.FeedbackUrl));
         world.Log.Log(options.Server is { } s ? $"雲端伺服器: {s}" : "雲端伺服器: 內建");

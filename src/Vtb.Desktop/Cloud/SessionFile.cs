@@ -17,7 +17,13 @@ public sealed class SessionFile(string folder)
 
     public string FilePath { get; } = Path.Combine(folder, FileName);
 
-    /// <summary>The kept refresh token, or null when there is none or the file cannot be read.</summary>
+    /// <summary>Where a damaged file was moved, for the log; null while none was.</summary>
+    public string? KeptDamaged { get; private set; }
+
+    /// <summary>
+    /// The kept refresh token, or null when there is none or the file cannot be read. A damaged file (not
+    /// one JSON object with a token text) is moved aside, so the next sign-in writes a fresh one.
+    /// </summary>
     public string? Read()
     {
         lock (gate)
@@ -25,16 +31,42 @@ public sealed class SessionFile(string folder)
             try
             {
                 if (!File.Exists(FilePath)) return null;
-                using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
-                return doc.RootElement.TryGetProperty("refreshToken", out var t) && t.ValueKind == JsonValueKind.String
-                    && t.GetString() is { Length: > 0 } token ? token : null;
+                var bytes = File.ReadAllBytes(FilePath);
+                string? problem = Vtb.Game.Player.SaveFiles.Check(bytes, out var root);
+                if (problem == null)
+                {
+                    if (root is { ValueKind: JsonValueKind.Object } r && r.TryGetProperty("refreshToken", out var t)
+                        && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } token)
+                        return token;
+                    problem = "沒有登入資料";
+                }
+                MoveAside(problem);
+                return null;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return null;
             }
         }
     }
+
+    // Moved, not copied: no second copy of a token is made. The name is new, so nothing earlier is replaced.
+    void MoveAside(string problem)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 1; i <= 100; i++)
+        {
+            var name = FilePath + ".damaged-" + stamp + (i == 1 ? "" : "-" + i);
+            if (File.Exists(name) || Directory.Exists(name)) continue;
+            File.Move(FilePath, name);
+            KeptDamaged = name;
+            Damaged?.Invoke("登入資料 " + FileName + " 損毀（" + problem + "），已移到 " + Path.GetFileName(name) + "，請重新登入。");
+            return;
+        }
+    }
+
+    /// <summary>Told once per damaged file found (any thread): one line for the log.</summary>
+    public Action<string>? Damaged { get; init; }
 
     public void Write(string refreshToken)
     {
@@ -61,11 +93,16 @@ public sealed class SessionFile(string folder)
         }
     }
 
+    /// <summary>Signing out: the kept sign-in goes, and so does any temporary copy a cut-short write left.</summary>
     public void Delete()
     {
         lock (gate)
         {
             if (File.Exists(FilePath)) File.Delete(FilePath);
+            var folder = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(folder)) return;
+            foreach (var temp in Directory.GetFiles(folder, FileName + ".*.tmp"))
+                File.Delete(temp);
         }
     }
 

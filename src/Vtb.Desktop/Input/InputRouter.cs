@@ -26,12 +26,17 @@ public sealed class InputRouter
     Slider? dragging;
 
     readonly Func<Node?> escape;
+    readonly Action<Exception>? onError;
 
-    /// <summary><paramref name="escape"/> is what Esc does (the world closes its topmost closable node).</summary>
-    public InputRouter(HitMap hits, Func<Node?> escape)
+    /// <summary>
+    /// <paramref name="escape"/> is what Esc does (the world closes its topmost closable node);
+    /// <paramref name="onError"/> takes an exception out of a press, so a faulty control never ends the game.
+    /// </summary>
+    public InputRouter(HitMap hits, Func<Node?> escape, Action<Exception>? onError = null)
     {
         this.hits = hits;
         this.escape = escape;
+        this.onError = onError;
     }
 
     public Node? Focused { get; private set; }
@@ -60,13 +65,23 @@ public sealed class InputRouter
         var keys = frame.Keyboard;
         var (mx, my) = toCanvas(mouse.X, mouse.Y);
 
-        DropStale();
-        Pointer(mouse, mx, my);
-        Keyboard(keys);
-        Typing();
-
-        lastMouse = mouse;
-        lastKeys = keys;
+        try
+        {
+            DropStale();
+            Pointer(mouse, mx, my);
+            Keyboard(keys);
+            Typing();
+        }
+        catch (Exception e) when (onError != null)
+        {
+            onError(e);
+        }
+        finally
+        {
+            // Even after a failed press: a stale release would press the same control again next frame.
+            lastMouse = mouse;
+            lastKeys = keys;
+        }
     }
 
     void DropStale()

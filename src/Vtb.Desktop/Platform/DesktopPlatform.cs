@@ -15,11 +15,23 @@ public static class DesktopPlatform
     {
         Random = new SeededRandom(ClockSeed()),
         Clock = new SystemClock(),
-        Data = new DiskDataFolder(dataFolder),
+        Data = OpenData(dataFolder, log),
         Log = log,
         Audio = audio,
         Launcher = new ProcessUrlLauncher(log),
     };
+
+    /// <summary>
+    /// The data folder, after dealing with the temporary files a killed save left: a complete newer one
+    /// finishes its rename, the rest (half-written ones, sign-in copies too) are deleted.
+    /// </summary>
+    public static DiskDataFolder OpenData(string dataFolder, IDebugLog log)
+    {
+        var data = new DiskDataFolder(dataFolder);
+        foreach (var line in data.SweepTemps((_, bytes) => Vtb.Game.Player.SaveFiles.IsComplete(bytes)))
+            log.Log("暫存檔: " + line);
+        return data;
+    }
 
     /// <summary>The folder the shipped assets are in (copied beside the executable).</summary>
     public static string AssetsFolder()

@@ -5,7 +5,8 @@ public sealed class FileLog : Vtb.Engine.IDebugLog, IDisposable
 {
     public const string FileName = "game.log";
     readonly object gate = new();
-    readonly StreamWriter? writer;
+    StreamWriter? writer;
+    long checkedAt;
 
     public FileLog(string folder, bool console = true)
     {
@@ -16,12 +17,35 @@ public sealed class FileLog : Vtb.Engine.IDebugLog, IDisposable
             Directory.CreateDirectory(folder);
             // Each run starts a fresh log; the last run's stays beside it for a bug report.
             if (File.Exists(Path)) File.Move(Path, Path + ".old", overwrite: true);
-            writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new System.Text.UTF8Encoding(false))
-            { AutoFlush = true };
+            writer = Open(FileMode.Create);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             System.Console.Error.WriteLine($"cannot write the log file {Path}: {ex.Message}");
+        }
+    }
+
+    StreamWriter Open(FileMode mode) =>
+        new(new FileStream(Path, mode, FileAccess.Write, FileShare.ReadWrite), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+
+    // The data folder can vanish while the game runs (deleted, unmounted): at most once a second the log
+    // looks for its file and starts it again, so what follows is not written into a deleted file.
+    void Reopen()
+    {
+        long now = Environment.TickCount64;
+        if (now - checkedAt < 1000) return;
+        checkedAt = now;
+        if (File.Exists(Path)) return;
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            var fresh = Open(FileMode.Append);
+            writer?.Dispose();
+            writer = fresh;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Tried again a second later; the console still has every line.
         }
     }
 
@@ -38,6 +62,7 @@ public sealed class FileLog : Vtb.Engine.IDebugLog, IDisposable
         var text = $"{DateTime.Now:HH:mm:ss.fff} {prefix}{line}";
         lock (gate)
         {
+            Reopen();
             writer?.WriteLine(text);
             if (Console)
             {

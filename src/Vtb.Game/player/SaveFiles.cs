@@ -171,14 +171,14 @@ public sealed class SaveFiles
         if (kept != null)
         {
             held.Remove(n);
-            world.Log.Warning("檔案 " + n + " 損毀（" + read.Problem + "），原檔已另存為 " + kept + "。" + done);
+            world.Log.Warning("檔案 " + n + "（" + what + "）損毀（" + read.Problem + "），原檔已另存為 " + kept + "。" + done);
             NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + "（" + n + "）" + Reason(read.Problem) + "。原本的檔案已另存為備份「"
                 + kept + "」，位置在 " + world.Data.Location + "。" + done);
         }
         else
         {
             held.Add(n);
-            world.Log.Warning("檔案 " + n + " 損毀（" + read.Problem + "），也無法另存備份，在另存成功之前不會覆寫它。" + done);
+            world.Log.Warning("檔案 " + n + "（" + what + "）損毀（" + read.Problem + "），也無法另存備份，在另存成功之前不會覆寫它。" + done);
             NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + "（" + n + "）" + Reason(read.Problem)
                 + "，而且無法另存備份，所以遊戲不會覆寫它，這段期間的進度可能無法存檔。" + done + "請檢查資料夾 " + world.Data.Location + "。");
         }

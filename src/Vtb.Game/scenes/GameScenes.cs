@@ -22,7 +22,7 @@ public static class GameScenes
         world.RegisterScene(Main, "Main", MainScene.Build);
         world.RegisterScene(StoryScene, "Story", Story.StoryScene.Build);
         world.RegisterScene(Live, "Live", LiveScene.Build);
-        SettingsPanel.Build(world, settings ?? GameSettings.Load(world.Data, world.Log));
+        SettingsPanel.Build(world, settings ?? GameSettings.Load(world));
     }
 }
 

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
 using Vtb.Engine;
+using Vtb.Game.Player;
 
 namespace Vtb.Game.Skills;
 
@@ -11,8 +12,8 @@ namespace Vtb.Game.Skills;
 public sealed record DrawRecord(string Time, string Currency, IReadOnlyList<string> Names, IReadOnlyList<int> Ranks);
 
 /// <summary>
-/// The last draws, newest first, kept in a small file of their own beside the saves. A file that cannot be
-/// read is kept aside under another name and the history starts again, so a damaged file never stops a draw.
+/// The last draws, newest first, kept in a small file of their own beside the saves. A damaged file is kept
+/// aside under another name and the draws that still read go on, so a damaged file never stops a draw.
 /// </summary>
 public sealed class DrawHistory
 {
@@ -40,36 +41,58 @@ public sealed class DrawHistory
         Save();
     }
 
+    // Draws that read are kept, the others dropped; any damage keeps the file's bytes aside first.
     void Load()
     {
-        if (!world.Data.Exists(FileName)) return;
+        var files = SaveFiles.Of(world);
+        var read = files.Read(FileName);
+        if (read.Missing) return;
+        var problem = read.Problem;
+        if (read.Root is { ValueKind: JsonValueKind.Object } root && root.TryGetProperty("draws", out var draws)
+            && draws.ValueKind == JsonValueKind.Array)
+        {
+            int dropped = 0;
+            foreach (var d in draws.EnumerateArray())
+            {
+                if (records.Count == Limit) break;
+                if (ReadDraw(d) is { } r) records.Add(r);
+                else dropped++;
+            }
+            if (dropped > 0) problem ??= dropped + " 筆紀錄讀不出來";
+        }
+        else problem ??= "沒有抽卡紀錄的清單";
+        if (problem == null) return;
+        files.Damaged(FileName, new FileRead { Problem = problem, Bytes = read.Bytes }, "抽卡紀錄",
+            records.Count > 0 ? "讀得到的 " + records.Count + " 筆紀錄已保留。" : "紀錄重新開始。");
+    }
+
+    static DrawRecord? ReadDraw(JsonElement d)
+    {
         try
         {
-            var root = JsonNode.Parse(world.Data.ReadText(FileName)) as JsonObject ?? throw new FormatException("not an object");
-            var draws = root["draws"] as JsonArray ?? throw new FormatException("no draws");
-            foreach (var d in draws)
+            if (d.ValueKind != JsonValueKind.Object) return null;
+            if (!d.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String) return null;
+            if (!d.TryGetProperty("currency", out var currency) || currency.ValueKind != JsonValueKind.String) return null;
+            if (!d.TryGetProperty("names", out var names) || names.ValueKind != JsonValueKind.Array) return null;
+            if (!d.TryGetProperty("ranks", out var ranks) || ranks.ValueKind != JsonValueKind.Array) return null;
+            var n = new List<string>();
+            foreach (var x in names.EnumerateArray())
             {
-                if (d is not JsonObject o) throw new FormatException("a draw is not an object");
-                var names = (o["names"] as JsonArray ?? throw new FormatException("no names")).Select(n => n!.GetValue<string>()).ToArray();
-                var ranks = (o["ranks"] as JsonArray ?? throw new FormatException("no ranks")).Select(n => n!.GetValue<int>()).ToArray();
-                if (names.Length != ranks.Length) throw new FormatException("names and ranks differ in length");
-                records.Add(new DrawRecord(o["time"]!.GetValue<string>(), o["currency"]!.GetValue<string>(), names, ranks));
-                if (records.Count == Limit) break;
+                if (x.ValueKind != JsonValueKind.String) return null;
+                n.Add(x.GetString()!);
             }
+            var k = new List<int>();
+            foreach (var x in ranks.EnumerateArray())
+            {
+                if (x.ValueKind != JsonValueKind.Number || !x.TryGetInt32(out var rank)) return null;
+                k.Add(rank);
+            }
+            if (n.Count != k.Count) return null;
+            return new DrawRecord(time.GetString()!, currency.GetString()!, n, k);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException)
+        catch (InvalidOperationException)
         {
-            records.Clear();
-            var kept = FileName + ".damaged-" + world.Clock.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try
-            {
-                world.Data.Move(FileName, kept);
-                world.Log.Warning("抽卡紀錄 " + FileName + " 無法讀取（" + e.Message + "），原檔另存為 " + kept + "，紀錄重新開始。");
-            }
-            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
-            {
-                world.Log.Warning("抽卡紀錄 " + FileName + " 無法讀取，也無法另存（" + io.Message + "），紀錄重新開始。");
-            }
+            return null; // a broken escape in one of its texts
         }
     }
 
@@ -85,15 +108,8 @@ public sealed class DrawHistory
                 ["ranks"] = new JsonArray(r.Ranks.Select(n => (JsonNode)JsonValue.Create(n)).ToArray()),
             });
         var text = new JsonObject { ["draws"] = draws }.ToJsonString(Options);
-        try
-        {
-            world.Data.WriteText(FileName, text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The draw itself is already saved with the player; only this list is lost.
-            world.Log.Warning("抽卡紀錄無法寫入（" + e.Message + "）。");
-        }
+        // The draw itself is already saved with the player; a failed write loses only this list (and says so).
+        SaveFiles.Of(world).TryWrite(FileName, text, "抽卡紀錄");
     }
 
     static readonly JsonSerializerOptions Options = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };

@@ -51,7 +51,7 @@ public sealed class StartTickets : Behaviour
 
     public void Check()
     {
-        if (World.Data.Exists(TimeFile))
+        if (World.Data.Exists(TimeFile) || World.Data.IsFolder(TimeFile))
         {
             if (!TimeLoad()) StartFresh();
             Log.Log("資料存在，load。");
@@ -77,15 +77,23 @@ public sealed class StartTickets : Behaviour
     public bool TimeLoad()
     {
         var values = new int[Members.Length];
-        string? problem = Read(values);
+        var read = SaveFiles.Of(World).Read(TimeFile);
+        string? problem = read.Problem ?? Read(read.Root, values);
         DateTime stamp = default;
-        if (problem == null && values[1] != 0 && !TryStamp(values[1], values[2], values[3], values[4], values[5], values[6], out stamp))
+        // Without a stamp nothing says when the carried seconds were counted: as good as no file.
+        if (problem == null && values[1] == 0) problem = "沒有時間戳記";
+        if (problem == null && !TryStamp(values[1], values[2], values[3], values[4], values[5], values[6], out stamp))
             problem = "時間不是有效的日期";
         if (problem == null && values[7] is < 0 or > MaxTickets)
             problem = "次數不在 0 到 2 之間";
+        // Carried seconds are below one ticket's worth; negative only by a clock set back, never by days.
+        if (problem == null && values[0] is >= SecondsPerTicket or < -24 * SecondsPerTicket)
+            problem = "累積的秒數不合理";
         if (problem != null)
         {
             Log.Warning("VTBtime.json 無法使用（" + problem + "），當作沒有資料，重新建立。");
+            SaveFiles.Of(World).Damaged(TimeFile, new FileRead { Problem = problem, Bytes = read.Bytes }, "開始次數的計時檔",
+                "開始次數已恢復為 " + MaxTickets + "/" + MaxTickets + "。");
             return false;
         }
 
@@ -102,27 +110,15 @@ public sealed class StartTickets : Behaviour
         return true;
     }
 
-    string? Read(int[] values)
+    static string? Read(JsonElement? root, int[] values)
     {
-        try
+        if (root is not { ValueKind: JsonValueKind.Object } r) return "不是 JSON 物件";
+        for (int i = 0; i < Members.Length; i++)
         {
-            using var doc = JsonDocument.Parse(World.Data.ReadText(TimeFile));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "不是 JSON 物件";
-            for (int i = 0; i < Members.Length; i++)
-            {
-                if (!doc.RootElement.TryGetProperty(Members[i], out var v)) continue; // a missing member reads as 0
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out values[i])) return Members[i] + " 不是整數";
-            }
-            return null;
+            if (!r.TryGetProperty(Members[i], out var v)) continue; // a missing member reads as 0
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out values[i])) return Members[i] + " 不是整數";
         }
-        catch (JsonException)
-        {
-            return "JSON 格式錯誤";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            return "讀不到檔案";
-        }
+        return null;
     }
 
     static bool TryStamp(int year, int month, int day, int hour, int minute, int second, out DateTime stamp)
@@ -148,15 +144,19 @@ public sealed class StartTickets : Behaviour
             json.Append('"').Append(Members[i]).Append("\":").Append(values[i].ToString(CultureInfo.InvariantCulture));
         }
         json.Append('}');
-        try
-        {
-            World.Data.WriteText(TimeFile, json.ToString());
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("VTBtime.json 寫入失敗：" + ex.Message);
-        }
+        SavedLast = SaveFiles.Of(World).TryWrite(TimeFile, json.ToString(), "開始次數的計時檔");
+        if (!SavedLast) Log.Warning("VTBtime.json 寫入失敗。");
         Log.Log("Time SAVE：e:" + EYear);
+    }
+
+    /// <summary>
+    /// Counts the seconds since the stamp into the carried seconds before the count changes, so taking,
+    /// buying or earning a ticket keeps what was already counted toward the next one.
+    /// </summary>
+    void CarryElapsed()
+    {
+        if (LeftCount >= MaxTickets || EYear == 0) return;
+        CurTime = (int)Math.Clamp((long)CurTime + ToInt((World.Clock.Now - Stamp()).TotalSeconds), int.MinValue, int.MaxValue);
     }
 
     DateTime Stamp() => TryStamp(EYear, EMonth, EDay, EHour, EMin, ESec, out var s) ? s : World.Clock.Now;
@@ -236,16 +236,31 @@ public sealed class StartTickets : Behaviour
     public void BuyStamina()
     {
         var p = World.Instance<PlayerRecord>() ?? Record;
-        if (p != null) p.V點數 -= TicketPrice;
+        CarryElapsed();
+        int before = LeftCount;
         LeftCount = Math.Min(LeftCount + 1, MaxTickets);
         NoTicketsPanel.SetActive(false);
-        p?.Save();
+        // The ticket is written first and the price only once it is kept: a failed write or a kill in
+        // between never takes the V points without the ticket.
         CheckLeftTime();
+        if (!SavedLast)
+        {
+            LeftCount = before;
+            CheckLeftTime();
+            return;
+        }
+        if (p != null) p.V點數 -= TicketPrice;
+        p?.Save();
+        CheckBuyStaminaBut();
     }
+
+    /// <summary>Whether the last write of the timer file went through.</summary>
+    public bool SavedLast { get; private set; } = true;
 
     /// <summary>The advert's reward: one ticket.</summary>
     public void AdAddTickets()
     {
+        CarryElapsed();
         LeftCount = Math.Min(LeftCount + 1, MaxTickets);
         NoTicketsPanel.SetActive(false);
         CheckLeftTime();
@@ -266,6 +281,7 @@ public sealed class StartTickets : Behaviour
                 CheckBuyStaminaBut();
                 return;
             }
+            CarryElapsed();
             LeftCount--;
             TimeSave();
             ShowCount();

@@ -34,7 +34,7 @@ public class SaveDamageTests
         var kept = Assert.Single(w.DamagedFiles("Vtbplayerdata.json"));
         Assert.Equal("Vtbplayerdata.json.damaged-" + Stamp, kept);
         Assert.Equal(content, File.ReadAllText(Path.Combine(w.DataDir, kept)));
-        Assert.Contains(w.Log.Lines, l => l.StartsWith("warning: 檔案 Vtbplayerdata.json 損毀"));
+        Assert.Contains(w.Log.Lines, l => l.StartsWith("warning: 檔案 Vtbplayerdata.json（玩家存檔）損毀"));
         Assert.False(string.IsNullOrEmpty(ps.LoadProblem), what);
         // The repaired record is saved at once and reads back cleanly.
         using var doc = JsonDocument.Parse(w.PlayerJson);
@@ -87,7 +87,7 @@ public class SaveDamageTests
         var kept = Assert.Single(w.DamagedFiles("Vtbplayer_Skilldata.json"));
         Assert.Equal(content, File.ReadAllText(Path.Combine(w.DataDir, kept)));
         Assert.StartsWith("技能存檔有部分損毀", ps.LoadProblem);
-        Assert.Contains(w.Log.Lines, l => l.StartsWith("warning: 檔案 Vtbplayer_Skilldata.json 損毀"));
+        Assert.Contains(w.Log.Lines, l => l.StartsWith("warning: 檔案 Vtbplayer_Skilldata.json（技能存檔）損毀"));
         Assert.Equal(70, JsonDocument.Parse(w.SkillJson).RootElement.GetProperty("RecordSkill").GetString()!.Split('s').Length);
         Assert.NotNull(what);
     }

@@ -33,7 +33,7 @@ public sealed class SettingsAndSoundTests : IDisposable
                 s.Root.Add(new Button("other_button"));
             });
         }, dataDir: dataDir);
-        SettingsPanel.Build(g.World, GameSettings.Load(g.Data, g.Log));
+        SettingsPanel.Build(g.World, GameSettings.Load(g.World));
         beforeLoad?.Invoke(g);
         g.Load(2);
         g.Step();
@@ -159,14 +159,16 @@ public sealed class SettingsAndSoundTests : IDisposable
     }
 
     [Fact]
-    public void Out_of_range_settings_are_brought_into_range()
+    public void Out_of_range_settings_are_damage_kept_aside_and_the_rest_kept()
     {
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"),
-            "{\"musicVolume\": 3, \"effectsVolume\": -1, \"windowWidth\": 10, \"windowHeight\": 99999}");
+        const string content = "{\"musicVolume\": 3, \"effectsVolume\": 0.25, \"windowWidth\": 10, \"windowHeight\": 900}";
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), content);
         using var g = Start();
         var s = Panel(g).Settings;
-        Assert.Equal((1f, 0f, 640, 4320), (s.MusicVolume, s.EffectsVolume, s.WindowWidth, s.WindowHeight));
+        Assert.Equal((1f, 0.25f, 1280, 900), (s.MusicVolume, s.EffectsVolume, s.WindowWidth, s.WindowHeight));
+        var kept = Assert.Single(Directory.GetFiles(dataDir, "settings.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(kept));
     }
 
     // ---- SceneSound ----

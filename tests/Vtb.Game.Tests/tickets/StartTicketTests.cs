@@ -172,7 +172,7 @@ public class StartTicketTests
     }
 
     [Fact]
-    public void A_file_without_a_stamp_keeps_its_count_and_is_not_rewritten()
+    public void A_file_without_a_stamp_is_kept_aside_and_treated_as_missing()
     {
         using var w = new TitleWorld();
         const string content = "{\"curtime\":100,\"leftcount_int\":1}";
@@ -181,9 +181,11 @@ public class StartTicketTests
         w.Game.Load(TitleWorld.Title);
         w.Game.Step(3);
 
-        Assert.Equal(1, w.Tickets.LeftCount);
-        Assert.Equal(content, w.TimerJson);
-        Assert.DoesNotContain(w.Game.Log.Lines, l => l.StartsWith("warning: VTBtime.json"));
+        Assert.Equal(StartTickets.MaxTickets, w.Tickets.LeftCount);
+        Assert.Equal("2/2", w.Game.Text(w.Tickets.TicketCount.Name));
+        var kept = Assert.Single(Directory.GetFiles(w.Game.DataDir, "VTBtime.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(kept));
+        Assert.Contains(w.Game.Log.Lines, l => l.StartsWith("warning: VTBtime.json 無法使用（沒有時間戳記）"));
     }
 
     static int RunToNextScene(TitleWorld w)

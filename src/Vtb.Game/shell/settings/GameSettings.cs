@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Vtb.Engine;
+using Vtb.Game.Player;
 
 namespace Vtb.Game.Shell;
 
@@ -27,38 +28,60 @@ public sealed class GameSettings
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
-    /// <summary>Reads the settings; a missing or unreadable file gives the defaults (with a warning for the latter).</summary>
-    public static GameSettings Load(IDataFolder data, IDebugLog log)
+    /// <summary>
+    /// Reads the settings. A missing file gives the defaults; a damaged one is kept aside (the player is
+    /// told) and gives what could be read, the defaults for the rest.
+    /// </summary>
+    public static GameSettings Load(World world)
     {
-        if (!data.Exists(FileName)) return new GameSettings();
-        try
+        var files = SaveFiles.Of(world);
+        var read = files.Read(FileName);
+        if (read.Missing) return new GameSettings();
+        var problems = new List<string>();
+        if (read.Problem != null) problems.Add(read.Problem);
+        var loaded = new GameSettings();
+        if (read.Root is { ValueKind: JsonValueKind.Object } root)
         {
-            var stored = JsonSerializer.Deserialize<Stored>(data.ReadText(FileName), Json) ?? new Stored();
-            return new GameSettings
+            loaded.MusicVolume = Number(root, "musicVolume", 0f, 1f, loaded.MusicVolume, problems);
+            loaded.EffectsVolume = Number(root, "effectsVolume", 0f, 1f, loaded.EffectsVolume, problems);
+            loaded.WindowWidth = (int)Number(root, "windowWidth", 640, 7680, loaded.WindowWidth, problems, whole: true);
+            loaded.WindowHeight = (int)Number(root, "windowHeight", 360, 4320, loaded.WindowHeight, problems, whole: true);
+            if (root.TryGetProperty("fullscreen", out var f))
             {
-                MusicVolume = Math.Clamp(stored.MusicVolume, 0f, 1f),
-                EffectsVolume = Math.Clamp(stored.EffectsVolume, 0f, 1f),
-                Fullscreen = stored.Fullscreen,
-                WindowWidth = Math.Clamp(stored.WindowWidth, 640, 7680),
-                WindowHeight = Math.Clamp(stored.WindowHeight, 360, 4320),
-            };
+                if (f.ValueKind is JsonValueKind.True or JsonValueKind.False) loaded.Fullscreen = f.GetBoolean();
+                else problems.Add("fullscreen");
+            }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
+        else if (read.Root != null) problems.Add("內容不是 JSON 物件");
+        if (problems.Count > 0)
         {
-            log.Warning("settings.json could not be read, using the defaults: " + ex.Message);
-            return new GameSettings();
+            world.Log.Warning("settings.json could not be read whole (" + string.Join(", ", problems) + "), the rest uses the defaults.");
+            files.Damaged(FileName, new FileRead { Problem = string.Join("、", problems), Bytes = read.Bytes }, "設定檔",
+                "讀得到的設定已保留，其餘設定恢復為預設值。");
         }
+        return loaded;
     }
 
-    public void Save(IDataFolder data) =>
-        data.WriteText(FileName, JsonSerializer.Serialize(new Stored
+    // A number out of its range is damage (it was never written so); a whole-number setting must be whole.
+    static float Number(JsonElement root, string key, float min, float max, float fallback, List<string> problems, bool whole = false)
+    {
+        if (!root.TryGetProperty(key, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d >= min && d <= max && (!whole || d == Math.Floor(d)))
+            return (float)d;
+        problems.Add(key);
+        return fallback;
+    }
+
+    /// <summary>Writes the settings; false (the player is told) when the write failed.</summary>
+    public bool Save(World world) =>
+        SaveFiles.Of(world).TryWrite(FileName, JsonSerializer.Serialize(new Stored
         {
             MusicVolume = MusicVolume,
             EffectsVolume = EffectsVolume,
             Fullscreen = Fullscreen,
             WindowWidth = WindowWidth,
             WindowHeight = WindowHeight,
-        }, Json));
+        }, Json), "設定檔");
 
     sealed class Stored
     {

@@ -121,7 +121,7 @@ public sealed class SettingsPanel : Behaviour
 
     void Store()
     {
-        settings.Save(World.Data);
+        settings.Save(World);
         settings.NotifyChanged();
         Refresh();
     }
