@@ -81,6 +81,9 @@ public sealed partial class LiveStreamManager
 
         record?.Save_HistoryRecord(直播名字, Int(內容_F), Int(心情_F), Int(知識_F), Int(特質_F),
             Int(New最大觀看), Int(訂閱_F), Int(New結算SC), Int(New直播結算));
+        // What the settlement shows at ×1 is credited now and saved with the pending edit, so closing the
+        // game before collecting loses nothing; collecting adds the rest of a tripled reward.
+        record?.CreditStream(New直播結算, Int(New結算SC), Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
         CreateEditingPanel();
         PlaySfx(5);
     }
@@ -133,9 +136,7 @@ public sealed partial class LiveStreamManager
         view.AdvertButton.Interactable = false;
         if (record != null)
         {
-            record.V點數 += k * New直播結算;
-            record.資金 += k * Int(New結算SC);
-            record.AfterStreamResult(Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
+            record.CreditStream((k - 1) * New直播結算, (k - 1) * Int(New結算SC), Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
         }
         PlaySfx(1);
         // The cover takes "close" only while it is covering; a trigger it cannot use is not kept for later.

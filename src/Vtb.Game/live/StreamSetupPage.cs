@@ -109,7 +109,7 @@ public sealed class StreamSetupPage : Behaviour
         }
     }
 
-    /// <summary>Spends the mode's action stamina and fixes its rate (saved with the stream's end).</summary>
+    /// <summary>Spends the mode's action stamina and fixes its rate, saved at once: quitting mid-stream refunds nothing.</summary>
     public void ClickStreamDecreaseStamina()
     {
         if (Record == null) return;
@@ -123,6 +123,7 @@ public sealed class StreamSetupPage : Behaviour
             Record.Stamina -= HardCost;
             Record.HardModeRate = 1.5f;
         }
+        Record.Save();
     }
 
     public void PlayAnimationStartStream()

@@ -29,6 +29,14 @@ public partial class PlayerRecord
         訂閱 = 總訂閱數;
     }
 
+    /// <summary>Credits a stream's V points and funds and keeps its best-of values. Saved with the next save.</summary>
+    public void CreditStream(float points, int funds, int 觀看數, int 訂閱數, int SC金額)
+    {
+        V點數 += points;
+        資金 = SaveText.AddClamped(資金, funds);
+        AfterStreamResult(觀看數, 訂閱數, SC金額);
+    }
+
     /// <summary>Keeps the best-of values of one collected stream. Saved with the next save.</summary>
     public void AfterStreamResult(int 觀看數, int 訂閱數, int SC金額)
     {

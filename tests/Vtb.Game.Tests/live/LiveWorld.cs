@@ -14,7 +14,7 @@ sealed class LiveWorld : IDisposable
 {
     public const int Main = 2, StreamScene = 5;
 
-    public LiveWorld(PlayerDefaults? defaults = null, ulong seed = 11)
+    public LiveWorld(PlayerDefaults? defaults = null, ulong seed = 11, string? dataDir = null)
     {
         Defaults = defaults ?? new PlayerDefaults { Stamina = 5 };
         Game = new HeadlessGame(world =>
@@ -28,7 +28,7 @@ sealed class LiveWorld : IDisposable
                 StreamSetupPage.Build(s.Root, bar);
             });
             world.RegisterScene(StreamScene, "live", LiveScene.Build);
-        }, seed);
+        }, seed, dataDir: dataDir);
     }
 
     public PlayerDefaults Defaults { get; }
