@@ -11,17 +11,25 @@ public static class HostSettings
     public const string EnvironmentPrefix = "VTBCLOUD_";
 
     public const string Usage = """
-        Vtb.Cloud.Server [options]
+        Vtb.Cloud.Server [options]                 run the server
+        Vtb.Cloud.Server admin add EMAIL [options] make EMAIL an administrator: creates the account, or gives an
+                                                   existing one a new password and ends its sessions; the password
+                                                   is read from standard input
+        Vtb.Cloud.Server admin remove EMAIL [options]   take the right away
+        Vtb.Cloud.Server admin list [options]           list the administrators
+        options:
           --urls URL[;URL]        where to listen (default http://127.0.0.1:5080)
           --data-dir DIR          folder of the SQLite file and the mail outbox (default ./cloud-data)
           --connection "Host=…"   use PostgreSQL instead of SQLite
-          --admin EMAIL           an account that may write VersionID, Ann and ShopURL (repeatable)
+          --pool-size N           PostgreSQL connections per instance (default 20)
+          --admin EMAIL           only these of the administrators hold the right (repeatable; default: all)
+          --trusted-proxy ADDR    a reverse proxy whose X-Forwarded-For is believed, e.g. 10.0.0.5 or 10.0.0.0/8 (repeatable)
           --public-url URL        address used in mailed links (default: the first listening address)
           --set KEY=VALUE         write VersionID, Ann or ShopURL at start (repeatable)
           --settings FILE         settings file (default ./vtbcloud.json when it exists)
-        The same keys (Urls, DataDir, Connection, Admins, PublicUrl, Smtp:Host, Smtp:Port, Smtp:User,
-        Smtp:Password, Smtp:Security, Smtp:From, RateLimits:…) can be set in the settings file or as
-        environment variables such as VTBCLOUD_Connection or VTBCLOUD_Smtp__Host.
+        The same keys (Urls, DataDir, Connection, PoolSize, Admins, TrustedProxies, PublicUrl, MaxSessionsPerAccount,
+        Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:Security, Smtp:From, RateLimits:…, PasswordHashing:…)
+        can be set in the settings file or as environment variables such as VTBCLOUD_Connection or VTBCLOUD_Smtp__Host.
         """;
 
     /// <summary>The options to run with, or null when help was asked for.</summary>
@@ -30,6 +38,7 @@ public static class HostSettings
         string? settingsFile = null;
         var cli = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         var admins = new List<string>();
+        var proxies = new List<string>();
         var seed = new Dictionary<string, string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -43,7 +52,9 @@ public static class HostSettings
                 case "--connection": cli["Connection"] = Next(); break;
                 case "--public-url": cli["PublicUrl"] = Next(); break;
                 case "--settings": settingsFile = Next(); break;
+                case "--pool-size": cli["PoolSize"] = Next(); break;
                 case "--admin": admins.Add(Next()); break;
+                case "--trusted-proxy": proxies.Add(Next()); break;
                 case "--set":
                     var pair = Next();
                     var eq = pair.IndexOf('=');
@@ -69,12 +80,22 @@ public static class HostSettings
             PublicUrl = config["PublicUrl"],
             Urls = List(config, "Urls", ';'),
             Admins = [.. List(config, "Admins", ','), .. admins],
+            TrustedProxies = [.. List(config, "TrustedProxies", ','), .. proxies],
             Seed = seed,
         };
         if (options.Urls.Count == 0) options.Urls.Add("http://127.0.0.1:5080");
+        options.PoolSize = Number(config, "PoolSize", options.PoolSize);
+        options.MaxSessionsPerAccount = Number(config, "MaxSessionsPerAccount", options.MaxSessionsPerAccount);
         config.GetSection("Smtp").Bind(options.Smtp);
         config.GetSection("RateLimits").Bind(options.RateLimits);
+        config.GetSection("PasswordHashing").Bind(options.PasswordHashing);
         return options;
+    }
+
+    private static int Number(IConfiguration config, string key, int fallback)
+    {
+        if (config[key] is not { Length: > 0 } text) return fallback;
+        return int.TryParse(text, out var n) && n > 0 ? n : throw new ArgumentException($"{key} must be a whole number above 0, not '{text}'.");
     }
 
     /// <summary>A key given either as one separated text or as a JSON array (Key:0, Key:1, …).</summary>

@@ -1,9 +1,14 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Vtb.Cloud;
+using Vtb.Cloud.Database;
 using Vtb.Cloud.Server;
 
 try
 {
+    if (args.Length > 0 && args[0] == "admin")
+        return await AdminCommand.RunAsync(args[1..], Environment.CurrentDirectory, Console.In, Console.Out, Console.Error,
+            Console.IsInputRedirected ? null : AdminCommand.ReadHidden);
     var options = HostSettings.Load(args, Environment.CurrentDirectory);
     if (options is null)
     {
@@ -13,7 +18,12 @@ try
     var app = await CloudService.BuildAsync(options);
     await app.StartAsync();
     var engine = string.IsNullOrWhiteSpace(options.Connection) ? $"SQLite in {Path.GetFullPath(options.DataDir)}" : "PostgreSQL";
-    Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", app.Urls)} ({engine}); {options.Admins.Count} administrator(s).");
+    var admins = await app.Services.GetRequiredService<ICloudStore>().ListAdminsAsync();
+    var holding = admins.Where(a => options.Admins.Count == 0 || options.Admins.Contains(a.Email, StringComparer.OrdinalIgnoreCase)).ToList();
+    Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", app.Urls)} ({engine}); {holding.Count} administrator(s).");
+    foreach (var listed in options.Admins.Where(l => !admins.Any(a => a.Email.Equals(l.Trim(), StringComparison.OrdinalIgnoreCase))))
+        Console.WriteLine($"{listed} is listed as an administrator but holds no right until the operator runs: " +
+                          $"Vtb.Cloud.Server admin add {listed}");
     await app.WaitForShutdownAsync();
     await app.DisposeAsync();
     return 0;

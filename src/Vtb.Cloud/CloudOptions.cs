@@ -15,8 +15,21 @@ public sealed class CloudOptions
     /// <summary>Address used in mailed links. Empty: the first address the server is bound to.</summary>
     public string? PublicUrl { get; set; }
 
-    /// <summary>E-mail addresses of the accounts that may write the root values.</summary>
+    /// <summary>When not empty, only these of the accounts the operator made administrators (with
+    /// <c>Vtb.Cloud.Server admin add</c>) hold the right; an address listed here alone grants nothing. The
+    /// game's embedded server, which answers on the loopback only, takes the addresses as they are.</summary>
     public List<string> Admins { get; set; } = [];
+
+    /// <summary>Addresses (or networks such as 10.0.0.0/8) of reverse proxies whose X-Forwarded-For is believed.
+    /// Empty: the header is ignored and every client is the address it connects from.</summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>PostgreSQL connections per server instance, unless the connection string sets Maximum Pool
+    /// Size. All instances together must stay below the server's max_connections.</summary>
+    public int PoolSize { get; set; } = 20;
+
+    /// <summary>Live sessions per account; signing in once more ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 10;
 
     /// <summary>Root values written at every start (e.g. the embedded game's own version).</summary>
     public Dictionary<string, string> Seed { get; set; } = [];
@@ -33,6 +46,8 @@ public sealed class CloudOptions
     /// <summary>Only test code sets this, to keep many sign-ups fast.</summary>
     public bool AllowWeakHashingForTests { get; set; }
 
+    public PasswordHashingOptions PasswordHashing { get; set; } = new();
+
     public RateLimitOptions RateLimits { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
 
@@ -41,16 +56,42 @@ public sealed class CloudOptions
 
     /// <summary>Run inside the game: no console lifetime, no console logging.</summary>
     public bool Embedded { get; set; }
+
+    /// <summary>Tests only: caps the SQLite file at this many pages, to run out of space on purpose.</summary>
+    internal long? SqliteMaxPageCount { get; set; }
 }
 
-/// <summary>Requests allowed per client address per window. Counted in memory, per server instance.</summary>
+/// <summary>Password hashing runs on a few threads of its own, so a flood of sign-ins cannot take the CPU
+/// from store requests; past the queue, sign-ins are answered 503 with Retry-After.</summary>
+public sealed class PasswordHashingOptions
+{
+    /// <summary>Hashing threads; 0 picks a quarter of the cores (at least one).</summary>
+    public int Workers { get; set; }
+
+    /// <summary>Hashes waiting for a thread; 0 picks 8 per thread.</summary>
+    public int Queue { get; set; }
+
+    public int EffectiveWorkers => Workers > 0 ? Workers : Math.Max(1, Environment.ProcessorCount / 4);
+    public int EffectiveQueue => Queue > 0 ? Queue : 8 * EffectiveWorkers;
+}
+
+/// <summary>Requests allowed per client (an IPv4 address or an IPv6 /64) per <see cref="Window"/>, and per
+/// account or address per <see cref="AccountWindow"/>. Shared by all instances when they share PostgreSQL.</summary>
 public sealed class RateLimitOptions
 {
     public int SignInPerWindow { get; set; } = 20;
     public int SignUpPerWindow { get; set; } = 10;
+    public int RefreshPerWindow { get; set; } = 60;
+    /// <summary>Reset mails asked for, and reset forms sent.</summary>
     public int ResetPerWindow { get; set; } = 5;
     public int FeedbackPerWindow { get; set; } = 10;
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Sign-in attempts on one account, from anywhere; a successful sign-in starts the count again.</summary>
+    public int SignInPerAccount { get; set; } = 10;
+    /// <summary>Reset mails to one address, whoever asks.</summary>
+    public int ResetPerAddress { get; set; } = 3;
+    public TimeSpan AccountWindow { get; set; } = TimeSpan.FromMinutes(15);
 }
 
 /// <summary>Outgoing mail. When <see cref="Host"/> is empty, mail is written to the outbox folder instead.</summary>

@@ -1,6 +1,8 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -8,6 +10,7 @@ using Vtb.Cloud.Accounts;
 using Vtb.Cloud.Api;
 using Vtb.Cloud.Mail;
 using Vtb.Cloud.Database;
+using Vtb.Cloud.Tree;
 
 namespace Vtb.Cloud;
 
@@ -31,16 +34,13 @@ public sealed class CloudService : IAsyncDisposable
     /// <summary>Builds the application with its store ready (schema created, seed values written); not yet listening.</summary>
     public static async Task<WebApplication> BuildAsync(CloudOptions options, CancellationToken ct = default)
     {
-        if (options.PasswordIterations < CloudOptions.MinimumPasswordIterations && !options.AllowWeakHashingForTests)
-            throw new InvalidOperationException($"PasswordIterations must be at least {CloudOptions.MinimumPasswordIterations}.");
-        var store = CreateStore(options);
+        var store = await OpenStoreAsync(options, ct);
         try
         {
-            await store.InitializeAsync(ct);
             foreach (var (key, value) in options.Seed)
             {
-                if (!Tree.StoreRules.PublicRootKeys.Contains(key))
-                    throw new InvalidOperationException($"Only {string.Join(", ", Tree.StoreRules.PublicRootKeys)} can be seeded.");
+                if (!StoreRules.PublicRootKeys.Contains(key))
+                    throw new InvalidOperationException($"Only {string.Join(", ", StoreRules.PublicRootKeys)} can be seeded.");
                 await store.WriteValueAsync(key, value, ct);
             }
         }
@@ -49,6 +49,7 @@ public sealed class CloudService : IAsyncDisposable
             await store.DisposeAsync();
             throw;
         }
+        var proxies = ParseProxies(options.TrustedProxies);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -60,6 +61,7 @@ public sealed class CloudService : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024; // a backstop; each endpoint reads far less
+            k.ConfigureEndpointDefaults(KestrelErrorBodies.Use);
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning); // no per-request lines
         if (options.Embedded)
@@ -76,24 +78,28 @@ public sealed class CloudService : IAsyncDisposable
             : new SmtpMailSender(options.Smtp));
         services.AddSingleton<MailQueue>();
         services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
-        services.AddSingleton<AccountService>();
-        RateLimits.Add(services, options.RateLimits);
+        services.AddSingleton(new PasswordWork(options.PasswordIterations, options.PasswordHashing.EffectiveWorkers,
+            options.PasswordHashing.EffectiveQueue));
+        // Instances that share PostgreSQL share their counters there; a single SQLite instance counts in memory.
+        services.AddSingleton<IRateCounter>(store is PostgresCloudStore pg ? pg : new MemoryRateCounter());
+        services.AddSingleton(sp => new RateLimits(options.RateLimits, sp.GetRequiredService<IRateCounter>(), options.Clock));
+        var trustListedAdmins = options.Embedded && options.Urls.All(IsLoopback);
+        services.AddSingleton(sp => new AccountService(store, options, sp.GetRequiredService<PasswordWork>(),
+            sp.GetRequiredService<RateLimits>(), sp.GetRequiredService<MailQueue>(), trustListedAdmins));
+        if (proxies.Count > 0)
+            services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                o.ForwardLimit = null; // every trusted hop is stepped over, up to the first address that is not one
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var network in proxies) o.KnownIPNetworks.Add(network);
+            });
 
         var app = builder.Build();
+        if (proxies.Count > 0) app.UseForwardedHeaders();
         app.Use(ErrorResponse.Middleware);
-        app.UseRateLimiter();
-        app.MapGet("/v1/health", async (HttpContext ctx, ICloudStore s) =>
-        {
-            try
-            {
-                await s.ReadTreeAsync("VersionID", ctx.RequestAborted);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                throw new ApiException(ErrorKinds.Unavailable, "The store cannot be reached.");
-            }
-            return Results.Json(new { status = "ok" });
-        });
+        app.MapGet("/v1/health", Health);
         AuthEndpoints.Map(app, options);
         StoreEndpoints.Map(app);
         FormEndpoints.Map(app, options);
@@ -126,10 +132,62 @@ public sealed class CloudService : IAsyncDisposable
             Seed = new() { ["VersionID"] = versionId, ["Ann"] = "0", ["ShopURL"] = shopUrl },
         }, ct);
 
-    private static ICloudStore CreateStore(CloudOptions options) =>
-        string.IsNullOrWhiteSpace(options.Connection)
-            ? new SqliteCloudStore(Path.Combine(options.DataDir, SqliteFileName))
-            : new PostgresCloudStore(options.Connection);
+    /// <summary>The store the options name, schema created or upgraded; the caller disposes it.</summary>
+    public static async Task<ICloudStore> OpenStoreAsync(CloudOptions options, CancellationToken ct = default)
+    {
+        if (options.PasswordIterations < CloudOptions.MinimumPasswordIterations && !options.AllowWeakHashingForTests)
+            throw new InvalidOperationException($"PasswordIterations must be at least {CloudOptions.MinimumPasswordIterations}.");
+        ICloudStore store = string.IsNullOrWhiteSpace(options.Connection)
+            ? new SqliteCloudStore(Path.Combine(options.DataDir, SqliteFileName), options.SqliteMaxPageCount)
+            : new PostgresCloudStore(options.Connection, options.PoolSize);
+        try
+        {
+            await store.InitializeAsync(ct);
+            return store;
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Below this much free disk the health check reports the storage as full before a write fails.</summary>
+    public const long MinFreeDiskBytes = 16 * 1024 * 1024;
+
+    /// <summary>How long a write that failed for lack of space keeps the health check failing.</summary>
+    public static readonly TimeSpan FullReportedFor = TimeSpan.FromMinutes(1);
+
+    private static async Task<IResult> Health(HttpContext ctx, ICloudStore store)
+    {
+        if (store.LastFullAt is { } full && DateTimeOffset.UtcNow - full < FullReportedFor || store.FreeDiskBytes() < MinFreeDiskBytes)
+            throw new ApiException(ErrorKinds.InsufficientStorage, "The server's storage is full: writes are refused until space is freed.");
+        try
+        {
+            await store.ReadValuesAsync(["VersionID"], ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw new ApiException(ErrorKinds.Unavailable, "The store cannot be reached.", ErrorResponse.StoreRetryAfter);
+        }
+        return Results.Json(new { status = "ok" });
+    }
+
+    private static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsLoopback || IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+
+    /// <summary>Proxies as networks: "10.0.0.5" or "10.0.0.0/8", "::1" or "fd00::/8".</summary>
+    internal static List<System.Net.IPNetwork> ParseProxies(IEnumerable<string> proxies)
+    {
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var raw in proxies.Select(p => p.Trim()).Where(p => p.Length > 0))
+        {
+            if (System.Net.IPNetwork.TryParse(raw, out var network)) networks.Add(network);
+            else if (IPAddress.TryParse(raw, out var ip)) networks.Add(new System.Net.IPNetwork(ip, ip.GetAddressBytes().Length * 8));
+            else throw new InvalidOperationException($"TrustedProxies: '{raw}' is neither an address nor a network such as 10.0.0.0/8.");
+        }
+        return networks;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -24,7 +24,7 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
 
         // Stored as an ASP.NET Core v3 hash: marker 0x01, PRF, then the PBKDF2 iteration count, big-endian.
         var store = (Database.ICloudStore)Server.Service.App.Services.GetService(typeof(Database.ICloudStore))!;
-        var hash = Convert.FromBase64String((await store.FindUserByEmailAsync(email))!.PasswordHash);
+        var hash = Convert.FromBase64String((await Server.Store.FindUserByEmailAsync(email))!.PasswordHash);
         Assert.Equal(1, hash[0]);
         Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(hash.AsSpan(5, 4)) >= 210_000);
 
@@ -133,9 +133,11 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
             Assert.True((c.Status, c.Kind) == (r.Status, r.Kind),
                 $"{c.Method} {c.Path} ({c.Type}, {c.Body?.Length} chars, chunked {c.Chunked}): got {r.Status} {r.Kind}");
         }
-        // A value just under the store limit is accepted.
-        var fits = await Server.SendAsync(HttpMethod.Put, put, Json(new { value = new string('v', 60 * 1024) }), token: token);
+        // A value of exactly the child's size is accepted, one byte more is not (counted in UTF-8 bytes).
+        var fits = await Server.SendAsync(HttpMethod.Put, put, Json(new { value = new string('v', 8 * 1024) }), token: token);
         Assert.Equal(204, fits.Status);
+        var over = await Server.SendAsync(HttpMethod.Put, put, Json(new { value = new string('v', 8 * 1024 - 2) + "é" + "v" }), token: token);
+        Assert.Equal((413, "too_large"), (over.Status, over.Kind));
     }
 
     [EngineFact]
@@ -250,26 +252,26 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
     }
 
     [EngineFact]
-    public async Task Subtrees_replace_each_other()
+    public async Task Subtrees_replace_each_other_in_the_store()
     {
-        var user = await Server.NewUserAsync();
-        var p = $"users/{user.Session!.User.Id}";
-        Assert.True((await user.DbPutAsync($"{p}/box/a", "1")).Ok);
-        Assert.True((await user.DbPutAsync($"{p}/box/b/c", "2")).Ok);
-        Assert.True((await user.DbPutAsync($"{p}/box_other", "3")).Ok); // shares a prefix, not a parent
-        var box = (await user.DbGetAsync($"{p}/box")).Value!;
+        // The rules let clients write only a record's five children, but the store keeps its tree meaning, so that
+        // a child written over an older subtree (as an earlier server allowed) leaves one clean value.
+        var store = Server.Store;
+        var p = $"users/{Guid.NewGuid():N}";
+        await store.WriteValueAsync($"{p}/box/a", "1");
+        await store.WriteValueAsync($"{p}/box/b/c", "2");
+        await store.WriteValueAsync($"{p}/box_other", "3"); // shares a prefix, not a parent
+        var box = Tree.TreeSnapshot.From($"{p}/box", await store.ReadTreeAsync($"{p}/box", 100));
         Assert.Equal(new Dictionary<string, string> { ["a"] = "1", ["b"] = "{\"c\":\"2\"}" }, box.Children);
-        Assert.Equal("{\"a\":\"1\",\"b\":{\"c\":\"2\"}}", (await user.DbGetAsync(p)).Value!.Children["box"]);
+        Assert.Equal("{\"a\":\"1\",\"b\":{\"c\":\"2\"}}", Tree.TreeSnapshot.From(p, await store.ReadTreeAsync(p, 100)).Children["box"]);
+        Assert.Equal(2, (await store.ReadTreeAsync(p, 2)).Count); // reads are bounded
 
         // A value over a subtree drops the subtree; a value under a value drops the value.
-        Assert.True((await user.DbPutAsync($"{p}/box", "flat")).Ok);
-        Assert.Equal("flat", (await user.DbGetAsync($"{p}/box")).Value!.Value);
-        Assert.Empty((await user.DbGetAsync($"{p}/box")).Value!.Children);
-        Assert.True((await user.DbPutAsync($"{p}/box/z", "deep")).Ok);
-        var after = (await user.DbGetAsync($"{p}/box")).Value!;
-        Assert.Null(after.Value);
-        Assert.Equal(new Dictionary<string, string> { ["z"] = "deep" }, after.Children);
-        Assert.Equal("3", (await user.DbGetAsync($"{p}/box_other")).Value!.Value);
+        await store.WriteValueAsync($"{p}/box", "flat");
+        Assert.Equal([new Database.TreeRow($"{p}/box", "flat")], await store.ReadTreeAsync($"{p}/box", 100));
+        await store.WriteValueAsync($"{p}/box/z", "deep");
+        Assert.Equal([new Database.TreeRow($"{p}/box/z", "deep")], await store.ReadTreeAsync($"{p}/box", 100));
+        Assert.Equal([new Database.TreeRow($"{p}/box_other", "3")], await store.ReadValuesAsync([$"{p}/box_other", $"{p}/none"]));
     }
 
     [EngineFact]
@@ -328,7 +330,8 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         client.SessionChanged += _ => Interlocked.Increment(ref changes);
         var before = client.Session;
         Server.Clock.Advance(TimeSpan.FromMinutes(20));
-        var writes = await Task.WhenAll(Enumerable.Range(0, 5).Select(i => client.DbPutAsync($"users/{uid}/v{i}", $"{i}")));
+        string[] children = ["username", "state", "pdata", "pskill", "history"];
+        var writes = await Task.WhenAll(children.Select((c, i) => client.DbPutAsync($"users/{uid}/{c}", $"{i}")));
         Assert.All(writes, w => Assert.True(w.Ok, w.Failure?.ToString()));
         Assert.Equal(1, changes);
         Assert.NotEqual(before.RefreshToken, client.Session!.RefreshToken);
@@ -410,8 +413,7 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         var name = "  ";
         var message = "第一次玩 & 很好玩 = 100%";
         Assert.True((await client.PostFeedbackAsync(name, message)).Ok);
-        var store = (Database.ICloudStore)Server.Service.App.Services.GetService(typeof(Database.ICloudStore))!;
-        var stored = (await store.ReadFeedbackAsync(50)).First(f => f.Message == message);
+        var stored = (await Server.Store.ReadFeedbackAsync(50)).First(f => f.Message == message);
         Assert.Equal(name, stored.Name);
         Assert.True((await client.HealthAsync()).Ok);
     }

@@ -1,8 +1,7 @@
 using Microsoft.AspNetCore.Identity;
-using Microsoft.Extensions.Options;
 using Vtb.Cloud.Api;
-using Vtb.Cloud.Mail;
 using Vtb.Cloud.Database;
+using Vtb.Cloud.Mail;
 
 namespace Vtb.Cloud.Accounts;
 
@@ -15,36 +14,40 @@ public sealed class AccountService
 {
     private readonly ICloudStore _store;
     private readonly CloudOptions _options;
-    private readonly PasswordHasher<UserRecord> _hasher;
+    private readonly PasswordWork _passwords;
+    private readonly RateLimits _limits;
     private readonly MailQueue _mail;
-    private readonly HashSet<string> _admins;
+    private readonly HashSet<string> _listedAdmins;
+    private readonly bool _trustListedAdmins;
 
-    public AccountService(ICloudStore store, CloudOptions options, MailQueue mail)
+    /// <param name="trustListedAdmins">True only for the game's own loopback server, whose operator is the player.</param>
+    public AccountService(ICloudStore store, CloudOptions options, PasswordWork passwords, RateLimits limits, MailQueue mail,
+        bool trustListedAdmins)
     {
-        if (options.PasswordIterations < CloudOptions.MinimumPasswordIterations && !options.AllowWeakHashingForTests)
-            throw new InvalidOperationException($"PasswordIterations must be at least {CloudOptions.MinimumPasswordIterations}.");
         _store = store;
         _options = options;
+        _passwords = passwords;
+        _limits = limits;
         _mail = mail;
-        _hasher = new PasswordHasher<UserRecord>(Options.Create(new PasswordHasherOptions
-        {
-            CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
-            IterationCount = options.PasswordIterations,
-        }));
-        _admins = options.Admins.Select(a => a.Trim().ToLowerInvariant()).Where(a => a.Length > 0).ToHashSet();
+        _listedAdmins = options.Admins.Select(a => a.Trim().ToLowerInvariant()).Where(a => a.Length > 0).ToHashSet();
+        _trustListedAdmins = trustListedAdmins;
     }
 
     private DateTimeOffset Now => _options.Clock.GetUtcNow();
 
-    public bool IsAdmin(UserRecord user) => _admins.Contains(user.Email);
+    /// <summary>An administrator is an account the operator marked as one (and, when the Admins setting lists
+    /// addresses, one of those). Signing up with an address grants nothing.</summary>
+    public bool IsAdmin(UserRecord user) =>
+        _listedAdmins.Contains(user.Email)
+            ? user.IsAdmin || _trustListedAdmins
+            : user.IsAdmin && _listedAdmins.Count == 0;
 
     public async Task<SignedIn> SignUpAsync(string? email, string? password, CancellationToken ct)
     {
         var e = Credentials.NormalizeEmail(email);
         var p = Credentials.RequireNewPassword(password);
         if (await _store.FindUserByEmailAsync(e, ct) is not null) throw EmailInUse();
-        var user = new UserRecord(Tokens.NewUserId(), e, "", "", Now.ToUnixTimeMilliseconds());
-        user = user with { PasswordHash = _hasher.HashPassword(user, p) };
+        var user = new UserRecord(Tokens.NewUserId(), e, await _passwords.HashAsync(p), "", Now.ToUnixTimeMilliseconds());
         if (!await _store.CreateUserAsync(user, ct)) throw EmailInUse();
         return await StartSessionAsync(user, ct);
     }
@@ -55,50 +58,60 @@ public sealed class AccountService
     {
         var e = Credentials.NormalizeEmail(email);
         var p = Credentials.RequirePassword(password);
+        // Counted before anything else, so guesses against one account are bounded from any number of clients.
+        await _limits.SignInAttemptAsync(e, ct);
         var user = await _store.FindUserByEmailAsync(e, ct)
                    ?? throw new ApiException(ErrorKinds.UserNotFound, "There is no account with this e-mail address.");
         var verdict = p.Length > Credentials.MaxPasswordLength
             ? PasswordVerificationResult.Failed
-            : _hasher.VerifyHashedPassword(user, user.PasswordHash, p);
+            : await _passwords.VerifyAsync(user.PasswordHash, p);
         if (verdict == PasswordVerificationResult.Failed)
             throw new ApiException(ErrorKinds.WrongPassword, "The password is wrong.");
+        await _limits.SignedInAsync(e, ct);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
-            await _store.SetPasswordHashAsync(user.Id, _hasher.HashPassword(user, p), ct);
+            await _store.SetPasswordHashAsync(user.Id, await _passwords.HashAsync(p), ct);
         return await StartSessionAsync(user, ct);
     }
 
     private async Task<SignedIn> StartSessionAsync(UserRecord user, CancellationToken ct)
     {
-        var (access, refresh, now) = (Tokens.New(), Tokens.New(), Now);
+        var (access, now, sessionId) = (Tokens.New(), Now, Tokens.New());
+        var (refresh, refreshHash) = Tokens.NewRefresh(sessionId, 0);
         var accessExpires = now + _options.AccessTokenLifetime;
-        var session = new SessionRecord(Tokens.New(), user.Id, Tokens.Hash(access), accessExpires.ToUnixTimeMilliseconds(),
-            Tokens.Hash(refresh), (now + _options.RefreshTokenLifetime).ToUnixTimeMilliseconds());
-        await _store.CreateSessionAsync(session, now.ToUnixTimeMilliseconds(), ct);
+        var session = new SessionRecord(sessionId, user.Id, Tokens.Hash(access), accessExpires.ToUnixTimeMilliseconds(),
+            refreshHash, (now + _options.RefreshTokenLifetime).ToUnixTimeMilliseconds());
+        await _store.CreateSessionAsync(session, now.ToUnixTimeMilliseconds(), _options.MaxSessionsPerAccount, ct);
         return new SignedIn(user, access, accessExpires, refresh);
     }
 
     public async Task<SignedIn> RefreshAsync(string? refreshToken, CancellationToken ct)
     {
-        if (string.IsNullOrEmpty(refreshToken)) throw InvalidToken();
-        var (access, refresh, now) = (Tokens.New(), Tokens.New(), Now);
+        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 300 || Tokens.ParseRefresh(refreshToken) is not { } old)
+            throw InvalidToken();
+        var (access, now) = (Tokens.New(), Now);
         var accessExpires = now + _options.AccessTokenLifetime;
-        var (outcome, userId) = await _store.RotateRefreshAsync(Tokens.Hash(refreshToken), Tokens.Hash(access),
-            accessExpires.ToUnixTimeMilliseconds(), Tokens.Hash(refresh),
+        // The new secret is hashed before the session is known; its id and generation only prefix the token.
+        var secret = Tokens.New();
+        var rotation = await _store.RotateRefreshAsync(old.SessionId, old.Generation, old.SecretHash, Tokens.Hash(access),
+            accessExpires.ToUnixTimeMilliseconds(), Tokens.Hash(secret),
             (now + _options.RefreshTokenLifetime).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds(), ct);
-        if (outcome != RotateOutcome.Rotated) throw InvalidToken();
-        var user = await _store.FindUserByIdAsync(userId!, ct) ?? throw InvalidToken();
-        return new SignedIn(user, access, accessExpires, refresh);
+        if (rotation.Outcome != RotateOutcome.Rotated) throw InvalidToken();
+        var user = await _store.FindUserByIdAsync(rotation.UserId!, ct) ?? throw InvalidToken();
+        return new SignedIn(user, access, accessExpires, $"{rotation.SessionId}.{rotation.Generation}.{secret}");
     }
 
     public static ApiException InvalidToken() => new(ErrorKinds.InvalidToken, "The token is missing, expired or revoked.");
 
-    /// <summary>The caller of a request with a bearer access token, or null when it has none.</summary>
+    /// <summary>The caller of a request with a bearer access token, or null when it has none. Another kind of
+    /// Authorization header (e.g. a proxy's Basic) is not ours: the request is anonymous.</summary>
     public async Task<Caller?> TryAuthenticateAsync(HttpRequestLike request, CancellationToken ct)
     {
         var header = request.Authorization;
         if (string.IsNullOrEmpty(header)) return null;
-        const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) throw InvalidToken();
+        const string scheme = "Bearer";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)
+            || (header.Length > scheme.Length && header[scheme.Length] != ' '))
+            return null;
         var token = header[scheme.Length..].Trim();
         if (token.Length == 0 || token.Length > 200) throw InvalidToken();
         var found = await _store.FindByAccessTokenAsync(Tokens.Hash(token), Now.ToUnixTimeMilliseconds(), ct)
@@ -125,6 +138,7 @@ public sealed class AccountService
         if (string.IsNullOrWhiteSpace(email)) return;
         var e = email.Trim().ToLowerInvariant();
         if (!Credentials.IsWellFormed(e)) return;
+        await _limits.ResetMailAsync(e, ct);
         var user = await _store.FindUserByEmailAsync(e, ct);
         if (user is null) return;
         var token = Tokens.New();
@@ -135,16 +149,17 @@ public sealed class AccountService
         _mail.Enqueue(ResetMail.Build(_options.Smtp.From, user.Email, link, (int)_options.ResetTokenLifetime.TotalMinutes));
     }
 
-    /// <summary>Sets a new password with a mailed token; the token works once, and every session ends.</summary>
+    /// <summary>Sets a new password with a mailed token. The token works once; every other link of the account
+    /// and every session end with it.</summary>
     public async Task ConfirmResetAsync(string? token, string? newPassword, CancellationToken ct)
     {
         var p = Credentials.RequireNewPassword(newPassword);
         if (string.IsNullOrEmpty(token) || token.Length > 200) throw InvalidToken();
-        var userId = await _store.ConsumeResetTokenAsync(Tokens.Hash(token), Now.ToUnixTimeMilliseconds(), ct)
-                     ?? throw InvalidToken();
-        var user = await _store.FindUserByIdAsync(userId, ct) ?? throw InvalidToken();
-        await _store.SetPasswordHashAsync(user.Id, _hasher.HashPassword(user, p), ct);
-        await _store.RevokeUserSessionsAsync(user.Id, ct);
+        var hash = Tokens.Hash(token);
+        // Checked before hashing, so made-up tokens cost no hashing work.
+        if (await _store.FindResetTokenAsync(hash, Now.ToUnixTimeMilliseconds(), ct) is null) throw InvalidToken();
+        var newHash = await _passwords.HashAsync(p);
+        _ = await _store.CompleteResetAsync(hash, newHash, Now.ToUnixTimeMilliseconds(), ct) ?? throw InvalidToken();
     }
 }
 

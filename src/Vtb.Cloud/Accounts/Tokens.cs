@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -17,4 +18,23 @@ public static class Tokens
 
     public static string Hash(string token) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>A refresh token "{session}.{generation}.{secret}": it names its session and how many tokens came
+    /// before it, so a spent one is recognised for ever without keeping it. Only the secret's hash is stored.</summary>
+    public static (string Token, string SecretHash) NewRefresh(string sessionId, int generation)
+    {
+        var secret = New();
+        return ($"{sessionId}.{generation.ToString(CultureInfo.InvariantCulture)}.{secret}", Hash(secret));
+    }
+
+    /// <summary>The parts of a refresh token; a token from before they named their session has no session.</summary>
+    public static (string? SessionId, int Generation, string SecretHash)? ParseRefresh(string token)
+    {
+        var parts = token.Split('.');
+        if (parts.Length == 1) return (null, 0, Hash(token));
+        if (parts.Length != 3 || parts[0].Length is 0 or > 64 || parts[2].Length is 0 or > 64
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var generation))
+            return null;
+        return (parts[0], generation, Hash(parts[2]));
+    }
 }

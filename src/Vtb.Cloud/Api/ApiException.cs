@@ -21,6 +21,7 @@ public static class ErrorKinds
     public const string NotFound = "not_found";
     public const string Internal = "internal";
     public const string Unavailable = "unavailable";
+    public const string InsufficientStorage = "insufficient_storage";
 
     public static int StatusOf(string kind) => kind switch
     {
@@ -33,13 +34,16 @@ public static class ErrorKinds
         RateLimited => 429,
         Internal => 500,
         Unavailable => 503,
+        InsufficientStorage => 507,
         _ => 400,
     };
 }
 
-/// <summary>Thrown by request handling to answer with an error body; caught in one place.</summary>
-public sealed class ApiException(string kind, string message) : Exception(message)
+/// <summary>Thrown by request handling to answer with an error body; caught in one place. <see cref="RetryAfter"/>
+/// is sent as the Retry-After header.</summary>
+public sealed class ApiException(string kind, string message, TimeSpan? retryAfter = null) : Exception(message)
 {
     public string Kind { get; } = kind;
     public int Status => ErrorKinds.StatusOf(Kind);
+    public TimeSpan? RetryAfter { get; } = retryAfter;
 }

@@ -14,25 +14,29 @@ public static class AuthEndpoints
     {
         var auth = app.MapGroup("/v1/auth");
 
-        auth.MapPost("/signup", async (HttpContext ctx, AccountService accounts) =>
+        auth.MapPost("/signup", async (HttpContext ctx, AccountService accounts, RateLimits limits) =>
         {
+            await limits.ClientAsync(ctx, RateLimits.Policy.SignUp, ctx.RequestAborted);
             var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.AuthLimit);
             var signedIn = await accounts.SignUpAsync(RequestBody.Text(body, "email"), RequestBody.Text(body, "password"), ctx.RequestAborted);
             return Results.Json(Session(signedIn), statusCode: StatusCodes.Status201Created);
-        }).RequireRateLimiting(RateLimits.SignUp);
+        });
 
-        auth.MapPost("/signin", async (HttpContext ctx, AccountService accounts) =>
+        auth.MapPost("/signin", async (HttpContext ctx, AccountService accounts, RateLimits limits) =>
         {
+            await limits.ClientAsync(ctx, RateLimits.Policy.SignIn, ctx.RequestAborted);
             var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.AuthLimit);
             return Results.Json(Session(await accounts.SignInAsync(
                 RequestBody.Text(body, "email"), RequestBody.Text(body, "password"), ctx.RequestAborted)));
-        }).RequireRateLimiting(RateLimits.SignIn);
+        });
 
-        auth.MapPost("/refresh", async (HttpContext ctx, AccountService accounts) =>
+        // Apart from sign-in: a game renews its token every quarter of an hour, which must not spend sign-in tries.
+        auth.MapPost("/refresh", async (HttpContext ctx, AccountService accounts, RateLimits limits) =>
         {
+            await limits.ClientAsync(ctx, RateLimits.Policy.Refresh, ctx.RequestAborted);
             var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.AuthLimit);
             return Results.Json(Session(await accounts.RefreshAsync(RequestBody.Text(body, "refreshToken"), ctx.RequestAborted)));
-        }).RequireRateLimiting(RateLimits.SignIn);
+        });
 
         auth.MapGet("/me", async (HttpContext ctx, AccountService accounts) =>
         {
@@ -54,18 +58,20 @@ public static class AuthEndpoints
             return Results.NoContent();
         });
 
-        auth.MapPost("/password-reset", async (HttpContext ctx, AccountService accounts, IServer server) =>
+        auth.MapPost("/password-reset", async (HttpContext ctx, AccountService accounts, RateLimits limits, IServer server) =>
         {
+            await limits.ClientAsync(ctx, RateLimits.Policy.Reset, ctx.RequestAborted);
             var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.AuthLimit);
             await accounts.RequestResetAsync(RequestBody.Text(body, "email"), LinkBase(options, server), ctx.RequestAborted);
             return Results.Json(new { status = "accepted" }, statusCode: StatusCodes.Status202Accepted);
-        }).RequireRateLimiting(RateLimits.Reset);
+        });
 
         auth.MapGet("/password-reset/confirm", (HttpContext ctx) =>
             ResetPage.Form(ctx.Request.Query["token"].ToString(), null, StatusCodes.Status200OK));
 
-        auth.MapPost("/password-reset/confirm", async (HttpContext ctx, AccountService accounts) =>
+        auth.MapPost("/password-reset/confirm", async (HttpContext ctx, AccountService accounts, RateLimits limits) =>
         {
+            await limits.ClientAsync(ctx, RateLimits.Policy.ResetConfirm, ctx.RequestAborted);
             var form = await RequestBody.ReadFormAsync(ctx, RequestBody.AuthLimit);
             var token = form.GetValueOrDefault("token");
             var password = form.GetValueOrDefault("password");

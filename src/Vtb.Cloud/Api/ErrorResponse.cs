@@ -1,15 +1,24 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vtb.Cloud.Database;
 
 namespace Vtb.Cloud.Api;
 
 /// <summary>Every failure leaves as {"error":{"kind":…,"message":…}}.</summary>
 public static class ErrorResponse
 {
+    /// <summary>How long a client should wait while the database is out of reach.</summary>
+    public static readonly TimeSpan StoreRetryAfter = TimeSpan.FromSeconds(5);
+
+    private static long _lastStoreWarning = long.MinValue;
+
     public static Task WriteAsync(HttpContext ctx, ApiException e)
     {
         ctx.Response.StatusCode = e.Status;
+        if (e.RetryAfter is { } wait)
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         return ctx.Response.WriteAsJsonAsync(new { error = new { kind = e.Kind, message = e.Message } });
     }
 
@@ -33,8 +42,22 @@ public static class ErrorResponse
         }
         catch (Exception e) when (!ctx.Response.HasStarted && e is not OperationCanceledException)
         {
-            ctx.RequestServices.GetService<ILogger<ApiException>>()?.LogError(e, "Request to {Path} failed", ctx.Request.Path);
-            await WriteAsync(ctx, new ApiException(ErrorKinds.Internal, "The server failed to handle the request."));
+            var fault = ctx.RequestServices.GetService<ICloudStore>()?.Classify(e) ?? StoreFault.None;
+            var log = ctx.RequestServices.GetService<ILogger<ApiException>>();
+            if (fault == StoreFault.None)
+            {
+                log?.LogError(e, "Request to {Path} failed", ctx.Request.Path);
+                await WriteAsync(ctx, new ApiException(ErrorKinds.Internal, "The server failed to handle the request."));
+                return;
+            }
+            // A database that is down or full fails every request alike: one line now and then, no stack traces.
+            var now = Environment.TickCount64;
+            var last = Interlocked.Read(ref _lastStoreWarning);
+            if (now - last > 10_000 && Interlocked.CompareExchange(ref _lastStoreWarning, now, last) == last)
+                log?.LogWarning("The database failed ({Fault}): {Error}", fault, e.Message);
+            await WriteAsync(ctx, fault == StoreFault.Full
+                ? new ApiException(ErrorKinds.InsufficientStorage, "The server's storage is full; nothing was saved. Try again later.")
+                : new ApiException(ErrorKinds.Unavailable, "The database cannot be reached right now; try again shortly.", StoreRetryAfter));
         }
     }
 }

@@ -12,14 +12,14 @@ public static class FormEndpoints
 
     public static void Map(IEndpointRouteBuilder app, CloudOptions options)
     {
-        app.MapPost("/v1/forms/feedback", async (HttpContext ctx, ICloudStore store) =>
+        app.MapPost("/v1/forms/feedback", async (HttpContext ctx, ICloudStore store, RateLimits limits) =>
         {
+            await limits.ClientAsync(ctx, RateLimits.Policy.Feedback, ctx.RequestAborted);
             var form = await RequestBody.ReadFormAsync(ctx, RequestBody.FormLimit);
             if (!form.TryGetValue(NameField, out var name) || !form.TryGetValue(MessageField, out var message))
                 throw new ApiException(ErrorKinds.BadRequest, $"The form needs the fields {NameField} and {MessageField}.");
             await store.AddFeedbackAsync(name, message, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ctx.RequestAborted);
             return Results.Json(new { status = "received" }, statusCode: StatusCodes.Status201Created);
-        }).RequireRateLimiting(RateLimits.Feedback);
-
+        });
     }
 }

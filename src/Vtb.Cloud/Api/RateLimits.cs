@@ -1,40 +1,69 @@
-using System.Globalization;
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Builder;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.Extensions.DependencyInjection;
+using Vtb.Cloud.Database;
 
 namespace Vtb.Cloud.Api;
 
-/// <summary>Fixed-window limits per client address. They are counted in memory, so each server instance
-/// counts on its own: behind N instances a client gets up to N times the limit.</summary>
-public static class RateLimits
+/// <summary>Limits per client (an IPv4 address, or an IPv6 /64, which one subscriber usually holds whole),
+/// per account for sign-in guesses, and per address for reset mail. With PostgreSQL the counters live in the
+/// database, so a limit holds across all instances; with SQLite (one instance) they are kept in memory.
+/// A refused request answers 429 with Retry-After set to the time actually left in its window.</summary>
+public sealed class RateLimits(RateLimitOptions options, IRateCounter counter, TimeProvider clock)
 {
-    public const string SignIn = "signin", SignUp = "signup", Reset = "reset", Feedback = "feedback";
+    public enum Policy { SignIn, SignUp, Refresh, Reset, ResetConfirm, Feedback }
 
-    public static void Add(IServiceCollection services, RateLimitOptions limits)
+    /// <summary>Counts a request of a client against its policy's budget; throws 429 once it is spent.</summary>
+    public Task ClientAsync(HttpContext ctx, Policy policy, CancellationToken ct)
     {
-        services.AddRateLimiter(o =>
+        var permits = policy switch
         {
-            Policy(o, SignIn, limits.SignInPerWindow, limits.Window);
-            Policy(o, SignUp, limits.SignUpPerWindow, limits.Window);
-            Policy(o, Reset, limits.ResetPerWindow, limits.Window);
-            Policy(o, Feedback, limits.FeedbackPerWindow, limits.Window);
-            o.OnRejected = async (context, ct) =>
-            {
-                var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait)
-                    ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))
-                    : (int)Math.Ceiling(limits.Window.TotalSeconds);
-                context.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-                await ErrorResponse.WriteAsync(context.HttpContext,
-                    new ApiException(ErrorKinds.RateLimited, "Too many requests; try again later."));
-            };
-        });
+            Policy.SignIn => options.SignInPerWindow,
+            Policy.SignUp => options.SignUpPerWindow,
+            Policy.Refresh => options.RefreshPerWindow,
+            Policy.Reset or Policy.ResetConfirm => options.ResetPerWindow,
+            _ => options.FeedbackPerWindow,
+        };
+        return HitAsync($"{policy}:client:{ClientKey(ctx.Connection.RemoteIpAddress)}", permits, options.Window,
+            "Too many requests from this network; try again later.", ct);
     }
 
-    private static void Policy(RateLimiterOptions o, string name, int permits, TimeSpan window) =>
-        o.AddPolicy(name, ctx => RateLimitPartition.GetFixedWindowLimiter(
-            ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0 }));
+    /// <summary>Counts a sign-in attempt on an account, whoever makes it; a successful one clears the count.</summary>
+    public Task SignInAttemptAsync(string email, CancellationToken ct) =>
+        HitAsync(AccountKey(email), options.SignInPerAccount, options.AccountWindow,
+            "Too many sign-in attempts for this account; try again later.", ct);
+
+    public Task SignedInAsync(string email, CancellationToken ct) => counter.ClearAsync(AccountKey(email), ct);
+
+    /// <summary>Counts a reset mail asked for an address, whether or not it has an account.</summary>
+    public Task ResetMailAsync(string email, CancellationToken ct) =>
+        HitAsync("reset:address:" + Digest(email), options.ResetPerAddress, options.AccountWindow,
+            "Too many reset mails were asked for this address; try again later.", ct);
+
+    private static string AccountKey(string email) => "signin:account:" + Digest(email);
+
+    // Addresses are not kept in the counters, only a digest of them.
+    private static string Digest(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
+
+    private async Task HitAsync(string key, int permits, TimeSpan window, string message, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var hit = await counter.HitAsync(key, (long)window.TotalMilliseconds, now, ct);
+        if (hit.Count > permits)
+            throw new ApiException(ErrorKinds.RateLimited, message, TimeSpan.FromMilliseconds(Math.Max(1, hit.ResetsAt - now)));
+    }
+
+    /// <summary>The budget a client address counts against: IPv4 as it is, IPv6 by its first 64 bits.</summary>
+    public static string ClientKey(IPAddress? address)
+    {
+        if (address is null) return "unknown";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address.ToString();
+        Span<byte> bytes = stackalloc byte[16];
+        address.TryWriteBytes(bytes, out _);
+        bytes[8..].Clear();
+        return new IPAddress(bytes).ToString() + "/64";
+    }
 }

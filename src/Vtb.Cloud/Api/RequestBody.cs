@@ -1,17 +1,20 @@
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 
 namespace Vtb.Cloud.Api;
 
-/// <summary>Reads request bodies with a size cap, so no handler ever buffers more than its limit.</summary>
+/// <summary>Reads request bodies with a size cap, so no handler ever buffers more than its limit, and takes only
+/// well-formed text: valid UTF-8, no U+0000, no lone surrogate, no field given twice.</summary>
 public static class RequestBody
 {
     public const int AuthLimit = 4 * 1024;
     public const int StoreLimit = 64 * 1024;
     public const int FormLimit = 16 * 1024;
+
+    private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static async Task<JsonElement> ReadJsonObjectAsync(HttpContext ctx, int limit)
     {
@@ -19,46 +22,107 @@ public static class RequestBody
         var bytes = await ReadCappedAsync(ctx, limit);
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            using var doc = JsonDocument.Parse(bytes, JsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new ApiException(ErrorKinds.BadRequest, "The body must be a JSON object.");
             return doc.RootElement.Clone();
         }
         catch (JsonException)
         {
-            throw new ApiException(ErrorKinds.BadRequest, "The body is not valid JSON.");
+            throw new ApiException(ErrorKinds.BadRequest, "The body is not valid JSON (or names a field twice).");
         }
     }
 
+    /// <summary>An application/x-www-form-urlencoded body as fields; a field given twice is refused.</summary>
     public static async Task<Dictionary<string, string>> ReadFormAsync(HttpContext ctx, int limit)
     {
         RequireMediaType(ctx, "application/x-www-form-urlencoded");
         var bytes = await ReadCappedAsync(ctx, limit);
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in bytes.AsSpan().Split((byte)'&'))
+        {
+            var field = bytes.AsSpan()[pair];
+            if (field.IsEmpty) continue;
+            var eq = field.IndexOf((byte)'=');
+            var name = Decode(eq < 0 ? field : field[..eq], "a field name");
+            var value = eq < 0 ? "" : Decode(field[(eq + 1)..], name);
+            if (!fields.TryAdd(name, StorableText(value, name)))
+                throw new ApiException(ErrorKinds.BadRequest, $"The form gives '{name}' more than once.");
+        }
+        return fields;
+    }
+
+    /// <summary>Percent-decodes one form component into bytes, then reads them as strict UTF-8.</summary>
+    private static string Decode(ReadOnlySpan<byte> raw, string name)
+    {
+        var bytes = new byte[raw.Length];
+        var n = 0;
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var b = raw[i];
+            if (b == '+') b = (byte)' ';
+            else if (b == '%')
+            {
+                if (i + 2 >= raw.Length || !IsHex(raw[i + 1]) || !IsHex(raw[i + 2]))
+                    throw new ApiException(ErrorKinds.BadRequest, $"'{name}' has a broken %-escape.");
+                b = (byte)(Hex(raw[i + 1]) << 4 | Hex(raw[i + 2]));
+                i += 2;
+            }
+            bytes[n++] = b;
+        }
         try
         {
-            using var reader = new FormReader(Encoding.UTF8.GetString(bytes));
-            var fields = await reader.ReadFormAsync();
-            return fields.ToDictionary(f => f.Key, f => StorableText(f.Value.ToString(), f.Key), StringComparer.Ordinal);
+            return StrictUtf8.GetString(bytes, 0, n);
         }
-        catch (InvalidDataException)
+        catch (DecoderFallbackException)
         {
-            throw new ApiException(ErrorKinds.BadRequest, "The form body is not valid.");
+            throw NotText(name);
         }
     }
+
+    private static bool IsHex(byte b) => b is (>= (byte)'0' and <= (byte)'9') or (>= (byte)'a' and <= (byte)'f') or (>= (byte)'A' and <= (byte)'F');
+
+    private static int Hex(byte b) => b <= '9' ? b - '0' : (b | 0x20) - 'a' + 10;
 
     /// <summary>A text member of a JSON object; null when absent or null, an error when of another type.</summary>
     public static string? Text(JsonElement obj, string name)
     {
         if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw new ApiException(ErrorKinds.BadRequest, $"'{name}' must be a string.");
-        return StorableText(v.GetString()!, name);
+        return String(v, name);
     }
 
-    /// <summary>PostgreSQL text cannot hold U+0000, so neither engine takes it: both answer alike.</summary>
-    public static string StorableText(string text, string name) =>
-        text.Contains('\0')
-            ? throw new ApiException(ErrorKinds.BadRequest, $"'{name}' may not contain the character U+0000.")
-            : text;
+    /// <summary>The text of a JSON string; invalid UTF-8 or a lone surrogate escape is a bad request.</summary>
+    public static string String(JsonElement v, string name)
+    {
+        string text;
+        try
+        {
+            text = v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw NotText(name);
+        }
+        return StorableText(text, name);
+    }
+
+    /// <summary>PostgreSQL text cannot hold U+0000 or half a surrogate pair, so neither engine takes them: both answer alike.</summary>
+    public static string StorableText(string text, string name)
+    {
+        if (text.Contains('\0')) throw new ApiException(ErrorKinds.BadRequest, $"'{name}' may not contain the character U+0000.");
+        var span = text.AsSpan();
+        for (var i = span.IndexOfAnyInRange('\uD800', '\uDFFF'); i >= 0 && i < span.Length; i++)
+        {
+            if (!char.IsSurrogate(span[i])) continue;
+            if (char.IsHighSurrogate(span[i]) && i + 1 < span.Length && char.IsLowSurrogate(span[i + 1])) i++;
+            else throw NotText(name);
+        }
+        return text;
+    }
+
+    private static ApiException NotText(string name) =>
+        new(ErrorKinds.BadRequest, $"'{name}' is not valid Unicode text (invalid UTF-8 or half a surrogate pair).");
 
     private static void RequireMediaType(HttpContext ctx, string expected)
     {

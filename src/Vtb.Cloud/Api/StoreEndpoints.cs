@@ -3,8 +3,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Vtb.Cloud.Accounts;
-using Vtb.Cloud.Tree;
 using Vtb.Cloud.Database;
+using Vtb.Cloud.Tree;
 
 namespace Vtb.Cloud.Api;
 
@@ -15,9 +15,8 @@ public static class StoreEndpoints
         app.MapGet("/v1/db/{**path}", async (string? path, HttpContext ctx, AccountService accounts, ICloudStore store) =>
         {
             var segments = TreePath.Parse(path);
-            StoreRules.CheckRead(segments, await accounts.TryAuthenticateAsync(Of(ctx), ctx.RequestAborted));
-            var key = string.Join('/', segments);
-            var snapshot = TreeSnapshot.From(key, await store.ReadTreeAsync(key, ctx.RequestAborted));
+            var paths = StoreRules.ReadPaths(segments, await accounts.TryAuthenticateAsync(Of(ctx), ctx.RequestAborted));
+            var snapshot = TreeSnapshot.From(string.Join('/', segments), await store.ReadValuesAsync(paths, ctx.RequestAborted));
             return Results.Json(new { exists = snapshot.Exists, value = snapshot.Value, children = snapshot.Children });
         });
 
@@ -25,11 +24,12 @@ public static class StoreEndpoints
         {
             var segments = TreePath.Parse(path);
             var caller = await accounts.TryAuthenticateAsync(Of(ctx), ctx.RequestAborted);
-            StoreRules.CheckWrite(segments, caller, caller is not null && accounts.IsAdmin(caller.User));
+            var maxBytes = StoreRules.CheckWrite(segments, caller, caller is not null && accounts.IsAdmin(caller.User));
             var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.StoreLimit);
             if (!body.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String)
                 throw new ApiException(ErrorKinds.BadRequest, "The body must be {\"value\": text}.");
-            var text = RequestBody.StorableText(value.GetString()!, "value");
+            var text = RequestBody.String(value, "value");
+            StoreRules.CheckSize(segments, text, maxBytes);
             await store.WriteValueAsync(string.Join('/', segments), text, ctx.RequestAborted);
             return Results.NoContent();
         });

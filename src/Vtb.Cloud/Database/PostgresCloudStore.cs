@@ -1,28 +1,39 @@
 using System.Data.Common;
+using System.Net.Sockets;
 using Npgsql;
 
 namespace Vtb.Cloud.Database;
 
-/// <summary>PostgreSQL, shared by any number of server instances.</summary>
-public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
+/// <summary>PostgreSQL, shared by any number of server instances. Each instance opens at most
+/// <see cref="PoolSize"/> connections, so instances × pool size must stay below the server's max_connections.</summary>
+public sealed class PostgresCloudStore : SqlCloudStore
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source;
+
+    /// <param name="poolSize">Connections per instance, unless the connection string sets Maximum Pool Size itself.</param>
+    public PostgresCloudStore(string connectionString, int poolSize)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!NamesPoolSize(connectionString)) builder.MaxPoolSize = Math.Max(1, poolSize);
+        PoolSize = builder.MaxPoolSize;
+        _source = NpgsqlDataSource.Create(builder);
+    }
+
+    public int PoolSize { get; }
+
+    private static bool NamesPoolSize(string connectionString)
+    {
+        var raw = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return raw.Keys.Cast<string>().Any(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant() is "maximumpoolsize" or "maxpoolsize");
+    }
 
     // Paths are compared byte by byte so that the range query for a subtree holds in every locale.
     protected override IEnumerable<string> SchemaStatements =>
         CommonSchema("TEXT COLLATE \"C\"", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY");
 
-    public override async Task InitializeAsync(CancellationToken ct = default)
-    {
-        // Instances starting together create the schema one after another.
-        await using var db = await OpenAsync(ct);
-        await using var tx = await db.BeginTransactionAsync(ct);
-        await Exec(db, tx, "SELECT pg_advisory_xact_lock(74061311)", ct);
-        foreach (var sql in SchemaStatements) await Exec(db, tx, sql, ct);
-        var count = await Scalar(db, tx, "SELECT COUNT(*) FROM schema_version", ct);
-        if (Convert.ToInt64(count) == 0) await Exec(db, tx, "INSERT INTO schema_version(version) VALUES (1)", ct);
-        await tx.CommitAsync(ct);
-    }
+    // Instances starting together create and upgrade the schema one after another.
+    protected override Task LockSchemaAsync(DbConnection db, DbTransaction tx, CancellationToken ct) =>
+        Exec(db, tx, "SELECT pg_advisory_xact_lock(74061311)", ct);
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         await _source.OpenConnectionAsync(ct);
@@ -44,6 +55,21 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
 
     protected override bool IsUniqueViolation(DbException e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override StoreFault Classify(Exception e) => e switch
+    {
+        PostgresException { SqlState: PostgresErrorCodes.DiskFull } => StoreFault.Full,
+        // 53: out of resources (too many connections, memory); 57P: shutting down or starting up; 08: connection;
+        // 3D000/55000: the database is missing or not accepting connections.
+        PostgresException p when p.SqlState.StartsWith("53", StringComparison.Ordinal) || p.SqlState.StartsWith("57P", StringComparison.Ordinal)
+                                 || p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState is "3D000" or "55000"
+            => StoreFault.Unavailable,
+        PostgresException => StoreFault.None,
+        // Refused or broken connections, an exhausted pool, time-outs.
+        NpgsqlException or SocketException or TimeoutException => StoreFault.Unavailable,
+        _ when e.InnerException is { } inner => Classify(inner),
+        _ => StoreFault.None,
+    };
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

@@ -3,35 +3,83 @@ using System.Data.Common;
 namespace Vtb.Cloud.Database;
 
 /// <summary>The store written once in SQL that both engines understand; the engines add only connections,
-/// schema types and how a write transaction is taken.</summary>
-public abstract class SqlCloudStore : ICloudStore
+/// schema types, how a write transaction is taken and what their errors mean.</summary>
+public abstract class SqlCloudStore : ICloudStore, IRateCounter
 {
+    public const int SchemaVersion = 2;
+
+    private long _lastFullAt = long.MinValue;
+    private int _counterHits;
+
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>Schema statements, run one by one; they must be safe to run again.</summary>
+    /// <summary>Schema statements of the first version, run one by one; they must be safe to run again.</summary>
     protected abstract IEnumerable<string> SchemaStatements { get; }
 
     protected abstract bool IsUniqueViolation(DbException e);
 
+    public abstract StoreFault Classify(Exception e);
+
+    public virtual long? FreeDiskBytes() => null;
+
+    public DateTimeOffset? LastFullAt
+    {
+        get
+        {
+            var at = Interlocked.Read(ref _lastFullAt);
+            return at == long.MinValue ? null : DateTimeOffset.FromUnixTimeMilliseconds(at);
+        }
+    }
+
+    /// <summary>Takes the schema lock of an engine that runs several instances against one database.</summary>
+    protected virtual Task LockSchemaAsync(DbConnection db, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Runs <paramref name="work"/> in a write transaction and commits it.</summary>
     protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var db = await OpenAsync(ct);
-        await using var tx = await db.BeginTransactionAsync(ct);
-        var result = await work(db, tx);
-        await tx.CommitAsync(ct);
-        return result;
+        try
+        {
+            await using var db = await OpenAsync(ct);
+            await using var tx = await db.BeginTransactionAsync(ct);
+            var result = await work(db, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        catch (Exception e) when (NoteFailure(e))
+        {
+            throw; // not reached: NoteFailure only looks
+        }
+    }
+
+    /// <summary>Remembers a write that failed for lack of space, for the health check; never catches.</summary>
+    protected bool NoteFailure(Exception e)
+    {
+        if (Classify(e) == StoreFault.Full)
+            Interlocked.Exchange(ref _lastFullAt, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        return false;
     }
 
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
         await WriteAsync(async (db, tx) =>
         {
+            await LockSchemaAsync(db, tx, ct);
             foreach (var sql in SchemaStatements)
                 await Exec(db, tx, sql, ct);
-            var version = await Scalar(db, tx, "SELECT COUNT(*) FROM schema_version", ct);
-            if (Convert.ToInt64(version) == 0)
+            var found = await Scalar(db, tx, "SELECT MAX(version) FROM schema_version", ct);
+            var version = found is null ? 0 : Convert.ToInt32(found);
+            if (version == 0)
+            {
                 await Exec(db, tx, "INSERT INTO schema_version(version) VALUES (1)", ct);
+                version = 1;
+            }
+            if (version > SchemaVersion)
+                throw new InvalidOperationException($"The database has schema version {version}; this server knows up to {SchemaVersion}.");
+            if (version < 2)
+            {
+                foreach (var sql in Version2) await Exec(db, tx, sql, ct);
+                await Exec(db, tx, "UPDATE schema_version SET version = 2", ct);
+            }
             return 0;
         }, ct);
     }
@@ -61,6 +109,20 @@ public abstract class SqlCloudStore : ICloudStore
         $"CREATE TABLE IF NOT EXISTS feedback (id {feedbackId}, name TEXT NOT NULL, message TEXT NOT NULL, created_at BIGINT NOT NULL)",
     ];
 
+    // Administrators are marked by the operator; sessions count their refresh tokens and know their age;
+    // rate-limit counters live here so that instances sharing the database share them.
+    private static readonly string[] Version2 =
+    [
+        "ALTER TABLE users ADD COLUMN is_admin INTEGER NOT NULL DEFAULT 0",
+        "ALTER TABLE sessions ADD COLUMN created_at BIGINT NOT NULL DEFAULT 0",
+        "ALTER TABLE sessions ADD COLUMN generation INTEGER NOT NULL DEFAULT 0",
+        "CREATE INDEX IF NOT EXISTS reset_tokens_user ON reset_tokens(user_id)",
+        "CREATE TABLE IF NOT EXISTS rate_counters (key TEXT PRIMARY KEY, count INTEGER NOT NULL, resets_at BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS rate_counters_resets ON rate_counters(resets_at)",
+    ];
+
+    // ---- users ----
+
     public async Task<bool> CreateUserAsync(UserRecord user, CancellationToken ct = default)
     {
         try
@@ -69,9 +131,12 @@ public abstract class SqlCloudStore : ICloudStore
             {
                 var taken = await Scalar(db, tx, "SELECT COUNT(*) FROM users WHERE email = @e", ct, ("@e", user.Email));
                 if (Convert.ToInt64(taken) > 0) return false;
-                await Exec(db, tx,
-                    "INSERT INTO users(id, email, password_hash, display_name, created_at) VALUES (@id, @e, @h, @n, @t)", ct,
-                    ("@id", user.Id), ("@e", user.Email), ("@h", user.PasswordHash), ("@n", user.DisplayName), ("@t", user.CreatedAt));
+                await Exec(db, tx, """
+                    INSERT INTO users(id, email, password_hash, display_name, created_at, is_admin)
+                    VALUES (@id, @e, @h, @n, @t, @a)
+                    """, ct,
+                    ("@id", user.Id), ("@e", user.Email), ("@h", user.PasswordHash), ("@n", user.DisplayName),
+                    ("@t", user.CreatedAt), ("@a", user.IsAdmin ? 1 : 0));
                 return true;
             }, ct);
         }
@@ -81,7 +146,7 @@ public abstract class SqlCloudStore : ICloudStore
         }
     }
 
-    private const string UserColumns = "id, email, password_hash, display_name, created_at";
+    private const string UserColumns = "id, email, password_hash, display_name, created_at, is_admin";
 
     public Task<UserRecord?> FindUserByEmailAsync(string email, CancellationToken ct = default) =>
         ReadUser($"SELECT {UserColumns} FROM users WHERE email = @v", email, ct);
@@ -98,7 +163,8 @@ public abstract class SqlCloudStore : ICloudStore
     }
 
     private static UserRecord ReadUser(DbDataReader r, int at) =>
-        new(r.GetString(at), r.GetString(at + 1), r.GetString(at + 2), r.GetString(at + 3), r.GetInt64(at + 4));
+        new(r.GetString(at), r.GetString(at + 1), r.GetString(at + 2), r.GetString(at + 3), r.GetInt64(at + 4),
+            Convert.ToInt64(r.GetValue(at + 5)) != 0);
 
     public Task SetDisplayNameAsync(string userId, string displayName, CancellationToken ct = default) =>
         WriteAsync((db, tx) => Exec(db, tx, "UPDATE users SET display_name = @n WHERE id = @id", ct,
@@ -108,50 +174,94 @@ public abstract class SqlCloudStore : ICloudStore
         WriteAsync((db, tx) => Exec(db, tx, "UPDATE users SET password_hash = @h WHERE id = @id", ct,
             ("@h", passwordHash), ("@id", userId)), ct);
 
-    public Task CreateSessionAsync(SessionRecord s, long now, CancellationToken ct = default) =>
+    public Task SetAdminAsync(string userId, bool isAdmin, CancellationToken ct = default) =>
+        WriteAsync((db, tx) => Exec(db, tx, "UPDATE users SET is_admin = @a WHERE id = @id", ct,
+            ("@a", isAdmin ? 1 : 0), ("@id", userId)), ct);
+
+    public async Task<IReadOnlyList<UserRecord>> ListAdminsAsync(CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, $"SELECT {UserColumns} FROM users WHERE is_admin <> 0 ORDER BY email");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var users = new List<UserRecord>();
+        while (await r.ReadAsync(ct)) users.Add(ReadUser(r, 0));
+        return users;
+    }
+
+    // ---- sessions ----
+
+    public Task CreateSessionAsync(SessionRecord s, long now, int maxSessions, CancellationToken ct = default) =>
         WriteAsync(async (db, tx) =>
         {
             await Exec(db, tx, "DELETE FROM sessions WHERE user_id = @u AND refresh_expires <= @now", ct,
                 ("@u", s.UserId), ("@now", now));
-            return await Exec(db, tx, """
-                INSERT INTO sessions(id, user_id, access_hash, access_expires, refresh_hash, refresh_expires)
-                VALUES (@id, @u, @ah, @ae, @rh, @re)
+            // Strictly increasing per account, so "oldest" is never a tie.
+            var newest = await Scalar(db, tx, "SELECT MAX(created_at) FROM sessions WHERE user_id = @u", ct, ("@u", s.UserId));
+            var created = newest is null ? now : Math.Max(now, Convert.ToInt64(newest) + 1);
+            await Exec(db, tx, """
+                INSERT INTO sessions(id, user_id, access_hash, access_expires, refresh_hash, refresh_expires, created_at, generation)
+                VALUES (@id, @u, @ah, @ae, @rh, @re, @c, @g)
                 """, ct,
                 ("@id", s.Id), ("@u", s.UserId), ("@ah", s.AccessHash), ("@ae", s.AccessExpires),
-                ("@rh", s.RefreshHash), ("@re", s.RefreshExpires));
+                ("@rh", s.RefreshHash), ("@re", s.RefreshExpires), ("@c", created), ("@g", s.Generation));
+            return await Exec(db, tx, """
+                DELETE FROM sessions WHERE user_id = @u AND id NOT IN
+                    (SELECT id FROM sessions WHERE user_id = @u ORDER BY created_at DESC LIMIT @n)
+                """, ct, ("@u", s.UserId), ("@n", Math.Max(1, maxSessions)));
         }, ct);
+
+    private const string SessionColumns =
+        "s.id, s.user_id, s.access_hash, s.access_expires, s.refresh_hash, s.refresh_expires, s.generation";
 
     public async Task<(SessionRecord Session, UserRecord User)?> FindByAccessTokenAsync(string accessHash, long now, CancellationToken ct = default)
     {
         await using var db = await OpenAsync(ct);
         await using var cmd = Command(db, null, $"""
-            SELECT s.id, s.user_id, s.access_hash, s.access_expires, s.refresh_hash, s.refresh_expires,
-                   u.id, u.email, u.password_hash, u.display_name, u.created_at
+            SELECT {SessionColumns}, u.id, u.email, u.password_hash, u.display_name, u.created_at, u.is_admin
             FROM sessions s JOIN users u ON u.id = s.user_id
             WHERE s.access_hash = @h AND s.access_expires > @now
             """, ("@h", accessHash), ("@now", now));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
-        var session = new SessionRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetInt64(5));
-        return (session, ReadUser(r, 6));
+        var session = new SessionRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4),
+            r.GetInt64(5), Convert.ToInt32(r.GetValue(6)));
+        return (session, ReadUser(r, 7));
     }
 
-    public Task<(RotateOutcome Outcome, string? UserId)> RotateRefreshAsync(
-        string oldRefreshHash, string newAccessHash, long accessExpires, string newRefreshHash, long refreshExpires,
-        long now, CancellationToken ct = default) =>
+    public Task<Rotation> RotateRefreshAsync(string? sessionId, int generation, string refreshHash, string newAccessHash,
+        long accessExpires, string newRefreshHash, long refreshExpires, long now, CancellationToken ct = default) =>
         WriteAsync(async (db, tx) =>
         {
-            var userId = await Scalar(db, tx, """
+            var set = """
                 UPDATE sessions SET previous_refresh_hash = refresh_hash, refresh_hash = @nr, refresh_expires = @re,
-                                    access_hash = @na, access_expires = @ae
-                WHERE refresh_hash = @old AND refresh_expires > @now
-                RETURNING user_id
-                """, ct, ("@nr", newRefreshHash), ("@re", refreshExpires), ("@na", newAccessHash),
-                ("@ae", accessExpires), ("@old", oldRefreshHash), ("@now", now));
-            if (userId is string id) return (RotateOutcome.Rotated, (string?)id);
-            // A token that was already swapped is being replayed: whoever holds it, the session is no longer trusted.
-            var reused = await Exec(db, tx, "DELETE FROM sessions WHERE previous_refresh_hash = @old", ct, ("@old", oldRefreshHash));
-            return (reused > 0 ? RotateOutcome.Reused : RotateOutcome.Invalid, (string?)null);
+                                    access_hash = @na, access_expires = @ae, generation = generation + 1
+                """;
+            (string, object)[] args =
+            [
+                ("@nr", newRefreshHash), ("@re", refreshExpires), ("@na", newAccessHash), ("@ae", accessExpires),
+                ("@old", refreshHash), ("@now", now), ("@sid", sessionId ?? ""), ("@g", generation),
+            ];
+            var where = sessionId is null
+                ? "WHERE refresh_hash = @old AND refresh_expires > @now"
+                : "WHERE id = @sid AND generation = @g AND refresh_hash = @old AND refresh_expires > @now";
+            await using (var cmd = Command(db, tx, $"{set} {where} RETURNING id, user_id, generation", args))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                if (await r.ReadAsync(ct))
+                    return new Rotation(RotateOutcome.Rotated, r.GetString(1), r.GetString(0), Convert.ToInt32(r.GetValue(2)));
+
+            // A spent token is being replayed: whoever holds it, the session is no longer trusted.
+            int ended;
+            if (sessionId is null)
+            {
+                ended = await Exec(db, tx, "DELETE FROM sessions WHERE previous_refresh_hash = @old", ct, ("@old", refreshHash));
+            }
+            else
+            {
+                // Only a holder of one of its tokens knows a session's id, so an older generation is a spent token.
+                ended = await Exec(db, tx, "DELETE FROM sessions WHERE id = @sid AND generation > @g", ct,
+                    ("@sid", sessionId), ("@g", generation));
+            }
+            return new Rotation(ended > 0 ? RotateOutcome.Reused : RotateOutcome.Invalid);
         }, ct);
 
     public Task RevokeSessionAsync(string sessionId, CancellationToken ct = default) =>
@@ -159,6 +269,8 @@ public abstract class SqlCloudStore : ICloudStore
 
     public Task RevokeUserSessionsAsync(string userId, CancellationToken ct = default) =>
         WriteAsync((db, tx) => Exec(db, tx, "DELETE FROM sessions WHERE user_id = @u", ct, ("@u", userId)), ct);
+
+    // ---- password reset ----
 
     public Task CreateResetTokenAsync(string tokenHash, string userId, long expires, long now, CancellationToken ct = default) =>
         WriteAsync(async (db, tx) =>
@@ -169,18 +281,50 @@ public abstract class SqlCloudStore : ICloudStore
                 ("@h", tokenHash), ("@u", userId), ("@x", expires));
         }, ct);
 
-    public Task<string?> ConsumeResetTokenAsync(string tokenHash, long now, CancellationToken ct = default) =>
-        WriteAsync(async (db, tx) => await Scalar(db, tx,
-            "UPDATE reset_tokens SET used = 1 WHERE token_hash = @h AND used = 0 AND expires > @now RETURNING user_id", ct,
-            ("@h", tokenHash), ("@now", now)) as string, ct);
+    public async Task<string?> FindResetTokenAsync(string tokenHash, long now, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        return await Scalar(db, null, "SELECT user_id FROM reset_tokens WHERE token_hash = @h AND used = 0 AND expires > @now", ct,
+            ("@h", tokenHash), ("@now", now)) as string;
+    }
 
-    public async Task<IReadOnlyList<TreeRow>> ReadTreeAsync(string path, CancellationToken ct = default)
+    public Task<string?> CompleteResetAsync(string tokenHash, string newPasswordHash, long now, CancellationToken ct = default) =>
+        WriteAsync(async (db, tx) =>
+        {
+            if (await Scalar(db, tx,
+                    "UPDATE reset_tokens SET used = 1 WHERE token_hash = @h AND used = 0 AND expires > @now RETURNING user_id", ct,
+                    ("@h", tokenHash), ("@now", now)) is not string userId)
+                return null;
+            await Exec(db, tx, "UPDATE users SET password_hash = @p WHERE id = @u", ct, ("@p", newPasswordHash), ("@u", userId));
+            await Exec(db, tx, "DELETE FROM reset_tokens WHERE user_id = @u", ct, ("@u", userId));
+            await Exec(db, tx, "DELETE FROM sessions WHERE user_id = @u", ct, ("@u", userId));
+            return userId;
+        }, ct);
+
+    // ---- tree ----
+
+    public async Task<IReadOnlyList<TreeRow>> ReadValuesAsync(IReadOnlyList<string> paths, CancellationToken ct = default)
+    {
+        if (paths.Count == 0) return [];
+        await using var db = await OpenAsync(ct);
+        var args = paths.Select((p, i) => ($"@p{i}", (object)p)).ToArray();
+        var sql = paths.Count == 1
+            ? "SELECT path, value FROM tree WHERE path = @p0"
+            : $"SELECT path, value FROM tree WHERE path IN ({string.Join(", ", args.Select(a => a.Item1))})";
+        await using var cmd = Command(db, null, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<TreeRow>(paths.Count);
+        while (await r.ReadAsync(ct)) rows.Add(new TreeRow(r.GetString(0), r.GetString(1)));
+        return rows;
+    }
+
+    public async Task<IReadOnlyList<TreeRow>> ReadTreeAsync(string path, int maxRows, CancellationToken ct = default)
     {
         await using var db = await OpenAsync(ct);
         // '/' sorts just before '0', so the half-open range holds exactly the paths below this one.
         await using var cmd = Command(db, null,
-            "SELECT path, value FROM tree WHERE path = @p OR (path > @lo AND path < @hi) ORDER BY path",
-            ("@p", path), ("@lo", path + "/"), ("@hi", path + "0"));
+            "SELECT path, value FROM tree WHERE path = @p OR (path > @lo AND path < @hi) ORDER BY path LIMIT @n",
+            ("@p", path), ("@lo", path + "/"), ("@hi", path + "0"), ("@n", maxRows));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<TreeRow>();
         while (await r.ReadAsync(ct)) rows.Add(new TreeRow(r.GetString(0), r.GetString(1)));
@@ -191,12 +335,17 @@ public abstract class SqlCloudStore : ICloudStore
         WriteAsync(async (db, tx) =>
         {
             await Exec(db, tx, "DELETE FROM tree WHERE path > @lo AND path < @hi", ct, ("@lo", path + "/"), ("@hi", path + "0"));
+            var above = new List<(string, object)>();
             for (var cut = path.LastIndexOf('/'); cut > 0; cut = path.LastIndexOf('/', cut - 1))
-                await Exec(db, tx, "DELETE FROM tree WHERE path = @a", ct, ("@a", path[..cut]));
+                above.Add(($"@a{above.Count}", path[..cut]));
+            if (above.Count > 0)
+                await Exec(db, tx, $"DELETE FROM tree WHERE path IN ({string.Join(", ", above.Select(a => a.Item1))})", ct, [.. above]);
             return await Exec(db, tx,
                 "INSERT INTO tree(path, value) VALUES (@p, @v) ON CONFLICT(path) DO UPDATE SET value = excluded.value", ct,
                 ("@p", path), ("@v", value));
         }, ct);
+
+    // ---- feedback ----
 
     public Task AddFeedbackAsync(string name, string message, long at, CancellationToken ct = default) =>
         WriteAsync((db, tx) => Exec(db, tx, "INSERT INTO feedback(name, message, created_at) VALUES (@n, @m, @t)", ct,
@@ -211,6 +360,38 @@ public abstract class SqlCloudStore : ICloudStore
         var rows = new List<FeedbackRecord>();
         while (await r.ReadAsync(ct)) rows.Add(new FeedbackRecord(r.GetString(0), r.GetString(1), r.GetInt64(2)));
         return rows;
+    }
+
+    // ---- rate-limit counters ----
+
+    public async Task<RateCount> HitAsync(string key, long windowMs, long now, CancellationToken ct = default)
+    {
+        try
+        {
+            await using var db = await OpenAsync(ct);
+            if ((Interlocked.Increment(ref _counterHits) & 1023) == 0)
+                await Exec(db, null, "DELETE FROM rate_counters WHERE resets_at <= @now", ct, ("@now", now));
+            await using var cmd = Command(db, null, """
+                INSERT INTO rate_counters(key, count, resets_at) VALUES (@k, 1, @r)
+                ON CONFLICT(key) DO UPDATE SET
+                    count = CASE WHEN rate_counters.resets_at > @now THEN rate_counters.count + 1 ELSE 1 END,
+                    resets_at = CASE WHEN rate_counters.resets_at > @now THEN rate_counters.resets_at ELSE excluded.resets_at END
+                RETURNING count, resets_at
+                """, ("@k", key), ("@r", now + windowMs), ("@now", now));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            await r.ReadAsync(ct);
+            return new RateCount(Convert.ToInt32(r.GetValue(0)), r.GetInt64(1));
+        }
+        catch (Exception e) when (NoteFailure(e))
+        {
+            throw;
+        }
+    }
+
+    public async Task ClearAsync(string key, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        await Exec(db, null, "DELETE FROM rate_counters WHERE key = @k", ct, ("@k", key));
     }
 
     public abstract ValueTask DisposeAsync();

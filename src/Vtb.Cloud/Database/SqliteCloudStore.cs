@@ -3,9 +3,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Vtb.Cloud.Database;
 
-/// <summary>A single SQLite file in WAL mode. Writes are taken one at a time inside this process, which
-/// avoids SQLite's busy retries; readers run beside them.</summary>
-public sealed class SqliteCloudStore(string filePath) : SqlCloudStore
+/// <summary>A single SQLite file in WAL mode. Writes go one at a time through one connection kept open for
+/// them, which avoids SQLite's busy retries and sets the connection up once; readers run beside it on
+/// pooled connections.</summary>
+public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null) : SqlCloudStore
 {
     private readonly string _connectionString = new SqliteConnectionStringBuilder
     {
@@ -16,13 +17,18 @@ public sealed class SqliteCloudStore(string filePath) : SqlCloudStore
     }.ToString();
 
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private SqliteConnection? _writer;
 
     protected override IEnumerable<string> SchemaStatements =>
         CommonSchema("TEXT", "INTEGER PRIMARY KEY");
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+        PrivateFiles.EnsureFolder(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+        // SQLite gives its -wal and -shm files the database file's mode, so owner-only from the start.
+        PrivateFiles.EnsureFile(filePath);
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(filePath + suffix)) PrivateFiles.EnsureFile(filePath + suffix);
         await using (var db = await OpenAsync(ct))
         await using (var cmd = Command(db, null, "PRAGMA journal_mode=WAL"))
             await cmd.ExecuteNonQueryAsync(ct);
@@ -33,10 +39,20 @@ public sealed class SqliteCloudStore(string filePath) : SqlCloudStore
     {
         var db = new SqliteConnection(_connectionString);
         await db.OpenAsync(ct);
-        // WAL makes NORMAL durable across crashes of the process; only a power loss can drop the last commits.
-        await using var cmd = Command(db, null, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000");
-        await cmd.ExecuteNonQueryAsync(ct);
         return db;
+    }
+
+    private async Task<SqliteConnection> WriterAsync(CancellationToken ct)
+    {
+        if (_writer is not null) return _writer;
+        var db = new SqliteConnection(_connectionString);
+        await db.OpenAsync(ct);
+        // WAL makes NORMAL durable across crashes of the process; only a power loss can drop the last commits.
+        var setup = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000";
+        if (maxPageCount is { } pages) setup += $"; PRAGMA max_page_count={pages}";
+        await using (var cmd = Command(db, null, setup))
+            await cmd.ExecuteNonQueryAsync(ct);
+        return _writer = db;
     }
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
@@ -44,7 +60,25 @@ public sealed class SqliteCloudStore(string filePath) : SqlCloudStore
         await _writeGate.WaitAsync(ct);
         try
         {
-            return await base.WriteAsync(work, ct);
+            var db = await WriterAsync(ct);
+            await using var tx = await db.BeginTransactionAsync(ct);
+            var result = await work(db, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        catch (Exception e) when (NoteFailure(e))
+        {
+            throw;
+        }
+        catch (Exception e) when (e is SqliteException { SqliteErrorCode: not 19 } or InvalidOperationException)
+        {
+            // Start the next write on a fresh connection rather than on one in an unknown state.
+            if (_writer is { } broken)
+            {
+                _writer = null;
+                await broken.DisposeAsync();
+            }
+            throw;
         }
         finally
         {
@@ -55,11 +89,40 @@ public sealed class SqliteCloudStore(string filePath) : SqlCloudStore
     protected override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
 
-    public override ValueTask DisposeAsync()
+    public override StoreFault Classify(Exception e) => e switch
     {
+        SqliteException { SqliteErrorCode: 13 } => StoreFault.Full, // SQLITE_FULL: disk or max_page_count
+        // BUSY, LOCKED, READONLY, IOERR, CORRUPT, CANTOPEN, NOTADB: the file is not usable right now.
+        SqliteException { SqliteErrorCode: 5 or 6 or 8 or 10 or 11 or 14 or 26 } => StoreFault.Unavailable,
+        _ => StoreFault.None,
+    };
+
+    public override long? FreeDiskBytes()
+    {
+        try
+        {
+            return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(filePath))!).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await _writeGate.WaitAsync();
+        try
+        {
+            if (_writer is { } w) await w.DisposeAsync();
+            _writer = null;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
         // Let go of pooled handles so the file can be moved or deleted.
         using (var db = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(db);
         _writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

@@ -1,7 +1,9 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Vtb.Cloud.Accounts;
 using Vtb.Cloud.Client;
+using Vtb.Cloud.Database;
 
 namespace Vtb.Cloud.Tests.Support;
 
@@ -25,7 +27,9 @@ public abstract class ServerFixture : IAsyncLifetime
     private CloudClient? _admin;
 
     public ManualClock Clock { get; } = new();
+    public CloudOptions Options { get; private set; } = null!;
     public CloudService Service { get; private set; } = null!;
+    public ICloudStore Store => (ICloudStore)Service.App.Services.GetService(typeof(ICloudStore))!;
     public HttpClient Http { get; private set; } = null!;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), $"vtb-cloud-{Guid.NewGuid():N}");
     public string OutboxDir => Path.Combine(DataDir, CloudService.OutboxFolderName);
@@ -45,13 +49,15 @@ public abstract class ServerFixture : IAsyncLifetime
         {
             DataDir = DataDir,
             Connection = await ConnectionAsync(),
-            Admins = [AdminEmail],
             Clock = Clock,
             Embedded = true,
             Seed = new() { ["VersionID"] = "7", ["Ann"] = "0", ["ShopURL"] = "https://example.test/shop" },
-            RateLimits = new RateLimitOptions { SignInPerWindow = 100_000, SignUpPerWindow = 100_000, ResetPerWindow = 100_000, FeedbackPerWindow = 100_000 },
+            RateLimits = Unlimited(),
+            // Real hashing, but room for the load tests' hundred sign-ups at once.
+            PasswordHashing = new PasswordHashingOptions { Workers = Math.Max(2, Environment.ProcessorCount / 2), Queue = 1000 },
         };
         Configure(options);
+        Options = options;
         Service = await CloudService.StartAsync(options);
         Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = Service.BaseUrl };
     }
@@ -63,6 +69,12 @@ public abstract class ServerFixture : IAsyncLifetime
         await Service.DisposeAsync();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
+
+    public static RateLimitOptions Unlimited() => new()
+    {
+        SignInPerWindow = 100_000, SignUpPerWindow = 100_000, RefreshPerWindow = 100_000, ResetPerWindow = 100_000,
+        FeedbackPerWindow = 100_000, SignInPerAccount = 100_000, ResetPerAddress = 100_000,
+    };
 
     public CloudClient NewClient() => new(Service.BaseUrl, Http, Clock);
 
@@ -81,7 +93,16 @@ public abstract class ServerFixture : IAsyncLifetime
         await _adminGate.WaitAsync();
         try
         {
-            return _admin ??= await NewUserAsync(AdminEmail, AdminPassword);
+            if (_admin is null)
+            {
+                // As the operator does it: from the server's side, never by signing up.
+                await Administrators.AddAsync(Store, Options, AdminEmail, AdminPassword);
+                var client = NewClient();
+                var r = await client.SignInAsync(AdminEmail, AdminPassword);
+                Assert.True(r.Ok, $"administrator sign-in failed: {r.Failure}");
+                _admin = client;
+            }
+            return _admin;
         }
         finally
         {

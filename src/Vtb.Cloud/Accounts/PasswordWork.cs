@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
+using Vtb.Cloud.Api;
+using Vtb.Cloud.Database;
+
+namespace Vtb.Cloud.Accounts;
+
+/// <summary>Password hashing (PBKDF2, about a tenth of a second of CPU each) on a few threads of its own with a
+/// short queue. Request threads only wait for the result, so a flood of sign-ins uses these threads and no
+/// more, and store requests keep the rest of the machine. A full queue answers 503 with a Retry-After
+/// estimated from how long the queued work takes.</summary>
+public sealed class PasswordWork : IDisposable
+{
+    private readonly PasswordHasher<UserRecord> _hasher;
+    private readonly BlockingCollection<Action> _queue;
+    private readonly Thread[] _threads;
+    private readonly int _workers;
+    private long _averageTicks = TimeSpan.FromMilliseconds(100).Ticks;
+
+    public PasswordWork(int iterations, int workers, int queue)
+    {
+        _hasher = new PasswordHasher<UserRecord>(Options.Create(new PasswordHasherOptions
+        {
+            CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
+            IterationCount = iterations,
+        }));
+        _workers = Math.Max(1, workers);
+        // Holds only what waits: a hash being worked on has left it.
+        _queue = new BlockingCollection<Action>(new ConcurrentQueue<Action>(), Math.Max(1, queue));
+        _threads = [.. Enumerable.Range(0, _workers).Select(i => new Thread(Run) { IsBackground = true, Name = $"password-hash-{i}" })];
+        foreach (var t in _threads) t.Start();
+    }
+
+    /// <summary>Hashes a new password.</summary>
+    public Task<string> HashAsync(string password) => RunAsync(() => _hasher.HashPassword(null!, password));
+
+    /// <summary>Checks a password against its stored hash.</summary>
+    public Task<PasswordVerificationResult> VerifyAsync(string hash, string password) =>
+        RunAsync(() => _hasher.VerifyHashedPassword(null!, hash, password));
+
+    private Task<T> RunAsync<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Item()
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+            var took = Stopwatch.GetElapsedTime(started).Ticks;
+            var avg = Interlocked.Read(ref _averageTicks);
+            Interlocked.Exchange(ref _averageTicks, avg + (took - avg) / 8);
+        }
+        if (!_queue.TryAdd(Item)) throw Busy();
+        return done.Task;
+    }
+
+    private ApiException Busy()
+    {
+        var wait = TimeSpan.FromTicks(Interlocked.Read(ref _averageTicks) * (_queue.Count + 1) / _workers);
+        return new ApiException(ErrorKinds.Unavailable, "The server is busy with other sign-ins; try again in a moment.",
+            wait < TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : wait);
+    }
+
+    private void Run()
+    {
+        foreach (var item in _queue.GetConsumingEnumerable()) item();
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        foreach (var t in _threads) t.Join(TimeSpan.FromSeconds(5));
+        _queue.Dispose();
+    }
+}
