@@ -73,6 +73,8 @@ public sealed class CloudService : IAsyncDisposable
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton<ICloudStore>(_ => store); // the container disposes it with the app
+        // The outbox holds live reset links: its folder and the data folder around it are the owner's alone.
+        if (string.IsNullOrEmpty(options.Smtp.Host)) PrivateFiles.EnsureFolder(options.DataDir);
         services.AddSingleton<IMailSender>(string.IsNullOrEmpty(options.Smtp.Host)
             ? new OutboxMailSender(Path.Combine(options.DataDir, OutboxFolderName))
             : new SmtpMailSender(options.Smtp));

@@ -22,11 +22,10 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         Assert.Matches("^[A-Za-z0-9]{28}$", uid);
         Assert.Equal(email, client.Session.User.Email);
 
-        // Stored as an ASP.NET Core v3 hash: marker 0x01, PRF, then the PBKDF2 iteration count, big-endian.
-        var store = (Database.ICloudStore)Server.Service.App.Services.GetService(typeof(Database.ICloudStore))!;
-        var hash = Convert.FromBase64String((await Server.Store.FindUserByEmailAsync(email))!.PasswordHash);
-        Assert.Equal(1, hash[0]);
-        Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(hash.AsSpan(5, 4)) >= 210_000);
+        // Stored as a hash, never as the password (its strength: FloodTests, whose server hashes for real).
+        var stored = (await Server.Store.FindUserByEmailAsync(email))!.PasswordHash;
+        Assert.Equal(1, Convert.FromBase64String(stored)[0]);
+        Assert.DoesNotContain("secret1", stored);
 
         var named = await client.SetDisplayNameAsync("小星");
         Assert.True(named.Ok, named.Failure?.ToString());

@@ -12,7 +12,7 @@ public static class PostgresCluster
 {
     public const string ExistingServerVariable = "VTB_CLOUD_TEST_POSTGRES";
 
-    private static readonly Lazy<Task<string>> Admin = new(StartAsync);
+    private static readonly Lazy<Task<string>> Admin = new(() => StartAsync(maxConnections: 400));
     private static int _databases;
 
     public static bool IsAvailable(out string reason)
@@ -32,10 +32,20 @@ public static class PostgresCluster
         return true;
     }
 
-    /// <summary>A connection string to a new, empty database.</summary>
-    public static async Task<string> NewDatabaseAsync()
+    /// <summary>A connection string to a new, empty database of the shared cluster, with its own pool size.</summary>
+    public static async Task<string> NewDatabaseAsync() =>
+        new NpgsqlConnectionStringBuilder(await CreateDatabaseAsync(await Admin.Value)) { MaxPoolSize = 60 }.ToString();
+
+    /// <summary>A cluster of this run's own with PostgreSQL's default of 100 connections in all, for the runs that
+    /// must hold within that (the existing server named by <see cref="ExistingServerVariable"/>, when set).</summary>
+    public static Task<string> StartDedicatedAsync() =>
+        Environment.GetEnvironmentVariable(ExistingServerVariable) is { Length: > 0 } existing
+            ? Task.FromResult(existing)
+            : StartAsync(maxConnections: 100);
+
+    /// <summary>A new, empty database on the cluster of <paramref name="admin"/>; the connection string names no pool size.</summary>
+    public static async Task<string> CreateDatabaseAsync(string admin)
     {
-        var admin = await Admin.Value;
         var name = $"vtb_test_{Environment.ProcessId}_{Interlocked.Increment(ref _databases)}";
         await using (var db = new NpgsqlConnection(admin))
         {
@@ -43,7 +53,7 @@ public static class PostgresCluster
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", db); // name built from digits only
             await cmd.ExecuteNonQueryAsync();
         }
-        return new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 60 }.ToString();
+        return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
     }
 
     private static bool IsRoot => Environment.UserName == "root";
@@ -58,7 +68,7 @@ public static class PostgresCluster
             .FirstOrDefault();
     }
 
-    private static async Task<string> StartAsync()
+    private static async Task<string> StartAsync(int maxConnections)
     {
         if (Environment.GetEnvironmentVariable(ExistingServerVariable) is { Length: > 0 } existing) return existing;
         var bin = FindBin() ?? throw new InvalidOperationException("initdb not found");
@@ -69,7 +79,7 @@ public static class PostgresCluster
         var port = FreePort();
         await RunAsync(Path.Combine(bin, "initdb"), "-D", data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-sync");
         await RunAsync(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60",
-            "-o", $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=400",
+            "-o", $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections={maxConnections}",
             "start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
