@@ -17,6 +17,7 @@ public static class HostSettings
                                                    is read from standard input
         Vtb.Cloud.Server admin remove EMAIL [options]   take the right away
         Vtb.Cloud.Server admin list [options]           list the administrators
+        Vtb.Cloud.Server backup FILE [options]          copy the SQLite database into FILE while the server runs
         options:
           --urls URL[;URL]        where to listen (default http://127.0.0.1:5080)
           --data-dir DIR          folder of the SQLite file and the mail outbox (default ./cloud-data)

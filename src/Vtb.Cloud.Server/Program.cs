@@ -9,6 +9,8 @@ try
     if (args.Length > 0 && args[0] == "admin")
         return await AdminCommand.RunAsync(args[1..], Environment.CurrentDirectory, Console.In, Console.Out, Console.Error,
             Console.IsInputRedirected ? null : AdminCommand.ReadHidden);
+    if (args.Length > 0 && args[0] == "backup")
+        return await BackupCommand.RunAsync(args[1..], Environment.CurrentDirectory, Console.Out, Console.Error);
     var options = HostSettings.Load(args, Environment.CurrentDirectory);
     if (options is null)
     {

@@ -34,6 +34,7 @@ public sealed class CloudService : IAsyncDisposable
     /// <summary>Builds the application with its store ready (schema created, seed values written); not yet listening.</summary>
     public static async Task<WebApplication> BuildAsync(CloudOptions options, CancellationToken ct = default)
     {
+        var proxies = ParseProxies(options.TrustedProxies);
         var store = await OpenStoreAsync(options, ct);
         try
         {
@@ -49,7 +50,6 @@ public sealed class CloudService : IAsyncDisposable
             await store.DisposeAsync();
             throw;
         }
-        var proxies = ParseProxies(options.TrustedProxies);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -80,7 +80,8 @@ public sealed class CloudService : IAsyncDisposable
             : new SmtpMailSender(options.Smtp));
         services.AddSingleton<MailQueue>();
         services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
-        services.AddSingleton(new PasswordWork(options.PasswordIterations, options.PasswordHashing.EffectiveWorkers,
+        // Made by the container, so that it stops the hashing threads with the app.
+        services.AddSingleton(_ => new PasswordWork(options.PasswordIterations, options.PasswordHashing.EffectiveWorkers,
             options.PasswordHashing.EffectiveQueue));
         // Instances that share PostgreSQL share their counters there; a single SQLite instance counts in memory.
         services.AddSingleton<IRateCounter>(store is PostgresCloudStore pg ? pg : new MemoryRateCounter());

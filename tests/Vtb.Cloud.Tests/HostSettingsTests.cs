@@ -11,19 +11,25 @@ public sealed class HostSettingsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, HostSettings.DefaultSettingsFile), """
             { "Urls": "http://127.0.0.1:6000", "DataDir": "/srv/file", "Admins": ["boss@vtb.test"],
-              "Smtp": { "Host": "mail.vtb.test", "Port": 465, "Security": "ssl" }, "RateLimits": { "SignInPerWindow": 7 } }
+              "Smtp": { "Host": "mail.vtb.test", "Port": 465, "Security": "ssl" }, "RateLimits": { "SignInPerWindow": 7, "SignInPerAccount": 4 },
+              "TrustedProxies": ["10.0.0.5", "fd00::/8"], "PoolSize": 12, "MaxSessionsPerAccount": 3, "PasswordHashing": { "Workers": 2, "Queue": 5 } }
             """);
         var fromFile = HostSettings.Load([], _dir)!;
         Assert.Equal(["http://127.0.0.1:6000"], fromFile.Urls);
         Assert.Equal("/srv/file", fromFile.DataDir);
         Assert.Equal(["boss@vtb.test"], fromFile.Admins);
         Assert.Equal(("mail.vtb.test", 465, "ssl"), (fromFile.Smtp.Host, fromFile.Smtp.Port, fromFile.Smtp.Security));
-        Assert.Equal(7, fromFile.RateLimits.SignInPerWindow);
+        Assert.Equal((7, 4), (fromFile.RateLimits.SignInPerWindow, fromFile.RateLimits.SignInPerAccount));
+        Assert.Equal(["10.0.0.5", "fd00::/8"], fromFile.TrustedProxies);
+        Assert.Equal((12, 3), (fromFile.PoolSize, fromFile.MaxSessionsPerAccount));
+        Assert.Equal((2, 5), (fromFile.PasswordHashing.EffectiveWorkers, fromFile.PasswordHashing.EffectiveQueue));
         Assert.Null(fromFile.Connection);
 
         var o = HostSettings.Load(["--urls", "http://127.0.0.1:7000;http://127.0.0.1:7001", "--data-dir", "/srv/cli",
             "--connection", "Host=db;Database=vtb", "--admin", "a@vtb.test", "--admin", "b@vtb.test", "--set", "VersionID=12",
-            "--public-url", "https://cloud.vtb.test"], _dir)!;
+            "--public-url", "https://cloud.vtb.test", "--pool-size", "8", "--trusted-proxy", "192.0.2.1"], _dir)!;
+        Assert.Equal(8, o.PoolSize);
+        Assert.Equal(["10.0.0.5", "fd00::/8", "192.0.2.1"], o.TrustedProxies);
         Assert.Equal(["http://127.0.0.1:7000", "http://127.0.0.1:7001"], o.Urls);
         Assert.Equal("/srv/cli", o.DataDir);
         Assert.Equal("Host=db;Database=vtb", o.Connection);
@@ -41,8 +47,11 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Equal(Path.Combine(_dir, "cloud-data"), o.DataDir);
         Assert.Empty(o.Admins);
         Assert.Null(o.Smtp.Host);
+        Assert.Equal((20, 10), (o.PoolSize, o.MaxSessionsPerAccount));
+        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 4), o.PasswordHashing.EffectiveWorkers);
+        Assert.Empty(o.TrustedProxies);
         Assert.Null(HostSettings.Load(["--help"], _dir));
-        foreach (var bad in new[] { new[] { "--nope" }, ["--urls"], ["--set", "novalue"], ["--settings", "/no/such/file.json"] })
+        foreach (var bad in new[] { new[] { "--nope" }, ["--urls"], ["--set", "novalue"], ["--settings", "/no/such/file.json"], ["--pool-size", "0"], ["--pool-size", "many"] })
             Assert.Throws<ArgumentException>(() => HostSettings.Load(bad, _dir));
     }
 
@@ -51,6 +60,14 @@ public sealed class HostSettingsTests : IDisposable
     {
         var options = new CloudOptions { DataDir = _dir, Seed = new() { ["users"] = "x" } };
         await Assert.ThrowsAsync<InvalidOperationException>(() => CloudService.BuildAsync(options));
+    }
+
+    [Fact]
+    public async Task A_trusted_proxy_must_be_an_address_or_a_network()
+    {
+        var options = new CloudOptions { DataDir = _dir, TrustedProxies = ["proxy.example.com"] };
+        await Assert.ThrowsAsync<InvalidOperationException>(() => CloudService.BuildAsync(options));
+        Assert.Equal(3, CloudService.ParseProxies(["10.0.0.5", "10.0.0.0/8", "::1"]).Count);
     }
 
     [Fact]

@@ -86,6 +86,23 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
         }
     }
 
+    /// <summary>Copies the live database into a new file with SQLite's online backup, which gives a consistent
+    /// copy while the server keeps running (writers go on in WAL mode). The copy is owner-only.</summary>
+    public async Task BackupToAsync(string target, CancellationToken ct = default)
+    {
+        var full = Path.GetFullPath(target);
+        if (File.Exists(full)) throw new IOException($"{full} exists already; a backup never overwrites a file.");
+        PrivateFiles.EnsureFile(full);
+        await using var source = (SqliteConnection)await OpenAsync(ct);
+        await using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString()))
+        {
+            await copy.OpenAsync(ct);
+            source.BackupDatabase(copy);
+            await using var check = Command(copy, null, "PRAGMA integrity_check");
+            if (await check.ExecuteScalarAsync(ct) is not "ok") throw new IOException($"The copy in {full} did not pass SQLite's integrity check.");
+        }
+    }
+
     protected override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
 
