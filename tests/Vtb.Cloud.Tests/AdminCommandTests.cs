@@ -25,9 +25,11 @@ public sealed class AdminCommandTests : IDisposable
 
         // The server started on that folder, listing the address, lets the account change the root values.
         await using (var cloud = await CloudService.StartAsync(new CloudOptions
-                     {
-                         DataDir = _dir, Admins = ["boss@vtb.test"], Seed = new() { ["VersionID"] = "1" },
-                     }))
+        {
+            DataDir = _dir,
+            Admins = ["boss@vtb.test"],
+            Seed = new() { ["VersionID"] = "1" },
+        }))
         {
             using var client = new CloudClient(cloud.BaseUrl);
             Assert.True((await client.SignInAsync("boss@vtb.test", "operator-password")).Ok);

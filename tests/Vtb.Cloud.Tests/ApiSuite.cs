@@ -35,7 +35,11 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         // The five children of a cloud save, written together as the game does.
         var values = new Dictionary<string, string>
         {
-            ["username"] = "小星", ["state"] = "1k2k3", ["pdata"] = "小星△100△5", ["pskill"] = "S1000s1", ["history"] = "a□b",
+            ["username"] = "小星",
+            ["state"] = "1k2k3",
+            ["pdata"] = "小星△100△5",
+            ["pskill"] = "S1000s1",
+            ["history"] = "a□b",
         };
         var writes = await Task.WhenAll(values.Select(kv => client.DbPutAsync($"users/{uid}/{kv.Key}", kv.Value)));
         Assert.All(writes, w => Assert.True(w.Ok, w.Failure?.ToString()));

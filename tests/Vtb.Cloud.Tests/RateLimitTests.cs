@@ -14,8 +14,15 @@ public sealed class TightLimitsServer : ServerFixture
     {
         options.RateLimits = new RateLimitOptions
         {
-            SignInPerWindow = 3, SignUpPerWindow = 2, RefreshPerWindow = 4, ResetPerWindow = 3, FeedbackPerWindow = 2,
-            Window = TimeSpan.FromMinutes(10), SignInPerAccount = 3, ResetPerAddress = 2, AccountWindow = TimeSpan.FromMinutes(15),
+            SignInPerWindow = 3,
+            SignUpPerWindow = 2,
+            RefreshPerWindow = 4,
+            ResetPerWindow = 3,
+            FeedbackPerWindow = 2,
+            Window = TimeSpan.FromMinutes(10),
+            SignInPerAccount = 3,
+            ResetPerAddress = 2,
+            AccountWindow = TimeSpan.FromMinutes(15),
         };
         options.TrustedProxies = [ProxyAddress.ToString()];
     }

@@ -39,12 +39,23 @@ public sealed class RulesTests
     {
         var expected = new Dictionary<string, int>
         {
-            [ErrorKinds.EmailMalformed] = 400, [ErrorKinds.EmailMissing] = 400, [ErrorKinds.PasswordMissing] = 400,
-            [ErrorKinds.PasswordWeak] = 400, [ErrorKinds.InvalidPath] = 400, [ErrorKinds.BadRequest] = 400,
-            [ErrorKinds.WrongPassword] = 401, [ErrorKinds.InvalidToken] = 401, [ErrorKinds.Forbidden] = 403,
-            [ErrorKinds.UserNotFound] = 404, [ErrorKinds.EmailInUse] = 409, [ErrorKinds.Conflict] = 409,
-            [ErrorKinds.TooLarge] = 413, [ErrorKinds.UnsupportedMediaType] = 415, [ErrorKinds.RateLimited] = 429,
-            [ErrorKinds.Unavailable] = 503, [ErrorKinds.InsufficientStorage] = 507,
+            [ErrorKinds.EmailMalformed] = 400,
+            [ErrorKinds.EmailMissing] = 400,
+            [ErrorKinds.PasswordMissing] = 400,
+            [ErrorKinds.PasswordWeak] = 400,
+            [ErrorKinds.InvalidPath] = 400,
+            [ErrorKinds.BadRequest] = 400,
+            [ErrorKinds.WrongPassword] = 401,
+            [ErrorKinds.InvalidToken] = 401,
+            [ErrorKinds.Forbidden] = 403,
+            [ErrorKinds.UserNotFound] = 404,
+            [ErrorKinds.EmailInUse] = 409,
+            [ErrorKinds.Conflict] = 409,
+            [ErrorKinds.TooLarge] = 413,
+            [ErrorKinds.UnsupportedMediaType] = 415,
+            [ErrorKinds.RateLimited] = 429,
+            [ErrorKinds.Unavailable] = 503,
+            [ErrorKinds.InsufficientStorage] = 507,
         };
         foreach (var (kind, status) in expected) Assert.True(ErrorKinds.StatusOf(kind) == status, kind);
     }

@@ -12,7 +12,10 @@ public sealed class SmtpServer : ServerFixture
     protected override Task<string?> ConnectionAsync() => Task.FromResult<string?>(null);
     protected override void Configure(CloudOptions options) => options.Smtp = new SmtpOptions
     {
-        Host = "127.0.0.1", Port = Sink.Port, Security = "none", From = "cloud@vtb.test",
+        Host = "127.0.0.1",
+        Port = Sink.Port,
+        Security = "none",
+        From = "cloud@vtb.test",
     };
 
     public override async Task DisposeAsync()

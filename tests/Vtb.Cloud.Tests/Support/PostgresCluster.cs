@@ -95,7 +95,10 @@ public static class PostgresCluster
         };
         return new NpgsqlConnectionStringBuilder
         {
-            Host = "127.0.0.1", Port = port, Username = "postgres", Database = "postgres",
+            Host = "127.0.0.1",
+            Port = port,
+            Username = "postgres",
+            Database = "postgres",
         }.ToString();
     }
 

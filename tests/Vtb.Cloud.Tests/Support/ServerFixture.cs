@@ -93,7 +93,8 @@ public abstract class ServerFixture : IAsyncLifetime
             await socket.ConnectAsync(context.DnsEndPoint, ct);
             return new NetworkStream(socket, ownsSocket: true);
         },
-    }) { BaseAddress = Service.BaseUrl };
+    })
+    { BaseAddress = Service.BaseUrl };
 
     public virtual async Task DisposeAsync()
     {
@@ -106,8 +107,13 @@ public abstract class ServerFixture : IAsyncLifetime
 
     public static RateLimitOptions Unlimited() => new()
     {
-        SignInPerWindow = 100_000, SignUpPerWindow = 100_000, RefreshPerWindow = 100_000, ResetPerWindow = 100_000,
-        FeedbackPerWindow = 100_000, SignInPerAccount = 100_000, ResetPerAddress = 100_000,
+        SignInPerWindow = 100_000,
+        SignUpPerWindow = 100_000,
+        RefreshPerWindow = 100_000,
+        ResetPerWindow = 100_000,
+        FeedbackPerWindow = 100_000,
+        SignInPerAccount = 100_000,
+        ResetPerAddress = 100_000,
     };
 
     public CloudClient NewClient() => new(Service.BaseUrl, Http, Clock);
