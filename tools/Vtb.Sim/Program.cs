@@ -102,7 +102,7 @@ sealed class Options
             }
         }
         foreach (var s in o.Strategies)
-            if (s is not ("random" or "greedy")) throw new ArgumentException("unknown strategy " + s);
+            if (s is not ("random" or "greedy" or "expert" or "search")) throw new ArgumentException("unknown strategy " + s);
         return o;
     }
 }

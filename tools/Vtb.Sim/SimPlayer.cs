@@ -6,6 +6,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Skills;
 using Vtb.Game.Story;
+using Vtb.Game.Tickets;
 using Vtb.Game.Training;
 using Vtb.Game.Video;
 using Vtb.Testing;
@@ -14,7 +15,10 @@ namespace Vtb.Sim;
 
 public sealed record StreamResult(int Chapter, bool Hard, int Subscribers, int Points, int SuperChats, int Peak);
 
-public sealed record ChapterResult(int Chapter, bool Passed, int[] SubscribersPerDay);
+public sealed record ChapterResult(int Chapter, bool Passed, int[] SubscribersPerDay)
+{
+    public ChapterProfile? Profile { get; init; }
+}
 
 public sealed class RunResult
 {
@@ -42,7 +46,7 @@ sealed class LocalStore : ICloudDatabase
 /// Plays one new run of the real game through its widgets, the way a player would, until a chapter target is
 /// missed or the chapter limit is reached. The strategy only decides; every effect comes from the game.
 /// </summary>
-public sealed class SimPlayer : IDisposable
+public sealed partial class SimPlayer : IDisposable
 {
     readonly HeadlessGame game;
     readonly string strategy;
@@ -60,6 +64,8 @@ public sealed class SimPlayer : IDisposable
     static void Register(World world)
     {
         world.SetService<ICloudDatabase>(new LocalStore());
+        // The house advert pays the same reward however long it runs; a short one saves frames.
+        world.SetService(new AdvertSettings { LoadSeconds = 0.2f, WatchSeconds = 0.5f });
         GameScenes.Register(world);
         if (!world.HasScene(GameScenes.Creation)) world.RegisterScene(GameScenes.Creation, "Creation", CreationScene.Build);
     }
@@ -83,10 +89,11 @@ public sealed class SimPlayer : IDisposable
                     PlayDay(chapter, day);
                     days[day] = EndDay();
                 }
+                var played = CloseProfile();
                 game.RunUntil(() => Scene == GameScenes.StoryScene, 5, "the chapter's story");
                 ReadStory();
                 bool passed = Scene == GameScenes.Main;
-                result.Chapters.Add(new ChapterResult(chapter, passed, days));
+                result.Chapters.Add(new ChapterResult(chapter, passed, days) { Profile = played });
                 if (!passed || result.Chapters.Count >= maxChapters || Record.StorySection > 8) break;
             }
         }
@@ -133,6 +140,11 @@ public sealed class SimPlayer : IDisposable
 
     void PlayDay(int chapter, int day)
     {
+        if (strategy is "expert" or "search")
+        {
+            ExpertDay(chapter, day);
+            return;
+        }
         if (Greedy)
         {
             // Everything towards subscribers: skills that raise them, then the hard stream with the whole day's stamina.
@@ -159,7 +171,7 @@ public sealed class SimPlayer : IDisposable
         }
     }
 
-    void Stream(int chapter, bool hard, string type)
+    void Stream(int chapter, bool hard, string type, bool advert = false)
     {
         game.Click("main_live");
         DismissTips();
@@ -177,13 +189,27 @@ public sealed class SimPlayer : IDisposable
         }, 1200, "the stream to settle");
         result.Streams.Add(new StreamResult(chapter, hard, (int)m.訂閱_F, (int)m.New直播結算, (int)m.New結算SC, (int)m.New最大觀看));
         game.RunFor(0.5f);
-        game.Click("Collect_but");
+        if (advert) WatchAdvert("TripleAdvert_but");
+        else game.Click("Collect_but");
         WaitForScene(GameScenes.Main);
         game.Step();
+        WaitAdvertGone();
         DismissTips();
     }
 
-    void Edit()
+    /// <summary>Presses an advert button and watches the advert to its end, when one is ready.</summary>
+    void WatchAdvert(string button)
+    {
+        game.RunUntil(() => AdvertManager.Instance?.RewardVideoAd?.IsLoaded() == true, 10, "the advert to load");
+        if (!game.Click(button)) throw new InvalidOperationException("the advert button could not be pressed: " + button);
+        game.RunUntil(() => !game.Shown(HouseAdvert.OverlayName), 30, "the advert to end");
+    }
+
+    void WaitAdvertGone() => game.RunUntil(() => !game.Shown(HouseAdvert.OverlayName), 30, "the advert to close");
+
+    void Edit() => Edit(advert: false);
+
+    void Edit(bool advert)
     {
         game.Click("main_video");
         DismissTips();
@@ -195,8 +221,23 @@ public sealed class SimPlayer : IDisposable
         game.RunUntil(() => game.Shown("下一步_button"), 30, "the upload");
         game.Click("下一步_button");
         game.RunUntil(() => game.Find<Button>(VideoPanel.RewardButton).CanPress, 10, "the video reward");
-        game.Click(VideoPanel.RewardButton);
+        if (advert)
+        {
+            WatchAdvert(VideoPanel.AdvertButton);
+            game.RunUntil(() => !game.Shown(VideoPanel.RewardButton), 10, "the upload panel to close");
+        }
+        else game.Click(VideoPanel.RewardButton);
         game.Step();
+    }
+
+    void Train(int row)
+    {
+        game.Click("main_training");
+        DismissTips();
+        if (!game.Click(TrainingPanel.RowButton(row))) throw new InvalidOperationException("training row " + row + " could not be chosen");
+        game.RunUntil(() => game.Find<Button>(TrainingPanel.ReturnName).Interactable, 15, "the training");
+        game.RunFor(0.7f); // its save follows within 0.6 s
+        game.Click(TrainingPanel.ReturnName);
     }
 
     void Train()
@@ -213,10 +254,12 @@ public sealed class SimPlayer : IDisposable
         game.Click(TrainingPanel.ReturnName);
     }
 
-    void Draw()
+    void Draw() => Draw(DrawPanel.SingleName);
+
+    void Draw(string button)
     {
         game.Click("main_gatcha");
-        if (game.Click(DrawPanel.SingleName))
+        if (game.Click(button))
         {
             game.RunUntil(() => game.Shown(DrawPanel.ResultName), 10, "the draw");
             game.Click(DrawPanel.ResultConfirmName);
