@@ -6,71 +6,48 @@ using Vtb.Sim;
 
 // Runs whole chapters of the real game headless and reports on its balance.
 //
-// The persistent objects keep their single instance in static slots, so one process can hold only one
-// running world at a time. The tool therefore fans out: the parent starts one worker process per core,
-// each worker plays its share of runs one after another, and prints one JSON line per run.
+// Every world is independent, so the runs play on threads of this one process, as many at a time as
+// there are workers; each run is one world from the title screen on.
 //
-//   Vtb.Sim [--runs 200] [--strategies random,greedy] [--chapters 8] [--workers N] [--seed 1] [--out sim-out]
+//   Vtb.Sim [--runs 200] [--strategies random,greedy,expert,search] [--chapters 8] [--workers N] [--seed 1] [--out sim-out]
 
 var opts = Options.Parse(args);
-if (opts.Worker)
-{
-    foreach (var seed in opts.Seeds)
-    {
-        using var player = new SimPlayer(opts.Strategies[0], seed);
-        var run = player.Play(opts.Chapters);
-        Console.Out.WriteLine(JsonSerializer.Serialize(run));
-        Console.Out.Flush();
-    }
-    return 0;
-}
-
 var watch = Stopwatch.StartNew();
-var results = new List<RunResult>();
-foreach (var strategy in opts.Strategies)
+var jobs = opts.Strategies.SelectMany(s => Enumerable.Range(0, opts.Runs).Select(i => (Strategy: s, Seed: opts.Seed + (ulong)i))).ToList();
+var results = new RunResult[jobs.Count];
+var perStrategy = opts.Strategies.ToDictionary(s => s, _ => (Seconds: 0.0, Chapters: 0));
+int done = 0;
+Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = opts.Workers }, i =>
 {
-    var seeds = Enumerable.Range(0, opts.Runs).Select(i => opts.Seed + (ulong)i).ToList();
-    int workers = Math.Min(opts.Workers, seeds.Count);
-    var tasks = Enumerable.Range(0, workers).Select(w =>
+    var clock = Stopwatch.StartNew();
+    using var player = new SimPlayer(jobs[i].Strategy, jobs[i].Seed);
+    results[i] = player.Play(opts.Chapters);
+    lock (perStrategy)
     {
-        var share = seeds.Where((_, i) => i % workers == w).ToList();
-        return Task.Run(() => RunWorker(strategy, share, opts.Chapters));
-    }).ToArray();
-    Task.WaitAll(tasks);
-    results.AddRange(tasks.SelectMany(t => t.Result));
-    Console.Error.WriteLine($"{strategy}: {opts.Runs} runs done after {watch.Elapsed.TotalSeconds:F0} s");
-}
+        var (seconds, chapters) = perStrategy[jobs[i].Strategy];
+        perStrategy[jobs[i].Strategy] = (seconds + clock.Elapsed.TotalSeconds, chapters + results[i].Chapters.Count);
+        if (++done % Math.Max(1, jobs.Count / 10) == 0) Console.Error.WriteLine($"{done}/{jobs.Count} runs after {watch.Elapsed.TotalSeconds:F0} s");
+    }
+});
+var elapsed = watch.Elapsed;
 
 Directory.CreateDirectory(opts.Out);
-var report = Report.Write(results, opts);
+var speed = new Speed(elapsed.TotalMinutes, opts.Workers, results.Sum(r => r.Chapters.Count),
+    perStrategy.ToDictionary(p => p.Key, p => p.Value.Chapters / Math.Max(1e-9, p.Value.Seconds / 60)));
+var report = Report.Write([.. results], opts, speed);
 File.WriteAllText(Path.Combine(opts.Out, "report.md"), report);
 File.WriteAllText(Path.Combine(opts.Out, "runs.jsonl"), string.Join('\n', results.Select(r => JsonSerializer.Serialize(r))) + "\n");
 var chart = Path.Combine(opts.Out, "subscribers.png");
-Chart.Draw(results, chart);
+Chart.Draw([.. results], chart);
 Console.WriteLine(report);
 Console.WriteLine($"chart: {chart}");
-Console.WriteLine($"took {watch.Elapsed.TotalSeconds:F1} s on {opts.Workers} workers");
+Console.WriteLine($"took {elapsed.TotalSeconds:F1} s on {opts.Workers} threads");
 return results.Any(r => r.Error != null) ? 1 : 0;
 
-static List<RunResult> RunWorker(string strategy, List<ulong> seeds, int chapters)
+/// <summary>How fast the batch went: chapters over the wall-clock time, and per strategy over one thread's time.</summary>
+sealed record Speed(double Minutes, int Workers, int Chapters, Dictionary<string, double> PerThreadMinute)
 {
-    // Started the way this process was: the app host directly, or through dotnet with the assembly.
-    var self = Environment.ProcessPath!;
-    var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(SimPlayer).Assembly.Location);
-    foreach (var a in new[] { "--worker", "--strategies", strategy, "--chapters", chapters.ToString(CultureInfo.InvariantCulture),
-        "--seeds", string.Join(',', seeds) })
-        start.ArgumentList.Add(a);
-    using var process = Process.Start(start)!;
-    var errors = process.StandardError.ReadToEndAsync();
-    var runs = new List<RunResult>();
-    string? line;
-    while ((line = process.StandardOutput.ReadLine()) != null)
-        if (line.StartsWith('{')) runs.Add(JsonSerializer.Deserialize<RunResult>(line)!);
-    process.WaitForExit();
-    if (process.ExitCode != 0 || runs.Count != seeds.Count)
-        throw new InvalidOperationException($"worker failed ({process.ExitCode}, {runs.Count}/{seeds.Count} runs): {errors.Result}");
-    return runs;
+    public double PerMinute => Chapters / Math.Max(1e-9, Minutes);
 }
 
 sealed class Options
@@ -79,8 +56,6 @@ sealed class Options
     public ulong Seed = 1;
     public string[] Strategies = ["random", "greedy"];
     public string Out = "sim-out";
-    public bool Worker;
-    public List<ulong> Seeds = [];
 
     public static Options Parse(string[] args)
     {
@@ -96,8 +71,6 @@ sealed class Options
                 case "--seed": o.Seed = ulong.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--strategies": o.Strategies = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--out": o.Out = Next(); break;
-                case "--worker": o.Worker = true; break;
-                case "--seeds": o.Seeds = Next().Split(',').Select(s => ulong.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -116,10 +89,13 @@ static class Report
     static double Percentile(List<int> sorted, double p) =>
         sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Round(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
 
-    public static string Write(List<RunResult> results, Options opts)
+    public static string Write(List<RunResult> results, Options opts, Speed speed)
     {
         var sb = new StringBuilder();
         sb.AppendLine($"# Simulated runs: {opts.Runs} per strategy, up to {opts.Chapters} chapters each");
+        sb.AppendLine();
+        sb.AppendLine($"{speed.Chapters} chapters in {speed.Minutes * 60:F0} s on {speed.Workers} threads: {speed.PerMinute:F0} chapters per minute "
+            + $"(per thread: {string.Join(", ", speed.PerThreadMinute.Select(p => $"{p.Key} {p.Value:F0}"))} per minute)");
         foreach (var group in results.GroupBy(r => r.Strategy))
         {
             var runs = group.ToList();

@@ -1,6 +1,8 @@
 using Vtb.Game.Live;
 using Vtb.Game.Player;
+using Vtb.Game.Scenes;
 using Vtb.Game.Skills;
+using Vtb.Game.Tickets;
 
 namespace Vtb.Sim;
 
@@ -50,7 +52,7 @@ public sealed partial class SimPlayer
         p.SubscriberBonus = (int)b.訂閱;
         p.StreamStamina = (int)Planner.StreamStamina(r.毅力, b);
         p.Funds = r.資金;
-        p.Style = strategy is "expert" or "search" ? style.Name : null;
+        p.Style = strategy == "expert" ? style.Name : p.Style;
         profile = new ChapterProfile();
         return p;
     }
@@ -116,19 +118,25 @@ public sealed partial class SimPlayer
         profile.Edits++;
     }
 
-    /// <summary>Ten draws whenever the points allow (cheaper per skill), single ones otherwise; funds beyond what training needs go on funds draws.</summary>
+    /// <summary>
+    /// Ten draws whenever the points allow (cheaper per skill), single ones only in the first chapters while the
+    /// slots are still empty; funds beyond what the
+    /// next days' training needs go on funds draws, ten at a time once there is enough.
+    /// </summary>
     void DrawForSkills(int chapter)
     {
-        for (int guard = 0; guard < 20; guard++)
+        int spare(PlayerRecord r) => r.資金 - Planner.FundsWanted(View(chapter, 0));
+        for (int guard = 0; guard < 12; guard++)
         {
             var r = Record;
             string? button = r.V點數 >= DrawTables.VPointTenPrice ? DrawPanel.TenName
-                : r.V點數 >= DrawTables.VPointSinglePrice ? DrawPanel.SingleName
-                : r.資金 >= Planner.FundsWanted(View(chapter, 0)) + DrawTables.FundsSinglePrice ? DrawPanel.GoldSingleName
+                : r.V點數 >= DrawTables.VPointSinglePrice && chapter <= 2 ? DrawPanel.SingleName
+                : spare(r) >= DrawTables.FundsTenPrice ? DrawPanel.GoldTenName
+                : spare(r) >= DrawTables.FundsSinglePrice && guard < 3 ? DrawPanel.GoldSingleName
                 : null;
             if (button == null) break;
             Draw(button);
-            profile.Draws += button == DrawPanel.TenName ? 10 : 1;
+            profile.Draws += button is DrawPanel.TenName or DrawPanel.GoldTenName ? 10 : 1;
         }
     }
 
@@ -167,5 +175,65 @@ public sealed partial class SimPlayer
             if (mag.HasSelectedSlot) game.Click(SkillPanel.SlotButton(slot));
         }
         game.Click(SkillPanel.ReturnName);
+    }
+}
+
+public sealed partial class SimPlayer
+{
+    /// <summary>Days between the search's decisions; the style it picks holds until the next one.</summary>
+    public const int SearchEvery = 5;
+
+    /// <summary>
+    /// The search: on every fifth day it plays the next five days once per style, each on its own copy of the
+    /// game (the save files as they stand this morning, the same seed for every style), and plays those days
+    /// in the style whose copy ended best: the chapter target reached or projected, then the subscribers the
+    /// chapter is projected to end on plus what the next chapter's streams are expected to bring.
+    /// </summary>
+    void SearchDay(int chapter, int day)
+    {
+        if (day % SearchEvery == 0)
+        {
+            ulong seed = unchecked(result.Seed * 1_000_003UL + (ulong)(chapter * 100 + day));
+            ExpertStyle? best = null;
+            double bestScore = double.MinValue;
+            foreach (var candidate in ExpertStyle.Choices)
+            {
+                double score = LookAhead(candidate, seed, chapter, day);
+                if (score > bestScore) { bestScore = score; best = candidate; }
+            }
+            style = best!;
+            profile.Style = profile.Style == null ? style.Name : profile.Style + "," + style.Name;
+        }
+        ExpertDay(chapter, day);
+    }
+
+    double LookAhead(ExpertStyle candidate, ulong seed, int chapter, int day)
+    {
+        var copy = NewDataDir();
+        foreach (var file in Directory.GetFiles(game.DataDir)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        using var ahead = new SimPlayer(seed, copy, candidate);
+        return ahead.PlayOut(chapter, day, SearchEvery);
+    }
+
+    /// <summary>Plays a copied run from the main screen for some days of its chapter and scores where it stands.</summary>
+    double PlayOut(int chapter, int fromDay, int days)
+    {
+        // The title screen brings the advert manager that the run keeps; the copy goes on to the main screen
+        // without spending a start ticket, as the original already did.
+        game.Load(GameScenes.Title);
+        game.Load(GameScenes.Main);
+        game.Step();
+        DismissTips();
+        int end = Math.Min(Planner.DaysPerChapter, fromDay + days), last = 0;
+        for (int day = fromDay; day < end; day++)
+        {
+            ExpertDay(chapter, day);
+            last = EndDay();
+        }
+        var v = View(chapter, end);
+        float projected = end >= Planner.DaysPerChapter ? last : Planner.Projection(v, hard: false);
+        bool passed = projected >= Planner.Target(chapter);
+        double next = chapter >= Planner.LastChapter ? 0 : Planner.DaysPerChapter * Planner.StreamSubscribers(v, v.Equipped, hard: true);
+        return (passed ? 1e9 : 0) + projected + next;
     }
 }

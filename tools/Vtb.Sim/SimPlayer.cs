@@ -58,8 +58,34 @@ public sealed partial class SimPlayer : IDisposable
         this.strategy = strategy;
         choice = new Random((int)(seed * 7919 % int.MaxValue));
         result = new RunResult { Strategy = strategy, Seed = seed };
-        game = new HeadlessGame(Register, seed) { FrameTime = 0.1f };
+        ownedCopy = NewDataDir();
+        game = new HeadlessGame(Register, seed, dataDir: ownedCopy) { FrameTime = 0.1f };
     }
+
+    /// <summary>
+    /// A fresh save folder, in memory where the system has one: the game saves after nearly every step, and
+    /// on a busy disk those writes cost more than the frames.
+    /// </summary>
+    public static string NewDataDir()
+    {
+        string root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        var dir = Path.Combine(root, "vtb-sim-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>A copy of a run at the start of a day: the game is started on the copied save files.</summary>
+    SimPlayer(ulong seed, string dataDir, ExpertStyle style)
+    {
+        strategy = "expert";
+        this.style = style;
+        choice = new Random((int)(seed * 7919 % int.MaxValue));
+        result = new RunResult { Strategy = strategy, Seed = seed };
+        game = new HeadlessGame(Register, seed, dataDir: dataDir) { FrameTime = 0.1f };
+        ownedCopy = dataDir;
+    }
+
+    readonly string ownedCopy;
 
     static void Register(World world)
     {
@@ -140,9 +166,14 @@ public sealed partial class SimPlayer : IDisposable
 
     void PlayDay(int chapter, int day)
     {
-        if (strategy is "expert" or "search")
+        if (strategy == "expert")
         {
             ExpertDay(chapter, day);
+            return;
+        }
+        if (strategy == "search")
+        {
+            SearchDay(chapter, day);
             return;
         }
         if (Greedy)
@@ -200,7 +231,7 @@ public sealed partial class SimPlayer : IDisposable
     /// <summary>Presses an advert button and watches the advert to its end, when one is ready.</summary>
     void WatchAdvert(string button)
     {
-        game.RunUntil(() => AdvertManager.Instance?.RewardVideoAd?.IsLoaded() == true, 10, "the advert to load");
+        game.RunUntil(() => World.Instance<AdvertManager>()?.RewardVideoAd?.IsLoaded() == true, 10, "the advert to load");
         if (!game.Click(button)) throw new InvalidOperationException("the advert button could not be pressed: " + button);
         game.RunUntil(() => !game.Shown(HouseAdvert.OverlayName), 30, "the advert to end");
     }
@@ -315,5 +346,9 @@ public sealed partial class SimPlayer : IDisposable
         return subscribers;
     }
 
-    public void Dispose() => game.Dispose();
+    public void Dispose()
+    {
+        game.Dispose();
+        try { Directory.Delete(ownedCopy, recursive: true); } catch (IOException) { }
+    }
 }
