@@ -19,7 +19,8 @@ public sealed class FloatingGain : Behaviour
     public static Node Create(string name, string number)
     {
         var holder = new Node(name) { IgnoreInput = true };
-        holder.Add(new Text(name + "_number", "+" + number)
+        // The number as it is: a sign of its own only when negative.
+        holder.Add(new Text(name + "_number", number)
         {
             X = 30, Y = -6, Width = 120, Height = 30,
             FontSize = FontSizes.Subheading, Bold = true, Colour = Palette.Gold, Align = TextAlign.Right,

@@ -20,6 +20,9 @@ public static class MainScene
     public const string EndDayButton = "結束今天_but";
     /// <summary>What the reset really does, said before the player confirms it.</summary>
     public const string ResetText = "名字、訂閱、觀看、資金、V點數、最佳紀錄與直播紀錄都會清空，五項能力回到 12。\n接著重新取名（造型可以保留或修改），從序章開始。技能會保留，這個動作不能復原。";
+    /// <summary>The 最佳紀錄 rows, top to bottom (main_record_0 …).</summary>
+    public static readonly string[] RecordLabels = ["總觀看數", "最高同時觀看", "總訂閱數", "單場最多訂閱", "單場最多SC"];
+    const float RecordRowHeight = 23;
     public static readonly string[] ReplayLabels = ["序章", "第1章", "第2章", "第3章", "第4章", "第5章", "第6章", "第7章", "結尾"];
 
     public static void Build(Scene scene)
@@ -98,23 +101,32 @@ public static class MainScene
         Rgba[] colours = [Palette.Danger, Palette.Primary, Palette.Accent, Palette.Secondary, Palette.Gold];
         for (int i = 0; i < stats.Length; i++)
         {
-            float y = 64 + i * 46;
-            card.Add(new Panel($"main_stat_dot_{i}") { X = 24, Y = y + 14, Width = 14, Height = 14, CornerRadius = 7, Fill = colours[i] });
-            card.Add(Ui.Label($"main_stat_label_{i}", stats[i], 48, y, 120, 40, FontSizes.Body));
-            m.PlayerTexts.Add(card.Add(Ui.Label($"P_data_{i + 1}", "", 160, y, 116, 40, FontSizes.Body, align: TextAlign.Right, bold: true)));
+            float y = 58 + i * 40;
+            card.Add(new Panel($"main_stat_dot_{i}") { X = 24, Y = y + 12, Width = 14, Height = 14, CornerRadius = 7, Fill = colours[i] });
+            card.Add(Ui.Label($"main_stat_label_{i}", stats[i], 48, y, 120, 38, FontSizes.Body));
+            m.PlayerTexts.Add(card.Add(Ui.Label($"P_data_{i + 1}", "", 160, y, 116, 38, FontSizes.Body, align: TextAlign.Right, bold: true)));
         }
-        card.Add(new Panel("main_status_rule") { X = 24, Y = 298, Width = 252, Height = 2, Fill = Palette.CardBorder });
-        card.Add(Ui.Label("main_records_title", "最佳紀錄", 24, 306, 200, 32, FontSizes.Small, Palette.TextMuted, bold: true));
+        card.Add(new Panel("main_status_rule") { X = 24, Y = 262, Width = 252, Height = 2, Fill = Palette.CardBorder });
+        card.Add(Ui.Label("main_records_title", "最佳紀錄", 24, 268, 200, 28, FontSizes.Small, Palette.TextMuted, bold: true));
+        // The five record values: totals and bests of views, subscribers and super chats.
         Text Record(string label, int row)
         {
-            float y = 336 + row * 26;
-            card.Add(Ui.Label($"main_record_label_{row}", label, 24, y, 150, 26, FontSizes.Small, Palette.TextMuted));
-            return card.Add(Ui.Label($"main_record_{row}", "", 150, y, 126, 26, FontSizes.Small, align: TextAlign.Right));
+            float y = 296 + row * RecordRowHeight;
+            card.Add(Ui.Label($"main_record_label_{row}", label, 24, y, 150, RecordRowHeight, FontSizes.Small, Palette.TextMuted));
+            return card.Add(Ui.Label($"main_record_{row}", "", 150, y, 126, RecordRowHeight, FontSizes.Small, align: TextAlign.Right));
         }
-        m.總觀看數T = Record("總觀看數", 0);
-        m.最高觀看數T = Record("最高同時觀看", 1);
-        m.最多訂閱數T = Record("單場最多訂閱", 2);
-        // The totals and best super chat ride along on the status bar's chips.
+        for (int i = 0; i < RecordLabels.Length; i++)
+        {
+            var t = Record(RecordLabels[i], i);
+            switch (i)
+            {
+                case 0: m.總觀看數T = t; break;
+                case 1: m.最高觀看數T = t; break;
+                case 2: m.總訂閱數T = t; break;
+                case 3: m.最多訂閱數T = t; break;
+                default: m.最多直播SC金額T = t; break;
+            }
+        }
         string[] chips = ["訂閱", "資金", "V點數"];
         string[] icons = ["ui/heart", "ui/coin", "ui/star"];
         for (int i = 0; i < chips.Length; i++)
@@ -127,11 +139,6 @@ public static class MainScene
         bar.Add(Ui.Label("main_stamina_label", "體力", 980, 4, 80, 26, FontSizes.Small, Palette.TextMuted));
         m.Staminaslider = bar.Add(Ui.Bar("staminaslider", 980, 34, 120, 16, StatusPanel.StaminaBarMax, Palette.Success));
         m.PlayerTexts.Add(bar.Add(Ui.Label("P_data_9", "", 1106, 16, 76, 32, FontSizes.Body, align: TextAlign.Left, bold: true)));
-        // Value holders only: a 0×0 text would fill its parent and draw white over the streamer's name.
-        m.總訂閱數T = bar.Add(new Text("總訂閱數T") { Width = 0, Height = 0 });
-        m.最多直播SC金額T = card.Add(new Text("最多直播SC金額T") { Width = 0, Height = 0 });
-        m.總訂閱數T.SetActive(false);
-        m.最多直播SC金額T.SetActive(false);
         card.Add(new Node("main_status_controller")).AddBehaviour(m);
         return m;
     }

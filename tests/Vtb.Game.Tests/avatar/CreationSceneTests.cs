@@ -274,4 +274,22 @@ public class CreationSceneTests
         Assert.True(g.Shown("creation_card"));
         Assert.Equal(0, g.Find<Node>(AvatarFigure.NodeName).OffsetX);
     }
+
+    // A typed name is shown as typed, tags and all, like everywhere else it appears.
+    [Theory]
+    [InlineData("<b>小星</b>")]
+    [InlineData("<color=red>藍")]
+    [InlineData("a<size=90>b")]
+    public void The_name_confirmation_shows_tags_in_the_name_literally(string name)
+    {
+        using var g = Creation();
+        g.Type("inputfield", name, submit: false);
+        Assert.True(g.Click("CanCreateButton"));
+        Assert.True(g.Shown("comfirmpanel_"));
+        var runs = RichText.Parse(g.RichTextOf("comfirmtext_"));
+        Assert.Equal("角色名字確定為\n" + name + " 嗎?", string.Concat(runs.Select(r => r.Text)).Replace("\u200B", ""));
+        Assert.Single(runs, r => r.Text.Replace("\u200B", "") == name);
+        Assert.True(g.Click("confirm_accept"));
+        Assert.Equal(name, g.World.Instance<PlayerRecord>()!.Vtuber名稱);
+    }
 }

@@ -212,7 +212,7 @@ public class StreamRunTests
         Assert.Equal(12f, m.心情_F);
         var floating = w.Game.Find<Bar>("心情_Slider").Find("Plus_Number")!;
         Assert.Equal(0f, floating.Y);
-        Assert.Equal("+12", w.Game.Text("Plus_Number_number"));
+        Assert.Equal("12", w.Game.Text("Plus_Number_number"));
         w.Game.RunFor(0.5f);
         Assert.InRange(floating.Y, -15.5f, -14f);
         w.Game.RunFor(0.25f);
@@ -224,6 +224,21 @@ public class StreamRunTests
         Assert.True(w.Game.Value("心情_Slider") > 1f);
         m.SetStreamNumberSlider((StreamAttribute)8, 25f);
         Assert.Equal(99999f, m.心情_F);
+    }
+
+    // The floating number is the plain number of the gain, whatever its sign.
+    [Theory]
+    [InlineData(22f, "22")]
+    [InlineData(-5f, "-5")]
+    [InlineData(0.4f, "0")]
+    public void The_floating_number_reads_the_gain_as_a_plain_number(float gain, string shown)
+    {
+        using var w = new LiveWorld(Stats(20));
+        var m = w.StartStream();
+        m.IsRunning = false;
+        m.Plus_Count = false;
+        m.Plus_N(StreamAttribute.內容, gain);
+        Assert.Equal(shown, w.Game.Text("Plus_Number_number"));
     }
 
     [Fact]

@@ -174,7 +174,7 @@ public sealed class BeginnerTipsTests
         });
         Assert.True(w.Game.Click("main_help"));
         Assert.True(w.Game.Shown("tips_picker"));
-        Assert.Equal(["角色", "直播", "影片剪輯", "訓練"], BeginnerTips.PickerTopics.Select(t => w.Game.Text(BeginnerTips.PickButton(t))));
+        Assert.Equal(["角色", "直播", "影片剪輯", "訓練"], new[] { "角色", "直播", "剪輯", "訓練" }.Select(t => w.Game.Text("tips_pick_" + t)));
         Assert.True(w.Game.Click("tips_pick_" + topic));
         Assert.False(w.Game.Shown("tips_picker"));
         Assert.True(w.Game.Shown("tips_" + topic + "_page0"));

@@ -21,11 +21,21 @@ public sealed class StatusPanelTests
         });
         string[] expected = ["小星", "11", "22", "33", "44", "55", "12,345", "1,234,567", "9,876", "3/5"];
         Assert.Equal(expected, Enumerable.Range(0, 10).Select(i => w.Game.Text("P_data_" + i)).ToArray());
-        Assert.Equal("7,654,321", w.Game.Text("main_record_0"));
-        Assert.Equal("4,321", w.Game.Text("main_record_1"));
-        Assert.Equal("2,100", w.Game.Text("main_record_2"));
-        Assert.Equal("12,345", w.Game.Text("總訂閱數T"));
-        Assert.Equal("98,765", w.Game.Text("最多直播SC金額T"));
+        // The 最佳紀錄 card shows all five record values, each on its own row inside the card.
+        string[] records = ["7,654,321", "4,321", "12,345", "2,100", "98,765"];
+        Assert.Equal(records, Enumerable.Range(0, 5).Select(i => w.Game.Text("main_record_" + i)).ToArray());
+        Assert.Equal(["總觀看數", "最高同時觀看", "總訂閱數", "單場最多訂閱", "單場最多SC"], Enumerable.Range(0, 5).Select(i => w.Game.Text("main_record_label_" + i)).ToArray());
+        var card = w.Game.Find("main_status");
+        float bottom = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            var row = w.Game.Find("main_record_" + i);
+            Assert.True(w.Game.Shown("main_record_" + i));
+            Assert.True(row.Width > 0 && row.Height >= 18);
+            Assert.True(row.Y >= bottom && row.Y + row.Height <= card.Height, "row " + i + " overlaps or leaves the card");
+            bottom = row.Y + row.Height;
+        }
+        Assert.True(w.Game.Find("P_data_5").Y + w.Game.Find("P_data_5").Height <= w.Game.Find("main_records_title").Y);
     }
 
     [Theory]
@@ -55,7 +65,7 @@ public sealed class StatusPanelTests
         w.Status.SetUI_Status();
         Assert.Equal(4567f, w.Record.訂閱);
         Assert.Equal("4,567", w.Game.Text("P_data_6"));
-        Assert.Equal("4,567", w.Game.Text("總訂閱數T"));
+        Assert.Equal("4,567", w.Game.Text("main_record_2"));
     }
 
     [Fact]
