@@ -10,50 +10,95 @@ namespace Vtb.Game.Avatar;
 /// </summary>
 public class AvatarEditor : Behaviour
 {
-    // Variant lists: texture keys, position = variant index.
-    public List<string> 衣服 = [], 衣服顏色 = [], 衣服陰影 = [];
-    public List<string> 眼睛線條 = [], 眼睛顏色 = [], 眼睛陰影 = [];
-    public List<string> 左眼線條 = [], 左眼顏色 = [], 左眼陰影 = [];
-    public List<string> 右眼線條 = [], 右眼顏色 = [], 右眼陰影 = [];
-    public List<string> 面部表情 = [];
-    public List<string> 頭髮後底線條 = [], 頭髮後底顏色 = [];
-    public List<string> 頭髮線條 = [], 頭髮顏色 = [], 頭髮陰影 = [];
-    public List<string> 臉色 = [], 眉毛 = [], 嘴 = [];
-    public List<string> 耳_前 = [], 耳_前_顏色 = [], 耳_後 = [], 耳_後_顏色 = [];
-    public List<string> 配件 = [];
+    const string Line = AvatarArt.Line, Colour = AvatarArt.Colour, Shadow = AvatarArt.Shadow;
 
-    // Picture layers of the figure.
-    public Image? A衣服, A衣服顏色, A衣服陰影;
-    public Image? A左眼, A左眼顏色, A左眼陰影;
-    public Image? A右眼, A右眼顏色, A右眼陰影;
-    public Image? A眼睛, A眼睛顏色, A眼睛陰影;
-    public Image? A面部表情, A眉毛, A嘴;
-    public Image? A頭髮後底線條, A頭髮後底顏色, A頭髮陰影;
-    public Image? A頭髮線條, A頭髮顏色;
-    public Image? A臉色;
-    public Image? A耳朵_前, A耳朵_前_顏色, A耳朵_後, A耳朵_後_顏色;
-    public Image? A配件;
+    // Variant lists: texture keys, position = variant index.
+    public IReadOnlyList<string> 衣服 { get; } = AvatarArt.Keys("clothes", Line);
+    public IReadOnlyList<string> 衣服顏色 { get; } = AvatarArt.Keys("clothes", Colour);
+    public IReadOnlyList<string> 衣服陰影 { get; } = AvatarArt.Keys("clothes", Shadow);
+    public IReadOnlyList<string> 眼睛線條 { get; } = AvatarArt.Keys("eyes", Line);
+    public IReadOnlyList<string> 眼睛顏色 { get; } = AvatarArt.Keys("eyes", Colour);
+    public IReadOnlyList<string> 眼睛陰影 { get; } = AvatarArt.Keys("eyes", Shadow);
+    public IReadOnlyList<string> 左眼線條 { get; } = AvatarArt.Keys("eye_left", Line);
+    public IReadOnlyList<string> 左眼顏色 { get; } = AvatarArt.Keys("eye_left", Colour);
+    public IReadOnlyList<string> 左眼陰影 { get; } = AvatarArt.Keys("eye_left", Shadow);
+    public IReadOnlyList<string> 右眼線條 { get; } = AvatarArt.Keys("eye_right", Line);
+    public IReadOnlyList<string> 右眼顏色 { get; } = AvatarArt.Keys("eye_right", Colour);
+    public IReadOnlyList<string> 右眼陰影 { get; } = AvatarArt.Keys("eye_right", Shadow);
+    public IReadOnlyList<string> 面部表情 { get; } = AvatarArt.Keys("expression", Line);
+    public IReadOnlyList<string> 頭髮後底線條 { get; } = AvatarArt.Keys("hair_back", Line);
+    public IReadOnlyList<string> 頭髮後底顏色 { get; } = AvatarArt.Keys("hair_back", Colour);
+    public IReadOnlyList<string> 頭髮線條 { get; } = AvatarArt.Keys("hair_front", Line);
+    public IReadOnlyList<string> 頭髮顏色 { get; } = AvatarArt.Keys("hair_front", Colour);
+    public IReadOnlyList<string> 頭髮陰影 { get; } = AvatarArt.Keys("hair_front", Shadow);
+    public IReadOnlyList<string> 臉色 { get; } = AvatarArt.Keys("complexion", Line);
+    public IReadOnlyList<string> 眉毛 { get; } = AvatarArt.Keys("eyebrows", Line);
+    public IReadOnlyList<string> 嘴 { get; } = AvatarArt.Keys("mouth", Line);
+    public IReadOnlyList<string> 耳_前 { get; } = AvatarArt.Keys("ears_front", Line);
+    public IReadOnlyList<string> 耳_前_顏色 { get; } = AvatarArt.Keys("ears_front", Colour);
+    public IReadOnlyList<string> 耳_後 { get; } = AvatarArt.Keys("ears_back", Line);
+    public IReadOnlyList<string> 耳_後_顏色 { get; } = AvatarArt.Keys("ears_back", Colour);
+    public IReadOnlyList<string> 配件 { get; } = AvatarArt.Keys("accessory", Line);
+
+    readonly AvatarLayers layers;
+    /// <summary>The picture layers of the figure (story expressions change a few of them).</summary>
+    public AvatarLayers Layers => layers;
 
     // Variant indices.
-    public int A衣服Number, A眼睛Number, A左眼Number, A右眼Number, A面部表情Number;
-    public int A頭髮後底Number, A頭髮Number, A臉色Number, A眉毛Number, A嘴Number, A配件Number, A耳朵Number;
+    public int A衣服Number { get; private set; }
+    public int A眼睛Number { get; private set; }
+    public int A左眼Number { get; internal set; }
+    public int A右眼Number { get; internal set; }
+    public int A面部表情Number { get; private set; }
+    public int A頭髮後底Number { get; private set; }
+    public int A頭髮Number { get; private set; }
+    public int A臉色Number { get; private set; }
+    public int A眉毛Number { get; private set; }
+    public int A嘴Number { get; private set; }
+    public int A配件Number { get; private set; }
+    public int A耳朵Number { get; private set; }
 
-    // Colour channels, 0 to 1.
-    public float A衣服顏色_R = 1, A衣服顏色_G = 1, A衣服顏色_B = 1;
-    public float A眼睛顏色_R = 1, A眼睛顏色_G = 1, A眼睛顏色_B = 1;
-    public float A左眼顏色_R = 1, A左眼顏色_G = 1, A左眼顏色_B = 1;
-    public float A右眼顏色_R = 1, A右眼顏色_G = 1, A右眼顏色_B = 1;
-    public float A頭髮顏色_R = 1, A頭髮顏色_G = 1, A頭髮顏色_B = 1;
+    // Colour channels, 0 to 1, by ColourChannel: clothes, eye set, left eye, right eye, hair; R, G, B each.
+    readonly float[] channels = [1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1];
+    public float Channel(ColourChannel c) => channels[(int)c];
+    public float A衣服顏色_R => channels[0];
+    public float A衣服顏色_G => channels[1];
+    public float A衣服顏色_B => channels[2];
+    public float A眼睛顏色_R => channels[3];
+    public float A眼睛顏色_G => channels[4];
+    public float A眼睛顏色_B => channels[5];
+    public float A左眼顏色_R => channels[6];
+    public float A左眼顏色_G => channels[7];
+    public float A左眼顏色_B => channels[8];
+    public float A右眼顏色_R => channels[9];
+    public float A右眼顏色_G => channels[10];
+    public float A右眼顏色_B => channels[11];
+    public float A頭髮顏色_R => channels[12];
+    public float A頭髮顏色_G => channels[13];
+    public float A頭髮顏色_B => channels[14];
 
-    public PlayerRecord? Player;
-    public Slider? 左眼slider_R, 左眼slider_G, 左眼slider_B;
-    public Slider? 右眼slider_R, 右眼slider_G, 右眼slider_B;
+    PlayerRecord? player;
+    // The creation screen's eye sliders, 左眼 R G B then 右眼 R G B; other screens have none.
+    readonly Slider?[] eyeSliders = new Slider?[6];
 
     /// <summary>
-    /// A look of its own (a story character) instead of the player's; such a figure never saves, so it
-    /// cannot overwrite the player's look.
+    /// A figure on the given layers. With <paramref name="fixedLook"/> (a story character) it shows that look
+    /// instead of the player's and never saves, so it cannot overwrite the player's look.
     /// </summary>
-    public string? FixedLook;
+    public AvatarEditor(AvatarLayers layers, string? fixedLook = null)
+    {
+        this.layers = layers;
+        FixedLook = fixedLook;
+    }
+
+    public string? FixedLook { get; }
+
+    /// <summary>Lets a creation-screen slider follow the eye colour when the other eye's colour is copied.</summary>
+    public void SetEyeSlider(ColourChannel channel, Slider slider)
+    {
+        int i = (int)channel - (int)ColourChannel.左眼顏色R;
+        if (i >= 0 && i < eyeSliders.Length) eyeSliders[i] = slider;
+    }
 
     protected override void Awake()
     {
@@ -62,8 +107,8 @@ public class AvatarEditor : Behaviour
             GetDataformJson(FixedLook);
             return;
         }
-        Player = FindObjectOfType<PlayerRecord>();
-        GetDataformJson(Player?.AvatarStyle ?? "");
+        player = FindObjectOfType<PlayerRecord>();
+        GetDataformJson(player?.AvatarStyle ?? "");
     }
 
     /// <summary>Reads an avatar string into the fields and shows it; an older layout is saved again at once.</summary>
@@ -86,11 +131,11 @@ public class AvatarEditor : Behaviour
     /// <summary>Puts a look's indices and colours in the fields (kept within the lists); shows and saves nothing.</summary>
     public void ApplyLook(AvatarLook look)
     {
-        A衣服Number = look.衣服; (A衣服顏色_R, A衣服顏色_G, A衣服顏色_B) = (look.衣服R, look.衣服G, look.衣服B);
-        A左眼Number = look.左眼; (A左眼顏色_R, A左眼顏色_G, A左眼顏色_B) = (look.左眼R, look.左眼G, look.左眼B);
-        A右眼Number = look.右眼; (A右眼顏色_R, A右眼顏色_G, A右眼顏色_B) = (look.右眼R, look.右眼G, look.右眼B);
+        A衣服Number = look.衣服; SetColour(0, look.衣服R, look.衣服G, look.衣服B);
+        A左眼Number = look.左眼; SetColour(2, look.左眼R, look.左眼G, look.左眼B);
+        A右眼Number = look.右眼; SetColour(3, look.右眼R, look.右眼G, look.右眼B);
         A頭髮Number = look.頭髮; A頭髮後底Number = look.頭髮後底;
-        (A頭髮顏色_R, A頭髮顏色_G, A頭髮顏色_B) = (look.頭髮R, look.頭髮G, look.頭髮B);
+        SetColour(4, look.頭髮R, look.頭髮G, look.頭髮B);
         A眉毛Number = look.眉毛; A嘴Number = look.嘴; A臉色Number = look.臉色;
         A配件Number = look.配件; A耳朵Number = look.耳朵;
         KeepIndicesInLists();
@@ -111,7 +156,7 @@ public class AvatarEditor : Behaviour
     {
         var s = AvatarString();
         Log.Log("存檔String： " + s);
-        Player?.SaveAvatar(s);
+        player?.SaveAvatar(s);
     }
 
     public void ChangeAvatarNumber(AvatarPart buttonStyle, bool plus)
@@ -141,61 +186,54 @@ public class AvatarEditor : Behaviour
     public void SetAvatarColor(ColourChannel sliderStyle, float sliderR)
     {
         var (colour, channel) = AvatarRules.Split(sliderStyle);
-        switch (colour)
-        {
-            case 0: SetChannel(ref A衣服顏色_R, ref A衣服顏色_G, ref A衣服顏色_B, channel, sliderR); break;
-            case 1: SetChannel(ref A眼睛顏色_R, ref A眼睛顏色_G, ref A眼睛顏色_B, channel, sliderR); break;
-            case 2: SetChannel(ref A左眼顏色_R, ref A左眼顏色_G, ref A左眼顏色_B, channel, sliderR); break;
-            case 3: SetChannel(ref A右眼顏色_R, ref A右眼顏色_G, ref A右眼顏色_B, channel, sliderR); break;
-            default: SetChannel(ref A頭髮顏色_R, ref A頭髮顏色_G, ref A頭髮顏色_B, channel, sliderR); break;
-        }
-        var layer = colour switch { 0 => A衣服顏色, 1 => A眼睛顏色, 2 => A左眼顏色, 3 => A右眼顏色, _ => A頭髮顏色 };
+        channels[Math.Min(colour, 4) * 3 + channel] = sliderR;
+        var layer = colour switch { 0 => layers.A衣服顏色, 1 => layers.A眼睛顏色, 2 => layers.A左眼顏色, 3 => layers.A右眼顏色, _ => layers.A頭髮顏色 };
         if (layer != null) layer.Tint = WithChannel(layer.Tint, channel, sliderR);
-        if (colour == 4 && A頭髮後底顏色 != null && A頭髮顏色 != null) A頭髮後底顏色.Tint = A頭髮顏色.Tint;
+        if (colour == 4 && layers.A頭髮後底顏色 != null && layers.A頭髮顏色 != null) layers.A頭髮後底顏色.Tint = layers.A頭髮顏色.Tint;
         // The ears always follow the stored hair colour, whichever slider moved.
         var hair = HairColour;
-        if (A耳朵_前_顏色 != null) A耳朵_前_顏色.Tint = hair;
-        if (A耳朵_後_顏色 != null) A耳朵_後_顏色.Tint = hair;
+        if (layers.A耳朵_前_顏色 != null) layers.A耳朵_前_顏色.Tint = hair;
+        if (layers.A耳朵_後_顏色 != null) layers.A耳朵_後_顏色.Tint = hair;
     }
 
     /// <summary>Puts every index and colour on the picture layers. The eye set and the expression are left as they are.</summary>
     public void SetAvatar()
     {
-        Show(A衣服, 衣服, A衣服Number); Show(A衣服顏色, 衣服顏色, A衣服Number); Show(A衣服陰影, 衣服陰影, A衣服Number);
-        Show(A左眼, 左眼線條, A左眼Number); Show(A左眼顏色, 左眼顏色, A左眼Number); Show(A左眼陰影, 左眼陰影, A左眼Number);
-        Show(A右眼, 右眼線條, A右眼Number); Show(A右眼顏色, 右眼顏色, A右眼Number); Show(A右眼陰影, 右眼陰影, A右眼Number);
-        Show(A眉毛, 眉毛, A眉毛Number);
-        Show(A嘴, 嘴, A嘴Number);
-        Show(A頭髮後底線條, 頭髮後底線條, A頭髮後底Number); Show(A頭髮後底顏色, 頭髮後底顏色, A頭髮後底Number);
-        Show(A頭髮陰影, 頭髮陰影, A頭髮Number); Show(A頭髮線條, 頭髮線條, A頭髮Number); Show(A頭髮顏色, 頭髮顏色, A頭髮Number);
-        Show(A臉色, 臉色, A臉色Number);
-        Show(A耳朵_前, 耳_前, A耳朵Number); Show(A耳朵_後, 耳_後, A耳朵Number);
-        Show(A耳朵_前_顏色, 耳_前_顏色, A耳朵Number); Show(A耳朵_後_顏色, 耳_後_顏色, A耳朵Number);
-        Show(A配件, 配件, A配件Number);
+        Show(layers.A衣服, 衣服, A衣服Number); Show(layers.A衣服顏色, 衣服顏色, A衣服Number); Show(layers.A衣服陰影, 衣服陰影, A衣服Number);
+        Show(layers.A左眼, 左眼線條, A左眼Number); Show(layers.A左眼顏色, 左眼顏色, A左眼Number); Show(layers.A左眼陰影, 左眼陰影, A左眼Number);
+        Show(layers.A右眼, 右眼線條, A右眼Number); Show(layers.A右眼顏色, 右眼顏色, A右眼Number); Show(layers.A右眼陰影, 右眼陰影, A右眼Number);
+        Show(layers.A眉毛, 眉毛, A眉毛Number);
+        Show(layers.A嘴, 嘴, A嘴Number);
+        Show(layers.A頭髮後底線條, 頭髮後底線條, A頭髮後底Number); Show(layers.A頭髮後底顏色, 頭髮後底顏色, A頭髮後底Number);
+        Show(layers.A頭髮陰影, 頭髮陰影, A頭髮Number); Show(layers.A頭髮線條, 頭髮線條, A頭髮Number); Show(layers.A頭髮顏色, 頭髮顏色, A頭髮Number);
+        Show(layers.A臉色, 臉色, A臉色Number);
+        Show(layers.A耳朵_前, 耳_前, A耳朵Number); Show(layers.A耳朵_後, 耳_後, A耳朵Number);
+        Show(layers.A耳朵_前_顏色, 耳_前_顏色, A耳朵Number); Show(layers.A耳朵_後_顏色, 耳_後_顏色, A耳朵Number);
+        Show(layers.A配件, 配件, A配件Number);
 
-        Tint(A衣服顏色, AvatarRules.Opaque(A衣服顏色_R, A衣服顏色_G, A衣服顏色_B));
-        Tint(A左眼顏色, AvatarRules.Opaque(A左眼顏色_R, A左眼顏色_G, A左眼顏色_B));
-        Tint(A右眼顏色, AvatarRules.Opaque(A右眼顏色_R, A右眼顏色_G, A右眼顏色_B));
+        Tint(layers.A衣服顏色, AvatarRules.Opaque(A衣服顏色_R, A衣服顏色_G, A衣服顏色_B));
+        Tint(layers.A左眼顏色, AvatarRules.Opaque(A左眼顏色_R, A左眼顏色_G, A左眼顏色_B));
+        Tint(layers.A右眼顏色, AvatarRules.Opaque(A右眼顏色_R, A右眼顏色_G, A右眼顏色_B));
         var hair = HairColour;
-        Tint(A頭髮顏色, hair); Tint(A頭髮後底顏色, hair); Tint(A耳朵_前_顏色, hair); Tint(A耳朵_後_顏色, hair);
+        Tint(layers.A頭髮顏色, hair); Tint(layers.A頭髮後底顏色, hair); Tint(layers.A耳朵_前_顏色, hair); Tint(layers.A耳朵_後_顏色, hair);
     }
 
     /// <summary>Copies one eye's colour to the other; the other eye's sliders store it as they move.</summary>
     public void CopyLeftEyeColour(bool left)
     {
-        var from = left ? A左眼顏色 : A右眼顏色;
-        var to = left ? A右眼顏色 : A左眼顏色;
+        var from = left ? layers.A左眼顏色 : layers.A右眼顏色;
+        var to = left ? layers.A右眼顏色 : layers.A左眼顏色;
         if (from == null) return;
         var tint = from.Tint with { A = 255 };
         if (to != null) to.Tint = tint;
-        if (left) MoveSliders(右眼slider_R, 右眼slider_G, 右眼slider_B, tint, ColourChannel.右眼顏色R);
-        else MoveSliders(左眼slider_R, 左眼slider_G, 左眼slider_B, tint, ColourChannel.左眼顏色R);
+        if (left) MoveSliders(eyeSliders[3], eyeSliders[4], eyeSliders[5], tint, ColourChannel.右眼顏色R);
+        else MoveSliders(eyeSliders[0], eyeSliders[1], eyeSliders[2], tint, ColourChannel.左眼顏色R);
     }
 
     public void SetEyeColorSlider()
     {
-        if (A左眼顏色 != null) MoveSliders(左眼slider_R, 左眼slider_G, 左眼slider_B, A左眼顏色.Tint, ColourChannel.左眼顏色R);
-        if (A右眼顏色 != null) MoveSliders(右眼slider_R, 右眼slider_G, 右眼slider_B, A右眼顏色.Tint, ColourChannel.右眼顏色R);
+        if (layers.A左眼顏色 != null) MoveSliders(eyeSliders[0], eyeSliders[1], eyeSliders[2], layers.A左眼顏色.Tint, ColourChannel.左眼顏色R);
+        if (layers.A右眼顏色 != null) MoveSliders(eyeSliders[3], eyeSliders[4], eyeSliders[5], layers.A右眼顏色.Tint, ColourChannel.右眼顏色R);
     }
 
     Rgba HairColour => AvatarRules.Opaque(A頭髮顏色_R, A頭髮顏色_G, A頭髮顏色_B);
@@ -203,7 +241,7 @@ public class AvatarEditor : Behaviour
     /// <summary>A stored index beyond its list (a string written with more art) shows the first variant.</summary>
     void KeepIndicesInLists()
     {
-        static int In(int i, List<string> list) => i >= 0 && i < list.Count ? i : 0;
+        static int In(int i, IReadOnlyList<string> list) => i >= 0 && i < list.Count ? i : 0;
         A衣服Number = In(A衣服Number, 衣服); A左眼Number = In(A左眼Number, 左眼線條); A右眼Number = In(A右眼Number, 右眼線條);
         A頭髮Number = In(A頭髮Number, 頭髮線條); A頭髮後底Number = In(A頭髮後底Number, 頭髮後底線條);
         A眉毛Number = In(A眉毛Number, 眉毛); A嘴Number = In(A嘴Number, 嘴); A臉色Number = In(A臉色Number, 臉色);
@@ -222,7 +260,7 @@ public class AvatarEditor : Behaviour
         }
     }
 
-    static void Show(Image? layer, List<string> pictures, int index)
+    static void Show(Image? layer, IReadOnlyList<string> pictures, int index)
     {
         if (layer != null && index >= 0 && index < pictures.Count) layer.Texture = pictures[index];
     }
@@ -232,10 +270,7 @@ public class AvatarEditor : Behaviour
         if (layer != null) layer.Tint = colour;
     }
 
-    static void SetChannel(ref float r, ref float g, ref float b, int channel, float value)
-    {
-        if (channel == 0) r = value; else if (channel == 1) g = value; else b = value;
-    }
+    void SetColour(int colour, float r, float g, float b) => (channels[colour * 3], channels[colour * 3 + 1], channels[colour * 3 + 2]) = (r, g, b);
 
     static Rgba WithChannel(Rgba tint, int channel, float value)
     {

@@ -37,8 +37,7 @@ public static class AvatarFigure
             if (!layer.Shown) image.SetActive(false);
             layers[layer.Node] = image;
         }
-        var m = new AvatarEditor { FixedLook = look };
-        Fill(m, layers);
+        var m = new AvatarEditor(LayersOf(layers), look);
         // Until a string is read (no record, or a new player's empty one) the figure wears the starting look.
         m.ApplyLook(AvatarLook.Parse(new PlayerDefaults().AvatarStyle) ?? new AvatarLook());
         m.SetAvatar();
@@ -48,32 +47,33 @@ public static class AvatarFigure
         return m;
     }
 
-    static void Fill(AvatarEditor m, Dictionary<string, Image> l)
+    static AvatarLayers LayersOf(Dictionary<string, Image> l) => new()
     {
-        static List<string> K(string part, string layer) => AvatarArt.Keys(part, layer);
-        const string line = AvatarArt.Line, colour = AvatarArt.Colour, shadow = AvatarArt.Shadow;
-
-        m.衣服 = K("clothes", line); m.衣服顏色 = K("clothes", colour); m.衣服陰影 = K("clothes", shadow);
-        m.眼睛線條 = K("eyes", line); m.眼睛顏色 = K("eyes", colour); m.眼睛陰影 = K("eyes", shadow);
-        m.左眼線條 = K("eye_left", line); m.左眼顏色 = K("eye_left", colour); m.左眼陰影 = K("eye_left", shadow);
-        m.右眼線條 = K("eye_right", line); m.右眼顏色 = K("eye_right", colour); m.右眼陰影 = K("eye_right", shadow);
-        m.面部表情 = K("expression", line);
-        m.頭髮後底線條 = K("hair_back", line); m.頭髮後底顏色 = K("hair_back", colour);
-        m.頭髮線條 = K("hair_front", line); m.頭髮顏色 = K("hair_front", colour); m.頭髮陰影 = K("hair_front", shadow);
-        m.臉色 = K("complexion", line); m.眉毛 = K("eyebrows", line); m.嘴 = K("mouth", line);
-        m.耳_前 = K("ears_front", line); m.耳_前_顏色 = K("ears_front", colour);
-        m.耳_後 = K("ears_back", line); m.耳_後_顏色 = K("ears_back", colour);
-        m.配件 = K("accessory", line);
-
-        m.A衣服 = l["A衣服"]; m.A衣服顏色 = l["A衣服顏色_"]; m.A衣服陰影 = l["A衣服陰影_"];
-        m.A左眼 = l["A左眼"]; m.A左眼顏色 = l["A左眼顏色_"]; m.A左眼陰影 = l["A左眼陰影_"];
-        m.A右眼 = l["A右眼"]; m.A右眼顏色 = l["A右眼顏色_"]; m.A右眼陰影 = l["A右眼陰影_"];
-        m.A眼睛 = l["A眼睛"]; m.A眼睛顏色 = l["A眼睛顏色_"]; m.A眼睛陰影 = l["A眼睛陰影_"];
-        m.A面部表情 = l["A面部表情"]; m.A眉毛 = l["A眉毛"]; m.A嘴 = l["A嘴"];
-        m.A頭髮後底線條 = l["A頭髮後底線條"]; m.A頭髮後底顏色 = l["A頭髮後底顏色"]; m.A頭髮陰影 = l["A頭髮陰影_"];
-        m.A頭髮線條 = l["A頭髮線條"]; m.A頭髮顏色 = l["A頭髮顏色_"];
-        m.A臉色 = l["A臉色"];
-        m.A耳朵_前 = l["A耳朵_前"]; m.A耳朵_前_顏色 = l["A耳朵_前_顏色"]; m.A耳朵_後 = l["A耳朵_後"]; m.A耳朵_後_顏色 = l["A耳朵_後_顏色"];
-        m.A配件 = l["A配件"];
-    }
+        A衣服 = l["A衣服"],
+        A衣服顏色 = l["A衣服顏色_"],
+        A衣服陰影 = l["A衣服陰影_"],
+        A左眼 = l["A左眼"],
+        A左眼顏色 = l["A左眼顏色_"],
+        A左眼陰影 = l["A左眼陰影_"],
+        A右眼 = l["A右眼"],
+        A右眼顏色 = l["A右眼顏色_"],
+        A右眼陰影 = l["A右眼陰影_"],
+        A眼睛 = l["A眼睛"],
+        A眼睛顏色 = l["A眼睛顏色_"],
+        A眼睛陰影 = l["A眼睛陰影_"],
+        A面部表情 = l["A面部表情"],
+        A眉毛 = l["A眉毛"],
+        A嘴 = l["A嘴"],
+        A頭髮後底線條 = l["A頭髮後底線條"],
+        A頭髮後底顏色 = l["A頭髮後底顏色"],
+        A頭髮陰影 = l["A頭髮陰影_"],
+        A頭髮線條 = l["A頭髮線條"],
+        A頭髮顏色 = l["A頭髮顏色_"],
+        A臉色 = l["A臉色"],
+        A耳朵_前 = l["A耳朵_前"],
+        A耳朵_前_顏色 = l["A耳朵_前_顏色"],
+        A耳朵_後 = l["A耳朵_後"],
+        A耳朵_後_顏色 = l["A耳朵_後_顏色"],
+        A配件 = l["A配件"],
+    };
 }

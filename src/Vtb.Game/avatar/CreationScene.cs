@@ -48,19 +48,21 @@ public static class CreationScene
         title.Add(Ui.Label("creation_title_text", "打造你的虛擬主播", 0, 0, 300, 60, FontSizes.Subheading, Palette.Primary, TextAlign.Center, bold: true));
 
         var avatar = AvatarFigure.Build(root, 20, 64, 656);
-        var screen = new CreationScreen { Avatar = avatar };
+        // The part and colour controls refresh the screen's counters; the screen is made once its widgets are.
+        CreationScreen? screen = null;
+        void Refresh() => screen?.Refresh();
 
         var editor = root.Add(new Node("creation_editor") { Width = World.CanvasWidth, Height = World.CanvasHeight });
-        screen.PartsTab = editor.Add(Ui.Button("tab_parts", "造型", EditorX, 12, 130, 48));
-        screen.ColoursTab = editor.Add(Ui.Button("tab_colours", "顏色", EditorX + 140, 12, 130, 48, ButtonStyle.Quiet));
+        var partsTab = editor.Add(Ui.Button("tab_parts", "造型", EditorX, 12, 130, 48));
+        var coloursTab = editor.Add(Ui.Button("tab_colours", "顏色", EditorX + 140, 12, 130, 48, ButtonStyle.Quiet));
         var randomise = editor.Add(Ui.Button("creation_random", "隨機造型", 878, 12, 150, 48, ButtonStyle.Secondary));
         var export = editor.Add(Ui.Button("creation_export", "匯出圖片", 1038, 12, 160, 48, ButtonStyle.Quiet));
 
         var card = editor.Add(Ui.Card("creation_card", EditorX, 70, EditorWidth, 524));
-        screen.PartsPage = card.Add(new Node("creation_parts") { Width = EditorWidth, Height = 524 });
-        screen.ColoursPage = card.Add(new Node("creation_colours") { Width = EditorWidth, Height = 524 });
-        BuildParts(screen, avatar);
-        BuildColours(screen, avatar);
+        var partsPage = card.Add(new Node("creation_parts") { Width = EditorWidth, Height = 524 });
+        var coloursPage = card.Add(new Node("creation_colours") { Width = EditorWidth, Height = 524 });
+        var partValues = BuildParts(partsPage, avatar, Refresh);
+        var (sliders, swatches) = BuildColours(coloursPage, avatar, Refresh);
 
         var nameBar = editor.Add(Ui.Card("creation_namebar", EditorX, 604, EditorWidth, 104));
         nameBar.Add(Ui.Label("creation_name_label", "名字", 16, 0, 70, 84, FontSizes.Subheading, align: TextAlign.Center, bold: true));
@@ -71,18 +73,17 @@ public static class CreationScene
             Placeholder = "輸入主播的名字", Fill = Palette.CardAlt, Border = Palette.CardBorder, BorderWidth = 2,
             CornerRadius = 12, FontSize = FontSizes.Body, TextColour = Palette.Text,
         });
-        screen.NameField = nameField;
-        screen.NameHint = nameBar.Add(Ui.Label("creation_name_hint", "", 92, 68, 380, 30, FontSizes.Small, Palette.TextMuted));
+        var nameHint = nameBar.Add(Ui.Label("creation_name_hint", "", 92, 68, 380, 30, FontSizes.Small, Palette.TextMuted));
         var create = nameBar.Add(Ui.Button("CanCreateButton", "建立角色", 480, 18, 192, 68));
 
-        screen.Message = editor.Add(new Panel("creation_message")
+        var message = editor.Add(new Panel("creation_message")
         {
             X = EditorX + 20, Y = 528, Width = EditorWidth - 40, Height = 54,
             Fill = Palette.Text.WithAlpha(0.9f), CornerRadius = 14, IgnoreInput = true,
         });
-        screen.MessageText = screen.Message.Add(Ui.Label("creation_message_text", "", 16, 0, EditorWidth - 72, 54, FontSizes.Body, Palette.TextOnColour, TextAlign.Center));
-        screen.MessageText.ShrinkToFit = true;
-        screen.Message.SetActive(false);
+        var messageText = message.Add(Ui.Label("creation_message_text", "", 16, 0, EditorWidth - 72, 54, FontSizes.Body, Palette.TextOnColour, TextAlign.Center));
+        messageText.ShrinkToFit = true;
+        message.SetActive(false);
 
         // Folding the editor away slides it off to the right and brings the figure to the middle.
         var figureNode = avatar.Node;
@@ -92,7 +93,7 @@ public static class CreationScene
         anim.State("shown", 0.35f).Show(editor).Move(760, 0, 0, 0, editor).Move(356, 0, 0, 0, figureNode);
         anim.OnBool("hiding", true, "hidden");
         anim.OnBool("hiding", false, "shown");
-        screen.HideButton = root.Add(Ui.Button("creation_hide", "隱藏介面", 24, 648, 160, 52, ButtonStyle.Quiet));
+        var hide = root.Add(Ui.Button("creation_hide", "隱藏介面", 24, 648, 160, 52, ButtonStyle.Quiet));
 
         // The confirmation panel.
         var confirm = root.Add(Ui.Dialog("comfirmpanel_", "確認名字", 560, 330));
@@ -107,22 +108,39 @@ public static class CreationScene
             Field = nameField, CanCreateButton = create, ConfirmTextField = confirmText, ConfirmPanel = confirm,
             AcceptButton = accept, AvatarManager = avatar,
         });
-        screen.NameControl = nameControl;
 
         var transition = ScreenTransition.Build(root);
         var controllers = root.Add(new Node("creation_controllers"));
         var middle = controllers.AddBehaviour(new CreationExit { Inputfield = nameField, Transition = transition });
-        screen.Helper = controllers.AddBehaviour(new CreationHelper { UiAnim = anim, NameField = nameField });
+        var helper = controllers.AddBehaviour(new CreationHelper { UiAnim = anim, NameField = nameField });
+        screen = new CreationScreen(new CreationScreenView
+        {
+            Avatar = avatar,
+            PartsTab = partsTab,
+            ColoursTab = coloursTab,
+            PartsPage = partsPage,
+            ColoursPage = coloursPage,
+            PartValues = partValues,
+            Sliders = sliders,
+            Swatches = swatches,
+            NameField = nameField,
+            NameControl = nameControl,
+            NameHint = nameHint,
+            Message = message,
+            MessageText = messageText,
+            HideButton = hide,
+            Helper = helper,
+        });
         controllers.AddBehaviour(screen);
         // The transition stays the last child, over everything, so the scene opens uncovered.
         transition.Node.SetAsLastSibling();
 
-        screen.PartsTab.Clicked += () => screen.ShowPage(false);
-        screen.ColoursTab.Clicked += () => screen.ShowPage(true);
+        partsTab.Clicked += () => screen.ShowPage(false);
+        coloursTab.Clicked += () => screen.ShowPage(true);
         screen.ShowPage(false);
         randomise.Clicked += screen.Randomise;
         export.Clicked += screen.Export;
-        screen.HideButton.Clicked += screen.ToggleEditor;
+        hide.Clicked += screen.ToggleEditor;
 
         nameField.Edited += _ => { nameControl.CheckTyping(); screen.RefreshNameHint(); };
         // Enter in the field asks for confirmation; leaving the field by a click does not.
@@ -140,9 +158,9 @@ public static class CreationScene
         };
     }
 
-    static void BuildParts(CreationScreen screen, AvatarEditor avatar)
+    static List<(AvatarPart Part, Text Value)> BuildParts(Node page, AvatarEditor avatar, Action refresh)
     {
-        var page = screen.PartsPage!;
+        var values = new List<(AvatarPart Part, Text Value)>();
         for (int i = 0; i < Parts.Count; i++)
         {
             var (part, label) = Parts[i];
@@ -153,15 +171,17 @@ public static class CreationScene
             var value = row.Add(Ui.Label($"{part}_value", "", 160, 0, 90, 64, FontSizes.Body, Palette.TextMuted, TextAlign.Center));
             var plus = row.Add(Ui.Button($"{part}_plus", "＋", 250, 8, 56, 48, ButtonStyle.Secondary));
             var control = row.AddBehaviour(new AvatarControl { ButtonStyle = part, AvatarManager = avatar });
-            minus.Clicked += () => { control.ClickIsPlus(false); screen.Refresh(); };
-            plus.Clicked += () => { control.ClickIsPlus(true); screen.Refresh(); };
-            screen.PartValues.Add((part, value));
+            minus.Clicked += () => { control.ClickIsPlus(false); refresh(); };
+            plus.Clicked += () => { control.ClickIsPlus(true); refresh(); };
+            values.Add((part, value));
         }
+        return values;
     }
 
-    static void BuildColours(CreationScreen screen, AvatarEditor avatar)
+    static (List<(ColourChannel Style, Slider Slider)> Sliders, Dictionary<int, Panel> Swatches) BuildColours(Node page, AvatarEditor avatar, Action refresh)
     {
-        var page = screen.ColoursPage!;
+        var sliders = new List<(ColourChannel Style, Slider Slider)>();
+        var swatches = new Dictionary<int, Panel>();
         string[] channels = ["紅", "綠", "藍"];
         Rgba[] channelColours = [Rgba.Hex("#FF7A8A"), Rgba.Hex("#5CCB8F"), Rgba.Hex("#6E9BFF")];
         for (int g = 0; g < ColourGroups.Length; g++)
@@ -170,7 +190,7 @@ public static class CreationScene
             float gx = 24 + (g % 2) * 334, gy = 20 + (g / 2) * 226;
             var group = page.Add(new Panel($"colour_group_{colour}") { X = gx, Y = gy, Width = 310, Height = 208, Fill = Palette.CardAlt, CornerRadius = 16 });
             group.Add(Ui.Label($"colour_title_{colour}", title, 16, 8, 200, 40, FontSizes.Body, bold: true));
-            screen.Swatches[colour] = group.Add(new Panel($"swatch_{colour}")
+            swatches[colour] = group.Add(new Panel($"swatch_{colour}")
             {
                 X = 238, Y = 10, Width = 56, Height = 36, CornerRadius = 10, Border = Palette.CardBorder, BorderWidth = 2,
             });
@@ -185,22 +205,15 @@ public static class CreationScene
                     Fill = Palette.BarTrack, BarColour = channelColours[c], CornerRadius = 8,
                 });
                 var control = slider.AddBehaviour(new AvatarControl { ColorChangeSlider = slider, SliderStyle = style, AvatarManager = avatar });
-                slider.ValueChanged += _ => { control.DragSlider(); screen.Refresh(); };
-                screen.Sliders.Add((style, slider));
-                switch (style)
-                {
-                    case ColourChannel.左眼顏色R: avatar.左眼slider_R = slider; break;
-                    case ColourChannel.左眼顏色G: avatar.左眼slider_G = slider; break;
-                    case ColourChannel.左眼顏色B: avatar.左眼slider_B = slider; break;
-                    case ColourChannel.右眼顏色R: avatar.右眼slider_R = slider; break;
-                    case ColourChannel.右眼顏色G: avatar.右眼slider_G = slider; break;
-                    case ColourChannel.右眼顏色B: avatar.右眼slider_B = slider; break;
-                }
+                slider.ValueChanged += _ => { control.DragSlider(); refresh(); };
+                sliders.Add((style, slider));
+                avatar.SetEyeSlider(style, slider);
             }
         }
         var copyLeft = page.Add(Ui.Button("copy_left_eye", "左眼顏色套用到右眼", 24, 466, 310, 46, ButtonStyle.Quiet));
         var copyRight = page.Add(Ui.Button("copy_right_eye", "右眼顏色套用到左眼", 358, 466, 310, 46, ButtonStyle.Quiet));
-        copyLeft.Clicked += () => { avatar.CopyLeftEyeColour(true); screen.Refresh(); };
-        copyRight.Clicked += () => { avatar.CopyLeftEyeColour(false); screen.Refresh(); };
+        copyLeft.Clicked += () => { avatar.CopyLeftEyeColour(true); refresh(); };
+        copyRight.Clicked += () => { avatar.CopyLeftEyeColour(false); refresh(); };
+        return (sliders, swatches);
     }
 }

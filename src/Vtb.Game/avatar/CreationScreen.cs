@@ -14,27 +14,18 @@ public class CreationScreen : Behaviour
     /// <summary>Seconds a message stays on screen.</summary>
     public const float MessageSeconds = 4f;
 
-    public AvatarEditor Avatar = null!;
-    public readonly List<(AvatarPart Part, Text Value)> PartValues = [];
-    public readonly List<(ColourChannel Style, Slider Slider)> Sliders = [];
-    /// <summary>Preview swatch per colour: 0 clothes, 2 left eye, 3 right eye, 4 hair.</summary>
-    public readonly Dictionary<int, Panel> Swatches = [];
-    public TextInput? NameField;
-    /// <summary>The name field's control; the create button follows the name the screen opens with.</summary>
-    public AvatarControl? NameControl;
-    public Text? NameHint;
-    public Panel? Message;
-    public Text? MessageText;
-    public Node? PartsPage, ColoursPage;
-    public Button? PartsTab, ColoursTab, HideButton;
-    public CreationHelper? Helper;
+    readonly CreationScreenView view;
+
+    public CreationScreen(CreationScreenView view) => this.view = view;
+
+    AvatarEditor Avatar => view.Avatar;
     float messageLeft;
 
     protected override void Start()
     {
         SyncSliders();
         Refresh();
-        NameControl?.CheckTyping();
+        view.NameControl.CheckTyping();
         RefreshNameHint();
     }
 
@@ -42,60 +33,67 @@ public class CreationScreen : Behaviour
     {
         if (messageLeft <= 0) return;
         messageLeft -= Time.DeltaTime;
-        if (messageLeft <= 0) Message?.SetActive(false);
+        if (messageLeft <= 0) view.Message.SetActive(false);
     }
 
     /// <summary>Shows the part page (false) or the colour page (true).</summary>
     public void ShowPage(bool colours)
     {
-        PartsPage?.SetActive(!colours);
-        ColoursPage?.SetActive(colours);
-        if (PartsTab != null) Ui.Style(PartsTab, colours ? ButtonStyle.Quiet : ButtonStyle.Primary);
-        if (ColoursTab != null) Ui.Style(ColoursTab, colours ? ButtonStyle.Primary : ButtonStyle.Quiet);
+        view.PartsPage.SetActive(!colours);
+        view.ColoursPage.SetActive(colours);
+        Ui.Style(view.PartsTab, colours ? ButtonStyle.Quiet : ButtonStyle.Primary);
+        Ui.Style(view.ColoursTab, colours ? ButtonStyle.Primary : ButtonStyle.Quiet);
     }
 
     /// <summary>Folds the editor away to show the whole figure, or brings it back.</summary>
     public void ToggleEditor()
     {
-        Helper?.HideButton();
-        if (HideButton != null) HideButton.Label.Content = Helper?.IsHiding == true ? "顯示介面" : "隱藏介面";
+        view.Helper.HideButton();
+        view.HideButton.Label.Content = view.Helper.IsHiding ? "顯示介面" : "隱藏介面";
     }
 
     /// <summary>Counters and swatches after any change of the look.</summary>
     public void Refresh()
     {
-        foreach (var (part, value) in PartValues)
+        foreach (var (part, value) in view.PartValues)
         {
             var (index, count) = PartState(part);
             value.Content = $"{index + 1} / {count}";
         }
-        foreach (var (colour, swatch) in Swatches) swatch.Fill = Colour(colour);
+        foreach (var (colour, swatch) in view.Swatches) swatch.Fill = Colour(colour);
     }
 
     /// <summary>A fresh look: every part and colour drawn at random, shown at once but saved only on confirmation.</summary>
     public void Randomise()
     {
         var a = Avatar;
-        a.A衣服Number = Random.Range(0, a.衣服.Count);
-        a.A頭髮Number = Random.Range(0, a.頭髮線條.Count);
-        a.A頭髮後底Number = Random.Range(0, a.頭髮後底線條.Count);
-        a.A右眼Number = Random.Range(0, a.右眼線條.Count);
+        int clothes = Random.Range(0, a.衣服.Count);
+        int hair = Random.Range(0, a.頭髮線條.Count);
+        int hairBack = Random.Range(0, a.頭髮後底線條.Count);
+        int right = Random.Range(0, a.右眼線條.Count);
         // Mostly a matching pair of eyes; now and then two different ones.
-        a.A左眼Number = Random.Range(0, 5) == 0 ? Random.Range(0, a.左眼線條.Count) : Math.Min(a.A右眼Number, a.左眼線條.Count - 1);
-        a.A眉毛Number = Random.Range(0, a.眉毛.Count);
-        a.A嘴Number = Random.Range(0, a.嘴.Count);
-        a.A臉色Number = Random.Range(0, a.臉色.Count);
-        a.A耳朵Number = Random.Range(0, a.耳_前.Count);
-        a.A配件Number = Random.Range(0, a.配件.Count);
+        int left = Random.Range(0, 5) == 0 ? Random.Range(0, a.左眼線條.Count) : Math.Min(right, a.左眼線條.Count - 1);
+        int brows = Random.Range(0, a.眉毛.Count);
+        int mouth = Random.Range(0, a.嘴.Count);
+        int cheeks = Random.Range(0, a.臉色.Count);
+        int ears = Random.Range(0, a.耳_前.Count);
+        int accessory = Random.Range(0, a.配件.Count);
 
         // Soft, light colours read best on the pastel screens: hair and clothes stay bright.
-        (a.A頭髮顏色_R, a.A頭髮顏色_G, a.A頭髮顏色_B) = Hsv(Random.Range(0f, 360f), Random.Range(0.2f, 0.6f), Random.Range(0.8f, 1f));
-        (a.A衣服顏色_R, a.A衣服顏色_G, a.A衣服顏色_B) = Hsv(Random.Range(0f, 360f), Random.Range(0.15f, 0.65f), Random.Range(0.6f, 1f));
-        (a.A右眼顏色_R, a.A右眼顏色_G, a.A右眼顏色_B) = Hsv(Random.Range(0f, 360f), Random.Range(0.45f, 0.85f), Random.Range(0.6f, 0.95f));
-        if (a.A左眼Number == a.A右眼Number)
-            (a.A左眼顏色_R, a.A左眼顏色_G, a.A左眼顏色_B) = (a.A右眼顏色_R, a.A右眼顏色_G, a.A右眼顏色_B);
-        else
-            (a.A左眼顏色_R, a.A左眼顏色_G, a.A左眼顏色_B) = Hsv(Random.Range(0f, 360f), Random.Range(0.45f, 0.85f), Random.Range(0.6f, 0.95f));
+        var hairColour = Hsv(Random.Range(0f, 360f), Random.Range(0.2f, 0.6f), Random.Range(0.8f, 1f));
+        var clothesColour = Hsv(Random.Range(0f, 360f), Random.Range(0.15f, 0.65f), Random.Range(0.6f, 1f));
+        var rightColour = Hsv(Random.Range(0f, 360f), Random.Range(0.45f, 0.85f), Random.Range(0.6f, 0.95f));
+        var leftColour = left == right ? rightColour : Hsv(Random.Range(0f, 360f), Random.Range(0.45f, 0.85f), Random.Range(0.6f, 0.95f));
+
+        // The look's other fields (the eye set, the expression, the eye-set colour) stay as they are.
+        a.ApplyLook(new AvatarLook
+        {
+            衣服 = clothes, 衣服R = clothesColour.R, 衣服G = clothesColour.G, 衣服B = clothesColour.B,
+            左眼 = left, 左眼R = leftColour.R, 左眼G = leftColour.G, 左眼B = leftColour.B,
+            右眼 = right, 右眼R = rightColour.R, 右眼G = rightColour.G, 右眼B = rightColour.B,
+            頭髮 = hair, 頭髮後底 = hairBack, 頭髮R = hairColour.R, 頭髮G = hairColour.G, 頭髮B = hairColour.B,
+            眉毛 = brows, 嘴 = mouth, 臉色 = cheeks, 配件 = accessory, 耳朵 = ears,
+        });
 
         a.SetAvatar();
         SyncSliders();
@@ -135,29 +133,28 @@ public class CreationScreen : Behaviour
     /// <summary>Under the name field: how long a name may be, or what is wrong with the one typed.</summary>
     public void RefreshNameHint()
     {
-        if (NameHint == null || NameField == null) return;
-        var name = NameField.Content;
+        var name = view.NameField.Content;
         if (name.Length == 0)
         {
-            NameHint.Content = $"最多 {NameRules.MaxLength} 個字，可以用中文。";
-            NameHint.Colour = Palette.TextMuted;
+            view.NameHint.Content = $"最多 {NameRules.MaxLength} 個字，可以用中文。";
+            view.NameHint.Colour = Palette.TextMuted;
         }
         else if (!NameRules.Check(name, out var problem))
         {
-            NameHint.Content = problem;
-            NameHint.Colour = Palette.Danger;
+            view.NameHint.Content = problem;
+            view.NameHint.Colour = Palette.Danger;
         }
         else
         {
-            NameHint.Content = "按「建立角色」確認名字。";
-            NameHint.Colour = Palette.TextMuted;
+            view.NameHint.Content = "按「建立角色」確認名字。";
+            view.NameHint.Colour = Palette.TextMuted;
         }
     }
 
     public void ShowMessage(string text)
     {
-        if (MessageText != null) MessageText.Content = text;
-        Message?.SetActive(true);
+        view.MessageText.Content = text;
+        view.Message.SetActive(true);
         messageLeft = MessageSeconds;
     }
 
@@ -196,14 +193,7 @@ public class CreationScreen : Behaviour
     /// <summary>Puts every slider on its stored channel without moving the look (the channel is already stored).</summary>
     void SyncSliders()
     {
-        var a = Avatar;
-        float[] channels =
-        [
-            a.A衣服顏色_R, a.A衣服顏色_G, a.A衣服顏色_B, a.A眼睛顏色_R, a.A眼睛顏色_G, a.A眼睛顏色_B,
-            a.A左眼顏色_R, a.A左眼顏色_G, a.A左眼顏色_B, a.A右眼顏色_R, a.A右眼顏色_G, a.A右眼顏色_B,
-            a.A頭髮顏色_R, a.A頭髮顏色_G, a.A頭髮顏色_B,
-        ];
-        foreach (var (style, slider) in Sliders) slider.Value = channels[(int)style];
+        foreach (var (style, slider) in view.Sliders) slider.Value = Avatar.Channel(style);
     }
 
     /// <summary>A colour from hue (degrees), saturation and value, as channels 0 to 1.</summary>

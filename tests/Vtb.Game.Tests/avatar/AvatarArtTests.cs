@@ -48,7 +48,7 @@ public class AvatarArtTests
     {
         using var w = new AvatarWorld("");
         var m = w.Avatar;
-        List<string>[] lists =
+        IReadOnlyList<string>[] lists =
         [
             m.衣服, m.衣服顏色, m.衣服陰影, m.眼睛線條, m.眼睛顏色, m.眼睛陰影, m.左眼線條, m.左眼顏色, m.左眼陰影,
             m.右眼線條, m.右眼顏色, m.右眼陰影, m.面部表情, m.頭髮後底線條, m.頭髮後底顏色, m.頭髮線條, m.頭髮顏色, m.頭髮陰影,

@@ -23,10 +23,9 @@ sealed class AvatarWorld : IDisposable
                 var slider = s.Root.Add(new Slider(name));
                 var control = slider.AddBehaviour(new AvatarControl { ColorChangeSlider = slider, SliderStyle = style, AvatarManager = Avatar });
                 slider.ValueChanged += _ => control.DragSlider();
+                Avatar.SetEyeSlider(style, slider);
                 Sliders[i++] = slider;
             }
-            (Avatar.左眼slider_R, Avatar.左眼slider_G, Avatar.左眼slider_B) = (Sliders[0], Sliders[1], Sliders[2]);
-            (Avatar.右眼slider_R, Avatar.右眼slider_G, Avatar.右眼slider_B) = (Sliders[3], Sliders[4], Sliders[5]);
         }));
         Game.Load(1);
     }
