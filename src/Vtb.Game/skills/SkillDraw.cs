@@ -89,76 +89,61 @@ public sealed class SkillDraw : Behaviour
 
     // ---- the draws ----
 
-    public void SingleDraw()
+    // The four buttons, one offer each.
+    public void SingleDraw() => Draw(DrawOffer.VPointSingle);
+    public void TenDraw() => Draw(DrawOffer.VPointTen);
+    public void GoldSingleDraw() => Draw(DrawOffer.FundsSingle);
+    public void GoldTenDraw() => Draw(DrawOffer.FundsTen);
+
+    /// <summary>
+    /// One or ten draws of an offer: checks the price, pays it, rolls the skills, adds them to the holdings,
+    /// shows them with the capsule of the best rank (the funds draws always show the plain capsule), saves
+    /// and notes the draw in the history.
+    /// </summary>
+    public void Draw(DrawOffer offer)
     {
         var p = FindRecord();
-        if (!CanPay(p, VPointCurrency, DrawTables.VPointSinglePrice)) return;
-        SingleBut.Interactable = false;
+        if (!CanPay(p, offer.Currency, offer.Price)) return;
+        ButtonOf(offer).Interactable = false;
         DelayPlayDrawSound();
         AnimT.SetTrigger(Skills.DrawPanel.GoTrigger);
         StopBut();
-        int roll = Random.Range(0, DrawTables.RollCount);
-        p!.V點數 -= DrawTables.VPointSinglePrice;
-        var (skill, rank) = Pick(roll, funds: false);
-        p.GetSkill(skill);
-        Machine?.DrawSprite(DrawTables.BallOfSingle(rank));
-        SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
-        p.Save();
-        History.Add(VPointCurrency, [skill]);
+        List<SkillInfo> won;
+        if (offer.Count == 1)
+        {
+            // A single draw rolls its rank before the price is taken; the order of the draws stays as it was.
+            int roll = Random.Range(0, DrawTables.RollCount);
+            Pay(p!, offer);
+            var (skill, rank) = Pick(roll, offer.Funds);
+            p!.GetSkill(skill);
+            won = [skill];
+            Machine?.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfSingle(rank));
+            SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
+        }
+        else
+        {
+            Pay(p!, offer);
+            won = DrawMany(p!, offer, out var ranks, out var text);
+            SetDrawText(text);
+            Machine?.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfTen(ranks));
+        }
+        p!.Save();
+        History.Add(offer.Currency, won);
         HistoryView?.Refresh();
     }
 
-    public void TenDraw()
+    Button ButtonOf(DrawOffer offer) => (offer.Funds, offer.Count) switch
     {
-        var p = FindRecord();
-        if (!CanPay(p, VPointCurrency, DrawTables.VPointTenPrice)) return;
-        TenBut.Interactable = false;
-        DelayPlayDrawSound();
-        AnimT.SetTrigger(Skills.DrawPanel.GoTrigger);
-        StopBut();
-        p!.V點數 -= DrawTables.VPointTenPrice;
-        var won = DrawTen(p, funds: false, out var ranks, out var text);
-        SetDrawText(text);
-        Machine?.DrawSprite(DrawTables.BallOfTen(ranks));
-        p.Save();
-        History.Add(VPointCurrency, won);
-        HistoryView?.Refresh();
-    }
+        (false, 1) => SingleBut,
+        (false, _) => TenBut,
+        (true, 1) => GoldSingleBut,
+        (true, _) => GoldTenBut,
+    };
 
-    public void GoldSingleDraw()
+    static void Pay(PlayerRecord p, DrawOffer offer)
     {
-        var p = FindRecord();
-        if (!CanPay(p, FundsCurrency, DrawTables.FundsSinglePrice)) return;
-        GoldSingleBut.Interactable = false;
-        DelayPlayDrawSound();
-        AnimT.SetTrigger(Skills.DrawPanel.GoTrigger);
-        StopBut();
-        int roll = Random.Range(0, DrawTables.RollCount);
-        p!.資金 -= DrawTables.FundsSinglePrice;
-        var (skill, rank) = Pick(roll, funds: true);
-        p.GetSkill(skill);
-        Machine?.DrawSprite(0);
-        SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
-        p.Save();
-        History.Add(FundsCurrency, [skill]);
-        HistoryView?.Refresh();
-    }
-
-    public void GoldTenDraw()
-    {
-        var p = FindRecord();
-        if (!CanPay(p, FundsCurrency, DrawTables.FundsTenPrice)) return;
-        GoldTenBut.Interactable = false;
-        DelayPlayDrawSound();
-        AnimT.SetTrigger(Skills.DrawPanel.GoTrigger);
-        StopBut();
-        p!.資金 -= DrawTables.FundsTenPrice;
-        var won = DrawTen(p, funds: true, out _, out var text);
-        SetDrawText(text);
-        Machine?.DrawSprite(0);
-        p.Save();
-        History.Add(FundsCurrency, won);
-        HistoryView?.Refresh();
+        if (offer.Funds) p.資金 -= offer.Price;
+        else p.V點數 -= offer.Price;
     }
 
     // A draw that cannot be paid does nothing but say so.
@@ -182,19 +167,19 @@ public sealed class SkillDraw : Behaviour
         return (list[Random.Range(0, list.Count)], rank);
     }
 
-    List<SkillInfo> DrawTen(PlayerRecord p, bool funds, out List<int> ranks, out string text)
+    List<SkillInfo> DrawMany(PlayerRecord p, DrawOffer offer, out List<int> ranks, out string text)
     {
-        var won = new List<SkillInfo>(10);
-        ranks = new List<int>(10);
+        var won = new List<SkillInfo>(offer.Count);
+        ranks = new List<int>(offer.Count);
         var sb = new StringBuilder();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < offer.Count; i++)
         {
-            var (skill, rank) = Pick(Random.Range(0, DrawTables.RollCount), funds);
+            var (skill, rank) = Pick(Random.Range(0, DrawTables.RollCount), offer.Funds);
             p.GetSkill(skill);
             won.Add(skill);
             ranks.Add(rank);
             sb.Append(DrawTables.ShownName(skill.SkillName, rank));
-            if (i < 9) sb.Append('\n');
+            if (i < offer.Count - 1) sb.Append('\n');
         }
         text = sb.ToString();
         return won;
@@ -240,4 +225,15 @@ public sealed class SkillDraw : Behaviour
         }
         FindObjectOfType<GameAudio>()?.PlaySfx(2);
     }
+}
+
+/// <summary>One of the four draws on the draw screen: what it costs, in which currency, and how many skills it gives.</summary>
+public sealed record DrawOffer(string Currency, int Price, int Count)
+{
+    public static readonly DrawOffer VPointSingle = new(SkillDraw.VPointCurrency, DrawTables.VPointSinglePrice, 1);
+    public static readonly DrawOffer VPointTen = new(SkillDraw.VPointCurrency, DrawTables.VPointTenPrice, 10);
+    public static readonly DrawOffer FundsSingle = new(SkillDraw.FundsCurrency, DrawTables.FundsSinglePrice, 1);
+    public static readonly DrawOffer FundsTen = new(SkillDraw.FundsCurrency, DrawTables.FundsTenPrice, 10);
+
+    public bool Funds => Currency == SkillDraw.FundsCurrency;
 }
