@@ -1,15 +1,13 @@
 using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Shell;
+using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Avatar;
 
 /// <summary>Takes the VTuber name on the creation screen and leaves the screen.</summary>
 public class CreationExit : Behaviour
 {
-    /// <summary>Where the creation screen goes after a restyle started on the main screen.</summary>
-    public const int MainScene = 2;
-
     public TextInput? Inputfield;
     public PlayerRecord? Record;
     /// <summary>The scene's transition; it covers the screen before the next scene loads.</summary>
@@ -42,7 +40,7 @@ public class CreationExit : Behaviour
         if (Record.ChangeStyle)
         {
             Record.ChangeStyle = false;
-            target = MainScene;
+            target = GameScenes.Main;
         }
         if (Transition == null)
         {

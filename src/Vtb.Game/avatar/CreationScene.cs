@@ -2,6 +2,7 @@ using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
+using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Avatar;
 
@@ -12,9 +13,6 @@ namespace Vtb.Game.Avatar;
 /// </summary>
 public static class CreationScene
 {
-    /// <summary>The scene the accept button carries: the main screen, which starts the prologue for a new player.</summary>
-    public const int NextScene = 2;
-
     /// <summary>The parts offered on the part page, with the names shown.</summary>
     public static readonly IReadOnlyList<(AvatarPart Part, string Label)> Parts =
     [
@@ -154,7 +152,8 @@ public static class CreationScene
             if (middle.Record == null || middle.Record.Vtuber名稱 != nameField.Content) return;
             accept.Interactable = false;
             avatar.SaveDatatoJson();
-            middle.GoNextScene(NextScene);
+            // The main screen starts the prologue for a new player.
+            middle.GoNextScene(GameScenes.Main);
         };
     }
 

@@ -3,6 +3,7 @@ using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
+using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Live;
 
@@ -12,7 +13,6 @@ namespace Vtb.Game.Live;
 /// </summary>
 public sealed class StreamSetupPage : Behaviour
 {
-    public const int StreamScene = 5;
     public const int NormalCost = 3, HardCost = 5;
     public const string ChipOn = "live/chip_on", ChipOff = "live/chip_off";
     public static readonly string[] TypeLabels = ["遊戲", "歌唱", "聊天", "聯動"];
@@ -138,7 +138,7 @@ public sealed class StreamSetupPage : Behaviour
     {
         yield return new WaitForSeconds(1f);
         Log.Log("過場！");
-        World.LoadScene(StreamScene);
+        World.LoadScene(GameScenes.Live);
     }
 
     public void ReadyClosePanel()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Vtb.Engine;
 using Vtb.Game.Player;
+using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Shell;
 
@@ -10,9 +11,6 @@ public sealed class SceneChanger : Behaviour
     /// <summary>The animation that covers the screen during a change.</summary>
     public Animator? 過場動畫 { get; set; }
 
-    /// <summary>The character creation scene, where the restyle happens.</summary>
-    public const int RestyleScene = 1;
-
     /// <summary>Loads scene <paramref name="id"/> at once, without transition.</summary>
     public void GoSC(int id) => World.LoadScene(id);
 
@@ -20,15 +18,15 @@ public sealed class SceneChanger : Behaviour
     public void GoChangeStyle()
     {
         // Without the editor scene the cover would come down and never lift again.
-        if (!World.HasScene(RestyleScene))
+        if (!World.HasScene(GameScenes.Creation))
         {
-            Log.Warning("沒有編號 " + RestyleScene + " 的角色編輯場景，留在目前的畫面。");
+            Log.Warning("沒有編號 " + GameScenes.Creation + " 的角色編輯場景，留在目前的畫面。");
             return;
         }
         if (World.Instance<PlayerRecord>() is { } record) record.ChangeStyle = true;
         過場動畫?.SetTrigger("show");
         FindObjectOfType<GameAudio>()?.PlaySfx(5);
-        StartCoroutine(LoadAfter(1f, RestyleScene));
+        StartCoroutine(LoadAfter(1f, GameScenes.Creation));
     }
 
     IEnumerator LoadAfter(float seconds, int scene)

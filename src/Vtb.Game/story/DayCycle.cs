@@ -2,6 +2,7 @@ using System.Collections;
 using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Shell;
+using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Story;
 
@@ -67,7 +68,7 @@ public sealed class DayCycle : Behaviour
 
     public void CheckStory()
     {
-        if (Record != null && Record.StorySection == 0) World.LoadScene(3);
+        if (Record != null && Record.StorySection == 0) World.LoadScene(GameScenes.StoryScene);
     }
 
     public void CheckLeftDay()
@@ -172,7 +173,7 @@ public sealed class DayCycle : Behaviour
     public static bool ChapterPassed(int storySection, int subscribers) =>
         storySection > 0 && subscribers >= (storySection >= 8 ? 1000000 : Targets[storySection].Target);
 
-    public void JumpScene() => World.LoadScene(3);
+    public void JumpScene() => World.LoadScene(GameScenes.StoryScene);
 
     public void CheckStoryButton()
     {
@@ -189,9 +190,6 @@ public sealed class DayCycle : Behaviour
     }
 
     IEnumerator LoadStoryAfter(float seconds) => LoadAfter(seconds, 3);
-
-    /// <summary>The creation screen, where a reset run is named before its prologue.</summary>
-    public const int CreationScene = 1;
 
     /// <summary>
     /// Starts a fresh run: the name, totals, best records, old streams and their pending edit go, the five
@@ -234,14 +232,14 @@ public sealed class DayCycle : Behaviour
     {
         if (Record == null) return;
         重置所有資料重玩();
-        if (!World.HasScene(CreationScene))
+        if (!World.HasScene(GameScenes.Creation))
         {
             CheckStory();
             return;
         }
         Record.ChangeStyle = false;
         FindObjectOfType<TransitionTriggers>()?.CallOverScene();
-        StartCoroutine(LoadAfter(1f, CreationScene));
+        StartCoroutine(LoadAfter(1f, GameScenes.Creation));
     }
 
     IEnumerator LoadAfter(float seconds, int scene)

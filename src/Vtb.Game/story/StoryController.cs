@@ -2,6 +2,7 @@ using System.Collections;
 using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Shell;
+using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Story;
 
@@ -84,7 +85,7 @@ public sealed class StoryController : Behaviour
             Record.Save();
         }
         // Otherwise a replay of an earlier chapter: nothing changes.
-        StartCoroutine(GoNextSc(2));
+        StartCoroutine(GoNextSc(GameScenes.Main));
     }
 
     /// <summary>Ends the run after a missed target: the channel starts over, what was earned stays.</summary>
@@ -106,7 +107,7 @@ public sealed class StoryController : Behaviour
         Record.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;
         Log.Log("遊戲結束，ReadtEdit=" + Record.ReadyEditVideo);
         Record.Save();
-        StartCoroutine(GoNextSc(0));
+        StartCoroutine(GoNextSc(GameScenes.Title));
     }
 
     public IEnumerator GoNextSc(int sceneID)

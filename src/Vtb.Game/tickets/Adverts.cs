@@ -1,5 +1,6 @@
 using Vtb.Engine;
 using Vtb.Game.Shell.Ui;
+using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Tickets;
 
@@ -55,7 +56,7 @@ public static class Adverts
         title.Clicked += () =>
         {
             dialog.SetActive(false);
-            title.World?.LoadScene(0);
+            title.World?.LoadScene(GameScenes.Title);
         };
         dialog.SetActive(false);
         return root.Add(dialog);

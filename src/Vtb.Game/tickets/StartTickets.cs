@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Vtb.Engine;
 using Vtb.Game.Player;
+using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Tickets;
 
@@ -288,7 +289,7 @@ public sealed class StartTickets : Behaviour
         }
         Leaving = true;
         Anim.SetTrigger("go");
-        StartCoroutine(CheckAnim(1));
+        StartCoroutine(CheckAnim(GameScenes.Creation));
     }
 
     public void GoScene(int sceneasync) => StartCoroutine(CheckAnim(sceneasync));
@@ -296,11 +297,10 @@ public sealed class StartTickets : Behaviour
     public IEnumerator CheckAnim(int sceneasync)
     {
         yield return new WaitForSeconds(SceneDelay);
-        const int main = 2;
         var p = World.Instance<PlayerRecord>() ?? Record;
-        int target = !string.IsNullOrEmpty(p?.Vtuber名稱) ? main : sceneasync;
+        int target = !string.IsNullOrEmpty(p?.Vtuber名稱) ? GameScenes.Main : sceneasync;
         // Character creation may not be in this build yet; the main screen takes the new run then.
-        if (!World.HasScene(target)) target = main;
+        if (!World.HasScene(target)) target = GameScenes.Main;
         World.LoadScene(target);
     }
 }

@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Scenes;
 using Vtb.Game.Account;
 using Vtb.Game.Player;
 using Vtb.Testing;
@@ -126,7 +127,7 @@ sealed class CountingVersionPanel : Behaviour, IVersionPanel
 /// <summary>The title screen's account pieces in a headless game: scene 0 the record, the account panel and the gate; scene 2 a plain screen with a version panel.</summary>
 sealed class AccountWorld : IDisposable
 {
-    public const int Title = 0, Main = 2;
+    public const int Title = GameScenes.Title, Main = GameScenes.Main;
 
     public AccountWorld(string? dataDir = null)
     {

@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Scenes;
 using Vtb.Game.Live;
 using Vtb.Game.Player;
 using Vtb.Game.Skills;
@@ -12,7 +13,7 @@ namespace Vtb.Game.Tests.Live;
 /// </summary>
 sealed class LiveWorld : IDisposable
 {
-    public const int Main = 2, StreamScene = 5;
+    public const int Main = GameScenes.Main, StreamScene = GameScenes.Live;
 
     public LiveWorld(PlayerDefaults? defaults = null, ulong seed = 11, string? dataDir = null)
     {

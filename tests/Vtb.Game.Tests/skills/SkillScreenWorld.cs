@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Scenes;
 using Vtb.Game.Player;
 using Vtb.Game.Shell;
 using Vtb.Game.Skills;
@@ -29,7 +30,7 @@ sealed class VersionProbe : Behaviour, IVersionCheck
 /// </summary>
 sealed class SkillScreenWorld : IDisposable
 {
-    public const int Main = 2;
+    public const int Main = GameScenes.Main;
     readonly bool ownsDir;
 
     public SkillScreenWorld(PlayerDefaults? defaults = null, ulong seed = 5, string? dataDir = null, bool withVersionWatcher = true)

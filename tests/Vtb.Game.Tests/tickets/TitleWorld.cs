@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Scenes;
 using Vtb.Game.Account;
 using Vtb.Game.Player;
 using Vtb.Game.Tickets;
@@ -13,7 +14,7 @@ namespace Vtb.Game.Tests.Tickets;
 /// </summary>
 sealed class TitleWorld : IDisposable
 {
-    public const int Title = 0, Creation = 1, Main = 2;
+    public const int Title = GameScenes.Title, Creation = GameScenes.Creation, Main = GameScenes.Main;
     public static readonly DateTime Start = new(2026, 3, 14, 10, 0, 0);
 
     public TitleWorld(AdvertSettings? adverts = null, bool withCreation = true, string? dataDir = null)

@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Scenes;
 using Vtb.Game.Player;
 using Vtb.Game.Shell;
 using Vtb.Game.Training;
@@ -22,7 +23,7 @@ sealed class StatusProbe : Behaviour, IPlayerStatusPanel
 /// </summary>
 sealed class MainScreenWorld : IDisposable
 {
-    public const int Main = 2;
+    public const int Main = GameScenes.Main;
 
     public MainScreenWorld(PlayerDefaults? defaults = null, ulong seed = 11)
     {
