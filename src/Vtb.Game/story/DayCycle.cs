@@ -64,6 +64,7 @@ public sealed class DayCycle : Behaviour
         CheckStory();
         CheckLeftDay();
         ClearTally();
+        ResumeVerdict();
     }
 
     public void CheckStory()
@@ -159,6 +160,10 @@ public sealed class DayCycle : Behaviour
         }
         else
         {
+            // The verdict is kept: the last day and the total it is judged on are saved before the story, so
+            // quitting during the story brings the same story back, never day 14 for another roll.
+            Record.總訂閱數 = 訂閱數成長;
+            Record.Save();
             bool passed = ChapterPassed(Record.StorySection, 訂閱數成長);
             Invoke(nameof(JumpScene), 0.8f);
             Record.NowReadStory = passed ? Record.StorySection + 1 : 99;
@@ -174,6 +179,19 @@ public sealed class DayCycle : Behaviour
         storySection > 0 && subscribers >= (storySection >= 8 ? 1000000 : Targets[storySection].Target);
 
     public void JumpScene() => World.LoadScene(GameScenes.StoryScene);
+
+    /// <summary>
+    /// A chapter whose last day was judged but whose story was not finished (the game was closed during it):
+    /// its story plays again with the verdict that was saved. True when it does.
+    /// </summary>
+    bool ResumeVerdict()
+    {
+        if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(3)) return false;
+        Record.NowReadStory = ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99;
+        Log.Log("第15天已結算，回到結算後的劇情。");
+        World.LoadScene(3);
+        return true;
+    }
 
     public void CheckStoryButton()
     {

@@ -208,30 +208,48 @@ public sealed class DayCycleTests
     [Theory]
     [InlineData(1000, 2)]
     [InlineData(999, 99)]
-    public void The_fifteenth_day_hands_over_to_the_story_without_saving(int newTotal, int story)
+    public void The_fifteenth_day_hands_over_to_the_story_and_its_verdict_is_kept_across_a_restart(int newTotal, int story)
     {
-        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, Days = 14, 總訂閱數 = 900, 資金 = 10, Stamina = 0 });
-        w.DismissTips();
-        w.EndDayAndTally();
-        Assert.Equal(15, w.Record.Days);
-        w.Days.訂閱數成長 = newTotal;
-        var file = w.Game.Data.ReadText(PlayerRecord.PlayerFile);
-        int saves = w.Saves;
+        var dir = Path.Combine(Path.GetTempPath(), "vtb-verdict-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var w = new MainWorld(new PlayerDefaults { StorySection = 1, Days = 14, 總訂閱數 = 900, 資金 = 10, Stamina = 0 }, dataDir: dir))
+            {
+                w.DismissTips();
+                w.EndDayAndTally();
+                Assert.Equal(15, w.Record.Days);
+                w.Days.訂閱數成長 = newTotal;
 
-        w.Game.Click("nextStep_b");
-        Assert.Equal(story, w.Record.NowReadStory);
-        Assert.False(w.Game.Shown("當日Panel"));
-        Assert.Equal("cutSC", w.Game.AnimState("過場動畫"));
-        Assert.Equal(900, w.Record.總訂閱數);
-        Assert.Equal(10, w.Record.資金);
-        Assert.Equal(0, w.Record.Stamina);
-        Assert.Equal(saves, w.Saves);
-        Assert.Equal(file, w.Game.Data.ReadText(PlayerRecord.PlayerFile));
-        w.Game.RunFor(0.78f);
-        Assert.Equal(2, w.SceneIndex);
-        w.Game.RunFor(0.05f);
-        w.Game.Step();
-        Assert.Equal(3, w.SceneIndex);
+                w.Game.Click("nextStep_b");
+                Assert.Equal(story, w.Record.NowReadStory);
+                Assert.False(w.Game.Shown("當日Panel"));
+                Assert.Equal("cutSC", w.Game.AnimState("過場動畫"));
+                Assert.Equal(newTotal, w.Record.總訂閱數);
+                Assert.Equal(10, w.Record.資金);
+                Assert.Equal(0, w.Record.Stamina);
+                // Saved before the story: day 15 and the total it was judged on.
+                var saved = System.Text.Json.JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement
+                    .GetProperty("playerData_S").GetString()!.Split('△');
+                Assert.Equal(("15", newTotal.ToString()), (saved[9], saved[13]));
+                w.Game.RunFor(0.78f);
+                Assert.Equal(2, w.SceneIndex);
+                w.Game.RunFor(0.05f);
+                w.Game.Step();
+                Assert.Equal(3, w.SceneIndex);
+            }
+
+            // Closed during the story: the next start goes to the same story, not back to day 14.
+            using var again = new MainWorld(new PlayerDefaults { StorySection = 1, Days = 14, 總訂閱數 = 900 }, dataDir: dir, enter: false);
+            again.Game.Load(GameScenes.Main);
+            again.Game.Step(2);
+            Assert.Equal(story, again.Record.NowReadStory);
+            Assert.Equal(3, again.SceneIndex);
+            Assert.Equal(15, again.Record.Days);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -15,7 +15,7 @@ sealed class MainWorld : IDisposable
 {
     public const int StartScene = 9;
 
-    public MainWorld(PlayerDefaults? defaults = null, ulong seed = 21, bool withCreation = false, bool enter = true)
+    public MainWorld(PlayerDefaults? defaults = null, ulong seed = 21, bool withCreation = false, bool enter = true, string? dataDir = null)
     {
         var d = defaults ?? new PlayerDefaults { StorySection = 1, Vtuber名稱 = "小星" };
         Game = new HeadlessGame(world =>
@@ -23,7 +23,7 @@ sealed class MainWorld : IDisposable
             GameScenes.Register(world);
             world.RegisterScene(StartScene, "start", s => PlayerRecord.CreateIn(s.Root, d));
             if (withCreation) world.RegisterScene(1, "creation", s => s.Root.Add(new Node("creation_marker")));
-        }, seed);
+        }, seed, dataDir: dataDir);
         Game.Load(StartScene);
         if (enter) Enter();
     }
