@@ -19,6 +19,8 @@ trap 'rm -rf "$work"' EXIT
 # name | fixture (- for none) | host arguments
 shots=(
   "title|midrun|--scene 0 --after 3"
+  "title-offline|midrun|--scene 0 --after 8 --server http://127.0.0.1:9"
+  "title-admin|midrun|--scene 0 --after 0.5 --admin tour-admin@example.com --tour admin"
   "no-ticket|notickets|--scene 0 --after 1.5 --click buy_stamina"
   "advert|notickets|--scene 0 --after 0.5 --tour advert"
   "account-login|midrun|--scene 0 --after 1.5 --click title_account"
@@ -28,6 +30,8 @@ shots=(
   "creation-colours|-|--scene 1 --after 1.5 --click tab_colours"
   "main|midrun|--scene 2 --after 2"
   "main-tips|firstvisit|--scene 2 --after 2"
+  "help-picker|midrun|--scene 2 --after 2 --click main_help"
+  "reset-confirm|midrun|--scene 2 --after 2 --click main_reset"
   "history|midrun|--scene 2 --after 2 --click main_history"
   "training|midrun|--scene 2 --after 2 --click main_training"
   "editing|midrun|--scene 2 --after 2 --click main_video"

@@ -14,7 +14,7 @@ namespace Vtb.Desktop;
 /// </summary>
 public sealed class Tour
 {
-    public static readonly string[] States = ["advert", "stream", "question", "close", "settlement", "upload", "draw", "tally", "gameover"];
+    public static readonly string[] States = ["advert", "stream", "question", "close", "settlement", "upload", "draw", "tally", "gameover", "admin"];
 
     readonly World world;
     readonly Action<string> warn;
@@ -50,6 +50,7 @@ public sealed class Tour
             "draw" => Draw(),
             "tally" => Tally(confirm: false),
             "gameover" => Tally(confirm: true),
+            "admin" => Admin(),
             _ => throw new ArgumentException($"--tour: unknown state '{state}'"),
         };
         while (steps.MoveNext()) yield return steps.Current;
@@ -135,6 +136,33 @@ public sealed class Tour
         yield return new WaitUntil(() => world.Scene?.Index == GameScenes.StoryScene);
         yield return new WaitForSecondsRealtime(2.5f);
     }
+
+    /// <summary>
+    /// The title's administrator controls: registers the account given with --admin on the embedded server,
+    /// signs in, and opens the administrator panel.
+    /// </summary>
+    IEnumerator Admin()
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        Press("title_account");
+        yield return null;
+        Press("RegisterScreenButton");
+        yield return null;
+        world.FindNode<TextInput>("usernameRegisterField")?.Type("管理員");
+        world.FindNode<TextInput>("emailRegisterField")?.Type(AdminEmail);
+        world.FindNode<TextInput>("passwordRegisterField")?.Type("tour-secret1");
+        world.FindNode<TextInput>("passwordRegisterVerifyField")?.Type("tour-secret1");
+        Press("RegisterButton");
+        double end = world.Time.UnscaledTime + 20;
+        yield return new WaitUntil(() => world.GetService<Vtb.Game.Account.IAuthService>()?.IsAdministrator == true || world.Time.UnscaledTime > end);
+        world.FindNode<Panel>(Vtb.Game.Account.AccountPanel.PanelName)?.SetActive(false);
+        yield return null;
+        Press(Vtb.Game.Account.VersionGate.AdminButton);
+        yield return new WaitForSecondsRealtime(0.5f);
+    }
+
+    /// <summary>The account the admin tour registers; pass it with --admin.</summary>
+    public const string AdminEmail = "tour-admin@example.com";
 
     void Press(string name)
     {

@@ -33,8 +33,10 @@ public sealed class VersionCheck : Behaviour
     public string VersionValue = "";
     public string AnnouncementInputValue = "";
 
-    /// <summary>The administrator inputs; shown only while an administrator is signed in.</summary>
+    /// <summary>The button to the administrator inputs; shown only while an administrator is signed in.</summary>
     public Node? AdminControls;
+    public Node? AdminPanel;
+    public Node? EmptyAnnouncementConfirm;
     public Text? AdminStatus;
 
     bool versionReadFailed;
@@ -47,8 +49,13 @@ public sealed class VersionCheck : Behaviour
 
     protected override void Update()
     {
-        if (AdminControls != null)
-            AdminControls.SetActive(World.GetService<IAuthService>()?.IsAdministrator == true);
+        bool admin = World.GetService<IAuthService>()?.IsAdministrator == true;
+        AdminControls?.SetActive(admin);
+        if (!admin)
+        {
+            AdminPanel?.SetActive(false);
+            EmptyAnnouncementConfirm?.SetActive(false);
+        }
     }
 
     public IEnumerator CheckVersion()
@@ -147,7 +154,7 @@ public sealed class VersionCheck : Behaviour
         }
         // An announcement that was not read in time waits for the next check; one the player closed stays closed.
         var text = AnnVersion?.Text ?? "0";
-        if (text == "0" || text.Length == 0 || text == shownAnnouncement) return;
+        if (text == "0" || string.IsNullOrWhiteSpace(text) || text == shownAnnouncement) return;
         shownAnnouncement = text;
         AnnouncementText.Content = RichText.Escape(text);
         AnnouncementPanel.SetActive(true);
@@ -180,7 +187,23 @@ public sealed class VersionCheck : Behaviour
         StartCoroutine(AdminWrite("VersionID", v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
-    public void GMchangeAnnVersion() => StartCoroutine(AdminWrite("Ann", AnnouncementInputValue));
+    public void GMchangeAnnVersion()
+    {
+        if (string.IsNullOrWhiteSpace(AnnouncementInputValue) && EmptyAnnouncementConfirm != null)
+        {
+            EmptyAnnouncementConfirm.SetActive(true);
+            EmptyAnnouncementConfirm.SetAsLastSibling();
+            return;
+        }
+        StartCoroutine(AdminWrite("Ann", AnnouncementInputValue));
+    }
+
+    /// <summary>The confirmation's yes: the empty announcement goes out after all.</summary>
+    public void SendEmptyAnnouncement()
+    {
+        EmptyAnnouncementConfirm?.SetActive(false);
+        StartCoroutine(AdminWrite("Ann", AnnouncementInputValue));
+    }
 
     IEnumerator AdminWrite(string key, string text)
     {

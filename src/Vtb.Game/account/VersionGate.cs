@@ -10,6 +10,7 @@ namespace Vtb.Game.Account;
 public static class VersionGate
 {
     public const string AnnouncementName = "ann";
+    public const string AdminButton = "gm_controls", AdminPanelName = "gm_panel", EmptyAnnouncementName = "gm_empty_confirm";
 
     public static void Attach(Node titleRoot, Button startButton, Button updateButton)
     {
@@ -28,15 +29,37 @@ public static class VersionGate
         ann.SetActive(false);
         gate.AnnouncementPanel = ann;
 
-        var admin = titleRoot.Add(Ui.Card("gm_controls", 20, 470, 420, 200, Palette.CardAlt));
-        admin.Add(Ui.Label("gm_title", "管理員", 16, 8, 200, 30, FontSizes.Small, Palette.Secondary, bold: true));
-        gate.VersionField = admin.Add(Input("if_", "新的版本號", 16, 44, 240));
-        var setVersion = admin.Add(Ui.Button("GMchangeUpdateVersion", "更新版本號", 266, 44, 138, 44, ButtonStyle.Secondary));
-        gate.AnnouncementField = admin.Add(Input("ann_", "公告內容（0 表示沒有）", 16, 98, 240));
-        var setAnn = admin.Add(Ui.Button("GMchangeAnnVersion", "更新公告", 266, 98, 138, 44, ButtonStyle.Secondary));
-        gate.AdminStatus = admin.Add(Ui.Label("gm_status", "", 16, 150, 388, 36, FontSizes.Small, Palette.TextMuted));
+        // The administrator's controls open from a button of their own in the free top-left corner, in a dialog
+        // over the screen, so they never sit on the title's other buttons.
+        var opener = titleRoot.Add(Ui.Button(AdminButton, "管理員", 20, 14, 132, 48, ButtonStyle.Secondary));
+        opener.SetActive(false);
+        gate.AdminControls = opener;
+        var admin = Ui.Dialog(AdminPanelName, "管理員", 600, 360);
+        var card = Ui.CardOf(admin);
+        gate.VersionField = card.Add(Input("if_", "新的版本號", 40, 84, 320));
+        var setVersion = card.Add(Ui.Button("GMchangeUpdateVersion", "更新版本號", 380, 84, 180, 48, ButtonStyle.Secondary));
+        gate.AnnouncementField = card.Add(Input("ann_", "公告內容（0 表示沒有）", 40, 148, 320));
+        var setAnn = card.Add(Ui.Button("GMchangeAnnVersion", "更新公告", 380, 148, 180, 48, ButtonStyle.Secondary));
+        gate.AdminStatus = card.Add(Ui.Label("gm_status", "", 40, 208, 520, 40, FontSizes.Small, Palette.TextMuted));
+        var closeAdmin = card.Add(Ui.Button("gm_close", "關閉", 200, 276, 200, 56, ButtonStyle.Quiet));
+        closeAdmin.Clicked += () => admin.SetActive(false);
+        admin.CloseRequested += () => admin.SetActive(false);
         admin.SetActive(false);
-        gate.AdminControls = admin;
+        gate.AdminPanel = admin;
+        opener.Clicked += () => { admin.SetActive(true); admin.SetAsLastSibling(); };
+
+        // An empty announcement is a real change for every player (none is shown any more): asked first.
+        var empty = Ui.Dialog(EmptyAnnouncementName, "送出空白公告？", 560, 300);
+        var emptyCard = Ui.CardOf(empty);
+        emptyCard.Add(Ui.Label("gm_empty_text", "公告內容是空的。送出後，玩家就不會再看到任何公告。", 40, 80, 480, 90,
+            FontSizes.Body, align: TextAlign.Center));
+        var emptyYes = emptyCard.Add(Ui.Button("gm_empty_yes", "送出空白公告", 40, 210, 220, 56, ButtonStyle.Danger));
+        var emptyNo = emptyCard.Add(Ui.Button("gm_empty_no", "取消", 300, 210, 220, 56, ButtonStyle.Quiet));
+        emptyYes.Clicked += gate.SendEmptyAnnouncement;
+        emptyNo.Clicked += () => empty.SetActive(false);
+        empty.CloseRequested += () => empty.SetActive(false);
+        empty.SetActive(false);
+        gate.EmptyAnnouncementConfirm = empty;
 
         gate.VersionField.Edited += _ => gate.VersionInputValue();
         gate.AnnouncementField.Edited += _ => gate.AnnouncementValue();
@@ -46,6 +69,8 @@ public static class VersionGate
 
         titleRoot.Add(new Node("VersionCheck")).AddBehaviour(gate);
         titleRoot.Add(ann);
+        titleRoot.Add(admin);
+        titleRoot.Add(empty);
         VersionWatcher.CreateIn(titleRoot);
     }
 

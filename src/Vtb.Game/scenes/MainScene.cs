@@ -19,7 +19,7 @@ public static class MainScene
 {
     public const string EndDayButton = "結束今天_but";
     /// <summary>What the reset really does, said before the player confirms it.</summary>
-    public const string ResetText = "名字、訂閱、觀看、資金、V點數、最佳紀錄與直播紀錄都會清空，五項能力回到 12。\n接著重新取名（造型可以保留或修改），從序章開始。技能會保留，這個動作不能復原。";
+    public const string ResetText = "名字、訂閱、資金、V點數與直播紀錄都會清空，\n觀看數與最佳紀錄歸零，五項能力回到 12。\n接著重新取名（造型可保留或修改），從序章開始。\n技能會保留。這個動作不能復原。";
     /// <summary>The 最佳紀錄 rows, top to bottom (main_record_0 …).</summary>
     public static readonly string[] RecordLabels = ["總觀看數", "最高同時觀看", "總訂閱數", "單場最多訂閱", "單場最多SC"];
     const float RecordRowHeight = 23;

@@ -175,6 +175,7 @@ public class CloudAccountTests : IAsyncLifetime
         d.SignIn("gm@example.com", "secret1");
         d.Game.Step(1);
         Assert.True(d.Shown("gm_controls"));
+        Assert.True(d.Game.Click("gm_controls"));
         d.Game.Type("if_", "2", false);
         d.Game.Click("GMchangeUpdateVersion");
         d.Pump(() => d.Game.Log.Contains("now new value is 2"), "the administrator's write");

@@ -75,6 +75,7 @@ public class VersionGateTests
         w.Auth.SignInAsync("gm@b.com", "secret1");
         w.Game.Step(2);
         Assert.True(w.Shown("gm_controls"));
+        Assert.True(w.Game.Click("gm_controls"));
         w.Game.Type("if_", "1", false);
         w.Game.Click("GMchangeUpdateVersion");
         w.Game.Step(2);
