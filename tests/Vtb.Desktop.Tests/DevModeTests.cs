@@ -36,17 +36,17 @@ public class DevModeTests
     public void Space_and_S_act_only_in_dev_mode(bool? dev, int uploads, int bubbles)
     {
         SuperChatStack queue = null!;
-        CharacterSheet sheet = null!;
+        DevShortcuts shortcuts = null!;
         using var game = new HeadlessGame(w => w.RegisterScene(0, "dev", s =>
         {
             queue = s.Root.Add(new Node("SuperChatStack")).AddBehaviour<SuperChatStack>();
             queue.AllPoint = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)];
-            sheet = s.Root.Add(new Node("sheet")).AddBehaviour<CharacterSheet>();
+            shortcuts = s.Root.Add(new Node("dev")).AddBehaviour<DevShortcuts>();
         }));
         if (dev is { } on) game.World.SetService(new DevMode(on));
         game.Load(0);
         int uploaded = 0;
-        sheet.UploadShortcut = () => uploaded++;
+        shortcuts.Upload = () => uploaded++;
 
         foreach (var key in new[] { Key.S, Key.Space })
         {

@@ -43,6 +43,8 @@ public class ServiceTests : IDisposable
     [Theory]
     [InlineData("https://example.org/page", true)]
     [InlineData("http://example.org", true)]
+    [InlineData("  https://example.com/a?b=c  ", true)]
+    [InlineData("example.com", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("/usr/bin/xterm", false)]

@@ -14,7 +14,7 @@ public static class GameScenes
     public const int StoryScene = 3;
     public const int Live = 5;
 
-    /// <summary>Registers every scene and puts the settings panel among the kept objects.</summary>
+    /// <summary>Registers every scene and puts the settings panel and the developers' shortcuts among the kept objects.</summary>
     public static void Register(World world, GameSettings? settings = null)
     {
         world.RegisterScene(Title, "Title", Tickets.TitleScene.Build);

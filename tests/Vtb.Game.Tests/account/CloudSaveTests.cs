@@ -1,4 +1,6 @@
+using Vtb.Engine;
 using Vtb.Game.Player;
+using Vtb.Game.Shell;
 
 namespace Vtb.Game.Tests.Account;
 
@@ -83,6 +85,23 @@ public class CloudSaveTests
         Assert.True(Index(w, "Faild to register task with") > Index(w, "DB history更新"));
         Assert.Equal(-1, Index(w, "Auth pdata:"));
         Assert.Equal("", w.Pal.PName);
+    }
+
+    [Theory]
+    [InlineData(true, 5)]
+    [InlineData(false, 0)]
+    public void With_dev_on_Space_uploads_the_save_to_the_signed_in_account(bool dev, int writes)
+    {
+        using var w = SignedIn();
+        w.Game.World.SetService(new DevMode(dev));
+        DevShortcuts.AddTo(w.Game.World);
+        var save = DeviceSave(w.Record);
+        w.Game.World.Keys.Set(Key.Space, true);
+        w.Game.Step();
+        w.Game.World.Keys.Set(Key.Space, false);
+        w.Game.Step(10);
+        Assert.Equal(writes, w.Db.Writes.Count);
+        if (dev) Assert.Equal(save.Pdata, w.Db.Values[$"users/{Uid}/pdata"]);
     }
 
     [Fact]
