@@ -14,6 +14,9 @@ public sealed partial class DiskDataFolder : IDataFolder
 
     public string Location { get; }
 
+    /// <summary>How many times a write found the folder gone and made it again.</summary>
+    public int Recreated { get; private set; }
+
     string PathOf(string name) => Path.Combine(Location, DataNames.Normalize(name));
 
     public bool Exists(string name) => File.Exists(PathOf(name));
@@ -37,7 +40,11 @@ public sealed partial class DiskDataFolder : IDataFolder
     {
         var target = PathOf(name);
         // The folder may have been deleted or unmounted while the game ran: the next save brings it back.
-        Directory.CreateDirectory(Location);
+        if (!Directory.Exists(Location))
+        {
+            Directory.CreateDirectory(Location);
+            Recreated++;
+        }
         var temp = target + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
         try
         {

@@ -227,6 +227,7 @@ public sealed class SaveFiles
             Failed(n, what, "原本損毀的檔案還沒能另存備份");
             return false;
         }
+        int recreated = (world.Data as DiskDataFolder)?.Recreated ?? 0;
         try
         {
             world.Data.WriteText(n, text);
@@ -235,6 +236,12 @@ public sealed class SaveFiles
         {
             Failed(n, what, e.Message);
             return false;
+        }
+        if (((world.Data as DiskDataFolder)?.Recreated ?? 0) > recreated)
+        {
+            world.Log.Warning("資料夾 " + world.Data.Location + " 不見了，已重新建立並寫入 " + n + "。");
+            NoticeBoard.Tell(world, "folder-recreated", "存檔資料夾不見了（可能被刪除或裝置被移除），遊戲已在 " + world.Data.Location
+                + " 重新建立並繼續存檔；之後的進度會存在這裡，原本資料夾裡的其他檔案可能已經不在了。");
         }
         if (failing.Remove(n))
         {
@@ -248,9 +255,9 @@ public sealed class SaveFiles
     bool Unhold(string n)
     {
         var read = Read(n);
-        if (read.Missing || !read.Damaged)
+        if (read.Missing)
         {
-            // Gone or repaired by hand meanwhile: nothing is left to protect.
+            // Gone meanwhile: nothing is left to protect.
             held.Remove(n);
             return true;
         }
