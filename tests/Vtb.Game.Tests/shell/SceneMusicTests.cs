@@ -1,7 +1,7 @@
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
-using Vtb.Game.Tests.main;
+using Vtb.Game.Tests.Scenes;
 
 namespace Vtb.Game.Tests.Shell;
 

@@ -2,7 +2,7 @@ using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Story;
-using Vtb.Game.Tests.main;
+using Vtb.Game.Tests.Scenes;
 using Vtb.Game.Training;
 
 namespace Vtb.Game.Tests.Story;

@@ -2,9 +2,9 @@ using Vtb.Game.Live;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Tests.Live;
-using Vtb.Game.Tests.main;
+using Vtb.Game.Tests.Scenes;
 
-namespace Vtb.Game.Tests.Polish;
+namespace Vtb.Game.Tests.Scenes;
 
 public sealed class EmptyHintTests
 {

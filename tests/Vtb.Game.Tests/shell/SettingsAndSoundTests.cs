@@ -3,7 +3,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Shell;
 using Vtb.Testing;
 
-namespace Vtb.Game.Tests.shellwidgets;
+namespace Vtb.Game.Tests.Shell;
 
 /// <summary>The settings panel (sound switches in the record, the rest in the settings file) and the scene sound.</summary>
 public sealed class SettingsAndSoundTests : IDisposable

@@ -2,8 +2,9 @@ using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Story;
 using Vtb.Testing;
+using Vtb.Game.Tests.Scenes;
 
-namespace Vtb.Game.Tests.main;
+namespace Vtb.Game.Tests.Story;
 
 /// <summary>The beginner tips, on a screen whose topics have pages of the test's choosing.</summary>
 public sealed class BeginnerTipsTests

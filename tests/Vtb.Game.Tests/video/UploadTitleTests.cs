@@ -2,7 +2,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Tests.Training;
 using Vtb.Game.Video;
 
-namespace Vtb.Game.Tests.Polish;
+namespace Vtb.Game.Tests.Video;
 
 public sealed class UploadTitleTests
 {

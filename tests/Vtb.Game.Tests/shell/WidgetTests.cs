@@ -3,7 +3,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Shell;
 using Vtb.Testing;
 
-namespace Vtb.Game.Tests.shellwidgets;
+namespace Vtb.Game.Tests.Shell;
 
 /// <summary>The small reusable widgets: button group, scene changes, the developers' shortcuts, transition.</summary>
 public sealed class WidgetTests

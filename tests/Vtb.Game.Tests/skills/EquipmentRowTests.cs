@@ -1,7 +1,8 @@
 using Vtb.Game.Player;
 using Vtb.Game.Skills;
+using Vtb.Game.Tests.Scenes;
 
-namespace Vtb.Game.Tests.main;
+namespace Vtb.Game.Tests.Skills;
 
 /// <summary>The equipment screen's rows on the real main screen, as the chosen slot changes.</summary>
 public sealed class EquipmentRowTests

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Vtb.Game.Tests.Playtest;
+namespace Vtb.Game.Tests.Training;
 
 /// <summary>The training tip and the training panel name the same chapters for the higher tiers.</summary>
 public sealed class TrainingTipWordingTests

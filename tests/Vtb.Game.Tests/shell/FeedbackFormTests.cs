@@ -5,7 +5,7 @@ using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Shell;
 
-public class contentreplyTests
+public class FeedbackFormTests
 {
     sealed class RecordingPoster : IFormPoster
     {

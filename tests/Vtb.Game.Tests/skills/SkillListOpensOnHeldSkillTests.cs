@@ -2,7 +2,7 @@ using Vtb.Engine;
 using Vtb.Game.Skills;
 using Vtb.Game.Tests.Skills;
 
-namespace Vtb.Game.Tests.Playtest;
+namespace Vtb.Game.Tests.Skills;
 
 /// <summary>
 /// After a first draw a player holds one skill somewhere down the 64-row list; choosing a slot should show

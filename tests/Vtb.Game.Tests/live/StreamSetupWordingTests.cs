@@ -1,4 +1,4 @@
-namespace Vtb.Game.Tests.Playtest;
+namespace Vtb.Game.Tests.Live;
 
 /// <summary>What the first stream's tips tell a new player matches the buttons on the setup page.</summary>
 public sealed class StreamSetupWordingTests

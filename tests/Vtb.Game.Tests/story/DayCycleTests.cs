@@ -4,8 +4,9 @@ using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
 using Vtb.Game.Story;
 using Vtb.Testing;
+using Vtb.Game.Tests.Scenes;
 
-namespace Vtb.Game.Tests.main;
+namespace Vtb.Game.Tests.Story;
 
 /// <summary>Counts the version checks asked for.</summary>
 sealed class VersionProbe : Behaviour, IVersionCheck

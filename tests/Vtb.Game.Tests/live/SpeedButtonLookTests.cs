@@ -4,7 +4,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Shell.Ui;
 using Vtb.Game.Tests.Live;
 
-namespace Vtb.Game.Tests.Polish;
+namespace Vtb.Game.Tests.Live;
 
 public sealed class SpeedButtonLookTests
 {

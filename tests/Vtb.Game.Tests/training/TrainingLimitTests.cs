@@ -2,8 +2,9 @@ using Vtb.Engine;
 using System.Text.Json;
 using Vtb.Game.Player;
 using Vtb.Game.Training;
+using Vtb.Game.Tests.Scenes;
 
-namespace Vtb.Game.Tests.main;
+namespace Vtb.Game.Tests.Training;
 
 /// <summary>Training near the limits the save keeps, on the real main screen.</summary>
 public sealed class TrainingLimitTests

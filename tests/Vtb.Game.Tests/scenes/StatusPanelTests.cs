@@ -3,7 +3,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Testing;
 
-namespace Vtb.Game.Tests.main;
+namespace Vtb.Game.Tests.Scenes;
 
 /// <summary>The status bar, the record texts, the history panel and the card strip of the main screen.</summary>
 public sealed class StatusPanelTests

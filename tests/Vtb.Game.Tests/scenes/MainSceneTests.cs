@@ -4,7 +4,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Shell.Ui;
 
-namespace Vtb.Game.Tests.main;
+namespace Vtb.Game.Tests.Scenes;
 
 /// <summary>The main screen as a whole: its buttons, the history chart and the recent-stream strip.</summary>
 public sealed class MainSceneTests

@@ -4,7 +4,7 @@ using Vtb.Game.Scenes;
 using Vtb.Game.Story;
 using Vtb.Testing;
 
-namespace Vtb.Game.Tests.main;
+namespace Vtb.Game.Tests.Scenes;
 
 /// <summary>
 /// The real main screen (scene 2, with every scene of the game registered) entered from a small start scene
