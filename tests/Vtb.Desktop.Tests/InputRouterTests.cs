@@ -53,6 +53,29 @@ public class InputRouterTests : IDisposable
     }
 
     [Fact]
+    public void An_exception_out_of_a_press_goes_to_the_guard_and_the_release_is_not_taken_again()
+    {
+        var errors = new List<Exception>();
+        var guarded = new InputRouter(hits, () => game.World.HandleEscape(), errors.Add);
+        a.Clicked += () => throw new InvalidOperationException("boom");
+        void At(bool down, params Keys[] keys) => guarded.Update(new InputFrame(new MouseState(50, 25, 0,
+            down ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released,
+            ButtonState.Released, ButtonState.Released), new KeyboardState(keys)), (wx, wy) => (wx, wy));
+        At(false);
+        At(true);
+        At(false);
+        At(false);
+        At(false);
+        Assert.Equal(1, aClicks);
+        Assert.Equal("boom", Assert.Single(errors).Message);
+        // The keyboard's press of the focused button goes through the same guard.
+        At(false, Keys.Enter);
+        At(false);
+        Assert.Equal(2, aClicks);
+        Assert.Equal(2, errors.Count);
+    }
+
+    [Fact]
     public void A_click_presses_on_release_inside_the_same_button()
     {
         Frame(50, 25);
