@@ -14,7 +14,8 @@ public sealed class FrameReport(double seconds)
     readonly Stopwatch clock = new();
     readonly Stopwatch frame = new();
     long frames, settledFrames;
-    long settledBytes = -1;
+    long settledBytes = -1, lastBytes;
+    long allocatingFrames;
     TimeSpan settledCpu;
     double worstMs;
 
@@ -35,12 +36,15 @@ public sealed class FrameReport(double seconds)
         {
             if (settledBytes < 0)
             {
-                settledBytes = GC.GetAllocatedBytesForCurrentThread();
+                settledBytes = lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 settledCpu = Cpu();
             }
             else
             {
                 settledFrames++;
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (now != lastBytes) allocatingFrames++;
+                lastBytes = now;
                 worstMs = Math.Max(worstMs, frame.Elapsed.TotalMilliseconds);
             }
         }
@@ -63,6 +67,6 @@ public sealed class FrameReport(double seconds)
         double cpuMs = settledFrames > 0 ? (Cpu() - settledCpu).TotalMilliseconds / settledFrames : 0;
         using var self = Process.GetCurrentProcess();
         return string.Create(CultureInfo.InvariantCulture,
-            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0}");
+            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} allocating-frames-percent {(settledFrames > 0 ? 100.0 * allocatingFrames / settledFrames : 0):0.0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0}");
     }
 }

@@ -34,6 +34,11 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     InputRouter input = null!;
     SdlIme? ime;
     KeyboardState lastKeys;
+    // Made once: a lambda or method group built in Update would allocate every frame.
+    KeyboardState heldKeys;
+    Letterbox inputBox;
+    readonly Func<Key, bool> isHeld;
+    readonly Func<float, float, (float X, float Y)> toCanvas;
     long framesDrawn;
     double firstFrameAt = -1;
     int clickIndex;
@@ -67,6 +72,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = Title;
         windowedSize = new Point(options.Width, options.Height);
+        isHeld = k => IsActive && KeyMap.IsHeld(heldKeys, k);
+        toCanvas = (x, y) => inputBox.ToCanvas(x, y);
     }
 
     public int ExitCode { get; private set; }
@@ -122,15 +129,17 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
 
         if (IsActive)
         {
-            var box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-            input.Update(new InputFrame(Mouse.GetState(), keys), box.ToCanvas);
+            inputBox = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            input.Update(new InputFrame(Mouse.GetState(), keys), toCanvas);
         }
         FollowTextField();
-        world.Keys.Report(k => IsActive && KeyMap.IsHeld(keys, k));
+        heldKeys = keys;
+        world.Keys.Report(isHeld);
         lastKeys = keys;
 
-        foreach (var name in options.Hides)
-            world.FindNode<Node>(name)?.SetActive(false);
+        var hides = options.Hides;
+        for (int i = 0; i < hides.Count; i++)
+            world.FindNode<Node>(hides[i])?.SetActive(false);
 
         // Scripted presses for screenshot tours, one per frame after the first frame is drawn.
         if (framesDrawn > 0 && clickIndex < options.Clicks.Count)

@@ -7,19 +7,27 @@ namespace Vtb.Desktop.Rendering;
 /// A square texture whose corners are drawn unscaled and whose middle band stretches: rounded rectangles,
 /// rings and soft shadows of any size from one small texture.
 /// </summary>
-public sealed class NineSlice(Texture2D texture, int cornerTexels, float cornerCanvas)
+public sealed class NineSlice(Texture2D texture, int cornerTexels, float cornerCanvas, bool hollow = false)
 {
     public Texture2D Texture { get; } = texture;
+    /// <summary>The middle is fully transparent (a ring): it is not drawn, which saves its whole area of fill.</summary>
+    public bool Hollow { get; } = hollow;
     /// <summary>Texels of one corner; the texture is 2 × corner + <see cref="Middle"/> wide.</summary>
     public int CornerTexels { get; } = cornerTexels;
     /// <summary>Canvas pixels one corner covers when the rectangle is big enough.</summary>
     public float CornerCanvas { get; } = cornerCanvas;
     public const int Middle = 2;
 
-    public void Draw(SpriteBatch batch, RectangleF r, Color colour)
+    /// <summary>
+    /// Draws over <paramref name="r"/>, the corners <paramref name="cornerScale"/> times their own size (a node
+    /// scaled by an animation keeps its texture). With <paramref name="skipCoveredCentre"/> the middle is left out
+    /// when the corners are whole: something opaque is drawn over it next.
+    /// </summary>
+    public void Draw(SpriteBatch batch, RectangleF r, Color colour, float cornerScale = 1f, bool skipCoveredCentre = false)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        float c = MathF.Min(CornerCanvas, MathF.Min(r.Width, r.Height) / 2f);
+        float c = MathF.Min(CornerCanvas * cornerScale, MathF.Min(r.Width, r.Height) / 2f);
+        bool centre = !Hollow && !(skipCoveredCentre && c == CornerCanvas * cornerScale);
         int t = CornerTexels, m = Middle;
         float x0 = r.X, x1 = r.X + c, x2 = r.Right - c;
         float y0 = r.Y, y1 = r.Y + c, y2 = r.Bottom - c;
@@ -40,7 +48,7 @@ public sealed class NineSlice(Texture2D texture, int cornerTexels, float cornerC
             Part(batch, x0, y1, c, mh, 0, t, t, m, colour);
             Part(batch, x2, y1, c, mh, t + m, t, t, m, colour);
         }
-        if (mw > 0 && mh > 0) Part(batch, x1, y1, mw, mh, t, t, m, m, colour);
+        if (centre && mw > 0 && mh > 0) Part(batch, x1, y1, mw, mh, t, t, m, m, colour);
     }
 
     void Part(SpriteBatch batch, float x, float y, float w, float h, int sx, int sy, int sw, int sh, Color colour)

@@ -101,8 +101,10 @@ public sealed class TextRenderer(Fonts fonts)
                 _ => rect.X + (rect.Width - w) / 2f,
             };
             float y = top + i * advance + (advance - lineBox) / 2f;
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            for (int r = 0; r < runs.Count; r++) // not foreach: the list's enumerator would be boxed every frame
             {
+                var run = runs[r];
                 var pos = new Vector2(left + run.X * scale, y);
                 var c = Colours.ToXna(run.Colour ?? colour, alpha);
                 if (outline.A > 0)

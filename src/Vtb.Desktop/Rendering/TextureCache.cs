@@ -48,45 +48,54 @@ public sealed class TextureCache : IDisposable
     public NineSlice Fill(float radius)
     {
         int key = Key(radius);
-        if (fills.TryGetValue(key, out var n)) return n;
+        return fills.TryGetValue(key, out var n) ? n : fills[key] = MakeFill(key);
+    }
+
+    // The making is apart from the look-up: its drawing closure would otherwise be allocated on every hit.
+    NineSlice MakeFill(int key)
+    {
         float r = key / 4f;
         int corner = Math.Max(1, (int)MathF.Ceiling(r * Supersample));
-        n = Make(corner, (canvas, size) =>
+        return Make(corner, (canvas, size) =>
         {
             using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
             canvas.DrawRoundRect(new SKRect(0, 0, size, size), r * Supersample, r * Supersample, paint);
         }, corner / Supersample);
-        fills[key] = n;
-        return n;
     }
 
     /// <summary>A ring (border) of the given corner radius and line width, drawn inside the rectangle.</summary>
     public NineSlice Ring(float radius, float width)
     {
         var key = (Key(radius), Key(width));
-        if (rings.TryGetValue(key, out var n)) return n;
+        return rings.TryGetValue(key, out var n) ? n : rings[key] = MakeRing(key);
+    }
+
+    NineSlice MakeRing((int, int) key)
+    {
         float r = key.Item1 / 4f, w = key.Item2 / 4f;
         int corner = Math.Max(1, (int)MathF.Ceiling(MathF.Max(r, w) * Supersample) + 1);
-        n = Make(corner, (canvas, size) =>
+        return Make(corner, (canvas, size) =>
         {
             float sw = w * Supersample, half = sw / 2f;
             using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = sw };
             float rr = MathF.Max(0, r * Supersample - half);
             canvas.DrawRoundRect(new SKRect(half, half, size - half, size - half), rr, rr, paint);
-        }, corner / Supersample);
-        rings[key] = n;
-        return n;
+        }, corner / Supersample, hollow: true);
     }
 
     /// <summary>A soft shadow; draw it over the rectangle grown by <see cref="ShadowSpread"/>.</summary>
     public NineSlice Shadow(float radius, float blur)
     {
         var key = (Key(radius), Key(blur));
-        if (shadows.TryGetValue(key, out var n)) return n;
+        return shadows.TryGetValue(key, out var n) ? n : shadows[key] = MakeShadow(key);
+    }
+
+    NineSlice MakeShadow((int, int) key)
+    {
         float r = key.Item1 / 4f, b = key.Item2 / 4f;
         float spread = ShadowSpread(b);
         int corner = Math.Max(1, (int)MathF.Ceiling((r + 2 * spread) * Supersample));
-        n = Make(corner, (canvas, size) =>
+        return Make(corner, (canvas, size) =>
         {
             float pad = spread * Supersample;
             using var paint = new SKPaint
@@ -97,14 +106,12 @@ public sealed class TextureCache : IDisposable
             };
             canvas.DrawRoundRect(new SKRect(pad, pad, size - pad, size - pad), r * Supersample, r * Supersample, paint);
         }, corner / Supersample);
-        shadows[key] = n;
-        return n;
     }
 
     /// <summary>How far a shadow of this blur reaches past its rectangle, in canvas pixels.</summary>
     public static float ShadowSpread(float blur) => MathF.Max(1f, blur * 1.5f);
 
-    NineSlice Make(int corner, Action<SKCanvas, int> paint, float cornerCanvas)
+    NineSlice Make(int corner, Action<SKCanvas, int> paint, float cornerCanvas, bool hollow = false)
     {
         int size = corner * 2 + NineSlice.Middle;
         using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -113,7 +120,7 @@ public sealed class TextureCache : IDisposable
             canvas.Clear(SKColors.Transparent);
             paint(canvas, size);
         }
-        return new NineSlice(Upload(bitmap), corner, cornerCanvas);
+        return new NineSlice(Upload(bitmap), corner, cornerCanvas, hollow);
     }
 
     Texture2D Upload(SKBitmap bitmap)

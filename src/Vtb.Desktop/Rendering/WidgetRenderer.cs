@@ -19,6 +19,8 @@ public sealed class WidgetRenderer : IDisposable
     SpriteBatch batch = null!;
     RenderTarget2D? target;
     Scene? lastScene;
+    // The scale of the widget being drawn: its nine-slices are looked up unscaled and drawn this much larger.
+    float sliceScale = 1f;
     Matrix transform;
     Letterbox box;
     RectangleF currentClip;
@@ -178,13 +180,16 @@ public sealed class WidgetRenderer : IDisposable
         if (node is not Panel panel) return;
         var fill = node is Button b ? Colours.ButtonFill(b) : panel.Fill;
         float radius = panel.CornerRadius * scale;
+        sliceScale = scale > 0 ? scale : 1f;
 
         if (panel.Shadow > 0 && (fill.A > 0 || node is Image))
         {
             float blur = panel.Shadow * scale;
             float spread = TextureCache.ShadowSpread(blur);
             var sr = new RectangleF(rect.X - spread + blur * 0.15f, rect.Y - spread + blur * 0.55f, rect.Width + 2 * spread - blur * 0.3f, rect.Height + 2 * spread - blur * 0.3f);
-            textures.Shadow(radius, blur).Draw(batch, sr, Colours.ToXna(new Rgba(90, 50, 120, 60), alpha));
+            // An opaque card drawn next covers the shadow's middle (it lies inside the card by more than the corner radius).
+            bool covered = fill.A == 255 && alpha >= 1f && node is not (Image or Slider or Bar or TextInput);
+            textures.Shadow(panel.CornerRadius, panel.Shadow).Draw(batch, sr, Colours.ToXna(new Rgba(90, 50, 120, 60), alpha), sliceScale, covered);
         }
 
         switch (node)
@@ -210,9 +215,9 @@ public sealed class WidgetRenderer : IDisposable
         }
 
         if (panel.BorderWidth > 0 && panel.Border.A > 0)
-            textures.Ring(radius, panel.BorderWidth * scale).Draw(batch, rect, Colours.ToXna(panel.Border, alpha));
+            textures.Ring(panel.CornerRadius, panel.BorderWidth).Draw(batch, rect, Colours.ToXna(panel.Border, alpha), sliceScale);
         else if (node is TextInput ti)
-            textures.Ring(radius, 1.5f * scale).Draw(batch, rect, Colours.ToXna(ti.IsFocused ? new Rgba(255, 130, 180) : new Rgba(200, 190, 215), alpha));
+            textures.Ring(panel.CornerRadius, 1.5f).Draw(batch, rect, Colours.ToXna(ti.IsFocused ? new Rgba(255, 130, 180) : new Rgba(200, 190, 215), alpha), sliceScale);
 
         if (node is Button { Icon.Length: > 0 } ib)
         {
@@ -223,6 +228,7 @@ public sealed class WidgetRenderer : IDisposable
                 : new RectangleF(rect.X + rect.Height * 0.2f, rect.Y + (rect.Height - side) / 2, side, side);
             DrawImage(ib.Icon, ib.IconTint, ir, true, ib.Interactable ? alpha : alpha * 0.5f);
         }
+        sliceScale = 1f;
     }
 
     void FillRect(RectangleF rect, float radius, Rgba fill, float alpha)
@@ -230,7 +236,7 @@ public sealed class WidgetRenderer : IDisposable
         if (radius <= 0.25f)
             batch.Draw(textures.Pixel, new Vector2(rect.X, rect.Y), null, Colours.ToXna(fill, alpha), 0f, Vector2.Zero,
                 new Vector2(rect.Width, rect.Height), SpriteEffects.None, 0f);
-        else textures.Fill(radius).Draw(batch, rect, Colours.ToXna(fill, alpha));
+        else textures.Fill(radius / sliceScale).Draw(batch, rect, Colours.ToXna(fill, alpha), sliceScale);
     }
 
     void DrawBar(Bar bar, RectangleF rect, float radius, Rgba fill, float alpha)
@@ -249,9 +255,10 @@ public sealed class WidgetRenderer : IDisposable
         float d = MathF.Max(rect.Height * 1.6f, 14f);
         float cx = rect.X + rect.Width * slider.Fraction, cy = rect.Y + rect.Height / 2;
         var kr = new RectangleF(cx - d / 2, cy - d / 2, d, d);
-        textures.Shadow(d / 2, 4).Draw(batch, kr.Inflate(TextureCache.ShadowSpread(4)), Colours.ToXna(new Rgba(40, 30, 80, 60), alpha));
-        textures.Fill(d / 2).Draw(batch, kr, Colours.ToXna(Rgba.White, alpha));
-        textures.Ring(d / 2, 2f).Draw(batch, kr, Colours.ToXna(slider.Interactable ? slider.BarColour : new Rgba(190, 190, 190), alpha));
+        float k = sliceScale;
+        textures.Shadow(d / 2 / k, 4).Draw(batch, kr.Inflate(TextureCache.ShadowSpread(4)), Colours.ToXna(new Rgba(40, 30, 80, 60), alpha), k);
+        textures.Fill(d / 2 / k).Draw(batch, kr, Colours.ToXna(Rgba.White, alpha), k);
+        textures.Ring(d / 2 / k, 2f).Draw(batch, kr, Colours.ToXna(slider.Interactable ? slider.BarColour : new Rgba(190, 190, 190), alpha), k);
     }
 
     void DrawImage(string key, Rgba tint, RectangleF rect, bool preserveAspect, float alpha)
