@@ -19,7 +19,7 @@ trap 'rm -rf "$work"' EXIT
 # name | fixture (- for none) | host arguments
 shots=(
   "title|midrun|--scene 0 --after 3"
-  "title-offline|midrun|--scene 0 --after 8 --server http://127.0.0.1:9"
+  "title-offline|midrun|--scene 0 --after 3 --server http://127.0.0.1:9"
   "title-admin|midrun|--scene 0 --after 0.5 --admin tour-admin@example.com --tour admin"
   "no-ticket|notickets|--scene 0 --after 1.5 --click buy_stamina"
   "advert|notickets|--scene 0 --after 0.5 --tour advert"

@@ -22,8 +22,9 @@ public static class StoryScene
         // Every scene carries a record: the kept one stays, this one loads and goes (and the scene still
         // works when it is the first one loaded).
         PlayerRecord.CreateIn(root, new PlayerDefaults());
-        // The scene's sound obeys the music switch; the controller picks the theme of the block it plays.
-        SceneSound.AddTo(root, SceneSound.Track.None);
+        // The scene's sound controller applies the music switch; the story controller picks the theme of the
+        // block it plays. Advancing a line is a click on the picture, so buttons make no click sound here.
+        root.Add(new Node("GameAudio") { IgnoreInput = true }).AddBehaviour<GameAudio>();
 
         var background = root.Add(new Image("story_bg", StoryCast.BackgroundTexture("房間")) { PreserveAspect = false, IgnoreInput = true });
         background.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);

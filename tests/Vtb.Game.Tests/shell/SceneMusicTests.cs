@@ -46,6 +46,9 @@ public sealed class SceneMusicTests
         using var w = Open(GameScenes.StoryScene, storySection, nowReadStory);
         Assert.Equal(theme, w.Game.Audio.CurrentMusic);
         Assert.True(w.Game.Audio.MusicLoops);
+        // Reading on is a click on the picture, not a button sound.
+        w.Game.Click("story_advance");
+        Assert.DoesNotContain(w.Game.Audio.OneShots, s => s.Clip == "sfx/click");
     }
 
     [Fact]
