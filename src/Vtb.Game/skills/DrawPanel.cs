@@ -42,34 +42,56 @@ public static class DrawPanel
     public static SkillDraw Build(Node parent)
     {
         var host = new Node("SkillDraw") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
-        var sys = new SkillDraw();
         var look = new DrawMachine();
-        sys.Machine = look;
 
         var panel = Ui.Dialog(PanelName, "", 1200, 672);
         panel.SetActive(false);
         var card = Ui.CardOf(panel);
         card.Children[0].SetActive(false); // the dialog's centred title; this screen has its own header
         host.Add(panel);
-        sys.DrawPanel = panel;
-        panel.CloseRequested += sys.Close;
 
         card.Add(Ui.Icon("抽卡_title_icon", "skills/ball_2", 28, 20, 48));
         card.Add(Ui.Label("抽卡_title", "技能扭蛋", 86, 14, 260, 44, FontSizes.Heading, bold: true));
         card.Add(Ui.Label("抽卡_hint", "抽到的技能可在「技能裝備」使用。", 88, 58, 440, 28, FontSizes.Small, Palette.TextMuted));
-        sys.LeftPoint = Chip(card, "抽卡_point_chip", "video/vpoints", "V點數", PointsName, 520);
-        sys.LeftGold = Chip(card, "抽卡_gold_chip", "video/funds", "資金", GoldName, 752);
+        var points = Chip(card, "抽卡_point_chip", "video/vpoints", "V點數", PointsName, 520);
+        var funds = Chip(card, "抽卡_gold_chip", "video/funds", "資金", GoldName, 752);
         var back = card.Add(Ui.Button(ReturnName, "返回", 990, 22, 170, 56, ButtonStyle.Quiet));
-        back.Clicked += sys.Close;
 
-        BuildMachine(card, sys, look);
-        BuildDraws(card, sys);
+        var anim = BuildMachine(card, look);
+        var draws = BuildDraws(card);
         BuildOdds(card);
-        var result = BuildResult(sys, look);
+        var (result, resultText, ok) = BuildResult(look);
         host.Add(result);
-        var history = BuildHistory(sys);
-        host.Add(history.Panel);
-        card.Get<Button>(HistoryButtonName).Clicked += history.Open;
+        var history = BuildHistory();
+        host.Add(history.Dialog);
+
+        var sys = new SkillDraw(new SkillDrawView
+        {
+            DrawPanel = panel,
+            Machine = look,
+            MachineAnim = anim,
+            Points = points,
+            Funds = funds,
+            SingleButton = draws.Single,
+            TenButton = draws.Ten,
+            FundsSingleButton = draws.FundsSingle,
+            FundsTenButton = draws.FundsTen,
+            Notice = draws.Notice,
+            Result = resultText,
+            HistoryDialog = history.Dialog,
+            HistoryList = history.List,
+            HistoryEmpty = history.Empty,
+        });
+        panel.CloseRequested += sys.Close;
+        back.Clicked += sys.Close;
+        draws.Single.Clicked += sys.SingleDraw;
+        draws.Ten.Clicked += sys.TenDraw;
+        draws.FundsSingle.Clicked += sys.GoldSingleDraw;
+        draws.FundsTen.Clicked += sys.GoldTenDraw;
+        result.CloseRequested += sys.CloseResult;
+        ok.Clicked += sys.CloseResult;
+        history.Close.Clicked += sys.HistoryView.Close;
+        card.Get<Button>(HistoryButtonName).Clicked += sys.HistoryView.Open;
 
         host.AddBehaviour(look);
         host.AddBehaviour(sys);
@@ -88,7 +110,7 @@ public static class DrawPanel
         return value;
     }
 
-    static void BuildMachine(Panel card, SkillDraw sys, DrawMachine look)
+    static Animator BuildMachine(Panel card, DrawMachine look)
     {
         var stage = card.Add(new Panel("扭蛋_stage") { X = 24, Y = 100, Width = 400, Height = 548, Fill = Palette.BackgroundDeep, CornerRadius = 18, ClipChildren = true });
         var machine = stage.Add(new Image(MachineName, "skills/machine") { X = 60, Y = 24, Width = 280, Height = 380, IgnoreInput = true });
@@ -137,27 +159,24 @@ public static class DrawPanel
         anim.State(DoneState);
         anim.OnTrigger(GoTrigger, "shake_0");
         anim.Play(IdleState);
-        sys.AnimT = anim;
         look.Anim = anim;
+        return anim;
     }
 
-    static void BuildDraws(Panel card, SkillDraw sys)
+    static (Button Single, Button Ten, Button FundsSingle, Button FundsTen, Text Notice) BuildDraws(Panel card)
     {
         var column = card.Add(new Panel("抽卡_draws") { X = 444, Y = 100, Width = 360, Height = 548, Fill = Palette.CardAlt, CornerRadius = 18 });
         column.Add(Ui.Label("抽卡_v_title", "V點數扭蛋", 20, 12, 320, 32, FontSizes.Body, Palette.Secondary, bold: true));
         column.Add(Ui.Label("抽卡_v_sub", "五種等級都抽得到", 20, 42, 320, 24, FontSizes.Small, Palette.TextMuted));
-        sys.SingleBut = column.Add(Ui.Button(SingleName, "單抽　1,300 V點數", 20, 74, 320, 64, ButtonStyle.Primary));
-        sys.TenBut = column.Add(Ui.Button(TenName, "十連抽　10,000 V點數", 20, 148, 320, 64, ButtonStyle.Secondary));
+        var single = column.Add(Ui.Button(SingleName, "單抽　1,300 V點數", 20, 74, 320, 64, ButtonStyle.Primary));
+        var ten = column.Add(Ui.Button(TenName, "十連抽　10,000 V點數", 20, 148, 320, 64, ButtonStyle.Secondary));
         column.Add(Ui.Label("抽卡_g_title", "資金扭蛋", 20, 232, 320, 32, FontSizes.Body, Palette.Secondary, bold: true));
         column.Add(Ui.Label("抽卡_g_sub", "只抽得到等級 1、2", 20, 262, 320, 24, FontSizes.Small, Palette.TextMuted));
-        sys.GoldSingleBut = column.Add(Ui.Button(GoldSingleName, "單抽　13,000 資金", 20, 294, 320, 64, ButtonStyle.Primary));
-        sys.GoldTenBut = column.Add(Ui.Button(GoldTenName, "十連抽　99,999 資金", 20, 368, 320, 64, ButtonStyle.Secondary));
-        sys.SingleBut.Clicked += sys.SingleDraw;
-        sys.TenBut.Clicked += sys.TenDraw;
-        sys.GoldSingleBut.Clicked += sys.GoldSingleDraw;
-        sys.GoldTenBut.Clicked += sys.GoldTenDraw;
-        sys.NoticeT = column.Add(Ui.Label(NoticeName, "", 20, 438, 320, 44, FontSizes.Small, Palette.Danger, TextAlign.Center));
+        var fundsSingle = column.Add(Ui.Button(GoldSingleName, "單抽　13,000 資金", 20, 294, 320, 64, ButtonStyle.Primary));
+        var fundsTen = column.Add(Ui.Button(GoldTenName, "十連抽　99,999 資金", 20, 368, 320, 64, ButtonStyle.Secondary));
+        var notice = column.Add(Ui.Label(NoticeName, "", 20, 438, 320, 44, FontSizes.Small, Palette.Danger, TextAlign.Center));
         column.Add(Ui.Button(HistoryButtonName, "抽卡紀錄", 20, 484, 320, 48, ButtonStyle.Quiet));
+        return (single, ten, fundsSingle, fundsTen, notice);
     }
 
     static void BuildOdds(Panel card)
@@ -186,24 +205,21 @@ public static class DrawPanel
     public static Rgba RankTextColour(int rank) =>
         DrawTables.RankColour(rank) is { } c && Rgba.TryParse(c, out var colour) ? colour : Palette.Text;
 
-    static Panel BuildResult(SkillDraw sys, DrawMachine look)
+    static (Panel Result, Text Text, Button Ok) BuildResult(DrawMachine look)
     {
         var result = Ui.Dialog(ResultName, "抽卡結果", 560, 620);
         result.SetActive(false);
-        result.CloseRequested += sys.CloseResult;
         var card = Ui.CardOf(result);
         var sheet = card.Add(new Panel("抽卡結果_sheet") { X = 30, Y = 76, Width = 500, Height = 440, Fill = Palette.CardAlt, CornerRadius = 16 });
         var text = sheet.Add(Ui.Label(ResultTextName, "", 20, 16, 460, 408, FontSizes.Body, Palette.Text, TextAlign.Center, bold: true));
         text.LineSpacing = 1.55f;
         text.ShrinkToFit = true;
-        sys.DrawnSkillText = text;
         var ok = card.Add(Ui.Button(ResultConfirmName, "確定", 180, 538, 200, 60, ButtonStyle.Primary));
-        ok.Clicked += sys.CloseResult;
         look.DrawResult = result;
-        return result;
+        return (result, text, ok);
     }
 
-    static DrawHistoryView BuildHistory(SkillDraw sys)
+    static (Panel Dialog, ScrollArea List, Text Empty, Button Close) BuildHistory()
     {
         var dialog = Ui.Dialog(HistoryName, "抽卡紀錄", 900, 620);
         dialog.SetActive(false);
@@ -212,9 +228,6 @@ public static class DrawPanel
         var scroll = card.Add(new ScrollArea("抽卡紀錄_list") { X = 20, Y = 96, Width = 860, Height = 430, Fill = Palette.CardAlt, CornerRadius = 14, Spacing = 8, Padding = 10 });
         var empty = card.Add(Ui.Label(HistoryEmptyName, "還沒有抽卡紀錄。", 20, 96, 860, 430, FontSizes.Body, Palette.TextMuted, TextAlign.Center));
         var close = card.Add(Ui.Button(HistoryCloseName, "關閉", 350, 544, 200, 56, ButtonStyle.Quiet));
-        var view = new DrawHistoryView(sys, dialog, scroll, empty);
-        close.Clicked += view.Close;
-        sys.HistoryView = view;
-        return view;
+        return (dialog, scroll, empty, close);
     }
 }

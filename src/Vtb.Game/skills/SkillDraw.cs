@@ -18,28 +18,30 @@ public sealed class SkillDraw : Behaviour
     public const string VPointCurrency = "V點數";
     public const string FundsCurrency = "資金";
 
-    public List<SkillInfo> RK1_S = [], RK2_S = [], RK3_S = [], RK4_S = [], RK5_S = [];
+    readonly List<SkillInfo> rank1 = [], rank2 = [], rank3 = [], rank4 = [], rank5 = [];
+    readonly SkillDrawView view;
+    PlayerRecord? record;
 
-    public DrawMachine? Machine;
-    public PlayerRecord? Record;
-    public Text DrawnSkillText = null!;
-    public Button SingleBut = null!, TenBut = null!, GoldSingleBut = null!, GoldTenBut = null!;
-    public Animator AnimT = null!;
-    public Text LeftPoint = null!, LeftGold = null!;
+    public SkillDraw(SkillDrawView view)
+    {
+        this.view = view;
+        HistoryView = new DrawHistoryView(this, view.HistoryDialog, view.HistoryList, view.HistoryEmpty);
+    }
 
-    /// <summary>The screen itself, its refusal note and its history list (set by the builder).</summary>
-    public Node DrawPanel = null!;
-    public Text NoticeT = null!;
-    public DrawHistoryView? HistoryView;
+    /// <summary>The draw screen's widgets (tests read them).</summary>
+    public SkillDrawView View => view;
+
+    /// <summary>The history dialog, filled from <see cref="History"/>.</summary>
+    public DrawHistoryView HistoryView { get; }
+
+    DrawMachine Machine => view.Machine;
 
     DrawHistory? history;
     public DrawHistory History => history ??= new DrawHistory(World);
 
     protected override void Awake()
     {
-        Machine ??= FindObjectOfType<DrawMachine>();
-        Record = FindObjectOfType<PlayerRecord>();
-        // The rank lists come from the catalogue unless the scene set its own.
+        record = FindObjectOfType<PlayerRecord>();
         var catalogue = SkillCatalogue.Of(World);
         var lists = RankLists;
         for (int rank = 1; rank <= 5; rank++)
@@ -49,17 +51,17 @@ public sealed class SkillDraw : Behaviour
     protected override void Update()
     {
         // Enter or Space takes the result away, as the confirm button does.
-        if (Machine != null && Machine.DrawResult.ActiveInHierarchy
+        if (Machine.DrawResult.ActiveInHierarchy
             && (World.Keys.WentDown(Key.Enter) || World.Keys.WentDown(Key.Space)))
             CloseResult();
     }
 
-    List<SkillInfo>[] RankLists => [RK1_S, RK2_S, RK3_S, RK4_S, RK5_S];
+    List<SkillInfo>[] RankLists => [rank1, rank2, rank3, rank4, rank5];
 
     PlayerRecord? FindRecord()
     {
-        if (Record == null || !Record.IsActiveAndEnabled) Record = FindObjectOfType<PlayerRecord>();
-        return Record;
+        if (record == null || !record.IsActiveAndEnabled) record = FindObjectOfType<PlayerRecord>();
+        return record;
     }
 
     // ---- the screen ----
@@ -67,23 +69,23 @@ public sealed class SkillDraw : Behaviour
     /// <summary>Shows the draw screen with fresh balances and buttons.</summary>
     public void Open()
     {
-        DrawPanel.SetActive(true);
-        NoticeT.Content = "";
+        view.DrawPanel.SetActive(true);
+        view.Notice.Content = "";
         CheckButton();
     }
 
     /// <summary>Leaves the draw screen; a result still shown is taken away first.</summary>
     public void Close()
     {
-        if (Machine != null && Machine.DrawResult.ActiveSelf) CloseResult();
-        DrawPanel.SetActive(false);
+        if (Machine.DrawResult.ActiveSelf) CloseResult();
+        view.DrawPanel.SetActive(false);
     }
 
     /// <summary>The result panel's confirm: hides it, puts the machine back at rest and refreshes the buttons.</summary>
     public void CloseResult()
     {
-        Machine?.DrawResult.SetActive(false);
-        AnimT.Play(Skills.DrawPanel.IdleState);
+        Machine.DrawResult.SetActive(false);
+        view.MachineAnim.Play(Skills.DrawPanel.IdleState);
         CheckButton();
     }
 
@@ -106,7 +108,7 @@ public sealed class SkillDraw : Behaviour
         if (!CanPay(p, offer.Currency, offer.Price)) return;
         ButtonOf(offer).Interactable = false;
         DelayPlayDrawSound();
-        AnimT.SetTrigger(Skills.DrawPanel.GoTrigger);
+        view.MachineAnim.SetTrigger(Skills.DrawPanel.GoTrigger);
         StopBut();
         List<SkillInfo> won;
         if (offer.Count == 1)
@@ -117,7 +119,7 @@ public sealed class SkillDraw : Behaviour
             var (skill, rank) = Pick(roll, offer.Funds);
             p!.GetSkill(skill);
             won = [skill];
-            Machine?.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfSingle(rank));
+            Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfSingle(rank));
             SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
         }
         else
@@ -125,19 +127,19 @@ public sealed class SkillDraw : Behaviour
             Pay(p!, offer);
             won = DrawMany(p!, offer, out var ranks, out var text);
             SetDrawText(text);
-            Machine?.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfTen(ranks));
+            Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfTen(ranks));
         }
         p!.Save();
         History.Add(offer.Currency, won);
-        HistoryView?.Refresh();
+        HistoryView.Refresh();
     }
 
     Button ButtonOf(DrawOffer offer) => (offer.Funds, offer.Count) switch
     {
-        (false, 1) => SingleBut,
-        (false, _) => TenBut,
-        (true, 1) => GoldSingleBut,
-        (true, _) => GoldTenBut,
+        (false, 1) => view.SingleButton,
+        (false, _) => view.TenButton,
+        (true, 1) => view.FundsSingleButton,
+        (true, _) => view.FundsTenButton,
     };
 
     static void Pay(PlayerRecord p, DrawOffer offer)
@@ -155,8 +157,8 @@ public sealed class SkillDraw : Behaviour
             return false;
         }
         bool enough = currency == VPointCurrency ? p.V點數 >= price : p.資金 >= price;
-        if (!enough) NoticeT.Content = "<color=#FF5A6A>" + currency + "不足，需要 " + NumberFormat.N0(price) + "，這次沒有抽卡。</color>";
-        else NoticeT.Content = "";
+        if (!enough) view.Notice.Content = "<color=#FF5A6A>" + currency + "不足，需要 " + NumberFormat.N0(price) + "，這次沒有抽卡。</color>";
+        else view.Notice.Content = "";
         return enough;
     }
 
@@ -192,24 +194,24 @@ public sealed class SkillDraw : Behaviour
     {
         var p = FindRecord();
         if (p == null) return;
-        LeftPoint.Content = NumberFormat.N0((long)p.V點數);
-        LeftGold.Content = NumberFormat.N0(p.資金);
+        view.Points.Content = NumberFormat.N0((long)p.V點數);
+        view.Funds.Content = NumberFormat.N0(p.資金);
         FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
-        TenBut.Interactable = p.V點數 >= DrawTables.VPointTenPrice;
-        SingleBut.Interactable = p.V點數 >= DrawTables.VPointSinglePrice;
-        GoldTenBut.Interactable = p.資金 >= DrawTables.FundsTenPrice;
-        GoldSingleBut.Interactable = p.資金 >= DrawTables.FundsSinglePrice;
+        view.TenButton.Interactable = p.V點數 >= DrawTables.VPointTenPrice;
+        view.SingleButton.Interactable = p.V點數 >= DrawTables.VPointSinglePrice;
+        view.FundsTenButton.Interactable = p.資金 >= DrawTables.FundsTenPrice;
+        view.FundsSingleButton.Interactable = p.資金 >= DrawTables.FundsSinglePrice;
         FindObjectOfType<IVersionCheck>()?.CheckVersion();
     }
 
     /// <summary>Turns both V-point draws off until the next refresh.</summary>
     public void StopBut()
     {
-        SingleBut.Interactable = false;
-        TenBut.Interactable = false;
+        view.SingleButton.Interactable = false;
+        view.TenButton.Interactable = false;
     }
 
-    public void SetDrawText(string s) => DrawnSkillText.Content = s;
+    public void SetDrawText(string s) => view.Result.Content = s;
 
     /// <summary>Four ticks while the machine turns, then the chime as the capsule opens.</summary>
     public void DelayPlayDrawSound() => StartCoroutine(DrawSound());
