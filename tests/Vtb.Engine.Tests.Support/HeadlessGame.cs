@@ -10,7 +10,9 @@ public sealed class HeadlessGame : IDisposable
 {
     readonly bool ownsData;
 
-    public HeadlessGame(Action<World>? registerScenes = null, ulong seed = 1, DateTime? start = null, string? dataDir = null)
+    /// <param name="wrapData">Puts a folder of the test's own (one that counts or fails writes) in front of the disk.</param>
+    public HeadlessGame(Action<World>? registerScenes = null, ulong seed = 1, DateTime? start = null, string? dataDir = null,
+        Func<IDataFolder, IDataFolder>? wrapData = null)
     {
         ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vtb-test-" + Guid.NewGuid().ToString("N"));
@@ -21,7 +23,7 @@ public sealed class HeadlessGame : IDisposable
         {
             Random = Random,
             Clock = Clock,
-            Data = Data,
+            Data = wrapData?.Invoke(Data) ?? Data,
             Log = Log,
             Audio = Audio,
             Launcher = Launcher,

@@ -112,9 +112,21 @@ public partial class PlayerRecord
     /// <summary>Adds one drawn copy (at most 99 copies) and saves the store.</summary>
     public void GetSkill(SkillInfo skillcr)
     {
+        AddCopy(skillcr);
+        SaveSkillData();
+    }
+
+    /// <summary>A copy of each skill, as <see cref="GetSkill"/> gives one, with the skill file written once for all.</summary>
+    public void GetSkills(IReadOnlyList<SkillInfo> skills)
+    {
+        for (int i = 0; i < skills.Count; i++) AddCopy(skills[i]);
+        SaveSkillData();
+    }
+
+    void AddCopy(SkillInfo skillcr)
+    {
         if (skillcr != null && IsSkillId(skillcr.SkillID) && GetSkillCount(skillcr.SkillID) < MaxDrawnCopies)
             SetSkillCount(skillcr.SkillID, GetSkillCount(skillcr.SkillID) + 1);
-        SaveSkillData();
     }
 
     /// <summary>Returns a copy of the skill taken off and takes a copy of the skill put on; 0 means none.</summary>

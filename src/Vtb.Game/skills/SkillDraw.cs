@@ -177,13 +177,14 @@ public sealed class SkillDraw : Behaviour
         for (int i = 0; i < offer.Count; i++)
         {
             var (skill, rank) = Pick(Random.Range(0, DrawTables.RollCount), offer.Funds);
-            p.GetSkill(skill);
             won.Add(skill);
             ranks.Add(rank);
             sb.Append(DrawTables.ShownName(skill.SkillName, rank));
             if (i < offer.Count - 1) sb.Append('\n');
         }
         text = sb.ToString();
+        // One write of the skill file for the whole set, not one per skill.
+        p.GetSkills(won);
         return won;
     }
 

@@ -30,6 +30,38 @@ public class SkillDrawTests
     public void A_roll_picks_the_rank_of_its_table(int roll, bool funds, int rank) =>
         Assert.Equal(rank, DrawTables.RankOfRoll(roll, funds));
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(10, false)]
+    [InlineData(1, true)]
+    [InlineData(10, true)]
+    public void A_draw_writes_each_save_file_once_and_a_restart_reads_what_it_won(int count, bool funds)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vtb-skills-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            WriteCountingFolder? folder = null;
+            int[] held;
+            using (var w = new SkillScreenWorld(Rich(), dataDir: dir, wrapData: d => folder = new WriteCountingFolder(d)))
+            {
+                w.OpenDraw();
+                folder!.Writes.Clear();
+                w.Draw.Draw(funds ? (count == 1 ? DrawOffer.FundsSingle : DrawOffer.FundsTen) : (count == 1 ? DrawOffer.VPointSingle : DrawOffer.VPointTen));
+                var once = new[] { PlayerRecord.PlayerFile, PlayerRecord.SkillFile, DrawHistory.FileName }.ToDictionary(f => f.TrimStart('/'), _ => 1);
+                Assert.Equal(once, folder.Writes);
+                held = Enumerable.Range(1000, 64).Select(w.Record.GetSkillCount).ToArray();
+                Assert.Equal(count, held.Sum());
+            }
+            using var again = new SkillScreenWorld(Rich(), dataDir: dir);
+            Assert.Equal(held, Enumerable.Range(1000, 64).Select(again.Record.GetSkillCount));
+            Assert.Equal(count, again.Draw.History.Records.Single().Names.Count);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void The_screen_shows_every_chance_before_any_draw()
     {

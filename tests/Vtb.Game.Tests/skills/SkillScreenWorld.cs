@@ -16,6 +16,23 @@ sealed class SkillStatusProbe : Behaviour, IPlayerStatusPanel
     public void SetPlayerRecordText() { }
 }
 
+/// <summary>The data folder with a count of the writes of each file.</summary>
+sealed class WriteCountingFolder(IDataFolder inner) : IDataFolder
+{
+    public Dictionary<string, int> Writes { get; } = [];
+    public string Location => inner.Location;
+    public bool Exists(string name) => inner.Exists(name);
+    public bool IsFolder(string name) => inner.IsFolder(name);
+    public string ReadText(string name) => inner.ReadText(name);
+    public byte[] ReadBytes(string name) => inner.ReadBytes(name);
+    public void WriteText(string name, string text) { Count(name); inner.WriteText(name, text); }
+    public void WriteBytes(string name, byte[] bytes) { Count(name); inner.WriteBytes(name, bytes); }
+    public void Delete(string name) => inner.Delete(name);
+    public void Move(string name, string newName) => inner.Move(name, newName);
+    public void CreateNew(string name, byte[] bytes) { Count(name); inner.CreateNew(name, bytes); }
+    void Count(string name) => Writes[name.TrimStart('/')] = Writes.GetValueOrDefault(name.TrimStart('/')) + 1;
+}
+
 /// <summary>Stands in for the version watcher and counts its checks.</summary>
 sealed class VersionProbe : Behaviour, IVersionCheck
 {
@@ -33,7 +50,8 @@ sealed class SkillScreenWorld : IDisposable
     public const int Main = GameScenes.Main;
     readonly bool ownsDir;
 
-    public SkillScreenWorld(PlayerDefaults? defaults = null, ulong seed = 5, string? dataDir = null, bool withVersionWatcher = true)
+    public SkillScreenWorld(PlayerDefaults? defaults = null, ulong seed = 5, string? dataDir = null, bool withVersionWatcher = true,
+        Func<IDataFolder, IDataFolder>? wrapData = null)
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vtb-skills-" + Guid.NewGuid().ToString("N"));
@@ -46,7 +64,7 @@ sealed class SkillScreenWorld : IDisposable
             if (withVersionWatcher) s.Root.Add(new Node("Version")).AddBehaviour<VersionProbe>();
             SkillPanel.Build(s.Root);
             DrawPanel.Build(s.Root);
-        }), seed, dataDir: DataDir);
+        }), seed, dataDir: DataDir, wrapData: wrapData);
         Game.Load(Main);
         Game.Step();
     }
