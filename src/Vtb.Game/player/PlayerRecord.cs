@@ -360,11 +360,18 @@ public partial class PlayerRecord : Behaviour
 
     SaveFiles Files => SaveFiles.Of(World);
 
+    static readonly string[] PlayerKeys =
+        ["guestLogin", "avatarStyle", "playerData_S", "rookieTips_s", "train_section", "bgm_", "sfx_", "History_live_records"];
+
     JsonElement? ReadJsonObject(string file)
     {
         lastRead = Files.Read(file);
         if (lastRead.Damaged) problems.Add(lastRead.Problem!);
-        if (lastRead.Root is { ValueKind: JsonValueKind.Object } root) return root;
+        if (lastRead.Root is { ValueKind: JsonValueKind.Object } root)
+        {
+            if (SaveFiles.UnknownKey(root, file == PlayerFile ? PlayerKeys : ["RecordSkill"]) is { } unknown) problems.Add("不明的欄位 " + unknown);
+            return root;
+        }
         if (lastRead.Root != null) problems.Add("內容不是 JSON 物件");
         return null;
     }

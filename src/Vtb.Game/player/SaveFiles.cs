@@ -88,7 +88,9 @@ public sealed class SaveFiles
         try
         {
             using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
-            return doc.RootElement.Clone();
+            var root = doc.RootElement.Clone();
+            // A key that does not decode would throw from every lookup: nothing of such a file is trusted.
+            return NamesDecode(root) ? root : null;
         }
         catch (JsonException)
         {
@@ -121,6 +123,19 @@ public sealed class SaveFiles
         {
             return e.Message.Contains("Duplicate", StringComparison.OrdinalIgnoreCase) ? "同一個鍵出現了兩次" : "內容不是完整的 JSON";
         }
+        catch (InvalidOperationException)
+        {
+            // The repeated-key check unescapes every key, and a key with a lone surrogate throws there.
+            return "內容含有無效的字元跳脫";
+        }
+    }
+
+    /// <summary>The first key of an object that is not among the known ones (the game never writes such a key), or null.</summary>
+    public static string? UnknownKey(JsonElement obj, params string[] known)
+    {
+        foreach (var p in obj.EnumerateObject())
+            if (Array.IndexOf(known, p.Name) < 0) return p.Name;
+        return null;
     }
 
     /// <summary>True when the bytes of a whole file would read cleanly (the temp sweep asks this).</summary>
@@ -150,6 +165,31 @@ public sealed class SaveFiles
                 default:
                     return true;
             }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    static bool NamesDecode(JsonElement e)
+    {
+        try
+        {
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    if (!NamesDecode(p.Value)) return false;
+                }
+            }
+            else if (e.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var v in e.EnumerateArray())
+                    if (!NamesDecode(v)) return false;
+            }
+            return true;
         }
         catch (InvalidOperationException)
         {

@@ -51,6 +51,7 @@ public sealed class DrawHistory
         if (read.Root is { ValueKind: JsonValueKind.Object } root && root.TryGetProperty("draws", out var draws)
             && draws.ValueKind == JsonValueKind.Array)
         {
+            if (SaveFiles.UnknownKey(root, "draws") is { } unknown) problem ??= "不明的欄位 " + unknown;
             int dropped = 0;
             foreach (var d in draws.EnumerateArray())
             {
@@ -70,7 +71,7 @@ public sealed class DrawHistory
     {
         try
         {
-            if (d.ValueKind != JsonValueKind.Object) return null;
+            if (d.ValueKind != JsonValueKind.Object || SaveFiles.UnknownKey(d, "time", "currency", "names", "ranks") != null) return null;
             if (!d.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String) return null;
             if (!d.TryGetProperty("currency", out var currency) || currency.ValueKind != JsonValueKind.String) return null;
             if (!d.TryGetProperty("names", out var names) || names.ValueKind != JsonValueKind.Array) return null;

@@ -114,6 +114,7 @@ public sealed class StartTickets : Behaviour
     static string? Read(JsonElement? root, int[] values)
     {
         if (root is not { ValueKind: JsonValueKind.Object } r) return "不是 JSON 物件";
+        if (SaveFiles.UnknownKey(r, Members) is { } unknown) return "不明的欄位 " + unknown;
         for (int i = 0; i < Members.Length; i++)
         {
             if (!r.TryGetProperty(Members[i], out var v)) continue; // a missing member reads as 0

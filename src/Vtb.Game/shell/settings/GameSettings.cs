@@ -42,6 +42,8 @@ public sealed class GameSettings
         var loaded = new GameSettings();
         if (read.Root is { ValueKind: JsonValueKind.Object } root)
         {
+            if (SaveFiles.UnknownKey(root, "musicVolume", "effectsVolume", "fullscreen", "windowWidth", "windowHeight") is { } unknown)
+                problems.Add("不明的欄位 " + unknown);
             loaded.MusicVolume = Number(root, "musicVolume", 0f, 1f, loaded.MusicVolume, problems);
             loaded.EffectsVolume = Number(root, "effectsVolume", 0f, 1f, loaded.EffectsVolume, problems);
             loaded.WindowWidth = (int)Number(root, "windowWidth", 640, 7680, loaded.WindowWidth, problems, whole: true);
