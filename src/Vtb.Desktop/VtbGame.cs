@@ -83,6 +83,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         Window.Title = Title;
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
+        Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
         if (options.Fullscreen) ToggleFullscreen();
     }
 
@@ -95,8 +96,12 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         fonts = new Fonts(Path.Combine(assets, "fonts"), log);
         foreach (var f in fonts.Fallbacks) log.Log($"備用字型: {f}");
         renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts)) { SoloText = options.SoloText };
-        input = new InputRouter(renderer.Hits, () => world.HandleEscape(), e => world.ReportError("input", e));
-        ime = new SdlIme(log, input.OnTextEvent);
+        ime = new SdlIme(log, e => input.OnTextEvent(e));
+        input = new InputRouter(renderer.Hits, () => world.HandleEscape(), e => world.ReportError("input", e), ime.Clipboard)
+        {
+            CaretAt = renderer.CaretAt,
+            SdlEvents = ime.Available,
+        };
         // Sounds are synthesised: the effects on a worker now, each music track on a worker when a scene asks for it.
         sounds = new SoundBank();
         _ = sounds.PrepareEffectsAsync();

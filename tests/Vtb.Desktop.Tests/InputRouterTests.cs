@@ -302,4 +302,126 @@ public class InputRouterTests : IDisposable
     }
 
     public void Dispose() => game.Dispose();
+
+    sealed class FakeClipboard : IClipboard
+    {
+        public string Text = "";
+        public string Get() => Text;
+        public void Set(string text) => Text = text;
+    }
+
+    static TextEvent Key(int code, int mods = 0) => new(TextEventKind.KeyDown, "", KeyCode: code, Modifiers: mods);
+    const int Left = 0x40000050, Right = 0x4000004F, Home = 0x4000004A, End = 0x4000004D;
+
+    (InputRouter, FakeClipboard) SdlRouter(double[] clock)
+    {
+        var clip = new FakeClipboard();
+        var r = new InputRouter(hits, () => game.World.HandleEscape(), clipboard: clip, now: () => clock[0])
+        {
+            SdlEvents = true,
+            // One character is 10 canvas pixels wide, from the field's left edge.
+            CaretAt = (f, x) => Math.Clamp((int)MathF.Round(x / 10f), 0, f.Content.Length),
+        };
+        return (r, clip);
+    }
+
+    static void Step(InputRouter r, int x = 500, int y = 500, bool down = false)
+    {
+        var mouse = new MouseState(x, y, 0, down ? ButtonState.Pressed : ButtonState.Released,
+            ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        r.Update(new InputFrame(mouse, new KeyboardState()), (wx, wy) => (wx, wy));
+    }
+
+    [Fact]
+    public void SDL_events_edit_in_order_with_keys_selection_and_the_clipboard()
+    {
+        var clock = new[] { 0.0 };
+        var (r, clip) = SdlRouter(clock);
+        Step(r, 50, 120, down: true);
+        Step(r, 50, 120);
+        Assert.True(field.IsFocused);
+
+        // A committed text carries characters beyond the first plane, which MonoGame's character event drops.
+        r.OnTextEvent(new(TextEventKind.Committed, "喵𠮷b"));
+        r.OnTextInput('x'); // MonoGame's copy of the typing is not used
+        r.OnTextEvent(Key(Left));
+        r.OnTextEvent(Key(8)); // Backspace before the b
+        Step(r);
+        Assert.Equal("喵b", field.Content);
+        Assert.Equal(1, field.Caret);
+
+        r.OnTextEvent(Key(Home));
+        r.OnTextEvent(Key(End, TextEditing.ModShift & 1)); // Shift+End selects to the end
+        r.OnTextEvent(Key('c', 0x40)); // Ctrl+C
+        Step(r);
+        Assert.Equal("喵b", clip.Text);
+        r.OnTextEvent(Key('x', 0x40)); // Ctrl+X
+        Step(r);
+        Assert.Equal("", field.Content);
+        clip.Text = "澪雫\r\n";
+        r.OnTextEvent(Key('v', 0x40));
+        r.OnTextEvent(Key('v', 0x40));
+        r.OnTextEvent(Key(Home));
+        r.OnTextEvent(Key(127)); // Delete
+        r.OnTextEvent(Key('a', 0x40));
+        Step(r);
+        Assert.Equal("雫 澪雫 ", field.Content);
+        Assert.Equal((0, 5), (field.SelectionStart, field.SelectionLength));
+
+        field.Password = true;
+        clip.Text = "";
+        r.OnTextEvent(Key('c', 0x40));
+        r.OnTextEvent(Key('x', 0x40));
+        Step(r);
+        Assert.Equal("", clip.Text);
+        Assert.Equal("雫 澪雫 ", field.Content);
+    }
+
+    [Fact]
+    public void While_composing_the_editing_keys_belong_to_the_input_method()
+    {
+        var (r, _) = SdlRouter([0]);
+        Step(r, 50, 120, down: true);
+        Step(r, 50, 120);
+        r.OnTextEvent(new(TextEventKind.Committed, "小"));
+        r.OnTextEvent(Editing("ㄇㄧㄠ"));
+        r.OnTextEvent(Key(8));
+        r.OnTextEvent(Key(Left));
+        r.OnTextEvent(Key(13));
+        Step(r);
+        Assert.Equal("小", field.Content);
+        Assert.Equal(1, field.Caret);
+        r.OnTextEvent(new(TextEventKind.Committed, "喵"));
+        Step(r);
+        Assert.Equal("小喵", field.Content);
+        Assert.Equal("", field.Composition);
+    }
+
+    [Fact]
+    public void Click_places_the_caret_drag_and_double_click_select_and_enter_presses_the_form_button()
+    {
+        var clock = new[] { 10.0 };
+        var (r, _) = SdlRouter(clock);
+        field.Content = "hello big world";
+        field.EnterButton = a;
+        Step(r, 20, 120, down: true);  // between "he" and "llo"
+        Step(r, 20, 120);
+        Assert.Equal((2, 0), (field.SelectionStart, field.SelectionLength));
+        clock[0] = 11;
+        Step(r, 20, 120, down: true);  // drag from 2 to 5
+        Step(r, 50, 120, down: true);
+        Step(r, 50, 120);
+        Assert.Equal((2, 3), (field.SelectionStart, field.SelectionLength));
+        clock[0] = 12;
+        Step(r, 70, 120, down: true);
+        Step(r, 70, 120);
+        clock[0] = 12.2;
+        Step(r, 70, 120, down: true); // double-click inside "big"
+        Step(r, 70, 120);
+        Assert.Equal("big", field.SelectedText);
+
+        r.OnTextEvent(Key(13));
+        Step(r);
+        Assert.Equal(1, aClicks);
+    }
 }

@@ -44,8 +44,22 @@ public class TextEditingTests
         Assert.Equal("你好", e.Text);
     }
 
+    [Fact]
+    public void A_key_down_event_gives_its_key_code_and_modifiers()
+    {
+        var ev = new byte[56];
+        BitConverter.GetBytes(0x300u).CopyTo(ev, 0);
+        ev[12] = 1; // pressed
+        BitConverter.GetBytes(0x1Du).CopyTo(ev, 16); // scancode
+        BitConverter.GetBytes((int)'v').CopyTo(ev, 20);
+        BitConverter.GetBytes((ushort)0x0041).CopyTo(ev, 24); // left Ctrl + left Shift
+        Assert.True(TextEditing.TryDecode(ev, out var e));
+        Assert.Equal(TextEventKind.KeyDown, e.Kind);
+        Assert.Equal('v', e.KeyCode);
+        Assert.Equal(0x41, e.Modifiers);
+    }
+
     [Theory]
-    [InlineData(0x300u, 56)] // key down
     [InlineData(0x401u, 56)] // mouse button
     [InlineData(0x302u, 40)] // cut short
     public void Other_or_short_events_are_not_read(uint type, int size) =>

@@ -8,17 +8,34 @@ namespace Vtb.Desktop.Input;
 /// <summary>One frame of input as the router sees it (synthetic in tests).</summary>
 public readonly record struct InputFrame(MouseState Mouse, KeyboardState Keyboard);
 
+/// <summary>The system clipboard's text (SDL's in the window, a plain string in tests).</summary>
+public interface IClipboard
+{
+    string Get();
+    void Set(string text);
+}
+
 /// <summary>
 /// Turns mouse and keyboard into widget events, over what the last frame drew (<see cref="HitMap"/>):
 /// hover and press looks, a press on release inside the same button, slider drags, wheel scrolling,
 /// keyboard focus with Tab / Shift+Tab in tree order (kept inside the topmost dialog), Enter or Space
 /// presses, Esc closes the topmost closable node, typed characters go to the focused text input.
+/// A focused text field takes the editing keys (arrows, Home, End, Delete, Shift to select, Ctrl+A/C/X/V,
+/// Enter for the form's button) and the mouse (click places the caret, drag and double-click select);
+/// while the input method is composing, those keys are the input method's.
 /// </summary>
 public sealed class InputRouter
 {
     readonly HitMap hits;
-    // Typed characters and input method compositions, in the order they happened (null: a character).
-    readonly Queue<(char Char, string? Composition)> typed = new();
+    // Typed characters, committed text, input method compositions and editing keys, in the order they happened.
+    readonly record struct Pending(char Char, string? Composition, string? Text, Keys Key, bool? Shift = null, bool? Control = null);
+    readonly Queue<Pending> typed = new();
+    readonly IClipboard? clipboard;
+    readonly Func<double> now;
+    char pendingHigh;
+    TextInput? selecting;
+    double lastClickAt = double.NegativeInfinity;
+    float lastClickX, lastClickY;
     MouseState lastMouse;
     KeyboardState lastKeys;
     Button? hovered;
@@ -30,14 +47,24 @@ public sealed class InputRouter
 
     /// <summary>
     /// <paramref name="escape"/> is what Esc does (the world closes its topmost closable node);
-    /// <paramref name="onError"/> takes an exception out of a press, so a faulty control never ends the game.
+    /// <paramref name="onError"/> takes an exception out of a press, so a faulty control never ends the game;
+    /// <paramref name="clipboard"/> backs Ctrl+C/X/V and <paramref name="now"/> times double-clicks.
     /// </summary>
-    public InputRouter(HitMap hits, Func<Node?> escape, Action<Exception>? onError = null)
+    public InputRouter(HitMap hits, Func<Node?> escape, Action<Exception>? onError = null, IClipboard? clipboard = null, Func<double>? now = null)
     {
         this.hits = hits;
         this.escape = escape;
         this.onError = onError;
+        this.clipboard = clipboard;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        this.now = now ?? (() => clock.Elapsed.TotalSeconds);
     }
+
+    /// <summary>The caret position nearest a canvas x in a field, as last drawn (the host measures the text).</summary>
+    public Func<TextInput, float, int>? CaretAt { get; set; }
+
+    /// <summary>Seconds within which a second click on the same spot is a double-click.</summary>
+    public const double DoubleClickSeconds = 0.4;
 
     public Node? Focused { get; private set; }
     /// <summary>True once the keyboard moved the focus (the ring shows only then).</summary>
@@ -46,8 +73,41 @@ public sealed class InputRouter
     /// <summary>Characters from the window's text input event (IME-composed ones arrive here too).</summary>
     public void OnTextInput(char c)
     {
-        lock (typed) typed.Enqueue((c, null));
+        if (SdlEvents) return;
+        lock (typed) typed.Enqueue(new(c, null, null, Keys.None));
     }
+
+    /// <summary>
+    /// True when SDL's own text and key events arrive through <see cref="OnTextEvent"/> (the event watch): they
+    /// are then the only source of typing, in their true order and with characters beyond the first plane, which
+    /// MonoGame's character event drops. False: MonoGame's characters and key events are used.
+    /// </summary>
+    public bool SdlEvents { get; set; }
+
+    /// <summary>A key went down (again, for the system's key repeat): the editing keys of a focused field.</summary>
+    public void OnKeyDown(Keys key)
+    {
+        if (SdlEvents) return;
+        if (key is Keys.Left or Keys.Right or Keys.Home or Keys.End or Keys.Delete or Keys.A or Keys.C or Keys.X or Keys.V)
+            lock (typed) typed.Enqueue(new('\0', null, null, key));
+    }
+
+    /// <summary>The editing key for an SDL key code (None for the others).</summary>
+    public static Keys EditingKey(int sdlKeyCode) => sdlKeyCode switch
+    {
+        8 => Keys.Back,
+        13 or 0x40000058 => Keys.Enter,
+        127 => Keys.Delete,
+        0x40000050 => Keys.Left,
+        0x4000004F => Keys.Right,
+        0x4000004A => Keys.Home,
+        0x4000004D => Keys.End,
+        'a' => Keys.A,
+        'c' => Keys.C,
+        'v' => Keys.V,
+        'x' => Keys.X,
+        _ => Keys.None,
+    };
 
     /// <summary>
     /// The input method's editing and commit events: the focused field shows what is being composed, and the
@@ -55,7 +115,19 @@ public sealed class InputRouter
     /// </summary>
     public void OnTextEvent(TextEvent e)
     {
-        lock (typed) typed.Enqueue(('\0', e.Kind == TextEventKind.Editing ? e.Text : ""));
+        Pending p;
+        switch (e.Kind)
+        {
+            case TextEventKind.Editing: p = new('\0', e.Text, null, Keys.None); break;
+            case TextEventKind.Committed: p = new('\0', "", SdlEvents ? e.Text : null, Keys.None); break;
+            default:
+                var key = EditingKey(e.KeyCode);
+                if (!SdlEvents || key == Keys.None) return;
+                // Ctrl, or Cmd on a Mac, makes A/C/X/V the editing shortcuts.
+                p = new('\0', null, null, key, (e.Modifiers & TextEditing.ModShift) != 0, (e.Modifiers & (TextEditing.ModControl | TextEditing.ModGui)) != 0);
+                break;
+        }
+        lock (typed) typed.Enqueue(p);
     }
 
     /// <summary>Handles one frame; <paramref name="toCanvas"/> maps window pixels to canvas pixels.</summary>
@@ -70,7 +142,7 @@ public sealed class InputRouter
             DropStale();
             Pointer(mouse, mx, my);
             Keyboard(keys);
-            Typing();
+            Typing(keys);
         }
         catch (Exception e) when (onError != null)
         {
@@ -128,8 +200,10 @@ public sealed class InputRouter
             if (pressedNode is Slider s) { dragging = s; Drag(s, mx); }
             if (pressedNode is TextInput or Slider or Button) SetFocus(pressedNode, false);
             else SetFocus(null, false);
+            if (pressedNode is TextInput field) ClickField(field, mx, my);
         }
         else if (down && dragging != null) Drag(dragging, mx);
+        else if (down && selecting != null && CaretAt != null) selecting.MoveCaret(CaretAt(selecting, mx), extend: true);
         else if (down && pressedNode is Button held) held.IsPressed = over == held;
 
         if (!down && wasDown)
@@ -141,12 +215,34 @@ public sealed class InputRouter
             }
             pressedNode = null;
             dragging = null;
+            selecting = null;
         }
 
         int wheel = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
         if (wheel != 0 && hits.At(mx, my, n => n is ScrollArea) is ScrollArea area)
             area.ScrollBy(-wheel / 120f * 60f);
     }
+
+    void ClickField(TextInput field, float mx, float my)
+    {
+        selecting = null;
+        if (CaretAt == null || field.Composition.Length > 0) return;
+        int at = CaretAt(field, mx);
+        double t = now();
+        bool again = t - lastClickAt <= DoubleClickSeconds && MathF.Abs(mx - lastClickX) <= 4 && MathF.Abs(my - lastClickY) <= 4;
+        lastClickAt = again ? double.NegativeInfinity : t; // a third click starts over
+        (lastClickX, lastClickY) = (mx, my);
+        if (again)
+        {
+            field.SelectWordAt(at);
+            return;
+        }
+        field.MoveCaret(at, extend: Shift(lastKeys));
+        selecting = field;
+    }
+
+    static bool Shift(KeyboardState k) => k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift);
+    static bool Control(KeyboardState k) => k.IsKeyDown(Keys.LeftControl) || k.IsKeyDown(Keys.RightControl);
 
     void Drag(Slider s, float mx)
     {
@@ -210,35 +306,77 @@ public sealed class InputRouter
         if (node is TextInput ti) ti.IsFocused = true;
     }
 
-    void Typing()
+    void Typing(KeyboardState keys)
     {
+        bool shift = Shift(keys), control = Control(keys);
         while (true)
         {
-            char c;
-            string? composition;
+            Pending p;
             lock (typed)
             {
                 if (typed.Count == 0) return;
-                (c, composition) = typed.Dequeue();
+                p = typed.Dequeue();
             }
-            if (Focused is not TextInput input || !input.Interactable) continue;
-            if (composition != null)
+            char c = p.Char;
+            if (Focused is not TextInput input || !input.Interactable) { pendingHigh = '\0'; continue; }
+            if (p.Composition != null)
             {
-                input.Composition = composition;
+                input.Composition = p.Composition;
+                if (p.Text != null) input.Insert(p.Text);
+                continue;
+            }
+            // While the input method composes, the arrows, Backspace and Enter edit its composition.
+            bool composing = input.Composition.Length > 0;
+            if (p.Key != Keys.None)
+            {
+                if (!composing) EditKey(input, p.Key, p.Shift ?? shift, p.Control ?? control);
                 continue;
             }
             switch (c)
             {
                 case '\b':
-                    if (input.Content.Length > 0) input.Type(RemoveLast(input.Content));
+                    if (!composing) input.Backspace();
                     break;
                 case '\r' or '\n':
-                    input.Submit();
+                    if (!composing) input.PressEnter();
                     break;
                 default:
-                    if (!char.IsControl(c)) input.Type(input.Content + c);
+                    // A character beyond the first plane arrives as two halves.
+                    if (char.IsHighSurrogate(c)) { pendingHigh = c; break; }
+                    if (char.IsLowSurrogate(c))
+                    {
+                        if (pendingHigh != '\0') input.Insert(new string([pendingHigh, c]));
+                        pendingHigh = '\0';
+                        break;
+                    }
+                    pendingHigh = '\0';
+                    if (!char.IsControl(c)) input.Insert(c.ToString());
                     break;
             }
+        }
+    }
+
+    void EditKey(TextInput input, Keys key, bool shift, bool control)
+    {
+        switch (key)
+        {
+            case Keys.Left: input.MoveBy(-1, shift, word: control); break;
+            case Keys.Right: input.MoveBy(1, shift, word: control); break;
+            case Keys.Home: input.MoveCaret(0, shift); break;
+            case Keys.End: input.MoveCaret(input.Content.Length, shift); break;
+            case Keys.Delete: input.DeleteForward(); break;
+            case Keys.Back: input.Backspace(); break;
+            case Keys.Enter: input.PressEnter(); break;
+            case Keys.A when control: input.SelectAll(); break;
+            case Keys.C when control:
+                if (input.CopyText() is { Length: > 0 } copied) clipboard?.Set(copied);
+                break;
+            case Keys.X when control:
+                if (!input.Password && input.HasSelection && clipboard != null) clipboard.Set(input.Cut());
+                break;
+            case Keys.V when control:
+                if (clipboard?.Get() is { Length: > 0 } pasted) input.Insert(pasted);
+                break;
         }
     }
 

@@ -25,6 +25,9 @@ public sealed unsafe partial class SdlIme : IDisposable
     [LibraryImport(Sdl)] private static partial void SDL_SetTextInputRect(in SdlRect rect);
     [LibraryImport(Sdl)] private static partial void SDL_AddEventWatch(IntPtr filter, IntPtr userdata);
     [LibraryImport(Sdl)] private static partial void SDL_DelEventWatch(IntPtr filter, IntPtr userdata);
+    [LibraryImport(Sdl)] private static partial IntPtr SDL_GetClipboardText();
+    [LibraryImport(Sdl)] private static partial int SDL_SetClipboardText(byte* text);
+    [LibraryImport(Sdl)] private static partial void SDL_free(IntPtr memory);
 
     readonly IDebugLog log;
     readonly Action<TextEvent> onEvent;
@@ -136,6 +139,34 @@ public sealed unsafe partial class SdlIme : IDisposable
             if (NativeLibrary.TryLoad(file, assembly, path, out var handle)) return handle;
         }
         return IntPtr.Zero;
+    }
+
+    /// <summary>The system clipboard through SDL; empty text when SDL cannot be reached.</summary>
+    public IClipboard Clipboard => new SdlClipboard(this);
+
+    sealed class SdlClipboard(SdlIme owner) : IClipboard
+    {
+        public string Get()
+        {
+            string text = "";
+            owner.Try(() =>
+            {
+                var p = SDL_GetClipboardText();
+                if (p == IntPtr.Zero) return;
+                try { text = Marshal.PtrToStringUTF8(p) ?? ""; }
+                finally { SDL_free(p); }
+            });
+            return text;
+        }
+
+        public void Set(string text)
+        {
+            owner.Try(() =>
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+                fixed (byte* b = bytes) SDL_SetClipboardText(b);
+            });
+        }
     }
 
     public void Dispose()

@@ -4,11 +4,14 @@ using Vtb.Desktop.Rendering;
 
 namespace Vtb.Desktop.Input;
 
-/// <summary>What an input method reported: text still being composed, or text it has committed.</summary>
-public enum TextEventKind { Editing, Committed }
+/// <summary>What an input method reported (text still being composed, or committed), or a key that went down.</summary>
+public enum TextEventKind { Editing, Committed, KeyDown }
 
-/// <summary>One SDL text event: the UTF-8 text it carried, and for editing the cursor and selection inside it.</summary>
-public readonly record struct TextEvent(TextEventKind Kind, string Text, int Start = 0, int Length = 0);
+/// <summary>
+/// One SDL text or key event: the UTF-8 text it carried, for editing the cursor and selection inside it, for a
+/// key its SDL key code and modifier bits.
+/// </summary>
+public readonly record struct TextEvent(TextEventKind Kind, string Text, int Start = 0, int Length = 0, int KeyCode = 0, int Modifiers = 0);
 
 /// <summary>A rectangle in window pixels, as SDL_Rect takes it.</summary>
 public readonly record struct WindowRect(int X, int Y, int Width, int Height);
@@ -18,6 +21,10 @@ public static class TextEditing
 {
     public const uint SdlTextEditing = 0x302;
     public const uint SdlTextInput = 0x303;
+    public const uint SdlKeyDown = 0x300;
+    // SDL_KeyboardEvent: type, timestamp, windowID, state, repeat, 2 padding bytes, then SDL_Keysym: scancode, sym (int32), mod (uint16).
+    const int SymOffset = 20, ModOffset = 24;
+    public const int ModShift = 0x0003, ModControl = 0x00C0, ModGui = 0x0C00;
 
     // SDL_TextEditingEvent: type, timestamp, windowID (uint32 each), text[32], start, length (int32 each).
     // SDL_TextInputEvent has the same head and text, without start and length.
@@ -30,6 +37,11 @@ public static class TextEditing
         result = default;
         if (ev.Length < TextOffset + TextBytes) return false;
         uint type = MemoryMarshal.Read<uint>(ev);
+        if (type == SdlKeyDown)
+        {
+            result = new TextEvent(TextEventKind.KeyDown, "", KeyCode: ReadInt(ev, SymOffset), Modifiers: MemoryMarshal.Read<ushort>(ev[ModOffset..]));
+            return true;
+        }
         var text = Utf8Z(ev.Slice(TextOffset, TextBytes));
         switch (type)
         {

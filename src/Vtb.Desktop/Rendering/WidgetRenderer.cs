@@ -276,49 +276,116 @@ public sealed class WidgetRenderer : IDisposable
             new Vector2(r.Width / pic.Texture.Width, r.Height / pic.Texture.Height), SpriteEffects.None, 0f);
     }
 
+    /// <summary>Where a field's text was last drawn, so a click can find the caret position, and how far it is scrolled.</summary>
+    sealed class FieldView
+    {
+        public float Scroll, OriginX, Scale = 1, Size;
+        public string Shown = "";
+        public bool Password;
+    }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextInput, FieldView> fieldViews = [];
+
+    static readonly Rgba SelectionFill = new(255, 130, 180, 90);
+
     void DrawInput(TextInput input, RectangleF rect, float scale, float alpha)
     {
         float pad = 12 * scale;
         var inner = new RectangleF(rect.X + pad, rect.Y, MathF.Max(1, rect.Width - 2 * pad), rect.Height);
+        var view = fieldViews.GetOrCreateValue(input);
         string composing = input.IsFocused ? input.Composition : "";
-        bool empty = input.Content.Length == 0;
-        bool placeholder = empty && composing.Length == 0;
-        string shown = placeholder ? input.Placeholder : input.Password ? Dots(input.Content) : input.Content;
+        bool placeholder = input.Content.Length == 0 && composing.Length == 0;
+        string shown = input.Password ? Dots(input.Content) : input.Content;
         if (input.Password) composing = Dots(composing);
-        var colour = placeholder ? new Rgba(160, 150, 175) : input.TextColour;
         float size = input.FontSize;
-        float width = placeholder || shown.Length == 0 ? 0 : text.Measure(shown, size, false) * scale;
-        float gap = composing.Length > 0 ? 3 * scale : 0;
-        float composingWidth = composing.Length == 0 ? 0 : text.Measure(composing, size, false) * scale;
-        // Keep the end of a long text (the caret and what is being composed) in view.
-        float x = inner.X + MathF.Min(0, inner.Width - width - gap - composingWidth - 2 * scale);
-        if (placeholder) x = inner.X;
+        int caretAt = ShownIndex(input, input.Caret);
+        float Width(string s) => s.Length == 0 ? 0 : text.Measure(s, size, false) * scale;
+        float before = Width(shown[..caretAt]);
+        float composingWidth = Width(composing);
+        float gap = composing.Length > 0 ? 2 * scale : 0;
+        float total = Width(shown) + gap + composingWidth;
+
+        // Scroll just enough to keep the caret (and what is being composed) in view.
+        float room = inner.Width - 3 * scale;
+        float caretEnd = before + gap + composingWidth;
+        if (caretEnd - view.Scroll > room) view.Scroll = caretEnd - room;
+        if (before - view.Scroll < 0) view.Scroll = before;
+        view.Scroll = Math.Clamp(view.Scroll, 0, MathF.Max(0, total - room));
+        float x = placeholder ? inner.X : inner.X - view.Scroll;
+        view.OriginX = x; view.Scale = scale; view.Size = size; view.Shown = shown; view.Password = input.Password;
+
         float h = size * 1.15f * scale;
         float lineTop = inner.Y + (inner.Height - h) / 2;
         float a = input.Interactable ? alpha : alpha * 0.6f;
+        var colour = input.TextColour;
 
         batch.End();
         var saved = currentClip;
         currentClip = currentClip.Intersect(inner.Inflate(2 * scale));
         Begin();
-        if (shown.Length > 0) text.DrawPlain(batch, shown, size, x, inner, scale, colour, a);
-        float caret = placeholder ? inner.X : x + width + 1 * scale;
-        if (composing.Length > 0)
+        if (placeholder)
         {
-            // Text the input method has not committed yet: after the caret, underlined, as input methods show it.
-            float cx = caret + gap;
-            text.DrawPlain(batch, composing, size, cx, inner, scale, input.TextColour, a);
-            batch.Draw(textures.Pixel, new Vector2(cx, lineTop + h - MathF.Max(1f, 1.5f * scale)), null, Colours.ToXna(input.TextColour, a),
-                0f, Vector2.Zero, new Vector2(composingWidth, MathF.Max(1f, 1.5f * scale)), SpriteEffects.None, 0f);
+            if (input.Placeholder.Length > 0) text.DrawPlain(batch, input.Placeholder, size, x, inner, scale, new Rgba(160, 150, 175), a);
+        }
+        else
+        {
+            if (input.IsFocused && input.HasSelection && composing.Length == 0)
+            {
+                float s0 = Width(shown[..ShownIndex(input, input.SelectionStart)]);
+                float s1 = Width(shown[..ShownIndex(input, input.SelectionStart + input.SelectionLength)]);
+                batch.Draw(textures.Pixel, new Vector2(x + s0, lineTop), null, Colours.ToXna(SelectionFill, a), 0f, Vector2.Zero,
+                    new Vector2(s1 - s0, h), SpriteEffects.None, 0f);
+            }
+            if (composing.Length == 0) text.DrawPlain(batch, shown, size, x, inner, scale, colour, a);
+            else
+            {
+                // Text the input method has not committed yet sits at the caret, underlined, as input methods show it.
+                if (caretAt > 0) text.DrawPlain(batch, shown[..caretAt], size, x, inner, scale, colour, a);
+                float cx = x + before + gap;
+                text.DrawPlain(batch, composing, size, cx, inner, scale, colour, a);
+                batch.Draw(textures.Pixel, new Vector2(cx, lineTop + h - MathF.Max(1f, 1.5f * scale)), null, Colours.ToXna(colour, a),
+                    0f, Vector2.Zero, new Vector2(composingWidth, MathF.Max(1f, 1.5f * scale)), SpriteEffects.None, 0f);
+                if (caretAt < shown.Length) text.DrawPlain(batch, shown[caretAt..], size, cx + composingWidth + gap, inner, scale, colour, a);
+            }
         }
         if (input.IsFocused && (composing.Length > 0 || (int)(Clock * 2) % 2 == 0))
         {
-            batch.Draw(textures.Pixel, new Vector2(caret, lineTop), null, Colours.ToXna(input.TextColour, alpha),
+            float caret = placeholder ? inner.X : x + caretEnd;
+            batch.Draw(textures.Pixel, new Vector2(caret, lineTop), null, Colours.ToXna(colour, alpha),
                 0f, Vector2.Zero, new Vector2(MathF.Max(1.5f, 2 * scale), h), SpriteEffects.None, 0f);
         }
         batch.End();
         currentClip = saved;
         Begin();
+    }
+
+    /// <summary>The caret position in a field nearest a canvas x, from where its text was last drawn.</summary>
+    public int CaretAt(TextInput input, float canvasX)
+    {
+        if (!fieldViews.TryGetValue(input, out var view) || view.Shown.Length == 0) return input.Content.Length;
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(view.Shown);
+        int best = 0;
+        float bestDistance = MathF.Abs(canvasX - view.OriginX);
+        for (int k = 1; k <= starts.Length; k++)
+        {
+            int end = k < starts.Length ? starts[k] : view.Shown.Length;
+            float px = view.OriginX + text.Measure(view.Shown[..end], view.Size, false) * view.Scale;
+            float d = MathF.Abs(canvasX - px);
+            if (d < bestDistance) { bestDistance = d; best = k; }
+        }
+        // The k-th character boundary of what is shown is the k-th one of the content (dots stand one for one).
+        var contentStarts = System.Globalization.StringInfo.ParseCombiningCharacters(input.Content);
+        return best >= contentStarts.Length ? input.Content.Length : contentStarts[best];
+    }
+
+    /// <summary>A content index as an index into what the field shows (a password shows one dot per character).</summary>
+    static int ShownIndex(TextInput input, int contentIndex)
+    {
+        if (!input.Password) return Math.Clamp(contentIndex, 0, input.Content.Length);
+        int n = 0;
+        foreach (var start in System.Globalization.StringInfo.ParseCombiningCharacters(input.Content))
+            if (start < contentIndex) n++;
+        return n;
     }
 
     public void Dispose() => stacks.Dispose();

@@ -36,6 +36,7 @@ public static class AccountPanel
         am.WarningLoginText = loginUI.Add(Ui.Label("warningLoginText", "", FieldX, 140, FieldW, 28, FontSizes.Small, Palette.Danger));
         am.ConfirmLoginText = loginUI.Add(Ui.Label("confirmLoginText", "", FieldX, 168, FieldW, 30, FontSizes.Small, Palette.Danger));
         var login = loginUI.Add(Ui.Button("LoginButton", "登入", FieldX, 206, FieldW, 60));
+        am.EmailLoginField.EnterButton = am.PasswordLoginField.EnterButton = login;
         var toRegister = loginUI.Add(Ui.Button("RegisterScreenButton", "註冊新帳號", FieldX, 282, 186, 52, ButtonStyle.Secondary));
         var forgot = loginUI.Add(Ui.Button("ForgotPasswordButton", "忘記密碼", FieldX + 194, 282, 186, 52, ButtonStyle.Quiet));
         loginUI.Add(Ui.Label("account_guest_note", "不登入也可以遊玩，存檔只會留在這台裝置上。", 40, 360, W - 80, 30,
@@ -53,6 +54,7 @@ public static class AccountPanel
         form.VerifyPasswordW = Marker(registerUI, "VerifyPassword_w", 192, "兩次密碼不一樣");
         am.WarningRegisterText = registerUI.Add(Ui.Label("warningRegisterText", "", FieldX, 250, FieldW, 30, FontSizes.Small, Palette.Danger));
         var register = form.RegisterButton = registerUI.Add(Ui.Button("RegisterButton", "註冊", FieldX, 284, FieldW, 60));
+        foreach (var f in new[] { form.Username, form.Email, form.Password, form.VerifyPassword }) f.EnterButton = register;
         var toLogin = registerUI.Add(Ui.Button("LoginScreenButton", "返回登入", FieldX, 356, FieldW, 48, ButtonStyle.Quiet));
         registerUI.AddBehaviour(form);
         registerUI.SetActive(false);
@@ -67,6 +69,7 @@ public static class AccountPanel
             FontSizes.Small, Palette.TextMuted, TextAlign.Center));
         am.EmailResetField = Field(reset, "emailResetField", "電子信箱", 120, "example@mail.com", 254);
         var send = reset.Add(Ui.Button("SendResetButton", "寄出重設信", FieldX, 190, 186, 56));
+        am.EmailResetField.EnterButton = send;
         var cancelReset = reset.Add(Ui.Button("CancelResetButton", "取消", FieldX + 194, 190, 186, 56, ButtonStyle.Quiet));
         var sent = card.Add(Cover("emailReset_Panel"));
         sent.Add(Ui.Label("emailReset_done", "如果這個信箱有註冊帳號，重設密碼的信已經寄出。\n請到信箱點開信裡的連結設定新密碼。", 60, 60, W - 120, 100,

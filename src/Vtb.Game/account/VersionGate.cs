@@ -65,6 +65,8 @@ public static class VersionGate
         gate.AnnouncementField.Edited += _ => gate.AnnouncementValue();
         setVersion.Clicked += gate.GMchangeUpdateVersion;
         setAnn.Clicked += gate.GMchangeAnnVersion;
+        gate.VersionField.EnterButton = setVersion;
+        gate.AnnouncementField.EnterButton = setAnn;
         updateButton.Clicked += gate.GoUpdateShop;
 
         titleRoot.Add(new Node("VersionCheck")).AddBehaviour(gate);

@@ -252,6 +252,7 @@ public sealed class StreamSetupPage : Behaviour
         var start = card.Add(Ui.Button("startLive", "開始直播", cw - 300, ch - 96, 260, 64));
         start.Interactable = false;
         start.Clicked += controller.PressStart;
+        field.EnterButton = start;
 
         controller.StartLive = start;
         controller.StreamName = controller.NameField = field;

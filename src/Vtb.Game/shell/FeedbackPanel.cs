@@ -57,6 +57,7 @@ public static class FeedbackPanel
         name.Edited += _ => controller.ChecksendButton();
         content.Edited += _ => controller.ChecksendButton();
         send.Clicked += controller.Send;
+        name.EnterButton = content.EnterButton = send;
         holder.AddBehaviour(controller);
         return controller;
     }
