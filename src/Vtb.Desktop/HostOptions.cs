@@ -10,11 +10,14 @@ public sealed record HostOptions
     /// <summary>Seconds after the first frame at which the screenshot is taken (and the game exits).</summary>
     public double After { get; init; } = 1.0;
     public int Scene { get; init; }
+    /// <summary>Buttons pressed by name, one per frame; a "FIELD=TEXT" step types TEXT into a text field instead.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
     /// <summary>Widgets hidden before the first frame (tests compare a picture with and without one).</summary>
     public IReadOnlyList<string> Hides { get; init; } = [];
     /// <summary>Draw this text widget and no other text (a test compares its pixels with the full screen).</summary>
     public string? SoloText { get; init; }
+    /// <summary>Draw with the shipped fonts only (tests check what the game itself covers).</summary>
+    public bool NoSystemFonts { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Silent { get; init; }
@@ -36,7 +39,7 @@ public sealed record HostOptions
 
     public const string Usage =
         "usage: Vtb.Desktop [--data-dir DIR] [--screenshot FILE.png] [--after SECONDS] [--scene N] " +
-        "[--click NAME]... [--hide NAME]... [--solo-text NAME] [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS] " +
+        "[--click NAME]... [--type FIELD=TEXT]... [--hide NAME]... [--solo-text NAME] [--no-system-fonts] [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS] " +
         "[--server URL] [--admin EMAIL]... [--feedback-url URL] [--dev]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player.</summary>
@@ -62,8 +65,14 @@ public sealed record HostOptions
                 case "--after": o = o with { After = Seconds(a, Value()) }; break;
                 case "--scene": o = o with { Scene = Int(a, Value()) }; break;
                 case "--click": clicks.Add(Value()); break;
+                case "--type":
+                    var step = Value();
+                    if (step.IndexOf('=', StringComparison.Ordinal) <= 0) throw new ArgumentException($"--type: '{step}' is not FIELD=TEXT");
+                    clicks.Add(step);
+                    break;
                 case "--hide": hides.Add(Value()); break;
                 case "--solo-text": o = o with { SoloText = Value() }; break;
+                case "--no-system-fonts": o = o with { NoSystemFonts = true }; break;
                 case "--size":
                     var (w, h) = Size(Value());
                     o = o with { Width = w, Height = h, SizeGiven = true };

@@ -93,8 +93,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         log.Log($"資料夾: {dataFolder}");
         batch = new SpriteBatch(GraphicsDevice);
         textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"));
-        fonts = new Fonts(Path.Combine(assets, "fonts"), log);
-        foreach (var f in fonts.Fallbacks) log.Log($"備用字型: {f}");
+        fonts = new Fonts(Path.Combine(assets, "fonts"), log, options.NoSystemFonts ? [] : null);
         renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts)) { SoloText = options.SoloText };
         ime = new SdlIme(log, e => input.OnTextEvent(e));
         input = new InputRouter(renderer.Hits, () => world.HandleEscape(), e => world.ReportError("input", e), ime.Clipboard)
@@ -113,6 +112,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         Vtb.Game.Shell.Ui.NoticeBoard.AttachErrors(world);
         world.SetService<Vtb.Game.Scenes.IQuitGame>(new QuitGame(this));
         world.SetService(new DevMode(options.Dev));
+        world.SetService<IGlyphCoverage>(fonts);
         world.SetService<Vtb.Game.Avatar.IFigureExporter>(new FigureExporter(Path.Combine(assets, "art"), world.Data));
         // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
         cloud = Cloud.CloudSetup.Register(world, options, dataFolder, firstFrame.Task);
@@ -150,7 +150,14 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         if (framesDrawn > 0 && clickIndex < options.Clicks.Count)
         {
             var name = options.Clicks[clickIndex++];
-            if (world.FindNode<Button>(name) is { } b) world.RunGuarded("--click", () => b.Press());
+            int eq = name.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+            {
+                // Typed as a player would: into the field at its caret, raising its edit events.
+                if (world.FindNode<TextInput>(name[..eq]) is { } field) field.Insert(name[(eq + 1)..]);
+                else log.Warning($"--type: 找不到輸入框 '{name[..eq]}'");
+            }
+            else if (world.FindNode<Button>(name) is { } b) world.RunGuarded("--click", () => b.Press());
             else log.Warning($"--click: 找不到按鈕 '{name}'");
         }
 

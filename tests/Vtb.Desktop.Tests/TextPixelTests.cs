@@ -49,3 +49,62 @@ public class TextPixelTests(XvfbFixture x) : IClassFixture<XvfbFixture>
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 }
+
+/// <summary>
+/// A name of rare characters (outside the shipped subset) is drawn, not left blank, wherever it shows: in the
+/// creation field, in the confirmation and on the main screen. A missing glyph would draw as a space, so each
+/// place must hold about seven characters' more ink than the same place showing only the "b".
+/// </summary>
+[Trait("Category", "Window")]
+[Collection("Window")]
+public class RareNameTests(XvfbFixture x) : IClassFixture<XvfbFixture>
+{
+    const string Rare = "喵囧龘犇燚堃翾b";
+
+    static int Ink(ImageResult img, int x0, int y0, int w, int h, Func<int, int, int, bool> ink)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+        for (int x = x0; x < x0 + w; x++)
+        {
+            int i = (y * img.Width + x) * 4;
+            if (ink(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
+        }
+        return n;
+    }
+
+    static bool Dark(int r, int g, int b) => r + g + b < 330;
+    static bool Red(int r, int g, int b) => r > 170 && g < 110 && b < 110;
+    static bool Purple(int r, int g, int b) => b > 180 && r < 170 && g < 150;
+
+    [Fact]
+    public void The_field_and_the_confirmation_draw_every_character()
+    {
+        HostRun Typed(string name) => x.RunWithSave(null, "--scene", "1", "--after", "1.5", "--solo-text", "comfirmtext_", "--no-system-fonts",
+            "--type", "inputfield=" + name, "--click", "CanCreateButton");
+        using var rare = Typed(Rare);
+        using var plain = Typed("b");
+        Assert.True(rare.ExitCode == 0, rare.Output);
+        Assert.True(plain.ExitCode == 0, plain.Output);
+        var (a, b) = (rare.Image(), plain.Image());
+        int field = Ink(a, 658, 620, 370, 50, Dark), fieldB = Ink(b, 658, 620, 370, 50, Dark);
+        int confirm = Ink(a, 390, 271, 500, 140, Red), confirmB = Ink(b, 390, 271, 500, 140, Red);
+        Assert.True(field - fieldB > 7 * 25, $"the field holds {field} dark pixels, with only the b {fieldB}");
+        Assert.True(confirm - confirmB > 7 * 25, $"the confirmation holds {confirm} red pixels, with only the b {confirmB}");
+    }
+
+    [Fact]
+    public void The_main_screen_draws_every_character_of_the_saved_name()
+    {
+        HostRun Saved(string name) => x.RunWithSave("midrun", data =>
+        {
+            var file = Path.Combine(data, "Vtbplayerdata.json");
+            File.WriteAllText(file, File.ReadAllText(file).Replace("星野小夜", name, StringComparison.Ordinal));
+        }, "--scene", "2", "--after", "1.5", "--solo-text", "P_data_0", "--no-system-fonts");
+        using var rare = Saved(Rare);
+        using var plain = Saved("b");
+        Assert.True(rare.ExitCode == 0, rare.Output);
+        int ink = Ink(rare.Image(), 40, 22, 300, 44, Purple), inkB = Ink(plain.Image(), 40, 22, 300, 44, Purple);
+        Assert.True(ink - inkB > 7 * 25, $"the name holds {ink} purple pixels, with only the b {inkB}");
+    }
+}

@@ -147,8 +147,10 @@ public sealed class XvfbFixture : IDisposable
 
     public HostRun Run(params string[] args) => RunWithSave(null, args);
 
-    /// <summary>Runs the host on a copy of a save from tools/tour-fixtures (null: a fresh data folder).</summary>
-    public HostRun RunWithSave(string? fixture, params string[] args)
+    public HostRun RunWithSave(string? fixture, params string[] args) => RunWithSave(fixture, null, args);
+
+    /// <summary>Runs the host on a copy of a save from tools/tour-fixtures (null: a fresh data folder), changed by <paramref name="edit"/> first.</summary>
+    public HostRun RunWithSave(string? fixture, Action<string>? edit, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -159,6 +161,7 @@ public sealed class XvfbFixture : IDisposable
             Directory.CreateDirectory(data);
             foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "tools", "tour-fixtures", fixture), "*.json"))
                 File.Copy(f, Path.Combine(data, Path.GetFileName(f)));
+            edit?.Invoke(data);
         }
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Host, "--screenshot", shot, "--data-dir", data }.Concat(args)) psi.ArgumentList.Add(a);

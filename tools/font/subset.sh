@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Regenerates assets/fonts/NotoSansTC-Game-{Regular,Bold}.otf from Debian's
 # fonts-noto-cjk: the Traditional Chinese face of the collection, cut down to
-# the characters collect_chars.py lists. Run it again whenever new texts land.
+# the characters collect_chars.py lists, and NotoSansTC-Game-{Regular,Bold}-Extra.otf
+# with every other character the face has (the game loads those only when a
+# text needs one). Run it again whenever new texts land.
 set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -31,7 +33,8 @@ fi
 
 mkdir -p "$out_dir"
 unicodes="$(mktemp)"
-trap 'rm -f "$unicodes"' EXIT
+extra="$(mktemp)"
+trap 'rm -f "$unicodes" "$extra"' EXIT
 "$py" "$here/collect_chars.py" --out "$unicodes"
 
 for weight in Regular Bold; do
@@ -58,6 +61,21 @@ print(TTFont(sys.argv[1], fontNumber=int(sys.argv[2]), lazy=True)["name"].getDeb
   # (the glyph coverage test is what fails the build).
   "$py" "$here/collect_chars.py" --check "$dst" || echo "subset.sh: warning: $(basename "$dst") misses the characters above" >&2
   echo "$(basename "$dst"): $(stat -c %s "$dst") bytes"
+
+  # The rest of the face: every character it maps that the subset above left out.
+  "$py" -c 'import sys
+from fontTools.ttLib import TTFont
+have = {int(l.strip()[2:], 16) for l in open(sys.argv[3]) if l.strip()}
+face = TTFont(sys.argv[1], fontNumber=int(sys.argv[2]), lazy=True).getBestCmap()
+with open(sys.argv[4], "w") as out:
+    for cp in sorted(set(face) - have): out.write("U+%04X\n" % cp)' "$src" "$face" "$unicodes" "$extra"
+  ext="$out_dir/NotoSansTC-Game-$weight-Extra.otf"
+  "$py" -m fontTools.subset "$src" --font-number="$face" \
+    --unicodes-file="$extra" \
+    --layout-features='' --no-hinting \
+    --name-IDs='*' --name-languages='*' \
+    --output-file="$ext"
+  echo "$(basename "$ext"): $(stat -c %s "$ext") bytes, $(wc -l < "$extra") characters"
 done
 
 # The licence travels with the font: the copyright notice from the font's

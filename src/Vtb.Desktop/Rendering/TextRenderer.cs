@@ -33,11 +33,16 @@ public sealed class TextRenderer(Fonts fonts)
     SpriteFontBase PixelFont(float size, bool bold) =>
         (bold ? fonts.Bold : fonts.Regular).GetFont(MathF.Max(4f, MathF.Round(size * PixelScale)));
 
-    public float Measure(string s, float size, bool bold) => Font(size, bold).MeasureString(s).X;
+    public float Measure(string s, float size, bool bold)
+    {
+        fonts.Prepare(s);
+        return Font(size, bold).MeasureString(s).X;
+    }
 
     /// <summary>Lays a rich text out in a box; shrinks the font (to half at most) when asked until it fits.</summary>
     public (List<LaidLine> Lines, float Size) Layout(string content, float size, float width, float height, bool wrap, bool bold, bool shrink, float spacing)
     {
+        fonts.Prepare(content);
         var runs = RichText.Parse(content);
         float s = size;
         while (true)
@@ -127,6 +132,7 @@ public sealed class TextRenderer(Fonts fonts)
     /// <summary>Draws one plain line (text inputs) without any markup, left-aligned, centred vertically.</summary>
     public void DrawPlain(SpriteBatch batch, string s, float size, float x, RectangleF rect, float scale, Rgba colour, float alpha)
     {
+        fonts.Prepare(s);
         var font = PixelFont(size * scale, false);
         float glyphScale = size * scale / MathF.Max(1f, MathF.Round(size * scale * PixelScale));
         float lineBox = font.LineHeight * glyphScale;

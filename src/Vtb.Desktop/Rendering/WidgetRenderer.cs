@@ -214,10 +214,12 @@ public sealed class WidgetRenderer : IDisposable
                 break;
         }
 
-        if (panel.BorderWidth > 0 && panel.Border.A > 0)
+        if (node is TextInput { IsFocused: true } && panel.BorderWidth > 0)
+            textures.Ring(panel.CornerRadius, panel.BorderWidth).Draw(batch, rect, Colours.ToXna(FocusedField, alpha), sliceScale);
+        else if (panel.BorderWidth > 0 && panel.Border.A > 0)
             textures.Ring(panel.CornerRadius, panel.BorderWidth).Draw(batch, rect, Colours.ToXna(panel.Border, alpha), sliceScale);
         else if (node is TextInput ti)
-            textures.Ring(panel.CornerRadius, 1.5f).Draw(batch, rect, Colours.ToXna(ti.IsFocused ? new Rgba(255, 130, 180) : new Rgba(200, 190, 215), alpha), sliceScale);
+            textures.Ring(panel.CornerRadius, 1.5f).Draw(batch, rect, Colours.ToXna(ti.IsFocused ? FocusedField : new Rgba(200, 190, 215), alpha), sliceScale);
 
         if (node is Button { Icon.Length: > 0 } ib)
         {
@@ -287,6 +289,7 @@ public sealed class WidgetRenderer : IDisposable
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextInput, FieldView> fieldViews = [];
 
     static readonly Rgba SelectionFill = new(255, 130, 180, 90);
+    static readonly Rgba FocusedField = new(255, 130, 180);
 
     void DrawInput(TextInput input, RectangleF rect, float scale, float alpha)
     {

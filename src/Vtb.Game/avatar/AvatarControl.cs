@@ -46,7 +46,7 @@ public class AvatarControl : Behaviour
         var name = Field?.Content ?? "";
         ConfirmPanel?.SetActive(true);
         // A name the save texts cannot hold is explained instead of confirmed.
-        bool ok = NameRules.Check(name, out var problem);
+        bool ok = NameRules.Check(name, out var problem, World?.GetService<IGlyphCoverage>());
         if (ConfirmTextField != null) ConfirmTextField.Content = ok ? "角色名字確定為\n<color=red>" + RichText.Escape(name) + "</color> 嗎?" : problem;
         if (AcceptButton != null) AcceptButton.Interactable = ok;
     }

@@ -23,7 +23,7 @@ public class CreationExit : Behaviour
     public void SetVname()
     {
         if (Record == null || Inputfield == null) return;
-        if (!NameRules.Check(Inputfield.Content, out var problem))
+        if (!NameRules.Check(Inputfield.Content, out var problem, World?.GetService<IGlyphCoverage>()))
         {
             Log.Warning("名字沒有存下：" + problem);
             return;

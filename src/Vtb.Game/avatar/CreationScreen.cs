@@ -139,7 +139,7 @@ public class CreationScreen : Behaviour
             view.NameHint.Content = $"最多 {NameRules.MaxLength} 個字，可以用中文。";
             view.NameHint.Colour = Palette.TextMuted;
         }
-        else if (!NameRules.Check(name, out var problem))
+        else if (!NameRules.Check(name, out var problem, World?.GetService<IGlyphCoverage>()))
         {
             view.NameHint.Content = problem;
             view.NameHint.Colour = Palette.Danger;

@@ -170,7 +170,7 @@ public sealed class StreamSetupPage : Behaviour
     /// </summary>
     public void PressStart()
     {
-        if (!NameRules.Check(NameField.Content, out var why))
+        if (!NameRules.Check(NameField.Content, out var why, World?.GetService<IGlyphCoverage>()))
         {
             Message.Content = why;
             return;
@@ -191,7 +191,7 @@ public sealed class StreamSetupPage : Behaviour
     void NameEdited(string text)
     {
         SetLiveThings(2);
-        Message.Content = text.Length > 0 && !NameRules.Check(text, out var why) ? why : "";
+        Message.Content = text.Length > 0 && !NameRules.Check(text, out var why, World?.GetService<IGlyphCoverage>()) ? why : "";
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using System.Text;
 
+using Vtb.Desktop.Rendering;
+
 namespace Vtb.Desktop.Tests.Fonts;
 
 /// <summary>

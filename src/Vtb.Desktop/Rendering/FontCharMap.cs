@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vtb.Desktop.Tests.Fonts;
+namespace Vtb.Desktop.Rendering;
 
 /// <summary>
 /// The set of code points a single-face OTF/TTF maps to a glyph, read from its
@@ -16,7 +16,7 @@ public sealed class FontCharMap
         var data = font.AsSpan();
         uint version = U32(data, 0);
         if (version == 0x74746366) // 'ttcf'
-            throw new InvalidDataException("A font collection (.ttc) is not a single face.");
+            throw new InvalidDataException("A font collection (.ttc) is not a single face; take one with FontFile.Face.");
         if (version != 0x00010000 && version != 0x4F54544F && version != 0x74727565) // 1.0, 'OTTO', 'true'
             throw new InvalidDataException($"Not an OpenType font (version 0x{version:X8}).");
 
