@@ -17,35 +17,38 @@ public sealed class StreamSetupPage : Behaviour
     public const string ChipOn = "live/chip_on", ChipOff = "live/chip_off";
     public static readonly string[] TypeLabels = ["遊戲", "歌唱", "聊天", "聯動"];
 
-    public Button StartLive = null!;
-    public bool Livestate, Livemode, Livename;
-    public TextInput StreamName = null!;
-    public List<RadioImageButton> ButtonChoice = [];
-    public Node ThisPanel = null!;
-    public TextInput NameField = null!;
-    public bool LivePowerNormal = true;
-    public Node? MainPageButtons;
-    public PlayerRecord? Record;
-    public Button NormalButton = null!, HardButton = null!;
-    public Animator? 過場動畫;
-    /// <summary>The page's message line (a refused name, too little stamina) and the stamina line.</summary>
-    public Text Message = null!, StaminaText = null!;
+    readonly StreamSetupView view;
+    readonly List<RadioImageButton> choices = [];
+    PlayerRecord? record;
+    Animator? transition;
+
+    StreamSetupPage(StreamSetupView view) => this.view = view;
+
+    // What the page has been given so far: a stream type, a mode, a name.
+    public bool Livestate { get; private set; }
+    public bool Livemode { get; private set; }
+    public bool Livename { get; private set; }
+    bool livePowerNormal = true;
+
+    public Button StartLive => view.Start;
+    public Button NormalButton => view.Normal;
+    public Button HardButton => view.Hard;
 
     protected override void Awake()
     {
-        過場動畫 ??= World.FindNode<Node>(ScreenTransition.NodeName)?.GetBehaviour<Animator>()
-            ?? ScreenTransition.Build(ThisPanel, startCovered: false);
+        transition = World.FindNode<Node>(ScreenTransition.NodeName)?.GetBehaviour<Animator>()
+            ?? ScreenTransition.Build(view.Page, startCovered: false);
     }
 
     protected override void OnEnable()
     {
         ResetPage();
-        Record = World.Instance<PlayerRecord>() ?? FindObjectOfType<PlayerRecord>();
+        record = World.Instance<PlayerRecord>() ?? FindObjectOfType<PlayerRecord>();
         Check();
-        int stamina = Record?.Stamina ?? 0;
-        NormalButton.Interactable = stamina >= NormalCost;
-        HardButton.Interactable = stamina >= HardCost;
-        StaminaText.Content = "目前體力：" + stamina;
+        int stamina = record?.Stamina ?? 0;
+        view.Normal.Interactable = stamina >= NormalCost;
+        view.Hard.Interactable = stamina >= HardCost;
+        view.Stamina.Content = "目前體力：" + stamina;
     }
 
     protected override void OnDisable()
@@ -56,28 +59,28 @@ public sealed class StreamSetupPage : Behaviour
 
     void ResetPage()
     {
-        foreach (var b in ButtonChoice) b.Resetme();
-        StreamName.Content = "";
+        foreach (var b in choices) b.Resetme();
+        view.Name.Content = "";
         Livename = Livestate = Livemode = false;
-        Message.Content = "";
+        view.Message.Content = "";
     }
 
     public void SetLiveState(string LS)
     {
-        if (Record == null) return;
+        if (record == null) return;
         switch (LS)
         {
-            case "遊戲": Record.CurrentStreamType = StreamType.遊戲; break;
-            case "聊天": Record.CurrentStreamType = StreamType.雜談; break;
-            case "歌唱": Record.CurrentStreamType = StreamType.歌唱; break;
-            case "聯動": Record.CurrentStreamType = StreamType.聯動; break;
+            case "遊戲": record.CurrentStreamType = StreamType.遊戲; break;
+            case "聊天": record.CurrentStreamType = StreamType.雜談; break;
+            case "歌唱": record.CurrentStreamType = StreamType.歌唱; break;
+            case "聯動": record.CurrentStreamType = StreamType.聯動; break;
         }
     }
 
     public void SetLivePower(bool normal)
     {
-        if (Record != null) Record.NormalLive = normal;
-        LivePowerNormal = normal;
+        if (record != null) record.NormalLive = normal;
+        livePowerNormal = normal;
     }
 
     public void SetLiveThings(int state0mode1)
@@ -85,23 +88,23 @@ public sealed class StreamSetupPage : Behaviour
         if (state0mode1 == 1) Livemode = true;
         else if (state0mode1 == 0) Livestate = true;
         Check();
-        if (Record != null) Record.直播名字 = NameField.Content;
+        if (record != null) record.直播名字 = view.Name.Content;
     }
 
     /// <summary>The start rule: a name, a type and a mode, and enough stamina for the mode.</summary>
     public void Check()
     {
-        if (StreamName.Content.Length >= 1)
+        if (view.Name.Content.Length >= 1)
         {
             Livename = true;
             if (Livestate && Livemode)
             {
-                int stamina = Record?.Stamina ?? 0;
-                if (LivePowerNormal && stamina >= NormalCost) StartLive.Interactable = true;
-                if (!LivePowerNormal && stamina >= HardCost) StartLive.Interactable = true;
+                int stamina = record?.Stamina ?? 0;
+                if (livePowerNormal && stamina >= NormalCost) view.Start.Interactable = true;
+                if (!livePowerNormal && stamina >= HardCost) view.Start.Interactable = true;
                 if (stamina >= NormalCost) return;
             }
-            StartLive.Interactable = false;
+            view.Start.Interactable = false;
         }
         else
         {
@@ -112,23 +115,23 @@ public sealed class StreamSetupPage : Behaviour
     /// <summary>Spends the mode's action stamina and fixes its rate, saved at once: quitting mid-stream refunds nothing.</summary>
     public void ClickStreamDecreaseStamina()
     {
-        if (Record == null) return;
-        if (LivePowerNormal)
+        if (record == null) return;
+        if (livePowerNormal)
         {
-            Record.Stamina -= NormalCost;
-            Record.HardModeRate = 1f;
+            record.Stamina -= NormalCost;
+            record.HardModeRate = 1f;
         }
         else
         {
-            Record.Stamina -= HardCost;
-            Record.HardModeRate = 1.5f;
+            record.Stamina -= HardCost;
+            record.HardModeRate = 1.5f;
         }
-        Record.Save();
+        record.Save();
     }
 
     public void PlayAnimationStartStream()
     {
-        過場動畫?.SetTrigger("show");
+        transition?.SetTrigger("show");
         FindObjectOfType<GameAudio>()?.PlaySfx(5);
         // Not tied to the page: the page may be hidden while the cover plays.
         World.StartRoutine(BeforeStartStream());
@@ -143,24 +146,24 @@ public sealed class StreamSetupPage : Behaviour
 
     public void ReadyClosePanel()
     {
-        StartLive.Interactable = false;
-        ThisPanel.SetActive(false);
-        MainPageButtons?.SetActive(false);
+        view.Start.Interactable = false;
+        view.Page.SetActive(false);
+        view.MainPageButtons?.SetActive(false);
     }
 
-    public void ShowMainPagebuttons() => MainPageButtons?.SetActive(true);
+    public void ShowMainPagebuttons() => view.MainPageButtons?.SetActive(true);
 
     /// <summary>Opens the page over the main screen.</summary>
     public void Open()
     {
-        ThisPanel.SetActive(true);
-        MainPageButtons?.SetActive(false);
+        view.Page.SetActive(true);
+        view.MainPageButtons?.SetActive(false);
     }
 
     /// <summary>Closes the page and brings the main button bar back.</summary>
     public void Close()
     {
-        ThisPanel.SetActive(false);
+        view.Page.SetActive(false);
         ShowMainPagebuttons();
     }
 
@@ -170,20 +173,20 @@ public sealed class StreamSetupPage : Behaviour
     /// </summary>
     public void PressStart()
     {
-        if (!NameRules.Check(NameField.Content, out var why, World?.GetService<IGlyphCoverage>()))
+        if (!NameRules.Check(view.Name.Content, out var why, World?.GetService<IGlyphCoverage>()))
         {
-            Message.Content = why;
+            view.Message.Content = why;
             return;
         }
-        int cost = LivePowerNormal ? NormalCost : HardCost;
-        if (Record == null || Record.Stamina < cost)
+        int cost = livePowerNormal ? NormalCost : HardCost;
+        if (record == null || record.Stamina < cost)
         {
-            Message.Content = "體力不足，無法開台。";
+            view.Message.Content = "體力不足，無法開台。";
             return;
         }
-        Record.直播名字 = NameField.Content;
+        record.直播名字 = view.Name.Content;
         // One start per page: a second press would spend the stamina twice.
-        StartLive.Interactable = false;
+        view.Start.Interactable = false;
         ClickStreamDecreaseStamina();
         PlayAnimationStartStream();
     }
@@ -191,7 +194,7 @@ public sealed class StreamSetupPage : Behaviour
     void NameEdited(string text)
     {
         SetLiveThings(2);
-        Message.Content = text.Length > 0 && !NameRules.Check(text, out var why, World?.GetService<IGlyphCoverage>()) ? why : "";
+        view.Message.Content = text.Length > 0 && !NameRules.Check(text, out var why, World?.GetService<IGlyphCoverage>()) ? why : "";
     }
 
     /// <summary>
@@ -206,14 +209,12 @@ public sealed class StreamSetupPage : Behaviour
             Width = World.CanvasWidth, Height = World.CanvasHeight,
             Fill = Palette.Overlay, BlocksInput = true, Closable = true,
         };
-        var controller = new StreamSetupPage { ThisPanel = page, MainPageButtons = mainPageButtons };
-        page.CloseRequested += controller.Close;
 
         const float cw = 860, ch = 600;
         var card = page.Add(Ui.Card("EventPage_card", (World.CanvasWidth - cw) / 2, (World.CanvasHeight - ch) / 2, cw, ch));
         card.Add(Ui.Icon("EventPage_icon", "ui/microphone", 40, 26, 44, Palette.Primary));
         card.Add(Ui.Label("EventPage_title", "開台準備", 96, 22, 400, 52, FontSizes.Heading, bold: true));
-        controller.StaminaText = card.Add(Ui.Label("EventPage_stamina", "", cw - 300, 30, 260, 40, FontSizes.Body, Palette.Secondary, TextAlign.Right, bold: true));
+        var stamina = card.Add(Ui.Label("EventPage_stamina", "", cw - 300, 30, 260, 40, FontSizes.Body, Palette.Secondary, TextAlign.Right, bold: true));
 
         card.Add(Ui.Label("EventPage_type_label", "直播類型", 40, 96, 300, 36, FontSizes.Body, Palette.TextMuted, bold: true));
         var typeButtons = new List<(Button Button, Image Image)>();
@@ -222,19 +223,11 @@ public sealed class StreamSetupPage : Behaviour
             var label = TypeLabels[i];
             var (b, img) = Chip(card, "EventPage_" + label, label, 40 + i * 196, 136, 180, 64);
             typeButtons.Add((b, img));
-            b.Clicked += () =>
-            {
-                controller.SetLiveState(label);
-                controller.SetLiveThings(0);
-                b.GetBehaviour<RadioImageButton>()!.ClickMe();
-            };
         }
 
         card.Add(Ui.Label("EventPage_mode_label", "直播模式", 40, 222, 300, 36, FontSizes.Body, Palette.TextMuted, bold: true));
         var (normal, normalImg) = Chip(card, "normalButton", "一般模式　體力 -3", 40, 262, 380, 64);
         var (hard, hardImg) = Chip(card, "hardButton", "困難模式　體力 -5　收益 ×1.5", 440, 262, 380, 64);
-        normal.Clicked += () => { controller.SetLivePower(true); controller.SetLiveThings(1); normal.GetBehaviour<RadioImageButton>()!.ClickMe(); };
-        hard.Clicked += () => { controller.SetLivePower(false); controller.SetLiveThings(1); hard.GetBehaviour<RadioImageButton>()!.ClickMe(); };
 
         card.Add(Ui.Label("EventPage_name_label", "直播名稱", 40, 348, 300, 36, FontSizes.Body, Palette.TextMuted, bold: true));
         var field = card.Add(new TextInput("EventPage_name")
@@ -244,23 +237,38 @@ public sealed class StreamSetupPage : Behaviour
             FontSize = FontSizes.Body, TextColour = Palette.Text,
             Placeholder = "為這次直播取個名字", MaxLength = NameRules.MaxLength,
         });
-        field.Edited += controller.NameEdited;
-        controller.Message = card.Add(Ui.Label("EventPage_message", "", 40, 454, cw - 80, 36, FontSizes.Small, Palette.Danger));
+        var message = card.Add(Ui.Label("EventPage_message", "", 40, 454, cw - 80, 36, FontSizes.Small, Palette.Danger));
 
         var back = card.Add(Ui.Button("EventPage_back", "返回", 40, ch - 96, 200, 64, ButtonStyle.Quiet));
-        back.Clicked += controller.Close;
         var start = card.Add(Ui.Button("startLive", "開始直播", cw - 300, ch - 96, 260, 64));
         start.Interactable = false;
-        start.Clicked += controller.PressStart;
         field.EnterButton = start;
 
-        controller.StartLive = start;
-        controller.StreamName = controller.NameField = field;
-        controller.NormalButton = normal;
-        controller.HardButton = hard;
+        var controller = new StreamSetupPage(new StreamSetupView
+        {
+            Page = page, MainPageButtons = mainPageButtons, Stamina = stamina, Name = field, Message = message,
+            Normal = normal, Hard = hard, Start = start,
+        });
+        page.CloseRequested += controller.Close;
+        for (int i = 0; i < typeButtons.Count; i++)
+        {
+            var (b, _) = typeButtons[i];
+            var label = TypeLabels[i];
+            b.Clicked += () =>
+            {
+                controller.SetLiveState(label);
+                controller.SetLiveThings(0);
+                b.GetBehaviour<RadioImageButton>()!.ClickMe();
+            };
+        }
+        normal.Clicked += () => { controller.SetLivePower(true); controller.SetLiveThings(1); normal.GetBehaviour<RadioImageButton>()!.ClickMe(); };
+        hard.Clicked += () => { controller.SetLivePower(false); controller.SetLiveThings(1); hard.GetBehaviour<RadioImageButton>()!.ClickMe(); };
+        field.Edited += controller.NameEdited;
+        back.Clicked += controller.Close;
+        start.Clicked += controller.PressStart;
         // Each choice row is one radio group: its own picture first, then its siblings'.
-        Group(typeButtons, controller.ButtonChoice);
-        Group([(normal, normalImg), (hard, hardImg)], controller.ButtonChoice);
+        Group(typeButtons, controller.choices);
+        Group([(normal, normalImg), (hard, hardImg)], controller.choices);
 
         page.AddBehaviour(controller);
         page.SetActive(false);
@@ -290,4 +298,19 @@ public sealed class StreamSetupPage : Behaviour
             all.Add(chose);
         }
     }
+}
+
+/// <summary>The widgets of the stream setup page its controller drives.</summary>
+public sealed record StreamSetupView
+{
+    public required Panel Page { get; init; }
+    /// <summary>The main screen's button bar, hidden while the page is open (none in some tests).</summary>
+    public Node? MainPageButtons { get; init; }
+    public required Text Stamina { get; init; }
+    public required TextInput Name { get; init; }
+    /// <summary>The page's message line: a refused name, too little stamina.</summary>
+    public required Text Message { get; init; }
+    public required Button Normal { get; init; }
+    public required Button Hard { get; init; }
+    public required Button Start { get; init; }
 }
