@@ -14,6 +14,7 @@ public sealed class VersionWatcher : Behaviour, IVersionCheck
     public DataSnapshot? SnapshotVersion;
     public int NewestVersion;
     public int NotSame;
+    bool versionKnown, lastReadFailed;
 
     /// <summary>Puts a watcher into a scene; a second one removes itself.</summary>
     public static VersionWatcher CreateIn(Node parent)
@@ -50,15 +51,27 @@ public sealed class VersionWatcher : Behaviour, IVersionCheck
         {
             if (!r.Ok)
             {
+                lastReadFailed = true;
                 Log.Log(VersionCheck.VersionFailed);
                 return;
             }
+            lastReadFailed = false;
             SnapshotVersion = r.Snapshot;
             Log.Log("snapshot_Version = " + r.Snapshot!.Text);
-            if (ReadAwaiter.TryVersion(r.Snapshot.Text, out var v)) NewestVersion = v;
+            if (ReadAwaiter.TryVersion(r.Snapshot.Text, out var v))
+            {
+                NewestVersion = v;
+                versionKnown = true;
+            }
             Log.Log("newestVersion = " + NewestVersion);
         }));
         yield return new WaitForSeconds(0.5f);
+        // Without a server to ask there is no newer version to announce: an offline player is not told to update.
+        if (!versionKnown || lastReadFailed)
+        {
+            Log.Log(VersionCheck.VersionFailed + "，這次不算");
+            yield break;
+        }
         Log.Log(VersionCheck.VersionShown + NewestVersion);
         if (CurrentGameVersion == NewestVersion)
         {

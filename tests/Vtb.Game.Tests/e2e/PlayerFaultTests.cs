@@ -71,4 +71,22 @@ public sealed class PlayerFaultTests
         Assert.False(p.Game.Shown(Vtb.Game.Tickets.Adverts.VersionPanel));
         Assert.Equal(0, p.World.Instance<Vtb.Game.Account.VersionWatcher>()!.NotSame);
     }
+
+    [Fact]
+    public void With_the_server_down_from_the_start_a_run_plays_its_days_without_a_version_panel()
+    {
+        using var p = new Player();
+        var store = (Vtb.Game.Tests.Account.FakeDatabase)p.World.GetService<Vtb.Game.Account.ICloudDatabase>()!;
+        store.FailingReads.Add("VersionID");
+        WholeRunTests.StartNewRun(p);
+        for (int day = 0; day < 2; day++)
+        {
+            Assert.True(p.Game.Click(MainScene.EndDayButton));
+            p.Game.RunFor(6f);
+            Assert.False(p.Game.Shown(Vtb.Game.Tickets.Adverts.VersionPanel));
+            Assert.True(p.Game.Click("nextStep_b"));
+            p.Game.RunFor(1f);
+        }
+        Assert.Equal(0, p.World.Instance<Vtb.Game.Account.VersionWatcher>()!.NotSame);
+    }
 }
