@@ -212,20 +212,19 @@ public sealed class SaveFiles
         {
             held.Remove(n);
             world.Log.Warning("檔案 " + n + "（" + what + "）損毀（" + read.Problem + "），原檔已另存為 " + kept + "。" + done);
-            NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + "（" + n + "）" + Reason(read.Problem) + "。原本的檔案已另存為備份「"
-                + kept + "」，位置在 " + world.Data.Location + "。" + done);
+            // Plain words for the player; the fields that failed are in the log line above.
+            NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + "有部分內容讀不出來。" + done
+                + "\n原本的檔案已另存為備份：\n" + kept + "\n位置：" + world.Data.Location);
         }
         else
         {
             held.Add(n);
             world.Log.Warning("檔案 " + n + "（" + what + "）損毀（" + read.Problem + "），也無法另存備份，在另存成功之前不會覆寫它。" + done);
-            NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + "（" + n + "）" + Reason(read.Problem)
-                + "，而且無法另存備份，所以遊戲不會覆寫它，這段期間的進度可能無法存檔。" + done + "請檢查資料夾 " + world.Data.Location + "。");
+            NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + "有部分內容讀不出來，而且無法另存備份，所以遊戲暫時不會覆寫它，"
+                + "這段期間的進度可能無法存檔。" + done + "\n請檢查資料夾：" + world.Data.Location);
         }
         return kept;
     }
-
-    static string Reason(string? problem) => string.IsNullOrEmpty(problem) ? "無法讀取" : "無法完整讀取（" + problem + "）";
 
     string? KeepAside(string name, byte[]? bytes)
     {
@@ -312,7 +311,7 @@ public sealed class SaveFiles
     {
         failing.Add(n);
         world.Log.Warning("無法寫入檔案 " + n + "：" + reason);
-        NoticeBoard.Tell(world, "unsaved:" + n, "無法存檔：" + what + "（" + n + "）沒有寫入成功（" + reason + "）。請確認資料夾 "
-            + world.Data.Location + " 可以寫入、儲存空間足夠；遊戲會在下次存檔時再試。");
+        NoticeBoard.Tell(world, "unsaved:" + n, "無法存檔：" + what + "沒有寫入成功（" + reason + "）。\n請確認資料夾可以寫入、儲存空間足夠；"
+            + "遊戲會在下次存檔時再試。\n位置：" + world.Data.Location);
     }
 }

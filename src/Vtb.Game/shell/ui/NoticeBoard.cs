@@ -87,6 +87,7 @@ public static class NoticeBoard
             var dialog = Ui.Dialog(DialogName, "提醒", W, H);
             var card = Ui.CardOf(dialog);
             s.Text = card.Add(Ui.Label(TextName, "", 32, 72, W - 64, H - 72 - 96, FontSizes.Body, align: TextAlign.TopLeft));
+            s.Text.ShrinkToFit = true; // several notices at once still fit the card
             var ok = card.Add(Ui.Button(OkName, "知道了", (W - 200) / 2, H - 84, 200, 60));
             var d = dialog;
             ok.Clicked += () => d.SetActive(false);
