@@ -117,8 +117,11 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
         cloud = Cloud.CloudSetup.Register(world, options, dataFolder, firstFrame.Task);
         settings = GameSettings.Load(world);
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        (settings.DisplayWidth, settings.DisplayHeight) = (display.Width, display.Height);
         ApplySettings(settings);
         settings.Changed += ApplySettings;
+        Window.ClientSizeChanged += (_, _) => windowMoved = true;
         Vtb.Game.Scenes.GameScenes.Register(world, settings);
         if (!world.HasScene(options.Scene))
             throw new ArgumentException($"--scene {options.Scene}: no such scene");
@@ -130,7 +133,12 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     {
         var keys = Microsoft.Xna.Framework.Input.Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Edge(keys, Keys.F11) || alt && Edge(keys, Keys.Enter)) ToggleFullscreen();
+        if (Edge(keys, Keys.F11) || alt && Edge(keys, Keys.Enter))
+        {
+            ToggleFullscreen();
+            ReportWindow();
+        }
+        FollowWindowSize(gameTime);
 
         if (IsActive)
         {
@@ -253,6 +261,13 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     {
         audio.MusicMaster = s.MusicVolume;
         audio.EffectsMaster = s.EffectsVolume;
+        var (cw, ch) = s.Clamped(s.WindowWidth, s.WindowHeight);
+        if ((cw, ch) != (s.WindowWidth, s.WindowHeight))
+        {
+            log.Warning($"視窗大小 {s.WindowWidth}×{s.WindowHeight} 比螢幕大，改用 {cw}×{ch}");
+            (s.WindowWidth, s.WindowHeight) = (cw, ch);
+            s.Save(world);
+        }
         if (!fullscreen && !options.SizeGiven
             && (Window.ClientBounds.Width != s.WindowWidth || Window.ClientBounds.Height != s.WindowHeight))
         {
@@ -261,6 +276,41 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             graphics.ApplyChanges();
         }
         if (s.Fullscreen != fullscreen && !options.SizeGiven) ToggleFullscreen();
+    }
+
+    bool windowMoved;
+    double windowMovedAt = -1;
+
+    /// <summary>
+    /// A window resized by its edge: once it has been still for a moment, the settings (panel and file) take
+    /// its size, so they always show the window as it is.
+    /// </summary>
+    void FollowWindowSize(Microsoft.Xna.Framework.GameTime time)
+    {
+        double now = time.TotalGameTime.TotalSeconds;
+        if (windowMoved) { windowMoved = false; windowMovedAt = now; return; }
+        if (windowMovedAt < 0 || now - windowMovedAt < 0.4) return;
+        windowMovedAt = -1;
+        ReportWindow();
+    }
+
+    /// <summary>Writes the window as it is into the settings and tells the panel; nothing when it already says so.</summary>
+    void ReportWindow()
+    {
+        if (options.SizeGiven || settings == null) return;
+        var b = Window.ClientBounds;
+        bool changed = settings.Fullscreen != fullscreen;
+        settings.Fullscreen = fullscreen;
+        // Within the sizes the settings file keeps.
+        int w = Math.Clamp(b.Width, 640, 7680), h = Math.Clamp(b.Height, 360, 4320);
+        if (!fullscreen && (w != settings.WindowWidth || h != settings.WindowHeight))
+        {
+            (settings.WindowWidth, settings.WindowHeight) = (w, h);
+            changed = true;
+        }
+        if (!changed) return;
+        settings.Save(world);
+        settings.NotifyChanged();
     }
 
     void ToggleFullscreen()

@@ -207,3 +207,24 @@ public sealed record HostRun(string Folder, string Screenshot, string DataDir, i
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }
+
+/// <summary>The window's size and the settings file agree with the display the window is on.</summary>
+[Trait("Category", "Window")]
+[Collection("Window")]
+public class WindowSettingsTests(XvfbFixture x) : IClassFixture<XvfbFixture>
+{
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(7680, 4320)]
+    public void A_stored_size_bigger_than_the_screen_is_clamped_in_the_window_and_the_file(int w, int h)
+    {
+        using var run = x.RunWithSave("midrun", data => File.WriteAllText(Path.Combine(data, "settings.json"),
+            $$"""{ "windowWidth": {{w}}, "windowHeight": {{h}} }"""), "--scene", "0", "--after", "1");
+        Assert.True(run.ExitCode == 0, run.Output);
+        var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(run.DataDir, "settings.json"))).RootElement;
+        // The Xvfb screen is 1280×720.
+        Assert.Equal(1280, stored.GetProperty("windowWidth").GetInt32());
+        Assert.Equal(720, stored.GetProperty("windowHeight").GetInt32());
+        Assert.Contains("比螢幕大", File.ReadAllText(Path.Combine(run.DataDir, "game.log")));
+    }
+}

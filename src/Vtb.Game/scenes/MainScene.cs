@@ -93,7 +93,11 @@ public static class MainScene
     {
         var m = new StatusPanel();
         var bar = root.Add(Ui.Card("main_statusbar", 16, 12, 1190, 64));
-        m.PlayerTexts.Add(bar.Add(Ui.Label("P_data_0", "", 24, 10, 300, 44, FontSizes.Subheading, Palette.Secondary, bold: true)));
+        // A name of up to 20 characters shrinks to its one line instead of wrapping against the bar's edge.
+        var nameLabel = bar.Add(Ui.Label("P_data_0", "", 24, 10, 300, 44, FontSizes.Subheading, Palette.Secondary, bold: true));
+        nameLabel.Wrap = false;
+        nameLabel.ShrinkToFit = true;
+        m.PlayerTexts.Add(nameLabel);
 
         var card = root.Add(Ui.Card("main_status", 16, 92, 300, 420));
         card.Add(Ui.Label("main_status_title", "能力", 24, 14, 200, 40, FontSizes.Subheading, bold: true));

@@ -26,6 +26,29 @@ public sealed class GameSettings
 
     public static readonly (int W, int H)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (960, 540)];
 
+    /// <summary>The display the window is on, as the host reports it (0: unknown, every size is offered).</summary>
+    public int DisplayWidth { get; set; }
+    public int DisplayHeight { get; set; }
+
+    /// <summary>The window sizes that fit the display, in the panel's order; the smallest when none does.</summary>
+    public IReadOnlyList<(int W, int H)> FittingSizes()
+    {
+        var fit = WindowSizes.Where(Fits).ToList();
+        return fit.Count > 0 ? fit : [WindowSizes.MinBy(s => s.W * s.H)];
+    }
+
+    bool Fits((int W, int H) s) => DisplayWidth <= 0 || DisplayHeight <= 0 || s.W <= DisplayWidth && s.H <= DisplayHeight;
+
+    /// <summary>
+    /// A window size as the display allows it: unchanged when it fits, else the largest offered size that
+    /// fits (a hand-edited file asking for more than the screen would open a window no one can reach).
+    /// </summary>
+    public (int W, int H) Clamped(int width, int height)
+    {
+        if (Fits((width, height))) return (width, height);
+        return FittingSizes().MaxBy(s => s.W * s.H);
+    }
+
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>

@@ -51,11 +51,16 @@ public sealed class SettingsPanel : Behaviour
         close.Clicked += Close;
         dialog.SetActive(false);
         World.EscapeUnhandled += Open;
+        // The host reports the window as it is (F11, a dragged edge): the panel follows.
+        settings.Changed += OnSettingsChanged;
         Refresh();
     }
 
+    void OnSettingsChanged(GameSettings _) => Refresh();
+
     protected override void OnDestroy()
     {
+        settings.Changed -= OnSettingsChanged;
         if (Node.World != null) World.EscapeUnhandled -= Open;
     }
 
@@ -112,9 +117,12 @@ public sealed class SettingsPanel : Behaviour
 
     void NextWindowSize()
     {
-        var sizes = GameSettings.WindowSizes;
-        int i = Array.FindIndex(sizes, s => s.W == settings.WindowWidth && s.H == settings.WindowHeight);
-        var next = sizes[(i + 1) % sizes.Length];
+        // Only sizes the display can show: a bigger window could not be reached.
+        var sizes = settings.FittingSizes();
+        int i = -1;
+        for (int k = 0; k < sizes.Count; k++)
+            if (sizes[k].W == settings.WindowWidth && sizes[k].H == settings.WindowHeight) i = k;
+        var next = sizes[(i + 1) % sizes.Count];
         (settings.WindowWidth, settings.WindowHeight) = next;
         Store();
     }
