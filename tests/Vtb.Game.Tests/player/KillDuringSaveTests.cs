@@ -32,22 +32,33 @@ public class KillDuringSaveTests(Xunit.Abstractions.ITestOutputHelper output)
         var dir = Path.Combine(Path.GetTempPath(), "vtb-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var rng = new Random(18);
-        int kills = 0, tempsLeft = 0, damaged = 0, lost = 0, finished = 0, deleted = 0;
+        int kills = 0, tempsLeft = 0, damaged = 0, lost = 0, finished = 0, deleted = 0, repairedAgain = 0;
         int lastFunds = -1;
         var clock = Stopwatch.StartNew();
         try
         {
             while (clock.Elapsed < TimeSpan.FromSeconds(20) && kills < 40)
             {
+                // Every third round starts on a damaged player file, and the kill may fall in the repair at start.
+                bool repairRound = kills % 3 == 2;
+                if (repairRound)
+                {
+                    var path = Path.Combine(dir, Files[0]);
+                    File.WriteAllText(path, File.ReadAllText(path).Replace("\"bgm_\":0", "\"bgm_\":\"on\""));
+                }
                 using var child = Process.Start(new ProcessStartInfo("dotnet", [dll, dir, kills.ToString()])
                 {
                     RedirectStandardOutput = true,
                     UseShellExecute = false,
                 })!;
-                var ready = child.StandardOutput.ReadLine();
-                Assert.NotNull(ready);
-                Assert.StartsWith("ready", ready);
-                Thread.Sleep(rng.Next(5, 120));
+                if (repairRound) Thread.Sleep(rng.Next(50, 700));
+                else
+                {
+                    var ready = child.StandardOutput.ReadLine();
+                    Assert.NotNull(ready);
+                    Assert.StartsWith("ready", ready);
+                    Thread.Sleep(rng.Next(5, 120));
+                }
                 child.Kill();
                 child.WaitForExit();
                 kills++;
@@ -74,15 +85,19 @@ public class KillDuringSaveTests(Xunit.Abstractions.ITestOutputHelper output)
                 using var next = new HeadlessGame(w => GameScenes.Register(w), dataDir: dir);
                 next.Load(GameScenes.Title);
                 next.Step(2);
-                Assert.Empty(NoticeBoard.Told(next.World));
-                Assert.Empty(Directory.GetFileSystemEntries(dir, "*" + SaveFiles.DamagedMark + "*"));
+                // Never an empty record: a repair cut short leaves the damaged file, which this start repairs again.
+                Assert.Equal("小夜", next.World.Instance<PlayerRecord>()!.Vtuber名稱);
+                if (!repairRound) Assert.Empty(NoticeBoard.Told(next.World));
+                else if (NoticeBoard.Told(next.World).Count > 0) repairedAgain++;
+                foreach (var copy in Directory.GetFileSystemEntries(dir, "*" + SaveFiles.DamagedMark + "*")) File.Delete(copy);
             }
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
-        output.WriteLine($"kills {kills}, temps finished {finished}, temps deleted {deleted}, damaged {damaged}, lost {lost}, temps left {tempsLeft}");
+        output.WriteLine($"kills {kills}, temps finished {finished}, temps deleted {deleted}, damaged {damaged}, lost {lost}, "
+            + $"temps left {tempsLeft}, repairs cut short and redone {repairedAgain}");
         Assert.True(kills >= 10, "kills: " + kills);
         Assert.Equal((0, 0, 0), (damaged, lost, tempsLeft));
     }
