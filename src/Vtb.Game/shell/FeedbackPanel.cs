@@ -23,6 +23,7 @@ public static class FeedbackPanel
         card.Add(UiKit.Label("Content_label", "想對我們說的話", 40, 226, 300, 32, FontSizes.Body, Palette.TextMuted, bold: true));
         var content = card.Add(Field("Content_", "寫下你的建議或遇到的問題", 40, 260, w - 80, 500));
         card.Add(UiKit.Label("Content_hint", "名字和訊息都要填寫，訊息最多 500 字。", 40, 328, w - 80, 30, FontSizes.Small, Palette.TextMuted));
+        var status = card.Add(UiKit.Label("contentreply_status", "", 40, 362, w - 80, 30, FontSizes.Small, Palette.Danger));
 
         var close = card.Add(UiKit.Button("contentreply_close", "關閉", 40, h - 100, 220, 64, ButtonStyle.Quiet));
         close.Clicked += () => dialog.SetActive(false);
@@ -53,7 +54,7 @@ public static class FeedbackPanel
 
         var holder = parent.Add(new Node("FeedbackForm") { IgnoreInput = true });
         parent.Add(dialog);
-        var controller = new FeedbackForm { Name = name, Content = content, ThanksPanel = tq, Sendbut = send };
+        var controller = new FeedbackForm { Name = name, Content = content, ThanksPanel = tq, Sendbut = send, Status = status };
         name.Edited += _ => controller.ChecksendButton();
         content.Edited += _ => controller.ChecksendButton();
         send.Clicked += controller.Send;
@@ -62,11 +63,12 @@ public static class FeedbackPanel
         return controller;
     }
 
-    /// <summary>Opens the dialog with the thank-you card put away.</summary>
+    /// <summary>Opens the dialog with the thank-you card put away and no old status line.</summary>
     public static void Open(FeedbackForm form)
     {
         var dialog = form.ThanksPanel.Parent!;
         form.ThanksPanel.SetActive(false);
+        if (form.Status != null && form.Status.Content != FeedbackForm.Sending) form.Status.Content = "";
         dialog.SetActive(true);
         dialog.SetAsLastSibling();
     }

@@ -9,9 +9,7 @@ namespace Vtb.Game.Tickets;
 /// The advert manager, one for the whole run: keeps one rewarded advert loading or loaded, shows it when a
 /// screen asks and, when the viewer has earned it, grants the reward of the kind that was asked for.
 /// </summary>
-#pragma warning disable CS8981 // the controller keeps its given lower-case name
 public sealed class AdvertManager : Behaviour
-#pragma warning restore CS8981
 {
     public const int 直播結算 = 0, 影片獎勵 = 1, 開始次數 = 2;
 

@@ -50,7 +50,7 @@ public class FeedbackFormTests
     }
 
     [Fact]
-    public void A_send_posts_the_two_fields_in_order_thanks_at_once_and_clears_the_inputs()
+    public void A_send_posts_the_two_fields_in_order_and_thanks_and_clears_once_it_went_through()
     {
         var poster = new RecordingPoster { Hold = new TaskCompletionSource() };
         using var g = Game(poster);
@@ -60,44 +60,57 @@ public class FeedbackFormTests
         Assert.True(g.Click("sendbut"));
         var post = Assert.Single(poster.Posts);
         Assert.Equal([new("entry.392764627", "  "), new("entry.521362673", "第三章的按鈕 & 文字=重疊")], post);
-        Assert.True(g.Shown("tq"));
-        Assert.Equal("", g.Text("Name_"));
-        Assert.Equal("", g.Text("Content_"));
+        // While the post is on its way: nothing claims success, nothing is thrown away, no second send.
+        Assert.False(g.Shown("tq"));
+        Assert.Equal(FeedbackForm.Sending, g.Text("contentreply_status"));
+        Assert.Equal("第三章的按鈕 & 文字=重疊", g.Text("Content_"));
         Assert.False(g.Click("sendbut"));
 
         poster.Hold.SetResult();
         g.Step();
         Assert.True(g.Log.Contains("意見回饋已送出"));
+        Assert.True(g.Shown("tq"));
+        Assert.Equal("", g.Text("Name_"));
+        Assert.Equal("", g.Text("Content_"));
+        Assert.Equal("", g.Text("contentreply_status"));
+        Assert.Single(poster.Posts);
         Assert.True(g.Click("tq_ok"));
         Assert.False(g.Shown(FeedbackPanel.PanelName));
     }
 
-    [Fact]
-    public void A_post_that_never_ends_is_given_up_after_the_time_out()
+    public static TheoryData<string> Failures => ["timeout", "fault", "no service"];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_post_that_does_not_go_through_keeps_the_message_and_says_it_was_not_sent(string failure)
     {
         var poster = new RecordingPoster { Hold = new TaskCompletionSource() };
-        using var g = Game(poster);
+        using var g = Game(failure == "no service" ? null : poster);
         g.Type("Name_", "小鈴");
         g.Type("Content_", "很好玩");
         g.Click("sendbut");
 
-        g.RunFor(FeedbackForm.TimeoutSeconds - 1);
-        Assert.False(poster.LastToken.IsCancellationRequested);
-        g.RunFor(1.1f);
-        Assert.True(poster.LastToken.IsCancellationRequested);
-        Assert.True(g.Log.Contains("意見回饋送出逾時"));
-        Assert.True(g.Shown("tq"));
-    }
+        if (failure == "timeout")
+        {
+            g.RunFor(FeedbackForm.TimeoutSeconds - 1);
+            Assert.False(poster.LastToken.IsCancellationRequested);
+            g.RunFor(1.1f);
+            Assert.True(poster.LastToken.IsCancellationRequested);
+            Assert.True(g.Log.Contains("意見回饋送出逾時"));
+        }
+        else if (failure == "fault")
+        {
+            poster.Hold.SetException(new HttpRequestException("connection refused"));
+            g.Step();
+            Assert.True(g.Log.Contains("意見回饋送出失敗"));
+        }
+        else Assert.True(g.Log.Contains("意見回饋沒有送出"));
 
-    [Fact]
-    public void Without_a_form_service_the_thanks_still_show_and_the_log_says_nothing_was_sent()
-    {
-        using var g = Game(null);
-        g.Type("Name_", "小鈴");
-        g.Type("Content_", "很好玩");
-        g.Click("sendbut");
-        Assert.True(g.Shown("tq"));
-        Assert.True(g.Log.Contains("意見回饋沒有送出"));
-        Assert.Equal("", g.Text("Content_"));
+        Assert.False(g.Shown("tq"));
+        Assert.Equal(FeedbackForm.NotSent, g.Text("contentreply_status"));
+        Assert.Equal("小鈴", g.Text("Name_"));
+        Assert.Equal("很好玩", g.Text("Content_"));
+        // The player can try again with the same words.
+        Assert.True(g.Find<Button>("sendbut").Interactable);
     }
 }
