@@ -173,3 +173,60 @@ public class SaveFilesTests
         Assert.True(game.Shown(NoticeBoard.DialogName));
     }
 }
+
+public class KeptCopyNameTests
+{
+    [Fact]
+    public void A_taken_kept_name_even_a_folder_is_never_written_over_the_next_free_one_is_used()
+    {
+        using var w = new PlayerWorld();
+        Directory.CreateDirectory(Path.Combine(w.DataDir, "Vtbplayerdata.json.damaged-20260101-120000"));
+        File.WriteAllText(Path.Combine(w.DataDir, "Vtbplayerdata.json.damaged-20260101-120000-2"), "an earlier copy");
+        w.Data.WriteText(PlayerRecord.PlayerFile, "garbage");
+        w.Start();
+        Assert.Equal("an earlier copy", File.ReadAllText(Path.Combine(w.DataDir, "Vtbplayerdata.json.damaged-20260101-120000-2")));
+        Assert.Equal("garbage", File.ReadAllText(Path.Combine(w.DataDir, "Vtbplayerdata.json.damaged-20260101-120000-3")));
+        Assert.Null(SaveFiles.Check(File.ReadAllBytes(Path.Combine(w.DataDir, "Vtbplayerdata.json")), out _));
+    }
+
+    [Fact]
+    public void Unreadable_settings_start_the_game_with_the_defaults_and_the_file_moved_aside()
+    {
+        var inner = new MemoryDataFolder();
+        inner.WriteText(Vtb.Game.Shell.GameSettings.FileName, "{\"musicVolume\":0.3}");
+        var data = new UnreadableFolder(inner, "settings.json");
+        using var world = new World(new Platform
+        {
+            Random = new SeededRandom(3),
+            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)),
+            Data = data,
+            Log = new MemoryLog(),
+            Audio = new SilentAudio(),
+            Launcher = new RecordingLauncher(),
+        }) { RethrowErrors = true };
+        var settings = Vtb.Game.Shell.GameSettings.Load(world);
+        Assert.Equal(1f, settings.MusicVolume);
+        Assert.Equal("{\"musicVolume\":0.3}", inner.ReadText("settings.json.damaged-20260101-120000"));
+        Assert.True(settings.Save(world));
+        Assert.Contains(NoticeBoard.Told(world), m => m.StartsWith("存檔損毀：設定檔"));
+    }
+
+    sealed class UnreadableFolder(MemoryDataFolder inner, string unreadable) : IDataFolder
+    {
+        public string Location => inner.Location;
+        public bool Exists(string name) => inner.Exists(name);
+        public bool IsFolder(string name) => false;
+        public string ReadText(string name) => Encoding.UTF8.GetString(ReadBytes(name));
+        public byte[] ReadBytes(string name) =>
+            DataNames.Normalize(name) == unreadable ? throw new UnauthorizedAccessException("Permission denied") : inner.ReadBytes(name);
+        public void WriteText(string name, string text) => inner.WriteText(name, text);
+        public void WriteBytes(string name, byte[] bytes) => inner.WriteBytes(name, bytes);
+        public void Delete(string name) => inner.Delete(name);
+        public void Move(string name, string newName)
+        {
+            inner.Move(name, newName);
+            unreadable = ""; // what replaces it is the game's own, readable file
+        }
+        public void CreateNew(string name, byte[] bytes) => inner.CreateNew(name, bytes);
+    }
+}
