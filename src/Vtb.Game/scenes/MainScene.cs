@@ -18,6 +18,8 @@ namespace Vtb.Game.Scenes;
 public static class MainScene
 {
     public const string EndDayButton = "結束今天_but";
+    /// <summary>The question 結束今天 asks while stamina is left.</summary>
+    public const string EndDayConfirm = "endday_confirm";
     /// <summary>What the reset really does, said before the player confirms it.</summary>
     public const string ResetText = "名字、訂閱、資金、V點數與直播紀錄都會清空，\n觀看數與最佳紀錄歸零，五項能力回到 12。\n接著重新取名（造型可保留或修改），從序章開始。\n技能會保留。這個動作不能復原。";
     /// <summary>The 最佳紀錄 rows, top to bottom (main_record_0 …).</summary>
@@ -155,7 +157,29 @@ public static class MainScene
         d.LeftDay = card.Add(Ui.Label("left_day", "", 24, 40, 160, 56, FontSizes.Heading, Palette.Primary, bold: true));
         d.LeftTarget = card.Add(Ui.Label("left_target", "", 24, 96, 320, 48, FontSizes.Small));
         var end = card.Add(Ui.Button(EndDayButton, "結束今天", 190, 24, 154, 60));
-        end.Clicked += d.CallEndOfaDay;
+        // Stamina left over is easy to waste by a slip: ask first, and only then.
+        var confirm = root.Add(Ui.Dialog(EndDayConfirm, "結束今天", 540, 290));
+        var confirmCard = Ui.CardOf(confirm);
+        confirmCard.Add(Ui.Label(EndDayConfirm + "_text", "今天還有體力，確定要結束嗎？", 30, 84, 480, 64, FontSizes.Body, align: TextAlign.Center));
+        var stay = confirmCard.Add(Ui.Button(EndDayConfirm + "_no", "再想想", 40, 196, 210, 64, ButtonStyle.Quiet));
+        var yes = confirmCard.Add(Ui.Button(EndDayConfirm + "_yes", "結束今天", 290, 196, 210, 64));
+        confirm.SetActive(false);
+        stay.Clicked += () => confirm.SetActive(false);
+        confirm.CloseRequested += () => confirm.SetActive(false);
+        yes.Clicked += () =>
+        {
+            confirm.SetActive(false);
+            d.CallEndOfaDay();
+        };
+        end.Clicked += () =>
+        {
+            if ((d.Record ?? root.World?.Instance<PlayerRecord>())?.Stamina > 0)
+            {
+                confirm.SetActive(true);
+                confirm.SetAsLastSibling();
+            }
+            else d.CallEndOfaDay();
+        };
         var pulse = end.AddBehaviour<Animator>();
         pulse.State("idle").ScaleTo(1, 1);
         pulse.State("pulse", 1.2f).ScaleTo(1, 1.08f, duration: 0.6f).ScaleTo(1.08f, 1, delay: 0.6f, duration: 0.6f).Looping();

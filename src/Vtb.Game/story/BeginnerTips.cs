@@ -14,7 +14,7 @@ public enum TipsState
 
 /// <summary>
 /// Tip pages shown the first time each area is opened (and again from a help button). Paging past the last
-/// page closes the panel, marks the topic as seen in the player record and saves it.
+/// page (its button says 完成) or Esc closes the panel, marks the topic as seen in the player record and saves it.
 /// </summary>
 public sealed class BeginnerTips : Behaviour
 {
@@ -70,9 +70,19 @@ public sealed class BeginnerTips : Behaviour
         if (NowPage < pages.Count)
         {
             NowPage += 1;
+            if (PanelOf(TipsState)?.Find<Button>($"tips_{TipsState}_next") is { } next)
+                next.Label.Content = NowPage >= pages.Count ? "完成" : "下一步";
             return;
         }
+        Finish();
+    }
+
+    /// <summary>Closes the topic's tips as read (the last page's 完成, or Esc).</summary>
+    public void Finish()
+    {
+        var pages = PagesOf(TipsState);
         NowPage = 0;
+        foreach (var p in pages) p.SetActive(false);
         if (pages.Count > 0) pages[0].SetActive(false);
         PanelOf(TipsState)?.SetActive(false);
         var record = World.Instance<PlayerRecord>();
@@ -150,7 +160,8 @@ public sealed class BeginnerTips : Behaviour
         foreach (var (topic, pages) in TipPages.All)
         {
             var dialog = Ui.Dialog("tips_" + topic, "新手教學．" + TopicTitle(topic), 760, 460);
-            dialog.CloseRequested += () => { }; // Esc does not skip the tips; the next button pages them
+            var shown = topic;
+            dialog.CloseRequested += () => { if (tips.TipsState == shown) tips.Finish(); else dialog.SetActive(false); };
             var card = Ui.CardOf(dialog);
             var list = tips.PagesOf(topic);
             for (int i = 0; i < pages.Length; i++)

@@ -184,11 +184,20 @@ public sealed class StartTickets : Behaviour
         CheckLeftTime();
     }
 
+    public const string FullText = "次數已滿";
+
+    /// <summary>Seconds as a clock reads them: 43:10, or 1:10:00 past an hour.</summary>
+    public static string Countdown(int seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Max(0, seconds));
+        return t.TotalHours >= 1 ? $"{(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}" : $"{t.Minutes:00}:{t.Seconds:00}";
+    }
+
     public void CheckLeftTime()
     {
         if (LeftCount >= MaxTickets)
         {
-            LeftCountText.Content = "自然恢復還有\n0秒";
+            LeftCountText.Content = FullText;
             BuyTickets.Interactable = false;
             CurTime = 0;
         }
@@ -208,7 +217,7 @@ public sealed class StartTickets : Behaviour
         if (StartButtonOf != null) StartButtonOf.Label.Content = string.IsNullOrEmpty((World.Instance<PlayerRecord>() ?? Record)?.Vtuber名稱) ? "開始遊戲" : "繼續遊戲";
         if (!StartCount || LeftCount >= MaxTickets) return;
         int remaining = ToInt(SecondsPerTicket - ((World.Clock.Now - Stamp()).TotalSeconds + CurTime));
-        LeftCountText.Content = "自然恢復還有\n" + remaining + "秒";
+        LeftCountText.Content = "自然恢復還有\n" + Countdown(remaining);
         ShowCount();
         if (remaining <= 0) CheckButton(SecondsPerTicket);
     }
@@ -278,6 +287,7 @@ public sealed class StartTickets : Behaviour
         {
             if (LeftCount <= 0)
             {
+                if (NoTicketsPanel.Find<Text>(TitleScene.NoTicketPanel + "_title") is { } title) title.Content = "開始次數不足";
                 NoTicketsPanel.SetActive(true);
                 NoTicketsPanel.SetAsLastSibling();
                 CheckBuyStaminaBut();

@@ -107,6 +107,9 @@ public static class TitleScene
         more.Label.FontSize = 34;
         more.Clicked += () =>
         {
+            // Opened with tickets still in hand it is a top-up, not a shortage.
+            if (tickets.NoTicketsPanel.Find<Text>(NoTicketPanel + "_title") is { } title)
+                title.Content = tickets.LeftCount > 0 ? "補充開始次數" : "開始次數不足";
             tickets.NoTicketsPanel.SetActive(true);
             tickets.NoTicketsPanel.SetAsLastSibling();
             tickets.CheckBuyStaminaBut();

@@ -334,7 +334,7 @@ sealed class Player : IDisposable
     public int EndDay()
     {
         var before = Saved;
-        Assert.True(Game.Click(MainScene.EndDayButton));
+        Assert.True(Vtb.Game.Tests.Scenes.DayEnd.Click(Game));
         Game.RunUntil(() => Game.Find<Button>("nextStep_b").CanPress, 10, "the tally");
         var d = World.FindObjectOfType<DayCycle>()!;
         Assert.Equal(NumberFormat.N0(before.Subscribers), Game.Text("tally_origin_0"));

@@ -65,7 +65,7 @@ public sealed class PlayerFaultTests
         store.Values["VersionID"] = (Vtb.Game.Account.GameVersion.Current + 1).ToString();
         Assert.False(p.Game.Shown(Vtb.Game.Tickets.Adverts.VersionPanel));
         // The day's tally starts the watcher; its fourth mismatch in a row asks the screen for the panel.
-        Assert.True(p.Game.Click(MainScene.EndDayButton));
+        Assert.True(Vtb.Game.Tests.Scenes.DayEnd.Click(p.Game));
         p.Game.RunUntil(() => p.Game.Shown(Vtb.Game.Tickets.Adverts.VersionPanel), 8, "the version panel");
         Assert.True(p.Game.Click("versionBack_later"));
         Assert.False(p.Game.Shown(Vtb.Game.Tickets.Adverts.VersionPanel));
@@ -81,7 +81,7 @@ public sealed class PlayerFaultTests
         WholeRunTests.StartNewRun(p);
         for (int day = 0; day < 2; day++)
         {
-            Assert.True(p.Game.Click(MainScene.EndDayButton));
+            Assert.True(Vtb.Game.Tests.Scenes.DayEnd.Click(p.Game));
             p.Game.RunFor(6f);
             Assert.False(p.Game.Shown(Vtb.Game.Tickets.Adverts.VersionPanel));
             Assert.True(p.Game.Click("nextStep_b"));

@@ -100,12 +100,12 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
         using var p = new Player();
         StartNewRun(p);
         p.Stream("快手直播");
-        Assert.True(p.Game.Click(MainScene.EndDayButton));
+        Assert.True(Vtb.Game.Tests.Scenes.DayEnd.Click(p.Game));
         p.Game.RunUntil(() => p.Game.Find<Button>("nextStep_b").CanPress, 10, "the first tally");
         Assert.True(p.Game.Click("nextStep_b"));
         // The confirmed tally is still fading out when the player ends the next day.
         p.Game.Step();
-        Assert.True(p.Game.Click(MainScene.EndDayButton));
+        Assert.True(Vtb.Game.Tests.Scenes.DayEnd.Click(p.Game));
         p.Game.RunUntil(() => p.Game.Find<Button>("nextStep_b").CanPress, 10, "the second tally");
         Assert.Equal(2, p.Record.Days);
         Assert.True(p.Game.Click("nextStep_b"));

@@ -53,7 +53,7 @@ sealed class MainWorld : IDisposable
     /// <summary>Ends the day and runs the tally to its end.</summary>
     public void EndDayAndTally()
     {
-        Assert.True(Game.Click(MainScene.EndDayButton));
+        Assert.True(DayEnd.Click(Game));
         Game.RunUntil(() => Game.Find<Button>("nextStep_b").Interactable, 10, "the tally");
     }
 
@@ -65,4 +65,15 @@ sealed class MainWorld : IDisposable
         string.Join('△', Enumerable.Range(1, count).Select(i => HistoryRecord("台" + i, 100 * i)));
 
     public void Dispose() => Game.Dispose();
+}
+
+/// <summary>結束今天 as a player presses it: confirming the question it asks while stamina is left.</summary>
+public static class DayEnd
+{
+    public static bool Click(Vtb.Testing.HeadlessGame game)
+    {
+        if (!game.Click(MainScene.EndDayButton)) return false;
+        if (game.Shown(MainScene.EndDayConfirm)) return game.Click(MainScene.EndDayConfirm + "_yes");
+        return true;
+    }
 }

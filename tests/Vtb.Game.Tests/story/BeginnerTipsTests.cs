@@ -195,4 +195,22 @@ public sealed class BeginnerTipsTests
         using var w = new MainWorld(new PlayerDefaults { StorySection = 1, BeginnerTips角色 = 1 });
         Assert.False(w.Game.Shown("tips_角色"));
     }
+
+    [Fact]
+    public void The_last_page_says_done_and_esc_closes_the_tips_as_read()
+    {
+        using var w = new MainWorld();
+        Assert.True(w.Game.Shown("tips_角色"));
+        int pages = TipPages.All[3].Pages.Length;
+        Assert.Equal(pages > 1 ? "下一步" : "完成", w.Game.Text("tips_角色_next"));
+        for (int i = 1; i < pages; i++) w.Game.Click("tips_角色_next");
+        Assert.Equal("完成", w.Game.Text("tips_角色_next"));
+
+        w.Game.Click("main_training");
+        Assert.True(w.Game.Shown("tips_訓練"));
+        Assert.Equal("下一步", w.Game.Text("tips_訓練_next"));
+        w.Game.World.HandleEscape();
+        Assert.False(w.Game.Shown("tips_訓練"));
+        Assert.Equal(1, w.Record.BeginnerTips訓練);
+    }
 }
