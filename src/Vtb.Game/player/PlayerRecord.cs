@@ -360,6 +360,13 @@ public partial class PlayerRecord : Behaviour
 
     SaveFiles Files => SaveFiles.Of(World);
 
+    /// <summary>
+    /// False while a save file is held or its last write failed: a spend now might be kept without what it
+    /// buys (the price in one file, the skill in the other), so screens that spend refuse until saves go through.
+    /// </summary>
+    public bool CanKeepSpend =>
+        !Files.IsHeld(PlayerFile) && !Files.IsHeld(SkillFile) && !Files.IsFailing(PlayerFile) && !Files.IsFailing(SkillFile);
+
     static readonly string[] PlayerKeys =
         ["guestLogin", "avatarStyle", "playerData_S", "rookieTips_s", "train_section", "bgm_", "sfx_", "History_live_records"];
 

@@ -156,6 +156,11 @@ public sealed class SkillDraw : Behaviour
             Log.Warning("抽卡畫面找不到玩家資料。");
             return false;
         }
+        if (!p.CanKeepSpend)
+        {
+            view.Notice.Content = "<color=#FF5A6A>存檔目前無法寫入，這次沒有抽卡，以免花掉的" + currency + "沒有換到技能。</color>";
+            return false;
+        }
         bool enough = currency == VPointCurrency ? p.V點數 >= price : p.資金 >= price;
         if (!enough) view.Notice.Content = "<color=#FF5A6A>" + currency + "不足，需要 " + NumberFormat.N0(price) + "，這次沒有抽卡。</color>";
         else view.Notice.Content = "";

@@ -1,0 +1,34 @@
+using Vtb.Game.Player;
+using Vtb.Game.Tests.Player;
+using static Vtb.Game.Skills.DrawPanel;
+
+namespace Vtb.Game.Tests.Skills;
+
+/// <summary>A draw's price and the skills it buys are saved together or not at all.</summary>
+public class DrawSpendKeptTests
+{
+    [Fact]
+    public void While_saves_fail_a_draw_is_refused_and_costs_nothing_and_draws_again_once_saves_go_through()
+    {
+        FaultyFolder? faulty = null;
+        using var w = new SkillScreenWorld(new PlayerDefaults { StorySection = 1, V點數 = 5000, 資金 = 5000 },
+            wrapData: d => faulty = new FaultyFolder(d));
+        w.OpenDraw();
+        faulty!.FailWrites = true;
+        w.Record.Save();
+        var before = System.IO.File.ReadAllText(System.IO.Path.Combine(w.DataDir, "Vtbplayerdata.json"));
+
+        w.Game.Click(SingleName);
+        Assert.Equal(5000f, w.Record.V點數);
+        Assert.Equal(0, Enumerable.Range(1000, 64).Sum(w.Record.GetSkillCount));
+        Assert.Contains("存檔目前無法寫入", w.Game.Text(NoticeName));
+        Assert.Equal(before, System.IO.File.ReadAllText(System.IO.Path.Combine(w.DataDir, "Vtbplayerdata.json")));
+
+        faulty.FailWrites = false;
+        w.Record.Save();
+        w.Game.RunFor(3f);
+        Assert.True(w.Game.Click(SingleName));
+        Assert.True(w.Record.V點數 < 5000f);
+        Assert.Equal(1, Enumerable.Range(1000, 64).Sum(w.Record.GetSkillCount));
+    }
+}
