@@ -218,10 +218,16 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         }
         World.Instance<AccountForms>()?.LoginScreen();
         WarningRegisterText.Content = "";
-        // The new account signs in from the login form; its address is already there.
         EmailLoginField.Content = _email;
         PasswordRegisterField.Content = "";
         PasswordRegisterVerifyField.Content = "";
+        // Registering signs the new account in: say so and show it signed in, as a sign-in does.
+        ConfirmLoginText.Content = AuthMessages.Registered;
+        if (AuthService.CurrentUser == null) yield break;
+        LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
+        yield return ReadRecordSummary();
+        LogPal?.SetPanel();
+        if (CloudStatusText != null) CloudStatusText.Content = AuthMessages.Registered;
     }
 
     public void SignOut()

@@ -25,6 +25,8 @@ public static class LiveScene
     static readonly Rgba DarkSolid = new(30, 18, 48, 250);
     public const string SkillPanelEmptyHint = "LiveSkillPanel_empty";
     public const string SpeedLabel = "×3 加速", SpeedOnLabel = "×3 加速中";
+    /// <summary>The greyed button says when it opens.</summary>
+    public static readonly string SpeedLockedLabel = $"×3 加速\n進度 {LiveMath.SpeedButtonProgress:0}% 後可用";
 
     public static void Build(Scene scene)
     {
@@ -300,19 +302,24 @@ public static class LiveScene
         }
     }
 
-    /// <summary>The speed button shows when it is on: Primary with "×3 加速中" while game time runs fast.</summary>
+    /// <summary>
+    /// The speed button shows when it is on: Primary with "×3 加速中" while game time runs fast; while it is
+    /// still greyed it says from what progress it can be pressed.
+    /// </summary>
     sealed class SpeedLook : Behaviour
     {
         public Button Button = null!;
-        bool? fast;
+        (bool Fast, bool Open)? shown;
 
         protected override void Update()
         {
-            bool now = Time.TimeScale >= LiveMath.FastSpeed;
-            if (fast == now) return;
-            fast = now;
-            Ui.Style(Button, now ? ButtonStyle.Primary : ButtonStyle.Secondary);
-            Button.Label.Content = now ? SpeedOnLabel : SpeedLabel;
+            var now = (Time.TimeScale >= LiveMath.FastSpeed, Button.Interactable);
+            if (shown == now) return;
+            shown = now;
+            Ui.Style(Button, now.Item1 ? ButtonStyle.Primary : ButtonStyle.Secondary);
+            Button.Label.Content = now.Item1 ? SpeedOnLabel : now.Item2 ? SpeedLabel : SpeedLockedLabel;
+            Button.Label.FontSize = now.Item2 ? FontSizes.Body : 13;
+            Button.Label.ShrinkToFit = true;
         }
     }
 }

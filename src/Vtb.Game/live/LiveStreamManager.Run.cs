@@ -137,8 +137,8 @@ public sealed partial class LiveStreamManager
         if (最大觀看_F < 觀看_F) 最大觀看_F = LiveMath.Trunc(觀看_F);
     }
 
-    /// <summary>The speed button: game time runs three times as fast until the stream ends.</summary>
-    public void SpeedUP() => Time.TimeScale = LiveMath.FastSpeed;
+    /// <summary>The speed button: game time runs three times as fast until the stream ends or it is pressed again.</summary>
+    public void SpeedUP() => Time.TimeScale = Time.TimeScale >= LiveMath.FastSpeed ? 1f : LiveMath.FastSpeed;
 
     /// <summary>Sets the audience rate from the stats and a fifth of the player's subscribers (for scene animations).</summary>
     public void CheckViewer() => ViewerRate = 魅力 + 技術 + 情緒 + 知性 + playerSubscribers * 0.2f;

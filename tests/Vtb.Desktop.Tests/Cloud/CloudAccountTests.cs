@@ -41,7 +41,11 @@ public class CloudAccountTests : IAsyncLifetime
         await using var d = new CloudDevice(server, Path.Combine(folder, "a")).Open();
         d.Register("hana@example.com", "secret1");
         Assert.Equal("", d.Game.Text("warningRegisterText"));
-        Assert.True(d.Shown("loginUI"));
+        Assert.True(d.Shown("login_information_panel")); // a new account is signed in at once
+        Assert.Equal("hana@example.com", d.Game.Text("登入模式_賬號"));
+        d.Game.Click("登出賬號按鈕");
+        d.Game.Step(1);
+        d.Idle();
 
         d.Register("hana@example.com", "secret1");
         Assert.Equal("*已存在此信箱*", d.Game.Text("warningRegisterText"));
@@ -66,7 +70,6 @@ public class CloudAccountTests : IAsyncLifetime
         await using (var a = new CloudDevice(server, first).Open())
         {
             a.Register("move@example.com", "secret1");
-            a.SignIn("move@example.com", "secret1");
             var p = a.Record;
             p.Vtuber名稱 = "搬家花";
             p.資金 = 24680;
@@ -119,7 +122,6 @@ public class CloudAccountTests : IAsyncLifetime
         await using (var a = new CloudDevice(server, data).Open())
         {
             a.Register("kept@example.com", "pa55word-kept");
-            a.SignIn("kept@example.com", "pa55word-kept");
             uid = a.Auth.CurrentUser!.UserId;
         }
         var file = Path.Combine(data, SessionFile.FileName);

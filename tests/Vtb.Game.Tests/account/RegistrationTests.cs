@@ -77,7 +77,7 @@ public class RegistrationTests
     }
 
     [Fact]
-    public void A_new_account_goes_back_to_the_login_form_with_its_address()
+    public void A_new_account_says_it_worked_and_shows_itself_signed_in()
     {
         using var w = new AccountWorld().Open();
         w.Game.Click("RegisterScreenButton");
@@ -88,9 +88,10 @@ public class RegistrationTests
         w.Game.Click("RegisterButton");
         w.Game.Step(5);
         Assert.Equal("", w.Game.Text("warningRegisterText"));
-        Assert.True(w.Shown("loginUI"));
         Assert.False(w.Shown("registerUI"));
-        Assert.Equal("new@b.com", w.Game.Text("emailLoginField"));
         Assert.Equal("", w.Game.Text("passwordRegisterField"));
+        Assert.True(w.Shown("login_information_panel"));
+        Assert.Equal("註冊成功，已經登入。", w.Game.Text("cloudStatusText"));
+        Assert.Equal("new@b.com", w.Game.Text("登入模式_賬號"));
     }
 }

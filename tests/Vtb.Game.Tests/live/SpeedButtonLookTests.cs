@@ -14,16 +14,21 @@ public sealed class SpeedButtonLookTests
         using var w = new LiveWorld(new PlayerDefaults { 魅力 = 10, 技術 = 10, 情緒 = 10, 知性 = 10, Stamina = 5 });
         var m = w.StartStream();
         var button = m.View.SpeedButton;
-        Assert.Equal("×3 加速", button.Label.Content);
+        w.Game.RunFor(0.1f);
+        Assert.Equal("×3 加速\n進度 20% 後可用", button.Label.Content);
         Assert.Equal(Palette.Secondary, button.Fill);
 
         w.Game.RunUntil(() => m.ProgressStamina > 20.1f, 30);
+        w.Game.RunFor(0.05f);
+        Assert.Equal("×3 加速", button.Label.Content);
         Assert.True(w.Game.Click("speedUp_but"));
         w.Game.RunFor(0.1f);
         Assert.Equal("×3 加速中", button.Label.Content);
         Assert.Equal(Palette.Primary, button.Fill);
 
-        w.World.Time.TimeScale = 1f;
+        // A second press goes back to normal speed.
+        Assert.True(w.Game.Click("speedUp_but"));
+        Assert.Equal(1f, w.World.Time.TimeScale);
         w.Game.RunFor(0.1f);
         Assert.Equal("×3 加速", button.Label.Content);
         Assert.Equal(Palette.Secondary, button.Fill);
