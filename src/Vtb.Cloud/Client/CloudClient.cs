@@ -85,6 +85,9 @@ public sealed class CloudClient : IDisposable
                 if (result.Failure!.Kind == ErrorKinds.InvalidToken) SetSession(null);
                 return new(null, result.Failure);
             }
+            // Signed out (or signed in anew) while the refresh was on its way: the answer must not bring the
+            // old session back, nor write its token into the kept sign-in again.
+            if (!ReferenceEquals(_session, used)) return _session is { } now ? new(now, null) : new(null, NotSignedIn());
             var session = result.Value!.ToSession();
             SetSession(session);
             return new(session, null);
