@@ -92,7 +92,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         var assets = DesktopPlatform.AssetsFolder();
         log.Log($"資料夾: {dataFolder}");
         batch = new SpriteBatch(GraphicsDevice);
-        textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"));
+        textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"), new RasterCache(RasterCache.DefaultFolder()));
         fonts = new Fonts(Path.Combine(assets, "fonts"), log, options.NoSystemFonts ? [] : null);
         renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts)) { SoloText = options.SoloText };
         ime = new SdlIme(log, e => input.OnTextEvent(e));

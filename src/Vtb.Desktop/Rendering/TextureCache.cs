@@ -22,11 +22,15 @@ public sealed class TextureCache : IDisposable
     readonly Dictionary<(int, int), NineSlice> shadows = [];
     readonly Dictionary<string, Picture?> pictures = [];
 
-    public TextureCache(GraphicsDevice device, IDebugLog log, string artRoot)
+    readonly RasterCache raster;
+
+    /// <param name="raster">Where rasterised pictures are kept between runs (none: every start draws them afresh).</param>
+    public TextureCache(GraphicsDevice device, IDebugLog log, string artRoot, RasterCache? raster = null)
     {
         this.device = device;
         this.log = log;
         this.artRoot = artRoot;
+        this.raster = raster ?? new RasterCache(null);
         Pixel = new Texture2D(device, 1, 1);
         Pixel.SetData([Microsoft.Xna.Framework.Color.White]);
     }
@@ -35,7 +39,11 @@ public sealed class TextureCache : IDisposable
 
     public sealed class Picture(SvgSource? svg, Texture2D texture, float width, float height)
     {
-        public SvgSource? Svg { get; } = svg;
+        /// <summary>The parsed drawing, for redrawing larger; null for a PNG, and until needed for a picture from the raster cache.</summary>
+        public SvgSource? Svg { get; set; } = svg;
+        /// <summary>The SVG file and the hash of its content (null for a PNG).</summary>
+        public string? SvgPath { get; init; }
+        public byte[]? Hash { get; init; }
         public Texture2D Texture { get; set; } = texture;
         /// <summary>The picture's own size (SVG view box or PNG pixels).</summary>
         public float Width { get; } = width;
@@ -143,14 +151,14 @@ public sealed class TextureCache : IDisposable
             pictures[key] = pic;
             return pic;
         }
-        if (pic?.Svg is { } svg)
+        if (pic?.SvgPath != null)
         {
-            float want = SvgSource.Fit(svg.Width, svg.Height, pixelWidth, pixelHeight);
-            int w = (int)MathF.Ceiling(svg.Width * want);
+            float want = SvgSource.Fit(pic.Width, pic.Height, pixelWidth, pixelHeight);
+            int w = (int)MathF.Ceiling(pic.Width * want);
             if (w > pic.Texture.Width * 1.25f && pic.Texture.Width < SvgSource.MaxTexels)
             {
                 var old = pic.Texture;
-                pic.Texture = Upload(svg, pixelWidth, pixelHeight);
+                pic.Texture = Raster(key, pic.SvgPath, pic.Hash!, pixelWidth, pixelHeight, pic);
                 old.Dispose();
             }
         }
@@ -173,8 +181,9 @@ public sealed class TextureCache : IDisposable
         {
             if (File.Exists(svgPath))
             {
-                var svg = SvgSource.Load(svgPath);
-                return new Picture(svg, Upload(svg, pixelWidth, pixelHeight), svg.Width, svg.Height);
+                var hash = RasterCache.Hash(File.ReadAllBytes(svgPath));
+                var texture = Raster(key, svgPath, hash, pixelWidth, pixelHeight, null, out var box, out var svg);
+                return new Picture(svg, texture, box.Width, box.Height) { SvgPath = svgPath, Hash = hash };
             }
             if (File.Exists(pngPath))
             {
@@ -190,10 +199,33 @@ public sealed class TextureCache : IDisposable
         return null;
     }
 
-    Texture2D Upload(SvgSource svg, float pixelWidth, float pixelHeight)
+    Texture2D Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight, Picture pic) =>
+        Raster(key, path, hash, pixelWidth, pixelHeight, pic, out _, out _);
+
+    /// <summary>
+    /// An SVG's texture for a requested size: from the raster cache when it holds this content at this size,
+    /// otherwise parsed (once per picture) and drawn, and the pixels kept for the next start off the main thread.
+    /// </summary>
+    Texture2D Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight, Picture? pic,
+        out RasterCache.Box box, out SvgSource? svg)
     {
+        int wantW = (int)MathF.Ceiling(MathF.Max(1, pixelWidth)), wantH = (int)MathF.Ceiling(MathF.Max(1, pixelHeight));
+        svg = pic?.Svg;
+        if (raster.TryRead(key, wantW, wantH, hash, out box, out int w, out int h, out var rgba))
+        {
+            var cached = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+            cached.SetData(rgba);
+            return cached;
+        }
+        svg ??= SvgSource.Load(path);
+        if (pic != null) pic.Svg = svg;
+        box = new RasterCache.Box(svg.Left, svg.Top, svg.Width, svg.Height);
         using var bitmap = svg.Rasterise(pixelWidth, pixelHeight);
-        return Upload(bitmap);
+        var texture = Upload(bitmap);
+        var pixels = bitmap.Bytes;
+        var (bw, bh, kept) = (bitmap.Width, bitmap.Height, box);
+        _ = Task.Run(() => raster.Write(key, wantW, wantH, hash, kept, bw, bh, pixels));
+        return texture;
     }
 
     public void Dispose()

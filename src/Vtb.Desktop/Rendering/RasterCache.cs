@@ -1,0 +1,119 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
+
+namespace Vtb.Desktop.Rendering;
+
+/// <summary>
+/// Rasterised pictures kept on disk between runs, so a start does not parse and draw the art again: one file
+/// per picture and size, holding the hash of the source file's content it was made from (a changed picture
+/// is drawn afresh and its entry replaced). A damaged, foreign or unreadable entry is a miss; failing to
+/// write one only costs the next start its time.
+/// </summary>
+public sealed class RasterCache(string? folder)
+{
+    const uint Magic = 0x52425456; // "VTBR"
+    const int Version = 1;
+    const int HeaderBytes = 4 + 4 + 32 + 4 * 4 + 2 * 4;
+
+    /// <summary>What is kept of a picture besides its pixels: the source's view box.</summary>
+    public readonly record struct Box(float Left, float Top, float Width, float Height);
+
+    public string? Folder { get; } = folder;
+
+    /// <summary>The per-user cache folder: $XDG_CACHE_HOME/vtb (~/.cache/vtb), %LOCALAPPDATA%\vtb\cache, ~/Library/Caches/vtb.</summary>
+    public static string? DefaultFolder(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return string.IsNullOrEmpty(local) ? null : Path.Combine(local, "vtb", "cache");
+        }
+        if (OperatingSystem.IsMacOS()) return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Caches", "vtb");
+        var xdg = env("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "vtb");
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "vtb");
+    }
+
+    public static byte[] Hash(byte[] content) => SHA256.HashData(content);
+
+    string? PathOf(string key, int width, int height)
+    {
+        if (Folder == null) return null;
+        var safe = string.Concat(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
+        return Path.Combine(Folder, "art", $"{safe}_{width}x{height}.raster");
+    }
+
+    /// <summary>
+    /// The pixels (premultiplied RGBA, <paramref name="width"/>×<paramref name="height"/>) of a picture drawn from
+    /// content with this hash for a request of <paramref name="wantWidth"/>×<paramref name="wantHeight"/>, if kept.
+    /// </summary>
+    public bool TryRead(string key, int wantWidth, int wantHeight, byte[] hash, out Box box, out int width, out int height, out byte[] rgba)
+    {
+        box = default;
+        rgba = [];
+        width = height = 0;
+        var path = PathOf(key, wantWidth, wantHeight);
+        if (path == null || !File.Exists(path)) return false;
+        try
+        {
+            using var file = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[HeaderBytes];
+            file.ReadExactly(head);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != Version
+                || !head.Slice(8, 32).SequenceEqual(hash))
+                return false;
+            var f = head[40..];
+            box = new Box(BinaryPrimitives.ReadSingleLittleEndian(f), BinaryPrimitives.ReadSingleLittleEndian(f[4..]),
+                BinaryPrimitives.ReadSingleLittleEndian(f[8..]), BinaryPrimitives.ReadSingleLittleEndian(f[12..]));
+            int w = BinaryPrimitives.ReadInt32LittleEndian(f[16..]), h = BinaryPrimitives.ReadInt32LittleEndian(f[20..]);
+            if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return false;
+            rgba = new byte[w * h * 4];
+            using var inflate = new DeflateStream(file, CompressionMode.Decompress);
+            inflate.ReadExactly(rgba);
+            (width, height) = (w, h);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            rgba = [];
+            return false;
+        }
+    }
+
+    /// <summary>Keeps a picture's pixels; written to a temporary file and moved into place, so a reader never sees half.</summary>
+    public void Write(string key, int wantWidth, int wantHeight, byte[] hash, Box box, int width, int height, byte[] rgba)
+    {
+        var path = PathOf(key, wantWidth, wantHeight);
+        if (path == null) return;
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                Span<byte> head = stackalloc byte[HeaderBytes];
+                BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(head[4..], Version);
+                hash.CopyTo(head[8..]);
+                var f = head[40..];
+                BinaryPrimitives.WriteSingleLittleEndian(f, box.Left);
+                BinaryPrimitives.WriteSingleLittleEndian(f[4..], box.Top);
+                BinaryPrimitives.WriteSingleLittleEndian(f[8..], box.Width);
+                BinaryPrimitives.WriteSingleLittleEndian(f[12..], box.Height);
+                BinaryPrimitives.WriteInt32LittleEndian(f[16..], width);
+                BinaryPrimitives.WriteInt32LittleEndian(f[20..], height);
+                file.Write(head);
+                using var deflate = new DeflateStream(file, CompressionLevel.Fastest);
+                deflate.Write(rgba);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}
