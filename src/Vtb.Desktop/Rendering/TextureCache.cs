@@ -64,7 +64,7 @@ public sealed class TextureCache : IDisposable
     {
         float r = key / 4f;
         int corner = Math.Max(1, (int)MathF.Ceiling(r * Supersample));
-        return Make(corner, (canvas, size) =>
+        return Make($"slice/fill_{key}", corner, (canvas, size) =>
         {
             using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
             canvas.DrawRoundRect(new SKRect(0, 0, size, size), r * Supersample, r * Supersample, paint);
@@ -82,7 +82,7 @@ public sealed class TextureCache : IDisposable
     {
         float r = key.Item1 / 4f, w = key.Item2 / 4f;
         int corner = Math.Max(1, (int)MathF.Ceiling(MathF.Max(r, w) * Supersample) + 1);
-        return Make(corner, (canvas, size) =>
+        return Make($"slice/ring_{key.Item1}_{key.Item2}", corner, (canvas, size) =>
         {
             float sw = w * Supersample, half = sw / 2f;
             using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = sw };
@@ -103,7 +103,7 @@ public sealed class TextureCache : IDisposable
         float r = key.Item1 / 4f, b = key.Item2 / 4f;
         float spread = ShadowSpread(b);
         int corner = Math.Max(1, (int)MathF.Ceiling((r + 2 * spread) * Supersample));
-        return Make(corner, (canvas, size) =>
+        return Make($"slice/shadow_{key.Item1}_{key.Item2}", corner, (canvas, size) =>
         {
             float pad = spread * Supersample;
             using var paint = new SKPaint
@@ -119,15 +119,27 @@ public sealed class TextureCache : IDisposable
     /// <summary>How far a shadow of this blur reaches past its rectangle, in canvas pixels.</summary>
     public static float ShadowSpread(float blur) => MathF.Max(1f, blur * 1.5f);
 
-    NineSlice Make(int corner, Action<SKCanvas, int> paint, float cornerCanvas, bool hollow = false)
+    // The drawing of the nine-slices: a change to how they are drawn must change this, so kept ones are redrawn.
+    static readonly byte[] SliceRecipe = RasterCache.Hash("nine-slices 1: SkiaSharp round rects, supersample 2"u8.ToArray());
+
+    /// <summary>A nine-slice texture, from the raster cache when it was drawn before (no SkiaSharp at start-up then).</summary>
+    NineSlice Make(string cacheKey, int corner, Action<SKCanvas, int> paint, float cornerCanvas, bool hollow = false)
     {
         int size = corner * 2 + NineSlice.Middle;
+        if (raster.TryRead(cacheKey, size, size, SliceRecipe, out _, out int w, out int h, out var rgba) && w == size && h == size)
+        {
+            var kept = new Texture2D(device, size, size, false, SurfaceFormat.Color);
+            kept.SetData(rgba);
+            return new NineSlice(kept, corner, cornerCanvas, hollow);
+        }
         using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
             paint(canvas, size);
         }
+        var pixels = bitmap.Bytes;
+        _ = Task.Run(() => raster.Write(cacheKey, size, size, SliceRecipe, default, size, size, pixels));
         return new NineSlice(Upload(bitmap), corner, cornerCanvas, hollow);
     }
 
