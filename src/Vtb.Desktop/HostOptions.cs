@@ -37,10 +37,27 @@ public sealed record HostOptions
     /// <summary>Development shortcuts on (Space uploads the character sheet, S spawns a super chat).</summary>
     public bool Dev { get; init; }
 
-    public const string Usage =
-        "usage: Vtb.Desktop [--data-dir DIR] [--screenshot FILE.png] [--after SECONDS] [--scene N] " +
-        "[--click NAME]... [--type FIELD=TEXT]... [--hide NAME]... [--solo-text NAME] [--no-system-fonts] [--size WxH] [--fullscreen] [--silent] [--fps-report SECONDS] " +
-        "[--server URL] [--admin EMAIL]... [--feedback-url URL] [--dev]";
+    public static readonly string Usage = string.Join("\n",
+        "usage: Vtb.Desktop [OPTION]...",
+        "  --data-dir DIR         the folder for saves and game.log (default: the per-user data folder)",
+        "  --size WxH             the window size in pixels (at least 160x90)",
+        "  --fullscreen           start in fullscreen (F11 or Alt+Enter toggles it)",
+        "  --silent               no sound (also VTB_SILENT=1)",
+        "  --server URL           the cloud server to use instead of the built-in one",
+        "  --admin EMAIL          an account shown the version and announcement controls (repeatable)",
+        "  --feedback-url URL     where the feedback form is sent",
+        "  --dev                  developer shortcuts: Space uploads the character sheet, S sends a super chat",
+        "  --scene N              the scene to start in (0 title, 1 creation, 2 main, 3 story, 4 stream)",
+        "  --screenshot FILE.png  draw, save the canvas as a picture and exit",
+        "  --after SECONDS        when the screenshot is taken (default 1)",
+        "  --click NAME           press a button by name, one per frame (repeatable)",
+        "  --type FIELD=TEXT      type TEXT into a text field, in order with the clicks (repeatable)",
+        "  --hide NAME            hide a widget before the first frame (repeatable)",
+        "  --solo-text NAME       draw that text widget and no other text",
+        "  --no-system-fonts      draw with the shipped fonts only",
+        "  --tour STATE           drive the game to a state before the screenshot: " + string.Join(", ", Vtb.Desktop.Tour.States),
+        "  --fps-report SECONDS   print frames per second after that long and exit",
+        "  --help, -h             this list");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)

@@ -124,3 +124,17 @@ public class DataFolderPathTests
         }
     }
 }
+
+public class HostUsageTests
+{
+    [Fact]
+    public void Help_lists_every_option_the_parser_takes()
+    {
+        var source = File.ReadAllText(Path.Combine(XvfbFixture.RepoRoot(), "src", "Vtb.Desktop", "HostOptions.cs"));
+        var options = System.Text.RegularExpressions.Regex.Matches(source, "case \"(--[a-z-]+)\"").Select(m => m.Groups[1].Value).ToList();
+        Assert.Contains("--tour", options);
+        Assert.True(options.Count > 15, $"only {options.Count} options found");
+        foreach (var o in options) Assert.Contains(o + " ", HostOptions.Usage);
+        foreach (var state in Tour.States) Assert.Contains(state, HostOptions.Usage);
+    }
+}

@@ -99,16 +99,23 @@ public sealed class StoryFlowchart : Behaviour
     public void OpenBacklog()
     {
         if (BacklogPanel == null || BacklogList == null) return;
-        foreach (var row in BacklogList.Children.ToArray()) Destroy(row);
+        // Old rows go at the end of the frame; hidden now, they take no room in the list's length.
+        foreach (var row in BacklogList.Children.ToArray()) { row.SetActive(false); Destroy(row); }
         int i = 0;
+        const float size = 22, lineHeight = size * 1.25f;
+        float width = BacklogList.Width - 2 * BacklogList.Padding;
+        int perLine = Math.Max(1, (int)(width / size) - 1);
         foreach (var line in Runner.Backlog)
         {
-            var text = line.IsNarration ? line.Text : $"<color=#FF6FA5>{line.Speaker}</color>\n{line.Text}";
+            var text = line.IsNarration ? line.Text : $"<color=#FF6FA5>{RichText.Escape(line.Speaker)}</color>\n{line.Text}";
+            // Each row is as tall as its wrapped lines, so a long line never spills over its neighbours.
+            int lines = (int)Math.Ceiling(RichText.Plain(line.Text).Length / (double)perLine) + (line.IsNarration ? 0 : 1);
             BacklogList.Add(new Text("story_backlog_row" + i++, text)
             {
-                Width = BacklogList.Width - 2 * BacklogList.Padding,
-                Height = line.IsNarration ? 40 : 72,
-                FontSize = 22,
+                Width = width,
+                Height = Math.Max(1, lines) * lineHeight + 6,
+                FontSize = size,
+                Align = TextAlign.TopLeft,
                 Colour = new Rgba(58, 46, 79),
             });
         }
@@ -128,7 +135,8 @@ public sealed class StoryFlowchart : Behaviour
             SetSkipHeld(ctrlDown);
         }
         if (keys.WentDown(Key.Enter) || keys.WentDown(Key.Space)) Advance();
-        Runner.Tick(Time.DeltaTime);
+        // Auto mode waits while the player reads the backlog.
+        if (BacklogPanel is not { ActiveSelf: true }) Runner.Tick(Time.DeltaTime);
         Refresh();
     }
 

@@ -113,6 +113,25 @@ public class StoryReaderTests
     }
 
     [Fact]
+    public void Auto_mode_waits_while_the_backlog_is_open_and_its_rows_fit_their_lines()
+    {
+        using var story = Reading();
+        story.Game.Click("story_advance");
+        story.Game.Click("story_auto");
+        story.Game.Click("story_log");
+        var before = story.Reader.Runner.Current!.Text;
+        story.Game.RunFor(10);
+        Assert.Equal(before, story.Reader.Runner.Current!.Text);
+        var row = story.Game.Find<Vtb.Engine.Text>("story_backlog_row0");
+        Assert.True(row.Height >= 2 * 22 * 1.25f, "a speaker's row holds its name and its line");
+        Assert.Equal(Vtb.Engine.TextAlign.TopLeft, row.Align);
+
+        story.Game.Click("story_backlog_close");
+        story.Game.RunFor(4);
+        Assert.NotEqual(before, story.Reader.Runner.Current?.Text);
+    }
+
+    [Fact]
     public void A_broken_script_is_reported_when_the_scene_is_built_and_can_be_passed()
     {
         using var story = Reading("夏凜：「早」\n@face 夏凜 開心\n@call StoryComplete");
