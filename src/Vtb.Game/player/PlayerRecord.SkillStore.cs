@@ -116,6 +116,11 @@ public partial class PlayerRecord
         SaveSkillData();
     }
 
+    /// <summary>The held copies of every skill, to put back with <see cref="RestoreSkillCounts"/> when a purchase fails.</summary>
+    public int[] CopySkillCounts() => (int[])skillCounts.Clone();
+
+    public void RestoreSkillCounts(int[] counts) => counts.AsSpan(0, skillCounts.Length).CopyTo(skillCounts);
+
     /// <summary>A copy of each skill, as <see cref="GetSkill"/> gives one, with the skill file written once for all.</summary>
     public void GetSkills(IReadOnlyList<SkillInfo> skills)
     {

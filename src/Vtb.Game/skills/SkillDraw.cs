@@ -110,6 +110,9 @@ public sealed class SkillDraw : Behaviour
         DelayPlayDrawSound();
         view.MachineAnim.SetTrigger(Skills.DrawPanel.GoTrigger);
         StopBut();
+        // What the record held before, so a skill file that cannot be written gives the price back.
+        var heldBefore = p!.CopySkillCounts();
+        var (pointsBefore, fundsBefore) = (p.V點數, p.資金);
         List<SkillInfo> won;
         if (offer.Count == 1)
         {
@@ -129,7 +132,16 @@ public sealed class SkillDraw : Behaviour
             SetDrawText(text);
             Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfTen(ranks));
         }
-        p!.Save();
+        if (!p.CanKeepSpend)
+        {
+            p.RestoreSkillCounts(heldBefore);
+            (p.V點數, p.資金) = (pointsBefore, fundsBefore);
+            SetDrawText("");
+            view.Notice.Content = "<color=#FF5A6A>技能存檔寫不進去，這次沒有抽卡，" + offer.Currency + "已經退回。</color>";
+            CheckButton();
+            return;
+        }
+        p.Save();
         History.Add(offer.Currency, won);
         HistoryView.Refresh();
     }

@@ -11,6 +11,8 @@ namespace Vtb.Game.Tests.Player;
 sealed class FaultyFolder(IDataFolder inner) : IDataFolder
 {
     public bool FailCopies, FailWrites;
+    /// <summary>When set, only writes to files whose name holds this text fail.</summary>
+    public string? FailWritesTo;
     public string Location => inner.Location;
     public bool Exists(string name) => inner.Exists(name);
     public bool IsFolder(string name) => inner.IsFolder(name);
@@ -19,7 +21,7 @@ sealed class FaultyFolder(IDataFolder inner) : IDataFolder
     public void WriteText(string name, string text) => WriteBytes(name, Encoding.UTF8.GetBytes(text));
     public void WriteBytes(string name, byte[] bytes)
     {
-        if (FailWrites) throw new IOException("No space left on device");
+        if (FailWrites || FailWritesTo != null && name.Contains(FailWritesTo)) throw new IOException("No space left on device");
         inner.WriteBytes(name, bytes);
     }
     public void Delete(string name) => inner.Delete(name);

@@ -31,4 +31,27 @@ public class DrawSpendKeptTests
         Assert.True(w.Record.V點數 < 5000f);
         Assert.Equal(1, Enumerable.Range(1000, 64).Sum(w.Record.GetSkillCount));
     }
+
+    [Theory]
+    [InlineData(SingleName)]
+    [InlineData(TenName)]
+    public void A_skill_file_that_cannot_be_written_during_the_draw_gives_the_price_back(string button)
+    {
+        FaultyFolder? faulty = null;
+        using var w = new SkillScreenWorld(new PlayerDefaults { StorySection = 1, V點數 = 50000, 資金 = 5000 },
+            wrapData: d => faulty = new FaultyFolder(d));
+        w.OpenDraw();
+        w.Record.Save();
+        var player = System.IO.Path.Combine(w.DataDir, "Vtbplayerdata.json");
+        var before = System.IO.File.ReadAllText(player);
+
+        // Nothing is known to fail until the draw writes the skill file.
+        faulty!.FailWritesTo = "Skilldata";
+        Assert.True(w.Game.Click(button));
+        Assert.Equal(50000f, w.Record.V點數);
+        Assert.Equal(0, Enumerable.Range(1000, 64).Sum(w.Record.GetSkillCount));
+        Assert.Contains("沒有抽卡", w.Game.Text(NoticeName));
+        Assert.Equal(before, System.IO.File.ReadAllText(player));
+        Assert.Empty(w.Draw.History.Records);
+    }
 }
