@@ -30,7 +30,6 @@ public static class TrainingPanel
     public static Panel Build(Node parent)
     {
         var host = new Node("TrainingScreen") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
-        var mag = new TrainingScreen();
         var rows = TrainingTable.LoadEmbedded();
 
         var panel = Ui.Dialog(PanelName, "", 1200, 672);
@@ -38,7 +37,6 @@ public static class TrainingPanel
         var card = Ui.CardOf(panel);
         card.Children[0].SetActive(false); // the dialog's centred title; this screen has its own header
         host.Add(panel);
-        mag.TrainingPanel = panel;
 
         // Header: title, stamina chip and the way back.
         card.Add(Ui.Icon("訓練_title_icon", "training/dumbbell", 28, 20, 48));
@@ -48,24 +46,49 @@ public static class TrainingPanel
         var chip = card.Add(new Panel("訓練_stamina_chip") { X = 720, Y = 22, Width = 250, Height = 56, Fill = Palette.CardAlt, CornerRadius = 28 });
         chip.Add(Ui.Icon("訓練_stamina_icon", "training/stamina", 14, 10, 36));
         chip.Add(Ui.Label("訓練_stamina_label", "體力", 58, 0, 60, 56, FontSizes.Body, Palette.TextMuted, TextAlign.Left));
-        mag.StaminaText = chip.Add(Ui.Label(StaminaName, "0/0", 112, 0, 90, 56, FontSizes.Subheading, Palette.Text, TextAlign.Left, bold: true));
-        mag.StaminaDownIcon = chip.Add(Ui.Icon(StaminaDownName, "training/down", 204, 12, 32));
-        mag.StaminaDownIcon.SetActive(false);
+        var stamina = chip.Add(Ui.Label(StaminaName, "0/0", 112, 0, 90, 56, FontSizes.Subheading, Palette.Text, TextAlign.Left, bold: true));
+        var staminaDown = chip.Add(Ui.Icon(StaminaDownName, "training/down", 204, 12, 32));
+        staminaDown.SetActive(false);
 
-        mag.ReturnButton = card.Add(Ui.Button(ReturnName, "返回", 996, 22, 176, 56, ButtonStyle.Quiet));
-        mag.ReturnButton.Clicked += mag.Close;
+        var back = card.Add(Ui.Button(ReturnName, "返回", 996, 22, 176, 56, ButtonStyle.Quiet));
+
+        var stats = BuildStats(card);
+        var r = BuildRows(card, rows);
+
+        var mag = new TrainingScreen(new TrainingScreenView
+        {
+            Panel = panel,
+            ReturnButton = back,
+            Stamina = stamina,
+            StaminaDownIcon = staminaDown,
+            FundsDownIcon = stats.FundsDown,
+            StatTexts = stats.Texts,
+            PlusIcons = stats.Plus,
+            RowButtons = r.Buttons,
+            RowNames = r.Names,
+            RowCosts = r.Costs,
+            RowBars = r.Bars,
+            RowIcons = r.Icons,
+            RowLocks = r.Locks,
+        });
+        back.Clicked += mag.Close;
         panel.CloseRequested += mag.Close;
-
-        BuildStats(card, mag);
-        BuildRows(card, mag, rows);
+        foreach (var row in rows)
+        {
+            int id = row.Id;
+            r.Buttons[id].Clicked += () => mag.Training(id);
+        }
 
         host.AddBehaviour(mag);
         parent.Add(host);
         return panel;
     }
 
-    static void BuildStats(Panel card, TrainingScreen mag)
+    static (Text[] Texts, Node[] Plus, Node FundsDown) BuildStats(Panel card)
     {
+        var texts = new Text[6];
+        var plusIcons = new Node[6];
+        Node? fundsDown = null;
         string[] slotNames = ["毅力", "魅力", "技術", "情緒", "知性", "資金"];
         string[] slotIcons = ["training/stat_perseverance", "training/stat_charm", "training/stat_technique",
             "training/stat_emotion", "training/stat_intellect", "training/stat_funds"];
@@ -76,25 +99,30 @@ public static class TrainingPanel
             var slot = stats.Add(new Panel("訓練_slot_" + i) { X = 12, Y = 50 + i * 82, Width = 268, Height = 74, Fill = Palette.Card, CornerRadius = 14 });
             slot.Add(Ui.Icon("訓練_slot_icon_" + i, slotIcons[i], 12, 15, 44));
             slot.Add(Ui.Label("訓練_slot_name_" + i, slotNames[i], 68, 6, 120, 24, FontSizes.Small, Palette.TextMuted));
-            mag.PlusStateText[i] = slot.Add(Ui.Label(Slot(i), "0", 68, 30, 190, 36, FontSizes.Subheading, Palette.Text, bold: true));
-            mag.PlusStateText[i].ShrinkToFit = true;
+            texts[i] = slot.Add(Ui.Label(Slot(i), "0", 68, 30, 190, 36, FontSizes.Subheading, Palette.Text, bold: true));
+            texts[i].ShrinkToFit = true;
             var plus = slot.Add(Ui.Icon(PlusIcon(i), "training/plus", 226, 8, 30));
             plus.SetActive(false);
             var pop = plus.AddBehaviour<Animator>();
             pop.State("idle");
             pop.State("pop", 0.35f).ScaleTo(0.3f, 1f, ease: Ease.OutBack);
             pop.OnTrigger("pop", "pop");
-            mag.PlusIcon[i] = plus;
+            plusIcons[i] = plus;
             if (i == 5)
             {
-                mag.DownIcon = slot.Add(Ui.Icon(FundsDownName, "training/down", 226, 38, 30));
-                mag.DownIcon.SetActive(false);
+                fundsDown = slot.Add(Ui.Icon(FundsDownName, "training/down", 226, 38, 30));
+                fundsDown.SetActive(false);
             }
         }
+        return (texts, plusIcons, fundsDown!);
     }
 
-    static void BuildRows(Panel card, TrainingScreen mag, IReadOnlyList<TrainingRow> rows)
+    record RowWidgets(Button[] Buttons, Text[] Names, Text[] Costs, Bar[] Bars, Image[] Icons, Node[] Locks);
+
+    static RowWidgets BuildRows(Panel card, IReadOnlyList<TrainingRow> rows)
     {
+        const int n = TrainingScreen.RowCount;
+        var w = new RowWidgets(new Button[n], new Text[n], new Text[n], new Bar[n], new Image[n], new Node[n]);
         const float left = 334, top = 100, columnWidth = 272, gap = 15, rowHeight = 78, rowGap = 8;
         string[] tierTitles = ["★ 初級", "★★ 中級", "★★★ 高級"];
         string[] tierHints = ["一開始就能做", "第3章解鎖", "第6章解鎖"];
@@ -115,24 +143,24 @@ public static class TrainingPanel
 
             var b = card.Add(Ui.Button(RowButton(id), "", x, y, columnWidth, rowHeight, ButtonStyle.Quiet));
             b.CornerRadius = 16;
-            b.Clicked += () => mag.Training(id);
-            mag.TrainingSectionBut[id] = b;
+            w.Buttons[id] = b;
 
-            mag.RowIcons[id] = b.Add(Ui.Icon("訓練_row_icon_" + id, row.Icon, 12, 12, 54));
+            w.Icons[id] = b.Add(Ui.Icon("訓練_row_icon_" + id, row.Icon, 12, 12, 54));
             var lockBadge = b.Add(Ui.Icon("訓練_row_lock_" + id, "training/lock", 40, 42, 28));
             lockBadge.SetActive(false);
-            mag.RowLocks[id] = lockBadge;
+            w.Locks[id] = lockBadge;
 
-            mag.TrainingSectionText[id] = b.Add(Ui.Label(RowName(id), row.Name, 78, 8, 140, 30, FontSizes.Body, Palette.Text, bold: true));
-            mag.TrainingSectionDecreasetext[id] = b.Add(Ui.Label(RowCost(id), row.CostLabel, 78, 38, 184, 24, FontSizes.Small, Palette.TextMuted));
+            w.Names[id] = b.Add(Ui.Label(RowName(id), row.Name, 78, 8, 140, 30, FontSizes.Body, Palette.Text, bold: true));
+            w.Costs[id] = b.Add(Ui.Label(RowCost(id), row.CostLabel, 78, 38, 184, 24, FontSizes.Small, Palette.TextMuted));
             var tierBadge = b.Add(new Panel("訓練_row_tier_" + id) { X = columnWidth - 52, Y = 10, Width = 42, Height = 22, Fill = TierColour(row.Tier), CornerRadius = 11, IgnoreInput = true });
             tierBadge.Add(Ui.Label("訓練_row_tier_text_" + id, "Lv" + row.Tier, 0, 0, 42, 22, 14, Palette.TextOnColour, TextAlign.Center, bold: true));
 
             var bar = b.Add(Ui.Bar(RowBar(id), 78, 64, 180, 8, TrainingScreen.RunSeconds, Palette.Primary));
             bar.IgnoreInput = true;
             bar.SetActive(false);
-            mag.TrainingSectionSlider[id] = bar;
+            w.Bars[id] = bar;
         }
+        return w;
     }
 
     static Rgba TierColour(int tier) => tier switch

@@ -39,8 +39,11 @@ public sealed class TrainingScreen : Behaviour
     int[] stamina;
     int[] cost;
 
-    public TrainingScreen()
+    readonly TrainingScreenView view;
+
+    public TrainingScreen(TrainingScreenView view)
     {
+        this.view = view;
         var rows = TrainingTable.LoadEmbedded();
         names = rows.Select(r => r.Name).ToArray();
         costLabels = rows.Select(r => r.CostLabel).ToArray();
@@ -57,41 +60,26 @@ public sealed class TrainingScreen : Behaviour
     static T[] Eighteen<T>(T[] value) =>
         value is { Length: RowCount } ? value : throw new ArgumentException($"A training column holds {RowCount} entries.");
 
-    // The rows of the screen, indexed by activity id.
-    public Button[] TrainingSectionBut = new Button[RowCount];
-    public Text[] TrainingSectionText = new Text[RowCount];
-    public Text[] TrainingSectionDecreasetext = new Text[RowCount];
-    public Bar[] TrainingSectionSlider = new Bar[RowCount];
+    /// <summary>The screen's widgets (tests read them).</summary>
+    public TrainingScreenView View => view;
 
-    // The stat panel: 毅力, 魅力, 技術, 情緒, 知性, 資金.
-    public Text[] PlusStateText = new Text[6];
-    public Node[] PlusIcon = new Node[6];
-    public int[] PlusState = new int[6];
+    // The stat panel's figures: 毅力, 魅力, 技術, 情緒, 知性, 資金.
+    readonly int[] shownStats = new int[6];
 
-    public int CurrentId;
-    public int PlusLevel;
-    public float PlusStateAmount;
-    public int SectionIdLength;
-    public Text StaminaText = null!;
-    public Node DownIcon = null!;
-    public Node StaminaDownIcon = null!;
-    public Button ReturnButton = null!;
-    public PlayerRecord? Record;
-    public GameAudio? Audio;
-
-    /// <summary>The shown panel of the screen; it is refreshed each time it comes into view.</summary>
-    public Node TrainingPanel = null!;
-    /// <summary>Per row: the activity picture and the lock badge of a row not yet unlocked.</summary>
-    public Image[] RowIcons = new Image[RowCount];
-    public Node[] RowLocks = new Node[RowCount];
+    int currentId;
+    /// <summary>The tier of the activity under way (1 to 3); its gains grow with it.</summary>
+    public int PlusLevel { get; internal set; }
+    int sectionIdLength;
+    PlayerRecord? record;
+    GameAudio? audio;
 
     bool checkpoint1, checkpoint2, checkpoint3;
     bool panelWasShown;
 
     protected override void Awake()
     {
-        Record = FindObjectOfType<PlayerRecord>();
-        Audio = FindObjectOfType<GameAudio>();
+        record = FindObjectOfType<PlayerRecord>();
+        audio = FindObjectOfType<GameAudio>();
     }
 
     protected override void Start() => CheckSection();
@@ -99,15 +87,15 @@ public sealed class TrainingScreen : Behaviour
     protected override void Update()
     {
         // Funds and stamina change on other screens: show the current ones whenever the panel opens.
-        bool shown = TrainingPanel.ActiveInHierarchy;
-        if (shown && !panelWasShown && ReturnButton.Interactable) CheckSection();
+        bool shown = view.Panel.ActiveInHierarchy;
+        if (shown && !panelWasShown && view.ReturnButton.Interactable) CheckSection();
         panelWasShown = shown;
     }
 
     PlayerRecord? FindRecord()
     {
-        if (Record == null || Record.Node.IsDestroyed) Record = FindObjectOfType<PlayerRecord>();
-        return Record;
+        if (record == null || record.Node.IsDestroyed) record = FindObjectOfType<PlayerRecord>();
+        return record;
     }
 
     // ---- the screen ----
@@ -115,14 +103,14 @@ public sealed class TrainingScreen : Behaviour
     /// <summary>Shows the panel with fresh figures.</summary>
     public void Open()
     {
-        TrainingPanel.SetActive(true);
-        if (ReturnButton.Interactable) CheckSection();
+        view.Panel.SetActive(true);
+        if (view.ReturnButton.Interactable) CheckSection();
     }
 
     /// <summary>Leaves the screen; refused while an activity runs.</summary>
     public void Close()
     {
-        if (ReturnButton.Interactable) TrainingPanel.SetActive(false);
+        if (view.ReturnButton.Interactable) view.Panel.SetActive(false);
     }
 
     /// <summary>Refreshes labels, stat panel, stamina and which rows can be chosen.</summary>
@@ -134,62 +122,62 @@ public sealed class TrainingScreen : Behaviour
             Log.Warning("訓練畫面找不到玩家資料。");
             return;
         }
-        SectionIdLength = p.StorySection >= 6 ? 2 : p.StorySection >= 3 ? 1 : 0;
+        sectionIdLength = p.StorySection >= 6 ? 2 : p.StorySection >= 3 ? 1 : 0;
 
-        PlusState[0] = p.毅力;
-        PlusState[1] = p.魅力;
-        PlusState[2] = p.技術;
-        PlusState[3] = p.情緒;
-        PlusState[4] = p.知性;
-        PlusState[5] = p.資金;
+        shownStats[0] = p.毅力;
+        shownStats[1] = p.魅力;
+        shownStats[2] = p.技術;
+        shownStats[3] = p.情緒;
+        shownStats[4] = p.知性;
+        shownStats[5] = p.資金;
         StartSetState();
 
         ShowStamina(p);
 
         // Rows past the unlocked level show the locked labels; the spaces differ between levels 0 and 1.
-        int unlockedRows = SectionIdLength switch { 0 => 6, 1 => 12, _ => RowCount };
-        string lockedName = SectionIdLength == 0 ? "  (未解鎖)" : " (未解鎖)";
+        int unlockedRows = sectionIdLength switch { 0 => 6, 1 => 12, _ => RowCount };
+        string lockedName = sectionIdLength == 0 ? "  (未解鎖)" : " (未解鎖)";
         for (int i = 0; i < RowCount; i++)
         {
             bool open = i < unlockedRows;
-            TrainingSectionText[i].Content = open ? names[i] : lockedName;
-            TrainingSectionDecreasetext[i].Content = open ? costLabels[i] : "???   ";
+            view.RowNames[i].Content = open ? names[i] : lockedName;
+            view.RowCosts[i].Content = open ? costLabels[i] : "???   ";
         }
 
         for (int i = 0; i < RowCount; i++)
         {
-            TrainingSectionBut[i].Interactable = p.資金 >= cost[i] && p.Stamina >= stamina[i]
-                && !TrainingSectionText[i].Content.Contains("解鎖");
-            TrainingSectionSlider[i].Value = 0;
+            view.RowButtons[i].Interactable = p.資金 >= cost[i] && p.Stamina >= stamina[i]
+                && !view.RowNames[i].Content.Contains("解鎖");
+            view.RowBars[i].Value = 0;
         }
 
         // The jobs ignore funds.
-        TrainingSectionBut[5].Interactable = p.Stamina >= 2;
-        if (SectionIdLength >= 1) TrainingSectionBut[11].Interactable = p.Stamina >= 3;
-        if (SectionIdLength >= 2) TrainingSectionBut[17].Interactable = p.Stamina >= 4;
+        view.RowButtons[5].Interactable = p.Stamina >= 2;
+        if (sectionIdLength >= 1) view.RowButtons[11].Interactable = p.Stamina >= 3;
+        if (sectionIdLength >= 2) view.RowButtons[17].Interactable = p.Stamina >= 4;
 
         for (int i = 0; i < RowCount; i++) ShowRowLook(i, running: false);
-        ReturnButton.Interactable = true;
+        view.ReturnButton.Interactable = true;
         RefreshStatus();
     }
 
     /// <summary>Writes each cached stat into its slot.</summary>
     public void StartSetState()
     {
-        for (int i = 0; i < PlusState.Length && i < PlusStateText.Length; i++)
-            PlusStateText[i].Content = NumberFormat.N0(PlusState[i]);
+        for (int i = 0; i < shownStats.Length && i < view.StatTexts.Count; i++)
+            view.StatTexts[i].Content = NumberFormat.N0(shownStats[i]);
     }
 
-    void ShowStamina(PlayerRecord p) => StaminaText.Content = p.Stamina + "/" + (p.MaxStamina + p.ExtraMaxStamina);
+    void ShowStamina(PlayerRecord p) => view.Stamina.Content = p.Stamina + "/" + (p.MaxStamina + p.ExtraMaxStamina);
 
     void ShowRowLook(int i, bool running)
     {
-        bool locked = TrainingSectionText[i].Content.Contains("解鎖");
-        RowLocks[i].SetActive(locked);
-        RowIcons[i].Alpha = locked ? 0.25f : TrainingSectionBut[i].Interactable || running ? 1f : 0.5f;
-        TrainingSectionSlider[i].SetActive(running);
+        bool locked = view.RowNames[i].Content.Contains("解鎖");
+        view.RowLocks[i].SetActive(locked);
+        view.RowIcons[i].Alpha = locked ? 0.25f : view.RowButtons[i].Interactable || running ? 1f : 0.5f;
+        view.RowBars[i].SetActive(running);
         // The running card keeps a light look while every row is unusable.
-        TrainingSectionBut[i].DisabledFill = running ? Palette.CardAlt : Palette.Disabled;
+        view.RowButtons[i].DisabledFill = running ? Palette.CardAlt : Palette.Disabled;
     }
 
     // ---- a run ----
@@ -202,7 +190,7 @@ public sealed class TrainingScreen : Behaviour
             Log.Warning("沒有編號 " + id + " 的訓練項目。");
             return;
         }
-        CurrentId = id;
+        currentId = id;
         int tier = TrainingTable.TierOf(id);
         StartCoroutine(RunActivity(id, tier));
     }
@@ -214,26 +202,26 @@ public sealed class TrainingScreen : Behaviour
         PlusLevel = tier;
         Log.Log("PlusLevel = " + tier);
 
-        foreach (var b in TrainingSectionBut) b.Interactable = false;
-        ReturnButton.Interactable = false;
+        foreach (var b in view.RowButtons) b.Interactable = false;
+        view.ReturnButton.Interactable = false;
         checkpoint1 = checkpoint2 = checkpoint3 = false;
 
         p.Stamina -= stamina[id];
         if (!TrainingTable.IsJob(id))
         {
             p.資金 -= cost[id];
-            DownIcon.SetActive(true);
+            view.FundsDownIcon.SetActive(true);
             StartCoroutine(CloseIconInvoke(SpentMarkers));
-            PlusStateText[5].Content = NumberFormat.N0(p.資金);
+            view.StatTexts[5].Content = NumberFormat.N0(p.資金);
             RefreshStatus();
         }
-        StaminaDownIcon.SetActive(true);
+        view.StaminaDownIcon.SetActive(true);
         StartCoroutine(CloseIconInvoke(SpentMarkers));
         ShowStamina(p);
-        TrainingSectionBut[id].Interactable = false;
+        view.RowButtons[id].Interactable = false;
         ShowRowLook(id, running: true);
 
-        var bar = TrainingSectionSlider[id];
+        var bar = view.RowBars[id];
         float elapsed = 0f;
         while (elapsed <= RunSeconds)
         {
@@ -278,9 +266,9 @@ public sealed class TrainingScreen : Behaviour
     /// <summary>One payout of the current activity.</summary>
     public void StateChange()
     {
-        foreach (var t in PayoutOf(CurrentId))
-            ApplyStateChange(t, t == TrainingStat.金錢, CurrentId);
-        Audio?.PlaySfx(4);
+        foreach (var t in PayoutOf(currentId))
+            ApplyStateChange(t, t == TrainingStat.金錢, currentId);
+        audio?.PlaySfx(4);
     }
 
     /// <summary>Applies one stat gain, or with <paramref name="money"/> one job payment.</summary>
@@ -294,9 +282,9 @@ public sealed class TrainingScreen : Behaviour
             if (pay > 0)
             {
                 p.資金 = (int)Math.Min((long)p.資金 + pay, FundsCap);
-                PlusState[5] = p.資金;
+                shownStats[5] = p.資金;
                 ShowPlus(5);
-                PlusStateText[5].Content = NumberFormat.N0(p.資金);
+                view.StatTexts[5].Content = NumberFormat.N0(p.資金);
                 StartCoroutine(CloseIconInvoke(5));
             }
             RefreshStatus();
@@ -308,16 +296,16 @@ public sealed class TrainingScreen : Behaviour
             return;
         }
 
-        PlusStateAmount = PlusLevel == 1 ? 0 : 2 * PlusLevel;
-        int gain = Random.Range(1, (int)PlusStateAmount + 4);
+        float plusAmount = PlusLevel == 1 ? 0 : 2 * PlusLevel;
+        int gain = Random.Range(1, (int)plusAmount + 4);
         int slot = SlotOf(t_s);
         ref int stat = ref StatOf(p, t_s);
         ShowPlus(slot);
         int cap = t_s == TrainingStat.毅力 ? 毅力Cap : StatCap;
         int kept = Math.Max(stat, Math.Min(stat + gain, cap));
-        PlusStateText[slot].Content = NumberFormat.N0(stat) + "(<color=red>+" + (kept - stat) + "</color>)";
+        view.StatTexts[slot].Content = NumberFormat.N0(stat) + "(<color=red>+" + (kept - stat) + "</color>)";
         stat = kept;
-        PlusState[slot] = stat;
+        shownStats[slot] = stat;
         StartCoroutine(WordChangeInvoke(slot, NumberFormat.N0(stat)));
         StartCoroutine(CloseIconInvoke(slot));
         RefreshStatus();
@@ -349,7 +337,7 @@ public sealed class TrainingScreen : Behaviour
 
     void ShowPlus(int slot)
     {
-        var icon = PlusIcon[slot];
+        var icon = view.PlusIcons[slot];
         icon.SetActive(true);
         icon.GetBehaviour<Animator>()?.SetTrigger("pop");
     }
@@ -358,20 +346,43 @@ public sealed class TrainingScreen : Behaviour
     public IEnumerator WordChangeInvoke(int num, string text_)
     {
         yield return new WaitForSeconds(1f);
-        PlusStateText[num].Content = text_;
+        view.StatTexts[num].Content = text_;
     }
 
     /// <summary>After 1 s, hides a slot's "+" icon, or from 6 up both "spent" markers.</summary>
     public IEnumerator CloseIconInvoke(int num)
     {
         yield return new WaitForSeconds(1f);
-        if (num < 6) PlusIcon[num].SetActive(false);
+        if (num < 6) view.PlusIcons[num].SetActive(false);
         else
         {
-            DownIcon.SetActive(false);
-            StaminaDownIcon.SetActive(false);
+            view.FundsDownIcon.SetActive(false);
+            view.StaminaDownIcon.SetActive(false);
         }
     }
 
     void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
+}
+
+/// <summary>
+/// The widgets of the training screen its controller drives; <see cref="TrainingPanel"/> builds them and hands
+/// them over. Row lists are indexed by activity id; the stat lists by slot (毅力, 魅力, 技術, 情緒, 知性, 資金).
+/// </summary>
+public sealed record TrainingScreenView
+{
+    /// <summary>The shown panel of the screen; it is refreshed each time it comes into view.</summary>
+    public required Node Panel { get; init; }
+    public required Button ReturnButton { get; init; }
+    public required Text Stamina { get; init; }
+    public required Node StaminaDownIcon { get; init; }
+    public required Node FundsDownIcon { get; init; }
+    public required IReadOnlyList<Text> StatTexts { get; init; }
+    public required IReadOnlyList<Node> PlusIcons { get; init; }
+    public required IReadOnlyList<Button> RowButtons { get; init; }
+    public required IReadOnlyList<Text> RowNames { get; init; }
+    public required IReadOnlyList<Text> RowCosts { get; init; }
+    public required IReadOnlyList<Bar> RowBars { get; init; }
+    /// <summary>Per row: the activity picture and the lock badge of a row not yet unlocked.</summary>
+    public required IReadOnlyList<Image> RowIcons { get; init; }
+    public required IReadOnlyList<Node> RowLocks { get; init; }
 }
