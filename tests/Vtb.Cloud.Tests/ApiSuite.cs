@@ -278,6 +278,28 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
     }
 
     [EngineFact]
+    public async Task A_write_that_fails_half_way_changes_nothing()
+    {
+        // PostgreSQL refuses U+0000 in text at the last statement of the write, after the subtree below was
+        // deleted: the write is one transaction, so the subtree is still there. SQLite stores the text.
+        var store = Server.Store;
+        var p = $"users/{Guid.NewGuid():N}";
+        await store.WriteValueAsync($"{p}/box/a", "1");
+        Exception? failed = null;
+        try
+        {
+            await store.WriteValueAsync($"{p}/box", "bad\0text");
+        }
+        catch (Exception e)
+        {
+            failed = e;
+        }
+        var rows = await store.ReadTreeAsync($"{p}/box", 10);
+        Assert.Equal(failed is null ? [new Database.TreeRow($"{p}/box", "bad\0text")] : [new Database.TreeRow($"{p}/box/a", "1")], rows);
+        Assert.Equal(Server.Engine == "PostgreSQL", failed is not null);
+    }
+
+    [EngineFact]
     public async Task Expired_revoked_and_replayed_tokens_are_refused()
     {
         var email = ServerFixture.NewEmail();

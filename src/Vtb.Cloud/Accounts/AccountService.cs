@@ -106,6 +106,15 @@ public sealed class AccountService
     /// Authorization header (e.g. a proxy's Basic) is not ours: the request is anonymous.</summary>
     public async Task<Caller?> TryAuthenticateAsync(HttpRequestLike request, CancellationToken ct)
     {
+        if (BearerHash(request) is not { } hash) return null;
+        var found = await _store.FindByAccessTokenAsync(hash, Now.ToUnixTimeMilliseconds(), ct) ?? throw InvalidToken();
+        return new Caller(found.Session, found.User);
+    }
+
+    /// <summary>The hash of the request's bearer token: null without one (or with another scheme), an error for
+    /// a bearer header that holds no usable token.</summary>
+    public static string? BearerHash(HttpRequestLike request)
+    {
         var header = request.Authorization;
         if (string.IsNullOrEmpty(header)) return null;
         const string scheme = "Bearer";
@@ -114,9 +123,14 @@ public sealed class AccountService
             return null;
         var token = header[scheme.Length..].Trim();
         if (token.Length == 0 || token.Length > 200) throw InvalidToken();
-        var found = await _store.FindByAccessTokenAsync(Tokens.Hash(token), Now.ToUnixTimeMilliseconds(), ct)
-                    ?? throw InvalidToken();
-        return new Caller(found.Session, found.User);
+        return Tokens.Hash(token);
+    }
+
+    /// <summary>Reads <paramref name="paths"/> together with the caller's session, in one round trip.</summary>
+    public async Task<(Caller? Caller, IReadOnlyList<TreeRow> Rows)> ReadAsCallerAsync(string accessHash, IReadOnlyList<string> paths, CancellationToken ct)
+    {
+        var (found, rows) = await _store.ReadWithAccessTokenAsync(accessHash, Now.ToUnixTimeMilliseconds(), paths, ct);
+        return (found is { } f ? new Caller(f.Session, f.User) : throw InvalidToken(), rows);
     }
 
     public async Task<Caller> AuthenticateAsync(HttpRequestLike request, CancellationToken ct) =>

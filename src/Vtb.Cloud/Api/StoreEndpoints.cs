@@ -15,8 +15,20 @@ public static class StoreEndpoints
         app.MapGet("/v1/db/{**path}", async (string? path, HttpContext ctx, AccountService accounts, ICloudStore store) =>
         {
             var segments = TreePath.Parse(path);
-            var paths = StoreRules.ReadPaths(segments, await accounts.TryAuthenticateAsync(Of(ctx), ctx.RequestAborted));
-            var snapshot = TreeSnapshot.From(string.Join('/', segments), await store.ReadValuesAsync(paths, ctx.RequestAborted));
+            var paths = StoreRules.PathsToRead(segments);
+            IReadOnlyList<TreeRow> rows;
+            if (AccountService.BearerHash(Of(ctx)) is { } token)
+            {
+                // The session and the values in one round trip; the values are shown only if the session may see them.
+                (var caller, rows) = await accounts.ReadAsCallerAsync(token, paths, ctx.RequestAborted);
+                StoreRules.CheckRead(segments, caller);
+            }
+            else
+            {
+                StoreRules.CheckRead(segments, null);
+                rows = await store.ReadValuesAsync(paths, ctx.RequestAborted);
+            }
+            var snapshot = TreeSnapshot.From(string.Join('/', segments), rows);
             return Results.Json(new { exists = snapshot.Exists, value = snapshot.Value, children = snapshot.Children });
         });
 

@@ -54,6 +54,10 @@ public interface ICloudStore : IAsyncDisposable
     Task CreateSessionAsync(SessionRecord session, long now, int maxSessions, CancellationToken ct = default);
     /// <summary>The user of a live, unexpired access token.</summary>
     Task<(SessionRecord Session, UserRecord User)?> FindByAccessTokenAsync(string accessHash, long now, CancellationToken ct = default);
+    /// <summary>The same and the values at <paramref name="paths"/>, in one round trip. The caller decides from the
+    /// session whether the values may be shown.</summary>
+    Task<((SessionRecord Session, UserRecord User)? Caller, IReadOnlyList<TreeRow> Rows)> ReadWithAccessTokenAsync(
+        string accessHash, long now, IReadOnlyList<string> paths, CancellationToken ct = default);
     /// <summary>Swaps a live refresh token for new tokens. A token names its session and generation; one of an
     /// older generation has been spent, and its whole session ends. Without a session (a token issued before
     /// tokens named it) the session is found by the token's hash alone.</summary>

@@ -53,6 +53,27 @@ public sealed class PostgresCloudStore : SqlCloudStore
         }
     }
 
+    // PostgreSQL runs the statements of one batch as one implicit transaction: all or none, in one round trip.
+    protected override async Task<int> WriteBatchAsync(string sql, (string, object)[] args, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var db = await OpenAsync(ct);
+                return await Exec(db, null, sql, ct, args);
+            }
+            catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+                await Task.Delay(10 * attempt, ct);
+            }
+            catch (Exception e) when (NoteFailure(e))
+            {
+                throw;
+            }
+        }
+    }
+
     protected override bool IsUniqueViolation(DbException e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

@@ -213,19 +213,54 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
     private const string SessionColumns =
         "s.id, s.user_id, s.access_hash, s.access_expires, s.refresh_hash, s.refresh_expires, s.generation";
 
+    private const string AccessTokenQuery = $"""
+        SELECT {SessionColumns}, u.id, u.email, u.password_hash, u.display_name, u.created_at, u.is_admin
+        FROM sessions s JOIN users u ON u.id = s.user_id
+        WHERE s.access_hash = @h AND s.access_expires > @now
+        """;
+
     public async Task<(SessionRecord Session, UserRecord User)?> FindByAccessTokenAsync(string accessHash, long now, CancellationToken ct = default)
     {
         await using var db = await OpenAsync(ct);
-        await using var cmd = Command(db, null, $"""
-            SELECT {SessionColumns}, u.id, u.email, u.password_hash, u.display_name, u.created_at, u.is_admin
-            FROM sessions s JOIN users u ON u.id = s.user_id
-            WHERE s.access_hash = @h AND s.access_expires > @now
-            """, ("@h", accessHash), ("@now", now));
+        await using var cmd = Command(db, null, AccessTokenQuery, ("@h", accessHash), ("@now", now));
         await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await ReadCallerAsync(r, ct);
+    }
+
+    private static async Task<(SessionRecord Session, UserRecord User)?> ReadCallerAsync(DbDataReader r, CancellationToken ct)
+    {
         if (!await r.ReadAsync(ct)) return null;
         var session = new SessionRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4),
             r.GetInt64(5), Convert.ToInt32(r.GetValue(6)));
         return (session, ReadUser(r, 7));
+    }
+
+    public async Task<((SessionRecord Session, UserRecord User)? Caller, IReadOnlyList<TreeRow> Rows)> ReadWithAccessTokenAsync(
+        string accessHash, long now, IReadOnlyList<string> paths, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        var (select, args) = ValuesQuery(paths);
+        await using var cmd = Command(db, null, $"{AccessTokenQuery};\n{select}", [("@h", accessHash), ("@now", now), .. args]);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var caller = await ReadCallerAsync(r, ct);
+        while (await r.ReadAsync(ct)) { } // at most one row
+        await r.NextResultAsync(ct);
+        return (caller, await ReadRowsAsync(r, paths.Count, ct));
+    }
+
+    private static (string Sql, (string, object)[] Args) ValuesQuery(IReadOnlyList<string> paths)
+    {
+        var args = paths.Select((p, i) => ($"@p{i}", (object)p)).ToArray();
+        return (paths.Count == 1
+            ? "SELECT path, value FROM tree WHERE path = @p0"
+            : $"SELECT path, value FROM tree WHERE path IN ({string.Join(", ", args.Select(a => a.Item1))})", args);
+    }
+
+    private static async Task<IReadOnlyList<TreeRow>> ReadRowsAsync(DbDataReader r, int capacity, CancellationToken ct)
+    {
+        var rows = new List<TreeRow>(capacity);
+        while (await r.ReadAsync(ct)) rows.Add(new TreeRow(r.GetString(0), r.GetString(1)));
+        return rows;
     }
 
     public Task<Rotation> RotateRefreshAsync(string? sessionId, int generation, string refreshHash, string newAccessHash,
@@ -307,15 +342,10 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
     {
         if (paths.Count == 0) return [];
         await using var db = await OpenAsync(ct);
-        var args = paths.Select((p, i) => ($"@p{i}", (object)p)).ToArray();
-        var sql = paths.Count == 1
-            ? "SELECT path, value FROM tree WHERE path = @p0"
-            : $"SELECT path, value FROM tree WHERE path IN ({string.Join(", ", args.Select(a => a.Item1))})";
+        var (sql, args) = ValuesQuery(paths);
         await using var cmd = Command(db, null, sql, args);
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        var rows = new List<TreeRow>(paths.Count);
-        while (await r.ReadAsync(ct)) rows.Add(new TreeRow(r.GetString(0), r.GetString(1)));
-        return rows;
+        return await ReadRowsAsync(r, paths.Count, ct);
     }
 
     public async Task<IReadOnlyList<TreeRow>> ReadTreeAsync(string path, int maxRows, CancellationToken ct = default)
@@ -331,19 +361,22 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         return rows;
     }
 
-    public Task WriteValueAsync(string path, string value, CancellationToken ct = default) =>
-        WriteAsync(async (db, tx) =>
-        {
-            await Exec(db, tx, "DELETE FROM tree WHERE path > @lo AND path < @hi", ct, ("@lo", path + "/"), ("@hi", path + "0"));
-            var above = new List<(string, object)>();
-            for (var cut = path.LastIndexOf('/'); cut > 0; cut = path.LastIndexOf('/', cut - 1))
-                above.Add(($"@a{above.Count}", path[..cut]));
-            if (above.Count > 0)
-                await Exec(db, tx, $"DELETE FROM tree WHERE path IN ({string.Join(", ", above.Select(a => a.Item1))})", ct, [.. above]);
-            return await Exec(db, tx,
-                "INSERT INTO tree(path, value) VALUES (@p, @v) ON CONFLICT(path) DO UPDATE SET value = excluded.value", ct,
-                ("@p", path), ("@v", value));
-        }, ct);
+    public Task WriteValueAsync(string path, string value, CancellationToken ct = default)
+    {
+        var args = new List<(string, object)> { ("@lo", path + "/"), ("@hi", path + "0"), ("@p", path), ("@v", value) };
+        var sql = "DELETE FROM tree WHERE path > @lo AND path < @hi;\n";
+        for (var cut = path.LastIndexOf('/'); cut > 0; cut = path.LastIndexOf('/', cut - 1))
+            args.Add(($"@a{args.Count}", path[..cut]));
+        if (args.Count > 4)
+            sql += $"DELETE FROM tree WHERE path IN ({string.Join(", ", args.Skip(4).Select(a => a.Item1))});\n";
+        sql += "INSERT INTO tree(path, value) VALUES (@p, @v) ON CONFLICT(path) DO UPDATE SET value = excluded.value";
+        return WriteBatchAsync(sql, [.. args], ct);
+    }
+
+    /// <summary>Runs statements that must all happen or none, sent together. Here in a write transaction; an
+    /// engine that runs a batch atomically by itself may send it alone, in one round trip.</summary>
+    protected virtual Task<int> WriteBatchAsync(string sql, (string, object)[] args, CancellationToken ct) =>
+        WriteAsync((db, tx) => Exec(db, tx, sql, ct, args), ct);
 
     // ---- feedback ----
 

@@ -29,16 +29,32 @@ public static class StoreRules
     /// anything else itself alone, so no read ever returns more than a record's bounded size.</summary>
     public static IReadOnlyList<string> ReadPaths(string[] path, Caller? caller)
     {
+        var paths = PathsToRead(path);
+        CheckRead(path, caller);
+        return paths;
+    }
+
+    /// <summary>The locations a read of <paramref name="path"/> would return, before anyone's right to them is
+    /// checked (see <see cref="CheckRead"/>); a path nobody may read is refused here already.</summary>
+    public static IReadOnlyList<string> PathsToRead(string[] path)
+    {
         var key = string.Join('/', path);
         if (path.Length == 1 && PublicRootKeys.Contains(path[0])) return [key];
         if (path.Length >= 2 && path[0] == "users")
-        {
-            if (caller is null) throw AccountService.InvalidToken();
-            if (caller.User.Id != path[1]) throw Forbidden();
             return path.Length == 2 ? [.. ChildNames.Select(c => $"{key}/{c}")] : [key];
-        }
         throw Forbidden();
     }
+
+    /// <summary>Whether <paramref name="caller"/> (null: anonymous) may read at <paramref name="path"/>.</summary>
+    public static void CheckRead(string[] path, Caller? caller)
+    {
+        if (!IsPrivate(path)) return;
+        if (caller is null) throw AccountService.InvalidToken();
+        if (caller.User.Id != path[1]) throw Forbidden();
+    }
+
+    /// <summary>A location only its owner may read.</summary>
+    public static bool IsPrivate(string[] path) => path.Length >= 2 && path[0] == "users";
 
     /// <summary>Checks the right to write at <paramref name="path"/> and returns the most bytes its value may hold.</summary>
     public static int CheckWrite(string[] path, Caller? caller, bool isAdmin)
