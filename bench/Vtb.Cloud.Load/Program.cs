@@ -35,7 +35,7 @@ var phase = TimeSpan.FromSeconds(seconds);
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 2048, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
 var value = JsonSerializer.Serialize(new { value = new string('p', 200) });
 Console.WriteLine($"{Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}, {phase.TotalSeconds} s per figure");
-Console.WriteLine($"{"engine",-10} {"clients",7} {"op",-6} {"server/s",9} {"floor/s",9} {"ratio",6} {"floor+auth/s",12} {"ratio",6} {"errors",6}");
+Console.WriteLine($"{"engine",-10} {"clients",7} {"op",-6} {"server/s",9} {"floor/s",9} {"ratio",6} {"floor+auth/s",12} {"ratio",6} {"errors",6}   CPU µs/request here: server floor floor+auth");
 
 foreach (var engine in engines)
 {
@@ -69,7 +69,7 @@ foreach (var engine in engines)
                 m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", u.AccessToken);
                 return m;
             }
-            // Each figure twice, alternating, so that a busy moment of the machine does not favour one side.
+            // Each figure three times, alternating, so that a busy moment of the machine does not favour one side.
             var s = new List<Rate>();
             var f = new List<Rate>();
             var a = new List<Rate>();
@@ -78,14 +78,15 @@ foreach (var engine in engines)
                 Console.WriteLine($"{engine} {clients} {op} server alone: {(await Load.RunAsync(http, clients, phase, c => Make(cloud.BaseUrl, "v1/db/users", c))).PerSecond:F0}/s");
                 continue;
             }
-            for (var round = 0; round < 2; round++)
+            for (var round = 0; round < 3; round++)
             {
                 s.Add(await Load.RunAsync(http, clients, phase, c => Make(cloud.BaseUrl, "v1/db/users", c)));
                 f.Add(await Load.RunAsync(http, clients, phase, c => Make(floor.Url, "floor", c)));
                 a.Add(await Load.RunAsync(http, clients, phase, c => Make(floor.Url, "floor-auth", c)));
             }
             var (server, bare, auth) = (s.Max(r => r.PerSecond), f.Max(r => r.PerSecond), a.Max(r => r.PerSecond));
-            Console.WriteLine($"{engine,-10} {clients,7} {op,-6} {server,9:F0} {bare,9:F0} {server / bare,6:F2} {auth,12:F0} {server / auth,6:F2} {s.Sum(r => r.Errors) + f.Sum(r => r.Errors) + a.Sum(r => r.Errors),6}");
+            Console.WriteLine($"{engine,-10} {clients,7} {op,-6} {server,9:F0} {bare,9:F0} {server / bare,6:F2} {auth,12:F0} {server / auth,6:F2} {s.Sum(r => r.Errors) + f.Sum(r => r.Errors) + a.Sum(r => r.Errors),6}   " +
+                              $"{s.Min(r => r.CpuMicroseconds),6:F0} {f.Min(r => r.CpuMicroseconds),5:F0} {a.Min(r => r.CpuMicroseconds),10:F0}");
         }
     }
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
@@ -163,7 +164,8 @@ static CloudOptions Options(string dir, string? connection, bool realHashing)
 
 namespace Vtb.Cloud.Load
 {
-    public readonly record struct Rate(double PerSecond, int Errors);
+    /// <summary>Successful requests a second, failed ones, and this process's CPU time per successful request.</summary>
+    public readonly record struct Rate(double PerSecond, int Errors, double CpuMicroseconds);
 
     public static class Load
     {
@@ -174,7 +176,7 @@ namespace Vtb.Cloud.Load
             var counting = false;
             var clock = Stopwatch.StartNew();
             var warmUp = TimeSpan.FromSeconds(0.5);
-            TimeSpan started = default, ended = default;
+            TimeSpan started = default, ended = default, cpuStart = default;
             await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
             {
                 while (clock.Elapsed < warmUp + span)
@@ -186,6 +188,7 @@ namespace Vtb.Cloud.Load
                     {
                         counting = true;
                         started = clock.Elapsed;
+                        cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                     }
                     if (clock.Elapsed < warmUp) continue;
                     if (response.IsSuccessStatusCode) Interlocked.Increment(ref ok);
@@ -193,7 +196,8 @@ namespace Vtb.Cloud.Load
                 }
             }));
             ended = clock.Elapsed;
-            return new Rate(ok / (ended - started).TotalSeconds, errors);
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
+            return new Rate(ok / (ended - started).TotalSeconds, errors, cpu.TotalMicroseconds / Math.Max(1, ok));
         }
     }
 }

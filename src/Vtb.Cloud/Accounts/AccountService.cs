@@ -133,6 +133,12 @@ public sealed class AccountService
         return (found is { } f ? new Caller(f.Session, f.User) : throw InvalidToken(), rows);
     }
 
+    /// <summary>Writes a record child for its owner and returns the caller; see <see cref="ICloudStore.WriteAsOwnerAsync"/>.</summary>
+    public async Task<Caller?> WriteAsOwnerAsync(string accessHash, string ownerId, string path, string value, CancellationToken ct) =>
+        await _store.WriteAsOwnerAsync(accessHash, Now.ToUnixTimeMilliseconds(), ownerId, path, value, ct) is { } f
+            ? new Caller(f.Session, f.User)
+            : null;
+
     public async Task<Caller> AuthenticateAsync(HttpRequestLike request, CancellationToken ct) =>
         await TryAuthenticateAsync(request, ct) ?? throw InvalidToken();
 

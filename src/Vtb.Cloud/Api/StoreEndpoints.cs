@@ -35,16 +35,32 @@ public static class StoreEndpoints
         app.MapPut("/v1/db/{**path}", async (string? path, HttpContext ctx, AccountService accounts, ICloudStore store) =>
         {
             var segments = TreePath.Parse(path);
+            if (StoreRules.RecordChildLimit(segments) is { } limit)
+            {
+                // A player's save, the common write: the session check and the write go in one round trip, and the
+                // database writes only for the record's owner.
+                var token = AccountService.BearerHash(Of(ctx)) ?? throw AccountService.InvalidToken();
+                var own = await ReadValueAsync(ctx);
+                StoreRules.CheckSize(segments, own, limit);
+                var writer = await accounts.WriteAsOwnerAsync(token, segments[1], string.Join('/', segments), own, ctx.RequestAborted);
+                StoreRules.CheckOwnWrite(segments, writer);
+                return Results.NoContent();
+            }
             var caller = await accounts.TryAuthenticateAsync(Of(ctx), ctx.RequestAborted);
             var maxBytes = StoreRules.CheckWrite(segments, caller, caller is not null && accounts.IsAdmin(caller.User));
-            var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.StoreLimit);
-            if (!body.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String)
-                throw new ApiException(ErrorKinds.BadRequest, "The body must be {\"value\": text}.");
-            var text = RequestBody.String(value, "value");
+            var text = await ReadValueAsync(ctx);
             StoreRules.CheckSize(segments, text, maxBytes);
             await store.WriteValueAsync(string.Join('/', segments), text, ctx.RequestAborted);
             return Results.NoContent();
         });
+    }
+
+    private static async Task<string> ReadValueAsync(HttpContext ctx)
+    {
+        var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.StoreLimit);
+        if (!body.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String)
+            throw new ApiException(ErrorKinds.BadRequest, "The body must be {\"value\": text}.");
+        return RequestBody.String(value, "value");
     }
 
     private static HttpRequestLike Of(HttpContext ctx) => new(ctx.Request.Headers.Authorization.ToString());

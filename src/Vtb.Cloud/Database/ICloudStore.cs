@@ -79,6 +79,11 @@ public interface ICloudStore : IAsyncDisposable
     Task<IReadOnlyList<TreeRow>> ReadTreeAsync(string path, int maxRows, CancellationToken ct = default);
     /// <summary>Puts a text value at a path, replacing whatever was at or below it and any value on the way.</summary>
     Task WriteValueAsync(string path, string value, CancellationToken ct = default);
+    /// <summary>In one round trip: finds the caller of an access token and, only if that session is live and
+    /// belongs to <paramref name="ownerId"/>, puts the value at <paramref name="path"/> (a record child, with
+    /// nothing above it ever holding a value) replacing whatever was below it. Returns the caller, if any.</summary>
+    Task<(SessionRecord Session, UserRecord User)?> WriteAsOwnerAsync(string accessHash, long now, string ownerId, string path,
+        string value, CancellationToken ct = default);
 
     Task AddFeedbackAsync(string name, string message, long at, CancellationToken ct = default);
     /// <summary>The newest feedback first.</summary>

@@ -54,14 +54,15 @@ public sealed class PostgresCloudStore : SqlCloudStore
     }
 
     // PostgreSQL runs the statements of one batch as one implicit transaction: all or none, in one round trip.
-    protected override async Task<int> WriteBatchAsync(string sql, (string, object)[] args, CancellationToken ct)
+    protected override async Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 await using var db = await OpenAsync(ct);
-                return await Exec(db, null, sql, ct, args);
+                await using var cmd = Command(db, null, sql, args);
+                return await run(cmd);
             }
             catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
             {

@@ -219,12 +219,17 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         WHERE s.access_hash = @h AND s.access_expires > @now
         """;
 
-    public async Task<(SessionRecord Session, UserRecord User)?> FindByAccessTokenAsync(string accessHash, long now, CancellationToken ct = default)
+    public Task<(SessionRecord Session, UserRecord User)?> FindByAccessTokenAsync(string accessHash, long now, CancellationToken ct = default) =>
+        QueryAsync(AccessTokenQuery, [("@h", accessHash), ("@now", now)], r => ReadCallerAsync(r, ct), ct);
+
+    /// <summary>Runs a query of the requests every game makes and reads its answer. An engine may keep such
+    /// statements compiled.</summary>
+    protected virtual async Task<T> QueryAsync<T>(string sql, (string, object)[] args, Func<DbDataReader, Task<T>> read, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
-        await using var cmd = Command(db, null, AccessTokenQuery, ("@h", accessHash), ("@now", now));
+        await using var cmd = Command(db, null, sql, args);
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await ReadCallerAsync(r, ct);
+        return await read(r);
     }
 
     private static async Task<(SessionRecord Session, UserRecord User)?> ReadCallerAsync(DbDataReader r, CancellationToken ct)
@@ -235,17 +240,18 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         return (session, ReadUser(r, 7));
     }
 
-    public async Task<((SessionRecord Session, UserRecord User)? Caller, IReadOnlyList<TreeRow> Rows)> ReadWithAccessTokenAsync(
+    public Task<((SessionRecord Session, UserRecord User)? Caller, IReadOnlyList<TreeRow> Rows)> ReadWithAccessTokenAsync(
         string accessHash, long now, IReadOnlyList<string> paths, CancellationToken ct = default)
     {
-        await using var db = await OpenAsync(ct);
         var (select, args) = ValuesQuery(paths);
-        await using var cmd = Command(db, null, $"{AccessTokenQuery};\n{select}", [("@h", accessHash), ("@now", now), .. args]);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        var caller = await ReadCallerAsync(r, ct);
-        while (await r.ReadAsync(ct)) { } // at most one row
-        await r.NextResultAsync(ct);
-        return (caller, await ReadRowsAsync(r, paths.Count, ct));
+        return QueryAsync<((SessionRecord, UserRecord)?, IReadOnlyList<TreeRow>)>($"{AccessTokenQuery};\n{select}",
+            [("@h", accessHash), ("@now", now), .. args], async r =>
+            {
+                var caller = await ReadCallerAsync(r, ct);
+                while (await r.ReadAsync(ct)) { } // at most one row
+                await r.NextResultAsync(ct);
+                return (caller, await ReadRowsAsync(r, paths.Count, ct));
+            }, ct);
     }
 
     private static (string Sql, (string, object)[] Args) ValuesQuery(IReadOnlyList<string> paths)
@@ -341,11 +347,8 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
     public async Task<IReadOnlyList<TreeRow>> ReadValuesAsync(IReadOnlyList<string> paths, CancellationToken ct = default)
     {
         if (paths.Count == 0) return [];
-        await using var db = await OpenAsync(ct);
         var (sql, args) = ValuesQuery(paths);
-        await using var cmd = Command(db, null, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await ReadRowsAsync(r, paths.Count, ct);
+        return await QueryAsync(sql, args, r => ReadRowsAsync(r, paths.Count, ct), ct);
     }
 
     public async Task<IReadOnlyList<TreeRow>> ReadTreeAsync(string path, int maxRows, CancellationToken ct = default)
@@ -370,13 +373,43 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         if (args.Count > 4)
             sql += $"DELETE FROM tree WHERE path IN ({string.Join(", ", args.Skip(4).Select(a => a.Item1))});\n";
         sql += "INSERT INTO tree(path, value) VALUES (@p, @v) ON CONFLICT(path) DO UPDATE SET value = excluded.value";
-        return WriteBatchAsync(sql, [.. args], ct);
+        return WriteBatchAsync(sql, [.. args], cmd => cmd.ExecuteNonQueryAsync(ct), ct);
+    }
+
+    public Task<(SessionRecord Session, UserRecord User)?> WriteAsOwnerAsync(string accessHash, long now, string ownerId,
+        string path, string value, CancellationToken ct = default)
+    {
+        // The same condition as the rules, in the database: the session is live and belongs to the owner.
+        const string owns = "EXISTS (SELECT 1 FROM sessions WHERE access_hash = @h AND access_expires > @now AND user_id = @u)";
+        var sql = $"""
+            {AccessTokenQuery};
+            DELETE FROM tree WHERE path > @lo AND path < @hi AND {owns};
+            INSERT INTO tree(path, value) SELECT @p, @v WHERE {owns} ON CONFLICT(path) DO UPDATE SET value = excluded.value
+            """;
+        return WriteBatchAsync(sql,
+            [("@h", accessHash), ("@now", now), ("@u", ownerId), ("@lo", path + "/"), ("@hi", path + "0"), ("@p", path), ("@v", value)],
+            async cmd =>
+            {
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                var caller = await ReadCallerAsync(r, ct);
+                // Each statement runs as the reader reaches it: go through them all.
+                do
+                {
+                    while (await r.ReadAsync(ct)) { }
+                }
+                while (await r.NextResultAsync(ct));
+                return caller;
+            }, ct);
     }
 
     /// <summary>Runs statements that must all happen or none, sent together. Here in a write transaction; an
     /// engine that runs a batch atomically by itself may send it alone, in one round trip.</summary>
-    protected virtual Task<int> WriteBatchAsync(string sql, (string, object)[] args, CancellationToken ct) =>
-        WriteAsync((db, tx) => Exec(db, tx, sql, ct, args), ct);
+    protected virtual Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct) =>
+        WriteAsync(async (db, tx) =>
+        {
+            await using var cmd = Command(db, tx, sql, args);
+            return await run(cmd);
+        }, ct);
 
     // ---- feedback ----
 

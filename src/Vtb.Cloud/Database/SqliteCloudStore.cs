@@ -18,6 +18,23 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
 
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private SqliteConnection? _writer;
+    // Statements of the writes that every save makes, compiled once on the writer connection.
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    // Reader connections kept open with the statements of the common reads compiled on them.
+    private readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = [];
+    private const int MaxIdleReaders = 64;
+
+    private sealed class Reader(SqliteConnection connection)
+    {
+        public SqliteConnection Connection { get; } = connection;
+        public Dictionary<string, SqliteCommand> Commands { get; } = new(StringComparer.Ordinal);
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var c in Commands.Values) await c.DisposeAsync();
+            await Connection.DisposeAsync();
+        }
+    }
 
     protected override IEnumerable<string> SchemaStatements =>
         CommonSchema("TEXT", "INTEGER PRIMARY KEY");
@@ -76,6 +93,8 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
             if (_writer is { } broken)
             {
                 _writer = null;
+                foreach (var c in _prepared.Values) await c.DisposeAsync();
+                _prepared.Clear();
                 await broken.DisposeAsync();
             }
             throw;
@@ -102,6 +121,48 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
             if (await check.ExecuteScalarAsync(ct) is not "ok") throw new IOException($"The copy in {full} did not pass SQLite's integrity check.");
         }
     }
+
+    protected override async Task<T> QueryAsync<T>(string sql, (string, object)[] args, Func<DbDataReader, Task<T>> read, CancellationToken ct)
+    {
+        if (!_readers.TryTake(out var reader))
+            reader = new Reader((SqliteConnection)await OpenAsync(ct));
+        var healthy = false;
+        try
+        {
+            var cmd = Prepared(reader.Commands, reader.Connection, sql, args);
+            T result;
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                result = await read(r);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy && _readers.Count < MaxIdleReaders) _readers.Add(reader);
+            else await reader.DisposeAsync();
+        }
+    }
+
+    private static SqliteCommand Prepared(Dictionary<string, SqliteCommand> cache, SqliteConnection db, string sql, (string, object)[] args)
+    {
+        if (!cache.TryGetValue(sql, out var cmd))
+        {
+            cmd = db.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, _) in args) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            cache[sql] = cmd;
+        }
+        for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i].Item2;
+        return cmd;
+    }
+
+    protected override Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct) =>
+        WriteAsync(async (db, tx) =>
+        {
+            var cmd = Prepared(_prepared, (SqliteConnection)db, sql, args);
+            cmd.Transaction = (SqliteTransaction)tx;
+            return await run(cmd);
+        }, ct);
 
     protected override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
@@ -131,6 +192,8 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
         await _writeGate.WaitAsync();
         try
         {
+            foreach (var c in _prepared.Values) await c.DisposeAsync();
+            _prepared.Clear();
             if (_writer is { } w) await w.DisposeAsync();
             _writer = null;
         }
@@ -138,6 +201,7 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
         {
             _writeGate.Release();
         }
+        while (_readers.TryTake(out var reader)) await reader.DisposeAsync();
         // Let go of pooled handles so the file can be moved or deleted.
         using (var db = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(db);
         _writeGate.Dispose();

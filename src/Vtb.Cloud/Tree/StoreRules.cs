@@ -76,6 +76,17 @@ public static class StoreRules
         throw Forbidden();
     }
 
+    /// <summary>The most bytes a child of a record takes, or null when <paramref name="path"/> is not one.</summary>
+    public static int? RecordChildLimit(string[] path) =>
+        path.Length == 3 && path[0] == "users" && RecordChildren.TryGetValue(path[2], out var max) ? max : null;
+
+    /// <summary>After a write that the database made only for the owner: what the rules answer a caller who is not.</summary>
+    public static void CheckOwnWrite(string[] path, Caller? caller)
+    {
+        if (caller is null) throw AccountService.InvalidToken();
+        if (caller.User.Id != path[1]) throw Forbidden();
+    }
+
     /// <summary>Refuses a value larger than its location takes.</summary>
     public static void CheckSize(string[] path, string value, int maxBytes)
     {
