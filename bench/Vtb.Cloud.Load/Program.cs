@@ -149,8 +149,13 @@ static CloudOptions Options(string dir, string? connection, bool realHashing)
         Seed = new() { ["VersionID"] = "1" },
         RateLimits = new RateLimitOptions
         {
-            SignInPerWindow = int.MaxValue, SignUpPerWindow = int.MaxValue, RefreshPerWindow = int.MaxValue, ResetPerWindow = int.MaxValue,
-            FeedbackPerWindow = int.MaxValue, SignInPerAccount = int.MaxValue, ResetPerAddress = int.MaxValue,
+            SignInPerWindow = int.MaxValue,
+            SignUpPerWindow = int.MaxValue,
+            RefreshPerWindow = int.MaxValue,
+            ResetPerWindow = int.MaxValue,
+            FeedbackPerWindow = int.MaxValue,
+            SignInPerAccount = int.MaxValue,
+            ResetPerAddress = int.MaxValue,
         },
     };
     if (!realHashing)

@@ -155,15 +155,9 @@ public sealed class CloudService : IAsyncDisposable
         }
     }
 
-    /// <summary>Below this much free disk the health check reports the storage as full before a write fails.</summary>
-    public const long MinFreeDiskBytes = 16 * 1024 * 1024;
-
-    /// <summary>How long a write that failed for lack of space keeps the health check failing.</summary>
-    public static readonly TimeSpan FullReportedFor = TimeSpan.FromMinutes(1);
-
     private static async Task<IResult> Health(HttpContext ctx, ICloudStore store)
     {
-        if (store.LastFullAt is { } full && DateTimeOffset.UtcNow - full < FullReportedFor || store.FreeDiskBytes() < MinFreeDiskBytes)
+        if (StoreSpace.IsFull(store))
             throw new ApiException(ErrorKinds.InsufficientStorage, "The server's storage is full: writes are refused until space is freed.");
         try
         {

@@ -20,10 +20,11 @@ public sealed class FullDiskTests(FullDiskServer server) : IClassFixture<FullDis
         var statuses = new List<int>();
         Reply? full = null;
         string? lastUser = null;
+        var firstEmail = ServerFixture.NewEmail();
         for (var u = 0; u < 40 && full is null; u++)
         {
             var up = await server.SendAsync(HttpMethod.Post, "v1/auth/signup",
-                JsonSerializer.Serialize(new { email = ServerFixture.NewEmail(), password = "secret1" }));
+                JsonSerializer.Serialize(new { email = u == 0 ? firstEmail : ServerFixture.NewEmail(), password = "secret1" }));
             statuses.Add(up.Status);
             if (up.Status != 201)
             {
@@ -55,6 +56,12 @@ public sealed class FullDiskTests(FullDiskServer server) : IClassFixture<FullDis
         // Reading goes on: the game can still fetch the version and players their saves.
         Assert.Equal("7", (await server.NewClient().DbGetAsync("VersionID")).Value!.Value);
         // Every write path answers the same way, none with 500.
+        // A reset request answers alike for every address, account or not, so it tells nothing about accounts.
+        foreach (var email in new[] { ServerFixture.NewEmail(), firstEmail })
+        {
+            var reset = await server.SendAsync(HttpMethod.Post, "v1/auth/password-reset", JsonSerializer.Serialize(new { email }));
+            Assert.Equal((507, "insufficient_storage"), (reset.Status, reset.Kind));
+        }
         foreach (var (path, body, type) in new[]
                  {
                      ("v1/auth/signup", JsonSerializer.Serialize(new { email = ServerFixture.NewEmail(), password = "secret1" }), "application/json"),

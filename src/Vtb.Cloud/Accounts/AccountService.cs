@@ -158,6 +158,9 @@ public sealed class AccountService
         if (string.IsNullOrWhiteSpace(email)) return;
         var e = email.Trim().ToLowerInvariant();
         if (!Credentials.IsWellFormed(e)) return;
+        // With no room for the link, every address is told so alike, or the answer would show which have accounts.
+        if (StoreSpace.IsFull(_store))
+            throw new ApiException(ErrorKinds.InsufficientStorage, "The server's storage is full; no mail can be sent now. Try again later.");
         await _limits.ResetMailAsync(e, ct);
         var user = await _store.FindUserByEmailAsync(e, ct);
         if (user is null) return;

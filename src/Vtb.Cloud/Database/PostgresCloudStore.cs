@@ -14,17 +14,21 @@ public sealed class PostgresCloudStore : SqlCloudStore
     public PostgresCloudStore(string connectionString, int poolSize)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!NamesPoolSize(connectionString)) builder.MaxPoolSize = Math.Max(1, poolSize);
+        if (!Names(connectionString, "maximumpoolsize", "maxpoolsize")) builder.MaxPoolSize = Math.Max(1, poolSize);
+        // The few statements every request sends are parsed and planned once per connection, not each time.
+        // (Behind PgBouncer before 1.21 in transaction mode, put Max Auto Prepare=0 in the connection string.)
+        if (!Names(connectionString, "maxautoprepare")) builder.MaxAutoPrepare = 32;
         PoolSize = builder.MaxPoolSize;
         _source = NpgsqlDataSource.Create(builder);
     }
 
     public int PoolSize { get; }
 
-    private static bool NamesPoolSize(string connectionString)
+    /// <summary>Whether the connection string sets a key itself (compared without case or spaces).</summary>
+    private static bool Names(string connectionString, params string[] keys)
     {
         var raw = new DbConnectionStringBuilder { ConnectionString = connectionString };
-        return raw.Keys.Cast<string>().Any(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant() is "maximumpoolsize" or "maxpoolsize");
+        return raw.Keys.Cast<string>().Any(k => keys.Contains(k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant()));
     }
 
     // Paths are compared byte by byte so that the range query for a subtree holds in every locale.
