@@ -289,6 +289,13 @@ public class InputRouterTests : IDisposable
         Frame();
         Frame(keys: Keys.Enter);
         Assert.Equal(1, insideClicks);
+
+        // Closed, the dialog gives the focus back to the button that had it.
+        dialog.SetActive(false);
+        Refill();
+        Frame();
+        Assert.Same(a, router.Focused);
+        Assert.True(router.KeyboardFocus);
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public sealed class InputRouter
     readonly IClipboard? clipboard;
     readonly Func<double> now;
     char pendingHigh;
+    Node? opener;
+    bool openerByKeyboard;
     TextInput? selecting;
     double lastClickAt = double.NegativeInfinity;
     float lastClickX, lastClickY;
@@ -160,7 +162,19 @@ public sealed class InputRouter
     {
         // A dialog opened over the focused control: its ring would sit on the dialog and Enter would press
         // what the dialog hides.
-        if (Focused != null && (!Usable(Focused) || !hits.InTopModal(Focused))) SetFocus(null, false);
+        if (Focused != null && (!Usable(Focused) || !hits.InTopModal(Focused)))
+        {
+            // The control a dialog covered gets the focus back when the dialog closes.
+            if (Usable(Focused) && opener == null) (opener, openerByKeyboard) = (Focused, KeyboardFocus);
+            SetFocus(null, false);
+        }
+        if (opener != null && !Usable(opener)) opener = null;
+        if (opener != null && (Focused == null || !Usable(Focused)) && hits.InTopModal(opener) && hits.TryGetRect(opener, out _))
+        {
+            var back = opener;
+            opener = null;
+            SetFocus(back, openerByKeyboard);
+        }
         if (hovered != null && !Usable(hovered)) { hovered.IsHovered = false; hovered.IsPressed = false; hovered = null; }
         if (pressedNode != null && !Usable(pressedNode)) { if (pressedNode is Button b) b.IsPressed = false; pressedNode = null; }
         if (dragging != null && !Usable(dragging)) dragging = null;

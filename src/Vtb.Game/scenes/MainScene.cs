@@ -229,6 +229,8 @@ public static class MainScene
         var right = card.Add(Ui.Button("history_right", "▶", 300, 520, 64, 52, ButtonStyle.Quiet));
         left.Clicked += () => status.Live_History_Next(true);
         right.Clicked += () => status.Live_History_Next(false);
+        // The arrow keys page too (the panel's behaviours run only while it is shown).
+        dialog.AddBehaviour(new ArrowPager { Page = left => status.Live_History_Next(left) });
         var close = card.Add(Ui.Button("history_close", "關閉", 840, 520, 160, 52));
         close.Clicked += status.ShowHistoryPanel;
         dialog.CloseRequested += status.ShowHistoryPanel;
@@ -312,4 +314,16 @@ public static class MainScene
 public sealed class OnStart(Action action) : Behaviour
 {
     protected override void Start() => action();
+}
+
+/// <summary>Left and Right page a panel while it is shown.</summary>
+sealed class ArrowPager : Behaviour
+{
+    public Action<bool> Page = _ => { };
+
+    protected override void Update()
+    {
+        if (World.Keys.WentDown(Key.Left)) Page(true);
+        else if (World.Keys.WentDown(Key.Right)) Page(false);
+    }
 }

@@ -66,6 +66,31 @@ public sealed class MainSceneTests
     }
 
     [Fact]
+    public void The_arrow_keys_page_the_history_while_it_is_open()
+    {
+        var history = string.Join('△', MainWorld.HistoryRecord("甲", 100), MainWorld.HistoryRecord("乙", 200), MainWorld.HistoryRecord("丙", 300));
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = history });
+        w.DismissTips();
+        void Press(Vtb.Engine.Key k)
+        {
+            w.Game.World.Keys.Set(k, true);
+            w.Game.Step();
+            w.Game.World.Keys.Set(k, false);
+            w.Game.Step();
+        }
+        Press(Vtb.Engine.Key.Right); // closed: nothing pages
+        w.Game.Click("main_history");
+        var first = w.Game.Text("H_data_0");
+        Assert.Equal("#1", w.Game.Text("翻頁Text"));
+        Press(Vtb.Engine.Key.Right);
+        Assert.Equal("#2", w.Game.Text("翻頁Text"));
+        Assert.NotEqual(first, w.Game.Text("H_data_0"));
+        Press(Vtb.Engine.Key.Left);
+        Assert.Equal("#1", w.Game.Text("翻頁Text"));
+        Assert.Equal(first, w.Game.Text("H_data_0"));
+    }
+
+    [Fact]
     public void The_chart_lights_the_stream_on_the_page_even_past_a_record_it_leaves_out()
     {
         var history = string.Join('△', "壞掉的□1□2", MainWorld.HistoryRecord("甲", 100), MainWorld.HistoryRecord("乙", 200));
