@@ -188,12 +188,12 @@ public class AvatarEditor : Behaviour
         var (colour, channel) = AvatarRules.Split(sliderStyle);
         channels[Math.Min(colour, 4) * 3 + channel] = sliderR;
         var layer = colour switch { 0 => layers.A衣服顏色, 1 => layers.A眼睛顏色, 2 => layers.A左眼顏色, 3 => layers.A右眼顏色, _ => layers.A頭髮顏色 };
-        if (layer != null) layer.Tint = WithChannel(layer.Tint, channel, sliderR);
-        if (colour == 4 && layers.A頭髮後底顏色 != null && layers.A頭髮顏色 != null) layers.A頭髮後底顏色.Tint = layers.A頭髮顏色.Tint;
+        layer.Tint = WithChannel(layer.Tint, channel, sliderR);
+        if (colour == 4) layers.A頭髮後底顏色.Tint = layers.A頭髮顏色.Tint;
         // The ears always follow the stored hair colour, whichever slider moved.
         var hair = HairColour;
-        if (layers.A耳朵_前_顏色 != null) layers.A耳朵_前_顏色.Tint = hair;
-        if (layers.A耳朵_後_顏色 != null) layers.A耳朵_後_顏色.Tint = hair;
+        layers.A耳朵_前_顏色.Tint = hair;
+        layers.A耳朵_後_顏色.Tint = hair;
     }
 
     /// <summary>Puts every index and colour on the picture layers. The eye set and the expression are left as they are.</summary>
@@ -223,17 +223,16 @@ public class AvatarEditor : Behaviour
     {
         var from = left ? layers.A左眼顏色 : layers.A右眼顏色;
         var to = left ? layers.A右眼顏色 : layers.A左眼顏色;
-        if (from == null) return;
         var tint = from.Tint with { A = 255 };
-        if (to != null) to.Tint = tint;
+        to.Tint = tint;
         if (left) MoveSliders(eyeSliders[3], eyeSliders[4], eyeSliders[5], tint, ColourChannel.右眼顏色R);
         else MoveSliders(eyeSliders[0], eyeSliders[1], eyeSliders[2], tint, ColourChannel.左眼顏色R);
     }
 
     public void SetEyeColorSlider()
     {
-        if (layers.A左眼顏色 != null) MoveSliders(eyeSliders[0], eyeSliders[1], eyeSliders[2], layers.A左眼顏色.Tint, ColourChannel.左眼顏色R);
-        if (layers.A右眼顏色 != null) MoveSliders(eyeSliders[3], eyeSliders[4], eyeSliders[5], layers.A右眼顏色.Tint, ColourChannel.右眼顏色R);
+        MoveSliders(eyeSliders[0], eyeSliders[1], eyeSliders[2], layers.A左眼顏色.Tint, ColourChannel.左眼顏色R);
+        MoveSliders(eyeSliders[3], eyeSliders[4], eyeSliders[5], layers.A右眼顏色.Tint, ColourChannel.右眼顏色R);
     }
 
     Rgba HairColour => AvatarRules.Opaque(A頭髮顏色_R, A頭髮顏色_G, A頭髮顏色_B);
@@ -260,15 +259,12 @@ public class AvatarEditor : Behaviour
         }
     }
 
-    static void Show(Image? layer, IReadOnlyList<string> pictures, int index)
+    static void Show(Image layer, IReadOnlyList<string> pictures, int index)
     {
-        if (layer != null && index >= 0 && index < pictures.Count) layer.Texture = pictures[index];
+        if (index >= 0 && index < pictures.Count) layer.Texture = pictures[index];
     }
 
-    static void Tint(Image? layer, Rgba colour)
-    {
-        if (layer != null) layer.Tint = colour;
-    }
+    static void Tint(Image layer, Rgba colour) => layer.Tint = colour;
 
     void SetColour(int colour, float r, float g, float b) => (channels[colour * 3], channels[colour * 3 + 1], channels[colour * 3 + 2]) = (r, g, b);
 

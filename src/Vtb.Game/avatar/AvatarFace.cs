@@ -30,7 +30,6 @@ public static class AvatarFace
         var face = Faces.GetValueOrDefault(expression) ?? new Face();
         foreach (var (layer, list) in new[] { (figure.Layers.A眼睛, figure.眼睛線條), (figure.Layers.A眼睛顏色, figure.眼睛顏色), (figure.Layers.A眼睛陰影, figure.眼睛陰影) })
         {
-            if (layer == null) continue;
             bool shown = face.EyeSet >= 0 && face.EyeSet < list.Count;
             layer.SetActive(shown);
             if (shown) layer.Texture = list[face.EyeSet];
@@ -39,11 +38,11 @@ public static class AvatarFace
         Put(figure.Layers.A眉毛, figure.眉毛, face.Brows);
         Put(figure.Layers.A嘴, figure.嘴, face.Mouth);
         Put(figure.Layers.A臉色, figure.臉色, face.Cheeks);
-        if (face.OpenMouth && figure.Layers.A嘴 != null) figure.Layers.A嘴.Texture = AvatarArt.Key("mouth_talk", 0, AvatarArt.Line);
+        if (face.OpenMouth) figure.Layers.A嘴.Texture = AvatarArt.Key("mouth_talk", 0, AvatarArt.Line);
     }
 
-    static void Put(Vtb.Engine.Image? layer, IReadOnlyList<string> pictures, int index)
+    static void Put(Vtb.Engine.Image layer, IReadOnlyList<string> pictures, int index)
     {
-        if (layer != null && index >= 0 && index < pictures.Count) layer.Texture = pictures[index];
+        if (index >= 0 && index < pictures.Count) layer.Texture = pictures[index];
     }
 }

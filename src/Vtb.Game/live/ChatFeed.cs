@@ -15,7 +15,7 @@ public sealed class ChatFeed : Behaviour
     public const float RowHeight = 32f;
 
     public LiveStreamManager? Stream;
-    public Node Rows = null!;
+    public required Node Rows { get; init; }
     List<string> names = [];
     List<string> lines = [];
     readonly List<Text> shown = [];

@@ -292,8 +292,8 @@ public static class LiveScene
     /// <summary>Shows the stream's name in the top bar once the controller has read it.</summary>
     sealed class TitleFollower : Behaviour
     {
-        public Text Title = null!;
-        public LiveStreamManager Stream = null!;
+        public required Text Title { get; init; }
+        public required LiveStreamManager Stream { get; init; }
 
         protected override void Update()
         {
@@ -308,7 +308,7 @@ public static class LiveScene
     /// </summary>
     sealed class SpeedLook : Behaviour
     {
-        public Button Button = null!;
+        public required Button Button { get; init; }
         (bool Fast, bool Open)? shown;
 
         protected override void Update()

@@ -9,7 +9,7 @@ namespace Vtb.Game.Live;
 /// </summary>
 public sealed class StreamerFigure : Behaviour
 {
-    public Animator Anim = null!;
+    public required Animator Anim { get; init; }
     public LiveStreamManager? Stream;
     public AvatarTalk? Talk;
     double t;
