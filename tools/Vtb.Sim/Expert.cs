@@ -17,8 +17,14 @@ public sealed record PlayerView(
 /// A playing style the planner can be told to follow. The expert plays <see cref="Default"/>; the search
 /// tries the others on copies of the game and keeps whichever did best.
 /// </summary>
-public sealed record ExpertStyle(string Name, float RiskMargin, float SkipMargin, float TrainWeight, bool TrainPerseverance)
+public sealed record ExpertStyle(string Name, float RiskMargin, float SkipMargin, float TrainWeight, bool TrainPerseverance, bool EveryMeans = false)
 {
+    /// <summary>
+    /// Every means on every day, as the checklist reads: upload every stream, stream hard whenever the stamina
+    /// allows, train with whatever is left. Played by its own strategy, to show what that order costs.
+    /// </summary>
+    public static readonly ExpertStyle EveryMeansDaily = new("every-means", 1f, 1f, 1f, true, EveryMeans: true);
+
     public static readonly ExpertStyle Default = new("balanced", 1.15f, 1.6f, 1f, true);
 
     public static readonly ExpertStyle[] Choices =

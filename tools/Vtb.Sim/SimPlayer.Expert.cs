@@ -52,7 +52,7 @@ public sealed partial class SimPlayer
         p.SubscriberBonus = (int)b.訂閱;
         p.StreamStamina = (int)Planner.StreamStamina(r.毅力, b);
         p.Funds = r.資金;
-        p.Style = strategy == "expert" ? style.Name : p.Style;
+        p.Style = strategy is "expert" or "every-means" ? style.Name : p.Style;
         profile = new ChapterProfile();
         return p;
     }
@@ -70,6 +70,11 @@ public sealed partial class SimPlayer
         DrawForSkills(chapter);
         EquipTo(Planner.BestEquipment(View(chapter, day), catalogue));
 
+        if (style.EveryMeans)
+        {
+            EveryMeansDay(chapter, day);
+            return;
+        }
         var v = View(chapter, day);
         var kind = Planner.ChooseDay(v, style);
         bool hasPending = v.PendingEdit != PlayerRecord.EmptyPendingRecord;
@@ -109,6 +114,28 @@ public sealed partial class SimPlayer
                 continue;
             }
             break;
+        }
+    }
+
+    /// <summary>Yesterday's stream uploaded, the stream hard when five stamina are left, today's uploaded, then training.</summary>
+    void EveryMeansDay(int chapter, int day)
+    {
+        bool Pending() => Record.ReadyEditVideo != PlayerRecord.EmptyPendingRecord && Record.資金 >= 2000 && Record.Stamina >= 1;
+        if (Pending()) UploadWithAdvert();
+        var v = View(chapter, day);
+        if (v.Stamina >= 3)
+        {
+            bool hard = v.Stamina >= 5;
+            Stream(chapter, hard, StreamSetupPage.TypeLabels[Planner.BestType(v)], advert: true);
+            if (hard) profile.HardStreams++; else profile.NormalStreams++;
+        }
+        if (Record.Stamina < 5 && Pending()) UploadWithAdvert();
+        for (int guard = 0; guard < 5 && Record.Stamina >= 1; guard++)
+        {
+            var training = Planner.BestTraining(View(chapter, day), Record.Stamina, style);
+            if (training == null) break;
+            Train(training.Value.Id);
+            profile.Trainings++;
         }
     }
 

@@ -56,6 +56,7 @@ public sealed partial class SimPlayer : IDisposable
     public SimPlayer(string strategy, ulong seed)
     {
         this.strategy = strategy;
+        if (strategy == "every-means") style = ExpertStyle.EveryMeansDaily;
         choice = new Random((int)(seed * 7919 % int.MaxValue));
         result = new RunResult { Strategy = strategy, Seed = seed };
         ownedCopy = NewDataDir();
@@ -166,7 +167,7 @@ public sealed partial class SimPlayer : IDisposable
 
     void PlayDay(int chapter, int day)
     {
-        if (strategy == "expert")
+        if (strategy is "expert" or "every-means")
         {
             ExpertDay(chapter, day);
             return;
