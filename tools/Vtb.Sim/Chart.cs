@@ -51,7 +51,7 @@ static class Chart
         for (int ch = 1; ch <= 8 && (ch - 1) * 15 < days; ch++)
             c.DrawLine(X((ch - 1) * 15 + 1), Y(Report.Targets[ch]), X(Math.Min(days, ch * 15)), Y(Report.Targets[ch]), target);
 
-        SKColor[] colours = [new(255, 111, 165), new(90, 110, 230), new(60, 170, 120), new(235, 150, 40)];
+        SKColor[] colours = [new(255, 111, 165), new(90, 110, 230), new(60, 170, 120), new(235, 150, 40), new(150, 90, 200)];
         for (int s = 0; s < series.Count; s++)
         {
             var colour = colours[s % colours.Length];

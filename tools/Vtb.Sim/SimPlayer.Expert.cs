@@ -20,6 +20,8 @@ public sealed class ChapterProfile
     public int Draws { get; set; }
     public int Funds { get; set; }
     public string? Style { get; set; }
+    /// <summary>The equipped skills at the chapter's end, by id.</summary>
+    public int[]? Skills { get; set; }
 }
 
 public sealed partial class SimPlayer
@@ -52,6 +54,7 @@ public sealed partial class SimPlayer
         p.SubscriberBonus = (int)b.訂閱;
         p.StreamStamina = (int)Planner.StreamStamina(r.毅力, b);
         p.Funds = r.資金;
+        p.Skills = mag == null ? null : [.. mag.EquippedSkills.Where(s => s != null).Select(s => s!.SkillID)];
         p.Style = strategy is "expert" or "every-means" ? style.Name : p.Style;
         profile = new ChapterProfile();
         return p;
