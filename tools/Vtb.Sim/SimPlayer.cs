@@ -340,6 +340,8 @@ public sealed partial class SimPlayer : IDisposable
     int EndDay()
     {
         game.Click(MainScene.EndDayButton);
+        // With stamina left the game asks first.
+        if (game.Shown(MainScene.EndDayConfirm)) game.Click(MainScene.EndDayConfirm + "_yes");
         game.RunUntil(() => game.Find<Button>("nextStep_b").CanPress, 10, "the tally");
         int subscribers = World.FindObjectOfType<DayCycle>()!.訂閱數成長;
         game.Click("nextStep_b");
