@@ -1,6 +1,7 @@
 using Vtb.Game.Live;
 using Vtb.Game.Player;
 using Vtb.Game.Skills;
+using Vtb.Game.Training;
 
 namespace Vtb.Sim;
 
@@ -297,18 +298,15 @@ public static class Planner
             if (t > tier || st > stamina || cost > v.Funds) continue;
             float points = pays * MeanGain(t);
             float worth = stats * points * statWorth + (per ? points * perWorth : 0);
-            // A job's pay stands in for what training the pay buys later.
             float rate = worth / st;
             if (rate > bestRate) { bestRate = rate; best = (id, per ? points : stats * points, per); }
         }
         // Nothing affordable: the biggest job that fits pays for the next days' training.
         if (best == null)
             foreach (var (id, st, _, t, _, _, pays) in Activities)
-                if (TrainingIsJob(id) && t <= tier && st <= stamina && (best == null || st >= 2)) best = (id, pays * MeanGain(t), true);
+                if (TrainingTable.IsJob(id) && t <= tier && st <= stamina && (best == null || st >= 2)) best = (id, pays * MeanGain(t), true);
         return best;
     }
-
-    static bool TrainingIsJob(int id) => id is 5 or 11 or 17;
 
     static float MeanGain(int tier) => tier == 1 ? 2f : tier == 2 ? 4f : 5f;
 
@@ -322,14 +320,6 @@ public static class Planner
         (12, 3, 8000, 3, 0, true, 3), (13, 2, 10000, 3, 2, false, 3), (14, 2, 10000, 3, 2, false, 3),
         (15, 2, 10000, 3, 2, false, 3), (16, 2, 10000, 3, 2, false, 3), (17, 4, 0, 3, 0, true, 3),
     ];
-
-    /// <summary>The one-stat tier-1 row for the stat that the equipped multipliers lift most.</summary>
-    public static int OneStatRow(PlayerView v)
-    {
-        var b = BoostsOf(v.Equipped);
-        (int Row, float Boost)[] rows = [(2, b.魅力), (1, b.知性), (4, b.技術), (3, b.情緒)];
-        return rows.OrderByDescending(r => r.Boost).First().Row;
-    }
 
     /// <summary>Funds an upload of the pending stream should bring with the advert, from its tallies.</summary>
     public static float VideoFunds(string pending)

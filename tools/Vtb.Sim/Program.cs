@@ -206,8 +206,8 @@ static class Report
         sb.AppendLine();
         sb.AppendLine("How the chapter was played (medians at its end; stats are charm + technique + emotion + intellect):");
         sb.AppendLine();
-        sb.AppendLine("| chapter | runs | stats | 毅力 | stream stamina | subscriber bonus | hard / normal streams | trainings | uploads | draws | styles |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| chapter | runs | stats | 毅力 | stream stamina | subscriber bonus | hard / normal streams | trainings | uploads | draws | styles | skills most equipped (copies per run) |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var ch in chapters)
         {
             var list = ch.ToList();
@@ -221,7 +221,7 @@ static class Report
                 double M(Func<ChapterProfile, int> f) => Median(g.Select(c => (double)f(c.Profile!)));
                 sb.AppendLine($"| {ch.Key} | {name} ({g.Count}) | {M(p => p.StatSum):F0} | {M(p => p.毅力):F0} | {M(p => p.StreamStamina):F0} | "
                     + $"+{M(p => p.SubscriberBonus):F0} % | {M(p => p.HardStreams):F0} / {M(p => p.NormalStreams):F0} | {M(p => p.Trainings):F0} | "
-                    + $"{M(p => p.Edits):F0} | {M(p => p.Draws):F0} | {Styles(g)} |");
+                    + $"{M(p => p.Edits):F0} | {M(p => p.Draws):F0} | {Styles(g)} | {Skills(g)} |");
             }
         }
     }
@@ -231,6 +231,17 @@ static class Report
         var ordered = list.OrderByDescending(Margin).ToList();
         int half = ordered.Count / 2;
         return [("passed, better half", ordered.Take(half).ToList()), ("passed, worse half", ordered.Skip(half).ToList())];
+    }
+
+    static readonly Vtb.Game.Skills.SkillCatalogue Catalogue = Vtb.Game.Skills.SkillCatalogue.LoadEmbedded();
+
+    /// <summary>The three skills equipped most at the chapter's end, with the copies a run held of each on average.</summary>
+    static string Skills(List<ChapterResult> list)
+    {
+        var all = list.SelectMany(c => c.Profile!.Skills ?? []).ToList();
+        if (all.Count == 0) return "–";
+        return string.Join(", ", all.GroupBy(id => id).OrderByDescending(g => g.Count()).Take(3)
+            .Select(g => $"{Catalogue.ById(g.Key)?.SkillName ?? g.Key.ToString(CultureInfo.InvariantCulture)} {g.Count() / (double)list.Count:F1}"));
     }
 
     /// <summary>The styles the chapter's days were played in, most used first.</summary>
