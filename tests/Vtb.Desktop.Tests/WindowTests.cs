@@ -96,7 +96,7 @@ public class WindowTests : IClassFixture<XvfbFixture>
 }
 
 [CollectionDefinition("Window", DisableParallelization = true)]
-public class WindowCollection;
+public class WindowCollection : ICollectionFixture<Release.ReleaseBuild>;
 
 /// <summary>One Xvfb server on a free display for the window tests; the desktop host found beside the tests.</summary>
 public sealed class XvfbFixture : IDisposable

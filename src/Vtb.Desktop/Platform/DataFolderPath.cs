@@ -8,7 +8,9 @@ public static class DataFolderPath
     public static string Default() => For(
         OperatingSystem.IsWindows() ? OsKind.Windows : OperatingSystem.IsMacOS() ? OsKind.MacOS : OsKind.Unix,
         Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // Without DoNotVerify a home folder that does not exist yet comes back as "", and the data would land
+        // in the current folder (the game's own, when started from there).
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     public enum OsKind { Unix, Windows, MacOS }
 

@@ -33,11 +33,13 @@ public static class DesktopPlatform
         return data;
     }
 
-    /// <summary>The folder the shipped assets are in (copied beside the executable).</summary>
+    /// <summary>The folder the shipped assets are in: beside the executable, or in a macOS bundle's Resources.</summary>
     public static string AssetsFolder()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "assets");
         if (Directory.Exists(beside)) return beside;
+        var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+        if (Directory.Exists(bundled)) return bundled;
         // Running from a source tree without the copy step.
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
