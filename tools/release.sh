@@ -44,6 +44,7 @@ title="虛擬主播養成計畫"
 # The oldest macOS the .NET 10 runtime in the bundle runs on (the minos of its libraries).
 minimum_macos="14.0"
 echo "release $version into $out (ReadyToRun: $r2r)"
+started=$SECONDS
 
 icons="$build/icons"
 for tool in IconRender Pack; do
@@ -51,6 +52,7 @@ for tool in IconRender Pack; do
 done
 dotnet "$build/bin/IconRender/release/IconRender.dll" assets/icon/vtb.svg "$icons" >/dev/null
 pack() { dotnet "$build/bin/Pack/release/Pack.dll" "$@"; }
+echo "   tools and icons: $((SECONDS - started)) s"
 
 # ReadyToRun precompiles the game's own libraries and its packages (not the runtime, which comes precompiled):
 # the first frame comes in about two thirds of the time. The single-file default, one composite image with the
@@ -69,8 +71,10 @@ publish() {
   dotnet publish "$project" -c Release -r "$rid" --self-contained \
     -p:PublishSingleFile=true -p:PublishReadyToRunComposite=false -p:DebugType=none -p:DebugSymbols=false \
     --artifacts-path "$build" -o "$dir" "${dotnet_flags[@]}" "$@"
-  # Native symbol files come with some packages; players do not need them.
+  # Native symbol files come with some packages, the ASP.NET Core module for IIS with the framework (the server
+  # runs on its own): neither is needed.
   find "$dir" -name '*.pdb' -delete
+  rm -f "$dir/aspnetcorev2_inprocess.dll"
 }
 
 game() { publish src/Vtb.Desktop "$1" "$2" -p:PublishReadyToRun="$r2r" -p:VtbIcon="$icons/vtb.ico"; }
@@ -93,6 +97,7 @@ rm -rf "$stage"
 mkdir -p "$stage"
 for target in "${targets[@]}"; do
   echo "== $target"
+  started=$SECONDS
   case "$target" in
     win-x64)
       dir="$stage/$name-win-x64"
@@ -135,8 +140,6 @@ for target in "${targets[@]}"; do
       publish src/Vtb.Cloud.Server "$rid" "$dir" -p:PublishReadyToRun=false
       exe=""; [ "$rid" = win-x64 ] && exe=".exe"
       mv "$dir/Vtb.Cloud.Server$exe" "$dir/vtbcloud$exe"
-      # The ASP.NET Core module for IIS comes with the framework; this server runs on its own.
-      rm -f "$dir/aspnetcorev2_inprocess.dll"
       cp tools/release/vtbcloud.example.json "$dir/"
       [ "$rid" = linux-x64 ] && cp tools/release/vtbcloud.service "$dir/"
       cat >"$dir/README.txt" <<EOF
@@ -149,5 +152,6 @@ EOF
       if [ "$rid" = linux-x64 ]; then pack "$dir" "$out/$name-$target.tar.gz"; else pack "$dir" "$out/$name-$target.zip"; fi
       ;;
   esac
+  echo "   $((SECONDS - started)) s"
 done
 echo "done: $(cd "$out" && ls -1 "$name"-* | tr '\n' ' ')"

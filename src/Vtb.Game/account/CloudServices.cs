@@ -110,8 +110,9 @@ public sealed class DatabaseReference
     public Task<CloudFailure?> SetValueAsync(string value) => database.WriteAsync(Path, value);
 }
 
-/// <summary>This build's version number; the title screen compares it with the hosted "VersionID".</summary>
-public static class GameVersion
-{
-    public const int Current = 1;
-}
+/// <summary>
+/// This build's version number; the title screen compares it with the hosted "VersionID". Its value,
+/// <c>Current</c>, is written at build time from VtbVersion in Directory.Build.props (see Vtb.Game.csproj), the
+/// same number the executables and the release archives carry.
+/// </summary>
+public static partial class GameVersion;

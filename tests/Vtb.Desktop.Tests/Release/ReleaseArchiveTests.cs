@@ -20,8 +20,8 @@ public class ReleaseArchiveTests
     {
         { "win-x64", "vtb.exe", ["SDL2.dll", "openal.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll", "e_sqlite3.dll"] },
         { "linux-x64", "vtb", ["libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "libHarfBuzzSharp.so", "libe_sqlite3.so"] },
-        { "osx-arm64", $"{Title}.app/Contents/MacOS/vtb", ["libSDL2-2.0.0.dylib", "libopenal.1.dylib", "libSkiaSharp.dylib", "libHarfBuzzSharp.dylib", "libe_sqlite3.dylib"] },
-        { "osx-x64", $"{Title}.app/Contents/MacOS/vtb", ["libSDL2-2.0.0.dylib", "libopenal.1.dylib", "libSkiaSharp.dylib", "libHarfBuzzSharp.dylib", "libe_sqlite3.dylib"] },
+        { "osx-arm64", $"{Title}.app/Contents/MacOS/vtb", ["libSDL2-2.0.0.dylib", "libopenal.dylib", "libSkiaSharp.dylib", "libHarfBuzzSharp.dylib", "libe_sqlite3.dylib"] },
+        { "osx-x64", $"{Title}.app/Contents/MacOS/vtb", ["libSDL2-2.0.0.dylib", "libopenal.dylib", "libSkiaSharp.dylib", "libHarfBuzzSharp.dylib", "libe_sqlite3.dylib"] },
     };
 
     [Theory]
@@ -42,7 +42,7 @@ public class ReleaseArchiveTests
         string assets = mac ? $"{Title}.app/Contents/Resources/assets" : top + "assets";
         foreach (var file in new[] { "fonts/NotoSansTC-Game-Regular.otf", "fonts/NotoSansTC-Game-Bold.otf", "fonts/OFL.txt", "icon/vtb.svg", "art/title/logo.svg" })
             Assert.True(a[$"{assets}/{file}"].Length > 0, file);
-        Assert.Empty(a.Entries.Keys.Where(k => k.EndsWith(".pdb") || k.EndsWith(".dll") && !target.StartsWith("win")));
+        Assert.Empty(a.Entries.Keys.Where(k => k.EndsWith(".pdb") || k.EndsWith(".dll") && !target.StartsWith("win") || k.EndsWith("aspnetcorev2_inprocess.dll")));
     }
 
     [Fact]
