@@ -41,16 +41,18 @@ version="$(dotnet msbuild src/Vtb.Desktop/Vtb.Desktop.csproj -getProperty:VtbVer
 case "$version" in ''|*[!0-9]*) echo "VtbVersion in Directory.Build.props must be a whole number, not '$version'" >&2; exit 1 ;; esac
 name="vtb-v$version"
 title="虛擬主播養成計畫"
-# The oldest macOS the .NET 10 runtime in the bundle runs on (the minos of its libraries).
-minimum_macos="14.0"
+# The oldest macOS the bundle's code is built for (the newest minimum among its Mach-O files: the .NET host).
+minimum_macos="12.0"
 echo "release $version into $out (ReadyToRun: $r2r)"
 started=$SECONDS
 
 icons="$build/icons"
 for tool in IconRender Pack; do
-  dotnet build "tools/$tool" -c Release --artifacts-path "$build" "${dotnet_flags[@]}" >/dev/null
+  dotnet build "tools/$tool" -c Release --artifacts-path "$build" "${dotnet_flags[@]}" >"$build/tools.log" \
+    || { cat "$build/tools.log"; exit 1; }
 done
-dotnet "$build/bin/IconRender/release/IconRender.dll" assets/icon/vtb.svg "$icons" >/dev/null
+dotnet "$build/bin/IconRender/release/IconRender.dll" assets/icon/vtb.svg "$icons" >"$build/tools.log" \
+  || { cat "$build/tools.log"; exit 1; }
 pack() { dotnet "$build/bin/Pack/release/Pack.dll" "$@"; }
 echo "   tools and icons: $((SECONDS - started)) s"
 

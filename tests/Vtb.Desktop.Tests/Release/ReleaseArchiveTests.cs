@@ -154,18 +154,20 @@ public class ReleaseArchiveTests
         foreach (var type in new[] { "ic07", "ic08", "ic09", "ic10", "icp4", "icp5" })
             Assert.True(icns.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(type)) > 0, $"icns without {type}");
 
-        // Every piece of code is built for this CPU and asks for no newer macOS than the bundle says; on Apple
-        // silicon each must also carry a signature (ad hoc is enough), or macOS kills it at start.
-        var minimum = Version.Parse(plist["LSMinimumSystemVersion"]);
+        // Every piece of code is built for this CPU, and the bundle asks for exactly the newest macOS any of it
+        // needs (older: a crash at start; newer: players shut out for nothing). On Apple silicon each must also
+        // carry a signature (ad hoc is enough), or macOS kills it at start.
         var code = a.Entries.Values.Where(e => !e.IsDirectory && e.Name.StartsWith(contents + "MacOS/")).ToList();
         Assert.True(code.Count >= 6, string.Join(", ", code.Select(c => c.Name)));
+        var needed = new Version(10, 0);
         foreach (var file in code)
         {
-            var macho = MachO.Read(a.Read(file.Name, file.Length > 8_000_000 && file.Name == exe.Name ? 1 << 20 : int.MaxValue), cpu);
+            var macho = MachO.Read(a.Read(file.Name, file.Name == exe.Name ? 1 << 20 : int.MaxValue), cpu);
             Assert.True(macho.CpuType == cpu, $"{file.Name}: CPU {macho.CpuType:x}");
-            Assert.True(macho.MinimumMacOS is null || macho.MinimumMacOS <= minimum, $"{file.Name} needs macOS {macho.MinimumMacOS}, the bundle says {minimum}");
+            if (macho.MinimumMacOS > needed) needed = macho.MinimumMacOS;
             if (cpu == MachO.CpuArm64) Assert.True(macho.Signed, $"{file.Name} has no code signature");
         }
+        Assert.Equal(needed, Version.Parse(plist["LSMinimumSystemVersion"] + ".0"));
     }
 
     [Theory]
