@@ -181,7 +181,7 @@ public class ReleaseArchiveTests
         Assert.True(a[top + sqlite].Length > 0);
         using var settings = JsonDocument.Parse(a.Read(top + "vtbcloud.example.json"));
         Assert.Equal("http://127.0.0.1:5080", settings.RootElement.GetProperty("Urls").GetString());
-        Assert.Equal(JsonValueKind.Array, settings.RootElement.GetProperty("Admins").ValueKind);
+        Assert.Equal(JsonValueKind.Array, settings.RootElement.GetProperty("TrustedProxies").ValueKind);
         if (target.Contains("linux"))
         {
             Assert.Equal(Executable, a[top + executable].Mode & Executable);
@@ -189,6 +189,7 @@ public class ReleaseArchiveTests
             Assert.Contains("ExecStart=/opt/vtbcloud/vtbcloud --settings /etc/vtbcloud/vtbcloud.json", unit);
             Assert.Contains("[Install]", unit);
             Assert.Contains("StateDirectory=vtbcloud", unit);
+            Assert.Contains("User=vtbcloud", unit);
         }
     }
 

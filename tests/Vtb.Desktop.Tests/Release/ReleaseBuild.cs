@@ -36,8 +36,9 @@ public sealed class ReleaseBuild : IDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-release-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Root };
-        foreach (var a in new[] { Path.Combine(Root, "tools", "release.sh"), "--out", dir }.Concat(Targets)) psi.ArgumentList.Add(a);
+        // Niced: the build is heavy and other test classes run beside it, some of them waiting on clocks.
+        var psi = new ProcessStartInfo("nice") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Root };
+        foreach (var a in new[] { "-n", "15", "bash", Path.Combine(Root, "tools", "release.sh"), "--out", dir }.Concat(Targets)) psi.ArgumentList.Add(a);
         // The test host's MSBuild settings would point the nested build at the test run's own.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase)
                      || k.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase) || k == "DOTNET_HOST_PATH").ToList())
