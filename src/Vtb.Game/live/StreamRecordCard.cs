@@ -10,10 +10,10 @@ public sealed class StreamRecordCard : Behaviour
     public const float Width = 220, Height = 150;
     public const int NameLength = 8;
 
-    public Text 直播名稱 = null!;
-    public Text 最高觀看 = null!;
-    public Text 最高訂閱 = null!;
-    public Text SC總和 = null!;
+    public required Text 直播名稱 { get; init; }
+    public required Text 最高觀看 { get; init; }
+    public required Text 最高訂閱 { get; init; }
+    public required Text SC總和 { get; init; }
     public string 直播名稱_S = "";
     public int 最高觀看_I;
     public int 最高訂閱_I;
@@ -65,11 +65,12 @@ public sealed class StreamRecordCard : Behaviour
             card.Add(Ui.Label(prefix + "_" + key + "_label", label, 14, y, 90, 28, FontSizes.Small, Palette.TextMuted));
             return card.Add(Ui.Label(prefix + "_" + key, "0", 96, y, Width - 110, 28, FontSizes.Small, colour, TextAlign.Right, bold: true));
         }
-        var panel = card.AddBehaviour<StreamRecordCard>();
-        panel.直播名稱 = name;
-        panel.最高觀看 = Row("最高觀看", "最高觀看", 54, Palette.Secondary);
-        panel.最高訂閱 = Row("最高訂閱", secondLabel, 84, Palette.Primary);
-        panel.SC總和 = Row("SC總和", "SC 總和", 114, Palette.Gold);
-        return panel;
+        return card.AddBehaviour(new StreamRecordCard
+        {
+            直播名稱 = name,
+            最高觀看 = Row("最高觀看", "最高觀看", 54, Palette.Secondary),
+            最高訂閱 = Row("最高訂閱", secondLabel, 84, Palette.Primary),
+            SC總和 = Row("SC總和", "SC 總和", 114, Palette.Gold),
+        });
     }
 }

@@ -16,8 +16,8 @@ public sealed class SuperChat : Behaviour
     public const float Speed = 5f;
 
     public string[] Level = ["live/sc_1", "live/sc_2", "live/sc_3", "live/sc_4"];
-    public Image Image = null!;
-    public Text MoneyText = null!;
+    public required Image Image { get; init; }
+    public required Text MoneyText { get; init; }
     public int SlotIndex;
     public List<Vector2> Target = [];
 
@@ -62,9 +62,6 @@ public sealed class SuperChat : Behaviour
             FontSize = FontSizes.Subheading, Bold = true, Colour = Rgba.White, Align = TextAlign.Left,
             Outline = new Rgba(0, 0, 0, 90),
         });
-        var sc = node.AddBehaviour<SuperChat>();
-        sc.Image = image;
-        sc.MoneyText = money;
-        return sc;
+        return node.AddBehaviour(new SuperChat { Image = image, MoneyText = money });
     }
 }

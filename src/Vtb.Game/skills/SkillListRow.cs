@@ -12,17 +12,19 @@ public sealed class SkillListRow : Behaviour
     public const string EquipCaption = "裝備";
     public const string EquippedCaption = "裝備中";
 
-    public Text ButtonText = null!;
-    public Panel ButtonImage = null!;
+    public required Text ButtonText { get; init; }
+    public required Panel ButtonImage { get; init; }
     public Rgba NormalColour, EquippedColour;
-    public Button EquipButton = null!;
-    public Text SkillnameT = null!, SkilldescriptionT = null!, LeftLengthT = null!;
+    public required Button EquipButton { get; init; }
+    public required Text SkillnameT { get; init; }
+    public required Text SkilldescriptionT { get; init; }
+    public required Text LeftLengthT { get; init; }
     /// <summary>The rank badge beside the name; hidden while the row shows "-".</summary>
-    public Image? RankBadge;
+    public Image? RankBadge { get; init; }
     public SkillInfo? Skill;
     public bool IsNormal;
     /// <summary>The screen's controller, set by the builder (rows live under a panel that is often hidden).</summary>
-    public SkillEquipment Equipment = null!;
+    public required SkillEquipment Equipment { get; init; }
 
     public void ShowSkill(SkillInfo skill__, int left, SkillInfo? equit_1, SkillInfo? equit_2, SkillInfo? equit_3,
         SkillInfo? equit_4, SkillInfo? equit_5, SkillInfo? equit_6)

@@ -109,22 +109,23 @@ public static class SkillPanel
     static Panel BuildRow(int i, float w, SkillEquipment mag)
     {
         var row = new Panel("skill_row_" + i) { X = 8, Width = w, Height = 84, Fill = Palette.Card, Border = Palette.CardBorder, BorderWidth = 2, CornerRadius = 14 };
-        var slot = new SkillListRow { NormalColour = RowEquipColour, EquippedColour = RowEquippedColour, Equipment = mag };
-
-        slot.RankBadge = row.Add(Ui.Icon("skill_rank_" + i, "skills/rank_1", 12, 18, 48));
-        slot.SkillnameT = row.Add(Ui.Label(RowName(i), "", 72, 6, 460, 32, FontSizes.Body, Palette.Text, bold: true));
-        slot.SkillnameT.Wrap = false;
-        slot.SkillnameT.ShrinkToFit = true;
-        slot.SkilldescriptionT = row.Add(Ui.Label(RowDescription(i), "", 72, 38, 480, 42, FontSizes.Small, Palette.TextMuted, TextAlign.TopLeft));
-        slot.SkilldescriptionT.ShrinkToFit = true;
-        slot.LeftLengthT = row.Add(Ui.Label(RowCount(i), "x0", 560, 0, 76, 84, FontSizes.Subheading, Palette.Text, TextAlign.Right, bold: true));
+        var badge = row.Add(Ui.Icon("skill_rank_" + i, "skills/rank_1", 12, 18, 48));
+        var name = row.Add(Ui.Label(RowName(i), "", 72, 6, 460, 32, FontSizes.Body, Palette.Text, bold: true));
+        name.Wrap = false;
+        name.ShrinkToFit = true;
+        var description = row.Add(Ui.Label(RowDescription(i), "", 72, 38, 480, 42, FontSizes.Small, Palette.TextMuted, TextAlign.TopLeft));
+        description.ShrinkToFit = true;
+        var left = row.Add(Ui.Label(RowCount(i), "x0", 560, 0, 76, 84, FontSizes.Subheading, Palette.Text, TextAlign.Right, bold: true));
 
         var b = row.Add(Ui.Button(RowButton(i), SkillListRow.EquipCaption, w - 142, 16, 128, 52, ButtonStyle.Primary));
         b.Fill = RowEquipColour;
+        var slot = new SkillListRow
+        {
+            NormalColour = RowEquipColour, EquippedColour = RowEquippedColour, Equipment = mag,
+            RankBadge = badge, SkillnameT = name, SkilldescriptionT = description, LeftLengthT = left,
+            EquipButton = b, ButtonImage = b, ButtonText = b.Label,
+        };
         b.Clicked += slot.Equip;
-        slot.EquipButton = b;
-        slot.ButtonImage = b;
-        slot.ButtonText = b.Label;
 
         row.AddBehaviour(slot);
         mag.SkillRows.Add(slot);
