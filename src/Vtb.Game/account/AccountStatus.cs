@@ -97,10 +97,10 @@ public sealed class AccountStatus : Behaviour
     {
         P_UIDT.Content = ShortId(P_UID);
         PNameT.Content = RichText.Escape(PName);
-        P_VpointT.Content = RichText.Escape(P_Vpoint);
-        PMoneyT.Content = RichText.Escape(PMoney);
-        PSubsT.Content = RichText.Escape(PSubs);
-        PViewT.Content = RichText.Escape(PView);
+        P_VpointT.Content = Shown(P_Vpoint);
+        PMoneyT.Content = Shown(PMoney, money: true);
+        PSubsT.Content = Shown(PSubs);
+        PViewT.Content = Shown(PView);
         Set本地資訊();
     }
 
@@ -117,11 +117,17 @@ public sealed class AccountStatus : Behaviour
             PViewn = SaveText.Int(Record.總觀看數);
         }
         PNamenT.Content = RichText.Escape(PNamen);
-        P_VpointnT.Content = P_Vpointn;
-        PMoneynT.Content = PMoneyn;
-        PSubsnT.Content = PSubsn;
-        PViewnT.Content = PViewn;
+        P_VpointnT.Content = Shown(P_Vpointn);
+        PMoneynT.Content = Shown(PMoneyn, money: true);
+        PSubsnT.Content = Shown(PSubsn);
+        PViewnT.Content = Shown(PViewn);
     }
+
+    /// <summary>A stored whole number as the game shows numbers (12,500; $12,500); anything else as it is.</summary>
+    static string Shown(string stored, bool money = false) =>
+        long.TryParse(stored, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? (money ? NumberFormat.Money(n) : NumberFormat.N0(n))
+            : RichText.Escape(stored);
 
     /// <summary>The first 8 characters of an id and "..", or nothing for no id.</summary>
     public static string ShortId(string id) =>

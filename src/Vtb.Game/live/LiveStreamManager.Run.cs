@@ -78,7 +78,7 @@ public sealed partial class LiveStreamManager
             float amount = LiveMath.SuperChatAmount(Random.Range(sl, sh), HardPlusRate);
             view.SuperChats.SCAppear((int)amount);
             累積SC_F += amount;
-            view.Tips.Content = "有觀眾提供了<color=red>  $" + Plain(amount) + " </color>的Super Chat！";
+            view.Tips.Content = "有觀眾提供了<color=red>  " + NumberFormat.Money(amount) + " </color>的Super Chat！";
             PlaySfx(6);
         }
         else
@@ -202,7 +202,7 @@ public sealed partial class LiveStreamManager
     void ShowTally(StreamAttribute ps)
     {
         float v = Tally(ps);
-        NumberTextOf(ps).Content = Plain(v);
+        NumberTextOf(ps).Content = NumberFormat.N0(v);
         SliderOf(ps).Value = v / LiveMath.BarScale;
     }
 

@@ -35,7 +35,7 @@ public sealed class StreamRecordCard : Behaviour
         直播名稱.Content = RichText.Escape(ShortName(直播名稱_S));
         最高觀看.Content = Plain(最高觀看_I);
         最高訂閱.Content = Plain(最高訂閱_I);
-        SC總和.Content = Plain(SC總和_I);
+        SC總和.Content = NumberFormat.Money(SC總和_I);
     }
 
     /// <summary>The name as the card shows it: eight characters or more are cut to eight and "..".</summary>
@@ -45,7 +45,7 @@ public sealed class StreamRecordCard : Behaviour
         return info.LengthInTextElements < NameLength ? name : info.SubstringByTextElements(0, NameLength) + "..";
     }
 
-    static string Plain(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static string Plain(int v) => NumberFormat.N0(v);
 
     /// <summary>
     /// Builds a card at (x, y) under the caller's list; the texts are named prefix + "_直播名稱", "_最高觀看",

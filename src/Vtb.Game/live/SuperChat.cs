@@ -28,7 +28,7 @@ public sealed class SuperChat : Behaviour
     {
         SlotIndex = transid;
         Image.Texture = Level[Tier(SCmoney)];
-        MoneyText.Content = "$" + SCmoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MoneyText.Content = NumberFormat.Money(SCmoney);
     }
 
     protected override void Update()

@@ -233,7 +233,7 @@ public sealed class StartTickets : Behaviour
         if (balance >= TicketPrice)
         {
             V點數購買.Interactable = true;
-            V點數購買_T.Content = "購買次數\n(目前持有" + ((long)balance).ToString(CultureInfo.InvariantCulture) + "點)";
+            V點數購買_T.Content = "購買次數\n(目前持有" + NumberFormat.N0((long)balance) + "點)";
         }
         else
         {

@@ -19,6 +19,11 @@ public static class TrainingPanel
     public static string RowButton(int id) => "trainningSection_but_" + id;
     public static string RowName(int id) => "trainningSection_text_" + id;
     public static string RowCost(int id) => "trainningSection_Decreasetext_" + id;
+    public static string RowRaises(int id) => "訓練_row_raises_" + id;
+
+    /// <summary>The values a row raises, as the stat panel names them: "↑毅力", "↑知性 魅力".</summary>
+    public static string RaisesLabel(int id) =>
+        "↑" + string.Join(" ", TrainingScreen.PayoutOf(id).Select(s => s == TrainingScreen.TrainingStat.金錢 ? "資金" : s.ToString()));
     public static string RowBar(int id) => "trainingSection_slider_" + id;
     public static string Slot(int slot) => "plus_state_T_" + slot;
     public static string PlusIcon(int slot) => "plus_Icon_" + slot;
@@ -151,7 +156,13 @@ public static class TrainingPanel
             w.Locks[id] = lockBadge;
 
             w.Names[id] = b.Add(Ui.Label(RowName(id), row.Name, 78, 8, 140, 30, FontSizes.Body, Palette.Text, bold: true));
-            w.Costs[id] = b.Add(Ui.Label(RowCost(id), row.CostLabel, 78, 38, 184, 24, FontSizes.Small, Palette.TextMuted));
+            w.Costs[id] = b.Add(Ui.Label(RowCost(id), row.CostLabel, 78, 38, 128, 24, FontSizes.Small, Palette.TextMuted));
+            // What the activity raises, beside its price (hidden while the row is locked).
+            var raises = b.Add(Ui.Label(RowRaises(id), RaisesLabel(id), 206, 38, columnWidth - 216, 24, FontSizes.Small, Palette.Secondary, TextAlign.Right, bold: true));
+            raises.Wrap = false;
+            raises.ShrinkToFit = true;
+            var rowName = w.Names[id];
+            b.AddBehaviour(new ShownWhile { Target = raises, When = () => !rowName.Content.Contains("解鎖", StringComparison.Ordinal) });
             var tierBadge = b.Add(new Panel("訓練_row_tier_" + id) { X = columnWidth - 52, Y = 10, Width = 42, Height = 22, Fill = TierColour(row.Tier), CornerRadius = 11, IgnoreInput = true });
             tierBadge.Add(Ui.Label("訓練_row_tier_text_" + id, "Lv" + row.Tier, 0, 0, 42, 22, 14, Palette.TextOnColour, TextAlign.Center, bold: true));
 

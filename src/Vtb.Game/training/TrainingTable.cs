@@ -1,3 +1,4 @@
+using Vtb.Engine;
 using System.Text.Json.Nodes;
 
 namespace Vtb.Game.Training;
@@ -44,7 +45,10 @@ public static class TrainingTable
             if (id != i) throw new FormatException($"Training row {i} carries the id {id}.");
             if (tier != TierOf(i)) throw new FormatException($"Training row {i} is of tier {TierOf(i)}, not {tier}.");
             if (name.Length == 0) throw new FormatException($"Training row {i} has no name.");
-            result[i] = new TrainingRow(i, name, (string?)r["costLabel"] ?? "", (int?)r["stamina"] ?? 0, (int?)r["cost"] ?? 0,
+            // The price in the game's one money format ($2,000), whatever the table wrote.
+            var costLabel = System.Text.RegularExpressions.Regex.Replace((string?)r["costLabel"] ?? "", @"\$(\d+)",
+                m => NumberFormat.Money(long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+            result[i] = new TrainingRow(i, name, costLabel, (int?)r["stamina"] ?? 0, (int?)r["cost"] ?? 0,
                 tier, (string?)r["icon"] ?? "");
         }
         return result;

@@ -220,7 +220,7 @@ public class StreamRunTests
 
         m.心情_F = 99990f;
         m.SetStreamNumberSlider(StreamAttribute.心情, 25f);
-        Assert.Equal("99999", w.Game.Text("心情_TMP"));
+        Assert.Equal("99,999", w.Game.Text("心情_TMP"));
         Assert.True(w.Game.Value("心情_Slider") > 1f);
         m.SetStreamNumberSlider((StreamAttribute)8, 25f);
         Assert.Equal(99999f, m.心情_F);

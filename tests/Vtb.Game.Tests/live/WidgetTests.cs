@@ -117,9 +117,9 @@ public class RecordCardTests
         game.Load(0);
         card!.SetData(name, 56789, 1234, 3000);
         Assert.Equal(shown, game.Text("Card_直播名稱"));
-        Assert.Equal("56789", game.Text("Card_最高觀看"));
-        Assert.Equal("1234", game.Text("Card_最高訂閱"));
-        Assert.Equal("3000", game.Text("Card_SC總和"));
+        Assert.Equal("56,789", game.Text("Card_最高觀看"));
+        Assert.Equal("1,234", game.Text("Card_最高訂閱"));
+        Assert.Equal("$3,000", game.Text("Card_SC總和"));
     }
 
     [Fact]

@@ -152,7 +152,7 @@ public sealed class MainSceneTests
         using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = MainWorld.History(8) });
         var cards = Cards(w);
         Assert.Equal(["台8", "台7", "台6", "台5", "台4", "台3"], cards.Select(c => c.Name));
-        Assert.Equal(("台8", "800", "10", "100"), cards[0]);
+        Assert.Equal(("台8", "800", "10", "$100"), cards[0]);
         Assert.Equal(6 * 300f, w.Game.Find("Content_RT").Width);
         Assert.All(w.Game.Find("Content_RT").Children, c => Assert.Equal(StatusPanel.RecordTag, c.Tag));
     }
@@ -162,7 +162,7 @@ public sealed class MainSceneTests
     {
         var history = MainWorld.HistoryRecord("sing songs", 123, 45, 678);
         using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = history });
-        Assert.Equal([("sing son..", "123", "45", "678")], Cards(w));
+        Assert.Equal([("sing son..", "123", "45", "$678")], Cards(w));
         Assert.Equal("sing songs", w.Game.Find("Content_RT").Children[0].GetBehaviour<StreamRecordCard>()!.直播名稱_S);
     }
 

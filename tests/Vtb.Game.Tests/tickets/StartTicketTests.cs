@@ -55,7 +55,7 @@ public class StartTicketTests
                     w.OpenTitle();
                     w.Game.Click(TitleScene.StartButton);
                     Assert.True(w.Game.Shown(TitleScene.NoTicketPanel));
-                    Assert.Equal("購買次數\n(目前持有1000點)", w.Game.Text("V點數購買"));
+                    Assert.Equal("購買次數\n(目前持有1,000點)", w.Game.Text("V點數購買"));
                     Assert.True(w.Game.Click("V點數購買"));
                     Assert.False(w.Game.Shown(TitleScene.NoTicketPanel));
                 }

@@ -1,0 +1,29 @@
+using Vtb.Engine;
+using Vtb.Game.Training;
+
+namespace Vtb.Game.Tests.Training;
+
+/// <summary>Numbers and money in one format, and each training row says what it raises.</summary>
+public class TrainingTableNumbersTests
+{
+    [Theory]
+    [InlineData(2000, "$2,000")]
+    [InlineData(63980, "$63,980")]
+    [InlineData(0, "$0")]
+    [InlineData(-500, "-$500")]
+    public void Money_has_its_sign_and_separators(double value, string expected) => Assert.Equal(expected, NumberFormat.Money(value));
+
+    [Fact]
+    public void Training_prices_use_the_money_format()
+    {
+        var rows = TrainingTable.LoadEmbedded();
+        Assert.Equal("體力-1，$2,000", rows[0].CostLabel);
+        Assert.All(rows, r => Assert.DoesNotMatch(@"\$\d{4}", r.CostLabel));
+    }
+
+    [Theory]
+    [InlineData(0, "↑毅力")]
+    [InlineData(7, "↑知性 魅力")]
+    [InlineData(5, "↑毅力 資金")]
+    public void Each_row_says_what_it_raises(int id, string expected) => Assert.Equal(expected, TrainingPanel.RaisesLabel(id));
+}
