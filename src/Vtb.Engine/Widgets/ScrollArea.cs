@@ -25,8 +25,10 @@ public class ScrollArea : Panel
     {
         float pos = Padding;
         float extent = 0;
-        foreach (var c in Children)
+        var children = Children;
+        for (int i = 0; i < children.Count; i++) // not foreach: the renderer arranges every frame, and the list's enumerator would be boxed
         {
+            var c = children[i];
             if (!c.ActiveSelf) continue;
             switch (Stack)
             {
