@@ -88,7 +88,7 @@ public sealed partial class LiveStreamManager
         PlaySfx(5);
     }
 
-    static string WithTripled(float v) => NumberFormat.N0(v) + "(<color=red> " + NumberFormat.N0(3f * v) + "</color> )";
+    static string WithTripled(float v) => NumberFormat.N0(v) + "(<color=" + Vtb.Game.Shell.Ui.Palette.AdvertBonusHex + "> " + NumberFormat.N0(3f * v) + "</color> )";
 
     static int Int(float v) => (int)LiveMath.Trunc(v);
 

@@ -71,7 +71,7 @@ public static class MainScene
             ("main_training", "訓練", ButtonStyle.Secondary, () => { training.Open(); tips.CheckBeginnerTips("訓練"); }),
             ("main_video", "影片剪輯", ButtonStyle.Secondary, () => { video.Open(); tips.CheckBeginnerTips("剪輯"); }),
             ("main_skills", "技能裝備", ButtonStyle.Secondary, () => SkillScreens.OpenEquipment(skills)),
-            ("main_gatcha", "技能抽卡", ButtonStyle.Secondary, () => SkillScreens.OpenDraw(gatcha)),
+            ("main_gatcha", "技能扭蛋", ButtonStyle.Secondary, () => SkillScreens.OpenDraw(gatcha)),
             ("main_history", "直播紀錄", ButtonStyle.Quiet, () => { status.Check_Live_History(); status.ShowHistoryPanel(); }),
             ("main_style", "換造型", ButtonStyle.Quiet, go.GoChangeStyle),
             ("main_replay", "故事回顧", ButtonStyle.Quiet, () => { days.CheckStoryButton(); replay.SetActive(true); }),
@@ -134,7 +134,8 @@ public static class MainScene
             }
         }
         string[] chips = ["訂閱", "資金", "V點數"];
-        string[] icons = ["ui/heart", "ui/coin", "ui/star"];
+        // V點數 has one picture everywhere: the diamond of the draw and upload screens.
+        string[] icons = ["ui/heart", "ui/coin", "video/vpoints"];
         for (int i = 0; i < chips.Length; i++)
         {
             float x = 340 + i * 210;

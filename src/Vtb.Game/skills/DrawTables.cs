@@ -42,13 +42,13 @@ public static class DrawTables
     public static string ChanceText(int rank, bool funds) =>
         (RollsOfRank(rank, funds) * 100.0 / RollCount).ToString("0.0", CultureInfo.InvariantCulture) + "%";
 
-    /// <summary>The colour tag of a rank in the result text; rank 1 is shown plain.</summary>
+    /// <summary>The colour of a rank in the result text, from the game's palette (docs/style.md); rank 1 is shown plain.</summary>
     public static string? RankColour(int rank) => rank switch
     {
-        2 => "Green",
-        3 => "Blue",
-        4 => "Red",
-        5 => "Purple",
+        2 => "#35BE84", // green (Success)
+        3 => "#38C6D9", // blue (Accent)
+        4 => "#FF5A6A", // red (Danger)
+        5 => "#7C6CF2", // violet (Secondary)
         _ => null,
     };
 

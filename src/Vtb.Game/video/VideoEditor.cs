@@ -334,7 +334,7 @@ public sealed class VideoEditor : Behaviour
     }
 
     static string WithAdvertFigure(int value) =>
-        NumberFormat.N0(value) + "(<color=#FF9224>" + NumberFormat.N0(2L * value) + "</color>)";
+        NumberFormat.N0(value) + "(<color=" + Vtb.Game.Shell.Ui.Palette.AdvertBonusHex + ">" + NumberFormat.N0(2L * value) + "</color>)";
 
     public IEnumerator NextStepRoutine()
     {

@@ -208,10 +208,11 @@ public static class VideoPanel
 
         var funds = RewardRow(card, 150, "video/funds", "資金", "結算金額_T");
         var points = RewardRow(card, 226, "video/vpoints", "V點數", "結算V點數_T");
-        var hint = card.Add(Ui.Label("結算_hint", "括號內是看廣告可以拿到的雙倍獎勵", 40, 304, 560, 28, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        var hint = card.Add(Ui.Label("結算_hint", "紅字是看廣告可以拿到的雙倍獎勵", 40, 304, 560, 28, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
 
-        var reward = card.Add(Ui.Button(RewardButton, "領取獎勵", 60, 356, 240, 64, ButtonStyle.Primary));
-        var advert = card.Add(Ui.Button(AdvertButton, "看廣告領雙倍", 340, 356, 240, 64, ButtonStyle.Secondary));
+        // As on the stream's settlement: taking the reward is Secondary, the advert's bigger reward Primary.
+        var reward = card.Add(Ui.Button(RewardButton, "領取獎勵", 60, 356, 240, 64, ButtonStyle.Secondary));
+        var advert = card.Add(Ui.Button(AdvertButton, "看廣告領雙倍", 340, 356, 240, 64, ButtonStyle.Primary));
         return new SettlementWidgets(panel, verdict, funds, points, hint, reward, advert);
     }
 

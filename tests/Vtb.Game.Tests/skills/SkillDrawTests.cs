@@ -133,13 +133,13 @@ public class SkillDrawTests
     }
 
     // The rank a result line shows, read back from its colour tag.
-    static int RankOfLine(string line) => Regex.Match(line, "^<Color=(\\w+)>").Groups[1].Value switch
+    static int RankOfLine(string line) => Regex.Match(line, "^<Color=(#?\\w+)>").Groups[1].Value switch
     {
         "" => 1,
-        "Green" => 2,
-        "Blue" => 3,
-        "Red" => 4,
-        "Purple" => 5,
+        "#35BE84" => 2,
+        "#38C6D9" => 3,
+        "#FF5A6A" => 4,
+        "#7C6CF2" => 5,
         var c => throw new Xunit.Sdk.XunitException("unexpected colour " + c),
     };
 

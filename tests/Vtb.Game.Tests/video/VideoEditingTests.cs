@@ -233,7 +233,7 @@ public sealed class VideoEditingTests
         w.Game.Click("下一步_button");
         Assert.True(w.Game.Shown("結算_Panel"));
         Assert.Equal("33,750(67,500)", w.Game.Text("結算金額_T"));
-        Assert.Equal("250(<color=#FF9224>500</color>)", w.Game.RichTextOf("結算V點數_T"));
+        Assert.Equal("250(<color=#FF5A6A>500</color>)", w.Game.RichTextOf("結算V點數_T"));
         w.Game.RunFor(0.55f);
         Assert.False(w.Game.Shown("下一步_button"));
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal("back", w.Game.AnimState(VideoPanel.Bubble(i))));

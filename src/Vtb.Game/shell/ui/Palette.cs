@@ -26,6 +26,8 @@ public static class Palette
     public static readonly Rgba TextOnColour = Rgba.White;
     public static readonly Rgba Overlay = new(30, 18, 48, 150);
     public static readonly Rgba BarTrack = Rgba.Hex("#EFE6F7");
+    /// <summary>The colour tag of what an advert adds to a reward (the ×2 and ×3 figures), Danger's red.</summary>
+    public const string AdvertBonusHex = "#FF5A6A";
 }
 
 /// <summary>Font sizes in canvas pixels.</summary>
