@@ -12,6 +12,8 @@ public sealed record HostOptions
     public int Scene { get; init; }
     /// <summary>Buttons pressed by name, one per frame; a "FIELD=TEXT" step types TEXT into a text field instead.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
+    /// <summary>Gamepad steps after the clicks, one every other frame: buttons joined by '+' (A, B, X, Y, LB, RB, Start, Up, Down, Left, Right).</summary>
+    public IReadOnlyList<Input.PadButtons> PadSteps { get; init; } = [];
     /// <summary>Widgets hidden before the first frame (tests compare a picture with and without one).</summary>
     public IReadOnlyList<string> Hides { get; init; } = [];
     /// <summary>Draw this text widget and no other text (a test compares its pixels with the full screen).</summary>
@@ -52,6 +54,7 @@ public sealed record HostOptions
         "  --after SECONDS        when the screenshot is taken (default 1)",
         "  --click NAME           press a button by name, one per frame (repeatable)",
         "  --type FIELD=TEXT      type TEXT into a text field, in order with the clicks (repeatable)",
+        "  --pad BUTTON[+BUTTON]  gamepad buttons held for one frame after the clicks (repeatable): A B X Y LB RB Start Up Down Left Right",
         "  --hide NAME            hide a widget before the first frame (repeatable)",
         "  --solo-text NAME       draw that text widget and no other text",
         "  --no-system-fonts      draw with the shipped fonts only",
@@ -66,6 +69,7 @@ public sealed record HostOptions
         var o = new HostOptions { Silent = env("VTB_SILENT") == "1" };
         var clicks = new List<string>();
         var hides = new List<string>();
+        var pads = new List<Input.PadButtons>();
         var admins = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -88,6 +92,7 @@ public sealed record HostOptions
                     clicks.Add(step);
                     break;
                 case "--hide": hides.Add(Value()); break;
+                case "--pad": pads.Add(PadStep(Value())); break;
                 case "--solo-text": o = o with { SoloText = Value() }; break;
                 case "--no-system-fonts": o = o with { NoSystemFonts = true }; break;
                 case "--size":
@@ -110,7 +115,20 @@ public sealed record HostOptions
                 default: throw new ArgumentException($"unknown argument '{a}'");
             }
         }
-        return o with { Clicks = clicks, Hides = hides, Admins = admins };
+        return o with { Clicks = clicks, Hides = hides, Admins = admins, PadSteps = pads };
+    }
+
+    static Input.PadButtons PadStep(string v)
+    {
+        var held = Input.PadButtons.None;
+        foreach (var part in v.Split('+'))
+        {
+            var name = part.Trim() switch { "LB" => "LeftShoulder", "RB" => "RightShoulder", var n => n };
+            if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<Input.PadButtons>(name, ignoreCase: true, out var b) || b == Input.PadButtons.None || !Enum.IsDefined(b))
+                throw new ArgumentException($"--pad: '{part}' is not a pad button (A, B, X, Y, LB, RB, Start, Back, Up, Down, Left, Right)");
+            held |= b;
+        }
+        return held;
     }
 
     static double Seconds(string name, string v) =>

@@ -32,6 +32,11 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     Fonts fonts = null!;
     WidgetRenderer renderer = null!;
     InputRouter input = null!;
+    GamepadRouter pad = null!;
+    PadRumble rumble = null!;
+    readonly List<(Node Node, string Glyph)> prompts = [];
+    MouseState lastMouse;
+    int padStep;
     SdlIme? ime;
     KeyboardState lastKeys;
     // Made once: a lambda or method group built in Update would allocate every frame.
@@ -72,7 +77,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = Title;
         windowedSize = new Point(options.Width, options.Height);
-        isHeld = k => IsActive && KeyMap.IsHeld(heldKeys, k);
+        // A held shoulder is the held Ctrl the story fast-forwards with.
+        isHeld = k => IsActive && (KeyMap.IsHeld(heldKeys, k) || k == Key.Control && pad.ShoulderHeld);
         toCanvas = (x, y) => inputBox.ToCanvas(x, y);
     }
 
@@ -102,6 +108,10 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             CaretAt = renderer.CaretAt,
             SdlEvents = ime.Available,
         };
+        pad = new GamepadRouter(input, renderer.Hits, () => world.HandleEscape(), e => world.ReportError("gamepad", e))
+        {
+            OpenTextEntry = field => ScreenKeyboard.Open(world, field, ime.HasScreenKeyboard, n => input.SetFocus(n, true)),
+        };
         // Sounds are synthesised: the effects on a worker now, each music track on a worker when a scene asks for it.
         sounds = new SoundBank();
         _ = sounds.PrepareEffectsAsync();
@@ -122,6 +132,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         (settings.DisplayWidth, settings.DisplayHeight) = (display.Width, display.Height);
         ApplySettings(settings);
         settings.Changed += ApplySettings;
+        rumble = new PadRumble(settings, s => GamePad.SetVibration(PlayerIndex.One, s, s));
+        world.SetService<IRumble>(rumble);
         Window.ClientSizeChanged += (_, _) => windowMoved = true;
         Vtb.Game.Scenes.GameScenes.Register(world, settings);
         if (!world.HasScene(options.Scene))
@@ -144,8 +156,13 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         if (IsActive)
         {
             inputBox = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-            input.Update(new InputFrame(Mouse.GetState(), keys), toCanvas);
+            var mouse = Mouse.GetState();
+            input.Update(new InputFrame(mouse, keys), toCanvas);
+            if (GamepadRouter.OtherInputSeen(mouse, lastMouse, keys, lastKeys)) pad.OtherInput();
+            lastMouse = mouse;
+            pad.Update(NextPadState(), gameTime.ElapsedGameTime.TotalSeconds);
         }
+        rumble.Update(gameTime.ElapsedGameTime.TotalSeconds);
         FollowTextField();
         heldKeys = keys;
         world.Keys.Report(isHeld);
@@ -178,6 +195,16 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
+    /// <summary>The pad as SDL reads it, or the scripted steps of --pad (each held one frame, released the next).</summary>
+    PadState NextPadState()
+    {
+        var steps = options.PadSteps;
+        if (steps.Count == 0) return PadState.FromMonoGame(GamePad.GetState(PlayerIndex.One));
+        if (framesDrawn == 0 || clickIndex < options.Clicks.Count || padStep >= 2 * steps.Count) return new PadState(true, PadButtons.None);
+        int step = padStep++;
+        return new PadState(true, step % 2 == 0 ? steps[step / 2] : PadButtons.None);
+    }
+
     /// <summary>Text input (and the input method) on while a text field has focus, its candidate window at the field.</summary>
     void FollowTextField()
     {
@@ -201,7 +228,9 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         GraphicsDevice.Clear(new Color(18, 14, 28));
         renderer.Focused = input.Focused;
-        renderer.ShowFocusRing = input.KeyboardFocus;
+        renderer.ShowFocusRing = input.KeyboardFocus || pad.InUse;
+        pad.Prompts(prompts);
+        renderer.Prompts = prompts;
         renderer.Clock = clock.Elapsed.TotalSeconds;
         renderer.Draw(batch, world, box);
         base.Draw(gameTime);
@@ -226,7 +255,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     {
         double t = clock.Elapsed.TotalSeconds;
         bool toured = options.Tour == null || tour is { Ready: true };
-        if (options.Screenshot != null && t >= options.After && clickIndex >= options.Clicks.Count && toured)
+        if (options.Screenshot != null && t >= options.After && clickIndex >= options.Clicks.Count && padStep >= 2 * options.PadSteps.Count && toured)
         {
             SaveScreenshot(options.Screenshot);
             ExitCode = 0;

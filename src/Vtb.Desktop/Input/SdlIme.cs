@@ -28,6 +28,7 @@ public sealed unsafe partial class SdlIme : IDisposable
     [LibraryImport(Sdl)] private static partial IntPtr SDL_GetClipboardText();
     [LibraryImport(Sdl)] private static partial int SDL_SetClipboardText(byte* text);
     [LibraryImport(Sdl)] private static partial void SDL_free(IntPtr memory);
+    [LibraryImport(Sdl)] private static partial int SDL_HasScreenKeyboardSupport();
 
     readonly IDebugLog log;
     readonly Action<TextEvent> onEvent;
@@ -60,6 +61,17 @@ public sealed unsafe partial class SdlIme : IDisposable
     }
 
     public bool Available => available;
+
+    /// <summary>The system shows an on-screen keyboard while text input is on (a handheld, a tablet).</summary>
+    public bool HasScreenKeyboard
+    {
+        get
+        {
+            bool has = false;
+            if (available) Try(() => has = SDL_HasScreenKeyboardSupport() != 0);
+            return has;
+        }
+    }
 
     /// <summary>
     /// Called each frame with the focused text field (null when none) and its rectangle in window pixels:

@@ -37,16 +37,12 @@ public sealed class WidgetRenderer : IDisposable
     /// <summary>The node with keyboard focus and whether its ring is to be shown.</summary>
     public Node? Focused { get; set; }
     public bool ShowFocusRing { get; set; }
+    /// <summary>Pad-button glyphs to show on controls this frame (texture keys), drawn last.</summary>
+    public IReadOnlyList<(Node Node, string Glyph)>? Prompts { get; set; }
     /// <summary>Real seconds since start, for the caret's blink.</summary>
     public double Clock { get; set; }
     /// <summary>When set, the only text widget drawn (the others are skipped, so their glyphs never reach the atlas).</summary>
     public string? SoloText { get; set; }
-
-    readonly record struct Xform(float Tx, float Ty, float S)
-    {
-        public float X(float x) => Tx + S * x;
-        public float Y(float y) => Ty + S * y;
-    }
 
     public LayerStacks Stacks => stacks;
 
@@ -71,7 +67,7 @@ public sealed class WidgetRenderer : IDisposable
         Hits.Clear();
         currentClip = new RectangleF(0, 0, letterbox.CanvasWidth, letterbox.CanvasHeight);
         Begin();
-        var root = new Xform(0, 0, 1);
+        var root = LayoutWalk.Root;
         if (world.Scene != null) DrawNode(world.Scene.Root, root, 1f);
         DrawNode(world.Kept, root, 1f);
         if (Focused != null && ShowFocusRing && Hits.TryGetRect(Focused, out var fr))
@@ -79,7 +75,25 @@ public sealed class WidgetRenderer : IDisposable
             float radius = Focused is Panel p ? p.CornerRadius + 4 : 6;
             textures.Ring(radius, 3f).Draw(batch, fr.Inflate(4), Colours.ToXna(new Rgba(90, 140, 255), 0.95f));
         }
+        if (Prompts is { Count: > 0 } prompts) DrawPrompts(prompts, letterbox);
         batch.End();
+    }
+
+    /// <summary>A glyph badge over each control's top-left corner, kept on the canvas (a full-screen control gets it in the corner).</summary>
+    void DrawPrompts(IReadOnlyList<(Node Node, string Glyph)> prompts, Letterbox letterbox)
+    {
+        for (int i = 0; i < prompts.Count; i++)
+        {
+            var (node, glyph) = prompts[i];
+            if (!Hits.TryGetRect(node, out var r) || r.Width <= 0) continue;
+            float h = 30, w = glyph.EndsWith('b') || glyph.EndsWith("start", StringComparison.Ordinal) ? 45 : 30;
+            // A second glyph on the same control sits beside the first.
+            float shift = 0;
+            for (int k = 0; k < i; k++)
+                if (prompts[k].Node == node) shift += 34;
+            float x = Math.Clamp(r.X - 10 + shift, 4, letterbox.CanvasWidth - w - 4), y = Math.Clamp(r.Y - 10, 4, letterbox.CanvasHeight - h - 4);
+            DrawImage(glyph, Rgba.White, new RectangleF(x, y, w, h), true, 1f);
+        }
     }
 
     void Begin()
@@ -94,19 +108,12 @@ public sealed class WidgetRenderer : IDisposable
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissor, null, transform);
     }
 
-    void DrawNode(Node node, Xform parent, float parentAlpha)
+    void DrawNode(Node node, Placement parent, float parentAlpha)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
-        float alpha = parentAlpha * Math.Clamp(node.Alpha, 0f, 1f);
-        if (alpha <= 0.002f) return;
-
-        // Position in the parent's space, then this node's scale about its centre.
-        float px = node.X + node.OffsetX, py = node.Y + node.OffsetY;
-        float s = node.Scale;
-        if (node is Button { IsPressed: true, Interactable: true }) s *= 0.97f;
-        float cx = node.Width / 2f, cy = node.Height / 2f;
-        var x = new Xform(parent.X(px + cx - s * cx), parent.Y(py + cy - s * cy), parent.S * s);
-        var rect = new RectangleF(x.Tx, x.Ty, node.Width * x.S, node.Height * x.S);
+        // The geometry is the layout walk's, so a headless hit map matches what is drawn.
+        if (!LayoutWalk.Drawn(node, parentAlpha, out float alpha)) return;
+        var x = LayoutWalk.Place(node, parent);
+        var rect = LayoutWalk.RectOf(node, x);
 
         // A text sized 0×0 fills its parent (a button's label follows the button).
         if (node is Text t)
@@ -121,21 +128,14 @@ public sealed class WidgetRenderer : IDisposable
         }
         else DrawWidget(node, rect, x.S, alpha);
 
-        if (node is Button or Slider or TextInput or ScrollArea || node is Panel { BlocksInput: true })
-            if (!node.IgnoreInput || node is Panel { BlocksInput: true }) Hits.Add(node, rect, currentClip);
+        if (LayoutWalk.TakesInput(node)) Hits.Add(node, rect, currentClip);
         if (node.Closable) Hits.AddClosable(node, rect, currentClip);
         if (LayerStacks.IsStack(node) && DrawStack(node, rect, alpha)) return;
 
         if (node.Children.Count == 0) return;
-        var childX = x;
+        var childX = LayoutWalk.ChildOrigin(node, x);
         var saved = currentClip;
         bool clip = node.ClipChildren;
-        if (node is ScrollArea area)
-        {
-            area.Arrange();
-            if (area.Stack == StackDirection.Horizontal) childX = childX with { Tx = childX.Tx - area.Scroll * x.S };
-            else childX = childX with { Ty = childX.Ty - area.Scroll * x.S };
-        }
         if (clip)
         {
             batch.End();

@@ -25,6 +25,9 @@ public class Button : Panel
     public string Icon { get; set; } = "";
     public Rgba IconTint { get; set; } = Rgba.White;
 
+    /// <summary>The gamepad button that presses this one while it is shown on the topmost screen (None: by focus only).</summary>
+    public PadButton PadShortcut { get; set; }
+
     public bool IsHovered { get; set; }
     public bool IsPressed { get; set; }
 

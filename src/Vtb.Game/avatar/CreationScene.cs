@@ -53,6 +53,7 @@ public static class CreationScene
         var editor = root.Add(new Node("creation_editor") { Width = World.CanvasWidth, Height = World.CanvasHeight });
         var partsTab = editor.Add(Ui.Button("tab_parts", "造型", EditorX, 12, 130, 48));
         var coloursTab = editor.Add(Ui.Button("tab_colours", "顏色", EditorX + 140, 12, 130, 48, ButtonStyle.Quiet));
+        (partsTab.PadShortcut, coloursTab.PadShortcut) = (PadButton.LeftShoulder, PadButton.RightShoulder);
         var randomise = editor.Add(Ui.Button("creation_random", "隨機造型", 878, 12, 150, 48, ButtonStyle.Secondary));
         var export = editor.Add(Ui.Button("creation_export", "匯出圖片", 1038, 12, 160, 48, ButtonStyle.Quiet));
 

@@ -222,6 +222,8 @@ public static class LiveScene
         var buttons = new Button[4];
         for (int i = 0; i < 4; i++)
             buttons[i] = card.Add(Ui.Button("答案_" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32 + i * 206, 402, 190, 56));
+        // On a gamepad the four face buttons answer, in the order of the answers.
+        for (int i = 0; i < 4; i++) buttons[i].PadShortcut = (PadButton)((int)PadButton.A + i);
         overlay.SetActive(false);
 
         var anim = holder.AddBehaviour<Animator>();

@@ -80,6 +80,7 @@ public sealed partial class LiveStreamManager
             累積SC_F += amount;
             view.Tips.Content = "有觀眾提供了<color=red>  " + NumberFormat.Money(amount) + " </color>的Super Chat！";
             PlaySfx(6);
+            World.GetService<IRumble>()?.Rumble(0.45f, 0.25f);
         }
         else
         {

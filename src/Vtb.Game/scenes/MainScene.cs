@@ -228,6 +228,7 @@ public static class MainScene
         var left = card.Add(Ui.Button("history_left", "◀", 40, 520, 64, 52, ButtonStyle.Quiet));
         status.翻頁Text = card.Add(Ui.Label("翻頁Text", "#1", 112, 520, 180, 52, FontSizes.Subheading, align: TextAlign.Center, bold: true));
         var right = card.Add(Ui.Button("history_right", "▶", 300, 520, 64, 52, ButtonStyle.Quiet));
+        (left.PadShortcut, right.PadShortcut) = (PadButton.LeftShoulder, PadButton.RightShoulder);
         left.Clicked += () => status.Live_History_Next(true);
         right.Clicked += () => status.Live_History_Next(false);
         // The arrow keys page too (the panel's behaviours run only while it is shown).

@@ -170,6 +170,7 @@ public static class DrawPanel
         column.Add(Ui.Label("抽卡_v_sub", "五種等級都抽得到", 20, 42, 320, 24, FontSizes.Small, Palette.TextMuted));
         var single = column.Add(Ui.Button(SingleName, "單抽　1,300 V點數", 20, 74, 320, 64, ButtonStyle.Primary));
         var ten = column.Add(Ui.Button(TenName, "十連抽　10,000 V點數", 20, 148, 320, 64, ButtonStyle.Secondary));
+        (single.PadShortcut, ten.PadShortcut) = (PadButton.X, PadButton.Y);
         column.Add(Ui.Label("抽卡_g_title", "資金扭蛋", 20, 232, 320, 32, FontSizes.Body, Palette.Secondary, bold: true));
         column.Add(Ui.Label("抽卡_g_sub", "只抽得到等級 1、2", 20, 262, 320, 24, FontSizes.Small, Palette.TextMuted));
         var fundsSingle = column.Add(Ui.Button(GoldSingleName, "單抽　13,000 資金", 20, 294, 320, 64, ButtonStyle.Primary));

@@ -165,6 +165,7 @@ public sealed class DayCycle : Behaviour
             Record.總訂閱數 = 訂閱數成長;
             Record.Save();
             bool passed = ChapterPassed(Record.StorySection, 訂閱數成長);
+            if (passed) World.GetService<IRumble>()?.Rumble(0.8f, 0.6f);
             Invoke(nameof(JumpScene), 0.8f);
             Record.NowReadStory = passed ? Record.StorySection + 1 : 99;
             FindObjectOfType<TransitionTriggers>()?.CallCutScene();

@@ -46,6 +46,7 @@ public static class StoryScene
         // The whole picture is the advance button; the text box and tools sit above it.
         var advance = root.Add(new Button("story_advance") { Fill = Rgba.Clear });
         advance.SetBounds(0, 0, World.CanvasWidth, World.CanvasHeight);
+        advance.PadShortcut = PadButton.A;
 
         var box = root.Add(new Panel("story_textbox")
         {
@@ -69,6 +70,7 @@ public static class StoryScene
         var autoButton = root.Add(Ui.Button("story_auto", "自動", 850, 10, 114, 44, ButtonStyle.Quiet));
         var skipButton = root.Add(Ui.Button("story_skip", "快轉", 974, 10, 114, 44, ButtonStyle.Quiet));
         var logButton = root.Add(Ui.Button("story_log", "紀錄", 1098, 10, 114, 44, ButtonStyle.Quiet));
+        logButton.PadShortcut = PadButton.Y;
 
         var backlog = root.Add(Ui.Dialog("story_backlog", "對話紀錄", 900, 600));
         var card = Ui.CardOf(backlog);

@@ -127,6 +127,7 @@ public static class VideoPanel
         // The two edits.
         var normal = EditChoice(card, 32, "一般剪輯", "基本剪輯，影片成效 ×1.0", "$2,000 · 體力 1", "video/edit_normal", ButtonStyle.Primary);
         var strong = EditChoice(card, 460, "強力剪輯", "精心剪輯，影片成效 ×1.8", "$10,000 · 體力 3", "video/edit_strong", ButtonStyle.Secondary);
+        (normal.PadShortcut, strong.PadShortcut) = (PadButton.X, PadButton.Y);
         normal.Interactable = false;
         strong.Interactable = false;
         return new EditWidgets(panel, close, icon, name, typeName, peakText, values, empty, normal, strong);

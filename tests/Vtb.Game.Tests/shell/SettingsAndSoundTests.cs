@@ -144,6 +144,37 @@ public sealed class SettingsAndSoundTests : IDisposable
         Assert.Equal(["1600 × 900", "1920 × 1080", "960 × 540", "1280 × 720"], seen);
     }
 
+    [Fact]
+    public void The_vibration_switch_is_kept_and_a_file_from_before_it_reads_as_on_without_damage()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{\"musicVolume\": 0.5, \"fullscreen\": false}");
+        using (var g = Start())
+        {
+            Assert.True(Panel(g).Settings.Vibration);
+            Assert.Empty(Directory.GetFiles(dataDir, "settings.json.damaged-*"));
+            g.Click("settings_gear");
+            Assert.Equal("開", g.Text("settings_vibration"));
+            g.Click("settings_vibration");
+            Assert.Equal("關", g.Text("settings_vibration"));
+        }
+        Assert.Contains("\"vibration\": false", File.ReadAllText(Path.Combine(dataDir, "settings.json")));
+        using var again = Start();
+        Assert.False(Panel(again).Settings.Vibration);
+        Assert.Equal(0.5f, Panel(again).Settings.MusicVolume);
+    }
+
+    [Fact]
+    public void A_vibration_value_that_is_not_a_switch_is_damage_and_reads_as_on()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{\"vibration\": \"off\", \"effectsVolume\": 0.25}");
+        using var g = Start();
+        Assert.True(Panel(g).Settings.Vibration);
+        Assert.Equal(0.25f, Panel(g).Settings.EffectsVolume);
+        Assert.Single(Directory.GetFiles(dataDir, "settings.json.damaged-*"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]

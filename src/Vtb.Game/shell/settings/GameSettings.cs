@@ -18,6 +18,8 @@ public sealed class GameSettings
     public bool Fullscreen { get; set; }
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
+    /// <summary>The gamepad shakes on a super chat and a passed chapter (a file from before the switch has no key: on).</summary>
+    public bool Vibration { get; set; } = true;
 
     /// <summary>Raised after any change made through the settings panel.</summary>
     public event Action<GameSettings>? Changed;
@@ -65,17 +67,14 @@ public sealed class GameSettings
         var loaded = new GameSettings();
         if (read.Root is { ValueKind: JsonValueKind.Object } root)
         {
-            if (SaveFiles.UnknownKey(root, "musicVolume", "effectsVolume", "fullscreen", "windowWidth", "windowHeight") is { } unknown)
+            if (SaveFiles.UnknownKey(root, "musicVolume", "effectsVolume", "fullscreen", "windowWidth", "windowHeight", "vibration") is { } unknown)
                 problems.Add("不明的欄位 " + unknown);
             loaded.MusicVolume = Number(root, "musicVolume", 0f, 1f, loaded.MusicVolume, problems);
             loaded.EffectsVolume = Number(root, "effectsVolume", 0f, 1f, loaded.EffectsVolume, problems);
             loaded.WindowWidth = (int)Number(root, "windowWidth", 640, 7680, loaded.WindowWidth, problems, whole: true);
             loaded.WindowHeight = (int)Number(root, "windowHeight", 360, 4320, loaded.WindowHeight, problems, whole: true);
-            if (root.TryGetProperty("fullscreen", out var f))
-            {
-                if (f.ValueKind is JsonValueKind.True or JsonValueKind.False) loaded.Fullscreen = f.GetBoolean();
-                else problems.Add("fullscreen");
-            }
+            loaded.Fullscreen = Flag(root, "fullscreen", loaded.Fullscreen, problems);
+            loaded.Vibration = Flag(root, "vibration", loaded.Vibration, problems);
         }
         else if (read.Root != null) problems.Add("內容不是 JSON 物件");
         if (problems.Count > 0)
@@ -85,6 +84,15 @@ public sealed class GameSettings
                 "讀得到的設定已保留，其餘設定恢復為預設值。");
         }
         return loaded;
+    }
+
+    // A switch is true or false, nothing else.
+    static bool Flag(JsonElement root, string key, bool fallback, List<string> problems)
+    {
+        if (!root.TryGetProperty(key, out var v)) return fallback;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        problems.Add(key);
+        return fallback;
     }
 
     // A number out of its range is damage (it was never written so); a whole-number setting must be whole.
@@ -106,6 +114,7 @@ public sealed class GameSettings
             Fullscreen = Fullscreen,
             WindowWidth = WindowWidth,
             WindowHeight = WindowHeight,
+            Vibration = Vibration,
         }, Json), "設定檔");
 
     sealed class Stored
@@ -115,5 +124,6 @@ public sealed class GameSettings
         [JsonPropertyName("fullscreen")] public bool Fullscreen { get; set; }
         [JsonPropertyName("windowWidth")] public int WindowWidth { get; set; } = 1280;
         [JsonPropertyName("windowHeight")] public int WindowHeight { get; set; } = 720;
+        [JsonPropertyName("vibration")] public bool Vibration { get; set; } = true;
     }
 }

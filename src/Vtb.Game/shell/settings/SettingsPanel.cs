@@ -8,7 +8,7 @@ namespace Vtb.Game.Shell;
 /// <summary>
 /// The settings panel, kept across scenes: a gear button in the top-right corner (or Esc when nothing else is
 /// open) shows it. Music and effect switches go through the scene's sound controller and the player record;
-/// volumes, fullscreen and window size go to the settings file.
+/// volumes, fullscreen, window size and the gamepad's vibration go to the settings file.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
@@ -35,9 +35,10 @@ public sealed class SettingsPanel : Behaviour
         gear.Icon = "ui/gear";
         gear.IconTint = Palette.Secondary;
         gear.Label.Content = "";
+        gear.PadShortcut = PadButton.Start;
         gear.Clicked += Open;
 
-        dialog = UiKit.Dialog(PanelName, "設定", 560, 520);
+        dialog = UiKit.Dialog(PanelName, "設定", 560, 580);
         Node.Add(dialog);
         var card = UiKit.CardOf(dialog);
         float y = 84;
@@ -47,7 +48,8 @@ public sealed class SettingsPanel : Behaviour
         VolumeRow(card, ref y, "音效音量", "settings_effects_volume", settings.EffectsVolume, v => settings.EffectsVolume = v);
         Row(card, ref y, "全螢幕", "settings_fullscreen", () => { settings.Fullscreen = !settings.Fullscreen; Store(); });
         Row(card, ref y, "視窗大小", "settings_window", NextWindowSize);
-        var close = card.Add(UiKit.Button("settings_close", "關閉", 180, 440, 200, 56));
+        Row(card, ref y, "震動", "settings_vibration", () => { settings.Vibration = !settings.Vibration; Store(); });
+        var close = card.Add(UiKit.Button("settings_close", "關閉", 180, 500, 200, 56));
         close.Clicked += Close;
         dialog.SetActive(false);
         World.EscapeUnhandled += Open;
@@ -142,6 +144,7 @@ public sealed class SettingsPanel : Behaviour
         SetLabel("settings_sfx", record == null ? "—" : record.EffectsOff == 0 ? "開" : "關");
         SetLabel("settings_fullscreen", settings.Fullscreen ? "開" : "關");
         SetLabel("settings_window", $"{settings.WindowWidth} × {settings.WindowHeight}");
+        SetLabel("settings_vibration", settings.Vibration ? "開" : "關");
         dialog.Get<Button>("settings_bgm").Interactable = record != null;
         dialog.Get<Button>("settings_sfx").Interactable = record != null;
     }
