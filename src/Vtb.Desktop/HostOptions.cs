@@ -12,7 +12,7 @@ public sealed record HostOptions
     public int Scene { get; init; }
     /// <summary>Buttons pressed by name, one per frame; a "FIELD=TEXT" step types TEXT into a text field instead.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
-    /// <summary>Gamepad steps after the clicks, one every other frame: buttons joined by '+' (A, B, X, Y, LB, RB, Start, Up, Down, Left, Right).</summary>
+    /// <summary>Gamepad steps after the clicks (from halfway to the screenshot), one every other frame: buttons joined by '+' (A, B, X, Y, LB, RB, Start, Up, Down, Left, Right).</summary>
     public IReadOnlyList<Input.PadButtons> PadSteps { get; init; } = [];
     /// <summary>Widgets hidden before the first frame (tests compare a picture with and without one).</summary>
     public IReadOnlyList<string> Hides { get; init; } = [];

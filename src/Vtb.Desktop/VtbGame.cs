@@ -31,6 +31,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     TextureCache textures = null!;
     Fonts fonts = null!;
     WidgetRenderer renderer = null!;
+    SceneBars bars = null!;
     InputRouter input = null!;
     GamepadRouter pad = null!;
     PadRumble rumble = null!;
@@ -102,6 +103,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"), new RasterCache(RasterCache.DefaultFolder()));
         fonts = new Fonts(Path.Combine(assets, "fonts"), log, options.NoSystemFonts ? [] : null);
         renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts)) { SoloText = options.SoloText };
+        bars = new SceneBars(textures);
         ime = new SdlIme(log, e => input.OnTextEvent(e));
         input = new InputRouter(renderer.Hits, () => world.HandleEscape(), e => world.ReportError("input", e), ime.Clipboard)
         {
@@ -195,12 +197,15 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    /// <summary>The pad as SDL reads it, or the scripted steps of --pad (each held one frame, released the next).</summary>
+    /// <summary>The pad as SDL reads it, or the scripted steps of --pad (each held one frame, released the next, from halfway to the screenshot).</summary>
     PadState NextPadState()
     {
         var steps = options.PadSteps;
         if (steps.Count == 0) return PadState.FromMonoGame(GamePad.GetState(PlayerIndex.One));
-        if (framesDrawn == 0 || clickIndex < options.Clicks.Count || padStep >= 2 * steps.Count) return new PadState(true, PadButtons.None);
+        // Halfway to the screenshot: a panel the clicks opened has finished appearing.
+        bool waiting = framesDrawn == 0 || clickIndex < options.Clicks.Count || options.Tour != null && tour is not { Ready: true }
+            || clock.Elapsed.TotalSeconds < options.After / 2;
+        if (waiting || padStep >= 2 * steps.Count) return new PadState(true, PadButtons.None);
         int step = padStep++;
         return new PadState(true, step % 2 == 0 ? steps[step / 2] : PadButtons.None);
     }
@@ -226,7 +231,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-        GraphicsDevice.Clear(new Color(18, 14, 28));
+        GraphicsDevice.Clear(SceneBars.Dark);
+        bars.Draw(batch, world, box, pp.BackBufferWidth, pp.BackBufferHeight);
         renderer.Focused = input.Focused;
         renderer.ShowFocusRing = input.KeyboardFocus || pad.InUse;
         pad.Prompts(prompts);
@@ -271,13 +277,18 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Draws one more frame of the canvas alone (1280×720) into a texture and writes it as PNG.</summary>
+    /// <summary>
+    /// Draws one more frame into a texture and writes it as PNG: the canvas alone (1280×720), or with --size the
+    /// whole window, bars and all.
+    /// </summary>
     void SaveScreenshot(string path)
     {
         int w = (int)World.CanvasWidth, h = (int)World.CanvasHeight;
+        if (options.SizeGiven) (w, h) = (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         GraphicsDevice.SetRenderTarget(target);
-        GraphicsDevice.Clear(new Color(18, 14, 28));
+        GraphicsDevice.Clear(SceneBars.Dark);
+        bars.Draw(batch, world, Letterbox.Fit(w, h), w, h);
         renderer.Draw(batch, world, Letterbox.Fit(w, h), target);
         GraphicsDevice.SetRenderTarget(null);
         var full = Path.GetFullPath(path);

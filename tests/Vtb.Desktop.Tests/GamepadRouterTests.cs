@@ -62,6 +62,7 @@ public class GamepadRouterTests : IDisposable
     [InlineData("g00", PadButtons.Right, "g10")]
     [InlineData("g10", PadButtons.Right, "g20")]
     [InlineData("g20", PadButtons.Right, "slider")] // the slider sits to the right, lower down, nothing else is
+    [InlineData("slider", PadButtons.Up, "g21")] // nothing inside the cone: the nearest on that side
     [InlineData("g10", PadButtons.Left, "g00")]
     [InlineData("g00", PadButtons.Down, "g01")]
     [InlineData("g11", PadButtons.Down, "wide")]

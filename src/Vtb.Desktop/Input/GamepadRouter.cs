@@ -198,12 +198,13 @@ public sealed class GamepadRouter
     /// <summary>
     /// The control nearest in a direction: its centre must lie ahead, in line with the focused one (they overlap
     /// across the direction) or within a 45° half-cone, and a control in line beats a closer one off to the side.
+    /// With none in the cone, the nearest anywhere on that side.
     /// </summary>
     Node? Nearest(RectangleF from, int dx, int dy, List<Node> candidates, Node focused)
     {
         float fx = from.X + from.Width / 2, fy = from.Y + from.Height / 2;
-        Node? best = null;
-        float bestScore = float.MaxValue;
+        Node? best = null, wide = null;
+        float bestScore = float.MaxValue, wideScore = float.MaxValue;
         foreach (var n in candidates)
         {
             if (n == focused || !hits.TryGetRect(n, out var r)) continue;
@@ -215,6 +216,9 @@ public sealed class GamepadRouter
                 ? Gap(from.Y, from.Y + from.Height, r.Y, r.Y + r.Height)
                 : Gap(from.X, from.X + from.Width, r.X, r.X + r.Width);
             float centreAcross = dx != 0 ? MathF.Abs(cy - fy) : MathF.Abs(cx - fx);
+            // Outside the cone: kept only in case nothing lies inside it, so every control stays reachable.
+            float distance = along + centreAcross * 2f;
+            if (distance < wideScore) { wideScore = distance; wide = n; }
             if (across > 0 && centreAcross > along) continue;
             // The edge-to-edge distance ahead, so a wide neighbour is not pushed back by its own width.
             float ahead = dx > 0 ? r.X - (from.X + from.Width) : dx < 0 ? from.X - (r.X + r.Width)
@@ -222,7 +226,7 @@ public sealed class GamepadRouter
             float score = MathF.Max(0, ahead) + across * 4f + centreAcross * 0.1f;
             if (score < bestScore) { bestScore = score; best = n; }
         }
-        return best;
+        return best ?? wide;
     }
 
     static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));

@@ -91,7 +91,10 @@ public sealed class WidgetRenderer : IDisposable
             float shift = 0;
             for (int k = 0; k < i; k++)
                 if (prompts[k].Node == node) shift += 34;
-            float x = Math.Clamp(r.X - 10 + shift, 4, letterbox.CanvasWidth - w - 4), y = Math.Clamp(r.Y - 10, 4, letterbox.CanvasHeight - h - 4);
+            // A small round control (the gear) would be covered: its glyph hangs below it instead.
+            bool small = r.Width < 80 && r.Height < 80;
+            float gx = small ? r.X + (r.Width - w) / 2 : r.X - 10, gy = small ? r.Y + r.Height - 4 : r.Y - 10;
+            float x = Math.Clamp(gx + shift, 4, letterbox.CanvasWidth - w - 4), y = Math.Clamp(gy, 4, letterbox.CanvasHeight - h - 4);
             DrawImage(glyph, Rgba.White, new RectangleF(x, y, w, h), true, 1f);
         }
     }
