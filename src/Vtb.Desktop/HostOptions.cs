@@ -50,7 +50,7 @@ public sealed record HostOptions
         "  --feedback-url URL     where the feedback form is sent",
         "  --dev                  developer shortcuts: Space uploads the character sheet, S sends a super chat",
         "  --scene N              the scene to start in (0 title, 1 creation, 2 main, 3 story, 4 stream)",
-        "  --screenshot FILE.png  draw, save the canvas as a picture and exit",
+        "  --screenshot FILE.png  draw, save the canvas (with --size the whole window) as a picture and exit",
         "  --after SECONDS        when the screenshot is taken (default 1)",
         "  --click NAME           press a button by name, one per frame (repeatable)",
         "  --type FIELD=TEXT      type TEXT into a text field, in order with the clicks (repeatable)",

@@ -208,6 +208,9 @@ public sealed class GamepadFlowTests : IDisposable
         FramesUntil(() => !game.Shown(DrawPanel.PanelName), 20, "the draw panel to close");
 
         Press(MainScene.EndDayButton);
+        Frame();
+        // With stamina left the game asks first.
+        if (game.Shown(MainScene.EndDayConfirm)) Press(MainScene.EndDayConfirm + "_yes");
         FramesUntil(() => game.Find<Button>("nextStep_b").CanPress, 100, "the tally");
         Press("nextStep_b");
         Frame();
