@@ -31,6 +31,14 @@ public class CreationExit : Behaviour
         Record.Vtuber名稱 = Inputfield.Content;
     }
 
+    /// <summary>Leaves a restyle for the main screen without saving the look (the saved one stays).</summary>
+    public void GoBackUnchanged()
+    {
+        Record ??= FindObjectOfType<PlayerRecord>();
+        if (Record is not { ChangeStyle: true }) return;
+        GoNextScene(GameScenes.Main);
+    }
+
     /// <summary>Back to the main screen after a restyle, otherwise to <paramref name="sceneID"/>.</summary>
     public void GoNextScene(int sceneID)
     {

@@ -30,6 +30,8 @@ public static class CreationScene
 
     const float EditorX = 568, EditorWidth = 692;
 
+    public const string BackButton = "creation_back";
+
     public static void Build(Scene scene)
     {
         var root = scene.Root;
@@ -93,6 +95,8 @@ public static class CreationScene
         anim.OnBool("hiding", true, "hidden");
         anim.OnBool("hiding", false, "shown");
         var hide = root.Add(Ui.Button("creation_hide", "隱藏介面", 24, 648, 160, 52, ButtonStyle.Quiet));
+        // Come to restyle from the main screen, the player can go back with the look as it was.
+        var leave = root.Add(Ui.Button(BackButton, "返回", 192, 648, 140, 52, ButtonStyle.Quiet));
 
         // The confirmation panel.
         var confirm = root.Add(Ui.Dialog("comfirmpanel_", "確認名字", 560, 330));
@@ -133,6 +137,8 @@ public static class CreationScene
         controllers.AddBehaviour(screen);
         // The transition stays the last child, over everything, so the scene opens uncovered.
         transition.Node.SetAsLastSibling();
+        leave.Clicked += middle.GoBackUnchanged;
+        controllers.AddBehaviour(new ShownWhile { Target = leave, When = () => middle.Record?.ChangeStyle == true });
 
         partsTab.Clicked += () => screen.ShowPage(false);
         coloursTab.Clicked += () => screen.ShowPage(true);
