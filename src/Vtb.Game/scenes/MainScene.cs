@@ -196,9 +196,10 @@ public static class MainScene
     {
         var card = root.Add(Ui.Card("main_strip", 16, 524, 400, 188));
         card.Add(Ui.Label("main_strip_title", "最近的直播", 20, 6, 300, 28, FontSizes.Small, Palette.TextMuted, bold: true));
-        // The strip grows 300 px per card; the view clips it, newest card first.
-        var view = card.Add(new Panel("main_strip_view") { X = 8, Y = 32, Width = 384, Height = 152, ClipChildren = true });
-        var area = view.Add(new ScrollArea("Content_RT") { Height = 152, Stack = StackDirection.Horizontal, Spacing = 12, Padding = 4, ClipChildren = false });
+        // The strip grows 300 px per card, newest card first; the view clips it and the mouse wheel scrolls it
+        // sideways (the strip itself takes no input, so the wheel reaches the view).
+        var view = card.Add(new ScrollArea("main_strip_view") { X = 8, Y = 32, Width = 384, Height = 152, Stack = StackDirection.Horizontal, Spacing = 0, Padding = 0 });
+        var area = view.Add(new ScrollArea("Content_RT") { Height = 152, Stack = StackDirection.Horizontal, Spacing = 12, Padding = 4, ClipChildren = false, IgnoreInput = true });
         status.Content_RT = area;
         status.Live_Panel = (name, peak, subs, sc) =>
         {
