@@ -99,18 +99,21 @@ public class WindowTests : IClassFixture<XvfbFixture>
 public class WindowCollection : ICollectionFixture<Release.ReleaseBuild>;
 
 /// <summary>One Xvfb server on a free display for the window tests; the desktop host found beside the tests.</summary>
-public sealed class XvfbFixture : IDisposable
+public class XvfbFixture : IDisposable
 {
     readonly Process? xvfb;
 
-    public XvfbFixture()
+    public XvfbFixture() : this("1280x720x24") { }
+
+    /// <param name="screen">The Xvfb screen as WxHxDEPTH.</param>
+    protected XvfbFixture(string screen)
     {
         Host = FindHost();
         for (int d = 90; d < 200; d++)
         {
             if (File.Exists($"/tmp/.X{d}-lock") || File.Exists($"/tmp/.X11-unix/X{d}")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{d}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{d}", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
@@ -190,6 +193,7 @@ public sealed class XvfbFixture : IDisposable
     {
         if (xvfb is { HasExited: false }) xvfb.Kill();
         xvfb?.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 
