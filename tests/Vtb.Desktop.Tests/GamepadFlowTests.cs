@@ -22,12 +22,14 @@ public sealed class GamepadFlowTests : IDisposable
     readonly HitMap hits = new();
     readonly InputRouter keys;
     readonly GamepadRouter pad;
+    readonly List<float> shakes = [];
 
     public GamepadFlowTests()
     {
         game = new HeadlessGame(w =>
         {
             w.SetService<ICloudDatabase>(new VersionOnly());
+            w.SetService<IRumble>(new RecordingRumble(shakes));
             GameScenes.Register(w);
         }, seed: 7) { FrameTime = 0.1f };
         keys = new InputRouter(hits, () => game.World.HandleEscape());
@@ -192,6 +194,9 @@ public sealed class GamepadFlowTests : IDisposable
         }
         Assert.True(m.Settled, "the stream never settled");
         Assert.True(answered >= 1);
+        // The super chats shook the pad.
+        Assert.True(m.累積SC_F > 0, "this seed's stream has no super chat");
+        Assert.NotEmpty(shakes);
         FramesUntil(() => game.Find<Button>("Collect_but").CanPress, 100, "the collect button");
         Press("Collect_but");
         FramesUntil(() => Scene == GameScenes.Main, 100, "the main screen");
@@ -215,6 +220,11 @@ public sealed class GamepadFlowTests : IDisposable
         Press("nextStep_b");
         Frame();
         Assert.Equal(days + 1, record.Days);
+    }
+
+    sealed class RecordingRumble(List<float> shakes) : IRumble
+    {
+        public void Rumble(float strength, float seconds) => shakes.Add(strength);
     }
 
     /// <summary>A store holding only the current version and no announcement: the title lets the player start.</summary>
