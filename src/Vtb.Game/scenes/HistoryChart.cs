@@ -6,7 +6,9 @@ namespace Vtb.Game.Scenes;
 
 /// <summary>
 /// A small bar chart of the stored streams, oldest first: peak viewers, subscribers gained and super chats
-/// side by side for each stream, each series scaled to its own largest value; the stream on the page is lit.
+/// side by side for each stream, each series scaled to its own largest value (the key says that value); the
+/// stream on the page is lit with its figures over its bars, and each stream is numbered under the plot as
+/// the pages are (#1, #2 …).
 /// </summary>
 public sealed class HistoryChart : Behaviour
 {
@@ -19,6 +21,9 @@ public sealed class HistoryChart : Behaviour
     Node plot = null!;
     Text empty = null!;
     readonly List<Panel> bars = [];
+    readonly List<Text> keys = [];
+    readonly List<Text> numbers = [];
+    readonly List<Text> values = [];
 
     public static HistoryChart Build(Node parent, StatusPanel status, float x, float y, float w, float h)
     {
@@ -29,7 +34,24 @@ public sealed class HistoryChart : Behaviour
         for (int s = 0; s < 3; s++)
         {
             card.Add(new Panel($"history_chart_key_{s}") { X = 20 + s * 150, Y = 20, Width = 16, Height = 16, CornerRadius = 4, Fill = SeriesColours[s] });
-            card.Add(Ui.Label($"history_chart_keytext_{s}", SeriesNames[s], 42 + s * 150, 12, 110, 30, FontSizes.Small, Palette.TextMuted));
+            var key = card.Add(Ui.Label($"history_chart_keytext_{s}", SeriesNames[s], 42 + s * 150, 12, 124, 30, FontSizes.Small, Palette.TextMuted));
+            key.Wrap = false;
+            key.ShrinkToFit = true;
+            chart.keys.Add(key);
+        }
+        for (int i = 0; i < MaxStreams; i++)
+        {
+            var n = card.Add(Ui.Label($"history_chart_x_{i}", "", 0, h - 24, 40, 22, 13, Palette.TextMuted, TextAlign.Center));
+            n.SetActive(false);
+            chart.numbers.Add(n);
+        }
+        for (int s = 0; s < 3; s++)
+        {
+            var v = chart.plot.Add(Ui.Label($"history_chart_value_{s}", "", 0, 0, 60, 18, 12, SeriesColours[s], TextAlign.Bottom, bold: true));
+            v.Wrap = false;
+            v.ShrinkToFit = true;
+            v.SetActive(false);
+            chart.values.Add(v);
         }
         for (int i = 0; i < MaxStreams * 3; i++)
         {
@@ -67,15 +89,26 @@ public sealed class HistoryChart : Behaviour
         var rows = Rows(status?.Record?.HistoryLiveRecords);
         empty.SetActive(rows.Count == 0);
         foreach (var b in bars) b.SetActive(false);
-        if (rows.Count == 0) return;
+        foreach (var n in numbers) n.SetActive(false);
+        foreach (var v in values) v.SetActive(false);
         var max = new int[3];
         foreach (var (_, r) in rows)
             for (int s = 0; s < 3; s++) max[s] = Math.Max(max[s], r[s]);
+        for (int s = 0; s < 3; s++)
+            keys[s].Content = rows.Count == 0 ? SeriesNames[s] : $"{SeriesNames[s]} 最高 {NumberFormat.N0(max[s])}";
+        if (rows.Count == 0) return;
         float slot = plot.Width / rows.Count;
         float barWidth = Math.Min(18, (slot - 6) / 3);
+        // Every stream numbered when they fit, else every other one, the lit one always.
+        int every = rows.Count <= 10 ? 1 : 2;
         for (int i = 0; i < rows.Count; i++)
         {
             bool current = status != null && rows[i].Record == status.ShowHistoryId;
+            var number = numbers[i];
+            number.Content = "#" + (rows[i].Record + 1);
+            number.SetBounds(plot.X + i * slot + slot / 2 - 20, number.Y, 40, 22);
+            number.Colour = current ? Palette.Text : Palette.TextMuted;
+            number.SetActive(current || i % every == 0);
             for (int s = 0; s < 3; s++)
             {
                 float share = max[s] == 0 ? 0 : rows[i].Values[s] / (float)max[s];
@@ -84,6 +117,15 @@ public sealed class HistoryChart : Behaviour
                 bar.SetBounds(i * slot + (slot - barWidth * 3) / 2 + s * barWidth, plot.Height - height, barWidth - 2, height);
                 bar.Fill = current ? SeriesColours[s] : SeriesColours[s].WithAlpha(0.45f);
                 bar.SetActive(true);
+                if (current)
+                {
+                    // The lit stream's figures stand over its bars, staggered so they never overlap.
+                    var v = values[s];
+                    v.Content = s == 2 ? NumberFormat.Money(rows[i].Values[s]) : NumberFormat.N0(rows[i].Values[s]);
+                    float cx = bar.X + bar.Width / 2;
+                    v.SetBounds(Math.Clamp(cx - 30, 0, plot.Width - 60), Math.Max(0, plot.Height - height - 18 - (2 - s) * 16), 60, 18);
+                    v.SetActive(true);
+                }
             }
         }
     }
