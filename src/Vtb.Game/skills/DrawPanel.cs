@@ -202,6 +202,29 @@ public static class DrawPanel
             20, 404, 312, 130, FontSizes.Small, Palette.TextMuted, TextAlign.TopLeft));
     }
 
+    public const string SingleResultName = "抽卡結果_single";
+
+    /// <summary>Lays the result out for one skill (badge, rank, name, effect) or for a list of names.</summary>
+    public static void ShowResult(Text result, SkillInfo? single, int rank)
+    {
+        var sheet = result.Parent!;
+        var box = sheet.Find<Node>(SingleResultName)!;
+        box.SetActive(single != null);
+        if (single == null)
+        {
+            result.SetBounds(20, 16, 460, 408);
+            result.FontSize = FontSizes.Body;
+            return;
+        }
+        result.SetBounds(20, 214, 460, 64);
+        result.FontSize = FontSizes.Heading;
+        box.Find<Image>(SingleResultName + "_badge")!.Texture = "skills/rank_" + Math.Clamp(rank, 1, 5);
+        var rankText = box.Find<Text>(SingleResultName + "_rank")!;
+        rankText.Content = "等級 " + rank;
+        rankText.Colour = RankTextColour(rank);
+        box.Find<Text>(SingleResultName + "_desc")!.Content = single.SkillDescription;
+    }
+
     /// <summary>The rank colours of the result text, for labels outside it.</summary>
     public static Rgba RankTextColour(int rank) =>
         DrawTables.RankColour(rank) is { } c && Rgba.TryParse(c, out var colour) ? colour : Palette.Text;
@@ -215,6 +238,12 @@ public static class DrawPanel
         var text = sheet.Add(Ui.Label(ResultTextName, "", 20, 16, 460, 408, FontSizes.Body, Palette.Text, TextAlign.Center, bold: true));
         text.LineSpacing = 1.55f;
         text.ShrinkToFit = true;
+        // A single draw shows its one skill whole: the rank's badge and colour, the name, what it does.
+        var single = sheet.Add(new Node(SingleResultName) { Width = 500, Height = 440, IgnoreInput = true });
+        single.Add(Ui.Icon(SingleResultName + "_badge", "skills/rank_1", 190, 40, 120));
+        single.Add(Ui.Label(SingleResultName + "_rank", "", 20, 172, 460, 36, FontSizes.Body, Palette.Text, TextAlign.Center, bold: true));
+        single.Add(Ui.Label(SingleResultName + "_desc", "", 40, 290, 420, 120, FontSizes.Body, Palette.TextMuted, TextAlign.Top));
+        single.SetActive(false);
         var ok = card.Add(Ui.Button(ResultConfirmName, "確定", 180, 538, 200, 60, ButtonStyle.Primary));
         look.DrawResult = result;
         return (result, text, ok);

@@ -124,12 +124,14 @@ public sealed class SkillDraw : Behaviour
             won = [skill];
             Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfSingle(rank));
             SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
+            Skills.DrawPanel.ShowResult(view.Result, skill, rank);
         }
         else
         {
             Pay(p!, offer);
             won = DrawMany(p!, offer, out var ranks, out var text);
             SetDrawText(text);
+            Skills.DrawPanel.ShowResult(view.Result, null, 0);
             Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfTen(ranks));
         }
         if (!p.CanKeepSpend)

@@ -168,6 +168,22 @@ public class SkillDrawTests
     }
 
     [Fact]
+    public void A_single_draw_shows_its_skill_whole_and_a_ten_draw_the_list()
+    {
+        using var w = new SkillScreenWorld(Rich());
+        w.OpenDraw();
+        w.Draw.SingleDraw();
+        var skill = w.Catalogue.All.Single(s => s.SkillName == NameOfLine(w.Game.RichTextOf(ResultTextName)));
+        var box = Vtb.Game.Skills.DrawPanel.SingleResultName;
+        Assert.True(w.Game.Find(box).ActiveSelf);
+        Assert.Equal("等級 " + skill.SkillRank, w.Game.Text(box + "_rank"));
+        Assert.Equal(skill.SkillDescription, w.Game.Text(box + "_desc"));
+        Assert.Equal("skills/rank_" + skill.SkillRank, w.Game.Find<Vtb.Engine.Image>(box + "_badge").Texture);
+        w.Draw.TenDraw();
+        Assert.False(w.Game.Find(box).ActiveSelf);
+    }
+
+    [Fact]
     public void Ten_point_draws_list_ten_names_and_pick_the_ball_by_ranks_four_and_five()
     {
         using var w = new SkillScreenWorld(Rich());
