@@ -111,6 +111,7 @@ public sealed class GamepadFlowTests : IDisposable
             int row = Array.FindIndex(rows, r => r.Contains(c));
             Press($"{ScreenKeyboard.PanelName}_{row}_{rows[row].IndexOf(c)}");
         }
+        Assert.Equal(game.Text(field), game.Text(ScreenKeyboard.PanelName + "_preview"));
         Tap(PadButtons.Start);
         Frame();
         Assert.False(game.Shown(ScreenKeyboard.PanelName));

@@ -62,7 +62,8 @@ public class GamepadRouterTests : IDisposable
     [InlineData("g00", PadButtons.Right, "g10")]
     [InlineData("g10", PadButtons.Right, "g20")]
     [InlineData("g20", PadButtons.Right, "slider")] // the slider sits to the right, lower down, nothing else is
-    [InlineData("slider", PadButtons.Up, "g21")] // nothing inside the cone: the nearest on that side
+    [InlineData("slider", PadButtons.Up, "g20")] // nothing inside the cone: the nearest within a wider one (g21 lies too far sideways)
+    [InlineData("wide", PadButtons.Right, "slider")]
     [InlineData("g10", PadButtons.Left, "g00")]
     [InlineData("g00", PadButtons.Down, "g01")]
     [InlineData("g11", PadButtons.Down, "wide")]
@@ -77,6 +78,21 @@ public class GamepadRouterTests : IDisposable
         keys.SetFocus(game.Find(from), true);
         Tap(direction);
         Assert.Equal(expected, keys.Focused?.Name);
+    }
+
+    [Fact]
+    public void From_a_full_screen_backdrop_the_controls_over_it_are_reached_by_direction()
+    {
+        var root = game.World.Scene!.Root;
+        foreach (var n in root.Children.ToArray()) n.SetActive(false);
+        var backdrop = root.Add(new Button("backdrop", ""));
+        backdrop.SetBounds(0, 0, 1280, 720);
+        var tool = root.Add(new Button("tool", ""));
+        tool.SetBounds(1000, 10, 100, 40);
+        Frame(default);
+        keys.SetFocus(backdrop, true);
+        Tap(PadButtons.Up);
+        Assert.Same(tool, keys.Focused);
     }
 
     [Fact]

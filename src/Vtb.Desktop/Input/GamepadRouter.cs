@@ -198,7 +198,7 @@ public sealed class GamepadRouter
     /// <summary>
     /// The control nearest in a direction: its centre must lie ahead, in line with the focused one (they overlap
     /// across the direction) or within a 45° half-cone, and a control in line beats a closer one off to the side.
-    /// With none in the cone, the nearest anywhere on that side.
+    /// With none in the cone, the nearest within a wider one.
     /// </summary>
     Node? Nearest(RectangleF from, int dx, int dy, List<Node> candidates, Node focused)
     {
@@ -211,14 +211,21 @@ public sealed class GamepadRouter
             float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
             float along = dx * (cx - fx) + dy * (cy - fy);
             if (along <= 1f) continue;
+            // It must reach past the focused control's far edge (a control above a wide one is not to its right),
+            // unless it lies inside it (the tools over a full-screen backdrop).
+            bool inside = r.X >= from.X && r.Y >= from.Y && r.X + r.Width <= from.X + from.Width && r.Y + r.Height <= from.Y + from.Height;
+            float past = dx > 0 ? r.X + r.Width - (from.X + from.Width) : dx < 0 ? from.X - r.X
+                : dy > 0 ? r.Y + r.Height - (from.Y + from.Height) : from.Y - r.Y;
+            if (!inside && past <= 1f) continue;
             // Across the direction: zero while the two overlap on that axis (a row or column lines up).
             float across = dx != 0
                 ? Gap(from.Y, from.Y + from.Height, r.Y, r.Y + r.Height)
                 : Gap(from.X, from.X + from.Width, r.X, r.X + r.Width);
             float centreAcross = dx != 0 ? MathF.Abs(cy - fy) : MathF.Abs(cx - fx);
-            // Outside the cone: kept only in case nothing lies inside it, so every control stays reachable.
+            // Outside the cone but within a wider one (about 70°): kept in case nothing lies inside, so a control
+            // down and off to the side stays reachable; one almost straight sideways is not "down".
             float distance = along + centreAcross * 2f;
-            if (distance < wideScore) { wideScore = distance; wide = n; }
+            if (centreAcross <= along * 3f && distance < wideScore) { wideScore = distance; wide = n; }
             if (across > 0 && centreAcross > along) continue;
             // The edge-to-edge distance ahead, so a wide neighbour is not pushed back by its own width.
             float ahead = dx > 0 ? r.X - (from.X + from.Width) : dx < 0 ? from.X - (r.X + r.Width)

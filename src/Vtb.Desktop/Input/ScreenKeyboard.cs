@@ -29,7 +29,8 @@ public static class ScreenKeyboard
         var card = UiKit.CardOf(dialog);
         var preview = card.Add(new TextInput(PanelName + "_preview")
         {
-            X = 40, Y = 70, Width = w - 80, Height = 52, Interactable = false, Password = field.Password,
+            // Shows what is typed; the pad and mouse pass it by (it takes no input of its own).
+            X = 40, Y = 70, Width = w - 80, Height = 52, IgnoreInput = true, Password = field.Password,
             Fill = Palette.CardAlt, CornerRadius = 12,
         });
         preview.Type(field.Content);
