@@ -13,7 +13,7 @@ using Vtb.Cloud.Tests.Support;
 // select on the same database in the same run, and the sign-in flood ratio (store reads during a flood of wrong
 // passwords over reads without it). Everything runs in this process on 127.0.0.1; PostgreSQL is a throwaway
 // cluster as the tests start it (fsync off).
-//   dotnet run -c Release --project bench/Vtb.Cloud.Load [-- --seconds 4 --clients 50,200 --engines sqlite,postgres --flood]
+//   dotnet run -c Release --project bench/Vtb.Cloud.Load [-- --seconds 4 --clients 50,200 --engines sqlite,postgres|none --flood]
 var seconds = 4.0;
 int[] clientCounts = [50, 200];
 string[] engines = ["sqlite", "postgres"];
@@ -37,7 +37,7 @@ var value = JsonSerializer.Serialize(new { value = new string('p', 200) });
 Console.WriteLine($"{Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}, {phase.TotalSeconds} s per figure");
 Console.WriteLine($"{"engine",-10} {"clients",7} {"op",-6} {"server/s",9} {"floor/s",9} {"ratio",6} {"floor+auth/s",12} {"ratio",6} {"errors",6}   CPU µs/request here: server floor floor+auth");
 
-foreach (var engine in engines)
+foreach (var engine in engines.Where(e => e != "none"))
 {
     if (engine == "postgres" && !PostgresCluster.IsAvailable(out var why))
     {

@@ -46,6 +46,7 @@ public sealed class AccountService
     {
         var e = Credentials.NormalizeEmail(email);
         var p = Credentials.RequireNewPassword(password);
+        _passwords.ThrowIfFull();
         if (await _store.FindUserByEmailAsync(e, ct) is not null) throw EmailInUse();
         var user = new UserRecord(Tokens.NewUserId(), e, await _passwords.HashAsync(p), "", Now.ToUnixTimeMilliseconds());
         if (!await _store.CreateUserAsync(user, ct)) throw EmailInUse();
@@ -58,6 +59,7 @@ public sealed class AccountService
     {
         var e = Credentials.NormalizeEmail(email);
         var p = Credentials.RequirePassword(password);
+        _passwords.ThrowIfFull();
         // Counted before anything else, so guesses against one account are bounded from any number of clients.
         await _limits.SignInAttemptAsync(e, ct);
         var user = await _store.FindUserByEmailAsync(e, ct)

@@ -40,6 +40,12 @@ public sealed class PasswordWork : IDisposable
     public Task<PasswordVerificationResult> VerifyAsync(string hash, string password) =>
         RunAsync(() => _hasher.VerifyHashedPassword(null!, hash, password));
 
+    /// <summary>Refuses at once when the queue is full, before a request spends anything on a hash it would not get.</summary>
+    public void ThrowIfFull()
+    {
+        if (_queue.Count >= _queue.BoundedCapacity) throw Busy();
+    }
+
     private Task<T> RunAsync<T>(Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
