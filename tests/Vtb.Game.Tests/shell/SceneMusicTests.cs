@@ -27,6 +27,12 @@ public sealed class SceneMusicTests
     {
         using var w = Open(scene);
         Assert.Equal(GameAudio.MusicOnVolume, w.Game.Audio.MusicVolume);
+        // The gear steps aside while a dialog (the main screen's first tips) is shown: Esc closes them.
+        for (int i = 0; i < 4 && !w.Game.Shown("settings_gear"); i++)
+        {
+            w.Game.World.HandleEscape();
+            w.Game.Step();
+        }
         Assert.True(w.Game.Click("settings_gear"));
         Assert.True(w.Game.Click("settings_bgm"));
         Assert.Equal(0f, w.Game.Audio.MusicVolume);

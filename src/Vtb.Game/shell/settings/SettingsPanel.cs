@@ -14,6 +14,7 @@ public sealed class SettingsPanel : Behaviour
 {
     public const string PanelName = "settings_panel";
     Panel? dialog;
+    Button? gear;
     GameSettings settings = new();
 
     public GameSettings Settings => settings;
@@ -30,7 +31,7 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void Awake()
     {
-        var gear = Node.Add(new Button("settings_gear") { X = 1228, Y = 10, Width = 42, Height = 42, CornerRadius = 21, Shadow = 3 });
+        gear = Node.Add(new Button("settings_gear") { X = 1228, Y = 10, Width = 42, Height = 42, CornerRadius = 21, Shadow = 3 });
         UiKit.Style(gear, ButtonStyle.Quiet);
         gear.Icon = "ui/gear";
         gear.IconTint = Palette.Secondary;
@@ -59,6 +60,28 @@ public sealed class SettingsPanel : Behaviour
     }
 
     void OnSettingsChanged(GameSettings _) => Refresh();
+
+    /// <summary>
+    /// The gear steps aside while a scene's dialog is shown: it would sit on the dialog card's corner and
+    /// open the settings on top of it.
+    /// </summary>
+    protected override void Update()
+    {
+        if (gear == null) return;
+        bool covered = World.Scene?.Root is { } root && HasShownDialog(root);
+        if (gear.ActiveSelf == covered) gear.SetActive(!covered);
+    }
+
+    static bool HasShownDialog(Node node)
+    {
+        if (!node.ActiveSelf) return false;
+        // A dialog's dimmed overlay (the scene transition's cover is no dialog).
+        if (node is Panel { BlocksInput: true } p && p.Fill == Palette.Overlay && p.Width >= World.CanvasWidth) return true;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (HasShownDialog(children[i])) return true;
+        return false;
+    }
 
     protected override void OnDestroy()
     {
