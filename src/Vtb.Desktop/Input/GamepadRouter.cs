@@ -57,6 +57,7 @@ public sealed class GamepadRouter
     readonly Action<Exception>? onError;
     PadButtons last;
     PadButtons heldDirection;
+    readonly List<Node> focusables = [];
     // The control the player steered to: A presses it, before a button tied to A.
     Node? steeredTo;
     double heldFor, nextRepeat;
@@ -159,7 +160,7 @@ public sealed class GamepadRouter
     /// <summary>Focuses the first control of the topmost screen, so the pad always has something to work.</summary>
     void FocusDefault()
     {
-        var list = keys.Focusables();
+        var list = keys.Focusables(focusables);
         if (list.Count > 0) keys.SetFocus(list[0], true);
         steeredTo = null;
     }
@@ -185,7 +186,7 @@ public sealed class GamepadRouter
             FocusDefault();
             return;
         }
-        var next = Nearest(from, dx, dy, keys.Focusables(), focused);
+        var next = Nearest(from, dx, dy, keys.Focusables(focusables), focused);
         if (next != null)
         {
             keys.SetFocus(next, true);

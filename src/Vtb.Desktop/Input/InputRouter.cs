@@ -288,9 +288,12 @@ public sealed class InputRouter
     }
 
     /// <summary>Focusable nodes in tree (draw) order, inside the topmost dialog when one is shown.</summary>
-    public List<Node> Focusables()
+    public List<Node> Focusables() => Focusables([]);
+
+    /// <summary>The same, into a list the caller keeps (the pad asks every frame).</summary>
+    public List<Node> Focusables(List<Node> list)
     {
-        var list = new List<Node>();
+        list.Clear();
         foreach (var e in hits.Entries)
             if (e.Node is Button or Slider or TextInput && Interactable(e.Node) && e.Clip.Intersect(e.Rect).Width > 0 && hits.InTopModal(e.Node))
                 if (!list.Contains(e.Node)) list.Add(e.Node);
