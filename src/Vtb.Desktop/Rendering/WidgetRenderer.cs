@@ -92,8 +92,11 @@ public sealed class WidgetRenderer : IDisposable
             for (int k = 0; k < i; k++)
                 if (prompts[k].Node == node) shift += 34;
             // A small round control (the gear) would be covered: its glyph hangs below it instead.
+            // and a full-screen one (the story's "read on") has it in the bottom-right corner, by the next-line mark.
             bool small = r.Width < 80 && r.Height < 80;
-            float gx = small ? r.X + (r.Width - w) / 2 : r.X - 10, gy = small ? r.Y + r.Height - 4 : r.Y - 10;
+            bool whole = r.Width >= letterbox.CanvasWidth - 1 && r.Height >= letterbox.CanvasHeight - 1;
+            float gx = whole ? letterbox.CanvasWidth - w - 44 : small ? r.X + (r.Width - w) / 2 : r.X - 10;
+            float gy = whole ? letterbox.CanvasHeight - h - 32 : small ? r.Y + r.Height - 4 : r.Y - 10;
             float x = Math.Clamp(gx + shift, 4, letterbox.CanvasWidth - w - 4), y = Math.Clamp(gy, 4, letterbox.CanvasHeight - h - 4);
             DrawImage(glyph, Rgba.White, new RectangleF(x, y, w, h), true, 1f);
         }
