@@ -81,6 +81,7 @@ public static class PostgresCluster
         await RunAsync(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60",
             "-o", $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections={maxConnections}",
             "start");
+        StopWhenThisProcessEnds(bin, data, root);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
@@ -100,6 +101,24 @@ public static class PostgresCluster
             Username = "postgres",
             Database = "postgres",
         }.ToString();
+    }
+
+    /// <summary>The test host is often ended without its exit handlers running, which left clusters behind: a
+    /// detached watcher stops the cluster and removes its folder once this process is gone.</summary>
+    private static void StopWhenThisProcessEnds(string bin, string data, string root)
+    {
+        var stop = $"'{Path.Combine(bin, "pg_ctl")}' -D '{data}' -m immediate -w stop";
+        if (IsRoot) stop = "runuser -u postgres -- " + stop;
+        var psi = new ProcessStartInfo("setsid")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "sh", "-c",
+                     $"exec </dev/null >/dev/null 2>&1; while kill -0 {Environment.ProcessId}; do sleep 1; done; {stop}; rm -rf '{root}'" })
+            psi.ArgumentList.Add(a);
+        using var _ = Process.Start(psi);
     }
 
     private static int FreePort()
