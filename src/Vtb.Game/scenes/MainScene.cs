@@ -20,6 +20,8 @@ public static class MainScene
     public const string EndDayButton = "結束今天_but";
     /// <summary>The question 結束今天 asks while stamina is left.</summary>
     public const string EndDayConfirm = "endday_confirm";
+    /// <summary>The tally's line of the chapter's progress toward its target.</summary>
+    public const string TallyGoal = "tally_goal";
     /// <summary>What the reset really does, said before the player confirms it.</summary>
     public const string ResetText = "名字、訂閱、資金、V點數與直播紀錄都會清空，\n觀看數與最佳紀錄歸零，五項能力回到 12。\n接著重新取名（造型可保留或修改），從序章開始。\n技能會保留。這個動作不能復原。";
     /// <summary>The 最佳紀錄 rows, top to bottom (main_record_0 …).</summary>
@@ -245,7 +247,7 @@ public static class MainScene
 
     static void BuildTally(Node root, DayCycle d)
     {
-        var dialog = Ui.Dialog("left_dayTips", "今日結算", 760, 470);
+        var dialog = Ui.Dialog("left_dayTips", "今日結算", 760, 530);
         dialog.Closable = false; // the tally is confirmed with its button
         var card = Ui.CardOf(dialog);
         string[] rows = ["訂閱數", "觀看數", "廣告收入", "V點數"];
@@ -261,7 +263,23 @@ public static class MainScene
         }
         (d.訂閱數成長Origin, d.觀看數成長Origin, d.廣告收入Origin, d.V點數成長Origin) = (origins[0], origins[1], origins[2], origins[3]);
         (d.訂閱數成長After, d.觀看數成長After, d.廣告收入After, d.V點數成長After) = (afters[0], afters[1], afters[2], afters[3]);
-        var next = card.Add(Ui.Button("nextStep_b", "確定", 280, 396, 200, 56));
+        // Beside the day's figures, how far the chapter has come toward its subscriber target.
+        var goal = card.Add(Ui.Label(TallyGoal, "", 40, 384, 680, 30, FontSizes.Small, Palette.TextMuted));
+        var goalBar = card.Add(Ui.Bar(TallyGoal + "_bar", 40, 418, 680, 14, 1, Palette.Primary));
+        goal.SetActive(false);
+        goalBar.SetActive(false);
+        d.TallyShown += () =>
+        {
+            var target = DayCycle.TargetOf(d.Record?.StorySection ?? 0);
+            goal.SetActive(target != null);
+            goalBar.SetActive(target != null);
+            if (target is not { } t) return;
+            int now = d.訂閱數成長;
+            goal.Content = $"本章目標 {NumberFormat.N0(t)} 訂閱：目前 {NumberFormat.N0(now)}（{Math.Min(100, now * 100L / Math.Max(1, t))}%）";
+            goalBar.MaxValue = t;
+            goalBar.Value = Math.Min(now, t);
+        };
+        var next = card.Add(Ui.Button("nextStep_b", "確定", 280, 456, 200, 56));
         next.Clicked += d.EndOfDayNextStep;
         d.NextStepB = next;
         dialog.SetActive(false);

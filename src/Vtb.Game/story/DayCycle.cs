@@ -108,36 +108,34 @@ public sealed class DayCycle : Behaviour
         float total = p.總訂閱數, best = p.最多訂閱數;
         int subGain = (int)Math.Min(Random.Range(0.005f * total, 0.03f * total) + Random.Range(0.005f * best, 0.03f * best), 40000f);
         訂閱數成長 = p.總訂閱數 + subGain;
-        Show(訂閱數成長After, After(訂閱數成長, subGain));
         Sound(8);
-        yield return new WaitForSeconds(0.3f);
+        yield return CountUp(訂閱數成長After, 訂閱數成長, subGain);
 
         Show(觀看數成長Origin, NumberFormat.N0(p.總觀看數));
         yield return new WaitForSeconds(0.3f);
         float views = p.總觀看數;
         int viewGain = (int)Random.Range(0.01f * views, 0.1f * views);
         觀看數成長 = p.總觀看數 + viewGain;
-        Show(觀看數成長After, After(觀看數成長, viewGain));
         Sound(8);
-        yield return new WaitForSeconds(0.3f);
+        yield return CountUp(觀看數成長After, 觀看數成長, viewGain);
 
         Show(廣告收入Origin, NumberFormat.N0(p.資金));
         yield return new WaitForSeconds(0.3f);
         base_lv = p.總觀看數 + p.訂閱;
         int adGain = (int)Random.Range(0.01f * base_lv, 0.05f * base_lv);
         廣告收入 = p.資金 + adGain;
-        Show(廣告收入After, After(廣告收入, adGain));
         Sound(8);
-        yield return new WaitForSeconds(0.3f);
+        yield return CountUp(廣告收入After, 廣告收入, adGain);
 
         Show(V點數成長Origin, NumberFormat.N0(p.V點數));
         yield return new WaitForSeconds(0.3f);
         int vGain = (int)Math.Min(Random.Range(0.05f * base_lv, 0.1f * base_lv), 300f);
         V點數成長 = (int)p.V點數 + vGain;
-        Show(V點數成長After, After(V點數成長, vGain));
         Sound(8);
+        // The last line may still be counting when the tally can be confirmed, as the line used to appear then.
         if (NextStepB != null) NextStepB.Interactable = true;
         TallyShown?.Invoke();
+        yield return CountUp(V點數成長After, V點數成長, vGain);
     }
 
     public void EndOfDayNextStep()
@@ -265,6 +263,22 @@ public sealed class DayCycle : Behaviour
     {
         yield return new WaitForSeconds(seconds);
         World.LoadScene(scene);
+    }
+
+    /// <summary>A tally line counts up to its new total over the pause the line had before (same timing, same tick).</summary>
+    IEnumerator CountUp(Text? t, int total, int gain)
+    {
+        const float seconds = 0.3f;
+        for (float e = 0; e < seconds; e += Time.DeltaTime)
+        {
+            // Confirmed and cleared meanwhile: the line stays empty.
+            if (e > 0 && t is { Content.Length: 0 }) yield break;
+            int shown = (int)(gain * Math.Min(1f, e / seconds));
+            Show(t, After(total - gain + shown, shown));
+            yield return null;
+        }
+        if (t is { Content.Length: 0 }) yield break;
+        Show(t, After(total, gain));
     }
 
     static string After(int total, int gain) =>

@@ -38,4 +38,22 @@ public class EndDayConfirmTests
         Assert.False(w.Game.Shown(MainScene.EndDayConfirm));
         Assert.Equal(days + 1, w.Record.Days);
     }
+
+    [Fact]
+    public void The_tally_counts_up_and_shows_the_chapters_progress()
+    {
+        using var w = new MainWorld(new PlayerDefaults { StorySection = 1, Vtuber名稱 = "小星", 總訂閱數 = 900, 最多訂閱數 = 900, Stamina = 0 });
+        w.DismissTips();
+        Assert.True(w.Game.Click(MainScene.EndDayButton));
+        w.Game.RunUntil(() => w.Game.Text("tally_after_0").Length > 0, 2, "the first line");
+        var days = w.Days;
+        int target = days.訂閱數成長;
+        // Part way through, the line shows a figure between the old total and the new one.
+        var first = int.Parse(w.Game.Text("tally_after_0").Split('\n')[0].Replace(",", ""));
+        Assert.InRange(first, 900, target);
+        w.Game.RunUntil(() => w.Game.Find<Vtb.Engine.Button>("nextStep_b").Interactable, 10, "the tally");
+        w.Game.RunFor(0.5f);
+        Assert.StartsWith(Vtb.Engine.NumberFormat.N0(target) + "\n", w.Game.Text("tally_after_0"));
+        Assert.Equal($"本章目標 1,000 訂閱：目前 {Vtb.Engine.NumberFormat.N0(target)}（{Math.Min(100, target * 100 / 1000)}%）", w.Game.Text(MainScene.TallyGoal));
+    }
 }
