@@ -69,11 +69,21 @@ public sealed partial class SimPlayer : IDisposable
     /// </summary>
     public static string NewDataDir()
     {
-        string root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        string root = DataRoot.Value;
         var dir = Path.Combine(root, "vtb-sim-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
     }
+
+    /// <summary>Where the save folders go; folders a stopped batch left there a day ago or more are removed first.</summary>
+    static readonly Lazy<string> DataRoot = new(() =>
+    {
+        string root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        foreach (var old in Directory.GetDirectories(root, "vtb-sim-*"))
+            if (Directory.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddDays(-1))
+                try { Directory.Delete(old, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return root;
+    });
 
     /// <summary>A copy of a run at the start of a day: the game is started on the copied save files.</summary>
     SimPlayer(ulong seed, string dataDir, ExpertStyle style)
