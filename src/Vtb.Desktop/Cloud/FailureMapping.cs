@@ -18,6 +18,7 @@ public static class FailureMapping
         Kinds.PasswordWeak => AuthError.WeakPassword,
         Kinds.InvalidToken => AuthError.SessionExpired,
         Kinds.RateLimited => AuthError.TooManyRequests,
+        Kinds.InsufficientStorage => AuthError.ServerFull,
         Kinds.Unavailable or ClientKinds.Network or ClientKinds.Timeout => AuthError.NetworkRequestFailed,
         _ => AuthError.Other,
     };

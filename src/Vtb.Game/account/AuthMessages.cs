@@ -28,6 +28,7 @@ public static class AuthMessages
         AuthError.MissingPassword => "沒輸入密碼",
         AuthError.NetworkRequestFailed => "無法連線到伺服器",
         AuthError.TooManyRequests => "嘗試次數過多，請稍後再試",
+        AuthError.ServerFull => "伺服器空間已滿，請稍後再試",
         _ => null,
     };
 }

@@ -23,6 +23,8 @@ public enum AuthError
     TooManyRequests,
     /// <summary>The kept sign-in is no longer valid.</summary>
     SessionExpired,
+    /// <summary>The server is out of storage; nothing was written.</summary>
+    ServerFull,
     Other,
 }
 

@@ -31,6 +31,7 @@ public class CloudAccountTests : IAsyncLifetime
     [InlineData("rate_limited", AuthError.TooManyRequests)]
     [InlineData("network", AuthError.NetworkRequestFailed)]
     [InlineData("timeout", AuthError.NetworkRequestFailed)]
+    [InlineData("insufficient_storage", AuthError.ServerFull)]
     [InlineData("internal", AuthError.Other)]
     public void Server_failure_kinds_map_to_the_game_s(string kind, AuthError expected) =>
         Assert.Equal(expected, FailureMapping.Map(kind));

@@ -13,6 +13,7 @@ public class SignInTests
     [InlineData(AuthError.EmailAlreadyInUse, "登入錯誤", "已存在此信箱")]
     [InlineData(AuthError.Other, "登入錯誤", "已存在此信箱")]
     [InlineData(AuthError.NetworkRequestFailed, "無法連線到伺服器", "無法連線到伺服器")]
+    [InlineData(AuthError.ServerFull, "伺服器空間已滿，請稍後再試", "伺服器空間已滿，請稍後再試")]
     public void Each_failure_kind_shows_its_message_between_asterisks_on_both_forms(AuthError kind, string signIn, string register)
     {
         using var w = new AccountWorld().Open();
