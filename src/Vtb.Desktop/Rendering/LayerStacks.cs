@@ -55,6 +55,10 @@ public sealed class LayerStacks(GraphicsDevice device, TextureCache textures) : 
 
     public void BeginFrame() => frame++;
 
+    /// <summary>Whether a stack of this size in target pixels can be composed (a render target's bounds).</summary>
+    public static bool Fits(float pixelWidth, float pixelHeight) =>
+        MathF.Ceiling(pixelWidth) is >= 1 and <= 4096 && MathF.Ceiling(pixelHeight) is >= 1 and <= 4096;
+
     /// <summary>The stack's composed picture for its current look at that many target pixels, or null when it needs composing.</summary>
     public RenderTarget2D? Find(Node node, float pixelWidth, float pixelHeight)
     {
@@ -74,8 +78,8 @@ public sealed class LayerStacks(GraphicsDevice device, TextureCache textures) : 
     /// </summary>
     public RenderTarget2D? Compose(Node node, float pixelWidth, float pixelHeight, RenderTarget2D? current)
     {
+        if (!Fits(pixelWidth, pixelHeight)) return null;
         int w = (int)MathF.Ceiling(pixelWidth), h = (int)MathF.Ceiling(pixelHeight);
-        if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
         if (!stacks.TryGetValue(node, out var looks))
         {
             looks = new Look[LooksKept];

@@ -21,6 +21,10 @@ public sealed class WidgetRenderer : IDisposable
     Scene? lastScene;
     // The scale of the widget being drawn: its nine-slices are looked up unscaled and drawn this much larger.
     float sliceScale = 1f;
+    // Opaque cards of this frame, by draw order: what lies under one is not drawn (a first pass finds them).
+    readonly List<(int Order, RectangleF Inner)> occluders = [];
+    bool finding;
+    int order;
     Matrix transform;
     Letterbox box;
     RectangleF currentClip;
@@ -65,11 +69,19 @@ public sealed class WidgetRenderer : IDisposable
         text.PixelScale = letterbox.Scale;
         transform = Matrix.CreateScale(letterbox.Scale, letterbox.Scale, 1f) * Matrix.CreateTranslation(letterbox.X, letterbox.Y, 0f);
         Hits.Clear();
-        currentClip = new RectangleF(0, 0, letterbox.CanvasWidth, letterbox.CanvasHeight);
-        Begin();
         var root = LayoutWalk.Root;
-        if (world.Scene != null) DrawNode(world.Scene.Root, root, 1f);
-        DrawNode(world.Kept, root, 1f);
+        // The same walk twice: first to find the opaque cards, then to draw.
+        occluders.Clear();
+        finding = SoloText == null;
+        for (int pass = finding ? 0 : 1; pass < 2; pass++)
+        {
+            order = 0;
+            currentClip = new RectangleF(0, 0, letterbox.CanvasWidth, letterbox.CanvasHeight);
+            if (pass == 1) Begin();
+            if (world.Scene != null) DrawNode(world.Scene.Root, root, 1f);
+            DrawNode(world.Kept, root, 1f);
+            finding = false;
+        }
         if (Focused != null && ShowFocusRing && Hits.TryGetRect(Focused, out var fr))
         {
             float radius = Focused is Panel p ? p.CornerRadius + 4 : 6;
@@ -120,10 +132,20 @@ public sealed class WidgetRenderer : IDisposable
         if (!LayoutWalk.Drawn(node, parentAlpha, out float alpha)) return;
         var x = LayoutWalk.Place(node, parent);
         var rect = LayoutWalk.RectOf(node, x);
+        int at = order++;
 
-        // A text sized 0×0 fills its parent (a button's label follows the button).
-        if (node is Text t)
+        if (finding)
         {
+            FindOccluder(at, node, rect, x.S, alpha);
+            FindChildren(node, x, rect, alpha);
+            return;
+        }
+
+        if (Hidden(at, node, rect, x.S)) { }
+        else if (Split(at, node, rect, out var cover)) DrawOwnAround(node, rect, x, alpha, cover);
+        else if (node is Text t)
+        {
+            // A text sized 0×0 fills its parent (a button's label follows the button).
             if (SoloText != null && t.Name != SoloText) return;
             var tr = rect;
             if (node.Width <= 0 && node.Height <= 0 && node.Parent != null)
@@ -132,11 +154,12 @@ public sealed class WidgetRenderer : IDisposable
             if (t.Parent is Button { Interactable: false }) alpha *= 0.6f;
             text.Draw(batch, t, Pad(tr, t), x.S == 0 ? 1 : (node.Width <= 0 && node.Height <= 0 ? parent.S : x.S), alpha);
         }
+        else if (IsStack(node, rect)) DrawStack(node, rect, alpha);
         else DrawWidget(node, rect, x.S, alpha);
 
         if (LayoutWalk.TakesInput(node)) Hits.Add(node, rect, currentClip);
         if (node.Closable) Hits.AddClosable(node, rect, currentClip);
-        if (LayerStacks.IsStack(node) && DrawStack(node, rect, alpha)) return;
+        if (IsStack(node, rect)) return;
 
         if (node.Children.Count == 0) return;
         var childX = LayoutWalk.ChildOrigin(node, x);
@@ -161,8 +184,107 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
+    void FindChildren(Node node, Placement x, RectangleF rect, float alpha)
+    {
+        if (node.Children.Count == 0 || IsStack(node, rect)) return;
+        var childX = LayoutWalk.ChildOrigin(node, x);
+        var saved = currentClip;
+        if (node.ClipChildren) currentClip = currentClip.Intersect(rect);
+        if (!node.ClipChildren || currentClip.Width > 0 && currentClip.Height > 0)
+        {
+            var children = node.Children;
+            for (int i = 0; i < children.Count; i++) DrawNode(children[i], childX, alpha);
+        }
+        currentClip = saved;
+    }
+
+    /// <summary>
+    /// A plain panel or button drawn fully opaque: the part inside its rounded corners, shrunk to whole
+    /// target pixels, hides whatever was drawn before it there.
+    /// </summary>
+    void FindOccluder(int at, Node node, RectangleF rect, float scale, float alpha)
+    {
+        if (alpha < 1f || node is not Panel panel || node.GetType() != typeof(Panel) && node.GetType() != typeof(Button)) return;
+        var fill = node is Button b ? Colours.ButtonFill(b) : panel.Fill;
+        if (fill.A != 255) return;
+        var inner = rect.Inflate(-(panel.CornerRadius * scale + 1)).Intersect(currentClip);
+        var (x0, y0) = box.ToWindow(inner.X, inner.Y);
+        var (x1, y1) = box.ToWindow(inner.Right, inner.Bottom);
+        float l = MathF.Ceiling(x0), t = MathF.Ceiling(y0), r = MathF.Floor(x1), btm = MathF.Floor(y1);
+        if (r - l < 8 || btm - t < 8) return;
+        var (cl, ct) = box.ToCanvas(l, t);
+        var (cr, cb) = box.ToCanvas(r, btm);
+        occluders.Add((at, new RectangleF(cl, ct, cr - cl, cb - ct)));
+    }
+
+    // How far a widget's own drawing can reach past its rectangle: shadows, a slider's knob, a text's glyphs.
+    static RectangleF Extent(Node node, RectangleF rect, float scale) => node switch
+    {
+        Text t => rect.Inflate((t.FontSize + 8) * MathF.Max(scale, 1f)),
+        Slider => rect.Inflate(rect.Height + 12),
+        Panel p => rect.Inflate(p.Shadow * scale * 2.5f + 6),
+        _ => rect.Inflate(6),
+    };
+
+    /// <summary>True when an opaque card drawn later covers everything this node draws itself.</summary>
+    bool Hidden(int at, Node node, RectangleF rect, float scale)
+    {
+        // A text sized 0×0 draws over its parent's rectangle, not its own.
+        if (occluders.Count == 0 || node is Text { Width: <= 0, Height: <= 0 }) return false;
+        var e = Extent(node, rect, scale);
+        for (int i = occluders.Count - 1; i >= 0 && occluders[i].Order > at; i--)
+        {
+            var o = occluders[i].Inner;
+            if (e.X >= o.X && e.Y >= o.Y && e.Right <= o.Right && e.Bottom <= o.Bottom) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A large picture or panel most of which a card drawn later covers: drawn only around the card.</summary>
+    bool Split(int at, Node node, RectangleF rect, out RectangleF cover)
+    {
+        cover = default;
+        if (occluders.Count == 0 || node is Text || rect.Width * rect.Height < 120_000) return false;
+        float best = 0;
+        for (int i = occluders.Count - 1; i >= 0 && occluders[i].Order > at; i--)
+        {
+            var o = occluders[i].Inner.Intersect(rect);
+            if (o.Width * o.Height > best) (best, cover) = (o.Width * o.Height, occluders[i].Inner);
+        }
+        return best > rect.Width * rect.Height / 3;
+    }
+
+    /// <summary>Draws a node's own picture in the four bands of the clip around <paramref name="cover"/> (whole target pixels, so no pixel is drawn twice).</summary>
+    void DrawOwnAround(Node node, RectangleF rect, Placement x, float alpha, RectangleF cover)
+    {
+        var saved = currentClip;
+        var c = saved;
+        Span<RectangleF> bands =
+        [
+            new(c.X, c.Y, c.Width, cover.Y - c.Y),
+            new(c.X, cover.Bottom, c.Width, c.Bottom - cover.Bottom),
+            new(c.X, cover.Y, cover.X - c.X, cover.Height),
+            new(cover.Right, cover.Y, c.Right - cover.Right, cover.Height),
+        ];
+        foreach (var band in bands)
+        {
+            var clip = saved.Intersect(band);
+            if (band.Width <= 0 || band.Height <= 0 || clip.Width <= 0 || clip.Height <= 0) continue;
+            batch.End();
+            currentClip = clip;
+            Begin();
+            if (IsStack(node, rect)) DrawStack(node, rect, alpha);
+            else DrawWidget(node, rect, x.S, alpha);
+        }
+        batch.End();
+        currentClip = saved;
+        Begin();
+    }
+
+    bool IsStack(Node node, RectangleF rect) => LayerStacks.IsStack(node) && LayerStacks.Fits(rect.Width * box.Scale, rect.Height * box.Scale);
+
     /// <summary>A stack of full-size layers drawn as its composed picture, one target pixel per texel.</summary>
-    bool DrawStack(Node node, RectangleF rect, float alpha)
+    void DrawStack(Node node, RectangleF rect, float alpha)
     {
         float pw = rect.Width * box.Scale, ph = rect.Height * box.Scale;
         var composed = stacks.Find(node, pw, ph);
@@ -172,10 +294,9 @@ public sealed class WidgetRenderer : IDisposable
             composed = stacks.Compose(node, pw, ph, target);
             Begin();
         }
-        if (composed == null) return false;
+        if (composed == null) return;
         batch.Draw(composed, new Vector2(rect.X, rect.Y), null, Colours.ToXna(Rgba.White, alpha), 0f, Vector2.Zero,
             new Vector2(1f / box.Scale), SpriteEffects.None, 0f);
-        return true;
     }
 
     static RectangleF Pad(RectangleF r, Text t) =>
