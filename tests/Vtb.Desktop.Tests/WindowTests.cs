@@ -111,7 +111,7 @@ public class XvfbFixture : IDisposable
         Host = FindHost();
         for (int d = 90; d < 200; d++)
         {
-            if (File.Exists($"/tmp/.X{d}-lock") || File.Exists($"/tmp/.X11-unix/X{d}")) continue;
+            if (!Free(d)) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{d}", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -133,6 +133,36 @@ public class XvfbFixture : IDisposable
 
     public string Display { get; } = "";
     public string Host { get; }
+
+    /// <summary>
+    /// A display nobody holds: no lock, or a lock left by a server that is gone (a killed Xvfb cannot remove its
+    /// own), whose files are then cleared as the X server itself would.
+    /// </summary>
+    static bool Free(int d)
+    {
+        string lockFile = $"/tmp/.X{d}-lock", socket = $"/tmp/.X11-unix/X{d}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Alive(pid)) return false;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 
     /// <summary>The built desktop host: beside the tests (project reference) or in src/Vtb.Desktop/bin.</summary>
     static string FindHost()
@@ -191,8 +221,16 @@ public class XvfbFixture : IDisposable
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false }) xvfb.Kill();
+        if (xvfb is { HasExited: false })
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
         xvfb?.Dispose();
+        // Killed, the server leaves its lock and socket behind; left there they would use up the displays.
+        if (Display.Length > 0 && xvfb != null)
+            foreach (var f in new[] { $"/tmp/.X{Display[1..]}-lock", $"/tmp/.X11-unix/X{Display[1..]}" })
+                try { File.Delete(f); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 }
