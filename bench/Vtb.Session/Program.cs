@@ -29,6 +29,8 @@ var world = game.World;
 game.Load(GameScenes.Main);
 
 long frames = (long)(minutes * 60 * 60), heapPeak = 0;
+// The world's own allocations while a stream runs (the frames where the player does nothing).
+long streamBytes = 0, streamFrames = 0;
 int streams = 0, runs = 0;
 int? lastScene = null;
 var wall = Stopwatch.StartNew();
@@ -36,7 +38,14 @@ bool Shown(string name) => world.FindNode<Node>(name) is { ActiveInHierarchy: tr
 bool Press(string name) => world.FindNode<Button>(name) is { CanPress: true } b && b.Press();
 for (long i = 0; i < frames; i++)
 {
+    bool streaming = world.Scene?.Index == GameScenes.Live && world.FindObjectOfType<LiveStreamManager>() is { IsRunning: true };
+    long before = GC.GetAllocatedBytesForCurrentThread();
     game.Step();
+    if (streaming && i % 6 != 0)
+    {
+        streamBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        streamFrames++;
+    }
     if (world.Scene?.Index != lastScene)
     {
         lastScene = world.Scene?.Index;
@@ -86,7 +95,7 @@ for (long i = 0; i < frames; i++)
 wall.Stop();
 using var self = Process.GetCurrentProcess();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"session {minutes:0} min frames {frames} streams {streams} new-runs {runs} scene {world.Scene?.Index} wall {wall.Elapsed.TotalSeconds:0.0} s heap-peak {heapPeak / 1048576.0:0.0} MiB working-set-peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB"));
+    $"session {minutes:0} min frames {frames} streams {streams} new-runs {runs} scene {world.Scene?.Index} wall {wall.Elapsed.TotalSeconds:0.0} s heap-peak {heapPeak / 1048576.0:0.0} MiB working-set-peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB stream-bytes-per-frame {(streamFrames > 0 ? (double)streamBytes / streamFrames : 0):0.0} over {streamFrames} frames"));
 try { Directory.Delete(data, true); } catch (IOException) { }
 
 sealed class VersionOnlyStore : ICloudDatabase
