@@ -129,6 +129,8 @@ public sealed class Tour
     IEnumerator Tally(bool confirm)
     {
         Press(MainScene.EndDayButton);
+        // With stamina left the day asks first.
+        if (world.FindNode<Button>(MainScene.EndDayConfirm + "_yes") is { CanPress: true } yes) yes.Press();
         yield return new WaitUntil(() => world.FindNode<Button>("nextStep_b") is { CanPress: true });
         yield return new WaitForSecondsRealtime(0.5f);
         if (!confirm) yield break;

@@ -282,7 +282,7 @@ public sealed class DayCycle : Behaviour
     }
 
     static string After(int total, int gain) =>
-        NumberFormat.N0(total) + "\n(+<color=purple>" + NumberFormat.N0(gain) + "</color>)";
+        NumberFormat.N0(total) + "\n(+<color=#7C6CF2>" + NumberFormat.N0(gain) + "</color>)";
 
     static void Show(Text? t, string s)
     {
