@@ -279,6 +279,8 @@ public sealed class StreamSetupPage : Behaviour
     static (Button, Image) Chip(Node card, string name, string label, float x, float y, float w, float h)
     {
         var b = card.Add(Ui.Button(name, label, x, y, w, h, ButtonStyle.Quiet));
+        // The chip picture draws the outline (and the chosen look); the button's own ring would double it.
+        b.BorderWidth = 0;
         var img = new Image(name + "_chip", ChipOff) { Width = w, Height = h, PreserveAspect = false, IgnoreInput = true };
         b.Add(img);
         img.SetAsFirstSibling();
