@@ -81,6 +81,7 @@ public class ReleaseArchiveTests
         Assert.Equal("vtb", entry["Exec"]);
         Assert.Equal("vtb", entry["Icon"]);
         Assert.Equal("false", entry["Terminal"]);
+        Assert.Equal("vtb", entry["StartupWMClass"]); // the window's class (SDL names it after the executable)
         Assert.Contains("Game", entry["Categories"].Split(';'));
         Assert.Equal(Executable, a[top + "install.sh"].Mode & Executable);
         foreach (var size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })

@@ -59,12 +59,15 @@ public class ReleaseWindowTests : IClassFixture<XvfbFixture>
             Assert.True(colours.Count > 200, $"only {colours.Count} colours");
             // The title text: deep purple strokes across the name's band.
             Assert.True(Count(img, 130, 150, 480, 80, (r, g, b) => r < 110 && g < 70 && b > 70 && b < 150) > 3000, "no title text");
-            // The pink start button, shown only once this build's version matched the server's.
+            // The pink start button, shown once the version gate has decided.
             Assert.True(Count(img, 150, 318, 420, 84, (r, g, b) => r > 230 && g > 90 && g < 140 && b > 140 && b < 190) > 15000,
-                "no start button: the version gate did not pass\n" + output);
+                "no start button\n" + output);
 
             var log = File.ReadAllText(Path.Combine(home, ".local", "share", "vtb", "game.log"));
             Assert.Contains("畫面已存", log);
+            // The embedded server answered with this build's own version, so the gate found them equal.
+            Assert.Contains($"newestVersion = {release.Version}", log);
+            Assert.Contains("版本一樣，遊戲開始按鈕TRUE", log);
             Assert.Equal(before, Listing(game)); // nothing written beside the game
         }
         finally
