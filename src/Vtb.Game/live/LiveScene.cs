@@ -321,6 +321,8 @@ public static class LiveScene
             Ui.Style(Button, now.Item1 ? ButtonStyle.Primary : ButtonStyle.Secondary);
             Button.Label.Content = now.Item1 ? SpeedOnLabel : now.Item2 ? SpeedLabel : SpeedLockedLabel;
             Button.Label.FontSize = now.Item2 ? FontSizes.Body : 13;
+            // Dark on the greyed button, so the hint can be read.
+            Button.Label.Colour = now.Item1 || now.Item2 ? Palette.TextOnColour : Palette.Text;
             Button.Label.ShrinkToFit = true;
         }
     }

@@ -315,7 +315,7 @@ public sealed class VideoEditor : Behaviour
         view.NextButton.Interactable = false;
         string verdict = UploadMath.Verdict(Video_Rank);
         Log.Log("videoRank是：" + Video_Rank + "對白T為：" + verdict);
-        view.Verdict.Content = "影片結果   <color=red>" + verdict + "</color>";
+        view.Verdict.Content = "影片結果   <color=#FF5A6A>" + verdict + "</color>";
 
         結算V點數 = UploadMath.VPoints(View_I);
         結算金額 = UploadMath.Funds(View_I, Video_Rank);

@@ -133,7 +133,7 @@ public sealed class VideoEditingTests
         Assert.Equal((0, 0, 0, 0), (w.Video.View_I, w.Video.Likes_I, w.Video.Comment_I, w.Video.Video_Rank));
         Assert.Equal("0", w.Game.Text("Views_T"));
         w.Game.Click("下一步_button");
-        Assert.Equal("影片結果   <color=red>有待進步</color>", w.Game.RichTextOf("上傳結果_T"));
+        Assert.Equal("影片結果   <color=#FF5A6A>有待進步</color>", w.Game.RichTextOf("上傳結果_T"));
         Assert.True(w.Game.Log.Contains("videoRank是：0對白T為：有待進步"));
     }
 
