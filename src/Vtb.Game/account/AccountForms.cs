@@ -5,8 +5,13 @@ namespace Vtb.Game.Account;
 /// <summary>Switches the account panel between the login form and the registration form.</summary>
 public sealed class AccountForms : Behaviour
 {
-    public Node LoginUI = null!;
-    public Node RegisterUI = null!;
+    readonly Node loginUI, registerUI;
+
+    public AccountForms(Node loginUI, Node registerUI)
+    {
+        this.loginUI = loginUI;
+        this.registerUI = registerUI;
+    }
 
     protected override void Awake()
     {
@@ -24,13 +29,13 @@ public sealed class AccountForms : Behaviour
 
     public void LoginScreen()
     {
-        LoginUI.SetActive(true);
-        RegisterUI.SetActive(false);
+        loginUI.SetActive(true);
+        registerUI.SetActive(false);
     }
 
     public void RegisterScreen()
     {
-        LoginUI.SetActive(false);
-        RegisterUI.SetActive(true);
+        loginUI.SetActive(false);
+        registerUI.SetActive(true);
     }
 }

@@ -16,8 +16,6 @@ public static class AccountPanel
 
     public static Panel Build(Node parent)
     {
-        // The controller sits beside the dialog, not in it: its routines go on when the panel is closed.
-        var am = new AuthManager();
         var dialog = Ui.Dialog(PanelName, "帳號", W, H);
         var card = Ui.CardOf(dialog);
         dialog.SetActive(false);
@@ -31,35 +29,46 @@ public static class AccountPanel
         // ---- the login and registration forms ----
         var loginPanel = card.Add(new Node("LoginPanel") { Y = 100, Width = W, Height = H - 100 });
         var loginUI = loginPanel.Add(new Node("loginUI") { Width = W, Height = H - 100 });
-        am.EmailLoginField = Field(loginUI, "emailLoginField", "電子信箱", 10, "example@mail.com", 254);
-        am.PasswordLoginField = Field(loginUI, "passwordLoginField", "密碼", 80, "至少 6 個字元", 128, password: true);
-        am.WarningLoginText = loginUI.Add(Ui.Label("warningLoginText", "", FieldX, 140, FieldW, 28, FontSizes.Small, Palette.Danger));
-        am.ConfirmLoginText = loginUI.Add(Ui.Label("confirmLoginText", "", FieldX, 168, FieldW, 30, FontSizes.Small, Palette.Danger));
+        var emailLogin = Field(loginUI, "emailLoginField", "電子信箱", 10, "example@mail.com", 254);
+        var passwordLogin = Field(loginUI, "passwordLoginField", "密碼", 80, "至少 6 個字元", 128, password: true);
+        var warningLogin = loginUI.Add(Ui.Label("warningLoginText", "", FieldX, 140, FieldW, 28, FontSizes.Small, Palette.Danger));
+        var confirmLogin = loginUI.Add(Ui.Label("confirmLoginText", "", FieldX, 168, FieldW, 30, FontSizes.Small, Palette.Danger));
         var login = loginUI.Add(Ui.Button("LoginButton", "登入", FieldX, 206, FieldW, 60));
-        am.EmailLoginField.EnterButton = am.PasswordLoginField.EnterButton = login;
+        emailLogin.EnterButton = passwordLogin.EnterButton = login;
         var toRegister = loginUI.Add(Ui.Button("RegisterScreenButton", "註冊新帳號", FieldX, 282, 186, 52, ButtonStyle.Secondary));
         var forgot = loginUI.Add(Ui.Button("ForgotPasswordButton", "忘記密碼", FieldX + 194, 282, 186, 52, ButtonStyle.Quiet));
         loginUI.Add(Ui.Label("account_guest_note", "不登入也可以遊玩，存檔只會留在這台裝置上。", 40, 360, W - 80, 30,
             FontSizes.Small, Palette.TextMuted, TextAlign.Center));
 
         var registerUI = loginPanel.Add(new Node("registerUI") { Width = W, Height = H - 100 });
-        var form = new RegistrationChecks();
-        am.UsernameRegisterField = form.Username = Field(registerUI, "usernameRegisterField", "用戶名稱", 0, "顯示在帳號上的名字", 32);
-        form.UsernameW = Marker(registerUI, "Username_w", 0, "請輸入用戶名稱");
-        am.EmailRegisterField = form.Email = Field(registerUI, "emailRegisterField", "電子信箱", 64, "example@mail.com", 254);
-        form.EmailW = Marker(registerUI, "Email_w", 64, "需要有 @ 和 .com");
-        am.PasswordRegisterField = form.Password = Field(registerUI, "passwordRegisterField", "密碼", 128, "至少 6 個字元", 128, password: true);
-        form.PasswordW = Marker(registerUI, "Password_w", 128, "至少 6 個字元");
-        am.PasswordRegisterVerifyField = form.VerifyPassword = Field(registerUI, "passwordRegisterVerifyField", "確認密碼", 192, "再輸入一次密碼", 128, password: true);
-        form.VerifyPasswordW = Marker(registerUI, "VerifyPassword_w", 192, "兩次密碼不一樣");
-        am.WarningRegisterText = registerUI.Add(Ui.Label("warningRegisterText", "", FieldX, 250, FieldW, 30, FontSizes.Small, Palette.Danger));
-        var register = form.RegisterButton = registerUI.Add(Ui.Button("RegisterButton", "註冊", FieldX, 284, FieldW, 60));
-        foreach (var f in new[] { form.Username, form.Email, form.Password, form.VerifyPassword }) f.EnterButton = register;
+        var username = Field(registerUI, "usernameRegisterField", "用戶名稱", 0, "顯示在帳號上的名字", 32);
+        var usernameMarker = Marker(registerUI, "Username_w", 0, "請輸入用戶名稱");
+        var emailRegister = Field(registerUI, "emailRegisterField", "電子信箱", 64, "example@mail.com", 254);
+        var emailMarker = Marker(registerUI, "Email_w", 64, "需要有 @ 和 .com");
+        var passwordRegister = Field(registerUI, "passwordRegisterField", "密碼", 128, "至少 6 個字元", 128, password: true);
+        var passwordMarker = Marker(registerUI, "Password_w", 128, "至少 6 個字元");
+        var verifyRegister = Field(registerUI, "passwordRegisterVerifyField", "確認密碼", 192, "再輸入一次密碼", 128, password: true);
+        var verifyMarker = Marker(registerUI, "VerifyPassword_w", 192, "兩次密碼不一樣");
+        var warningRegister = registerUI.Add(Ui.Label("warningRegisterText", "", FieldX, 250, FieldW, 30, FontSizes.Small, Palette.Danger));
+        var register = registerUI.Add(Ui.Button("RegisterButton", "註冊", FieldX, 284, FieldW, 60));
+        foreach (var f in new[] { username, emailRegister, passwordRegister, verifyRegister }) f.EnterButton = register;
+        var form = new RegistrationChecks(new RegistrationView
+        {
+            Username = username,
+            Email = emailRegister,
+            Password = passwordRegister,
+            VerifyPassword = verifyRegister,
+            UsernameMarker = usernameMarker,
+            EmailMarker = emailMarker,
+            PasswordMarker = passwordMarker,
+            VerifyPasswordMarker = verifyMarker,
+            RegisterButton = register,
+        });
         var toLogin = registerUI.Add(Ui.Button("LoginScreenButton", "返回登入", FieldX, 356, FieldW, 48, ButtonStyle.Quiet));
         registerUI.AddBehaviour(form);
         registerUI.SetActive(false);
 
-        var registry = new AccountForms { LoginUI = loginUI, RegisterUI = registerUI };
+        var registry = new AccountForms(loginUI, registerUI);
         loginPanel.Add(new Node("AccountForms")).AddBehaviour(registry);
 
         // ---- the password reset ----
@@ -67,31 +76,24 @@ public static class AccountPanel
         reset.Add(Ui.Label("emailReset_title", "重設密碼", 0, 20, W, 40, FontSizes.Subheading, align: TextAlign.Center, bold: true));
         reset.Add(Ui.Label("emailReset_hint", "輸入註冊時的電子信箱，我們會寄一封重設密碼的信給你。", 40, 70, W - 80, 30,
             FontSizes.Small, Palette.TextMuted, TextAlign.Center));
-        am.EmailResetField = Field(reset, "emailResetField", "電子信箱", 120, "example@mail.com", 254);
+        var emailReset = Field(reset, "emailResetField", "電子信箱", 120, "example@mail.com", 254);
         var send = reset.Add(Ui.Button("SendResetButton", "寄出重設信", FieldX, 190, 186, 56));
-        am.EmailResetField.EnterButton = send;
+        emailReset.EnterButton = send;
         var cancelReset = reset.Add(Ui.Button("CancelResetButton", "取消", FieldX + 194, 190, 186, 56, ButtonStyle.Quiet));
         var sent = card.Add(Cover("emailReset_Panel"));
         sent.Add(Ui.Label("emailReset_done", "如果這個信箱有註冊帳號，重設密碼的信已經寄出。\n請到信箱點開信裡的連結設定新密碼。", 60, 60, W - 120, 100,
             FontSizes.Body, align: TextAlign.Center));
         var sentOk = sent.Add(Ui.Button("emailReset_ok", "好的", (W - 200) / 2, 190, 200, 56));
-        am.EmailResetPanel = sent;
 
         // ---- the signed-in view: cloud and device side by side ----
         var info = card.Add(new Node("login_information_panel") { Y = 100, Width = W, Height = H - 100 });
-        var pal = new AccountStatus { LoginPanel = loginPanel, LoginInformationPanel = info, BusyIndicator = busy };
         var cloud = Summary(info, "cloud_summary", "雲端存檔", 40, Palette.CardAlt);
-        (pal.P_UIDT, pal.PNameT, pal.P_VpointT, pal.PMoneyT, pal.PSubsT, pal.PViewT) =
-            (cloud[0], cloud[1], cloud[2], cloud[3], cloud[4], cloud[5]);
         var device = Summary(info, "device_summary", "本機存檔", 500, Palette.Card);
-        (pal.P_UIDnT, pal.PNamenT, pal.P_VpointnT, pal.PMoneynT, pal.PSubsnT, pal.PViewnT) =
-            (device[0], device[1], device[2], device[3], device[4], device[5]);
         var upload = info.Add(Ui.Button("UploadButton", "上傳到雲端", 40, 318, 280, 60));
-        am.DownloadButton = info.Add(Ui.Button("DownloadButton", "下載到本機", 340, 318, 280, 60, ButtonStyle.Secondary));
-        am.DownloadButton.Interactable = false;
+        var download = info.Add(Ui.Button("DownloadButton", "下載到本機", 340, 318, 280, 60, ButtonStyle.Secondary));
+        download.Interactable = false;
         var signOut = info.Add(Ui.Button("登出賬號按鈕", "登出", 640, 318, 280, 60, ButtonStyle.Quiet));
-        pal.登出賬號按鈕 = signOut;
-        am.CloudStatusText = info.Add(Ui.Label("cloudStatusText", "", 40, 390, W - 80, 34, FontSizes.Small, Palette.Text, TextAlign.Center));
+        var cloudStatus = info.Add(Ui.Label("cloudStatusText", "", 40, 390, W - 80, 34, FontSizes.Small, Palette.Text, TextAlign.Center));
         info.SetActive(false);
 
         // The confirmation takes the place of the buttons, so both summaries stay in view above it.
@@ -100,10 +102,38 @@ public static class AccountPanel
             X = 30, Y = 304, Width = W - 60, Height = 186,
             Fill = Palette.Card, Border = Palette.Danger, BorderWidth = 2, CornerRadius = Ui.CardRadius, BlocksInput = true,
         });
-        am.ConfirmQuestionText = confirm.Add(Ui.Label("confirm_question", "", 20, 10, W - 100, 70, FontSizes.Body, align: TextAlign.Center, bold: true));
+        var confirmQuestion = confirm.Add(Ui.Label("confirm_question", "", 20, 10, W - 100, 70, FontSizes.Body, align: TextAlign.Center, bold: true));
         var yes = confirm.Add(Ui.Button("confirm_yes", "確定覆蓋", 200, 100, 240, 60, ButtonStyle.Danger));
         var no = confirm.Add(Ui.Button("confirm_no", "取消", 460, 100, 240, 60, ButtonStyle.Quiet));
-        pal.CheckLoginInformation = confirm;
+
+        // The controller sits beside the dialog, not in it: its routines go on when the panel is closed.
+        var am = new AuthManager(new AuthManagerView
+        {
+            EmailLoginField = emailLogin,
+            PasswordLoginField = passwordLogin,
+            WarningLoginText = warningLogin,
+            ConfirmLoginText = confirmLogin,
+            UsernameRegisterField = username,
+            EmailRegisterField = emailRegister,
+            PasswordRegisterField = passwordRegister,
+            PasswordRegisterVerifyField = verifyRegister,
+            WarningRegisterText = warningRegister,
+            EmailResetField = emailReset,
+            EmailResetPanel = sent,
+            DownloadButton = download,
+            CloudStatusText = cloudStatus,
+            ConfirmQuestionText = confirmQuestion,
+        });
+        var pal = new AccountStatus(new AccountStatusView
+        {
+            LoginPanel = loginPanel,
+            LoginInformationPanel = info,
+            CheckLoginInformation = confirm,
+            SignOutButton = signOut,
+            BusyIndicator = busy,
+            Cloud = cloud,
+            Device = device,
+        });
 
         // ---- controls ----
         login.Clicked += am.LoginButton;
@@ -112,7 +142,7 @@ public static class AccountPanel
         toLogin.Clicked += () => toLogin.World?.Instance<AccountForms>()?.LoginScreen();
         forgot.Clicked += () =>
         {
-            am.EmailResetField.Content = am.EmailLoginField.Content;
+            emailReset.Content = emailLogin.Content;
             reset.SetActive(true);
         };
         send.Clicked += () =>
@@ -122,12 +152,12 @@ public static class AccountPanel
         };
         cancelReset.Clicked += () => reset.SetActive(false);
         sentOk.Clicked += () => sent.SetActive(false);
-        form.Email.Edited += _ => form.CheckEmail();
-        form.Password.Edited += _ => form.CheckPassWord();
-        form.VerifyPassword.Edited += _ => form.CheckPassWordVerify();
-        form.Username.Edited += _ => form.CheckUsername();
+        emailRegister.Edited += _ => form.CheckEmail();
+        passwordRegister.Edited += _ => form.CheckPassWord();
+        verifyRegister.Edited += _ => form.CheckPassWordVerify();
+        username.Edited += _ => form.CheckUsername();
         upload.Clicked += am.UploadButton;
-        am.DownloadButton.Clicked += am.DownloadPressed;
+        download.Clicked += am.DownloadPressed;
         signOut.Clicked += am.SignOut;
         yes.Clicked += am.ConfirmYes;
         no.Clicked += am.ConfirmNo;
@@ -141,7 +171,7 @@ public static class AccountPanel
         parent.Add(new Node("AuthManager")).AddBehaviour(am);
         parent.Add(dialog);
         card.AddBehaviour(pal);
-        var label = new SignedInLabel { 登入模式_賬號 = mode };
+        var label = new SignedInLabel(mode);
         mode.AddBehaviour(label);
         return dialog;
     }
@@ -192,7 +222,7 @@ public static class AccountPanel
     static readonly string[] Captions = ["帳號ID", "VTuber名稱", "V點數", "資金", "訂閱數", "總觀看數"];
 
     /// <summary>A summary card: a title and six rows of caption and value; returns the six value labels.</summary>
-    static Text[] Summary(Node parent, string name, string title, float x, Rgba fill)
+    static SaveSummaryView Summary(Node parent, string name, string title, float x, Rgba fill)
     {
         var box = parent.Add(Ui.Card(name, x, 0, 420, 300, fill));
         box.Add(Ui.Label(name + "_title", title, 0, 10, 420, 40, FontSizes.Subheading, align: TextAlign.Center, bold: true));
@@ -205,6 +235,9 @@ public static class AccountPanel
             values[i].Wrap = false;
             values[i].ShrinkToFit = true;
         }
-        return values;
+        return new SaveSummaryView
+        {
+            Id = values[0], Name = values[1], VPoints = values[2], Funds = values[3], Subscribers = values[4], Views = values[5],
+        };
     }
 }

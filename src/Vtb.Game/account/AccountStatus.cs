@@ -9,56 +9,73 @@ namespace Vtb.Game.Account;
 /// </summary>
 public sealed class AccountStatus : Behaviour
 {
-    public Node CheckLoginInformation = null!;
-    public Node LoginPanel = null!;
-    public Node LoginInformationPanel = null!;
-    public Node 登出賬號按鈕 = null!;
-    public AuthManager? Auth;
-    public PlayerRecord? Record;
+    readonly AccountStatusView view;
+    AuthManager? auth;
+    PlayerRecord? record;
 
-    public string P_UID = "", PName = "", P_Vpoint = "", PMoney = "", PSubs = "", PView = "";
-    public Text P_UIDT = null!, PNameT = null!, P_VpointT = null!, PMoneyT = null!, PSubsT = null!, PViewT = null!;
-    public string P_UIDn = "", PNamen = "", P_Vpointn = "", PMoneyn = "", PSubsn = "", PViewn = "";
-    public Text P_UIDnT = null!, PNamenT = null!, P_VpointnT = null!, PMoneynT = null!, PSubsnT = null!, PViewnT = null!;
+    public AccountStatus(AccountStatusView view) => this.view = view;
 
-    /// <summary>Shown while an account or cloud call is under way.</summary>
-    public Node? BusyIndicator;
+    /// <summary>The panel's widgets (tests read them).</summary>
+    public AccountStatusView View => view;
+
+    // The cloud save's summary as last read, and the device's as last shown (the stored texts).
+    public string P_UID { get; private set; } = "";
+    public string PName { get; private set; } = "";
+    public string P_Vpoint { get; private set; } = "";
+    public string PMoney { get; private set; } = "";
+    public string PSubs { get; private set; } = "";
+    public string PView { get; private set; } = "";
+    public string P_UIDn { get; private set; } = "";
+    public string PNamen { get; private set; } = "";
+    public string P_Vpointn { get; private set; } = "";
+    public string PMoneyn { get; private set; } = "";
+    public string PSubsn { get; private set; } = "";
+    public string PViewn { get; private set; } = "";
 
     protected override void Awake()
     {
-        Record = World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
-        Auth = World.FindObjectOfType<AuthManager>(includeHidden: true);
-        CheckLoginInformation.SetActive(false);
-        LoginPanel.SetActive(true);
+        record = World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
+        auth = World.FindObjectOfType<AuthManager>(includeHidden: true);
+        view.CheckLoginInformation.SetActive(false);
+        view.LoginPanel.SetActive(true);
         Log.Log("尚未登入。");
     }
 
     protected override void Update()
     {
-        if (BusyIndicator != null) BusyIndicator.SetActive(Auth?.IsBusy == true);
+        view.BusyIndicator.SetActive(auth?.IsBusy == true);
     }
+
+    /// <summary>Shows or hides the overwrite confirmation.</summary>
+    public void ShowConfirmation(bool shown) => view.CheckLoginInformation.SetActive(shown);
+
+    /// <summary>After a sign-out: the cloud summary is forgotten.</summary>
+    public void ClearCloudSummary() => P_UID = PName = PMoney = PSubs = P_Vpoint = PView = "";
+
+    /// <summary>After an upload: the cloud save now belongs to this account.</summary>
+    public void SetCloudId(string uid) => P_UID = uid;
 
     /// <summary>True when the last read found a cloud save with something in it.</summary>
     public bool CloudHasSave => PName.Length > 0 || PMoney.Length > 0;
 
     public void SetPanel()
     {
-        Auth = World.FindObjectOfType<AuthManager>(includeHidden: true);
-        Record = World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
-        CheckLoginInformation.SetActive(false);
-        var user = Auth?.AuthService?.CurrentUser;
+        auth = World.FindObjectOfType<AuthManager>(includeHidden: true);
+        record = World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
+        view.CheckLoginInformation.SetActive(false);
+        var user = auth?.AuthService?.CurrentUser;
         if (user != null)
         {
-            登出賬號按鈕.SetActive(true);
-            LoginPanel.SetActive(false);
+            view.SignOutButton.SetActive(true);
+            view.LoginPanel.SetActive(false);
             Log.Log(user.Email + "已經登入。UserID為：" + user.UserId);
-            LoginInformationPanel.SetActive(true);
+            view.LoginInformationPanel.SetActive(true);
             P_UIDn = user.UserId;
             Set本地資訊();
         }
         else
         {
-            LoginPanel.SetActive(true);
+            view.LoginPanel.SetActive(true);
             Log.Log("尚未登入。");
         }
         World.FindObjectOfType<SignedInLabel>(includeHidden: true)?.Refresh();
@@ -67,7 +84,7 @@ public sealed class AccountStatus : Behaviour
     /// <summary>After a sign-out: the signed-in view goes, the login form comes back with the next refresh.</summary>
     public void SignoutSetPanel()
     {
-        LoginInformationPanel.SetActive(false);
+        view.LoginInformationPanel.SetActive(false);
         P_UIDn = "";
     }
 
@@ -95,32 +112,34 @@ public sealed class AccountStatus : Behaviour
 
     public void Set雲端And當前Panel()
     {
-        P_UIDT.Content = ShortId(P_UID);
-        PNameT.Content = RichText.Escape(PName);
-        P_VpointT.Content = Shown(P_Vpoint);
-        PMoneyT.Content = Shown(PMoney, money: true);
-        PSubsT.Content = Shown(PSubs);
-        PViewT.Content = Shown(PView);
+        var cloud = view.Cloud;
+        cloud.Id.Content = ShortId(P_UID);
+        cloud.Name.Content = RichText.Escape(PName);
+        cloud.VPoints.Content = Shown(P_Vpoint);
+        cloud.Funds.Content = Shown(PMoney, money: true);
+        cloud.Subscribers.Content = Shown(PSubs);
+        cloud.Views.Content = Shown(PView);
         Set本地資訊();
     }
 
     public void Set本地資訊()
     {
-        P_UIDnT.Content = ShortId(P_UIDn);
-        Record ??= World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
-        if (Record != null)
+        var device = view.Device;
+        device.Id.Content = ShortId(P_UIDn);
+        record ??= World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
+        if (record != null)
         {
-            PNamen = Record.Vtuber名稱;
-            P_Vpointn = SaveText.Whole(Record.V點數);
-            PMoneyn = SaveText.Int(Record.資金);
-            PSubsn = SaveText.Whole(Record.訂閱);
-            PViewn = SaveText.Int(Record.總觀看數);
+            PNamen = record.Vtuber名稱;
+            P_Vpointn = SaveText.Whole(record.V點數);
+            PMoneyn = SaveText.Int(record.資金);
+            PSubsn = SaveText.Whole(record.訂閱);
+            PViewn = SaveText.Int(record.總觀看數);
         }
-        PNamenT.Content = RichText.Escape(PNamen);
-        P_VpointnT.Content = Shown(P_Vpointn);
-        PMoneynT.Content = Shown(PMoneyn, money: true);
-        PSubsnT.Content = Shown(PSubsn);
-        PViewnT.Content = Shown(PViewn);
+        device.Name.Content = RichText.Escape(PNamen);
+        device.VPoints.Content = Shown(P_Vpointn);
+        device.Funds.Content = Shown(PMoneyn, money: true);
+        device.Subscribers.Content = Shown(PSubsn);
+        device.Views.Content = Shown(PViewn);
     }
 
     /// <summary>A stored whole number as the game shows numbers (12,500; $12,500); anything else as it is.</summary>
@@ -132,4 +151,31 @@ public sealed class AccountStatus : Behaviour
     /// <summary>The first 8 characters of an id and "..", or nothing for no id.</summary>
     public static string ShortId(string id) =>
         string.IsNullOrEmpty(id) ? "" : RichText.Escape(id[..Math.Min(8, id.Length)]) + "..";
+}
+
+/// <summary>The account panel's widgets that <see cref="AccountStatus"/> drives; <see cref="AccountPanel"/> builds them.</summary>
+public sealed record AccountStatusView
+{
+    /// <summary>The login and registration forms, shown to a guest.</summary>
+    public required Node LoginPanel { get; init; }
+    /// <summary>The two summaries and the cloud buttons, shown while signed in.</summary>
+    public required Node LoginInformationPanel { get; init; }
+    /// <summary>The overwrite confirmation over the cloud buttons.</summary>
+    public required Node CheckLoginInformation { get; init; }
+    public required Node SignOutButton { get; init; }
+    /// <summary>Shown while an account or cloud call is under way.</summary>
+    public required Node BusyIndicator { get; init; }
+    public required SaveSummaryView Cloud { get; init; }
+    public required SaveSummaryView Device { get; init; }
+}
+
+/// <summary>The six value labels of one save summary, in the order the card lists them.</summary>
+public sealed record SaveSummaryView
+{
+    public required Text Id { get; init; }
+    public required Text Name { get; init; }
+    public required Text VPoints { get; init; }
+    public required Text Funds { get; init; }
+    public required Text Subscribers { get; init; }
+    public required Text Views { get; init; }
 }

@@ -13,26 +13,22 @@ public sealed class AuthManager : Behaviour, ICloudSaver
     const string Faild = "Faild to register task with {0}";
 
 
-    public DependencyStatus DependencyStatus = DependencyStatus.Unavailable;
-    public IAuthService? AuthService;
-    public AuthUser? User;
-    public DatabaseReference? DBreference;
+    public DependencyStatus DependencyStatus { get; private set; } = DependencyStatus.Unavailable;
+    /// <summary>The sign-in service once it reported itself available; the panel reads who is signed in from it.</summary>
+    public IAuthService? AuthService { get; private set; }
+    AuthUser? User;
+    DatabaseReference? DBreference;
+    AccountStatus? LogPal;
 
-    public TextInput EmailLoginField = null!, PasswordLoginField = null!;
-    public Text WarningLoginText = null!, ConfirmLoginText = null!;
-    public TextInput UsernameRegisterField = null!, EmailRegisterField = null!, PasswordRegisterField = null!, PasswordRegisterVerifyField = null!;
-    public Text WarningRegisterText = null!;
-    public TextInput EmailResetField = null!;
-    public Node EmailResetPanel = null!;
-    public Button DownloadButton = null!;
-    public AccountStatus? LogPal;
+    readonly AuthManagerView view;
 
-    public string TUsername = "", TState = "", TPlayerdata = "", TPlayerskill = "", THistory = "";
+    // The cloud values last read, taken by the download through them.
+    string TUsername = "", TState = "", TPlayerdata = "", TPlayerskill = "", THistory = "";
 
-    /// <summary>One line for the player under the summaries: what the last upload or download did.</summary>
-    public Text? CloudStatusText;
-    /// <summary>The question of the confirmation shown in the panel's <c>CheckLoginInformation</c>.</summary>
-    public Text? ConfirmQuestionText;
+    public AuthManager(AuthManagerView view) => this.view = view;
+
+    /// <summary>The panel's widgets this controller drives (tests read and fill them).</summary>
+    public AuthManagerView View => view;
 
     readonly List<Task> pending = [];
     Action? confirmed;
@@ -122,14 +118,14 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 
     public void LoginButton()
     {
-        if (IsBusy || !Ready(ConfirmLoginText)) return;
-        StartCoroutine(Login(EmailLoginField.Content, PasswordLoginField.Content));
+        if (IsBusy || !Ready(view.ConfirmLoginText)) return;
+        StartCoroutine(Login(view.EmailLoginField.Content, view.PasswordLoginField.Content));
     }
 
     public void RegisterButton()
     {
-        if (IsBusy || !Ready(WarningRegisterText)) return;
-        StartCoroutine(Register(EmailRegisterField.Content, PasswordRegisterField.Content, UsernameRegisterField.Content));
+        if (IsBusy || !Ready(view.WarningRegisterText)) return;
+        StartCoroutine(Register(view.EmailRegisterField.Content, view.PasswordRegisterField.Content, view.UsernameRegisterField.Content));
     }
 
     public IEnumerator Login(string _email, string _password)
@@ -141,13 +137,13 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         if (!result.Ok)
         {
             Log.Warning("Failed to register task with" + result.Failure);
-            ConfirmLoginText.Content = AuthMessages.Starred(AuthMessages.SignIn(result.Failure!.Kind));
+            view.ConfirmLoginText.Content = AuthMessages.Starred(AuthMessages.SignIn(result.Failure!.Kind));
             yield break;
         }
         User = result.User;
-        PasswordLoginField.Content = "";
-        WarningLoginText.Content = "";
-        ConfirmLoginText.Content = AuthMessages.SignedIn;
+        view.PasswordLoginField.Content = "";
+        view.WarningLoginText.Content = "";
+        view.ConfirmLoginText.Content = AuthMessages.SignedIn;
         Log.Log("UserID = " + User!.UserId);
         yield return ReadRecordSummary();
         StartCoroutine(LoginToGetData());
@@ -174,7 +170,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         if (read.Snapshot!.Exists)
         {
             Log.Log("有USERID資料");
-            DownloadButton.Interactable = true;
+            view.DownloadButton.Interactable = true;
             var pdata = read.Snapshot.Child("pdata");
             if (logPdata) Log.Log("Auth pdata:" + pdata);
             LogPal?.雲端資訊解析(pdata, uid);
@@ -182,7 +178,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         else
         {
             Log.Log("資料為空");
-            DownloadButton.Interactable = false;
+            view.DownloadButton.Interactable = false;
             LogPal?.Set雲端And當前Panel();
         }
     }
@@ -191,12 +187,12 @@ public sealed class AuthManager : Behaviour, ICloudSaver
     {
         if (string.IsNullOrEmpty(_username))
         {
-            WarningRegisterText.Content = AuthMessages.MissingUserName;
+            view.WarningRegisterText.Content = AuthMessages.MissingUserName;
             yield break;
         }
-        if (PasswordRegisterField.Content != PasswordRegisterVerifyField.Content)
+        if (view.PasswordRegisterField.Content != view.PasswordRegisterVerifyField.Content)
         {
-            WarningRegisterText.Content = AuthMessages.PasswordsDiffer;
+            view.WarningRegisterText.Content = AuthMessages.PasswordsDiffer;
             yield break;
         }
         var create = Track(AuthService!.CreateUserAsync(_email, _password));
@@ -204,7 +200,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         if (!create.Result.Ok)
         {
             Log.Warning("Failed to register task with" + create.Result.Failure);
-            WarningRegisterText.Content = AuthMessages.Starred(AuthMessages.Register(create.Result.Failure!.Kind));
+            view.WarningRegisterText.Content = AuthMessages.Starred(AuthMessages.Register(create.Result.Failure!.Kind));
             yield break;
         }
         User = create.Result.User;
@@ -213,21 +209,21 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         yield return Done(name);
         if (!name.Result.Ok)
         {
-            WarningRegisterText.Content = AuthMessages.DisplayNameFailed;
+            view.WarningRegisterText.Content = AuthMessages.DisplayNameFailed;
             yield break;
         }
         World.Instance<AccountForms>()?.LoginScreen();
-        WarningRegisterText.Content = "";
-        EmailLoginField.Content = _email;
-        PasswordRegisterField.Content = "";
-        PasswordRegisterVerifyField.Content = "";
+        view.WarningRegisterText.Content = "";
+        view.EmailLoginField.Content = _email;
+        view.PasswordRegisterField.Content = "";
+        view.PasswordRegisterVerifyField.Content = "";
         // Registering signs the new account in: say so and show it signed in, as a sign-in does.
-        ConfirmLoginText.Content = AuthMessages.Registered;
+        view.ConfirmLoginText.Content = AuthMessages.Registered;
         if (AuthService.CurrentUser == null) yield break;
         LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
         yield return ReadRecordSummary();
         LogPal?.SetPanel();
-        if (CloudStatusText != null) CloudStatusText.Content = AuthMessages.Registered;
+        view.CloudStatusText.Content = AuthMessages.Registered;
     }
 
     public void SignOut()
@@ -244,11 +240,11 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         User = null;
         copiedFrom = null;
         TUsername = TState = TPlayerdata = TPlayerskill = THistory = "";
-        if (CloudStatusText != null) CloudStatusText.Content = "";
+        view.CloudStatusText.Content = "";
         LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
         if (LogPal != null)
         {
-            LogPal.P_UID = LogPal.PName = LogPal.PMoney = LogPal.PSubs = LogPal.P_Vpoint = LogPal.PView = "";
+            LogPal.ClearCloudSummary();
             LogPal.SignoutSetPanel();
             LogPal.SetPanel();
         }
@@ -257,8 +253,8 @@ public sealed class AuthManager : Behaviour, ICloudSaver
     /// <summary>Asks for a reset mail and shows the notice at once; the answer is not awaited.</summary>
     public void ForgotPassword()
     {
-        if (AuthService != null) Track(AuthService.SendPasswordResetEmailAsync(EmailResetField.Content));
-        EmailResetPanel.SetActive(true);
+        if (AuthService != null) Track(AuthService.SendPasswordResetEmailAsync(view.EmailResetField.Content));
+        view.EmailResetPanel.SetActive(true);
     }
 
     // ---- cloud save ----
@@ -280,7 +276,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
         if (LogPal != null)
         {
-            LogPal.P_UID = AuthService!.CurrentUser!.UserId;
+            LogPal.SetCloudId(AuthService!.CurrentUser!.UserId);
             LogPal.Set雲端And當前Panel();
         }
     }
@@ -466,7 +462,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 
     void Status(string line)
     {
-        if (CloudStatusText != null) CloudStatusText.Content = line;
+        view.CloudStatusText.Content = line;
     }
 
     // ---- the upload and download controls, each confirmed when it would overwrite a save ----
@@ -497,21 +493,44 @@ public sealed class AuthManager : Behaviour, ICloudSaver
     void Ask(string question, Action onYes)
     {
         confirmed = onYes;
-        if (ConfirmQuestionText != null) ConfirmQuestionText.Content = question;
-        LogPal?.CheckLoginInformation.SetActive(true);
+        view.ConfirmQuestionText.Content = question;
+        LogPal?.ShowConfirmation(true);
     }
 
     public void ConfirmYes()
     {
         var action = confirmed;
         confirmed = null;
-        LogPal?.CheckLoginInformation.SetActive(false);
+        LogPal?.ShowConfirmation(false);
         action?.Invoke();
     }
 
     public void ConfirmNo()
     {
         confirmed = null;
-        LogPal?.CheckLoginInformation.SetActive(false);
+        LogPal?.ShowConfirmation(false);
     }
+}
+
+/// <summary>The account panel's widgets that <see cref="AuthManager"/> reads and fills; <see cref="AccountPanel"/> builds them.</summary>
+public sealed record AuthManagerView
+{
+    public required TextInput EmailLoginField { get; init; }
+    public required TextInput PasswordLoginField { get; init; }
+    public required Text WarningLoginText { get; init; }
+    public required Text ConfirmLoginText { get; init; }
+    public required TextInput UsernameRegisterField { get; init; }
+    public required TextInput EmailRegisterField { get; init; }
+    public required TextInput PasswordRegisterField { get; init; }
+    public required TextInput PasswordRegisterVerifyField { get; init; }
+    public required Text WarningRegisterText { get; init; }
+    public required TextInput EmailResetField { get; init; }
+    /// <summary>The notice that a reset mail was asked for.</summary>
+    public required Node EmailResetPanel { get; init; }
+    /// <summary>Enabled while the signed-in account has a record in the cloud.</summary>
+    public required Button DownloadButton { get; init; }
+    /// <summary>One line for the player under the summaries: what the last upload or download did.</summary>
+    public required Text CloudStatusText { get; init; }
+    /// <summary>The question of the overwrite confirmation.</summary>
+    public required Text ConfirmQuestionText { get; init; }
 }

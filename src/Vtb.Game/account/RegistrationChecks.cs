@@ -6,45 +6,41 @@ namespace Vtb.Game.Account;
 /// button is enabled only when all four have passed.</summary>
 public sealed class RegistrationChecks : Behaviour
 {
-    public TextInput Email = null!;
-    public TextInput Password = null!;
-    public TextInput VerifyPassword = null!;
-    public TextInput Username = null!;
-    public Node EmailW = null!;
-    public Node PasswordW = null!;
-    public Node VerifyPasswordW = null!;
-    public Node UsernameW = null!;
-    public bool EmailB;
-    public bool PasswordB;
-    public bool VerifyB;
-    public bool UsernameB;
-    public Button RegisterButton = null!;
+    readonly RegistrationView view;
+
+    public RegistrationChecks(RegistrationView view) => this.view = view;
+
+    // Which of the four fields passed its check when last edited.
+    public bool EmailB { get; private set; }
+    public bool PasswordB { get; private set; }
+    public bool VerifyB { get; private set; }
+    public bool UsernameB { get; private set; }
 
     protected override void Awake() => Register_Function();
 
     public void CheckEmail()
     {
-        var e = Email.Content;
+        var e = view.Email.Content;
         EmailB = e.Contains(".com", StringComparison.Ordinal) && e.Contains('@');
-        Mark(EmailW, EmailB);
+        Mark(view.EmailMarker, EmailB);
     }
 
     public void CheckPassWord()
     {
-        PasswordB = Password.Content.Length >= 6;
-        Mark(PasswordW, PasswordB);
+        PasswordB = view.Password.Content.Length >= 6;
+        Mark(view.PasswordMarker, PasswordB);
     }
 
     public void CheckPassWordVerify()
     {
-        VerifyB = VerifyPassword.Content == Password.Content;
-        Mark(VerifyPasswordW, VerifyB);
+        VerifyB = view.VerifyPassword.Content == view.Password.Content;
+        Mark(view.VerifyPasswordMarker, VerifyB);
     }
 
     public void CheckUsername()
     {
-        UsernameB = Username.Content.Length > 0;
-        Mark(UsernameW, UsernameB);
+        UsernameB = view.Username.Content.Length > 0;
+        Mark(view.UsernameMarker, UsernameB);
     }
 
     void Mark(Node marker, bool passed)
@@ -54,5 +50,21 @@ public sealed class RegistrationChecks : Behaviour
     }
 
     public void Register_Function() =>
-        RegisterButton.Interactable = EmailB && PasswordB && VerifyB && UsernameB;
+        view.RegisterButton.Interactable = EmailB && PasswordB && VerifyB && UsernameB;
+}
+
+/// <summary>The registration form's fields, their warning markers and its button; <see cref="AccountPanel"/> builds them.</summary>
+public sealed record RegistrationView
+{
+    public required TextInput Username { get; init; }
+    public required TextInput Email { get; init; }
+    public required TextInput Password { get; init; }
+    public required TextInput VerifyPassword { get; init; }
+    /// <summary>Each field's "!" marker, shown while its content fails the check.</summary>
+    public required Node UsernameMarker { get; init; }
+    public required Node EmailMarker { get; init; }
+    public required Node PasswordMarker { get; init; }
+    public required Node VerifyPasswordMarker { get; init; }
+    /// <summary>Enabled only when all four fields have passed.</summary>
+    public required Button RegisterButton { get; init; }
 }

@@ -10,7 +10,9 @@ public sealed class SignedInLabel : Behaviour
     public IAuthService? AuthService;
     public AuthUser? User;
     public DatabaseReference? DBreference;
-    public Text 登入模式_賬號 = null!;
+    readonly Text 登入模式_賬號;
+
+    public SignedInLabel(Text label) => 登入模式_賬號 = label;
 
     protected override void Awake() => StartCoroutine(CheckDependencies());
 

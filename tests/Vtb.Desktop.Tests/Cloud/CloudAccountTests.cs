@@ -61,7 +61,7 @@ public class CloudAccountTests : IAsyncLifetime
         Assert.True(d.Shown("login_information_panel"));
         Assert.Equal("hana@example.com", d.Auth.CurrentUser!.Email);
         Assert.True(d.Game.Log.Contains("資料為空"));
-        Assert.False(d.Am.DownloadButton.Interactable);
+        Assert.False(d.Am.View.DownloadButton.Interactable);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class CloudAccountTests : IAsyncLifetime
         await using var other = CloudConnection.ToServer(address!);
         await using var b = new CloudDevice(other, Path.Combine(folder, "second")).Open();
         b.SignIn("move@example.com", "secret1");
-        Assert.True(b.Am.DownloadButton.Interactable);
+        Assert.True(b.Am.View.DownloadButton.Interactable);
         Assert.Equal("搬家花", b.Pal.PName);
         b.Game.Click("DownloadButton");
         b.Game.Click("confirm_yes");
@@ -112,7 +112,7 @@ public class CloudAccountTests : IAsyncLifetime
         Assert.Equal(5, record.Value!.Children.Count);
         Assert.All(record.Value.Children.Values, Assert.Empty);
         Assert.Equal("", b.Pal.PName);
-        Assert.True(b.Am.DownloadButton.Interactable);
+        Assert.True(b.Am.View.DownloadButton.Interactable);
     }
 
     [Fact]

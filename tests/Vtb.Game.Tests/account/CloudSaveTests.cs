@@ -58,8 +58,8 @@ public class CloudSaveTests
         Assert.Equal(5, w.Db.Values.Keys.Count(k => k.StartsWith($"users/{Uid}/")));
         Assert.Equal(new[] { w.Pal.PName, w.Pal.P_Vpoint, w.Pal.PMoney, w.Pal.PSubs, w.Pal.PView },
             new[] { w.Pal.PNamen, w.Pal.P_Vpointn, w.Pal.PMoneyn, w.Pal.PSubsn, w.Pal.PViewn });
-        Assert.Equal(w.Pal.P_UIDT.Content, w.Pal.P_UIDnT.Content);
-        Assert.True(w.Am.DownloadButton.Interactable);
+        Assert.Equal(w.Pal.View.Cloud.Id.Content, w.Pal.View.Device.Id.Content);
+        Assert.True(w.Am.View.DownloadButton.Interactable);
     }
 
     [Fact]
@@ -155,9 +155,9 @@ public class CloudSaveTests
         Assert.Contains("雲端花", w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         Assert.Equal(cloud.Pskill, w.Record.RecordSkill);
         Assert.All(new[] { "username", "state", "pdata", "pskill", "history" }, k => Assert.Equal("", w.Db.Values[$"users/{Uid}/{k}"]));
-        Assert.Equal("", w.Pal.P_UIDT.Content);
+        Assert.Equal("", w.Pal.View.Cloud.Id.Content);
         Assert.Equal("", w.Pal.PName);
-        Assert.True(w.Am.DownloadButton.Interactable);
+        Assert.True(w.Am.View.DownloadButton.Interactable);
     }
 
     [Fact]

@@ -60,16 +60,16 @@ public class RegistrationTests
         using var w = new AccountWorld().Open();
         w.Game.Click("RegisterScreenButton");
         var am = w.Am;
-        am.EmailRegisterField.Content = "a@b.com";
-        am.PasswordRegisterField.Content = "secret1";
-        am.PasswordRegisterVerifyField.Content = "secret1";
+        am.View.EmailRegisterField.Content = "a@b.com";
+        am.View.PasswordRegisterField.Content = "secret1";
+        am.View.PasswordRegisterVerifyField.Content = "secret1";
         am.RegisterButton();
         w.Game.Step(2);
         Assert.Equal("缺少用戶名", w.Game.Text("warningRegisterText"));
         Assert.Equal(0, w.Auth.Calls);
 
-        am.UsernameRegisterField.Content = "小花";
-        am.PasswordRegisterVerifyField.Content = "secret2";
+        am.View.UsernameRegisterField.Content = "小花";
+        am.View.PasswordRegisterVerifyField.Content = "secret2";
         am.RegisterButton();
         w.Game.Step(2);
         Assert.Equal("密碼不合", w.Game.Text("warningRegisterText"));

@@ -46,10 +46,10 @@ public class SignInTests
         Assert.Equal("", w.Game.Text("passwordLoginField"));
         Assert.False(w.Shown("LoginPanel"));
         Assert.True(w.Shown("login_information_panel"));
-        Assert.Equal("abcdefgh..", w.Pal.P_UIDT.Content);
-        Assert.Equal("abcdefgh..", w.Pal.P_UIDnT.Content);
+        Assert.Equal("abcdefgh..", w.Pal.View.Cloud.Id.Content);
+        Assert.Equal("abcdefgh..", w.Pal.View.Device.Id.Content);
         Assert.Equal(["雲花", "30", "500", "20", "4000"], new[] { w.Pal.PName, w.Pal.P_Vpoint, w.Pal.PMoney, w.Pal.PSubs, w.Pal.PView });
-        Assert.True(w.Am.DownloadButton.Interactable);
+        Assert.True(w.Am.View.DownloadButton.Interactable);
         Assert.Equal("a@b.com", w.Game.Text("登入模式_賬號"));
     }
 
@@ -101,7 +101,7 @@ public class SignInTests
         using var w = new AccountWorld().Open();
         w.Pal.雲端資訊解析(pdata, "0123456789");
         Assert.Equal([name, money, subs, vpoint, view], new[] { w.Pal.PName, w.Pal.PMoney, w.Pal.PSubs, w.Pal.P_Vpoint, w.Pal.PView });
-        Assert.Equal("01234567..", w.Pal.P_UIDT.Content);
+        Assert.Equal("01234567..", w.Pal.View.Cloud.Id.Content);
     }
 
     [Fact]
@@ -111,6 +111,6 @@ public class SignInTests
         w.Pal.雲端資訊解析("a△b△c△d△e△f△g△h△i△j△k△l", "0123456789");
         w.Pal.雲端資訊解析("", "0123456789");
         Assert.All(new[] { w.Pal.P_UID, w.Pal.PName, w.Pal.PMoney, w.Pal.PSubs, w.Pal.P_Vpoint, w.Pal.PView }, Assert.Empty);
-        Assert.Equal("", w.Pal.P_UIDT.Content);
+        Assert.Equal("", w.Pal.View.Cloud.Id.Content);
     }
 }
