@@ -18,26 +18,20 @@ public sealed class VersionCheck : Behaviour
     /// <summary>Checks without any answer before the player is let in anyway (about six seconds).</summary>
     public const int UnansweredChecks = 4;
 
-    public int NewestVersion;
-    public int CurrentVersion = GameVersion.Current;
-    public Node 開始遊戲按鈕 = null!;
-    public Node 更新按鈕 = null!;
-    public string ShopUrl = "";
-    public DataSnapshot? SnapshotVersion;
-    public DataSnapshot? AnnVersion;
-    public Text CloudVersion = null!;
-    public Node AnnouncementPanel = null!;
-    public Text AnnouncementText = null!;
-    public TextInput VersionField = null!;
-    public TextInput AnnouncementField = null!;
-    public string VersionValue = "";
-    public string AnnouncementInputValue = "";
+    readonly VersionCheckView view;
+    int NewestVersion;
+    readonly int CurrentVersion = GameVersion.Current;
+    string ShopUrl = "";
+    DataSnapshot? AnnVersion;
 
-    /// <summary>The button to the administrator inputs; shown only while an administrator is signed in.</summary>
-    public Node? AdminControls;
-    public Node? AdminPanel;
-    public Node? EmptyAnnouncementConfirm;
-    public Text? AdminStatus;
+    public VersionCheck(VersionCheckView view) => this.view = view;
+
+    /// <summary>The gate's widgets (tests read them).</summary>
+    public VersionCheckView View => view;
+
+    /// <summary>What the administrator typed as the new version number and announcement.</summary>
+    public string VersionValue { get; internal set; } = "";
+    public string AnnouncementInputValue { get; internal set; } = "";
 
     bool versionReadFailed;
     bool versionAnswered;
@@ -50,11 +44,11 @@ public sealed class VersionCheck : Behaviour
     protected override void Update()
     {
         bool admin = World.GetService<IAuthService>()?.IsAdministrator == true;
-        AdminControls?.SetActive(admin);
+        view.AdminControls.SetActive(admin);
         if (!admin)
         {
-            AdminPanel?.SetActive(false);
-            EmptyAnnouncementConfirm?.SetActive(false);
+            view.AdminPanel.SetActive(false);
+            view.EmptyAnnouncementConfirm.SetActive(false);
         }
     }
 
@@ -83,11 +77,10 @@ public sealed class VersionCheck : Behaviour
         {
             versionReadFailed = true;
             serverUnreachable = true;
-            CloudVersion.Content = FailedLine();
+            view.CloudVersion.Content = FailedLine();
             return;
         }
         serverUnreachable = false;
-        SnapshotVersion = r.Snapshot;
         Log.Log("snapshot_Version = " + r.Snapshot!.Text);
         if (ReadAwaiter.TryVersion(r.Snapshot.Text, out var v))
         {
@@ -122,33 +115,33 @@ public sealed class VersionCheck : Behaviour
         // compare: offering "update" then would send an up-to-date player to the store. Ask again instead.
         if (!versionAnswered && ++unanswered < UnansweredChecks)
         {
-            開始遊戲按鈕.SetActive(false);
-            更新按鈕.SetActive(false);
-            CloudVersion.Content = "正在確認版本…";
+            view.StartButton.SetActive(false);
+            view.UpdateButton.SetActive(false);
+            view.CloudVersion.Content = "正在確認版本…";
             StartCoroutine(recheckVersionData());
             return;
         }
         if (!versionAnswered) serverUnreachable = versionReadFailed = true;
         // A failed read keeps its message on screen instead of an old number.
-        CloudVersion.Content = versionReadFailed ? FailedLine() : VersionShown + NewestVersion;
+        view.CloudVersion.Content = versionReadFailed ? FailedLine() : VersionShown + NewestVersion;
         if (versionReadFailed)
         {
             // Without the newest number there is nothing to update to: play, and keep asking in the background.
-            開始遊戲按鈕.SetActive(true);
-            更新按鈕.SetActive(false);
+            view.StartButton.SetActive(true);
+            view.UpdateButton.SetActive(false);
             Log.Log("無法取得最新版本，遊戲開始按鈕TRUE");
             StartCoroutine(recheckVersionData());
         }
         else if (NewestVersion == CurrentVersion)
         {
-            開始遊戲按鈕.SetActive(true);
-            更新按鈕.SetActive(false);
+            view.StartButton.SetActive(true);
+            view.UpdateButton.SetActive(false);
             Log.Log("版本一樣，遊戲開始按鈕TRUE");
         }
         else
         {
-            開始遊戲按鈕.SetActive(false);
-            更新按鈕.SetActive(true);
+            view.StartButton.SetActive(false);
+            view.UpdateButton.SetActive(true);
             Log.Log("版本不一樣，遊戲開始按鈕FALSE");
             StartCoroutine(recheckVersionData());
         }
@@ -156,9 +149,9 @@ public sealed class VersionCheck : Behaviour
         var text = AnnVersion?.Text ?? "0";
         if (text == "0" || string.IsNullOrWhiteSpace(text) || text == shownAnnouncement) return;
         shownAnnouncement = text;
-        AnnouncementText.Content = RichText.Escape(text);
-        AnnouncementPanel.SetActive(true);
-        AnnouncementPanel.SetAsLastSibling();
+        view.AnnouncementText.Content = RichText.Escape(text);
+        view.AnnouncementPanel.SetActive(true);
+        view.AnnouncementPanel.SetAsLastSibling();
     }
 
     string FailedLine() => serverUnreachable ? VersionFailed + "（" + Unreachable + "）" : VersionFailed + "，仍可開始遊戲";
@@ -167,15 +160,15 @@ public sealed class VersionCheck : Behaviour
     {
         if (string.IsNullOrWhiteSpace(ShopUrl))
         {
-            CloudVersion.Content = NoShopPage;
+            view.CloudVersion.Content = NoShopPage;
             return;
         }
         World.Browser.Open(ShopUrl);
     }
 
-    public void VersionInputValue() => VersionValue = VersionField.Content;
+    public void VersionInputValue() => VersionValue = view.VersionField.Content;
 
-    public void AnnouncementValue() => AnnouncementInputValue = AnnouncementField.Content;
+    public void AnnouncementValue() => AnnouncementInputValue = view.AnnouncementField.Content;
 
     public void GMchangeUpdateVersion()
     {
@@ -189,10 +182,10 @@ public sealed class VersionCheck : Behaviour
 
     public void GMchangeAnnVersion()
     {
-        if (string.IsNullOrWhiteSpace(AnnouncementInputValue) && EmptyAnnouncementConfirm != null)
+        if (string.IsNullOrWhiteSpace(AnnouncementInputValue))
         {
-            EmptyAnnouncementConfirm.SetActive(true);
-            EmptyAnnouncementConfirm.SetAsLastSibling();
+            view.EmptyAnnouncementConfirm.SetActive(true);
+            view.EmptyAnnouncementConfirm.SetAsLastSibling();
             return;
         }
         StartCoroutine(AdminWrite("Ann", AnnouncementInputValue));
@@ -201,7 +194,7 @@ public sealed class VersionCheck : Behaviour
     /// <summary>The confirmation's yes: the empty announcement goes out after all.</summary>
     public void SendEmptyAnnouncement()
     {
-        EmptyAnnouncementConfirm?.SetActive(false);
+        view.EmptyAnnouncementConfirm.SetActive(false);
         StartCoroutine(AdminWrite("Ann", AnnouncementInputValue));
     }
 
@@ -232,6 +225,26 @@ public sealed class VersionCheck : Behaviour
 
     void ShowAdminStatus(string line)
     {
-        if (AdminStatus != null) AdminStatus.Content = RichText.Escape(line);
+        view.AdminStatus.Content = RichText.Escape(line);
     }
+}
+
+/// <summary>The title's version gate widgets that <see cref="VersionCheck"/> drives; <see cref="VersionGate"/> builds them.</summary>
+public sealed record VersionCheckView
+{
+    /// <summary>開始遊戲 and the update button; the check shows one of them once it has decided.</summary>
+    public required Node StartButton { get; init; }
+    public required Node UpdateButton { get; init; }
+    /// <summary>The newest version line, or why it is not known.</summary>
+    public required Text CloudVersion { get; init; }
+    public required Node AnnouncementPanel { get; init; }
+    public required Text AnnouncementText { get; init; }
+    /// <summary>The button to the administrator inputs; shown only while an administrator is signed in.</summary>
+    public required Node AdminControls { get; init; }
+    public required Node AdminPanel { get; init; }
+    public required TextInput VersionField { get; init; }
+    public required TextInput AnnouncementField { get; init; }
+    public required Text AdminStatus { get; init; }
+    /// <summary>The question before an empty announcement goes out.</summary>
+    public required Node EmptyAnnouncementConfirm { get; init; }
 }
