@@ -23,21 +23,20 @@ public sealed class StartTickets : Behaviour
 
     static readonly string[] Members = ["curtime", "eyear", "emonth", "eday", "ehour", "emin", "esec", "leftcount_int"];
 
-    public int LeftCount;
-    public int CurTime;
-    public int EYear, EMonth, EDay, EHour, EMin, ESec;
-    public bool StartCount;
-    public PlayerRecord? Record;
-    public Animator Anim = null!;
-    public Node NoTicketsPanel = null!;
-    public Button BuyTickets = null!;
-    public Button V點數購買 = null!;
-    public Text V點數購買_T = null!;
-    public Text TicketCount = null!;
-    public Text LeftCountText = null!;
+    /// <summary>The tickets in hand, 0 to <see cref="MaxTickets"/>.</summary>
+    public int LeftCount { get; private set; }
+    /// <summary>The seconds already counted toward the next ticket (up to the stamp below).</summary>
+    public int CurTime { get; private set; }
+    int EYear, EMonth, EDay, EHour, EMin, ESec;
+    bool StartCount;
+    PlayerRecord? Record;
 
-    /// <summary>The start button, whose label says whether a new run starts or the current one continues.</summary>
-    public Button? StartButtonOf;
+    readonly StartTicketsView view;
+
+    public StartTickets(StartTicketsView view) => this.view = view;
+
+    /// <summary>The title's ticket widgets (tests read them).</summary>
+    public StartTicketsView View => view;
 
     /// <summary>Set once the start button has sent the player on, so a second press takes no second ticket.</summary>
     public bool Leaving { get; private set; }
@@ -197,14 +196,14 @@ public sealed class StartTickets : Behaviour
     {
         if (LeftCount >= MaxTickets)
         {
-            LeftCountText.Content = FullText;
-            BuyTickets.Interactable = false;
+            view.LeftCountText.Content = FullText;
+            view.TopUpButton.Interactable = false;
             CurTime = 0;
         }
         else
         {
             StartCount = true;
-            BuyTickets.Interactable = true;
+            view.TopUpButton.Interactable = true;
         }
         CheckBuyStaminaBut();
         TimeSave();
@@ -214,15 +213,15 @@ public sealed class StartTickets : Behaviour
     protected override void Update()
     {
         // A cloud restore on the account panel can bring a name in while the title is open.
-        if (StartButtonOf != null) StartButtonOf.Label.Content = string.IsNullOrEmpty((World.Instance<PlayerRecord>() ?? Record)?.Vtuber名稱) ? "開始遊戲" : "繼續遊戲";
+        view.StartButton.Label.Content = string.IsNullOrEmpty((World.Instance<PlayerRecord>() ?? Record)?.Vtuber名稱) ? "開始遊戲" : "繼續遊戲";
         if (!StartCount || LeftCount >= MaxTickets) return;
         int remaining = ToInt(SecondsPerTicket - ((World.Clock.Now - Stamp()).TotalSeconds + CurTime));
-        LeftCountText.Content = "自然恢復還有\n" + Countdown(remaining);
+        view.LeftCountText.Content = "自然恢復還有\n" + Countdown(remaining);
         ShowCount();
         if (remaining <= 0) CheckButton(SecondsPerTicket);
     }
 
-    void ShowCount() => TicketCount.Content = LeftCount + "/" + MaxTickets;
+    void ShowCount() => view.TicketCount.Content = LeftCount + "/" + MaxTickets;
 
     // ---- buying ----
 
@@ -232,15 +231,25 @@ public sealed class StartTickets : Behaviour
         float balance = p?.V點數 ?? 0f;
         if (balance >= TicketPrice)
         {
-            V點數購買.Interactable = true;
-            V點數購買_T.Content = "購買次數\n(目前持有" + NumberFormat.N0((long)balance) + "點)";
+            view.V點數BuyButton.Interactable = true;
+            view.V點數BuyButton.Label.Content = "購買次數\n(目前持有" + NumberFormat.N0((long)balance) + "點)";
         }
         else
         {
-            V點數購買.Interactable = false;
-            V點數購買_T.Content = "餘額不足無法購買。";
+            view.V點數BuyButton.Interactable = false;
+            view.V點數BuyButton.Label.Content = "餘額不足無法購買。";
         }
-        if (LeftCount >= MaxTickets) V點數購買.Interactable = false;
+        if (LeftCount >= MaxTickets) view.V點數BuyButton.Interactable = false;
+    }
+
+    /// <summary>The ＋ beside the count opens the ticket panel; opened with tickets still in hand it is a top-up, not a shortage.</summary>
+    public void OpenTicketPanel()
+    {
+        if (view.NoTicketsPanel.Find<Text>(TitleScene.NoTicketPanel + "_title") is { } title)
+            title.Content = LeftCount > 0 ? "補充開始次數" : "開始次數不足";
+        view.NoTicketsPanel.SetActive(true);
+        view.NoTicketsPanel.SetAsLastSibling();
+        CheckBuyStaminaBut();
     }
 
     /// <summary>The V-point buy button: one ticket for 1000 V points (the button is only enabled when affordable).</summary>
@@ -250,7 +259,7 @@ public sealed class StartTickets : Behaviour
         CarryElapsed();
         int before = LeftCount;
         LeftCount = Math.Min(LeftCount + 1, MaxTickets);
-        NoTicketsPanel.SetActive(false);
+        view.NoTicketsPanel.SetActive(false);
         // The ticket is written first and the price only once it is kept: a failed write or a kill in
         // between never takes the V points without the ticket.
         CheckLeftTime();
@@ -273,7 +282,7 @@ public sealed class StartTickets : Behaviour
     {
         CarryElapsed();
         LeftCount = Math.Min(LeftCount + 1, MaxTickets);
-        NoTicketsPanel.SetActive(false);
+        view.NoTicketsPanel.SetActive(false);
         CheckLeftTime();
     }
 
@@ -287,9 +296,9 @@ public sealed class StartTickets : Behaviour
         {
             if (LeftCount <= 0)
             {
-                if (NoTicketsPanel.Find<Text>(TitleScene.NoTicketPanel + "_title") is { } title) title.Content = "開始次數不足";
-                NoTicketsPanel.SetActive(true);
-                NoTicketsPanel.SetAsLastSibling();
+                if (view.NoTicketsPanel.Find<Text>(TitleScene.NoTicketPanel + "_title") is { } title) title.Content = "開始次數不足";
+                view.NoTicketsPanel.SetActive(true);
+                view.NoTicketsPanel.SetAsLastSibling();
                 CheckBuyStaminaBut();
                 return;
             }
@@ -299,7 +308,7 @@ public sealed class StartTickets : Behaviour
             ShowCount();
         }
         Leaving = true;
-        Anim.SetTrigger("go");
+        view.TitleAnimator.SetTrigger("go");
         StartCoroutine(CheckAnim(GameScenes.Creation));
     }
 
@@ -314,4 +323,21 @@ public sealed class StartTickets : Behaviour
         if (!World.HasScene(target)) target = GameScenes.Main;
         World.LoadScene(target);
     }
+}
+
+/// <summary>The title's widgets that <see cref="StartTickets"/> drives; <see cref="TitleScene"/> builds them.</summary>
+public sealed record StartTicketsView
+{
+    /// <summary>The start button, whose label says whether a new run starts or the current one continues.</summary>
+    public required Button StartButton { get; init; }
+    /// <summary>The title content's animator; its "go" trigger sends the title away.</summary>
+    public required Animator TitleAnimator { get; init; }
+    /// <summary>The count in hand ("1/2") and the countdown to the next ticket beside it.</summary>
+    public required Text TicketCount { get; init; }
+    public required Text LeftCountText { get; init; }
+    /// <summary>The ＋ beside the count; enabled while a ticket is missing.</summary>
+    public required Button TopUpButton { get; init; }
+    /// <summary>The panel to buy a ticket with V點數 or earn one with an advert.</summary>
+    public required Node NoTicketsPanel { get; init; }
+    public required Button V點數BuyButton { get; init; }
 }

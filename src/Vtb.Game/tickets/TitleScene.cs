@@ -41,21 +41,18 @@ public static class TitleScene
         update.CornerRadius = 42;
         update.SetActive(false);
 
-        var tickets = new StartTickets { StartButtonOf = start };
-        TicketCard(content, tickets);
+        var (ticketCount, leftCountText, more) = TicketCard(content);
 
         var account = content.Add(Ui.Button("title_account", "帳號", 150, 566, 128, 58, ButtonStyle.Quiet));
         var feedback = content.Add(Ui.Button("title_feedback", "意見回饋", 296, 566, 128, 58, ButtonStyle.Quiet));
         var quit = content.Add(Ui.Button("title_quit", "離開遊戲", 442, 566, 128, 58, ButtonStyle.Quiet));
 
         var adverts = Adverts.AddManagerTo(root);
-        var noTicket = NoTicketDialog(root, tickets, adverts);
+        var (noTicket, buy) = NoTicketDialog(root, adverts);
         var accountPanel = AccountPanel.Build(root);
         var form = FeedbackPanel.Build(root);
 
         var holder = root.Add(new Node("StartTickets") { IgnoreInput = true });
-        tickets.NoTicketsPanel = noTicket;
-        start.Clicked += tickets.ClickgameStartButton;
         account.Clicked += () => AccountPanel.Open(accountPanel);
         feedback.Clicked += () => FeedbackPanel.Open(form);
         quit.Clicked += () => quit.World?.GetService<IQuitGame>()?.Quit();
@@ -72,7 +69,20 @@ public static class TitleScene
             .Move(0, 0, -40, 0, logo, duration: 1.2f, ease: Ease.InQuad)
             .Event(1.3f, () => transition.SetTrigger("show"));
         anim.OnTrigger("go", "go");
-        tickets.Anim = anim;
+
+        var tickets = new StartTickets(new StartTicketsView
+        {
+            StartButton = start,
+            TitleAnimator = anim,
+            TicketCount = ticketCount,
+            LeftCountText = leftCountText,
+            TopUpButton = more,
+            NoTicketsPanel = noTicket,
+            V點數BuyButton = buy,
+        });
+        start.Clicked += tickets.ClickgameStartButton;
+        more.Clicked += tickets.OpenTicketPanel;
+        buy.Clicked += tickets.BuyStamina;
         holder.AddBehaviour(tickets);
     }
 
@@ -96,28 +106,19 @@ public static class TitleScene
         return logo;
     }
 
-    static void TicketCard(Node content, StartTickets tickets)
+    static (Text Count, Text LeftCount, Button More) TicketCard(Node content)
     {
         var card = content.Add(Ui.Card("title_tickets", 150, 420, 420, 124, Palette.Card.WithAlpha(0.92f)));
         card.Add(Ui.Icon("title_ticket_icon", "tickets/ticket", 18, 24, 76));
         card.Add(Ui.Label("title_ticket_caption", "開始次數", 108, 14, 150, 32, FontSizes.Small, Palette.TextMuted, bold: true));
-        tickets.TicketCount = card.Add(Ui.Label("stamina_count", "", 108, 44, 150, 64, 50, Palette.Primary, bold: true));
-        tickets.LeftCountText = card.Add(Ui.Label("left_count_T", "", 236, 18, 118, 88, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        var count = card.Add(Ui.Label("stamina_count", "", 108, 44, 150, 64, 50, Palette.Primary, bold: true));
+        var left = card.Add(Ui.Label("left_count_T", "", 236, 18, 118, 88, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
         var more = card.Add(Ui.Button("buy_stamina", "＋", 356, 34, 52, 56));
         more.Label.FontSize = 34;
-        more.Clicked += () =>
-        {
-            // Opened with tickets still in hand it is a top-up, not a shortage.
-            if (tickets.NoTicketsPanel.Find<Text>(NoTicketPanel + "_title") is { } title)
-                title.Content = tickets.LeftCount > 0 ? "補充開始次數" : "開始次數不足";
-            tickets.NoTicketsPanel.SetActive(true);
-            tickets.NoTicketsPanel.SetAsLastSibling();
-            tickets.CheckBuyStaminaBut();
-        };
-        tickets.BuyTickets = more;
+        return (count, left, more);
     }
 
-    static Panel NoTicketDialog(Node root, StartTickets tickets, AdvertBridge adverts)
+    static (Panel Dialog, Button Buy) NoTicketDialog(Node root, AdvertBridge adverts)
     {
         const float w = 680, h = 440;
         var dialog = Ui.Dialog(NoTicketPanel, "開始次數不足", w, h);
@@ -131,7 +132,6 @@ public static class TitleScene
         var buy = buyCard.Add(Ui.Button("V點數購買", "", 16, 82, 252, 72));
         buy.Label.FontSize = FontSizes.Small;
         buy.Label.SetBounds(8, 0, 236, 72);
-        buy.Clicked += tickets.BuyStamina;
 
         var adCard = card.Add(Ui.Card("noStamina_ad_card", 356, 166, 284, 170, Palette.CardAlt));
         adCard.Add(Ui.Icon("noStamina_ad_icon", "ui/play", 20, 16, 44, Palette.Secondary));
@@ -142,10 +142,8 @@ public static class TitleScene
         var close = card.Add(Ui.Button("noStamina_close", "關閉", (w - 200) / 2, h - 84, 200, 56, ButtonStyle.Quiet));
         close.Clicked += () => dialog.SetActive(false);
 
-        tickets.V點數購買 = buy;
-        tickets.V點數購買_T = buy.Label;
         dialog.SetActive(false);
-        return root.Add(dialog);
+        return (root.Add(dialog), buy);
     }
 
     static void Sparkles(Node root)

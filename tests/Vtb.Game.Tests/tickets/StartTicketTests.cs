@@ -182,7 +182,7 @@ public class StartTicketTests
         w.Game.Step(3);
 
         Assert.Equal(StartTickets.MaxTickets, w.Tickets.LeftCount);
-        Assert.Equal("2/2", w.Game.Text(w.Tickets.TicketCount.Name));
+        Assert.Equal("2/2", w.Game.Text(w.Tickets.View.TicketCount.Name));
         var kept = Assert.Single(Directory.GetFiles(w.Game.DataDir, "VTBtime.json.damaged-*"));
         Assert.Equal(content, File.ReadAllText(kept));
         Assert.Contains(w.Game.Log.Lines, l => l.StartsWith("warning: VTBtime.json 無法使用（沒有時間戳記）"));
