@@ -19,15 +19,15 @@ public sealed class FeedbackForm : Behaviour
     /// <summary>Real seconds the post may take before it is given up.</summary>
     public const float TimeoutSeconds = 15f;
 
-    public TextInput Name = null!;
-    public TextInput Content = null!;
-    public Node ThanksPanel = null!;
-    public Button Sendbut = null!;
-    /// <summary>One line under the fields: sending, or why the last post did not go through.</summary>
-    public Text? Status;
+    readonly FeedbackView view;
     bool posting;
     /// <summary>The feedback endpoint on the game's server; the host's poster holds the full address.</summary>
-    public string URL = "";
+    string URL = "";
+
+    public FeedbackForm(FeedbackView view) => this.view = view;
+
+    /// <summary>The form's widgets (the panel's opening and tests read them).</summary>
+    public FeedbackView View => view;
 
     protected override void Awake()
     {
@@ -36,29 +36,29 @@ public sealed class FeedbackForm : Behaviour
     }
 
     /// <summary>Send is possible exactly when both fields hold some text (spaces count as text).</summary>
-    public void ChecksendButton() => Sendbut.Interactable = !posting && Name.Content.Length > 0 && Content.Content.Length > 0;
+    public void ChecksendButton() => view.SendButton.Interactable = !posting && view.Name.Content.Length > 0 && view.Content.Content.Length > 0;
 
     public void Send()
     {
         if (posting) return;
-        string name = Name.Content, message = Content.Content;
+        string name = view.Name.Content, message = view.Content.Content;
         StartCoroutine(Post(name, message));
     }
 
     void ShowStatus(string line)
     {
-        if (Status != null) Status.Content = line;
+        view.Status.Content = line;
     }
 
     void Sent()
     {
         posting = false;
         ShowStatus("");
-        Name.Content = "";
-        Content.Content = "";
+        view.Name.Content = "";
+        view.Content.Content = "";
         ChecksendButton();
-        ThanksPanel.SetActive(true);
-        ThanksPanel.SetAsLastSibling();
+        view.ThanksPanel.SetActive(true);
+        view.ThanksPanel.SetAsLastSibling();
     }
 
     void Failed()
@@ -115,4 +115,16 @@ public sealed class FeedbackForm : Behaviour
             Sent();
         }
     }
+}
+
+/// <summary>The feedback dialog's widgets that <see cref="FeedbackForm"/> drives; <see cref="FeedbackPanel"/> builds them.</summary>
+public sealed record FeedbackView
+{
+    public required TextInput Name { get; init; }
+    public required TextInput Content { get; init; }
+    public required Button SendButton { get; init; }
+    /// <summary>One line under the fields: sending, or why the last post did not go through.</summary>
+    public required Text Status { get; init; }
+    /// <summary>The thank-you card inside the dialog, shown once a post went through.</summary>
+    public required Node ThanksPanel { get; init; }
 }

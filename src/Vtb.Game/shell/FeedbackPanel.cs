@@ -54,7 +54,7 @@ public static class FeedbackPanel
 
         var holder = parent.Add(new Node("FeedbackForm") { IgnoreInput = true });
         parent.Add(dialog);
-        var controller = new FeedbackForm { Name = name, Content = content, ThanksPanel = tq, Sendbut = send, Status = status };
+        var controller = new FeedbackForm(new FeedbackView { Name = name, Content = content, SendButton = send, Status = status, ThanksPanel = tq });
         name.Edited += _ => controller.ChecksendButton();
         content.Edited += _ => controller.ChecksendButton();
         send.Clicked += controller.Send;
@@ -66,9 +66,10 @@ public static class FeedbackPanel
     /// <summary>Opens the dialog with the thank-you card put away and no old status line.</summary>
     public static void Open(FeedbackForm form)
     {
-        var dialog = form.ThanksPanel.Parent!;
-        form.ThanksPanel.SetActive(false);
-        if (form.Status != null && form.Status.Content != FeedbackForm.Sending) form.Status.Content = "";
+        var view = form.View;
+        var dialog = view.ThanksPanel.Parent!;
+        view.ThanksPanel.SetActive(false);
+        if (view.Status.Content != FeedbackForm.Sending) view.Status.Content = "";
         dialog.SetActive(true);
         dialog.SetAsLastSibling();
     }
