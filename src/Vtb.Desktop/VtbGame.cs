@@ -91,7 +91,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
-        WindowIcon.Set(Window.Handle, Path.Combine(DesktopPlatform.AssetsFolder(), "icon", "vtb.svg"), log);
+        WindowIcon.Set(Window.Handle, Path.Combine(DesktopPlatform.AssetsFolder(), "icon", "vtb.svg"), new RasterCache(RasterCache.DefaultFolder()), log);
         if (options.Fullscreen) ToggleFullscreen();
     }
 

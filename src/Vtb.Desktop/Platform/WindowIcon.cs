@@ -22,13 +22,13 @@ public static unsafe partial class WindowIcon
     // The input method's resolver finds the SDL that MonoGame ships; it is set once for the whole assembly.
     static WindowIcon() => RuntimeHelpers.RunClassConstructor(typeof(Input.SdlIme).TypeHandle);
 
-    public static void Set(IntPtr sdlWindow, string svgPath, IDebugLog log)
+    public static void Set(IntPtr sdlWindow, string svgPath, RasterCache cache, IDebugLog log)
     {
         if (sdlWindow == IntPtr.Zero || !BitConverter.IsLittleEndian) return;
         if (OperatingSystem.IsMacOS() && AppContext.BaseDirectory.TrimEnd('/').EndsWith("Contents/MacOS", StringComparison.Ordinal)) return;
         try
         {
-            var pixels = Pixels(svgPath, Size);
+            var pixels = Pixels(svgPath, cache);
             fixed (byte* p = pixels)
             {
                 var surface = SDL_CreateRGBSurfaceWithFormatFrom(p, Size, Size, 32, Size * 4, PixelFormatRgba32);
@@ -37,14 +37,44 @@ public static unsafe partial class WindowIcon
                 SDL_FreeSurface(surface);
             }
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
         {
             log.Warning($"視窗圖示無法設定: {ex.Message}");
         }
     }
 
-    /// <summary>The icon as straight-alpha RGBA rows, as SDL wants them.</summary>
-    public static byte[] Pixels(string svgPath, int size)
+    /// <summary>
+    /// The icon at <see cref="Size"/> as straight-alpha RGBA rows, as SDL wants them: from the raster cache when
+    /// this SVG was drawn before, so a start whose art all comes from the cache does not load SkiaSharp for it.
+    /// </summary>
+    public static byte[] Pixels(string svgPath, RasterCache cache)
+    {
+        var hash = RasterCache.Hash(File.ReadAllBytes(svgPath));
+        if (!cache.TryRead(CacheKey, Size, Size, hash, out _, out int w, out int h, out var premultiplied) || w != Size || h != Size)
+        {
+            premultiplied = Render(svgPath, Size);
+            cache.Write(CacheKey, Size, Size, hash, default, Size, Size, premultiplied);
+        }
+        return Straight(premultiplied);
+    }
+
+    const string CacheKey = "window-icon";
+
+    static byte[] Straight(byte[] rgba)
+    {
+        var straight = new byte[rgba.Length];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            straight[i + 3] = (byte)a;
+            if (a == 0) continue;
+            for (int c = 0; c < 3; c++) straight[i + c] = (byte)Math.Min(255, (rgba[i + c] * 255 + a / 2) / a);
+        }
+        return straight;
+    }
+
+    /// <summary>The SVG drawn at <paramref name="size"/>², premultiplied RGBA.</summary>
+    static byte[] Render(string svgPath, int size)
     {
         using var svg = SvgSource.Load(svgPath);
         using var drawn = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -53,11 +83,6 @@ public static unsafe partial class WindowIcon
             canvas.Clear(SKColors.Transparent);
             svg.Draw(canvas, size, size);
         }
-        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[size * size * 4];
-        using var source = drawn.PeekPixels();
-        fixed (byte* p = pixels)
-            if (!source.ReadPixels(info, (IntPtr)p, size * 4)) throw new InvalidDataException("could not read the icon's pixels");
-        return pixels;
+        return drawn.Bytes;
     }
 }
