@@ -40,6 +40,8 @@ dotnet_flags=(-nologo -v quiet -clp:ErrorsOnly -nodeReuse:false -p:UseSharedComp
 version="$(dotnet msbuild src/Vtb.Desktop/Vtb.Desktop.csproj -getProperty:VtbVersion -nologo)"
 case "$version" in ''|*[!0-9]*) echo "VtbVersion in Directory.Build.props must be a whole number, not '$version'" >&2; exit 1 ;; esac
 name="vtb-v$version"
+# Archive entries carry the last commit's time, so the same commit packs the same archive.
+export SOURCE_DATE_EPOCH="${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}"
 title="虛擬主播養成計畫"
 # The oldest macOS the bundle's code is built for (the newest minimum among its Mach-O files: the .NET host).
 minimum_macos="12.0"
