@@ -6,10 +6,10 @@ namespace Vtb.Game.Account;
 /// <summary>A label that shows the signed-in e-mail address, or the guest notice.</summary>
 public sealed class SignedInLabel : Behaviour
 {
-    public DependencyStatus DependencyStatus = DependencyStatus.Unavailable;
-    public IAuthService? AuthService;
-    public AuthUser? User;
-    public DatabaseReference? DBreference;
+    DependencyStatus DependencyStatus = DependencyStatus.Unavailable;
+    IAuthService? AuthService;
+    AuthUser? User;
+    DatabaseReference? DBreference;
     readonly Text 登入模式_賬號;
 
     public SignedInLabel(Text label) => 登入模式_賬號 = label;
