@@ -49,9 +49,17 @@ if ! dotnet build Vtb.sln -c Release -nologo -v quiet -clp:ErrorsOnly; then
   exit 1
 fi
 
+# --- one shape for the code -----------------------------------------------------------------
+# Whitespace and code style as .editorconfig says; `dotnet format Vtb.sln` puts drift right.
+status=0
+say "format"
+if ! dotnet format whitespace Vtb.sln --verify-no-changes -v q || ! dotnet format style Vtb.sln --verify-no-changes -v q; then
+  echo "the code's formatting drifted from .editorconfig: run 'dotnet format Vtb.sln' and commit the result" >&2
+  status=1
+fi
+
 # --- tests ----------------------------------------------------------------------------------
 results="$(mktemp -d)"
-status=0
 for project in tests/*/; do
   name="$(basename "$project")"
   [ -f "$project/$name.csproj" ] || continue

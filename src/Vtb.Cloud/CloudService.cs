@@ -8,8 +8,8 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vtb.Cloud.Accounts;
 using Vtb.Cloud.Api;
-using Vtb.Cloud.Mail;
 using Vtb.Cloud.Database;
+using Vtb.Cloud.Mail;
 using Vtb.Cloud.Tree;
 
 namespace Vtb.Cloud;

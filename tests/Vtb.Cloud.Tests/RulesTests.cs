@@ -1,7 +1,7 @@
 using Vtb.Cloud.Accounts;
 using Vtb.Cloud.Api;
-using Vtb.Cloud.Tree;
 using Vtb.Cloud.Database;
+using Vtb.Cloud.Tree;
 
 namespace Vtb.Cloud.Tests;
 

@@ -31,7 +31,8 @@ public sealed class GamepadFlowTests : IDisposable
             w.SetService<ICloudDatabase>(new VersionOnly());
             w.SetService<IRumble>(new RecordingRumble(shakes));
             GameScenes.Register(w);
-        }, seed: 7) { FrameTime = 0.1f };
+        }, seed: 7)
+        { FrameTime = 0.1f };
         keys = new InputRouter(hits, () => game.World.HandleEscape());
         pad = new GamepadRouter(keys, hits, () => game.World.HandleEscape())
         {

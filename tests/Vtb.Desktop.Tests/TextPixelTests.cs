@@ -32,13 +32,13 @@ public class TextPixelTests(XvfbFixture x) : IClassFixture<XvfbFixture>
 
         int ink = 0, differ = 0;
         for (int y = ry; y < ry + rh; y++)
-        for (int xx = rx; xx < rx + rw; xx++)
-        {
-            var (r1, g1, b1) = Pixel(a, xx, y);
-            var (r2, g2, b2) = Pixel(b, xx, y);
-            if (r2 + g2 + b2 < 600) ink++;
-            if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 24) differ++;
-        }
+            for (int xx = rx; xx < rx + rw; xx++)
+            {
+                var (r1, g1, b1) = Pixel(a, xx, y);
+                var (r2, g2, b2) = Pixel(b, xx, y);
+                if (r2 + g2 + b2 < 600) ink++;
+                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 24) differ++;
+            }
         Assert.True(ink > 40, $"{widget} drew almost nothing alone ({ink} dark pixels)");
         Assert.True(differ == 0, $"{widget}: {differ} pixels of its box differ between the full screen and the text alone");
     }
@@ -65,11 +65,11 @@ public class RareNameTests(XvfbFixture x) : IClassFixture<XvfbFixture>
     {
         int n = 0;
         for (int y = y0; y < y0 + h; y++)
-        for (int x = x0; x < x0 + w; x++)
-        {
-            int i = (y * img.Width + x) * 4;
-            if (ink(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-        }
+            for (int x = x0; x < x0 + w; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (ink(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
+            }
         return n;
     }
 

@@ -80,11 +80,11 @@ public class WindowTests : IClassFixture<XvfbFixture>
     {
         int count = 0;
         for (int y = y0; y < y0 + h; y++)
-        for (int x = x0; x < x0 + w; x++)
-        {
-            int i = (y * img.Width + x) * 4;
-            if (test(img.Data[i], img.Data[i + 1], img.Data[i + 2])) count++;
-        }
+            for (int x = x0; x < x0 + w; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (test(img.Data[i], img.Data[i + 1], img.Data[i + 2])) count++;
+            }
         return count;
     }
 

@@ -45,7 +45,8 @@ if (part != null)
         {
             foreach (var layer in AvatarArt.Order.Where(l => parts.Contains(l.Part)))
                 keys[layer.Node] = AvatarArt.Key(layer.Part, variant, layer.Layer);
-        }));
+        }
+        ));
     }
 }
 if (figures.Count == 0) figures.Add((Showcase(), null));
@@ -90,9 +91,17 @@ void DrawFigure(SKCanvas canvas, AvatarLook look, Action<Dictionary<string, stri
 
 static int IndexOf(AvatarLook l, string part) => part switch
 {
-    "clothes" => l.衣服, "eye_left" => l.左眼, "eye_right" => l.右眼, "hair_front" => l.頭髮,
-    "hair_back" => l.頭髮後底, "eyebrows" => l.眉毛, "mouth" => l.嘴, "complexion" => l.臉色,
-    "accessory" => l.配件, "ears_front" or "ears_back" => l.耳朵, _ => 0,
+    "clothes" => l.衣服,
+    "eye_left" => l.左眼,
+    "eye_right" => l.右眼,
+    "hair_front" => l.頭髮,
+    "hair_back" => l.頭髮後底,
+    "eyebrows" => l.眉毛,
+    "mouth" => l.嘴,
+    "complexion" => l.臉色,
+    "accessory" => l.配件,
+    "ears_front" or "ears_back" => l.耳朵,
+    _ => 0,
 };
 
 static SKColor TintOf(AvatarLook l, AvatarTint t) => t switch

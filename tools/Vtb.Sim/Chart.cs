@@ -11,6 +11,7 @@ static class Chart
 {
     const int Width = 1400, Height = 800, Left = 110, Right = 40, Top = 70, Bottom = 90;
 
+    [Obsolete]
     public static void Draw(List<RunResult> results, string file)
     {
         var series = results.GroupBy(r => r.Strategy).Select(g => (Name: g.Key, Days: PerDay(g.ToList()))).ToList();

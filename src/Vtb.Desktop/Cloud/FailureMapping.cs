@@ -1,6 +1,6 @@
 using Vtb.Game.Account;
-using Kinds = Vtb.Cloud.Api.ErrorKinds;
 using ClientKinds = Vtb.Cloud.Client.ClientFailureKinds;
+using Kinds = Vtb.Cloud.Api.ErrorKinds;
 
 namespace Vtb.Desktop.Cloud;
 

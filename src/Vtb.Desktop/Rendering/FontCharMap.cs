@@ -35,7 +35,7 @@ public sealed class FontCharMap
             {
                 case 4: ReadFormat4(data, table); break;
                 case 12: ReadFormat12(data, table); break;
-                // Format 14 (variation sequences) and others map no plain code points.
+                    // Format 14 (variation sequences) and others map no plain code points.
             }
         }
     }

@@ -92,7 +92,7 @@ public sealed class TextRenderer(Fonts fonts)
         };
         var font = PixelFont(size * scale, bold);
         // The font is rasterised at target pixels; drawing it at 1/PixelScale puts it back in canvas units.
-        float glyphScale = size * scale / MathF.Max(1f, MathF.Round(size * scale * PixelScale)) ;
+        float glyphScale = size * scale / MathF.Max(1f, MathF.Round(size * scale * PixelScale));
         var vscale = new Vector2(glyphScale);
         float lineBox = font.LineHeight * glyphScale;
         for (int i = 0; i < lines.Count; i++)

@@ -381,8 +381,8 @@ public sealed class World : IDisposable
     public Node? FindWithTag(string tag)
     {
         foreach (var root in Roots())
-        foreach (var n in root.Descendants())
-            if (n.Tag == tag && n.ActiveInHierarchy && !n.DestroyQueued) return n;
+            foreach (var n in root.Descendants())
+                if (n.Tag == tag && n.ActiveInHierarchy && !n.DestroyQueued) return n;
         return null;
     }
 

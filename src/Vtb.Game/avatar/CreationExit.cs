@@ -1,7 +1,7 @@
 using Vtb.Engine;
 using Vtb.Game.Player;
-using Vtb.Game.Shell;
 using Vtb.Game.Scenes;
+using Vtb.Game.Shell;
 
 namespace Vtb.Game.Avatar;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using Vtb.Engine;
 using Vtb.Game.Player;
+using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
-using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Live;
 

@@ -176,8 +176,8 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
     {
         ContentPanel.Clear();
         foreach (var root in World.Roots())
-        foreach (var n in root.Descendants())
-            if (n.Tag == RecordTag && n.ActiveInHierarchy && !n.IsDestroyed) ContentPanel.Add(n);
+            foreach (var n in root.Descendants())
+                if (n.Tag == RecordTag && n.ActiveInHierarchy && !n.IsDestroyed) ContentPanel.Add(n);
     }
 
     static void Set(Text? t, string s)

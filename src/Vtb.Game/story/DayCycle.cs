@@ -1,8 +1,8 @@
 using System.Collections;
 using Vtb.Engine;
 using Vtb.Game.Player;
-using Vtb.Game.Shell;
 using Vtb.Game.Scenes;
+using Vtb.Game.Shell;
 
 namespace Vtb.Game.Story;
 

@@ -1,6 +1,6 @@
 using Vtb.Engine;
-using Vtb.Game.Player;
 using Vtb.Game.Avatar;
+using Vtb.Game.Player;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
 

@@ -1,6 +1,6 @@
 using Vtb.Engine;
-using Vtb.Game.Shell.Ui;
 using Vtb.Game.Scenes;
+using Vtb.Game.Shell.Ui;
 
 namespace Vtb.Game.Tickets;
 

@@ -1,5 +1,5 @@
-using Vtb.Engine;
 using System.Text.Json.Nodes;
+using Vtb.Engine;
 
 namespace Vtb.Game.Training;
 

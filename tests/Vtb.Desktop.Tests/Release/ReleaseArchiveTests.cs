@@ -42,7 +42,7 @@ public class ReleaseArchiveTests
         string assets = mac ? $"{Title}.app/Contents/Resources/assets" : top + "assets";
         foreach (var file in new[] { "fonts/NotoSansTC-Game-Regular.otf", "fonts/NotoSansTC-Game-Bold.otf", "fonts/OFL.txt", "icon/vtb.svg", "art/title/logo.svg" })
             Assert.True(a[$"{assets}/{file}"].Length > 0, file);
-        Assert.Empty(a.Entries.Keys.Where(k => k.EndsWith(".pdb") || k.EndsWith(".dll") && !target.StartsWith("win") || k.EndsWith("aspnetcorev2_inprocess.dll")));
+        Assert.DoesNotContain(a.Entries.Keys, k => k.EndsWith(".pdb") || k.EndsWith(".dll") && !target.StartsWith("win") || k.EndsWith("aspnetcorev2_inprocess.dll"));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class VersionTests
         var props = File.ReadAllText(Path.Combine(dir.FullName, "Directory.Build.props"));
         int version = int.Parse(Regex.Match(props, "<VtbVersion>([0-9]+)</VtbVersion>").Groups[1].Value);
 
-        Assert.Equal(version, GameVersion.Current);
+        Assert.Equal(GameVersion.Current, version);
         var desktop = typeof(VtbGame).Assembly;
         Assert.Equal(new Version(version, 0, 0, 0), desktop.GetName().Version);
         Assert.Equal(version.ToString(), desktop.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion);

@@ -61,8 +61,8 @@ public sealed class AdminControlsTests
         var screen = Controls(g);
         Assert.Contains(screen, n => n.Name == "title_feedback");
         foreach (var a in screen)
-        foreach (var b in screen)
-            if (a != b && a.Name != "story_advance") Assert.False(Overlap(a, b), a.Name + " overlaps " + b.Name);
+            foreach (var b in screen)
+                if (a != b && a.Name != "story_advance") Assert.False(Overlap(a, b), a.Name + " overlaps " + b.Name);
 
         // Open, the panel covers the screen as a dialog; its own controls do not overlap each other.
         Assert.True(g.Click(VersionGate.AdminButton));
@@ -70,8 +70,8 @@ public sealed class AdminControlsTests
         var panel = g.Find(VersionGate.AdminPanelName).Descendants().Where(n => n is Button or TextInput && n.ActiveInHierarchy).ToList();
         Assert.Equal(5, panel.Count);
         foreach (var a in panel)
-        foreach (var b in panel)
-            if (a != b) Assert.False(Overlap(a, b), a.Name + " overlaps " + b.Name);
+            foreach (var b in panel)
+                if (a != b) Assert.False(Overlap(a, b), a.Name + " overlaps " + b.Name);
         Assert.True(g.Click("gm_close"));
         Assert.False(g.Shown(VersionGate.AdminPanelName));
     }

@@ -1,7 +1,7 @@
 using Vtb.Engine;
-using Vtb.Game.Scenes;
 using Vtb.Game.Account;
 using Vtb.Game.Player;
+using Vtb.Game.Scenes;
 using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Account;

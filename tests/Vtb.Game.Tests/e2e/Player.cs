@@ -1,13 +1,13 @@
 using System.Text.Json;
 using Vtb.Engine;
 using Vtb.Game.Account;
-using Vtb.Game.Tests.Account;
 using Vtb.Game.Avatar;
 using Vtb.Game.Live;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Skills;
 using Vtb.Game.Story;
+using Vtb.Game.Tests.Account;
 using Vtb.Game.Tickets;
 using Vtb.Game.Training;
 using Vtb.Game.Video;
@@ -162,7 +162,7 @@ sealed class Player : IDisposable
         var r = Record;
         Assert.Equal(s.Name, Game.Text("P_data_0"));
         Assert.Equal([r.毅力, r.魅力, r.技術, r.情緒, r.知性], Enumerable.Range(0, 5).Select(s.Stat));
-        Assert.Equal((r.資金, r.總訂閱數, days:r.Days, r.Stamina, r.StorySection), (s.Funds, s.Subscribers, s.Days, s.Stamina, s.Chapter));
+        Assert.Equal((r.資金, r.總訂閱數, days: r.Days, r.Stamina, r.StorySection), (s.Funds, s.Subscribers, s.Days, s.Stamina, s.Chapter));
         Assert.Equal(s.Stat(0).ToString(), Game.Text("P_data_1"));
         Assert.Equal(s.Stat(1).ToString(), Game.Text("P_data_2"));
         Assert.Equal(s.Stat(2).ToString(), Game.Text("P_data_3"));

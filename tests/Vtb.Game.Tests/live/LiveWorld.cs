@@ -1,7 +1,7 @@
 using Vtb.Engine;
-using Vtb.Game.Scenes;
 using Vtb.Game.Live;
 using Vtb.Game.Player;
+using Vtb.Game.Scenes;
 using Vtb.Game.Skills;
 using Vtb.Testing;
 

@@ -50,7 +50,8 @@ public class DataFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
                 Log = new MemoryLog(),
                 Audio = new SilentAudio(),
                 Launcher = new RecordingLauncher(),
-            }) { RethrowErrors = true };
+            })
+            { RethrowErrors = true };
             try
             {
                 GameScenes.Register(world);

@@ -142,7 +142,8 @@ public class SaveDamageTests
             Log = new MemoryLog(),
             Audio = new SilentAudio(),
             Launcher = new RecordingLauncher(),
-        }) { RethrowErrors = true };
+        })
+        { RethrowErrors = true };
         world.RegisterScene(0, "fuzz", s =>
         {
             PlayerRecord.CreateIn(s.Root, new PlayerDefaults());

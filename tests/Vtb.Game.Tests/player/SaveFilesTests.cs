@@ -50,7 +50,8 @@ public class SaveFilesTests
             Log = log,
             Audio = new SilentAudio(),
             Launcher = new RecordingLauncher(),
-        }) { RethrowErrors = true };
+        })
+        { RethrowErrors = true };
         world.RegisterScene(0, "record", s =>
         {
             PlayerRecord.CreateIn(s.Root, new PlayerDefaults());
@@ -205,7 +206,8 @@ public class KeptCopyNameTests
             Log = new MemoryLog(),
             Audio = new SilentAudio(),
             Launcher = new RecordingLauncher(),
-        }) { RethrowErrors = true };
+        })
+        { RethrowErrors = true };
         var settings = Vtb.Game.Shell.GameSettings.Load(world);
         Assert.Equal(1f, settings.MusicVolume);
         Assert.Equal("{\"musicVolume\":0.3}", inner.ReadText("settings.json.damaged-20260101-120000"));

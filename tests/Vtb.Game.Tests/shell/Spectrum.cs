@@ -79,14 +79,14 @@ static class Spectrum
         {
             double angle = -2 * Math.PI / len;
             for (int i = 0; i < n; i += len)
-            for (int k = 0; k < len / 2; k++)
-            {
-                double cos = Math.Cos(angle * k), sin = Math.Sin(angle * k);
-                int a = i + k, b = a + len / 2;
-                double tr = re[b] * cos - im[b] * sin, ti = re[b] * sin + im[b] * cos;
-                re[b] = re[a] - tr; im[b] = im[a] - ti;
-                re[a] += tr; im[a] += ti;
-            }
+                for (int k = 0; k < len / 2; k++)
+                {
+                    double cos = Math.Cos(angle * k), sin = Math.Sin(angle * k);
+                    int a = i + k, b = a + len / 2;
+                    double tr = re[b] * cos - im[b] * sin, ti = re[b] * sin + im[b] * cos;
+                    re[b] = re[a] - tr; im[b] = im[a] - ti;
+                    re[a] += tr; im[a] += ti;
+                }
         }
     }
 }

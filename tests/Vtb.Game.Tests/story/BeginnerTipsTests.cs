@@ -1,8 +1,8 @@
 using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Story;
-using Vtb.Testing;
 using Vtb.Game.Tests.Scenes;
+using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Story;
 

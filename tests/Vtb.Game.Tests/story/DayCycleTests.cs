@@ -3,8 +3,8 @@ using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
 using Vtb.Game.Story;
-using Vtb.Testing;
 using Vtb.Game.Tests.Scenes;
+using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Story;
 

@@ -1,6 +1,6 @@
 using Vtb.Engine;
-using Vtb.Game.Scenes;
 using Vtb.Game.Player;
+using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
 using Vtb.Game.Training;
 using Vtb.Game.Video;

@@ -1,8 +1,8 @@
-using Vtb.Engine;
 using System.Text.Json;
+using Vtb.Engine;
 using Vtb.Game.Player;
-using Vtb.Game.Training;
 using Vtb.Game.Tests.Scenes;
+using Vtb.Game.Training;
 
 namespace Vtb.Game.Tests.Training;
 
