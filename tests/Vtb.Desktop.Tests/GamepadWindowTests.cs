@@ -1,4 +1,5 @@
 using StbImageSharp;
+using static Vtb.Desktop.Tests.ScreenshotPixels;
 
 namespace Vtb.Desktop.Tests;
 
@@ -46,12 +47,6 @@ public class GamepadWindowTests(HandheldXvfbFixture x) : IClassFixture<HandheldX
         Assert.True(Pink(withPad) > Pink(without) + 60, $"no A glyph ({Pink(withPad)} pink pixels against {Pink(without)})");
     }
 
-    static (int, int, int) Pixel(ImageResult img, int px, int py)
-    {
-        int i = (py * img.Width + px) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
-
     static bool Close((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
@@ -60,18 +55,6 @@ public class GamepadWindowTests(HandheldXvfbFixture x) : IClassFixture<HandheldX
         int count = 0;
         for (int i = y0 * a.Width * 4; i < (y0 + rows) * a.Width * 4; i += 4)
             if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) count++;
-        return count;
-    }
-
-    static int Count(ImageResult img, int x0, int y0, int w, int h, Func<int, int, int, bool> test)
-    {
-        int count = 0;
-        for (int yy = y0; yy < y0 + h && yy < img.Height; yy++)
-            for (int xx = x0; xx < x0 + w && xx < img.Width; xx++)
-            {
-                int i = (yy * img.Width + xx) * 4;
-                if (test(img.Data[i], img.Data[i + 1], img.Data[i + 2])) count++;
-            }
         return count;
     }
 }

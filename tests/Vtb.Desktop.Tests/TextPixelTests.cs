@@ -1,4 +1,5 @@
 using StbImageSharp;
+using static Vtb.Desktop.Tests.ScreenshotPixels;
 
 namespace Vtb.Desktop.Tests;
 
@@ -42,12 +43,6 @@ public class TextPixelTests(XvfbFixture x) : IClassFixture<XvfbFixture>
         Assert.True(ink > 40, $"{widget} drew almost nothing alone ({ink} dark pixels)");
         Assert.True(differ == 0, $"{widget}: {differ} pixels of its box differ between the full screen and the text alone");
     }
-
-    static (int, int, int) Pixel(ImageResult img, int px, int py)
-    {
-        int i = (py * img.Width + px) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
 }
 
 /// <summary>
@@ -60,18 +55,6 @@ public class TextPixelTests(XvfbFixture x) : IClassFixture<XvfbFixture>
 public class RareNameTests(XvfbFixture x) : IClassFixture<XvfbFixture>
 {
     const string Rare = "喵囧龘犇燚堃翾b";
-
-    static int Ink(ImageResult img, int x0, int y0, int w, int h, Func<int, int, int, bool> ink)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (ink(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
-    }
 
     static bool Dark(int r, int g, int b) => r + g + b < 330;
     static bool Red(int r, int g, int b) => r > 170 && g < 110 && b < 110;
@@ -87,8 +70,8 @@ public class RareNameTests(XvfbFixture x) : IClassFixture<XvfbFixture>
         Assert.True(rare.ExitCode == 0, rare.Output);
         Assert.True(plain.ExitCode == 0, plain.Output);
         var (a, b) = (rare.Image(), plain.Image());
-        int field = Ink(a, 658, 620, 370, 50, Dark), fieldB = Ink(b, 658, 620, 370, 50, Dark);
-        int confirm = Ink(a, 390, 271, 500, 140, Red), confirmB = Ink(b, 390, 271, 500, 140, Red);
+        int field = Count(a, 658, 620, 370, 50, Dark), fieldB = Count(b, 658, 620, 370, 50, Dark);
+        int confirm = Count(a, 390, 271, 500, 140, Red), confirmB = Count(b, 390, 271, 500, 140, Red);
         Assert.True(field - fieldB > 7 * 25, $"the field holds {field} dark pixels, with only the b {fieldB}");
         Assert.True(confirm - confirmB > 7 * 25, $"the confirmation holds {confirm} red pixels, with only the b {confirmB}");
     }
@@ -104,7 +87,7 @@ public class RareNameTests(XvfbFixture x) : IClassFixture<XvfbFixture>
         using var rare = Saved(Rare);
         using var plain = Saved("b");
         Assert.True(rare.ExitCode == 0, rare.Output);
-        int ink = Ink(rare.Image(), 40, 22, 300, 44, Purple), inkB = Ink(plain.Image(), 40, 22, 300, 44, Purple);
+        int ink = Count(rare.Image(), 40, 22, 300, 44, Purple), inkB = Count(plain.Image(), 40, 22, 300, 44, Purple);
         Assert.True(ink - inkB > 7 * 25, $"the name holds {ink} purple pixels, with only the b {inkB}");
     }
 }

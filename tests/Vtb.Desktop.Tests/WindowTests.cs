@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using StbImageSharp;
+using static Vtb.Desktop.Tests.ScreenshotPixels;
 
 namespace Vtb.Desktop.Tests;
 
@@ -74,24 +75,6 @@ public class WindowTests : IClassFixture<XvfbFixture>
         var log = File.ReadAllText(Path.Combine(run.DataDir, "game.log"));
         Assert.Contains("資料夾", log);
         Assert.Contains("畫面已存", log);
-    }
-
-    static int Count(ImageResult img, int x0, int y0, int w, int h, Func<int, int, int, bool> test)
-    {
-        int count = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (test(img.Data[i], img.Data[i + 1], img.Data[i + 2])) count++;
-            }
-        return count;
-    }
-
-    static (int, int, int) Pixel(ImageResult img, int x, int y)
-    {
-        int i = (y * img.Width + x) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 }
 

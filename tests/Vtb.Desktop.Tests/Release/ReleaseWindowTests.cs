@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using StbImageSharp;
+using static Vtb.Desktop.Tests.ScreenshotPixels;
 
 namespace Vtb.Desktop.Tests.Release;
 
@@ -79,16 +80,4 @@ public class ReleaseWindowTests : IClassFixture<XvfbFixture>
     static string Listing(string dir) => string.Join("\n", Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories)
         .Order(StringComparer.Ordinal)
         .Select(f => $"{Path.GetRelativePath(dir, f)} {(File.Exists(f) ? new FileInfo(f).Length : -1)} {File.GetLastWriteTimeUtc(f):O}"));
-
-    static int Count(ImageResult img, int x0, int y0, int w, int h, Func<int, int, int, bool> test)
-    {
-        int count = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (test(img.Data[i], img.Data[i + 1], img.Data[i + 2])) count++;
-            }
-        return count;
-    }
 }
