@@ -12,19 +12,8 @@ read -r -a VTB_BUILD_ARGS <<<"${VTB_BUILD_ARGS:-}"
 dotnet build src/Vtb.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly "${VTB_BUILD_ARGS[@]}"
 host=src/Vtb.Desktop/bin/Release/net10.0/Vtb.Desktop.dll
 
-xvfb_pid=""
-if [ -z "${DISPLAY:-}" ]; then
-  for d in $(seq 90 199); do
-    [ -e "/tmp/.X$d-lock" ] || [ -e "/tmp/.X11-unix/X$d" ] && continue
-    Xvfb ":$d" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$d" ] && break; sleep 0.05; done
-    export DISPLAY=":$d"
-    break
-  done
-  trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid"' EXIT
-fi
-export SDL_VIDEODRIVER=x11 VTB_SILENT=1
+. bench/xvfb.sh
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid"' EXIT
 data="$(mktemp -d)"
 for i in $(seq "$runs"); do
   dotnet "$host" --data-dir "$data" --fps-report "$seconds"

@@ -16,19 +16,8 @@ tar -xzf "$work"/il/vtb-v*-linux-x64.tar.gz -C "$work/il"
 dotnet build src/Vtb.Desktop -nologo -v quiet -clp:ErrorsOnly >/dev/null
 dotnet build bench/EmptyWindow -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 
-xvfb_pid=""
-if [ -z "${DISPLAY:-}" ]; then
-  for d in $(seq 90 199); do
-    [ -e "/tmp/.X$d-lock" ] || [ -e "/tmp/.X11-unix/X$d" ] && continue
-    Xvfb ":$d" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$d" ] && break; sleep 0.05; done
-    export DISPLAY=":$d"
-    break
-  done
-  trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid"' EXIT
-fi
-export SDL_VIDEODRIVER=x11 VTB_SILENT=1
+. bench/xvfb.sh
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid"' EXIT
 
 declare -A cmd=(
   [release]="$(echo "$work"/r2r/vtb-v*-linux-x64)/vtb --data-dir $work/data-release --fps-report 0.01"

@@ -18,20 +18,9 @@ dotnet build bench/EmptyWindow -c Release -nologo -v quiet -clp:ErrorsOnly
 game=src/Vtb.Desktop/bin/Release/net10.0/Vtb.Desktop.dll
 empty=bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
 
-xvfb_pid=""
-if [ -z "${DISPLAY:-}" ]; then
-  for d in $(seq 90 199); do
-    [ -e "/tmp/.X$d-lock" ] || [ -e "/tmp/.X11-unix/X$d" ] && continue
-    Xvfb ":$d" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$d" ] && break; sleep 0.05; done
-    export DISPLAY=":$d"
-    break
-  done
-fi
+. bench/xvfb.sh
 work="$(mktemp -d)"
 trap 'rm -rf "$work"; [ -n "$xvfb_pid" ] && kill "$xvfb_pid"' EXIT
-export SDL_VIDEODRIVER=x11 VTB_SILENT=1
 
 # scene | save fixture (- for a first start) | host arguments
 declare -A args=(
