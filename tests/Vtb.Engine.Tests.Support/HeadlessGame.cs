@@ -17,20 +17,24 @@ public sealed class HeadlessGame : IDisposable
         ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vtb-test-" + Guid.NewGuid().ToString("N"));
         Data = new DiskDataFolder(DataDir);
-        Clock = new ManualClock(start ?? new DateTime(2026, 1, 1, 12, 0, 0));
+        Clock = new ManualClock(start ?? DefaultStart);
         Random = new SeededRandom(seed);
-        World = new World(new Platform
-        {
-            Random = Random,
-            Clock = Clock,
-            Data = wrapData?.Invoke(Data) ?? Data,
-            Log = Log,
-            Audio = Audio,
-            Launcher = Launcher,
-        })
-        { RethrowErrors = true };
+        World = NewWorld(Random, Clock, wrapData?.Invoke(Data) ?? Data, Log, Audio, Launcher);
         registerScenes?.Invoke(World);
     }
+
+    /// <summary>
+    /// A bare world over a data folder of the test's own (in memory, or one that fails on purpose), with the
+    /// seeded random source, manual clock and silent audio a headless game has, and errors rethrown.
+    /// </summary>
+    public static World BareWorld(IDataFolder data, ulong seed = 1, MemoryLog? log = null) =>
+        NewWorld(new SeededRandom(seed), new ManualClock(DefaultStart), data, log ?? new MemoryLog(), new SilentAudio(), new RecordingLauncher());
+
+    static readonly DateTime DefaultStart = new(2026, 1, 1, 12, 0, 0);
+
+    static World NewWorld(SeededRandom random, ManualClock clock, IDataFolder data, MemoryLog log, SilentAudio audio, RecordingLauncher launcher) =>
+        new(new Platform { Random = random, Clock = clock, Data = data, Log = log, Audio = audio, Launcher = launcher })
+        { RethrowErrors = true };
 
     public World World { get; }
     public ManualClock Clock { get; }

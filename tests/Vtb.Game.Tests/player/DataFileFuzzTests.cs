@@ -42,16 +42,7 @@ public class DataFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             var data = new MemoryDataFolder();
             foreach (var (n, g) in Kinds) data.WriteBytes(n, g);
             data.WriteBytes(name, bytes);
-            using var world = new World(new Platform
-            {
-                Random = new SeededRandom((ulong)cases),
-                Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)),
-                Data = data,
-                Log = new MemoryLog(),
-                Audio = new SilentAudio(),
-                Launcher = new RecordingLauncher(),
-            })
-            { RethrowErrors = true };
+            using var world = HeadlessGame.BareWorld(data, (ulong)cases);
             try
             {
                 GameScenes.Register(world);

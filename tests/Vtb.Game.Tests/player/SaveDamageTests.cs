@@ -3,6 +3,7 @@ using System.Text.Json;
 using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Skills;
+using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Player;
 
@@ -134,16 +135,7 @@ public class SaveDamageTests
         var rng = new Random(20260101);
         // Thousands of rounds: an in-memory folder keeps this quick; the record uses it exactly as the disk one.
         var data = new MemoryDataFolder();
-        using var world = new World(new Platform
-        {
-            Random = new SeededRandom(3),
-            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)),
-            Data = data,
-            Log = new MemoryLog(),
-            Audio = new SilentAudio(),
-            Launcher = new RecordingLauncher(),
-        })
-        { RethrowErrors = true };
+        using var world = HeadlessGame.BareWorld(data, 3);
         world.RegisterScene(0, "fuzz", s =>
         {
             PlayerRecord.CreateIn(s.Root, new PlayerDefaults());

@@ -42,16 +42,7 @@ public class SaveFilesTests
     static (World World, FaultyFolder Data, MemoryLog Log) RecordWorld(FaultyFolder data)
     {
         var log = new MemoryLog();
-        var world = new World(new Platform
-        {
-            Random = new SeededRandom(3),
-            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)),
-            Data = data,
-            Log = log,
-            Audio = new SilentAudio(),
-            Launcher = new RecordingLauncher(),
-        })
-        { RethrowErrors = true };
+        var world = HeadlessGame.BareWorld(data, 3, log);
         world.RegisterScene(0, "record", s =>
         {
             PlayerRecord.CreateIn(s.Root, new PlayerDefaults());
@@ -198,16 +189,7 @@ public class KeptCopyNameTests
         var inner = new MemoryDataFolder();
         inner.WriteText(Vtb.Game.Shell.GameSettings.FileName, "{\"musicVolume\":0.3}");
         var data = new UnreadableFolder(inner, "settings.json");
-        using var world = new World(new Platform
-        {
-            Random = new SeededRandom(3),
-            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)),
-            Data = data,
-            Log = new MemoryLog(),
-            Audio = new SilentAudio(),
-            Launcher = new RecordingLauncher(),
-        })
-        { RethrowErrors = true };
+        using var world = HeadlessGame.BareWorld(data, 3);
         var settings = Vtb.Game.Shell.GameSettings.Load(world);
         Assert.Equal(1f, settings.MusicVolume);
         Assert.Equal("{\"musicVolume\":0.3}", inner.ReadText("settings.json.damaged-20260101-120000"));
