@@ -58,6 +58,37 @@ if ! dotnet format whitespace Vtb.sln --verify-no-changes -v q || ! dotnet forma
   status=1
 fi
 
+# --- one temp folder for the run ----------------------------------------------------------
+# Everything the tests and their servers write to the temp folder goes under a folder of this run's,
+# removed at the end, so a test host or database killed mid-run leaves nothing behind. Folders of runs
+# that were themselves killed are swept at the next start (their owner's process is gone).
+base_tmp="${TMPDIR:-/tmp}"
+for old in "$base_tmp"/vtb-run.*; do
+  [ -d "$old" ] || continue
+  owner="$(cat "$old/owner" 2>/dev/null || true)"
+  if [ -z "$owner" ] || ! kill -0 "$owner" 2>/dev/null; then
+    pkill -f "$old/" 2>/dev/null || true
+    rm -rf "$old"
+  fi
+done
+run_tmp="$(mktemp -d "$base_tmp/vtb-run.XXXXXX")"
+echo $$ >"$run_tmp/owner"
+chmod 755 "$run_tmp"   # the database tests' server runs as its own user and writes below here
+cleanup() {
+  # The database clusters stop themselves once their test host is gone; give them a moment first.
+  for _ in $(seq 60); do pgrep -f "$run_tmp/" >/dev/null 2>&1 || break; sleep 0.5; done
+  pkill -f "$run_tmp/" 2>/dev/null || true
+  rm -rf "$run_tmp"
+}
+trap cleanup EXIT
+export TMPDIR="$run_tmp"
+# A build node kept alive past the run would keep this run's temp folder, which is gone by then.
+export MSBUILDDISABLENODEREUSE=1
+free_mb=$(( $(df -Pk "$run_tmp" | awk 'NR==2 {print $4}') / 1024 ))
+if [ "$free_mb" -lt 3072 ]; then
+  echo "warning: only $free_mb MB free on the disk of $run_tmp; a full run needs about 3 GB for builds and temp files" >&2
+fi
+
 # --- tests ----------------------------------------------------------------------------------
 results="$(mktemp -d)"
 for project in tests/*/; do

@@ -17,7 +17,11 @@ public class CloudAccountTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
 
     [Theory]
     [InlineData("email_malformed", AuthError.InvalidEmail)]
