@@ -141,7 +141,7 @@ public class CloudAccountTests : IAsyncLifetime
         await using (var relaunch = CloudConnection.ToServer(address!))
         await using (var b = new CloudDevice(relaunch, data).Open())
         {
-            b.Game.Step(2);
+            b.Pump(() => b.Auth.CurrentUser != null && b.Shown("login_information_panel"), "the kept sign-in");
             Assert.Equal(uid, b.Auth.CurrentUser?.UserId);
             Assert.True(b.Shown("login_information_panel"));
             Assert.NotEqual(text, File.ReadAllText(file)); // the token turns over at every use
@@ -165,8 +165,7 @@ public class CloudAccountTests : IAsyncLifetime
     public async Task The_title_gate_follows_the_hosted_version_and_only_the_administrator_may_change_it()
     {
         await using var d = new CloudDevice(server, Path.Combine(folder, "gate")).Open();
-        d.RunFor(0.7);
-        Assert.True(d.Shown("StartButton"));
+        d.Pump(() => d.Shown("StartButton"), "the version check");
         Assert.False(d.Shown("UpdateButton"));
 
         d.Register("player@example.com", "secret1");
@@ -189,12 +188,11 @@ public class CloudAccountTests : IAsyncLifetime
         // The title keeps checking; the player's build is now behind.
         var gate = d.Game.World.FindObjectOfType<VersionCheck>()!;
         gate.StartCoroutine(gate.CheckVersion());
-        d.RunFor(0.7);
+        d.Pump(() => d.Shown("UpdateButton"), "the version check to see the new version");
         Assert.False(d.Shown("StartButton"));
-        Assert.True(d.Shown("UpdateButton"));
         d.Game.Type("if_", "1", false);
         d.Game.Click("GMchangeUpdateVersion");
-        d.RunFor(1.8);
-        Assert.True(d.Shown("StartButton"));
+        d.Pump(() => d.Shown("StartButton"), "the version check to see the version put back");
+        Assert.False(d.Shown("UpdateButton"));
     }
 }

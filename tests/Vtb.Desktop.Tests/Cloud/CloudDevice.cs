@@ -67,12 +67,6 @@ sealed class CloudDevice : IAsyncDisposable
         }
     }
 
-    public void RunFor(double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        Pump(() => DateTime.UtcNow >= end, "time", seconds + 5);
-    }
-
     /// <summary>Runs until no call has been under way for a few frames in a row (a routine resumes a frame after its call).</summary>
     public void Idle()
     {
