@@ -12,9 +12,17 @@ public sealed class DrawMachine : Behaviour
     public List<string> Balls = ["skills/ball_0", "skills/ball_1", "skills/ball_2"];
     public List<string> Openballs = ["skills/ballopen_0", "skills/ballopen_1", "skills/ballopen_2"];
 
-    public Image BallSprite = null!;
-    public Image BallopenSprite = null!;
-    public Node DrawResult = null!;
+    /// <summary>The machine takes the capsule pictures and the result panel the draw screen built.</summary>
+    public DrawMachine(Image ballSprite, Image ballopenSprite, Node drawResult)
+    {
+        BallSprite = ballSprite;
+        BallopenSprite = ballopenSprite;
+        DrawResult = drawResult;
+    }
+
+    public Image BallSprite { get; }
+    public Image BallopenSprite { get; }
+    public Node DrawResult { get; }
     /// <summary>The draw animation; the scene gives it, otherwise the one on this node is taken at start.</summary>
     public Animator? Anim;
 

@@ -42,7 +42,6 @@ public static class DrawPanel
     public static SkillDraw Build(Node parent)
     {
         var host = new Node("SkillDraw") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
-        var look = new DrawMachine();
 
         var panel = Ui.Dialog(PanelName, "", 1200, 672);
         panel.SetActive(false);
@@ -57,10 +56,10 @@ public static class DrawPanel
         var funds = Chip(card, "抽卡_gold_chip", "video/funds", "資金", GoldName, 752);
         var back = card.Add(Ui.Button(ReturnName, "返回", 990, 22, 170, 56, ButtonStyle.Quiet));
 
-        var anim = BuildMachine(card, look);
+        var (result, resultText, ok) = BuildResult();
+        var (anim, look) = BuildMachine(card, result);
         var draws = BuildDraws(card);
         BuildOdds(card);
-        var (result, resultText, ok) = BuildResult(look);
         host.Add(result);
         var history = BuildHistory();
         host.Add(history.Dialog);
@@ -110,7 +109,7 @@ public static class DrawPanel
         return value;
     }
 
-    static Animator BuildMachine(Panel card, DrawMachine look)
+    static (Animator Anim, DrawMachine Look) BuildMachine(Panel card, Node result)
     {
         var stage = card.Add(new Panel("扭蛋_stage") { X = 24, Y = 100, Width = 400, Height = 548, Fill = Palette.BackgroundDeep, CornerRadius = 18, ClipChildren = true });
         var machine = stage.Add(new Image(MachineName, "skills/machine") { X = 60, Y = 24, Width = 280, Height = 380, IgnoreInput = true });
@@ -119,8 +118,7 @@ public static class DrawPanel
         ball.SetActive(false);
         open.SetActive(false);
         stage.Add(Ui.Label("扭蛋_caption", "按下抽卡，扭蛋機就會轉起來！", 0, 512, 400, 30, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
-        look.BallSprite = ball;
-        look.BallopenSprite = open;
+        var look = new DrawMachine(ball, open, result);
 
         var anim = machine.AddBehaviour(new Animator());
         anim.State(IdleState).Hide(ball, 0).Hide(open, 0).Move(0, 0, 0, 0).ScaleTo(1, 1);
@@ -160,7 +158,7 @@ public static class DrawPanel
         anim.OnTrigger(GoTrigger, "shake_0");
         anim.Play(IdleState);
         look.Anim = anim;
-        return anim;
+        return (anim, look);
     }
 
     static (Button Single, Button Ten, Button FundsSingle, Button FundsTen, Text Notice) BuildDraws(Panel card)
@@ -229,7 +227,7 @@ public static class DrawPanel
     public static Rgba RankTextColour(int rank) =>
         DrawTables.RankColour(rank) is { } c && Rgba.TryParse(c, out var colour) ? colour : Palette.Text;
 
-    static (Panel Result, Text Text, Button Ok) BuildResult(DrawMachine look)
+    static (Panel Result, Text Text, Button Ok) BuildResult()
     {
         var result = Ui.Dialog(ResultName, "抽卡結果", 560, 620);
         result.SetActive(false);
@@ -245,7 +243,6 @@ public static class DrawPanel
         single.Add(Ui.Label(SingleResultName + "_desc", "", 40, 290, 420, 120, FontSizes.Body, Palette.TextMuted, TextAlign.Top));
         single.SetActive(false);
         var ok = card.Add(Ui.Button(ResultConfirmName, "確定", 180, 538, 200, 60, ButtonStyle.Primary));
-        look.DrawResult = result;
         return (result, text, ok);
     }
 

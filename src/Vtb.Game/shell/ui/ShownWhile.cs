@@ -8,8 +8,8 @@ namespace Vtb.Game.Shell.Ui;
 /// </summary>
 public sealed class ShownWhile : Behaviour
 {
-    public Node Target = null!;
-    public Func<bool> When = () => false;
+    public required Node Target { get; init; }
+    public required Func<bool> When { get; init; }
 
     protected override void Start() => Follow();
 
