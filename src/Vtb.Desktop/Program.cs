@@ -3,6 +3,7 @@ using Vtb.Desktop.Platform;
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
+    ParentConsole.Attach();
     Console.WriteLine(HostOptions.Usage);
     return 0;
 }
@@ -14,6 +15,7 @@ try
 }
 catch (ArgumentException ex)
 {
+    ParentConsole.Attach();
     Console.Error.WriteLine(ex.Message);
     Console.Error.WriteLine(HostOptions.Usage);
     return 2;
