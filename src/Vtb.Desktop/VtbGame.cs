@@ -8,7 +8,6 @@ using Vtb.Desktop.Platform;
 using Vtb.Desktop.Rendering;
 using Vtb.Engine;
 using Vtb.Game.Shell;
-using Vtb.Game.Shell.Sound;
 
 namespace Vtb.Desktop;
 
@@ -50,7 +49,6 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     int clickIndex;
     bool fullscreen;
     Point windowedSize;
-    SoundBank sounds = null!;
     GameSettings settings = null!;
     Cloud.CloudConnection? cloud;
     Tour? tour;
@@ -115,11 +113,10 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             OpenTextEntry = field => ScreenKeyboard.Open(world, field, ime.HasScreenKeyboard, n => input.SetFocus(n, true)),
         };
         // Sounds are synthesised: the effects on a worker now, each music track on a worker when a scene asks for it.
-        sounds = new SoundBank();
+        // After the first start they come from the cache folder as they were made.
+        var sounds = new ClipCache(RasterCache.DefaultFolder());
         _ = sounds.PrepareEffectsAsync();
-        audio = new MonoGameAudio(new FuncClipSource(k => sounds.Contains(k)
-            ? new PcmClip(sounds.Render(k).ToPcm16(), SoundBank.SampleRate, SoundBank.Channels)
-            : null), log);
+        audio = new MonoGameAudio(sounds, log);
 
         world = new World(DesktopPlatform.Create(dataFolder, log, audio));
         Vtb.Game.Shell.Ui.NoticeBoard.AttachErrors(world);

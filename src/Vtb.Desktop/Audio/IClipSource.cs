@@ -1,7 +1,7 @@
 namespace Vtb.Desktop.Audio;
 
-/// <summary>Signed 16-bit PCM samples, interleaved when there are two channels.</summary>
-public sealed record PcmClip(short[] Samples, int SampleRate, int Channels);
+/// <summary>Signed 16-bit little-endian PCM bytes (as a sound effect takes them), interleaved when there are two channels.</summary>
+public sealed record PcmClip(byte[] Bytes, int SampleRate, int Channels);
 
 /// <summary>Where the audio output gets a sound by its key (the synthesiser plugs in here).</summary>
 public interface IClipSource

@@ -15,7 +15,7 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
     readonly Dictionary<string, SoundEffect?> effects = [];
     readonly List<SoundEffectInstance> playing = [];
     SoundEffectInstance? music;
-    (string Key, Task<Pcm?> Made)? pending;
+    (string Key, Task<PcmClip?> Made)? pending;
     bool musicLoops;
     float musicVolume = 1f;
     float musicMaster = 1f;
@@ -83,11 +83,7 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
         StartMusic(clip);
     }
 
-    Task<Pcm?> MakeOnWorker(string key) =>
-        clips.GetAsync(key).ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } c ? new Pcm(c, ToBytes(c.Samples)) : null,
-            TaskScheduler.Default);
-
-    sealed record Pcm(PcmClip Clip, byte[] Bytes);
+    Task<PcmClip?> MakeOnWorker(string key) => clips.GetAsync(key);
 
     /// <summary>Starts the music asked for once its worker has made it; call once a frame.</summary>
     public void Update()
@@ -102,7 +98,7 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
             effects[p.Key] = null;
             return;
         }
-        if (!TryMake(made.Clip, made.Bytes, out var effect)) return;
+        if (!TryMake(made, out var effect)) return;
         effects[p.Key] = effect;
         if (CurrentMusic == p.Key) StartMusic(p.Key);
     }
@@ -140,16 +136,17 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
             effects[key] = null;
             return null;
         }
-        if (!TryMake(clip, ToBytes(clip.Samples), out e)) return null;
+        if (!TryMake(clip, out e)) return null;
         effects[key] = e;
         return e;
     }
 
-    bool TryMake(PcmClip clip, byte[] bytes, out SoundEffect? effect)
+    // The sound keeps its own copy of the samples: the clip's bytes are garbage after this.
+    bool TryMake(PcmClip clip, out SoundEffect? effect)
     {
         try
         {
-            effect = new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            effect = new SoundEffect(clip.Bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
             return true;
         }
         catch (Exception ex) when (ex is NoAudioHardwareException or DllNotFoundException or InvalidOperationException or TypeInitializationException)
