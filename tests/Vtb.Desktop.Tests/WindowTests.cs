@@ -166,7 +166,10 @@ public class XvfbFixture : IDisposable
     public HostRun RunWithSave(string? fixture, params string[] args) => RunWithSave(fixture, null, args);
 
     /// <summary>Runs the host on a copy of a save from tools/tour-fixtures (null: a fresh data folder), changed by <paramref name="edit"/> first.</summary>
-    public HostRun RunWithSave(string? fixture, Action<string>? edit, params string[] args)
+    public HostRun RunWithSave(string? fixture, Action<string>? edit, params string[] args) => RunWithCache(null, fixture, edit, args);
+
+    /// <summary>As <see cref="RunWithSave(string?, Action{string}?, string[])"/>, with the per-user cache folder under <paramref name="cacheHome"/> (null: the user's own).</summary>
+    public HostRun RunWithCache(string? cacheHome, string? fixture, Action<string>? edit, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -184,6 +187,7 @@ public class XvfbFixture : IDisposable
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["SDL_VIDEODRIVER"] = "x11";
         psi.Environment["VTB_SILENT"] = "1";
+        if (cacheHome != null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

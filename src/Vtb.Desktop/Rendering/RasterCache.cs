@@ -39,11 +39,12 @@ public sealed class RasterCache(string? folder)
 
     public static byte[] Hash(byte[] content) => SHA256.HashData(content);
 
+    static string SafeName(string key) => string.Concat(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
+
     string? PathOf(string key, int width, int height)
     {
         if (Folder == null) return null;
-        var safe = string.Concat(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
-        return Path.Combine(Folder, "art", $"{safe}_{width}x{height}.raster");
+        return Path.Combine(Folder, "art", $"{SafeName(key)}_{width}x{height}.raster");
     }
 
     /// <summary>
@@ -80,6 +81,23 @@ public sealed class RasterCache(string? folder)
         {
             rgba = [];
             return false;
+        }
+    }
+
+    /// <summary>Deletes all but the <paramref name="keep"/> newest entries whose key starts with <paramref name="keyPrefix"/>.</summary>
+    public void Prune(string keyPrefix, int keep)
+    {
+        if (Folder == null) return;
+        try
+        {
+            var folder = new DirectoryInfo(Path.Combine(Folder, "art"));
+            if (!folder.Exists) return;
+            var old = folder.GetFiles(SafeName(keyPrefix) + "*.raster").OrderByDescending(f => f.LastWriteTimeUtc).Skip(keep);
+            foreach (var f in old) f.Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Another start pruning at the same time, or a read-only folder: the entries stay for now.
         }
     }
 

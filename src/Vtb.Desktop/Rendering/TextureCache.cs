@@ -23,6 +23,7 @@ public sealed class TextureCache : IDisposable
     readonly Dictionary<string, Picture?> pictures = [];
 
     readonly RasterCache raster;
+    readonly Dictionary<string, byte[]?> contentHashes = [];
 
     /// <param name="raster">Where rasterised pictures are kept between runs (none: every start draws them afresh).</param>
     public TextureCache(GraphicsDevice device, IDebugLog log, string artRoot, RasterCache? raster = null)
@@ -36,6 +37,9 @@ public sealed class TextureCache : IDisposable
     }
 
     public Texture2D Pixel { get; }
+
+    /// <summary>Where rasterised pictures (and composed layer stacks) are kept between runs.</summary>
+    public RasterCache Cache => raster;
 
     public sealed class Picture(SvgSource? svg, Texture2D texture, float width, float height)
     {
@@ -180,9 +184,35 @@ public sealed class TextureCache : IDisposable
     /// <summary>Rasterises a picture ahead of its first draw (start-up).</summary>
     public void Preload(string key, float width, float height) => Get(key, width, height);
 
+    static bool Unsafe(string key) => key.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(key);
+
+    /// <summary>
+    /// The hash of a picture's file content (its SVG, else its PNG), read once per key without drawing it;
+    /// null when the key names no readable file.
+    /// </summary>
+    public byte[]? ContentHash(string key)
+    {
+        if (contentHashes.TryGetValue(key, out var known)) return known;
+        byte[]? hash = null;
+        if (!string.IsNullOrEmpty(key) && !Unsafe(key))
+        {
+            try
+            {
+                var svgPath = Path.Combine(artRoot, key + ".svg");
+                var path = File.Exists(svgPath) ? svgPath : Path.Combine(artRoot, key + ".png");
+                if (File.Exists(path)) hash = RasterCache.Hash(File.ReadAllBytes(path));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                hash = null;
+            }
+        }
+        return contentHashes[key] = hash;
+    }
+
     Picture? Load(string key, float pixelWidth, float pixelHeight)
     {
-        if (key.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(key))
+        if (Unsafe(key))
         {
             log.Warning($"圖片名稱不合法: '{key}'");
             return null;
@@ -194,6 +224,7 @@ public sealed class TextureCache : IDisposable
             if (File.Exists(svgPath))
             {
                 var hash = RasterCache.Hash(File.ReadAllBytes(svgPath));
+                contentHashes[key] = hash;
                 var texture = Raster(key, svgPath, hash, pixelWidth, pixelHeight, null, out var box, out var svg);
                 return new Picture(svg, texture, box.Width, box.Height) { SvgPath = svgPath, Hash = hash };
             }
