@@ -26,6 +26,9 @@ using var game = new HeadlessGame(w =>
     GameScenes.Register(w);
 }, seed: 7, dataDir: data);
 var world = game.World;
+// A long session keeps no log lines or sounds: what is measured is the world's own memory and allocations.
+game.Log.Keep = false;
+game.Audio.Keep = false;
 game.Load(GameScenes.Main);
 
 long frames = (long)(minutes * 60 * 60), heapPeak = 0;
@@ -41,7 +44,8 @@ for (long i = 0; i < frames; i++)
     bool streaming = world.Scene?.Index == GameScenes.Live && world.FindObjectOfType<LiveStreamManager>() is { IsRunning: true };
     long before = GC.GetAllocatedBytesForCurrentThread();
     game.Step();
-    if (streaming && i % 6 != 0)
+    // The frame that ends the stream (the settlement, the saves) is not a running one; one that poses a question is.
+    if (streaming && i % 6 != 0 && world.FindObjectOfType<LiveStreamManager>() is { IsRunning: true } or { QuestionOpen: true })
     {
         streamBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         streamFrames++;

@@ -45,6 +45,52 @@ public class WidgetTests
     public void Numbers_show_with_thousands_separators_and_no_decimals(double value, string shown) =>
         Assert.Equal(shown, NumberFormat.N0(value));
 
+    // Counters written in place read exactly as the string formats do.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(12.9f)]
+    [InlineData(-5f)]
+    [InlineData(0.4f)]
+    [InlineData(99999f)]
+    [InlineData(1234567.5f)]
+    [InlineData(-0.4f)]
+    [InlineData(3.4e38f)]
+    public void A_line_built_in_place_reads_as_the_string_formats(float value)
+    {
+        var b = new LineBuilder(stackalloc char[512]);
+        b.Append("直播點數").AppendPlain(value).Append(" ").AppendN0(value).Append(" ").AppendN0((double)value).Append(" ").AppendMoney(value).Append(" ").AppendN0((int)Math.Clamp(value, int.MinValue, int.MaxValue));
+        Assert.Equal("直播點數" + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + NumberFormat.N0(value) + " " + NumberFormat.N0((double)value)
+            + " " + NumberFormat.Money(value) + " " + NumberFormat.N0((int)Math.Clamp(value, int.MinValue, int.MaxValue)), b.Line.ToString());
+    }
+
+    [Fact]
+    public void A_line_longer_than_its_buffer_is_cut_at_the_end()
+    {
+        var b = new LineBuilder(stackalloc char[8]);
+        Assert.Equal("觀看123,45", b.Append("觀看").AppendN0(123456).Append("人").Line.ToString());
+        var c = new LineBuilder(stackalloc char[4]);
+        Assert.Equal("abcd", c.Append("abcdef").Append("g").Line.ToString());
+    }
+
+    [Fact]
+    public void Text_set_in_place_reads_back_and_unchanged_text_keeps_its_string()
+    {
+        var t = new Text("n", "1");
+        t.SetContent("1,234".AsSpan());
+        Assert.Equal("1,234", t.Content);
+        Assert.Equal("1,234", t.PlainText);
+        var shown = t.Content;
+        t.SetContent("1,234".AsSpan());
+        Assert.Same(shown, t.Content); // nothing new to read, nothing to lay out again
+        t.SetContent("<color=red>紅</color>字 and a much longer line than the first buffer held".AsSpan());
+        Assert.Equal("紅字 and a much longer line than the first buffer held", t.PlainText);
+        t.Content = "plain";
+        t.SetContent("plain".AsSpan());
+        Assert.Equal("plain", t.Content);
+        t.SetContent("".AsSpan());
+        Assert.Equal("", t.Content);
+    }
+
     [Fact]
     public void Random_integers_stay_in_the_half_open_range_and_reals_in_the_closed_one()
     {

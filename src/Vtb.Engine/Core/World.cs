@@ -156,7 +156,7 @@ public sealed class World : IDisposable
                 if (!b.Started && b.IsActiveAndEnabled && !b.Node.DestroyQueued)
                 {
                     b.Started = true;
-                    Guard(b, b.RunStart);
+                    GuardHook(b, Hook.Start);
                 }
             }
 
@@ -282,9 +282,9 @@ public sealed class World : IDisposable
             if (b.EnabledCalled)
             {
                 b.EnabledCalled = false;
-                Guard(b, b.RunOnDisable);
+                GuardHook(b, Hook.OnDisable);
             }
-            if (b.Awoken) Guard(b, b.RunOnDestroy);
+            if (b.Awoken) GuardHook(b, Hook.OnDestroy);
             StopRoutines(b);
             foreach (var c in calls)
                 if (c.Owner == b) c.Cancelled = true;
@@ -326,10 +326,47 @@ public sealed class World : IDisposable
     internal void Activate(Node node)
     {
         if (!node.ActiveInHierarchy || node.World != this) return;
-        foreach (var b in node.Behaviours.ToArray()) Wake(b);
-        // A copy: an awake hook may move its own node elsewhere (to the kept objects), which must not skip a sibling.
-        foreach (var c in node.Children.ToArray())
+        // Copies: a hook may add behaviours, or move its own node elsewhere (to the kept objects), which must
+        // not skip a sibling. The copies are reused, so showing a pooled widget again allocates nothing.
+        var behaviours = Borrow(node.Behaviours);
+        for (int i = 0; i < behaviours.Count; i++) Wake(behaviours[i]);
+        Return(behaviours);
+        var children = Borrow(node.Children);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
             if (c.ActiveSelf && c.Parent == node) Activate(c);
+        }
+        Return(children);
+    }
+
+    readonly Stack<List<Behaviour>> spareBehaviourLists = new();
+    readonly Stack<List<Node>> spareNodeLists = new();
+
+    List<Behaviour> Borrow(IReadOnlyList<Behaviour> items)
+    {
+        var list = spareBehaviourLists.Count > 0 ? spareBehaviourLists.Pop() : [];
+        for (int i = 0; i < items.Count; i++) list.Add(items[i]);
+        return list;
+    }
+
+    List<Node> Borrow(IReadOnlyList<Node> items)
+    {
+        var list = spareNodeLists.Count > 0 ? spareNodeLists.Pop() : [];
+        for (int i = 0; i < items.Count; i++) list.Add(items[i]);
+        return list;
+    }
+
+    void Return(List<Behaviour> list)
+    {
+        list.Clear();
+        spareBehaviourLists.Push(list);
+    }
+
+    void Return(List<Node> list)
+    {
+        list.Clear();
+        spareNodeLists.Push(list);
     }
 
     void Wake(Behaviour b)
@@ -337,28 +374,31 @@ public sealed class World : IDisposable
         if (!b.Awoken)
         {
             b.Awoken = true;
-            Guard(b, b.RunAwake);
+            GuardHook(b, Hook.Awake);
         }
         if (!b.EnabledCalled && b.Node.ActiveInHierarchy && !b.Node.IsDestroyed)
         {
             b.EnabledCalled = true;
-            Guard(b, b.RunOnEnable);
+            GuardHook(b, Hook.OnEnable);
         }
     }
 
     internal void Deactivate(Node node)
     {
-        foreach (var b in node.Behaviours)
+        var behaviours = node.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++) // not foreach: the interface's enumerator is boxed
         {
+            var b = behaviours[i];
             if (b.EnabledCalled)
             {
                 b.EnabledCalled = false;
-                Guard(b, b.RunOnDisable);
+                GuardHook(b, Hook.OnDisable);
             }
             // A hidden object's routines stop, as they would on any engine of this kind.
             StopRoutines(b);
         }
-        foreach (var c in node.Children) Deactivate(c);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Deactivate(children[i]);
     }
 
     /// <summary>The first shown, enabled behaviour of type T in the running scene or the kept objects.</summary>
@@ -484,12 +524,24 @@ public sealed class World : IDisposable
         }
     }
 
-    // The per-frame calls go without a delegate, so a frame in which nothing changes allocates nothing.
-    void GuardUpdate(Behaviour b)
+    enum Hook { Awake, OnEnable, Start, Update, OnDisable, OnDestroy }
+
+    // The hooks go without a delegate, so a frame that updates, shows or hides objects allocates nothing.
+    void GuardUpdate(Behaviour b) => GuardHook(b, Hook.Update);
+
+    void GuardHook(Behaviour b, Hook hook)
     {
         try
         {
-            b.RunUpdate();
+            switch (hook)
+            {
+                case Hook.Awake: b.RunAwake(); break;
+                case Hook.OnEnable: b.RunOnEnable(); break;
+                case Hook.Start: b.RunStart(); break;
+                case Hook.Update: b.RunUpdate(); break;
+                case Hook.OnDisable: b.RunOnDisable(); break;
+                case Hook.OnDestroy: b.RunOnDestroy(); break;
+            }
         }
         catch (ControllerException)
         {

@@ -21,8 +21,15 @@ public sealed class SilentAudio : IAudioOutput
     public string? CurrentMusic { get; private set; }
     public float MusicVolume { get; set; }
     public bool MusicLoops { get; private set; }
+    /// <summary>Off: one-shots are only counted (a long run that measures the world's own allocations).</summary>
+    public bool Keep { get; set; } = true;
+    public int OneShotCount { get; private set; }
 
-    public void PlayOneShot(string clip, float volume) => OneShots.Add((clip, volume));
+    public void PlayOneShot(string clip, float volume)
+    {
+        OneShotCount++;
+        if (Keep) OneShots.Add((clip, volume));
+    }
 
     public void PlayMusic(string clip, float volume, bool loop)
     {

@@ -4,6 +4,8 @@ namespace Vtb.Engine;
 public interface IDebugLog
 {
     void Log(string line);
+    /// <summary>A line formatted in place (a counter in a running stream); a log that writes it out needs no string.</summary>
+    void Log(ReadOnlySpan<char> line) => Log(line.ToString());
     void Warning(string line);
     /// <summary>An exception caught in a controller; the game goes on.</summary>
     void Error(string line, Exception? exception = null);
@@ -20,7 +22,24 @@ public sealed class MemoryLog : IDebugLog
         get { lock (gate) return lines.ToArray(); }
     }
 
-    public void Log(string line) { lock (gate) lines.Add(line); }
+    /// <summary>Off: lines are only counted (a long run that measures the world's own allocations).</summary>
+    public bool Keep { get; set; } = true;
+    public int Count { get; private set; }
+
+    public void Log(string line)
+    {
+        lock (gate)
+        {
+            Count++;
+            if (Keep) lines.Add(line);
+        }
+    }
+
+    public void Log(ReadOnlySpan<char> line)
+    {
+        if (Keep) Log(line.ToString());
+        else lock (gate) Count++;
+    }
     public void Warning(string line) { lock (gate) lines.Add("warning: " + line); }
     public void Error(string line, Exception? exception = null)
     {

@@ -20,9 +20,25 @@ public sealed class ChatFeed : Behaviour
     List<string> lines = [];
     readonly List<Text> shown = [];
     float wait = 0.5f;
-    int made;
 
-    protected override void Awake() => (names, lines) = LoadLines();
+    readonly List<Text> spare = [];
+
+    protected override void Awake()
+    {
+        (names, lines) = LoadLines();
+        // The rows are made with the scene and shown as the first messages come.
+        for (int i = 0; i < MaxRows; i++)
+        {
+            var row = Rows.Add(new Text("ChatLine_" + (i + 1))
+            {
+                X = 12, Width = Rows.Width - 24, Height = RowHeight,
+                FontSize = FontSizes.Small, Colour = Palette.Text, Wrap = false, ShrinkToFit = true,
+            });
+            row.Reserve(128);
+            row.SetActive(false);
+            spare.Add(row);
+        }
+    }
 
     /// <summary>Seconds until the next message: 2.5 s with no audience, down to 0.15 s with many viewers.</summary>
     public static float Interval(float viewers) => Math.Clamp(2.5f / (1f + Math.Max(0f, viewers) / 40f), 0.15f, 2.5f);
@@ -37,22 +53,25 @@ public sealed class ChatFeed : Behaviour
         Post(name, lines[Random.Range(0, lines.Count)]);
     }
 
+    /// <summary>
+    /// Posts a message at the bottom and moves the others up; once <see cref="MaxRows"/> are shown the oldest
+    /// row leaves the top and takes the new message, so a running chat makes no new widgets or strings.
+    /// </summary>
     public void Post(string name, string line)
     {
-        var row = Rows.Add(new Text("ChatLine_" + (++made), "<color=#7C6CF2>" + name + "</color>  " + line)
-        {
-            X = 12, Width = Rows.Width - 24, Height = RowHeight,
-            FontSize = FontSizes.Small, Colour = Palette.Text, Wrap = false, ShrinkToFit = true,
-        });
+        var from = spare.Count > 0 ? spare : shown;
+        var row = from[0];
+        from.RemoveAt(0);
+        row.SetAsLastSibling();
+        row.SetActive(true);
+        var text = new LineBuilder(stackalloc char[256]);
+        row.SetContent(text.Append(NameStart).Append(name).Append(NameEnd).Append(line).Line);
         shown.Add(row);
-        if (shown.Count > MaxRows)
-        {
-            Destroy(shown[0]);
-            shown.RemoveAt(0);
-        }
         for (int i = 0; i < shown.Count; i++)
             shown[i].Y = Rows.Height - (shown.Count - i) * RowHeight - 6;
     }
+
+    const string NameStart = "<color=#7C6CF2>", NameEnd = "</color>  ";
 
     static (List<string>, List<string>) LoadLines()
     {

@@ -1,3 +1,5 @@
+using Vtb.Engine;
+
 namespace Vtb.Game.Live;
 
 public sealed partial class LiveStreamManager
@@ -17,24 +19,38 @@ public sealed partial class LiveStreamManager
         var answers = set.Answers;
         int b = Random.Range(0, 10);
 
-        var keys = new float[4];
-        for (int i = 0; i < 4; i++) keys[i] = Random.Range(0f, 1f);
+        for (int i = 0; i < 4; i++) answerKeys[i] = Random.Range(0f, 1f);
         // A stable sort keeps equal keys in the order 內容, 心情, 知識, 特質.
-        var order = Enumerable.Range(0, 4).OrderBy(i => keys[i]).ToArray();
-        var shuffled = order.Select(i => answers[i]).ToArray();
+        for (int i = 0; i < 4; i++)
+        {
+            int j = i;
+            for (; j > 0 && answerKeys[answerOrder[j - 1]] > answerKeys[i]; j--) answerOrder[j] = answerOrder[j - 1];
+            answerOrder[j] = i;
+        }
 
         view.Question.Content = set.Questions[b];
-        view.Answers.Content = "1." + shuffled[0][b] + "\n2." + shuffled[1][b] + "\n3." + shuffled[2][b] + "\n4." + shuffled[3][b];
+        var text = new LineBuilder(stackalloc char[1024]);
+        for (int i = 0; i < 4; i++)
+        {
+            if (i > 0) text.Append("\n");
+            text.AppendPlain(i + 1).Append(".").Append(answers[answerOrder[i]][b]);
+        }
+        view.Answers.SetContent(text.Line);
 
         var markers = set.Markers;
+        Span<char> lineBuffer = stackalloc char[32];
         for (int i = 0; i < 4; i++)
             for (int m = 0; m < 4; m++)
-                if (shuffled[i][0].Contains(markers[m], StringComparison.Ordinal))
+                if (answers[answerOrder[i]][0].Contains(markers[m], StringComparison.Ordinal))
                 {
-                    Log.Log(i + MarkerLines[m]);
+                    var line = new LineBuilder(lineBuffer);
+                    Log.Log(line.AppendPlain(i).Append(MarkerLines[m]).Line);
                     answerAttributes[i] = (StreamAttribute)m;
                 }
     }
+
+    readonly float[] answerKeys = new float[4];
+    readonly int[] answerOrder = new int[4];
 
     /// <summary>An answer button (0 to 3 for the replies numbered 1 to 4): the reply's attribute grows, then the close roll.</summary>
     public void Answer(int buttonNumber)

@@ -68,7 +68,8 @@ public sealed partial class LiveStreamManager
     {
         var (lo, hi) = LiveMath.StreamPointBounds(ViewerRate);
         直播點數_F += LiveMath.Trunc(Random.Range(lo, hi));
-        Log.Log("直播點數" + Plain(直播點數_F));
+        var points = new LineBuilder(stackalloc char[64]);
+        Log.Log(points.Append("直播點數").AppendPlain(直播點數_F).Line);
 
         int r = Random.Range(0, 100);
         float chance = LiveMath.SuperChatChance(SuperChatRate, Boosts.SC機率);
@@ -78,7 +79,8 @@ public sealed partial class LiveStreamManager
             float amount = LiveMath.SuperChatAmount(Random.Range(sl, sh), HardPlusRate);
             view.SuperChats.SCAppear((int)amount);
             累積SC_F += amount;
-            view.Tips.Content = "有觀眾提供了<color=red>  " + NumberFormat.Money(amount) + " </color>的Super Chat！";
+            var tip = new LineBuilder(stackalloc char[96]);
+            view.Tips.SetContent(tip.Append("有觀眾提供了<color=red>  ").AppendMoney(amount).Append(" </color>的Super Chat！").Line);
             PlaySfx(6);
             World.GetService<IRumble>()?.Rumble(0.45f, 0.25f);
         }
@@ -97,7 +99,7 @@ public sealed partial class LiveStreamManager
             var (ol, oh) = LiveMath.SubscriberBounds(魅力 + 技術 + 情緒 + 知性);
             float rr = Random.Range(ol, oh);
             訂閱_F += LiveMath.SubscriberGain(rr, Boosts.訂閱機率, HardPlusRate);
-            view.Subscribers.Content = NumberFormat.N0(訂閱_F);
+            ShowN0(view.Subscribers, 訂閱_F);
         }
     }
 
@@ -113,29 +115,64 @@ public sealed partial class LiveStreamManager
     public void SetViewer()
     {
         if (CansetViewer) return;
-        StartCoroutine(ViewerSet());
+        StartViewerSet();
         CansetViewer = true;
     }
 
-    /// <summary>Lifts the viewers to the audience floor, then wanders them while the stream runs, keeping the peak.</summary>
-    public IEnumerator ViewerSet()
+    // The viewer routine is a chain: each link lifts the viewers to the audience floor, pauses, and then, while
+    // the stream runs, starts the next link and wanders the count, keeping the peak. A link is kept here as the
+    // time its pause ends (a question answered mid-pause can leave two chains running), and one long-lived
+    // routine ends the pauses, so a running stream makes no routine or wait objects. Each question answered
+    // mid-pause adds a chain, so the list starts roomy.
+    readonly List<(double Due, long Frame)> viewerPauses = new(32);
+
+    /// <summary>A link's first step: the lift to the floor, then its pause.</summary>
+    void StartViewerSet()
     {
         float floor = LiveMath.ViewerFloor(LivePlusrate, ViewerRate, HardPlusRate);
         float step = Time.DeltaTime * ViewerRate * 3f;
         // A frame of no elapsed time (or a step too small to move the count) would never reach the floor.
+        bool lifted = false;
         while (觀看_F < floor && step > 0f && 觀看_F + step > 觀看_F)
         {
             觀看_F += step;
-            view.Viewers.Content = NumberFormat.N0(LiveMath.Trunc(觀看_F));
+            lifted = true;
         }
-        yield return new WaitForSeconds(Random.Range(0.1f, 0.6f));
+        if (lifted) ShowN0(view.Viewers, LiveMath.Trunc(觀看_F));
+        float pause = Random.Range(0.1f, 0.6f);
+        viewerPauses.Add((Time.Time + pause, Time.FrameCount));
+    }
+
+    /// <summary>A link's second step, once its pause is over.</summary>
+    void EndViewerPause()
+    {
         if (IsRunning)
         {
-            StartCoroutine(ViewerSet());
+            StartViewerSet();
             觀看_F = LiveMath.Trunc(Random.Range(0.8f * 觀看_F, 1.2f * 觀看_F));
-            view.Viewers.Content = NumberFormat.N0(觀看_F);
+            ShowN0(view.Viewers, 觀看_F);
         }
         if (最大觀看_F < 觀看_F) 最大觀看_F = LiveMath.Trunc(觀看_F);
+    }
+
+    /// <summary>Ends the pauses that are over, in the order they began, once per frame after the updates (as routines resume).</summary>
+    IEnumerator ViewerPauses()
+    {
+        while (true)
+        {
+            long frame = Time.FrameCount;
+            int count = viewerPauses.Count; // a link started now pauses until a later frame
+            for (int i = 0; i < count; i++)
+            {
+                var (due, started) = viewerPauses[i];
+                if (started == frame || Time.Time < due - 1e-9) continue;
+                viewerPauses.RemoveAt(i);
+                i--;
+                count--;
+                EndViewerPause();
+            }
+            yield return null;
+        }
     }
 
     /// <summary>The speed button: game time runs three times as fast until the stream ends or it is pressed again.</summary>
@@ -149,12 +186,10 @@ public sealed partial class LiveStreamManager
     {
         float n = LiveMath.Trunc(number);
         if (!Enum.IsDefined(ps)) return;
-        view.Tips.Content = "<color=red>" + AttributeName(ps) + "</color> 增加了  " + Plain(n) + "。";
-        var bar = SliderOf(ps);
-        var floating = FloatingGain.Create("Plus_Number", Plain(n));
-        bar.Add(floating);
-        floating.X = 0f;
-        floating.Y = 0f;
+        var tip = new LineBuilder(stackalloc char[96]);
+        view.Tips.SetContent(tip.Append("<color=red>").Append(AttributeName(ps)).Append("</color> 增加了  ").AppendPlain(n).Append("。").Line);
+        var shown = new LineBuilder(stackalloc char[48]);
+        FloatingGain.ShowOn(SliderOf(ps), shown.AppendPlain(n).Line);
         SetStreamNumberSlider(ps, n);
     }
 
@@ -203,8 +238,14 @@ public sealed partial class LiveStreamManager
     void ShowTally(StreamAttribute ps)
     {
         float v = Tally(ps);
-        NumberTextOf(ps).Content = NumberFormat.N0(v);
+        ShowN0(NumberTextOf(ps), v);
         SliderOf(ps).Value = v / LiveMath.BarScale;
+    }
+
+    static void ShowN0(Text text, float value)
+    {
+        var b = new LineBuilder(stackalloc char[64]);
+        text.SetContent(b.AppendN0(value).Line);
     }
 
     static readonly Key[] AnswerKeys = [Key.D1, Key.D2, Key.D3, Key.D4];

@@ -87,6 +87,14 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
     protected override void Awake()
     {
         questions ??= QuestionTable.LoadEmbedded();
+        StartCoroutine(ViewerPauses());
+        foreach (var bar in view.TallyBars) FloatingGain.Prepare(bar);
+        // The texts a running stream writes into, made room for now rather than at their first change.
+        foreach (var t in view.TallyNumbers) t.Reserve(16);
+        view.Viewers.Reserve(16);
+        view.Subscribers.Reserve(16);
+        view.Tips.Reserve(64);
+        view.Answers.Reserve(256);
         nextGain = 1f;
         ResetStreamData();
         record = FindRecord();
@@ -94,6 +102,7 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
         ResetStreamData();
         Equipment = FindObjectOfType<SkillEquipment>();
         StartRunning();
+        Questions.For(CurrentStreamType); // the stream's question set, made now rather than at the first checkpoint
     }
 
     PlayerRecord? FindRecord() => World.Instance<PlayerRecord>() ?? FindObjectOfType<PlayerRecord>();
@@ -108,7 +117,7 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
         情緒 = record.情緒;
         知性 = record.知性;
         觀看_F = 1f;
-        view.Viewers.Content = NumberFormat.N0(觀看_F);
+        ShowN0(view.Viewers, 觀看_F);
         ViewerRate = 魅力 + 技術 + 情緒 + 知性;
         HardPlusRate = record.HardModeRate;
         CurrentStreamType = record.CurrentStreamType;
@@ -139,7 +148,7 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
             知性 = LiveMath.Boosted(record.知性, Boosts.知性倍率);
         }
         觀看_F = 1f;
-        view.Viewers.Content = NumberFormat.N0(觀看_F);
+        ShowN0(view.Viewers, 觀看_F);
         float s = 魅力 + 技術 + 情緒 + 知性;
         ViewerRate = LiveMath.ViewerRate(s, Boosts.觀看數提升);
         ResetStreamData();
@@ -155,9 +164,9 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
         內容_F = 心情_F = 特質_F = 知識_F = 0f;
         foreach (var a in AllAttributes) ShowTally(a);
         訂閱_F = 最大觀看_F = 累積SC_F = 直播點數_F = 0f;
-        view.Subscribers.Content = NumberFormat.N0(訂閱_F);
+        ShowN0(view.Subscribers, 訂閱_F);
         觀看_F = 1f;
-        view.Viewers.Content = NumberFormat.N0(觀看_F);
+        ShowN0(view.Viewers, 觀看_F);
         CansetViewer = false;
         view.Tips.Content = "";
         Event1 = Event2 = Event3 = false;

@@ -47,9 +47,18 @@ public sealed class QuestionTable
     {
         var p = ListPrefix(type);
         if (p.Length == 0) return null;
-        var names = AttributeSuffixes.Select(s => p + "答案" + s).ToArray();
-        return new QuestionSet(List(p + "問題"), names.Select(n => (IReadOnlyList<string>)List(n)).ToArray(), names.Select(Marker).ToArray());
+        // Made once per type: a stream asks at every checkpoint. The set reads the table's own lists.
+        return sets[(int)type] ??= Make(p);
     }
+
+    QuestionSet Make(string prefix)
+    {
+        var names = AttributeSuffixes.Select(s => prefix + "答案" + s).ToArray();
+        return new QuestionSet(List(prefix + "問題"), names.Select(n => (IReadOnlyList<string>)List(n)).ToArray(), names.Select(Marker).ToArray());
+    }
+
+    /// <summary>The sets made so far, by type (0 to 3).</summary>
+    readonly QuestionSet?[] sets = new QuestionSet?[4];
 
     public static QuestionTable LoadEmbedded()
     {

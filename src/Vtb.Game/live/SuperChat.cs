@@ -6,7 +6,7 @@ namespace Vtb.Game.Live;
 
 /// <summary>
 /// One super chat bubble: shows the paid amount on the picture of its tier and flies to its slot of the
-/// spawner's queue; on reaching slot 0 (the exit) it removes itself.
+/// spawner's queue; on reaching slot 0 (the exit) it hides itself until the queue shows it again.
 /// </summary>
 public sealed class SuperChat : Behaviour
 {
@@ -28,18 +28,27 @@ public sealed class SuperChat : Behaviour
     {
         SlotIndex = transid;
         Image.Texture = Level[Tier(SCmoney)];
-        MoneyText.Content = NumberFormat.Money(SCmoney);
+        var money = new LineBuilder(stackalloc char[32]);
+        MoneyText.SetContent(money.AppendMoney(SCmoney).Line);
     }
+
+    /// <summary>True once the bubble has left through the exit; the queue shows its next super chat on it.</summary>
+    public bool Gone => !Node.ActiveSelf;
+
+    long shownFrame = -1;
+
+    protected override void OnEnable() => shownFrame = Time.FrameCount;
 
     protected override void Update()
     {
-        if (SlotIndex < 0 || SlotIndex >= Target.Count) return;
+        // A bubble shown again during a frame starts flying in the next, as a new one would.
+        if (Time.FrameCount == shownFrame || SlotIndex < 0 || SlotIndex >= Target.Count) return;
         var target = Target[SlotIndex];
         var here = new Vector2(Node.X, Node.Y);
         var next = MoveTowards(here, target, Speed * UnitPixels * Time.DeltaTime);
         Node.X = next.X;
         Node.Y = next.Y;
-        if (Target.Count > 0 && next == Target[0]) Destroy(Node);
+        if (Target.Count > 0 && next == Target[0]) Node.SetActive(false);
     }
 
     static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)

@@ -24,11 +24,16 @@ public sealed class SuperChatStack : Behaviour
 
     public void SCAppear(int appearAmount)
     {
-        var bubble = SC("SuperChat_" + (++made));
+        var bubble = GoneBubble();
+        if (bubble != null)
+        {
+            bubble.Node.SetAsLastSibling();
+            bubble.Node.SetActive(true);
+        }
+        else Node.Add((bubble = SC("SuperChat_" + (++made))).Node);
         var entry = AllPoint[5];
         bubble.Node.X = entry.X;
         bubble.Node.Y = entry.Y;
-        Node.Add(bubble.Node);
         bubble.Target = AllPoint;
         bubble.SetSC(appearAmount, List + 1);
         SCRecord[List] = bubble;
@@ -43,6 +48,15 @@ public sealed class SuperChatStack : Behaviour
         }
     }
 
+    /// <summary>A bubble that has left through the exit, to show the next super chat on (a stream makes no new ones once it has a few).</summary>
+    SuperChat? GoneBubble()
+    {
+        var children = Node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GetBehaviour<SuperChat>() is { Gone: true } gone) return gone;
+        return null;
+    }
+
     /// <summary>Removes every bubble; the entries keep their (now removed) references and are overwritten from the front.</summary>
     public void ResetSC()
     {
@@ -51,7 +65,18 @@ public sealed class SuperChatStack : Behaviour
             if (IsLive(sc)) Destroy(sc!.Node);
     }
 
-    protected override void Awake() => DevKeyEnabled |= Shell.DevMode.IsOn(World);
+    protected override void Awake()
+    {
+        DevKeyEnabled |= Shell.DevMode.IsOn(World);
+        // The bubbles a full queue shows (and one leaving), made with the scene rather than mid-stream.
+        for (int i = 0; i <= QueueLength; i++)
+        {
+            var bubble = SC("SuperChat_" + (++made));
+            bubble.Node.SetActive(false);
+            bubble.MoneyText.Reserve(16);
+            Node.Add(bubble.Node);
+        }
+    }
 
     protected override void Update()
     {

@@ -7,6 +7,9 @@ namespace Vtb.Game.Tests.Live;
 
 public class StreamRunTests
 {
+    /// <summary>The floating number a bar shows now (the bar keeps the ones that have gone, hidden).</summary>
+    static Node ShownNumber(Node bar) => Assert.Single(bar.Children, c => c.Name == "Plus_Number" && c.ActiveSelf);
+
     static PlayerDefaults Stats(int all, int 毅力 = 0) => new() { 魅力 = all, 技術 = all, 情緒 = all, 知性 = all, 毅力 = 毅力, Stamina = 5 };
 
     [Fact]
@@ -210,13 +213,28 @@ public class StreamRunTests
         m.Plus_N(StreamAttribute.心情, 12.9f);
         Assert.Equal("<color=red>心情</color> 增加了  12。", w.Game.RichTextOf("Tips_Text"));
         Assert.Equal(12f, m.心情_F);
-        var floating = w.Game.Find<Bar>("心情_Slider").Find("Plus_Number")!;
+        var bar = w.Game.Find<Bar>("心情_Slider");
+        var floating = ShownNumber(bar);
         Assert.Equal(0f, floating.Y);
-        Assert.Equal("12", w.Game.Text("Plus_Number_number"));
+        Assert.Equal("12", floating.Get<Text>("Plus_Number_number").PlainText);
         w.Game.RunFor(0.5f);
         Assert.InRange(floating.Y, -15.5f, -14f);
         w.Game.RunFor(0.25f);
-        Assert.True(floating.IsDestroyed);
+        Assert.False(floating.ActiveInHierarchy);
+
+        // The next gains on the bar show on the numbers it has, from the bar's origin, on top.
+        int made = bar.Children.Count;
+        m.Plus_N(StreamAttribute.心情, 7f);
+        m.Plus_N(StreamAttribute.心情, 8f);
+        var top = bar.Children[^1];
+        Assert.True(top.ActiveInHierarchy);
+        Assert.Equal(0f, top.Y);
+        Assert.Equal("8", top.Get<Text>("Plus_Number_number").PlainText);
+        Assert.Equal(2, bar.Children.Count(c => c.Name == "Plus_Number" && c.ActiveSelf));
+        Assert.Equal(made, bar.Children.Count);
+        floating = top;
+        w.Game.RunFor(0.5f);
+        Assert.InRange(floating.Y, -15.5f, -14f);
 
         m.心情_F = 99990f;
         m.SetStreamNumberSlider(StreamAttribute.心情, 25f);
@@ -238,7 +256,7 @@ public class StreamRunTests
         m.IsRunning = false;
         m.Plus_Count = false;
         m.Plus_N(StreamAttribute.內容, gain);
-        Assert.Equal(shown, w.Game.Text("Plus_Number_number"));
+        Assert.Equal(shown, ShownNumber(w.Game.Find<Bar>("內容_Slider")).Get<Text>("Plus_Number_number").PlainText);
     }
 
     [Fact]

@@ -61,15 +61,45 @@ public class SuperChatTests
         Assert.Equal(4, q.List);
         Assert.Null(q.SCRecord[4]);
         game.RunFor(2f);
-        Assert.True(bubbles[0].Node.IsDestroyed);
-        Assert.True(bubbles[1].Node.IsDestroyed);
+        Assert.True(bubbles[0].Gone);
+        Assert.True(bubbles[1].Gone);
+        Assert.False(bubbles[0].Node.ActiveInHierarchy);
         for (int i = 2; i < 6; i++)
         {
-            Assert.False(bubbles[i].Node.IsDestroyed);
+            Assert.False(bubbles[i].Gone);
             Assert.Equal(i - 1, bubbles[i].SlotIndex);
             Assert.Equal(q.AllPoint[i - 1], new Vector2(bubbles[i].Node.X, bubbles[i].Node.Y));
             Assert.Same(bubbles[i], q.SCRecord[i - 2]);
         }
+    }
+
+    [Fact]
+    public void A_bubble_that_has_left_shows_the_next_super_chat()
+    {
+        var (game, q) = Queue();
+        using var _ = game;
+        for (int i = 0; i < 5; i++) q.SCAppear(100);
+        var first = game.World.FindNode<Node>("SuperChat_1")!.GetBehaviour<SuperChat>()!;
+        game.RunFor(2f);
+        Assert.True(first.Gone);
+        int made = q.Node.Children.Count;
+        for (int i = 0; i < 5; i++)
+        {
+            q.SCAppear(3000);
+            game.RunFor(2f);
+        }
+        Assert.Equal(made, q.Node.Children.Count); // every one of them on a bubble that had left
+        var last = q.SCRecord[3]!;
+        Assert.False(last.Gone);
+        Assert.Equal("$3,000", last.MoneyText.Content);
+        Assert.Equal("live/sc_4", last.Image.Texture);
+        Assert.Equal(q.AllPoint[4], new Vector2(last.Node.X, last.Node.Y));
+        q.SCAppear(5);
+        var next = q.SCRecord[3]!;
+        Assert.Same(next.Node, q.Node.Children[^1]); // drawn over the others, as a new one is
+        Assert.Equal(q.AllPoint[5], new Vector2(next.Node.X, next.Node.Y));
+        game.Step(6);
+        Assert.InRange(next.Node.Y, 249f, 251f); // as far as a new bubble flies in six frames
     }
 
     [Fact]
@@ -132,5 +162,32 @@ public class RecordCardTests
         game.Load(0);
         Assert.Equal("<b>", game.Text("Card_直播名稱"));
         Assert.Equal("5", game.Text("Card_最高觀看"));
+    }
+}
+
+public class ChatFeedTests
+{
+    [Fact]
+    public void Messages_read_name_then_line_and_the_oldest_row_leaves_the_top_for_the_newest()
+    {
+        ChatFeed? feed = null;
+        Node? rows = null;
+        using var game = new HeadlessGame(w => w.RegisterScene(0, "chat", s =>
+        {
+            var card = s.Root.Add(new Node("ChatColumn") { Width = 320, Height = 450 });
+            rows = card.Add(new Node("ChatRows") { Width = 320, Height = 400 });
+            feed = card.AddBehaviour(new ChatFeed { Rows = rows });
+        }));
+        game.Load(0);
+        for (int i = 1; i <= ChatFeed.MaxRows + 3; i++) feed!.Post("觀眾" + i, "第" + i + "句<話>");
+        Assert.Equal(ChatFeed.MaxRows, rows!.Children.Count);
+        var shown = rows.Children.Cast<Text>().OrderBy(t => t.Y).ToList();
+        for (int k = 0; k < ChatFeed.MaxRows; k++)
+        {
+            int i = k + 4;
+            Assert.Equal("<color=#7C6CF2>觀眾" + i + "</color>  第" + i + "句<話>", shown[k].Content);
+            Assert.Equal(rows.Height - (ChatFeed.MaxRows - k) * ChatFeed.RowHeight - 6, shown[k].Y);
+        }
+        Assert.Same(shown[^1], rows.Children[^1]); // the newest is drawn last
     }
 }
