@@ -14,6 +14,7 @@ fi
 # --- optional system packages -------------------------------------------------------------
 want=()
 command -v Xvfb >/dev/null 2>&1 || want+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || want+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] \
   || ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || want+=(libgl1-mesa-dri)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || want+=(postgresql)
@@ -26,17 +27,29 @@ if [ ${#want[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
     say "installing ${want[*]}"
     export DEBIAN_FRONTEND=noninteractive
     $sudo_cmd apt-get update -qq >/dev/null 2>&1 || true
-    $sudo_cmd apt-get install -y -qq --no-install-recommends "${want[@]}" >/dev/null 2>&1 \
-      || echo "could not install ${want[*]}; the tests that need them are skipped"
+    # One package that cannot be had must not keep the others out.
+    if ! $sudo_cmd apt-get install -y -qq --no-install-recommends "${want[@]}" >/dev/null 2>&1; then
+      for package in "${want[@]}"; do
+        $sudo_cmd apt-get install -y -qq --no-install-recommends "$package" >/dev/null 2>&1 \
+          || echo "could not install $package; the tests that need it are skipped"
+      done
+    fi
   fi
 fi
 
-filter=()
+skip=()
 if ! command -v Xvfb >/dev/null 2>&1; then
   echo "Xvfb is missing, so the real-window tests are skipped. Install it with:"
   echo "  sudo apt-get install --no-install-recommends xvfb xauth libgl1-mesa-dri"
-  filter=(--filter "Category!=Window")
+  skip+=("Category!=Window")
 fi
+if ! command -v xdotool >/dev/null 2>&1; then
+  echo "xdotool is missing, so the tests that click and type in the real window are skipped. Install it with:"
+  echo "  sudo apt-get install --no-install-recommends xdotool"
+  skip+=("Category!=RealInput")
+fi
+filter=()
+if [ ${#skip[@]} -gt 0 ]; then filter=(--filter "$(IFS='&'; echo "${skip[*]}")"); fi
 if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
   echo "PostgreSQL is missing, so the cloud store runs its suite on SQLite only. Install it with:"
   echo "  sudo apt-get install postgresql"

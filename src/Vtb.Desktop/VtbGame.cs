@@ -38,6 +38,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     MouseState lastMouse;
     int padStep;
     SdlIme? ime;
+    readonly QuickPresses presses = new();
+    IDisposable? pressWatch;
     KeyboardState lastKeys;
     // Made once: a lambda or method group built in Update would allocate every frame.
     KeyboardState heldKeys;
@@ -103,6 +105,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts)) { SoloText = options.SoloText };
         bars = new SceneBars(textures);
         ime = new SdlIme(log, e => input.OnTextEvent(e));
+        pressWatch = QuickPresses.Watch(presses, log);
         input = new InputRouter(renderer.Hits, () => world.HandleEscape(), e => world.ReportError("input", e), ime.Clipboard)
         {
             CaretAt = renderer.CaretAt,
@@ -144,6 +147,10 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         var keys = Microsoft.Xna.Framework.Input.Keyboard.GetState();
+        var mouse = Mouse.GetState();
+        // A tap that went down and up since the last frame is put back in, so it is not lost.
+        if (IsActive) (mouse, keys) = presses.Apply(mouse, keys);
+        else presses.Reset();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (Edge(keys, Keys.F11) || alt && Edge(keys, Keys.Enter))
         {
@@ -155,7 +162,6 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         if (IsActive)
         {
             inputBox = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-            var mouse = Mouse.GetState();
             input.Update(new InputFrame(mouse, keys), toCanvas);
             if (GamepadRouter.OtherInputSeen(mouse, lastMouse, keys, lastKeys)) pad.OtherInput();
             lastMouse = mouse;
@@ -381,6 +387,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         ime?.Dispose();
+        pressWatch?.Dispose();
         world?.Dispose();
         firstFrame.TrySetCanceled(); // closed before any frame: the embedded server never starts
         Cloud.CloudSetup.Stop(cloud);

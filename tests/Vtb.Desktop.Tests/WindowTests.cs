@@ -166,10 +166,16 @@ public class XvfbFixture : IDisposable
     public HostRun RunWithSave(string? fixture, params string[] args) => RunWithSave(fixture, null, args);
 
     /// <summary>Runs the host on a copy of a save from tools/tour-fixtures (null: a fresh data folder), changed by <paramref name="edit"/> first.</summary>
-    public HostRun RunWithSave(string? fixture, Action<string>? edit, params string[] args) => RunWithCache(null, fixture, edit, args);
+    public HostRun RunWithSave(string? fixture, Action<string>? edit, params string[] args) => RunHost(null, fixture, edit, null, args);
 
     /// <summary>As <see cref="RunWithSave(string?, Action{string}?, string[])"/>, with the per-user cache folder under <paramref name="cacheHome"/> (null: the user's own).</summary>
-    public HostRun RunWithCache(string? cacheHome, string? fixture, Action<string>? edit, params string[] args)
+    public HostRun RunWithCache(string? cacheHome, string? fixture, Action<string>? edit, params string[] args) => RunHost(cacheHome, fixture, edit, null, args);
+
+    /// <summary>The same, with <paramref name="whileRunning"/> run beside the host (given its data folder and process) as a player would act.</summary>
+    public HostRun RunWithSave(string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, params string[] args) =>
+        RunHost(null, fixture, edit, whileRunning, args);
+
+    HostRun RunHost(string? cacheHome, string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -191,11 +197,13 @@ public class XvfbFixture : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        var player = whileRunning == null ? Task.CompletedTask : Task.Run(() => whileRunning(data, p));
         if (!p.WaitForExit(60_000))
         {
             p.Kill(true);
             throw new TimeoutException("the desktop host did not exit within 60 s");
         }
+        player.GetAwaiter().GetResult();
         return new HostRun(dir, shot, data, p.ExitCode, stdout.Result + stderr.Result);
     }
 
