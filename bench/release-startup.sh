@@ -26,7 +26,7 @@ declare -A cmd=(
   [empty]="dotnet bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll --fps-report 0.01"
 )
 order=(release release-il dotnet-run empty)
-for name in "${order[@]}"; do ${cmd[$name]} >/dev/null 2>&1; done # warm the disk cache and the data folders
+for name in "${order[@]}"; do ${cmd[$name]} >/dev/null 2>&1 || true; done # warm the disk cache and the data folders
 for i in $(seq "$runs"); do
   for name in "${order[@]}"; do
     t0=$(date +%s.%N)

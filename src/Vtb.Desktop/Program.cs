@@ -37,7 +37,9 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 
 try
 {
-    using var game = new VtbGame(options, dataFolder, log);
+    // What needs no window starts now, on a worker, while the window and its GL context open.
+    var startup = Startup.Begin(options, dataFolder, log);
+    using var game = new VtbGame(options, log, startup);
     game.Run();
     return game.ExitCode;
 }

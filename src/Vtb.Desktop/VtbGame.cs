@@ -20,7 +20,6 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     public const string Title = "虛擬主播養成計畫";
 
     readonly HostOptions options;
-    readonly string dataFolder;
     readonly FileLog log;
     readonly GraphicsDeviceManager graphics;
     readonly Stopwatch clock = new();
@@ -55,12 +54,13 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     Cloud.CloudConnection? cloud;
     Tour? tour;
     FrameReport? fpsReport;
-    readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly Startup startup;
 
-    public VtbGame(HostOptions options, string dataFolder, FileLog log)
+    /// <param name="startup">The part of start-up begun on a worker before the window opens; the window waits for it only to draw.</param>
+    public VtbGame(HostOptions options, FileLog log, Startup startup)
     {
+        this.startup = startup;
         this.options = options;
-        this.dataFolder = dataFolder;
         this.log = log;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -91,18 +91,20 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
-        WindowIcon.Set(Window.Handle, Path.Combine(DesktopPlatform.AssetsFolder(), "icon", "vtb.svg"), new RasterCache(RasterCache.DefaultFolder()), log);
         if (options.Fullscreen) ToggleFullscreen();
     }
 
     protected override void LoadContent()
     {
         var assets = DesktopPlatform.AssetsFolder();
-        log.Log($"資料夾: {dataFolder}");
         batch = new SpriteBatch(GraphicsDevice);
-        textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"), new RasterCache(RasterCache.DefaultFolder()));
-        fonts = new Fonts(Path.Combine(assets, "fonts"), log, options.NoSystemFonts ? [] : null);
-        renderer = new WidgetRenderer(GraphicsDevice, textures, new TextRenderer(fonts)) { SoloText = options.SoloText };
+        // The worker's raster cache, which holds the first scene's pictures read ahead.
+        textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"), startup.RasterCache);
+        // The world, its scene, fonts and sounds were made on the worker while the window opened.
+        var ready = startup.Wait();
+        (fonts, audio, world, cloud, settings) = (ready.Fonts, ready.Audio, ready.World, ready.Cloud, ready.Settings);
+        WindowIcon.Set(Window.Handle, ready.Icon, log);
+        renderer = new WidgetRenderer(GraphicsDevice, textures, ready.Text) { SoloText = options.SoloText };
         bars = new SceneBars(textures);
         ime = new SdlIme(log, e => input.OnTextEvent(e));
         pressWatch = QuickPresses.Watch(presses, log);
@@ -115,32 +117,14 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         {
             OpenTextEntry = field => ScreenKeyboard.Open(world, field, ime.HasScreenKeyboard, n => input.SetFocus(n, true)),
         };
-        // Sounds are synthesised: the effects on a worker now, each music track on a worker when a scene asks for it.
-        // After the first start they come from the cache folder as they were made.
-        var sounds = new ClipCache(RasterCache.DefaultFolder());
-        _ = sounds.PrepareEffectsAsync();
-        audio = new MonoGameAudio(sounds, log);
-
-        world = new World(DesktopPlatform.Create(dataFolder, log, audio));
-        Vtb.Game.Shell.Ui.NoticeBoard.AttachErrors(world);
         world.SetService<Vtb.Game.Scenes.IQuitGame>(new QuitGame(this));
-        world.SetService(new DevMode(options.Dev));
-        world.SetService<IGlyphCoverage>(fonts);
-        world.SetService<Vtb.Game.Avatar.IFigureExporter>(new FigureExporter(Path.Combine(assets, "art"), world.Data));
-        // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
-        cloud = Cloud.CloudSetup.Register(world, options, dataFolder, firstFrame.Task);
-        settings = GameSettings.Load(world);
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         (settings.DisplayWidth, settings.DisplayHeight) = (display.Width, display.Height);
         ApplySettings(settings);
-        settings.Changed += ApplySettings;
+        startup.SettingsChanged += ApplySettings;
         rumble = new PadRumble(settings, s => GamePad.SetVibration(PlayerIndex.One, s, s));
         world.SetService<IRumble>(rumble);
         Window.ClientSizeChanged += (_, _) => windowMoved = true;
-        Vtb.Game.Scenes.GameScenes.Register(world, settings);
-        if (!world.HasScene(options.Scene))
-            throw new ArgumentException($"--scene {options.Scene}: no such scene");
-        world.LoadSceneNow(options.Scene);
         clock.Start();
     }
 
@@ -249,7 +233,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             firstFrameAt = SinceProcessStart();
             log.Log($"第一個畫面: 啟動後 {firstFrameAt:0.000} 秒");
             clock.Restart();
-            firstFrame.TrySetResult();
+            startup.FirstFrame.TrySetResult();
+            startup.RasterCache.DropPrefetched();
         }
         AfterFrame();
     }
@@ -389,7 +374,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         ime?.Dispose();
         pressWatch?.Dispose();
         world?.Dispose();
-        firstFrame.TrySetCanceled(); // closed before any frame: the embedded server never starts
+        startup.FirstFrame.TrySetCanceled(); // closed before any frame: the embedded server never starts
         Cloud.CloudSetup.Stop(cloud);
         audio?.Dispose();
         renderer?.Dispose();

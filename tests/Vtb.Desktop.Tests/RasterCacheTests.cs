@@ -74,4 +74,34 @@ public sealed class RasterCacheTests : IDisposable
             Assert.EndsWith(Path.Combine(".cache", "vtb"), RasterCache.DefaultFolder(_ => "relative/ignored"));
         }
     }
+
+    [Fact]
+    public void Read_ahead_pictures_come_from_memory_once_each_size_and_only_for_their_own_content()
+    {
+        var cache = new RasterCache(folder);
+        var hash = RasterCache.Hash("<svg/>"u8.ToArray());
+        cache.Write("title/sparkle", 24, 24, hash, Box, 3, 2, Pixels);
+        cache.Write("title/sparkle", 33, 33, hash, Box, 3, 2, Pixels);
+        cache.Write("title/sparkle_big", 24, 24, hash, Box, 3, 2, Pixels);
+        cache.Prefetch("title/sparkle");
+        // Read ahead: the files can go, both sizes are still there, once; a key that only shares the prefix was not read.
+        foreach (var f in Directory.GetFiles(folder, "*.raster", SearchOption.AllDirectories)) File.Delete(f);
+        Assert.True(cache.TryRead("title/sparkle", 24, 24, hash, out _, out int w, out int h, out var rgba));
+        Assert.Equal((3, 2), (w, h));
+        Assert.Equal(Pixels, rgba);
+        Assert.True(cache.TryRead("title/sparkle", 33, 33, hash, out _, out _, out _, out _));
+        Assert.False(cache.TryRead("title/sparkle", 24, 24, hash, out _, out _, out _, out _));
+        Assert.False(cache.TryRead("title/sparkle_big", 24, 24, hash, out _, out _, out _, out _));
+
+        cache.Write("ui/star", 64, 64, hash, Box, 3, 2, Pixels);
+        cache.Prefetch("ui/star");
+        Assert.False(cache.TryRead("ui/star", 64, 64, RasterCache.Hash("<svg width='2'/>"u8.ToArray()), out _, out _, out _, out _));
+        cache.Write("ui/gear", 32, 32, hash, Box, 3, 2, Pixels);
+        cache.Prefetch("ui/gear");
+        cache.DropPrefetched();
+        File.Delete(Directory.GetFiles(folder, "ui_gear_*.raster", SearchOption.AllDirectories).Single());
+        Assert.False(cache.TryRead("ui/gear", 32, 32, hash, out _, out _, out _, out _));
+        new RasterCache(null).Prefetch("ui/gear"); // no folder: nothing to read, no error
+        new RasterCache(Path.Combine(folder, "none")).Prefetch("ui/gear");
+    }
 }

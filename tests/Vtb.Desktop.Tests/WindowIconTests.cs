@@ -53,7 +53,7 @@ public class WindowIconTests
     public void A_missing_icon_file_is_reported_not_thrown()
     {
         var log = new Vtb.Engine.MemoryLog();
-        WindowIcon.Set(new IntPtr(1), "/nonexistent/vtb.svg", new RasterCache(null), log);
+        Assert.Null(WindowIcon.TryPixels("/nonexistent/vtb.svg", new RasterCache(null), log));
         Assert.Contains(log.Lines, l => l.Contains("視窗圖示"));
     }
 }

@@ -22,13 +22,30 @@ public static unsafe partial class WindowIcon
     // The input method's resolver finds the SDL that MonoGame ships; it is set once for the whole assembly.
     static WindowIcon() => RuntimeHelpers.RunClassConstructor(typeof(Input.SdlIme).TypeHandle);
 
-    public static void Set(IntPtr sdlWindow, string svgPath, RasterCache cache, IDebugLog log)
+    /// <summary>Whether this window takes the icon at all (a .app bundle keeps its own sharper one).</summary>
+    public static bool Wanted => BitConverter.IsLittleEndian
+        && !(OperatingSystem.IsMacOS() && AppContext.BaseDirectory.TrimEnd('/').EndsWith("Contents/MacOS", StringComparison.Ordinal));
+
+    /// <summary>The icon's pixels (<see cref="Pixels"/>), or null with a warning when they cannot be made; needs no window.</summary>
+    public static byte[]? TryPixels(string svgPath, RasterCache cache, IDebugLog log)
     {
-        if (sdlWindow == IntPtr.Zero || !BitConverter.IsLittleEndian) return;
-        if (OperatingSystem.IsMacOS() && AppContext.BaseDirectory.TrimEnd('/').EndsWith("Contents/MacOS", StringComparison.Ordinal)) return;
         try
         {
-            var pixels = Pixels(svgPath, cache);
+            return Pixels(svgPath, cache);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warning($"視窗圖示無法設定: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Puts icon pixels made by <see cref="TryPixels"/> on the window (nothing for null).</summary>
+    public static void Set(IntPtr sdlWindow, byte[]? pixels, IDebugLog log)
+    {
+        if (sdlWindow == IntPtr.Zero || pixels == null || !Wanted) return;
+        try
+        {
             fixed (byte* p = pixels)
             {
                 var surface = SDL_CreateRGBSurfaceWithFormatFrom(p, Size, Size, 32, Size * 4, PixelFormatRgba32);
@@ -37,7 +54,7 @@ public static unsafe partial class WindowIcon
                 SDL_FreeSurface(surface);
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             log.Warning($"視窗圖示無法設定: {ex.Message}");
         }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Security.Cryptography;
 
@@ -57,30 +58,74 @@ public sealed class RasterCache(string? folder)
         rgba = [];
         width = height = 0;
         var path = PathOf(key, wantWidth, wantHeight);
-        if (path == null || !File.Exists(path)) return false;
+        if (path == null) return false;
+        if (!ahead.TryRemove(path, out var entry))
+        {
+            if (!File.Exists(path)) return false;
+            entry = ReadEntry(path);
+        }
+        if (entry == null || !entry.Hash.AsSpan().SequenceEqual(hash)) return false;
+        (box, width, height, rgba) = (entry.Box, entry.Width, entry.Height, entry.Rgba);
+        return true;
+    }
+
+    sealed record Entry(byte[] Hash, Box Box, int Width, int Height, byte[] Rgba);
+
+    // Entries read ahead of their first use, each taken once.
+    readonly ConcurrentDictionary<string, Entry?> ahead = new();
+
+    /// <summary>
+    /// Reads every kept size of a picture into memory, so its first use does not wait for the disk and the
+    /// inflating (a worker, while the window opens). Whatever is not used stays on disk as before.
+    /// </summary>
+    public void Prefetch(string key)
+    {
+        if (Folder == null) return;
+        var folder = Path.Combine(Folder, "art");
+        var prefix = SafeName(key) + "_";
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var path in Directory.EnumerateFiles(folder, prefix + "*.raster"))
+            {
+                var size = Path.GetFileNameWithoutExtension(path)[prefix.Length..];
+                int x = size.IndexOf('x', StringComparison.Ordinal);
+                if (x <= 0 || !int.TryParse(size[..x], out _) || !int.TryParse(size[(x + 1)..], out _) || ahead.ContainsKey(path)) continue;
+                ahead.TryAdd(path, ReadEntry(path));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Read at first use instead.
+        }
+    }
+
+    /// <summary>Forgets what was read ahead and not used (sizes the window did not ask for).</summary>
+    public void DropPrefetched() => ahead.Clear();
+
+    /// <summary>A kept file's content; null when it is damaged, foreign or unreadable.</summary>
+    static Entry? ReadEntry(string path)
+    {
         try
         {
             using var file = File.OpenRead(path);
             Span<byte> head = stackalloc byte[HeaderBytes];
             file.ReadExactly(head);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != Version
-                || !head.Slice(8, 32).SequenceEqual(hash))
-                return false;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != Version)
+                return null;
             var f = head[40..];
-            box = new Box(BinaryPrimitives.ReadSingleLittleEndian(f), BinaryPrimitives.ReadSingleLittleEndian(f[4..]),
+            var box = new Box(BinaryPrimitives.ReadSingleLittleEndian(f), BinaryPrimitives.ReadSingleLittleEndian(f[4..]),
                 BinaryPrimitives.ReadSingleLittleEndian(f[8..]), BinaryPrimitives.ReadSingleLittleEndian(f[12..]));
             int w = BinaryPrimitives.ReadInt32LittleEndian(f[16..]), h = BinaryPrimitives.ReadInt32LittleEndian(f[20..]);
-            if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return false;
-            rgba = new byte[w * h * 4];
+            if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
+            var rgba = new byte[w * h * 4];
             using var inflate = new DeflateStream(file, CompressionMode.Decompress);
             inflate.ReadExactly(rgba);
-            (width, height) = (w, h);
-            return true;
+            return new Entry(head.Slice(8, 32).ToArray(), box, w, h, rgba);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            rgba = [];
-            return false;
+            return null;
         }
     }
 

@@ -1,0 +1,126 @@
+using Vtb.Desktop.Audio;
+using Vtb.Desktop.Cloud;
+using Vtb.Desktop.Platform;
+using Vtb.Desktop.Rendering;
+using Vtb.Engine;
+using Vtb.Game.Shell;
+
+namespace Vtb.Desktop;
+
+/// <summary>
+/// The part of start-up that needs neither the window nor its GL context: the fonts, the sounds, the world with
+/// its services, settings and saves, the scenes and the first scene's widget tree, the window icon and the first
+/// scene's pictures from the raster cache. It runs on a worker while the main thread opens the window, so the
+/// first frame waits for the longer of the two instead of their sum. Nothing else touches what it makes until
+/// <see cref="Wait"/> has returned.
+/// </summary>
+public sealed class Startup
+{
+    readonly Task<Prepared> work;
+
+    Startup(HostOptions options, string dataFolder, FileLog log)
+    {
+        work = Task.Run(() => Prepare(options, dataFolder, log));
+    }
+
+    /// <summary>The raster cache the worker reads the first scene's pictures ahead into.</summary>
+    public RasterCache RasterCache { get; } = new(RasterCache.DefaultFolder());
+
+    /// <summary>What the worker made, for the window to take over.</summary>
+    public sealed record Prepared(Fonts Fonts, MonoGameAudio Audio, World World, CloudConnection Cloud,
+        GameSettings Settings, TextRenderer Text, byte[]? Icon);
+
+    /// <summary>Done once the first frame is drawn: the embedded server starts after it.</summary>
+    public TaskCompletionSource FirstFrame { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// The settings' change event, relayed: the window subscribes here and so hears of a change before the
+    /// settings panel, which the worker builds first (the panel then shows what the window made of it).
+    /// </summary>
+    public event Action<GameSettings>? SettingsChanged;
+
+    public static Startup Begin(HostOptions options, string dataFolder, FileLog log) => new(options, dataFolder, log);
+
+    /// <summary>Waits for the worker; what it threw (a bad <c>--scene</c>, say) is thrown here.</summary>
+    public Prepared Wait() => work.GetAwaiter().GetResult();
+
+    Prepared Prepare(HostOptions options, string dataFolder, FileLog log)
+    {
+        var assets = DesktopPlatform.AssetsFolder();
+        log.Log($"資料夾: {dataFolder}");
+        var raster = RasterCache;
+        var fonts = new Fonts(Path.Combine(assets, "fonts"), log, options.NoSystemFonts ? [] : null);
+        // The sounds (synthesised, or after the first start read from the cache folder as they were made) are made
+        // on workers, the effects all at once and each music track when a scene asks for it, but only once the first
+        // frame is drawn: before, they would take processors and collector pauses from it.
+        var sounds = new ClipCache(RasterCache.DefaultFolder());
+        _ = FirstFrame.Task.ContinueWith(_ => sounds.PrepareEffectsAsync(), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        var audio = new MonoGameAudio(new AfterFirstFrame(sounds, FirstFrame.Task), log);
+
+        var world = new World(DesktopPlatform.Create(dataFolder, log, audio));
+        Vtb.Game.Shell.Ui.NoticeBoard.AttachErrors(world);
+        world.SetService(new DevMode(options.Dev));
+        world.SetService<IGlyphCoverage>(fonts);
+        world.SetService<Vtb.Game.Avatar.IFigureExporter>(new FigureExporter(Path.Combine(assets, "art"), world.Data));
+        // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
+        var cloud = CloudSetup.Register(world, options, dataFolder, FirstFrame.Task);
+        var settings = GameSettings.Load(world);
+        settings.Changed += s => SettingsChanged?.Invoke(s);
+        // The volumes hold from the first sound; the window applies the rest of the settings once it is open.
+        audio.MusicMaster = settings.MusicVolume;
+        audio.EffectsMaster = settings.EffectsVolume;
+        Vtb.Game.Scenes.GameScenes.Register(world, settings);
+        if (!world.HasScene(options.Scene))
+            throw new ArgumentException($"--scene {options.Scene}: no such scene");
+        world.LoadSceneNow(options.Scene);
+
+        var icon = WindowIcon.Wanted ? WindowIcon.TryPixels(Path.Combine(assets, "icon", "vtb.svg"), raster, log) : null;
+        var text = new TextRenderer(fonts);
+        foreach (var root in (Node?[])[world.Scene?.Root, world.Kept])
+        {
+            if (root == null) continue;
+            PrefetchPictures(root, raster);
+            LayOut(root, text);
+        }
+        return new Prepared(fonts, audio, world, cloud, settings, text, icon);
+    }
+
+    /// <summary>
+    /// Lays out every shown text once, so the fonts have read the glyphs' measures (and the code has run) before the
+    /// first draw; the draw lays them out again in their final boxes.
+    /// </summary>
+    static void LayOut(Node node, TextRenderer text)
+    {
+        if (!node.ActiveSelf) return;
+        if (node is Text { Content.Length: > 0 } t)
+        {
+            float width = t.Width > 0 ? t.Width : t.Parent?.Width ?? 0, height = t.Height > 0 ? t.Height : t.Parent?.Height ?? 0;
+            text.Layout(t.Content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) LayOut(children[i], text);
+    }
+
+    /// <summary>The kept rasters of every picture shown in the tree, read into memory for the first draw to upload.</summary>
+    static void PrefetchPictures(Node node, RasterCache raster)
+    {
+        if (!node.ActiveSelf) return;
+        if (node is Image { Texture.Length: > 0 } image) raster.Prefetch(image.Texture);
+        if (node is Button { Icon.Length: > 0 } button) raster.Prefetch(button.Icon);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) PrefetchPictures(children[i], raster);
+    }
+
+    /// <summary>
+    /// A clip source whose background clips (music tracks) wait for <paramref name="after"/>, the first frame; a
+    /// clip asked for on the spot (an effect the player set off) is made at once.
+    /// </summary>
+    public sealed class AfterFirstFrame(IClipSource clips, Task after) : IClipSource
+    {
+        public PcmClip? Get(string key) => clips.Get(key);
+
+        public Task<PcmClip?> GetAsync(string key) =>
+            after.ContinueWith(_ => clips.Get(key), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    }
+}
