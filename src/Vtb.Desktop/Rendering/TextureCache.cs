@@ -41,10 +41,8 @@ public sealed class TextureCache : IDisposable
     /// <summary>Where rasterised pictures (and composed layer stacks) are kept between runs.</summary>
     public RasterCache Cache => raster;
 
-    public sealed class Picture(SvgSource? svg, Texture2D texture, float width, float height)
+    public sealed class Picture(Texture2D texture, float width, float height)
     {
-        /// <summary>The parsed drawing, for redrawing larger; null for a PNG, and until needed for a picture from the raster cache.</summary>
-        public SvgSource? Svg { get; set; } = svg;
         /// <summary>The SVG file and the hash of its content (null for a PNG).</summary>
         public string? SvgPath { get; init; }
         public byte[]? Hash { get; init; }
@@ -131,11 +129,7 @@ public sealed class TextureCache : IDisposable
     {
         int size = corner * 2 + NineSlice.Middle;
         if (raster.TryRead(cacheKey, size, size, SliceRecipe, out _, out int w, out int h, out var rgba) && w == size && h == size)
-        {
-            var kept = new Texture2D(device, size, size, false, SurfaceFormat.Color);
-            kept.SetData(rgba);
-            return new NineSlice(kept, corner, cornerCanvas, hollow);
-        }
+            return new NineSlice(Upload(size, size, rgba), corner, cornerCanvas, hollow);
         using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
@@ -144,13 +138,14 @@ public sealed class TextureCache : IDisposable
         }
         var pixels = bitmap.Bytes;
         _ = Task.Run(() => raster.Write(cacheKey, size, size, SliceRecipe, default, size, size, pixels));
-        return new NineSlice(Upload(bitmap), corner, cornerCanvas, hollow);
+        return new NineSlice(Upload(size, size, pixels), corner, cornerCanvas, hollow);
     }
 
-    Texture2D Upload(SKBitmap bitmap)
+    // SKBitmap.Bytes copies the pixels each time it is read: read once, for the upload and the cache file both.
+    Texture2D Upload(int width, int height, byte[] pixels)
     {
-        var tex = new Texture2D(device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
-        tex.SetData(bitmap.Bytes);
+        var tex = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+        tex.SetData(pixels);
         return tex;
     }
 
@@ -174,7 +169,7 @@ public sealed class TextureCache : IDisposable
             if (w > pic.Texture.Width * 1.25f && pic.Texture.Width < SvgSource.MaxTexels)
             {
                 var old = pic.Texture;
-                pic.Texture = Raster(key, pic.SvgPath, pic.Hash!, pixelWidth, pixelHeight, pic);
+                pic.Texture = Raster(key, pic.SvgPath, pic.Hash!, pixelWidth, pixelHeight);
                 old.Dispose();
             }
         }
@@ -225,13 +220,13 @@ public sealed class TextureCache : IDisposable
             {
                 var hash = RasterCache.Hash(File.ReadAllBytes(svgPath));
                 contentHashes[key] = hash;
-                var texture = Raster(key, svgPath, hash, pixelWidth, pixelHeight, null, out var box, out var svg);
-                return new Picture(svg, texture, box.Width, box.Height) { SvgPath = svgPath, Hash = hash };
+                var texture = Raster(key, svgPath, hash, pixelWidth, pixelHeight, out var box);
+                return new Picture(texture, box.Width, box.Height) { SvgPath = svgPath, Hash = hash };
             }
             if (File.Exists(pngPath))
             {
                 var tex = PngLoader.Load(device, pngPath);
-                return new Picture(null, tex, tex.Width, tex.Height);
+                return new Picture(tex, tex.Width, tex.Height);
             }
             log.Warning($"找不到圖片: '{key}' ({svgPath})");
         }
@@ -242,30 +237,24 @@ public sealed class TextureCache : IDisposable
         return null;
     }
 
-    Texture2D Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight, Picture pic) =>
-        Raster(key, path, hash, pixelWidth, pixelHeight, pic, out _, out _);
+    Texture2D Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight) =>
+        Raster(key, path, hash, pixelWidth, pixelHeight, out _);
 
     /// <summary>
     /// An SVG's texture for a requested size: from the raster cache when it holds this content at this size,
-    /// otherwise parsed (once per picture) and drawn, and the pixels kept for the next start off the main thread.
+    /// otherwise parsed and drawn, and the pixels kept for the next start off the main thread. The parsed
+    /// drawing is let go at once (SkiaSharp's picture and the SVG's model): a larger size, seldom asked for,
+    /// parses the file again.
     /// </summary>
-    Texture2D Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight, Picture? pic,
-        out RasterCache.Box box, out SvgSource? svg)
+    Texture2D Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight, out RasterCache.Box box)
     {
         int wantW = (int)MathF.Ceiling(MathF.Max(1, pixelWidth)), wantH = (int)MathF.Ceiling(MathF.Max(1, pixelHeight));
-        svg = pic?.Svg;
-        if (raster.TryRead(key, wantW, wantH, hash, out box, out int w, out int h, out var rgba))
-        {
-            var cached = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-            cached.SetData(rgba);
-            return cached;
-        }
-        svg ??= SvgSource.Load(path);
-        if (pic != null) pic.Svg = svg;
+        if (raster.TryRead(key, wantW, wantH, hash, out box, out int w, out int h, out var rgba)) return Upload(w, h, rgba);
+        using var svg = SvgSource.Load(path);
         box = new RasterCache.Box(svg.Left, svg.Top, svg.Width, svg.Height);
         using var bitmap = svg.Rasterise(pixelWidth, pixelHeight);
-        var texture = Upload(bitmap);
         var pixels = bitmap.Bytes;
+        var texture = Upload(bitmap.Width, bitmap.Height, pixels);
         var (bw, bh, kept) = (bitmap.Width, bitmap.Height, box);
         _ = Task.Run(() => raster.Write(key, wantW, wantH, hash, kept, bw, bh, pixels));
         return texture;
@@ -280,7 +269,6 @@ public sealed class TextureCache : IDisposable
         foreach (var p in pictures.Values)
         {
             p?.Texture.Dispose();
-            p?.Svg?.Dispose();
         }
     }
 }
