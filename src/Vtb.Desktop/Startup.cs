@@ -10,7 +10,7 @@ namespace Vtb.Desktop;
 /// <summary>
 /// The part of start-up that needs neither the window nor its GL context: the fonts, the sounds, the world with
 /// its services, settings and saves, the scenes and the first scene's widget tree, the window icon and the first
-/// scene's pictures from the raster cache. It runs on a worker while the main thread opens the window, so the
+/// scene's pictures from the raster cache. It runs on workers while the main thread opens the window, so the
 /// first frame waits for the longer of the two instead of their sum. Nothing else touches what it makes until
 /// <see cref="Wait"/> has returned.
 /// </summary>
@@ -20,7 +20,11 @@ public sealed class Startup
 
     Startup(HostOptions options, string dataFolder, FileLog log)
     {
-        work = Task.Run(() => Prepare(options, dataFolder, log));
+        var assets = DesktopPlatform.AssetsFolder();
+        // Three workers: the fonts and the window icon need nothing else; the world needs the fonts only for its scenes.
+        var fonts = Task.Run(() => new Fonts(Path.Combine(assets, "fonts"), log, options.NoSystemFonts ? [] : null));
+        var icon = Task.Run(() => WindowIcon.Wanted ? WindowIcon.TryPixels(Path.Combine(assets, "icon", "vtb.svg"), RasterCache, log) : null);
+        work = Task.Run(() => Prepare(options, dataFolder, log, assets, fonts, icon));
     }
 
     /// <summary>The raster cache the worker reads the first scene's pictures ahead into.</summary>
@@ -44,12 +48,9 @@ public sealed class Startup
     /// <summary>Waits for the worker; what it threw (a bad <c>--scene</c>, say) is thrown here.</summary>
     public Prepared Wait() => work.GetAwaiter().GetResult();
 
-    Prepared Prepare(HostOptions options, string dataFolder, FileLog log)
+    Prepared Prepare(HostOptions options, string dataFolder, FileLog log, string assets, Task<Fonts> fontsMade, Task<byte[]?> iconMade)
     {
-        var assets = DesktopPlatform.AssetsFolder();
         log.Log($"資料夾: {dataFolder}");
-        var raster = RasterCache;
-        var fonts = new Fonts(Path.Combine(assets, "fonts"), log, options.NoSystemFonts ? [] : null);
         // The sounds (synthesised, or after the first start read from the cache folder as they were made) are made
         // on workers, the effects all at once and each music track when a scene asks for it, but only once the first
         // frame is drawn: before, they would take processors and collector pauses from it.
@@ -61,7 +62,6 @@ public sealed class Startup
         var world = new World(DesktopPlatform.Create(dataFolder, log, audio));
         Vtb.Game.Shell.Ui.NoticeBoard.AttachErrors(world);
         world.SetService(new DevMode(options.Dev));
-        world.SetService<IGlyphCoverage>(fonts);
         world.SetService<Vtb.Game.Avatar.IFigureExporter>(new FigureExporter(Path.Combine(assets, "art"), world.Data));
         // Accounts, cloud save and the version gate: the configured server, or the embedded one started in the background.
         var cloud = CloudSetup.Register(world, options, dataFolder, FirstFrame.Task);
@@ -70,19 +70,24 @@ public sealed class Startup
         // The volumes hold from the first sound; the window applies the rest of the settings once it is open.
         audio.MusicMaster = settings.MusicVolume;
         audio.EffectsMaster = settings.EffectsVolume;
+        var fonts = fontsMade.GetAwaiter().GetResult();
+        world.SetService<IGlyphCoverage>(fonts);
         Vtb.Game.Scenes.GameScenes.Register(world, settings);
         if (!world.HasScene(options.Scene))
             throw new ArgumentException($"--scene {options.Scene}: no such scene");
         world.LoadSceneNow(options.Scene);
 
-        var icon = WindowIcon.Wanted ? WindowIcon.TryPixels(Path.Combine(assets, "icon", "vtb.svg"), raster, log) : null;
-        var text = new TextRenderer(fonts);
-        foreach (var root in (Node?[])[world.Scene?.Root, world.Kept])
+        Node?[] roots = [world.Scene?.Root, world.Kept];
+        var prefetch = Task.Run(() =>
         {
-            if (root == null) continue;
-            PrefetchPictures(root, raster);
-            LayOut(root, text);
-        }
+            foreach (var root in roots)
+                if (root != null) PrefetchPictures(root, RasterCache);
+        });
+        var text = new TextRenderer(fonts);
+        foreach (var root in roots)
+            if (root != null) LayOut(root, text);
+        prefetch.GetAwaiter().GetResult();
+        var icon = iconMade.GetAwaiter().GetResult();
         return new Prepared(fonts, audio, world, cloud, settings, text, icon);
     }
 
@@ -102,10 +107,13 @@ public sealed class Startup
         for (int i = 0; i < children.Count; i++) LayOut(children[i], text);
     }
 
-    /// <summary>The kept rasters of every picture shown in the tree, read into memory for the first draw to upload.</summary>
+    /// <summary>
+    /// The kept rasters of every picture shown in the tree, read into memory for the first draw to upload; not the
+    /// layers of a layer stack, which is drawn as the one composed picture the raster cache keeps of it.
+    /// </summary>
     static void PrefetchPictures(Node node, RasterCache raster)
     {
-        if (!node.ActiveSelf) return;
+        if (!node.ActiveSelf || LayerStacks.IsStack(node)) return;
         if (node is Image { Texture.Length: > 0 } image) raster.Prefetch(image.Texture);
         if (node is Button { Icon.Length: > 0 } button) raster.Prefetch(button.Icon);
         var children = node.Children;
