@@ -14,7 +14,7 @@ public sealed class ClipCacheTests : IDisposable
 
     static byte[] Synthesised(string key) => MonoGameAudio.ToBytes(new SoundBank().Render(key).ToPcm16());
 
-    string FileOf(string key) => Directory.GetFiles(Path.Combine(folder, "sound"), key.Replace('/', '_') + ".pcm").Single();
+    string FileOf(string key) => Directory.GetFiles(Path.Combine(folder, "sound"), key.Replace('/', '_') + "_*.pcm").Single();
 
     [Fact]
     public void A_clip_is_the_synthesiser_s_pcm_and_a_later_start_reads_it_from_the_file()
@@ -51,6 +51,24 @@ public sealed class ClipCacheTests : IDisposable
         File.WriteAllBytes(file, bad);
         Assert.Equal(Synthesised("sfx/8"), new ClipCache(folder).Get("sfx/8")!.Bytes);
         Assert.Equal(good, File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void Other_builds_files_stay_beside_this_one_and_only_the_newest_three_are_kept()
+    {
+        var sound = Directory.CreateDirectory(Path.Combine(folder, "sound")).FullName;
+        for (int i = 0; i < 4; i++)
+        {
+            var old = Path.Combine(sound, $"sfx_8_{i:X16}.pcm");
+            File.WriteAllBytes(old, [1, 2, 3]);
+            File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(i - 10));
+        }
+        new ClipCache(folder).Get("sfx/8");
+        var left = Directory.GetFiles(sound, "sfx_8_*.pcm").Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(3, left.Count);
+        Assert.Contains("sfx_8_0000000000000003.pcm", left);
+        Assert.Contains("sfx_8_0000000000000002.pcm", left);
+        Assert.Equal(Synthesised("sfx/8"), new ClipCache(folder).Get("sfx/8")!.Bytes);
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class ClipCache(string? folder) : IClipSource
     const int Version = 1;
     const int HeaderBytes = 4 + 4 + 32 + 3 * 4;
     const int MaxBytes = 64 << 20;
+    const int BuildsKept = 3;
 
     readonly ConcurrentDictionary<string, Lazy<PcmClip?>> effects = new();
 
@@ -57,17 +58,31 @@ public sealed class ClipCache(string? folder) : IClipSource
 
     static byte[] Hash(string key) => SHA256.HashData([.. Build, .. Encoding.UTF8.GetBytes("pcm16 " + key)]);
 
-    string? PathOf(string key)
+    static string SafeName(string key) => string.Concat(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
+
+    // Named by the build as well, so two builds on one machine (an update beside the old one) do not make each other's sounds afresh at every start.
+    string? PathOf(string key, byte[] hash) =>
+        Folder == null ? null : Path.Combine(Folder, "sound", $"{SafeName(key)}_{Convert.ToHexString(hash, 0, 8)}.pcm");
+
+    /// <summary>Deletes all but the newest few builds' files of a sound.</summary>
+    void Prune(string key)
     {
-        if (Folder == null) return null;
-        var safe = string.Concat(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
-        return Path.Combine(Folder, "sound", safe + ".pcm");
+        try
+        {
+            var folder = new DirectoryInfo(Path.Combine(Folder!, "sound"));
+            foreach (var f in folder.GetFiles(SafeName(key) + "_*.pcm").OrderByDescending(f => f.LastWriteTimeUtc).Skip(BuildsKept))
+                f.Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Another start pruning at the same time, or a read-only folder: the files stay for now.
+        }
     }
 
     bool TryRead(string key, byte[] hash, out PcmClip clip)
     {
         clip = null!;
-        var path = PathOf(key);
+        var path = PathOf(key, hash);
         if (path == null || !File.Exists(path)) return false;
         try
         {
@@ -96,7 +111,7 @@ public sealed class ClipCache(string? folder) : IClipSource
     /// <summary>Written to a temporary file and moved into place, so a reader never sees half.</summary>
     void Write(string key, byte[] hash, PcmClip clip)
     {
-        var path = PathOf(key);
+        var path = PathOf(key, hash);
         if (path == null) return;
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
@@ -115,6 +130,7 @@ public sealed class ClipCache(string? folder) : IClipSource
                 file.Write(clip.Bytes);
             }
             File.Move(temp, path, overwrite: true);
+            Prune(key);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
