@@ -72,6 +72,8 @@ public sealed class Startup
         audio.EffectsMaster = settings.EffectsVolume;
         var fonts = fontsMade.GetAwaiter().GetResult();
         world.SetService<IGlyphCoverage>(fonts);
+        var text = new TextRenderer(fonts);
+        world.SetService<IGlyphWarmup>(text);
         Vtb.Game.Scenes.GameScenes.Register(world, settings);
         if (!world.HasScene(options.Scene))
             throw new ArgumentException($"--scene {options.Scene}: no such scene");
@@ -83,7 +85,6 @@ public sealed class Startup
             foreach (var root in roots)
                 if (root != null) PrefetchPictures(root, RasterCache);
         });
-        var text = new TextRenderer(fonts);
         foreach (var root in roots)
             if (root != null) LayOut(root, text);
         prefetch.GetAwaiter().GetResult();

@@ -103,6 +103,36 @@ public class TextLayoutTests
         TextLayout.Layout(RichText.Parse(rich), Measure, width, wrap)
             .Select(l => string.Concat(l.Runs.Select(r => r.Text))).ToList();
 
+    // A width per character that differs, so a run measured whole and the sum of its pieces could disagree.
+    static float Uneven(string s) => s.Sum(c => c < 0x80 ? 7f : 13f);
+
+    // The unwrapped line is made without the break units and must be the line the general layout makes.
+    [Theory]
+    [InlineData("<color=#7C6CF2>小夜粉絲</color>  今天也好可愛！")]
+    [InlineData("有觀眾提供了<color=red>  $1,243 </color>的Super Chat！")]
+    [InlineData("<color=red>心情</color> 增加了  394。")]
+    [InlineData("<color=red>a</color><color=red>b</color>c  ")]
+    [InlineData("trailing  <color=red>   </color>")]
+    [InlineData("   ")]
+    [InlineData("")]
+    [InlineData("1 < 2 > 0 <​color=red>")]
+    public void An_unwrapped_line_is_the_line_the_layout_makes(string rich)
+    {
+        var runs = RichText.Parse(rich);
+        var fast = TextLayout.Unwrapped(runs, Uneven)!;
+        var general = TextLayout.Layout(runs, Uneven, 50, wrap: false);
+        Assert.Equal(general.Count, fast.Count);
+        Assert.Equal(general[0].Width, fast[0].Width);
+        Assert.Equal(general[0].Runs, fast[0].Runs);
+    }
+
+    [Theory]
+    [InlineData("two\nlines")]
+    [InlineData("a\tb")]
+    [InlineData("a\r\nb")]
+    public void Line_breaks_and_tabs_go_to_the_general_layout(string rich) =>
+        Assert.Null(TextLayout.Unwrapped(RichText.Parse(rich), Uneven));
+
     [Fact]
     public void Chinese_wraps_at_any_character()
     {
@@ -156,5 +186,44 @@ public class TextLayoutTests
         var name = "/c[red]小美/cd " + RichText.Escape("<color=red>x</color>");
         var text = string.Concat(TextLayout.Layout(RichText.Parse(name), Measure, 1000, true)[0].Runs.Select(r => r.Text));
         Assert.Equal("/c[red]小美/cd <color=red>x</color>", text);
+    }
+}
+
+public class TextRendererLayoutTests
+{
+    static readonly Vtb.Desktop.Rendering.Fonts Faces = new(Path.Combine(Vtb.Desktop.Platform.DesktopPlatform.AssetsFolder(), "fonts"), new MemoryLog(), []);
+
+    // Counters and amounts take a short way to their one line; it must be the line the general layout makes,
+    // shrunk the same, and a word too long for a wrapped box still goes the general way (cut by characters).
+    [Theory]
+    [InlineData("1,234", 24f, 200f, false, false)]
+    [InlineData("$12,345,678", 24f, 60f, false, true)]
+    [InlineData("-5", 30f, 120f, true, false)]
+    [InlineData("99,999", 24f, 40f, true, false)]
+    [InlineData("x", 24f, 1f, true, true)]
+    [InlineData("<color=#7C6CF2>小夜</color>  今天也好可愛！好可愛好可愛好可愛", 18f, 296f, false, true)]
+    [InlineData("有觀眾提供了<color=red>  $1,243 </color>的Super Chat！", 24f, 1192f, false, true)]
+    public void The_short_ways_lay_out_as_the_general_layout(string content, float size, float width, bool wrap, bool shrink)
+    {
+        var text = new TextRenderer(Faces);
+        var (lines, used) = text.Layout(content, size, width, 30f, wrap, bold: true, shrink, 1.25f);
+        float s = size;
+        List<LaidLine> general;
+        while (true)
+        {
+            var font = text.Font(s, true);
+            general = TextLayout.Layout(RichText.Parse(content), t => font.MeasureString(t).X, width, wrap);
+            if (!shrink || s <= size / 2f) break;
+            float widest = general.Max(l => l.Width);
+            if (widest <= width + 0.5f && general.Count * s * 1.25f <= 30f + 0.5f) break;
+            s = MathF.Max(size / 2f, s - MathF.Max(1f, s * 0.06f));
+        }
+        Assert.Equal(s, used);
+        Assert.Equal(general.Count, lines.Count);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            Assert.Equal(general[i].Width, lines[i].Width);
+            Assert.Equal(general[i].Runs, lines[i].Runs);
+        }
     }
 }

@@ -53,6 +53,28 @@ public sealed class FileLog : Vtb.Engine.IDebugLog, IDisposable
     bool Console { get; }
 
     public void Log(string line) => Write("", line);
+
+    /// <summary>A line formatted in place (a running stream's counters) goes out without a string.</summary>
+    public void Log(ReadOnlySpan<char> line)
+    {
+        Span<char> stamp = stackalloc char[16];
+        DateTime.Now.TryFormat(stamp, out int n, "HH:mm:ss.fff"); // the culture of the string lines
+        stamp[n++] = ' ';
+        lock (gate)
+        {
+            Reopen();
+            if (writer != null)
+            {
+                writer.Write(stamp[..n]);
+                writer.WriteLine(line);
+            }
+            if (Console)
+            {
+                System.Console.Out.Write(stamp[..n]);
+                System.Console.Out.WriteLine(line);
+            }
+        }
+    }
     public void Warning(string line) => Write("warning: ", line);
     public void Error(string line, Exception? exception = null) =>
         Write("error: ", exception == null ? line : line + Environment.NewLine + exception);

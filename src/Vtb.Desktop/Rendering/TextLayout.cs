@@ -67,6 +67,41 @@ public static class TextLayout
         return lines;
     }
 
+    /// <summary>
+    /// The one line of an unwrapped text, as <see cref="Layout"/> makes it (runs of one colour merged, spaces at the
+    /// end dropped) without cutting it into break units first; null when it has line breaks or tabs.
+    /// </summary>
+    public static List<LaidLine>? Unwrapped(IReadOnlyList<TextRun> runs, Func<string, float> measure)
+    {
+        var merged = new List<(string Text, Rgba? Colour)>(runs.Count);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i];
+            if (r.Text.AsSpan().IndexOfAny('\n', '\r', '\t') >= 0) return null;
+            if (merged.Count > 0 && merged[^1].Colour == r.Colour) merged[^1] = (merged[^1].Text + r.Text, r.Colour);
+            else merged.Add((r.Text, r.Colour));
+        }
+        while (merged.Count > 0)
+        {
+            var last = merged[^1].Text.TrimEnd(' ');
+            if (last.Length > 0)
+            {
+                merged[^1] = (last, merged[^1].Colour);
+                break;
+            }
+            merged.RemoveAt(merged.Count - 1);
+        }
+        var laid = new LaidRun[merged.Count];
+        float x = 0;
+        for (int i = 0; i < merged.Count; i++)
+        {
+            float w = measure(merged[i].Text);
+            laid[i] = new LaidRun(merged[i].Text, merged[i].Colour, x, w);
+            x += w;
+        }
+        return [new LaidLine(laid, x)];
+    }
+
     static IEnumerable<string> CutWord(string word, Func<string, float> measure, float maxWidth)
     {
         int start = 0;

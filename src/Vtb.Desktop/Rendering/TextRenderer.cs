@@ -1,5 +1,8 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Text;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Vtb.Engine;
@@ -8,10 +11,12 @@ namespace Vtb.Desktop.Rendering;
 
 /// <summary>
 /// Draws the game's texts: colour runs from <see cref="RichText.Parse"/> drawn one by one (so no text is
-/// ever read as the font library's own markup), alignment, wrapping and shrink-to-fit. Layouts are cached
-/// per text widget until its content or size changes.
+/// ever read as the font library's own markup), alignment, wrapping and shrink-to-fit. Layouts are kept per
+/// text widget until its content or size changes, and by text for every widget (a chat line or a message
+/// that comes back is laid out once). New glyphs go into the font atlas before a frame's first draw
+/// (<see cref="Prime"/>), and characters a scene asks for ahead (<see cref="Warm"/>) a few at a time.
 /// </summary>
-public sealed class TextRenderer(Fonts fonts)
+public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
 {
     sealed class Cached
     {
@@ -20,9 +25,17 @@ public sealed class TextRenderer(Fonts fonts)
         public bool Wrap, Bold, Shrink;
         public List<LaidLine> Lines = [];
         public float UsedSize;
+        /// <summary>The scale the layout's glyphs were last put into the atlas at (0: not yet).</summary>
+        public float PrimedScale;
     }
 
     readonly ConditionalWeakTable<Text, Cached> cache = [];
+
+    readonly record struct LayoutKey(string Content, float Size, float Width, float Height, bool Wrap, bool Bold, bool Shrink, float Spacing);
+
+    // Layouts of rich or long texts by what decides them; emptied when full (laying out again is cheap next to a hitch).
+    readonly Dictionary<LayoutKey, (List<LaidLine> Lines, float Size)> byText = [];
+    const int ByTextLimit = 1024;
 
     /// <summary>Pixels per canvas pixel of the target, so glyphs are rasterised at the size they appear.</summary>
     public float PixelScale { get; set; } = 1f;
@@ -43,12 +56,16 @@ public sealed class TextRenderer(Fonts fonts)
     public (List<LaidLine> Lines, float Size) Layout(string content, float size, float width, float height, bool wrap, bool bold, bool shrink, float spacing)
     {
         fonts.Prepare(content);
-        var runs = RichText.Parse(content);
+        bool word = IsOneWord(content);
+        var runs = word ? null : RichText.Parse(content);
         float s = size;
         while (true)
         {
             var font = Font(s, bold);
-            var lines = TextLayout.Layout(runs, t => font.MeasureString(t).X, width, wrap);
+            Func<string, float> measure = t => font.MeasureString(t).X;
+            var lines = (word ? OneWord(content, font, width, wrap) : null)
+                ?? (wrap ? null : TextLayout.Unwrapped(runs ??= RichText.Parse(content), measure))
+                ?? TextLayout.Layout(runs ??= RichText.Parse(content), measure, width, wrap);
             if (!shrink || s <= size / 2f) return (lines, s);
             float widest = 0;
             foreach (var l in lines) widest = MathF.Max(widest, l.Width);
@@ -58,17 +75,120 @@ public sealed class TextRenderer(Fonts fonts)
         }
     }
 
-    (List<LaidLine>, float) CachedLayout(Text t, float width, float height)
+    /// <summary>
+    /// A text that is one Latin word (a counter, an amount): no tags, spaces, breaks or CJK characters, so the
+    /// general layout would give it one line of one run, the text itself.
+    /// </summary>
+    static bool IsOneWord(string content)
     {
-        var c = cache.GetOrCreateValue(t);
-        if (c.Content != t.Content || c.Size != t.FontSize || c.Width != width || c.Height != height || c.Wrap != t.Wrap
+        if (content.Length == 0) return false;
+        foreach (char c in content)
+            if (c is '<' or ' ' or '\n' or '\r' or '\t' || c >= 0x2000) return false;
+        return true;
+    }
+
+    /// <summary>The one line of a one-word text, or null when wrapping would cut the word (the general layout does that).</summary>
+    static List<LaidLine>? OneWord(string content, SpriteFontBase font, float width, bool wrap)
+    {
+        float w = font.MeasureString(content).X;
+        if (wrap && w > width && content.Length > 1) return null;
+        return [new LaidLine([new LaidRun(content, null, 0, w)], w)];
+    }
+
+    (List<LaidLine>, float) CachedLayout(Text t, float width, float height) => CachedLayout(t, width, height, out _);
+
+    (List<LaidLine>, float) CachedLayout(Text t, float width, float height, out Cached c)
+    {
+        c = cache.GetOrCreateValue(t);
+        var content = t.Content;
+        if (!ReferenceEquals(c.Content, content) && c.Content != content || c.Size != t.FontSize || c.Width != width || c.Height != height || c.Wrap != t.Wrap
             || c.Bold != t.Bold || c.Shrink != t.ShrinkToFit || c.Spacing != t.LineSpacing || c.Lines.Count == 0)
         {
-            (c.Lines, c.UsedSize) = Layout(t.Content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
-            c.Content = t.Content; c.Size = t.FontSize; c.Width = width; c.Height = height;
+            if (IsOneWord(content)) (c.Lines, c.UsedSize) = Layout(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
+            else
+            {
+                var key = new LayoutKey(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
+                if (!byText.TryGetValue(key, out var laid))
+                {
+                    if (byText.Count >= ByTextLimit) byText.Clear();
+                    byText[key] = laid = Layout(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
+                }
+                (c.Lines, c.UsedSize) = laid;
+            }
+            c.Content = content; c.Size = t.FontSize; c.Width = width; c.Height = height;
             c.Wrap = t.Wrap; c.Bold = t.Bold; c.Shrink = t.ShrinkToFit; c.Spacing = t.LineSpacing;
+            c.PrimedScale = 0;
         }
         return (c.Lines, c.UsedSize);
+    }
+
+    /// <summary>
+    /// Lays a text widget out as <see cref="Draw"/> will and puts glyphs it has not drawn yet into the atlas. Called
+    /// before a frame's first draw: a glyph uploaded between two batches of a frame makes the software rasteriser
+    /// finish the batches already sent first, a hitch of tens of milliseconds.
+    /// </summary>
+    public void Prime(GraphicsDevice device, Text t, RectangleF rect, float scale)
+    {
+        if (t.Content.Length == 0) return;
+        var (lines, size) = CachedLayout(t, rect.Width / scale, rect.Height / scale, out var c);
+        if (c.PrimedScale == scale) return;
+        c.PrimedScale = scale;
+        var font = PixelFont(size * scale, t.Bold);
+        var primer = Primer(device);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var runs = lines[i].Runs;
+            for (int r = 0; r < runs.Count; r++) font.DrawText(primer, runs[r].Text, Vector2.Zero, Color.White);
+        }
+    }
+
+    readonly Queue<(string Characters, float Size, bool Bold)> warm = new();
+    int warmAt;
+
+    /// <summary>Queues characters a text will show; <see cref="WarmSome"/> puts them into the atlas over the next frames.</summary>
+    public void Warm(Text text, string characters)
+    {
+        // Each character once: a table's lines repeat most of theirs.
+        var seen = new HashSet<Rune>();
+        var once = new StringBuilder();
+        foreach (var r in characters.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(r) && seen.Add(r)) once.Append(r.ToString());
+        if (once.Length > 0) warm.Enqueue((once.ToString(), text.FontSize, text.Bold));
+    }
+
+    /// <summary>Characters still queued to warm.</summary>
+    public int WarmPending => warm.Count;
+
+    /// <summary>Puts queued characters into the atlas, a few at a time, for about <paramref name="milliseconds"/>.</summary>
+    public void WarmSome(GraphicsDevice device, double milliseconds)
+    {
+        if (warm.Count == 0) return;
+        long end = Stopwatch.GetTimestamp() + (long)(milliseconds * Stopwatch.Frequency / 1000);
+        var primer = Primer(device);
+        while (warm.Count > 0 && Stopwatch.GetTimestamp() < end)
+        {
+            var (chars, size, bold) = warm.Peek();
+            if (warmAt == 0) fonts.Prepare(chars);
+            int n = Math.Min(16, chars.Length - warmAt);
+            if (char.IsHighSurrogate(chars[warmAt + n - 1]) && warmAt + n < chars.Length) n++; // a pair stays whole
+            PixelFont(size, bold).DrawText(primer, new StringSegment(chars, warmAt, n), Vector2.Zero, Color.White);
+            warmAt += n;
+            if (warmAt < chars.Length) continue;
+            warm.Dequeue();
+            warmAt = 0;
+        }
+    }
+
+    GlyphPrimer? primer;
+
+    GlyphPrimer Primer(GraphicsDevice device) => primer ??= new GlyphPrimer(device);
+
+    /// <summary>A renderer that draws nothing: the font still rasterises the glyphs it is asked for into its atlas.</summary>
+    sealed class GlyphPrimer(GraphicsDevice device) : IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void Draw(Texture2D texture, Vector2 pos, Rectangle? src, Color color, float rotation, Vector2 scale, float depth) { }
     }
 
     /// <summary>Draws a text widget into its canvas rectangle (already transformed) at a scale and opacity.</summary>

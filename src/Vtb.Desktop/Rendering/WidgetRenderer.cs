@@ -50,6 +50,9 @@ public sealed class WidgetRenderer : IDisposable
 
     public LayerStacks Stacks => stacks;
 
+    /// <summary>Time a frame gives to glyphs asked for ahead: a few frames of a scene's start, well inside a 60 Hz frame.</summary>
+    public const double WarmMilliseconds = 3;
+
     /// <summary>
     /// Draws the world onto <paramref name="renderTarget"/> (null: the window), with the canvas placed at
     /// <paramref name="letterbox"/>. The target must keep its contents when switched away from (layer
@@ -69,6 +72,8 @@ public sealed class WidgetRenderer : IDisposable
         text.PixelScale = letterbox.Scale;
         transform = Matrix.CreateScale(letterbox.Scale, letterbox.Scale, 1f) * Matrix.CreateTranslation(letterbox.X, letterbox.Y, 0f);
         Hits.Clear();
+        // Glyphs a scene asked for ahead, before anything of this frame is drawn (see TextRenderer.Prime).
+        text.WarmSome(device, WarmMilliseconds);
         var root = LayoutWalk.Root;
         // The same walk twice: first to find the opaque cards, then to draw.
         occluders.Clear();
@@ -136,6 +141,7 @@ public sealed class WidgetRenderer : IDisposable
 
         if (finding)
         {
+            if (node is Text pt) text.Prime(device, pt, TextBox(pt, rect, parent, x, out float ts), ts);
             FindOccluder(at, node, rect, x.S, alpha);
             FindChildren(node, x, rect, alpha);
             return;
@@ -145,14 +151,9 @@ public sealed class WidgetRenderer : IDisposable
         else if (Split(at, node, rect, out var cover)) DrawOwnAround(node, rect, x, alpha, cover);
         else if (node is Text t)
         {
-            // A text sized 0×0 fills its parent (a button's label follows the button).
             if (SoloText != null && t.Name != SoloText) return;
-            var tr = rect;
-            if (node.Width <= 0 && node.Height <= 0 && node.Parent != null)
-                tr = new RectangleF(parent.Tx + (node.X + node.OffsetX) * parent.S, parent.Ty + (node.Y + node.OffsetY) * parent.S,
-                    node.Parent.Width * parent.S, node.Parent.Height * parent.S);
             if (t.Parent is Button { Interactable: false }) alpha *= 0.6f;
-            text.Draw(batch, t, Pad(tr, t), x.S == 0 ? 1 : (node.Width <= 0 && node.Height <= 0 ? parent.S : x.S), alpha);
+            text.Draw(batch, t, TextBox(t, rect, parent, x, out float ts), ts, alpha);
         }
         else if (IsStack(node, rect)) DrawStack(node, rect, alpha);
         else DrawWidget(node, rect, x.S, alpha);
@@ -297,6 +298,18 @@ public sealed class WidgetRenderer : IDisposable
         if (composed == null) return;
         batch.Draw(composed, new Vector2(rect.X, rect.Y), null, Colours.ToXna(Rgba.White, alpha), 0f, Vector2.Zero,
             new Vector2(1f / box.Scale), SpriteEffects.None, 0f);
+    }
+
+    /// <summary>Where a text is laid out and its scale; a text sized 0×0 fills its parent (a button's label follows the button).</summary>
+    static RectangleF TextBox(Text t, RectangleF rect, Placement parent, Placement x, out float scale)
+    {
+        var tr = rect;
+        bool fills = t.Width <= 0 && t.Height <= 0;
+        if (fills && t.Parent != null)
+            tr = new RectangleF(parent.Tx + (t.X + t.OffsetX) * parent.S, parent.Ty + (t.Y + t.OffsetY) * parent.S,
+                t.Parent.Width * parent.S, t.Parent.Height * parent.S);
+        scale = x.S == 0 ? 1 : (fills ? parent.S : x.S);
+        return Pad(tr, t);
     }
 
     static RectangleF Pad(RectangleF r, Text t) =>

@@ -38,6 +38,8 @@ public sealed class ChatFeed : Behaviour
             row.SetActive(false);
             spare.Add(row);
         }
+        // The host gets every character a message can show ready before the first one comes.
+        World.GetService<IGlyphWarmup>()?.Warm(spare[0], string.Concat(names) + string.Concat(lines));
     }
 
     /// <summary>Seconds until the next message: 2.5 s with no audience, down to 0.15 s with many viewers.</summary>

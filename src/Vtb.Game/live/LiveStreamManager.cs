@@ -102,7 +102,22 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
         ResetStreamData();
         Equipment = FindObjectOfType<SkillEquipment>();
         StartRunning();
-        Questions.For(CurrentStreamType); // the stream's question set, made now rather than at the first checkpoint
+        WarmGlyphs(Questions.For(CurrentStreamType)); // the set is made now rather than at the first checkpoint
+    }
+
+    /// <summary>Asks the host to get the characters of the counters, messages and this type's questions ready ahead.</summary>
+    void WarmGlyphs(QuestionSet? set)
+    {
+        if (World.GetService<IGlyphWarmup>() is not { } glyphs) return;
+        const string Digits = "0123456789,.-$";
+        glyphs.Warm(view.Viewers, Digits); // the counters, the floating numbers and the super chat amounts
+        glyphs.Warm(view.TallyNumbers[0], Digits);
+        glyphs.Warm(view.Tips, "有觀眾提供了的Super Chat！增加了。內容心情知識特質" + Digits);
+        if (set == null) return;
+        glyphs.Warm(view.Question, string.Concat(set.Questions));
+        var replies = new System.Text.StringBuilder("1234.");
+        foreach (var answers in set.Answers) replies.AppendJoin("", answers);
+        glyphs.Warm(view.Answers, replies.ToString());
     }
 
     PlayerRecord? FindRecord() => World.Instance<PlayerRecord>() ?? FindObjectOfType<PlayerRecord>();
