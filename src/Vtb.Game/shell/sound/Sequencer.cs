@@ -30,11 +30,10 @@ internal sealed class Song(double bpm, int beatsPerBar, int bars, uint seed)
         int total = loop + (int)(TailSeconds * Rate);
         var dry = new float[total];
         var send = new float[total];
-        // Tracks render side by side into their own buffers and are summed in a fixed order, so the
-        // result is the same on every run however the threads are scheduled.
-        var parts = new float[tracks.Count][];
-        Parallel.For(0, tracks.Count, k => parts[k] = tracks[k].Render(total));
-        for (int k = 0; k < tracks.Count; k++) tracks[k].MixInto(parts[k], dry, send);
+        // One track at a time, each summed in as soon as it is rendered: a track's buffer holds the whole
+        // song (6 MB), and all of them side by side held some 60 MB. Hosts render music on a worker (and
+        // keep what they made), so the longer render holds nothing up.
+        foreach (var track in tracks) track.MixInto(track.Render(total), dry, send);
         Mixer.AddInto(dry, new Reverb().Process(send), 1f);
         var mix = Mixer.WrapTail(dry, loop);
         Mixer.RemoveMean(mix);
