@@ -4,6 +4,7 @@
 # per frame after the first second, the peak resident memory, and the time to the first frame. Prints
 # each run's line, then a markdown table of medians over the runs.
 #   bench/scenes.sh [SECONDS] [RUNS] [SCENE...]     (scenes: title creation main draw stream story)
+#   COLD=1 bench/scenes.sh ...                        (each run a first start: nothing in the cache folder)
 # Starts its own Xvfb (1280x720) when DISPLAY is unset; Mesa's llvmpipe draws in software there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -41,6 +42,8 @@ for run in $(seq "$runs"); do
     [ "$fixture" = - ] || cp "tools/tour-fixtures/$fixture"/*.json "$data/"
     e=$(dotnet "$empty" --fps-report "$seconds" | grep '^fps')
     read -r -a argv <<<"$extra"
+    # COLD=1: every run a first start, with an empty cache folder (art rasterised, sounds synthesised).
+    [ -z "${COLD:-}" ] || export XDG_CACHE_HOME="$work/cache-$scene-$run"
     g=$(dotnet "$game" --data-dir "$data" "${argv[@]}" --fps-report "$seconds" | grep '^fps')
     echo "$scene run $run: game $g"
     echo "$scene run $run: empty $e"
@@ -65,6 +68,7 @@ function field(s, name,   a, n, i) { n = split(s, a, " "); for (i = 1; i < n; i+
   peak[s] = peak[s] " " field(g, "peak-mib"); epeak[s] = epeak[s] " " field(e, "peak-mib")
   first[s] = first[s] " " field(g, "first-frame"); efirst[s] = efirst[s] " " field(e, "first-frame")
   fratio[s] = fratio[s] " " field(g, "first-frame") / field(e, "first-frame")
+  over[s] = over[s] " " field(g, "peak-mib") - field(e, "peak-mib")
 }
 END {
   print ""
@@ -73,4 +77,12 @@ END {
   for (i = 1; i <= k; i++) { s = order[i]
     printf "| %s | %.0f | %.0f | %.2f | %.1f | %.0f | %.0f | %.0f | %.3f | %.3f | %.2f |\n", s, median(fps[s]), median(efps[s]), median(ratio[s]),
       median(worst[s]), median(alloc[s]), median(peak[s]), median(epeak[s]), median(first[s]), median(efirst[s]), median(fratio[s]) }
+  # Peak memory on its own: the goal is the empty window plus 150 MiB.
+  print ""
+  print "| scene | peak MiB | empty window peak MiB | over the empty window MiB |"
+  print "| --- | --: | --: | --: |"
+  for (i = 1; i <= k; i++) { s = order[i]
+    printf "| %s | %.0f | %.0f | %.0f |\n", s, median(peak[s]), median(epeak[s]), median(over[s]) }
 }' "$results"
+echo ""
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
