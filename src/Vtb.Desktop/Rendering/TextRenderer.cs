@@ -143,40 +143,52 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     }
 
     readonly Queue<(string Characters, float Size, bool Bold)> warm = new();
+    // The characters being warmed (each once) and how far.
+    (string Characters, float Size, bool Bold)? warming;
     int warmAt;
 
     /// <summary>Queues characters a text will show; <see cref="WarmSome"/> puts them into the atlas over the next frames.</summary>
     public void Warm(Text text, string characters)
     {
-        // Each character once: a table's lines repeat most of theirs.
-        var seen = new HashSet<Rune>();
-        var once = new StringBuilder();
-        foreach (var r in characters.EnumerateRunes())
-            if (!Rune.IsWhiteSpace(r) && seen.Add(r)) once.Append(r.ToString());
-        if (once.Length > 0) warm.Enqueue((once.ToString(), text.FontSize, text.Bold));
+        if (characters.Length > 0) warm.Enqueue((characters, text.FontSize, text.Bold));
     }
 
-    /// <summary>Characters still queued to warm.</summary>
-    public int WarmPending => warm.Count;
+    /// <summary>Lists of characters still to warm.</summary>
+    public int WarmPending => warm.Count + (warming == null ? 0 : 1);
 
     /// <summary>Puts queued characters into the atlas, a few at a time, for about <paramref name="milliseconds"/>.</summary>
     public void WarmSome(GraphicsDevice device, double milliseconds)
     {
-        if (warm.Count == 0) return;
+        if (WarmPending == 0) return;
         long end = Stopwatch.GetTimestamp() + (long)(milliseconds * Stopwatch.Frequency / 1000);
         var primer = Primer(device);
-        while (warm.Count > 0 && Stopwatch.GetTimestamp() < end)
+        while (Stopwatch.GetTimestamp() < end)
         {
-            var (chars, size, bold) = warm.Peek();
-            if (warmAt == 0) fonts.Prepare(chars);
+            if (warming == null)
+            {
+                if (!warm.TryDequeue(out var next)) return;
+                // Made here rather than when asked: the asking is part of building a scene.
+                warming = (Once(next.Characters), next.Size, next.Bold);
+                warmAt = 0;
+                fonts.Prepare(warming.Value.Characters);
+            }
+            var (chars, size, bold) = warming.Value;
             int n = Math.Min(16, chars.Length - warmAt);
-            if (char.IsHighSurrogate(chars[warmAt + n - 1]) && warmAt + n < chars.Length) n++; // a pair stays whole
-            PixelFont(size, bold).DrawText(primer, new StringSegment(chars, warmAt, n), Vector2.Zero, Color.White);
+            if (n > 0 && char.IsHighSurrogate(chars[warmAt + n - 1]) && warmAt + n < chars.Length) n++; // a pair stays whole
+            if (n > 0) PixelFont(size, bold).DrawText(primer, new StringSegment(chars, warmAt, n), Vector2.Zero, Color.White);
             warmAt += n;
-            if (warmAt < chars.Length) continue;
-            warm.Dequeue();
-            warmAt = 0;
+            if (warmAt >= chars.Length) warming = null;
         }
+    }
+
+    /// <summary>Each character once, spaces left out: a table's lines repeat most of theirs.</summary>
+    static string Once(string characters)
+    {
+        var seen = new HashSet<Rune>();
+        var once = new StringBuilder();
+        foreach (var r in characters.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(r) && seen.Add(r)) once.Append(r.ToString());
+        return once.ToString();
     }
 
     GlyphPrimer? primer;
