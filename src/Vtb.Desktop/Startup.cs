@@ -58,7 +58,7 @@ public sealed class Startup
         _ = FirstFrame.Task.ContinueWith(_ => sounds.PrepareEffectsAsync(), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         var audio = new MonoGameAudio(new AfterFirstFrame(sounds, FirstFrame.Task), log);
-        _ = FirstFrame.Task.ContinueWith(_ => CacheSweep.RemoveLeftovers(RasterCache.Folder, DateTime.UtcNow), CancellationToken.None,
+        _ = FirstFrame.Task.ContinueWith(_ => CacheFiles.RemoveLeftovers(RasterCache.Folder, DateTime.UtcNow), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
         var world = new World(DesktopPlatform.Create(dataFolder, log, audio));

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using Vtb.Desktop.Platform;
 using Vtb.Game.Shell.Sound;
 
 namespace Vtb.Desktop.Audio;
@@ -58,26 +59,9 @@ public sealed class ClipCache(string? folder) : IClipSource
 
     static byte[] Hash(string key) => SHA256.HashData([.. Build, .. Encoding.UTF8.GetBytes("pcm16 " + key)]);
 
-    static string SafeName(string key) => string.Concat(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
-
     // Named by the build as well, so two builds on one machine (an update beside the old one) do not make each other's sounds afresh at every start.
     string? PathOf(string key, byte[] hash) =>
-        Folder == null ? null : Path.Combine(Folder, "sound", $"{SafeName(key)}_{Convert.ToHexString(hash, 0, 8)}.pcm");
-
-    /// <summary>Deletes all but the newest few builds' files of a sound.</summary>
-    void Prune(string key)
-    {
-        try
-        {
-            var folder = new DirectoryInfo(Path.Combine(Folder!, "sound"));
-            foreach (var f in folder.GetFiles(SafeName(key) + "_*.pcm").OrderByDescending(f => f.LastWriteTimeUtc).Skip(BuildsKept))
-                f.Delete();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Another start pruning at the same time, or a read-only folder: the files stay for now.
-        }
-    }
+        Folder == null ? null : Path.Combine(Folder, "sound", $"{CacheFiles.SafeName(key)}_{Convert.ToHexString(hash, 0, 8)}.pcm");
 
     bool TryRead(string key, byte[] hash, out PcmClip clip)
     {
@@ -113,28 +97,19 @@ public sealed class ClipCache(string? folder) : IClipSource
     {
         var path = PathOf(key, hash);
         if (path == null) return;
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
+        bool written = CacheFiles.Write(path, file =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                Span<byte> head = stackalloc byte[HeaderBytes];
-                BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
-                BinaryPrimitives.WriteInt32LittleEndian(head[4..], Version);
-                hash.CopyTo(head[8..]);
-                BinaryPrimitives.WriteInt32LittleEndian(head[40..], clip.SampleRate);
-                BinaryPrimitives.WriteInt32LittleEndian(head[44..], clip.Channels);
-                BinaryPrimitives.WriteInt32LittleEndian(head[48..], clip.Bytes.Length);
-                file.Write(head);
-                file.Write(clip.Bytes);
-            }
-            File.Move(temp, path, overwrite: true);
-            Prune(key);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+            Span<byte> head = stackalloc byte[HeaderBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(head[4..], Version);
+            hash.CopyTo(head[8..]);
+            BinaryPrimitives.WriteInt32LittleEndian(head[40..], clip.SampleRate);
+            BinaryPrimitives.WriteInt32LittleEndian(head[44..], clip.Channels);
+            BinaryPrimitives.WriteInt32LittleEndian(head[48..], clip.Bytes.Length);
+            file.Write(head);
+            file.Write(clip.Bytes);
+        });
+        // The newest few builds' files of a sound are kept.
+        if (written) CacheFiles.KeepNewest(Path.Combine(Folder!, "sound"), CacheFiles.SafeName(key) + "_*.pcm", BuildsKept);
     }
 }

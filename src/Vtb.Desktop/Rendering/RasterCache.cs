@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Security.Cryptography;
+using Vtb.Desktop.Platform;
 
 namespace Vtb.Desktop.Rendering;
 
@@ -40,12 +41,10 @@ public sealed class RasterCache(string? folder)
 
     public static byte[] Hash(byte[] content) => SHA256.HashData(content);
 
-    static string SafeName(string key) => string.Concat(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
-
     string? PathOf(string key, int width, int height)
     {
         if (Folder == null) return null;
-        return Path.Combine(Folder, "art", $"{SafeName(key)}_{width}x{height}.raster");
+        return Path.Combine(Folder, "art", $"{CacheFiles.SafeName(key)}_{width}x{height}.raster");
     }
 
     /// <summary>
@@ -82,7 +81,7 @@ public sealed class RasterCache(string? folder)
     {
         if (Folder == null) return;
         var folder = Path.Combine(Folder, "art");
-        var prefix = SafeName(key) + "_";
+        var prefix = CacheFiles.SafeName(key) + "_";
         try
         {
             if (!Directory.Exists(folder)) return;
@@ -132,18 +131,7 @@ public sealed class RasterCache(string? folder)
     /// <summary>Deletes all but the <paramref name="keep"/> newest entries whose key starts with <paramref name="keyPrefix"/>.</summary>
     public void Prune(string keyPrefix, int keep)
     {
-        if (Folder == null) return;
-        try
-        {
-            var folder = new DirectoryInfo(Path.Combine(Folder, "art"));
-            if (!folder.Exists) return;
-            var old = folder.GetFiles(SafeName(keyPrefix) + "*.raster").OrderByDescending(f => f.LastWriteTimeUtc).Skip(keep);
-            foreach (var f in old) f.Delete();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Another start pruning at the same time, or a read-only folder: the entries stay for now.
-        }
+        if (Folder != null) CacheFiles.KeepNewest(Path.Combine(Folder, "art"), CacheFiles.SafeName(keyPrefix) + "*.raster", keep);
     }
 
     /// <summary>Keeps a picture's pixels; written to a temporary file and moved into place, so a reader never sees half.</summary>
@@ -151,32 +139,22 @@ public sealed class RasterCache(string? folder)
     {
         var path = PathOf(key, wantWidth, wantHeight);
         if (path == null) return;
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
+        CacheFiles.Write(path, file =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                Span<byte> head = stackalloc byte[HeaderBytes];
-                BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
-                BinaryPrimitives.WriteInt32LittleEndian(head[4..], Version);
-                hash.CopyTo(head[8..]);
-                var f = head[40..];
-                BinaryPrimitives.WriteSingleLittleEndian(f, box.Left);
-                BinaryPrimitives.WriteSingleLittleEndian(f[4..], box.Top);
-                BinaryPrimitives.WriteSingleLittleEndian(f[8..], box.Width);
-                BinaryPrimitives.WriteSingleLittleEndian(f[12..], box.Height);
-                BinaryPrimitives.WriteInt32LittleEndian(f[16..], width);
-                BinaryPrimitives.WriteInt32LittleEndian(f[20..], height);
-                file.Write(head);
-                using var deflate = new DeflateStream(file, CompressionLevel.Fastest);
-                deflate.Write(rgba);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+            Span<byte> head = stackalloc byte[HeaderBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(head[4..], Version);
+            hash.CopyTo(head[8..]);
+            var f = head[40..];
+            BinaryPrimitives.WriteSingleLittleEndian(f, box.Left);
+            BinaryPrimitives.WriteSingleLittleEndian(f[4..], box.Top);
+            BinaryPrimitives.WriteSingleLittleEndian(f[8..], box.Width);
+            BinaryPrimitives.WriteSingleLittleEndian(f[12..], box.Height);
+            BinaryPrimitives.WriteInt32LittleEndian(f[16..], width);
+            BinaryPrimitives.WriteInt32LittleEndian(f[20..], height);
+            file.Write(head);
+            using var deflate = new DeflateStream(file, CompressionLevel.Fastest);
+            deflate.Write(rgba);
+        });
     }
 }
