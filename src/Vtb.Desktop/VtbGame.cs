@@ -38,7 +38,6 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     int padStep;
     SdlIme? ime;
     readonly QuickPresses presses = new();
-    IDisposable? pressWatch;
     KeyboardState lastKeys;
     // Made once: a lambda or method group built in Update would allocate every frame.
     KeyboardState heldKeys;
@@ -106,8 +105,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         WindowIcon.Set(Window.Handle, ready.Icon, log);
         renderer = new WidgetRenderer(GraphicsDevice, textures, ready.Text) { SoloText = options.SoloText };
         bars = new SceneBars(textures);
-        ime = new SdlIme(log, e => input.OnTextEvent(e));
-        pressWatch = QuickPresses.Watch(presses, log);
+        ime = new SdlIme(log, e => input.OnTextEvent(e), presses.OnSdlEvent);
         input = new InputRouter(renderer.Hits, () => world.HandleEscape(), e => world.ReportError("input", e), ime.Clipboard)
         {
             CaretAt = renderer.CaretAt,
@@ -372,7 +370,6 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         ime?.Dispose();
-        pressWatch?.Dispose();
         world?.Dispose();
         startup.FirstFrame.TrySetCanceled(); // closed before any frame: the embedded server never starts
         Cloud.CloudSetup.Stop(cloud);

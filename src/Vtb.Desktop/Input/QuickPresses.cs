@@ -1,18 +1,16 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Input;
-using Vtb.Engine;
 
 namespace Vtb.Desktop.Input;
 
 /// <summary>
 /// A click or a key tap can go down and up between two frames: a touchpad or touch-screen tap, a quick click,
-/// a slow frame. The mouse and keyboard are read once a frame, so such a press would never be seen. An SDL
-/// event watch records every press and release of the left button and of the keys the game reads as they
-/// happen, and <see cref="Apply"/> shows them one change per frame: a tap is down for one frame and up the
+/// a slow frame. The mouse and keyboard are read once a frame, so such a press would never be seen. SDL's
+/// event watch (the one <see cref="SdlIme"/> keeps) hands over every press and release of the left button and
+/// of the keys the game reads as they happen, and <see cref="Apply"/> shows them one change per frame: a tap is down for one frame and up the
 /// next, so the controls get both, and no press is ever seen twice.
 /// </summary>
-public sealed partial class QuickPresses
+public sealed class QuickPresses
 {
     // SDL_MouseButtonEvent: type, timestamp, windowID, which (uint32 each), button, state, clicks, padding.
     // SDL_KeyboardEvent: type, timestamp, windowID, state, repeat, 2 padding bytes, then SDL_Keysym: scancode, sym.
@@ -149,65 +147,4 @@ public sealed partial class QuickPresses
         0x4000004D => Keys.End,
         _ => Keys.None,
     };
-
-    /// <summary>Watches SDL's events for presses; logs one line and does nothing where SDL cannot be reached.</summary>
-    public static IDisposable Watch(QuickPresses presses, IDebugLog log) => new SdlWatch(presses, log);
-
-    sealed unsafe partial class SdlWatch : IDisposable
-    {
-        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-        delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
-
-        [LibraryImport("SDL2")] private static partial void SDL_AddEventWatch(IntPtr filter, IntPtr userdata);
-        [LibraryImport("SDL2")] private static partial void SDL_DelEventWatch(IntPtr filter, IntPtr userdata);
-
-        // An SDL_Event is a 56-byte union.
-        const int EventSize = 56;
-        readonly QuickPresses presses;
-        readonly IDebugLog log;
-        // SDL keeps only the function pointer; the delegate must outlive the watch.
-        readonly EventFilter filter;
-        IntPtr pointer;
-
-        public SdlWatch(QuickPresses presses, IDebugLog log)
-        {
-            this.presses = presses;
-            this.log = log;
-            filter = OnEvent;
-            // SdlIme's constructor tells the runtime where MonoGame put SDL.
-            RuntimeHelpers.RunClassConstructor(typeof(SdlIme).TypeHandle);
-            try
-            {
-                pointer = Marshal.GetFunctionPointerForDelegate(filter);
-                SDL_AddEventWatch(pointer, IntPtr.Zero);
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                pointer = IntPtr.Zero;
-                log.Log($"快速點擊: SDL 無法使用，只讀每一格的滑鼠狀態 ({ex.GetType().Name})");
-            }
-        }
-
-        int OnEvent(IntPtr userdata, IntPtr sdlEvent)
-        {
-            // Never let an exception cross into SDL.
-            try
-            {
-                if (sdlEvent != IntPtr.Zero) presses.OnSdlEvent(new ReadOnlySpan<byte>((void*)sdlEvent, EventSize));
-            }
-            catch (Exception ex)
-            {
-                log.Warning($"快速點擊事件處理失敗: {ex.Message}");
-            }
-            return 1;
-        }
-
-        public void Dispose()
-        {
-            if (pointer == IntPtr.Zero) return;
-            try { SDL_DelEventWatch(pointer, IntPtr.Zero); }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-            pointer = IntPtr.Zero;
-        }
-    }
 }

@@ -7,8 +7,9 @@ namespace Vtb.Desktop.Input;
 /// <summary>
 /// The input method through the SDL that MonoGame ships: text input on only while a text field has focus (so
 /// Space and letters reach the game otherwise), the candidate window placed at the field, and the composition
-/// read from SDL_TEXTEDITING events, which MonoGame drops, through an event watch. Where SDL or one of its
-/// functions is missing it logs one line and does nothing; committed text still arrives through MonoGame.
+/// read from SDL_TEXTEDITING events, which MonoGame drops, through an event watch. The same watch hands every
+/// raw event to a second listener (the quick presses). Where SDL or one of its functions is missing it logs
+/// one line and does nothing; committed text still arrives through MonoGame.
 /// </summary>
 public sealed unsafe partial class SdlIme : IDisposable
 {
@@ -19,6 +20,12 @@ public sealed unsafe partial class SdlIme : IDisposable
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+
+    /// <summary>One raw SDL event, as many bytes as an SDL_Event holds.</summary>
+    public delegate void RawEventHandler(ReadOnlySpan<byte> sdlEvent);
+
+    // An SDL_Event is a 56-byte union.
+    const int EventSize = 56;
 
     [LibraryImport(Sdl)] private static partial void SDL_StartTextInput();
     [LibraryImport(Sdl)] private static partial void SDL_StopTextInput();
@@ -32,6 +39,7 @@ public sealed unsafe partial class SdlIme : IDisposable
 
     readonly IDebugLog log;
     readonly Action<TextEvent> onEvent;
+    readonly RawEventHandler? onRaw;
     // SDL keeps only the function pointer; the delegate must outlive the watch.
     readonly EventFilter watch;
     IntPtr watchPointer;
@@ -48,10 +56,12 @@ public sealed unsafe partial class SdlIme : IDisposable
     }
 
     /// <param name="onEvent">Called with every editing and commit event, on the thread SDL raises it (the game's).</param>
-    public SdlIme(IDebugLog log, Action<TextEvent> onEvent)
+    /// <param name="onRaw">Called with every event SDL raises, before it is decoded for the input method.</param>
+    public SdlIme(IDebugLog log, Action<TextEvent> onEvent, RawEventHandler? onRaw = null)
     {
         this.log = log;
         this.onEvent = onEvent;
+        this.onRaw = onRaw;
         watch = OnSdlEvent;
         Try(() =>
         {
@@ -107,9 +117,10 @@ public sealed unsafe partial class SdlIme : IDisposable
         // Never let an exception cross into SDL.
         try
         {
-            if (sdlEvent != IntPtr.Zero
-                && TextEditing.TryDecode(new ReadOnlySpan<byte>((void*)sdlEvent, TextEditing.EditingEventSize), out var e))
-                onEvent(e);
+            if (sdlEvent == IntPtr.Zero) return 1;
+            var ev = new ReadOnlySpan<byte>((void*)sdlEvent, EventSize);
+            onRaw?.Invoke(ev);
+            if (TextEditing.TryDecode(ev, out var e)) onEvent(e);
         }
         catch (Exception ex)
         {
