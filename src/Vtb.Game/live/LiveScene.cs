@@ -117,7 +117,7 @@ public static class LiveScene
             var t = card.Add(Ui.Label("LivePanel_skillDescription_" + i, "", 14, 34 + i * 21, 272, 21, 14, Rgba.White));
             t.Wrap = false;
             t.ShrinkToFit = true;
-            mag.LivePanelSkillDescription.Add(t);
+            mag.StreamSkillDescriptions.Add(t);
         }
         card.AddBehaviour(mag);
         var empty = card.Add(Ui.Label(SkillPanelEmptyHint, "沒有裝備技能，可在主畫面的「技能裝備」裝上", 14, 34, 272, 60, 16, new Rgba(255, 255, 255, 160)));

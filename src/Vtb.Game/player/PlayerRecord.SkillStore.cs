@@ -106,7 +106,7 @@ public partial class PlayerRecord
         foreach (var skill in controller.AllSkills)
             for (int k = 0; k < 6; k++)
                 if (equipSlots[k] == skill.SkillID) controller.EquippedSkills[k] = skill;
-        controller.Checkslot();
+        controller.RefreshSlotLabels();
     }
 
     /// <summary>Adds one drawn copy (at most 99 copies) and saves the store.</summary>
@@ -139,7 +139,7 @@ public partial class PlayerRecord
     {
         if (IsSkillId(脫下)) SetSkillCount(脫下, GetSkillCount(脫下) + 1);
         if (IsSkillId(裝備)) SetSkillCount(裝備, GetSkillCount(裝備) - 1);
-        SkillController?.CheckAllSkill();
+        SkillController?.RefreshFromRecord();
         SaveSkillData();
     }
 

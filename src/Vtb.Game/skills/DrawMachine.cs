@@ -10,18 +10,18 @@ public sealed class DrawMachine : Behaviour
 {
     /// <summary>Closed and opened capsules, indexed 0 (common), 1 (rank 4), 2 (rank 4 with rank 5).</summary>
     public List<string> Balls = ["skills/ball_0", "skills/ball_1", "skills/ball_2"];
-    public List<string> Openballs = ["skills/ballopen_0", "skills/ballopen_1", "skills/ballopen_2"];
+    public List<string> OpenBalls = ["skills/ballopen_0", "skills/ballopen_1", "skills/ballopen_2"];
 
     /// <summary>The machine takes the capsule pictures and the result panel the draw screen built.</summary>
-    public DrawMachine(Image ballSprite, Image ballopenSprite, Node drawResult)
+    public DrawMachine(Image ballSprite, Image openBallSprite, Node drawResult)
     {
         BallSprite = ballSprite;
-        BallopenSprite = ballopenSprite;
+        OpenBallSprite = openBallSprite;
         DrawResult = drawResult;
     }
 
     public Image BallSprite { get; }
-    public Image BallopenSprite { get; }
+    public Image OpenBallSprite { get; }
     public Node DrawResult { get; }
     /// <summary>The draw animation; the scene gives it, otherwise the one on this node is taken at start.</summary>
     public Animator? Anim;
@@ -31,19 +31,12 @@ public sealed class DrawMachine : Behaviour
 
     protected override void Awake() => Anim ??= Node.GetBehaviour<Animator>();
 
-    public void DrawSprite(int sprite_id)
+    public void DrawSprite(int ball)
     {
-        if (sprite_id < 0 || sprite_id >= Balls.Count || sprite_id >= Openballs.Count) return;
-        ShownBall = sprite_id;
-        BallSprite.Texture = Balls[sprite_id];
-        BallopenSprite.Texture = Openballs[sprite_id];
-    }
-
-    public void DrawOpensprite(int sprite_id_)
-    {
-        if (sprite_id_ < 0 || sprite_id_ >= Openballs.Count) return;
-        ShownBall = sprite_id_;
-        BallopenSprite.Texture = Openballs[sprite_id_];
+        if (ball < 0 || ball >= Balls.Count || ball >= OpenBalls.Count) return;
+        ShownBall = ball;
+        BallSprite.Texture = Balls[ball];
+        OpenBallSprite.Texture = OpenBalls[ball];
     }
 
     /// <summary>Shows the result panel; the draw animation calls it when the capsule has opened.</summary>

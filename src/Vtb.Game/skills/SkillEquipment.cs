@@ -6,7 +6,7 @@ namespace Vtb.Game.Skills;
 /// <summary>
 /// The skill equipment controller of a scene. Its six <see cref="EquippedSkills"/> are the live list of
 /// equipped skills that a stream reads; the player record fills them from the skill save file when a
-/// scene loads and refreshes them through <see cref="Checkslot"/> and <see cref="CheckAllSkill"/>.
+/// scene loads and refreshes them through <see cref="RefreshSlotLabels"/> and <see cref="RefreshFromRecord"/>.
 /// On the main screen it also runs the equipment screen: six slots and a list of the 64 skills.
 /// </summary>
 public class SkillEquipment : Behaviour
@@ -28,49 +28,49 @@ public class SkillEquipment : Behaviour
     public List<SkillListRow> SkillRows = [];
 
     /// <summary>Copies held, entry i for the skill with ID 1000 + i.</summary>
-    public int[] SkillLeft = new int[SkillCatalogue.Count];
+    public int[] CopiesHeld = new int[SkillCatalogue.Count];
 
     /// <summary>Slot 0 … 5: the equipped skill, or null for an empty slot.</summary>
     public SkillInfo?[] EquippedSkills = new SkillInfo?[SlotCount];
 
-    /// <summary>The slot buttons, coloured <see cref="Normalcolor"/> or <see cref="Chosencolor"/>.</summary>
+    /// <summary>The slot buttons, coloured <see cref="NormalColour"/> or <see cref="ChosenColour"/>.</summary>
     public List<Panel> SlotButton = [];
 
     /// <summary>Slot labels: the equipped skill's name or empty. A scene may leave the list empty.</summary>
-    public List<Text> SlotSkillname = [];
+    public List<Text> SlotNames = [];
 
     /// <summary>Shown in a slot while it is empty (the label itself then reads nothing).</summary>
     public List<Node> SlotEmptyHint = [];
 
-    public Rgba Normalcolor = Rgba.White, Chosencolor = Rgba.Hex("#FFE0EE");
+    public Rgba NormalColour = Rgba.White, ChosenColour = Rgba.Hex("#FFE0EE");
 
     /// <summary>The skill list panel; hidden whenever no slot is selected.</summary>
-    public Node? SkillChosen;
+    public Node? SkillListPanel;
 
     /// <summary>The list's heading ("技能清單 — 技能欄 N") and its scrolling area, when the screen has them.</summary>
-    public Text? SkillChosenTitle;
+    public Text? SkillListTitle;
     public ScrollArea? SkillList;
 
     /// <summary>The equipment screen itself, when this scene has one.</summary>
     public Node? SkillPanel;
 
     /// <summary>The stream's skill panel: one description per slot.</summary>
-    public List<Text> LivePanelSkillDescription = [];
+    public List<Text> StreamSkillDescriptions = [];
 
     public PlayerRecord? Player;
 
     /// <summary>Selected slot 0 … 5; 100 when none is selected; 50 after the selected slot was tapped again.</summary>
-    public int CurrentClickSkillSlot = NoSlot;
+    public int SelectedSlot = NoSlot;
 
-    public bool HasSelectedSlot => CurrentClickSkillSlot is >= 0 and < SlotCount;
+    public bool HasSelectedSlot => SelectedSlot is >= 0 and < SlotCount;
 
     bool panelWasShown;
 
     protected override void Awake()
     {
         Player = FindObjectOfType<PlayerRecord>();
-        CurrentClickSkillSlot = NoSlot;
-        LiveSkillPanelSet();
+        SelectedSlot = NoSlot;
+        ShowStreamSkillDescriptions();
     }
 
     protected override void Update()
@@ -78,10 +78,10 @@ public class SkillEquipment : Behaviour
         if (SkillPanel == null) return;
         // The counts change on the draw screen: refresh whenever the screen comes into view.
         bool shown = SkillPanel.ActiveInHierarchy;
-        if (shown && !panelWasShown) CheckAllSkill();
+        if (shown && !panelWasShown) RefreshFromRecord();
         panelWasShown = shown;
 
-        if (shown && SkillList != null && SkillChosen is { ActiveInHierarchy: true })
+        if (shown && SkillList != null && SkillListPanel is { ActiveInHierarchy: true })
         {
             float step = 900f * Time.UnscaledDeltaTime;
             if (World.Keys.IsDown(Key.Down)) SkillList.ScrollBy(step);
@@ -105,7 +105,7 @@ public class SkillEquipment : Behaviour
         CloseSkillPanel();
         SkillPanel.SetActive(true);
         panelWasShown = true;
-        CheckAllSkill();
+        RefreshFromRecord();
     }
 
     /// <summary>Leaves the equipment screen, clearing the selection.</summary>
@@ -126,9 +126,9 @@ public class SkillEquipment : Behaviour
     public void TapSlot(int slotID)
     {
         ClickSkillSlot(slotID);
-        if (CurrentClickSkillSlot != slotID) return;
-        if (SkillChosenTitle != null) SkillChosenTitle.Content = "技能清單 — 技能欄 " + (slotID + 1);
-        SkillChosen?.SetActive(true);
+        if (SelectedSlot != slotID) return;
+        if (SkillListTitle != null) SkillListTitle.Content = "技能清單 — 技能欄 " + (slotID + 1);
+        SkillListPanel?.SetActive(true);
         ScrollToFirstUsefulRow(slotID);
     }
 
@@ -149,32 +149,31 @@ public class SkillEquipment : Behaviour
     // ---- refresh ----
 
     /// <summary>Refreshes the slot labels from the equipped skills.</summary>
-    public void Checkslot()
+    public void RefreshSlotLabels()
     {
-        for (int i = 0; i < SlotCount && i < SlotSkillname.Count; i++)
-            SlotSkillname[i].Content = EquippedSkills[i]?.SkillName ?? "";
+        for (int i = 0; i < SlotCount && i < SlotNames.Count; i++)
+            SlotNames[i].Content = EquippedSkills[i]?.SkillName ?? "";
         for (int i = 0; i < SlotCount && i < SlotEmptyHint.Count; i++)
             SlotEmptyHint[i].SetActive(EquippedSkills[i] == null);
     }
 
     /// <summary>Refreshes the counts, rows and slot labels from the player record, then saves the skill store.</summary>
-    public virtual void CheckAllSkill()
+    public virtual void RefreshFromRecord()
     {
         var record = Record();
         if (record != null)
-            for (int k = 0; k < SkillCatalogue.Count; k++) SkillLeft[k] = record.GetSkillCount(SkillCatalogue.FirstId + k);
+            for (int k = 0; k < SkillCatalogue.Count; k++) CopiesHeld[k] = record.GetSkillCount(SkillCatalogue.FirstId + k);
         RefreshRows();
-        Checkslot();
+        RefreshSlotLabels();
         record?.SaveSkillData();
     }
 
     /// <summary>Every row from the counts held, marked for the skill of the slot chosen now (none: no mark).</summary>
     void RefreshRows()
     {
-        var e = EquippedSkills;
         for (int i = 0; i < SkillRows.Count && i < AllSkills.Count; i++)
-            SkillRows[i].ShowSkill(AllSkills[i], SkillLeft[i], e[0], e[1], e[2], e[3], e[4], e[5]);
-        var selected = HasSelectedSlot ? EquippedSkills[CurrentClickSkillSlot] : null;
+            SkillRows[i].ShowSkill(AllSkills[i], CopiesHeld[i], EquippedSkills);
+        var selected = HasSelectedSlot ? EquippedSkills[SelectedSlot] : null;
         foreach (var row in SkillRows) row.ShowEquipped(selected);
     }
 
@@ -182,17 +181,17 @@ public class SkillEquipment : Behaviour
 
     public void ClickSkillSlot(int slotID)
     {
-        if (slotID == CurrentClickSkillSlot)
+        if (slotID == SelectedSlot)
         {
-            SetSlotColour(slotID, Normalcolor);
-            SkillChosen?.SetActive(false);
-            CurrentClickSkillSlot = Deselected;
+            SetSlotColour(slotID, NormalColour);
+            SkillListPanel?.SetActive(false);
+            SelectedSlot = Deselected;
             return;
         }
         if (slotID is < 0 or >= SlotCount) return;
-        CurrentClickSkillSlot = slotID;
-        for (int i = 0; i < SlotCount; i++) SetSlotColour(i, Normalcolor);
-        SetSlotColour(slotID, Chosencolor);
+        SelectedSlot = slotID;
+        for (int i = 0; i < SlotCount; i++) SetSlotColour(i, NormalColour);
+        SetSlotColour(slotID, ChosenColour);
         // The rows follow the slot chosen now: an empty slot marks none, and each row's button is usable again
         // as its copies allow.
         RefreshRows();
@@ -203,7 +202,7 @@ public class SkillEquipment : Behaviour
     {
         if (!HasSelectedSlot) return;
         var record = Record();
-        int slot = CurrentClickSkillSlot;
+        int slot = SelectedSlot;
         var held = EquippedSkills[slot];
         if (held != null)
         {
@@ -217,13 +216,13 @@ public class SkillEquipment : Behaviour
                 record?.ChangeSkillLeft(held.SkillID, 0);
                 EquippedSkills[slot] = null;
             }
-            CheckAllSkill();
+            RefreshFromRecord();
         }
         else if (repeated)
         {
             EquippedSkills[slot] = theSkill;
             record?.ChangeSkillLeft(0, theSkill.SkillID);
-            CheckAllSkill();
+            RefreshFromRecord();
         }
         // An empty slot asked to give its skill back has nothing to give.
     }
@@ -231,17 +230,17 @@ public class SkillEquipment : Behaviour
     /// <summary>Closes the list and clears the selection.</summary>
     public void CloseSkillPanel()
     {
-        for (int i = 0; i < SlotCount; i++) SetSlotColour(i, Normalcolor);
-        SkillChosen?.SetActive(false);
-        CurrentClickSkillSlot = NoSlot;
-        LiveSkillPanelSet();
+        for (int i = 0; i < SlotCount; i++) SetSlotColour(i, NormalColour);
+        SkillListPanel?.SetActive(false);
+        SelectedSlot = NoSlot;
+        ShowStreamSkillDescriptions();
     }
 
     /// <summary>Writes the equipped skills' descriptions to the stream's skill panel.</summary>
-    public void LiveSkillPanelSet()
+    public void ShowStreamSkillDescriptions()
     {
-        for (int i = 0; i < LivePanelSkillDescription.Count && i < SlotCount; i++)
-            LivePanelSkillDescription[i].Content = EquippedSkills[i]?.SkillDescription ?? "";
+        for (int i = 0; i < StreamSkillDescriptions.Count && i < SlotCount; i++)
+            StreamSkillDescriptions[i].Content = EquippedSkills[i]?.SkillDescription ?? "";
     }
 
     void SetSlotColour(int slot, Rgba colour)

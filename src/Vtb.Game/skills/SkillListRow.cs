@@ -14,40 +14,41 @@ public sealed class SkillListRow : Behaviour
 
     public required Text ButtonText { get; init; }
     public required Panel ButtonImage { get; init; }
-    public Rgba NormalColour, EquippedColour;
+    public required Rgba NormalColour { get; init; }
+    public required Rgba EquippedColour { get; init; }
     public required Button EquipButton { get; init; }
-    public required Text SkillnameT { get; init; }
-    public required Text SkilldescriptionT { get; init; }
-    public required Text LeftLengthT { get; init; }
+    public required Text NameText { get; init; }
+    public required Text DescriptionText { get; init; }
+    public required Text CopiesText { get; init; }
     /// <summary>The rank badge beside the name; hidden while the row shows "-".</summary>
     public Image? RankBadge { get; init; }
-    public SkillInfo? Skill;
-    public bool IsNormal;
+    /// <summary>The skill the row shows, set by <see cref="ShowSkill"/>.</summary>
+    public SkillInfo? Skill { get; private set; }
     /// <summary>The screen's controller, set by the builder (rows live under a panel that is often hidden).</summary>
     public required SkillEquipment Equipment { get; init; }
 
-    public void ShowSkill(SkillInfo skill__, int left, SkillInfo? equit_1, SkillInfo? equit_2, SkillInfo? equit_3,
-        SkillInfo? equit_4, SkillInfo? equit_5, SkillInfo? equit_6)
+    /// <summary>Shows <paramref name="skill"/> with the copies held; a skill never won and not in one of the
+    /// <paramref name="equipped"/> slots shows as "-".</summary>
+    public void ShowSkill(SkillInfo skill, int copiesLeft, IReadOnlyList<SkillInfo?> equipped)
     {
-        Skill = skill__;
-        bool equipped = ReferenceEquals(skill__, equit_1) || ReferenceEquals(skill__, equit_2) || ReferenceEquals(skill__, equit_3)
-            || ReferenceEquals(skill__, equit_4) || ReferenceEquals(skill__, equit_5) || ReferenceEquals(skill__, equit_6);
+        Skill = skill;
+        bool isEquipped = equipped.Any(e => ReferenceEquals(skill, e));
         ButtonText.Content = EquipCaption;
-        if (left > 0 || equipped)
+        if (copiesLeft > 0 || isEquipped)
         {
-            SkillnameT.Content = skill__.SkillName;
-            SkilldescriptionT.Content = skill__.SkillDescription;
-            LeftLengthT.Content = "x" + (left > 0 ? left : 0);
-            EquipButton.Interactable = left > 0;
+            NameText.Content = skill.SkillName;
+            DescriptionText.Content = skill.SkillDescription;
+            CopiesText.Content = "x" + (copiesLeft > 0 ? copiesLeft : 0);
+            EquipButton.Interactable = copiesLeft > 0;
             SetColour(NormalColour);
-            ShowBadge(skill__.SkillRank);
+            ShowBadge(skill.SkillRank);
         }
         else
         {
             // A skill never won stays a mystery; the button colour is left as it was.
-            SkillnameT.Content = "-";
-            SkilldescriptionT.Content = "-";
-            LeftLengthT.Content = "x0";
+            NameText.Content = "-";
+            DescriptionText.Content = "-";
+            CopiesText.Content = "x0";
             EquipButton.Interactable = false;
             ShowBadge(0);
         }
@@ -75,14 +76,13 @@ public sealed class SkillListRow : Behaviour
     {
         // With no slot selected the list is hidden and there is nothing to act on.
         if (!Equipment.HasSelectedSlot || Skill == null) return;
-        if (ButtonImage.Fill == NormalColour) IsNormal = true;
-        else
+        bool equip = ButtonImage.Fill == NormalColour;
+        if (!equip)
         {
-            IsNormal = false;
-            Equipment.Record()?.UnequipSkill(Equipment.CurrentClickSkillSlot);
+            Equipment.Record()?.UnequipSkill(Equipment.SelectedSlot);
             Equipment.Log.Log("解除安裝");
         }
-        Equipment.EquipSkill(Skill, IsNormal);
+        Equipment.EquipSkill(Skill, equip);
     }
 
     void SetColour(Rgba colour)

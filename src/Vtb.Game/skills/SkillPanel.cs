@@ -34,7 +34,7 @@ public static class SkillPanel
     public static SkillEquipment Build(Node parent)
     {
         var host = new Node("SkillEquipment") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
-        var mag = new SkillEquipment { Normalcolor = Palette.Card, Chosencolor = Rgba.Hex("#FFE3EF") };
+        var mag = new SkillEquipment { NormalColour = Palette.Card, ChosenColour = Rgba.Hex("#FFE3EF") };
 
         var panel = Ui.Dialog(PanelName, "", 1200, 672);
         panel.SetActive(false);
@@ -68,7 +68,7 @@ public static class SkillPanel
             int slot = i;
             var b = column.Add(Ui.Button(SlotButton(i), "", 12, 50 + i * 82, 306, 74, ButtonStyle.Quiet));
             b.CornerRadius = 16;
-            b.Fill = mag.Normalcolor;
+            b.Fill = mag.NormalColour;
             b.Clicked += () => mag.TapSlot(slot);
             var badge = b.Add(new Panel("slot_badge_" + i) { X = 12, Y = 17, Width = 40, Height = 40, Fill = Palette.Primary, CornerRadius = 20, IgnoreInput = true });
             badge.Add(Ui.Label("slot_badge_text_" + i, (i + 1).ToString(), 0, 0, 40, 40, FontSizes.Body, Palette.TextOnColour, TextAlign.Center, bold: true));
@@ -78,7 +78,7 @@ public static class SkillPanel
             name.Wrap = false;
             var empty = b.Add(Ui.Label("slot_empty_" + i, "（空）點一下來裝備", 64, 30, 232, 36, FontSizes.Body, Palette.Disabled));
             mag.SlotButton.Add(b);
-            mag.SlotSkillname.Add(name);
+            mag.SlotNames.Add(name);
             mag.SlotEmptyHint.Add(empty);
         }
     }
@@ -97,8 +97,8 @@ public static class SkillPanel
         var list = card.Add(Ui.Card(ListName, x, y, w, h));
         list.Shadow = 0;
         list.SetActive(false);
-        mag.SkillChosen = list;
-        mag.SkillChosenTitle = list.Add(Ui.Label(ListTitleName, "技能清單", 20, 8, 500, 38, FontSizes.Body, Palette.Secondary, bold: true));
+        mag.SkillListPanel = list;
+        mag.SkillListTitle = list.Add(Ui.Label(ListTitleName, "技能清單", 20, 8, 500, 38, FontSizes.Body, Palette.Secondary, bold: true));
         list.Add(Ui.Label("技能_list_hint", "↑↓ 或滾輪捲動", w - 260, 8, 240, 38, FontSizes.Small, Palette.TextMuted, TextAlign.Right));
 
         var scroll = list.Add(new ScrollArea(ScrollName) { X = 4, Y = 48, Width = w - 8, Height = h - 54, Spacing = 8, Padding = 8 });
@@ -122,7 +122,7 @@ public static class SkillPanel
         var slot = new SkillListRow
         {
             NormalColour = RowEquipColour, EquippedColour = RowEquippedColour, Equipment = mag,
-            RankBadge = badge, SkillnameT = name, SkilldescriptionT = description, LeftLengthT = left,
+            RankBadge = badge, NameText = name, DescriptionText = description, CopiesText = left,
             EquipButton = b, ButtonImage = b, ButtonText = b.Label,
         };
         b.Clicked += slot.Equip;

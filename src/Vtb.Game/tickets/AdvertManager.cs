@@ -117,7 +117,7 @@ public sealed class AdvertManager : Behaviour
                 (World.Instance<PlayerRecord>() ?? Record)?.Save();
                 break;
             case 影片獎勵:
-                World.FindObjectOfType<VideoEditor>(includeHidden: true)?.GetADReward();
+                World.FindObjectOfType<VideoEditor>(includeHidden: true)?.TakeAdvertReward();
                 break;
             case 開始次數:
                 World.FindObjectOfType<StartTickets>(includeHidden: true)?.AdAddTickets();

@@ -68,7 +68,7 @@ public sealed class TrainingScreen : Behaviour
 
     int currentId;
     /// <summary>The tier of the activity under way (1 to 3); its gains grow with it.</summary>
-    public int PlusLevel { get; internal set; }
+    public int PlusLevel { get; private set; }
     int sectionIdLength;
     PlayerRecord? record;
     GameAudio? audio;
@@ -130,7 +130,7 @@ public sealed class TrainingScreen : Behaviour
         shownStats[3] = p.情緒;
         shownStats[4] = p.知性;
         shownStats[5] = p.資金;
-        StartSetState();
+        ShowStats();
 
         ShowStamina(p);
 
@@ -162,7 +162,7 @@ public sealed class TrainingScreen : Behaviour
     }
 
     /// <summary>Writes each cached stat into its slot.</summary>
-    public void StartSetState()
+    public void ShowStats()
     {
         for (int i = 0; i < shownStats.Length && i < view.StatTexts.Count; i++)
             view.StatTexts[i].Content = NumberFormat.N0(shownStats[i]);
@@ -211,12 +211,12 @@ public sealed class TrainingScreen : Behaviour
         {
             p.資金 -= cost[id];
             view.FundsDownIcon.SetActive(true);
-            StartCoroutine(CloseIconInvoke(SpentMarkers));
+            StartCoroutine(HideIconLater(SpentMarkers));
             view.StatTexts[5].Content = NumberFormat.N0(p.資金);
             RefreshStatus();
         }
         view.StaminaDownIcon.SetActive(true);
-        StartCoroutine(CloseIconInvoke(SpentMarkers));
+        StartCoroutine(HideIconLater(SpentMarkers));
         ShowStamina(p);
         view.RowButtons[id].Interactable = false;
         ShowRowLook(id, running: true);
@@ -272,7 +272,7 @@ public sealed class TrainingScreen : Behaviour
     }
 
     /// <summary>Applies one stat gain, or with <paramref name="money"/> one job payment.</summary>
-    public void ApplyStateChange(TrainingStat t_s, bool money, int id)
+    public void ApplyStateChange(TrainingStat gained, bool money, int id)
     {
         var p = FindRecord();
         if (p == null) return;
@@ -285,12 +285,12 @@ public sealed class TrainingScreen : Behaviour
                 shownStats[5] = p.資金;
                 ShowPlus(5);
                 view.StatTexts[5].Content = NumberFormat.N0(p.資金);
-                StartCoroutine(CloseIconInvoke(5));
+                StartCoroutine(HideIconLater(5));
             }
             RefreshStatus();
             return;
         }
-        if (t_s == TrainingStat.金錢)
+        if (gained == TrainingStat.金錢)
         {
             RefreshStatus();
             return;
@@ -298,16 +298,16 @@ public sealed class TrainingScreen : Behaviour
 
         float plusAmount = PlusLevel == 1 ? 0 : 2 * PlusLevel;
         int gain = Random.Range(1, (int)plusAmount + 4);
-        int slot = SlotOf(t_s);
-        ref int stat = ref StatOf(p, t_s);
+        int slot = SlotOf(gained);
+        ref int stat = ref StatOf(p, gained);
         ShowPlus(slot);
-        int cap = t_s == TrainingStat.毅力 ? 毅力Cap : StatCap;
+        int cap = gained == TrainingStat.毅力 ? 毅力Cap : StatCap;
         int kept = Math.Max(stat, Math.Min(stat + gain, cap));
         view.StatTexts[slot].Content = NumberFormat.N0(stat) + "(<color=red>+" + (kept - stat) + "</color>)";
         stat = kept;
         shownStats[slot] = stat;
-        StartCoroutine(WordChangeInvoke(slot, NumberFormat.N0(stat)));
-        StartCoroutine(CloseIconInvoke(slot));
+        StartCoroutine(SettleSlotLater(slot, NumberFormat.N0(stat)));
+        StartCoroutine(HideIconLater(slot));
         RefreshStatus();
     }
 
@@ -343,14 +343,14 @@ public sealed class TrainingScreen : Behaviour
     }
 
     /// <summary>After 1 s, settles slot <paramref name="num"/> on its new value.</summary>
-    public IEnumerator WordChangeInvoke(int num, string text_)
+    public IEnumerator SettleSlotLater(int num, string text)
     {
         yield return new WaitForSeconds(1f);
-        view.StatTexts[num].Content = text_;
+        view.StatTexts[num].Content = text;
     }
 
     /// <summary>After 1 s, hides a slot's "+" icon, or from 6 up both "spent" markers.</summary>
-    public IEnumerator CloseIconInvoke(int num)
+    public IEnumerator HideIconLater(int num)
     {
         yield return new WaitForSeconds(1f);
         if (num < 6) view.PlusIcons[num].SetActive(false);

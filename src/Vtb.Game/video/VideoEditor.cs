@@ -28,10 +28,10 @@ public sealed class VideoEditor : Behaviour
     public StreamType TheStreamType { get; private set; }
 
     // The upload.
-    public int View_I { get; internal set; }
-    public int Likes_I { get; private set; }
-    public int Comment_I { get; private set; }
-    public int Video_Rank { get; internal set; }
+    public int Views { get; private set; }
+    public int Likes { get; private set; }
+    public int CommentCount { get; private set; }
+    public int VideoRank { get; private set; }
     public int 結算金額 { get; private set; }
     public int 結算V點數 { get; private set; }
 
@@ -50,7 +50,7 @@ public sealed class VideoEditor : Behaviour
 
     /// <summary>
     /// Raised by the settlement's advert button; the advert bridge plays an advert with reward kind 1 and,
-    /// once it has paid out, calls <see cref="GetADReward"/>. Without a listener the advert button is not offered.
+    /// once it has paid out, calls <see cref="TakeAdvertReward"/>. Without a listener the advert button is not offered.
     /// </summary>
     public event Action? AdvertRequested;
 
@@ -78,9 +78,6 @@ public sealed class VideoEditor : Behaviour
     // Set when a reward is on offer; the first grant takes it, so a second press (or a late advert) pays nothing.
     bool rewardOnOffer;
     bool panelWasShown;
-
-    /// <summary>True from the start of an edit until its reward has been taken.</summary>
-    public bool IsEditing => editing;
 
     protected override void Awake()
     {
@@ -205,11 +202,11 @@ public sealed class VideoEditor : Behaviour
     // ---- editing and uploading ----
 
     /// <summary>Pays for a normal or strong edit and starts the upload; bound to the two edit buttons.</summary>
-    public void CallEditPanel(bool isScpecial)
+    public void CallEditPanel(bool isSpecial)
     {
         var p = FindRecord();
         // The same rule as the buttons: a stale button or a second press cannot pay for an edit twice.
-        if (p == null || editing || 直播名稱_S.Length == 0 || !CanAfford(p, isScpecial)) return;
+        if (p == null || editing || 直播名稱_S.Length == 0 || !CanAfford(p, isSpecial)) return;
         editing = true;
         rewardOnOffer = false;
         view.NormalEdit.Interactable = false;
@@ -220,9 +217,9 @@ public sealed class VideoEditor : Behaviour
         view.NextButton.SetActive(false);
         view.UploadPanel.SetActive(true);
         StartCoroutine(CountingSlider());
-        StartCoroutine(StartUploading(isScpecial));
-        p.資金 -= isScpecial ? StrongEditFunds : NormalEditFunds;
-        p.Stamina -= isScpecial ? StrongEditStamina : NormalEditStamina;
+        StartCoroutine(StartUploading(isSpecial));
+        p.資金 -= isSpecial ? StrongEditFunds : NormalEditFunds;
+        p.Stamina -= isSpecial ? StrongEditStamina : NormalEditStamina;
         RefreshStatus();
     }
 
@@ -248,37 +245,37 @@ public sealed class VideoEditor : Behaviour
     }
 
     /// <summary>Draws, ranks and shows the video's views, likes and comments, then its comments.</summary>
-    public IEnumerator StartUploading(bool isSpecial_)
+    public IEnumerator StartUploading(bool isSpecial)
     {
         int sum = 內容_I + 心情_I + 知識_I + 特質_I;
         int avg = sum / 4;
         Log.Log("basic_Level =" + sum);
         Log.Log("basic_Level平均等級：" + avg);
-        float rate = UploadMath.RateOf(isSpecial_);
+        float rate = UploadMath.RateOf(isSpecial);
         int b = 5 * avg;
         float damp = UploadMath.DampOf(sum);
-        View_I = UploadMath.Views(Random.Range(2 * b, 4 * b), rate, damp);
-        Likes_I = UploadMath.Tenth(Random.Range(b, 2 * b), rate, damp);
-        Comment_I = UploadMath.Tenth(Random.Range(avg, b), rate, damp);
+        Views = UploadMath.Views(Random.Range(2 * b, 4 * b), rate, damp);
+        Likes = UploadMath.Tenth(Random.Range(b, 2 * b), rate, damp);
+        CommentCount = UploadMath.Tenth(Random.Range(avg, b), rate, damp);
 
-        Video_Rank = UploadMath.RankOf(View_I, Likes_I, Comment_I);
-        Log.Log("VideoRank是" + Video_Rank);
-        SetUser_Comment(Video_Rank);
+        VideoRank = UploadMath.RankOf(Views, Likes, CommentCount);
+        Log.Log("VideoRank是" + VideoRank);
+        ChooseViewerComments(VideoRank);
 
         yield return new WaitForSeconds(0.5f);
         PlaySfx(2);
         view.CounterJumps[0].SetTrigger("jump");
-        StartCoroutine(CountUp(view.Counters[0], UploadMath.Shown(View_I, isSpecial_)));
+        StartCoroutine(CountUp(view.Counters[0], UploadMath.Shown(Views, isSpecial)));
 
         yield return new WaitForSeconds(1f);
         view.CounterJumps[1].SetTrigger("jump");
         PlaySfx(2);
-        StartCoroutine(CountUp(view.Counters[1], UploadMath.Shown(Likes_I, isSpecial_)));
+        StartCoroutine(CountUp(view.Counters[1], UploadMath.Shown(Likes, isSpecial)));
 
         yield return new WaitForSeconds(1f);
         PlaySfx(2);
         view.CounterJumps[2].SetTrigger("jump");
-        StartCoroutine(CountUp(view.Counters[2], UploadMath.Shown(Comment_I, isSpecial_)));
+        StartCoroutine(CountUp(view.Counters[2], UploadMath.Shown(CommentCount, isSpecial)));
 
         yield return new WaitForSeconds(1f);
         for (int i = 0; i < view.Bubbles.Count; i++)
@@ -313,12 +310,12 @@ public sealed class VideoEditor : Behaviour
         if (!editing) return;
         PlaySfx(0);
         view.NextButton.Interactable = false;
-        string verdict = UploadMath.Verdict(Video_Rank);
-        Log.Log("videoRank是：" + Video_Rank + "對白T為：" + verdict);
+        string verdict = UploadMath.Verdict(VideoRank);
+        Log.Log("videoRank是：" + VideoRank + "對白T為：" + verdict);
         view.Verdict.Content = "影片結果   <color=#FF5A6A>" + verdict + "</color>";
 
-        結算V點數 = UploadMath.VPoints(View_I);
-        結算金額 = UploadMath.Funds(View_I, Video_Rank);
+        結算V點數 = UploadMath.VPoints(Views);
+        結算金額 = UploadMath.Funds(Views, VideoRank);
         view.Funds.Content = WithAdvertFigure(結算金額);
         view.Points.Content = WithAdvertFigure(結算V點數);
 
@@ -355,10 +352,10 @@ public sealed class VideoEditor : Behaviour
     // ---- the reward ----
 
     /// <summary>Takes the plain reward; bound to the settlement's reward button.</summary>
-    public void GetnormalReward() => Grant(1);
+    public void TakeNormalReward() => Grant(1);
 
     /// <summary>Takes twice the reward; called by the advert manager once an advert has paid out.</summary>
-    public void GetADReward() => Grant(2);
+    public void TakeAdvertReward() => Grant(2);
 
     void Grant(int times)
     {
@@ -406,11 +403,11 @@ public sealed class VideoEditor : Behaviour
     // ---- viewer comments ----
 
     /// <summary>Chooses three comments whose tone follows the rank and shows them in a random order.</summary>
-    public void SetUser_Comment(int rank_)
+    public void ChooseViewerComments(int rank)
     {
-        Log.Log("Rank是：" + rank_);
+        Log.Log("Rank是：" + rank);
         string c1, c2, c3;
-        switch (rank_)
+        switch (rank)
         {
             case 0:
                 (c1, c2, c3) = Three(low);
@@ -420,14 +417,14 @@ public sealed class VideoEditor : Behaviour
             case 3:
             {
                 int coin = Random.Range(0, 9);
-                int mixBelow = rank_ switch { 1 => 3, 2 => 7, _ => 1 };
+                int mixBelow = rank switch { 1 => 3, 2 => 7, _ => 1 };
                 if (coin < mixBelow)
                 {
                     // Two low comments and one lukewarm one.
                     var d = DistinctDraw(2, low.Length);
                     (c1, c2, c3) = (low[d[0]], low[d[1]], normal[Random.Range(0, normal.Length)]);
                 }
-                else if (rank_ == 3)
+                else if (rank == 3)
                 {
                     var d = DistinctDraw(3, normal.Length, listLines: true);
                     Log.Log("a的號碼是" + d[0]);

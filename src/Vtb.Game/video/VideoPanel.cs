@@ -74,7 +74,7 @@ public static class VideoPanel
         edit.Normal.Clicked += () => mag.CallEditPanel(false);
         edit.Strong.Clicked += () => mag.CallEditPanel(true);
         upload.Next.Clicked += mag.NextStep;
-        settlement.Reward.Clicked += mag.GetnormalReward;
+        settlement.Reward.Clicked += mag.TakeNormalReward;
         settlement.Advert.Clicked += mag.RequestAdvert;
 
         host.AddBehaviour(mag);

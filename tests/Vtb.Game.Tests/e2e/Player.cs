@@ -262,7 +262,7 @@ sealed class Player : IDisposable
         Assert.Equal(PlayerRecord.EmptyPendingRecord, after.PendingEdit);
         Assert.False(Game.Shown("剪輯_Panel"));
         CheckStatusMatchesSave();
-        Log($"edit: {v.View_I} views, +{points} V, +${funds}");
+        Log($"edit: {v.Views} views, +{points} V, +${funds}");
         return true;
     }
 

@@ -38,7 +38,7 @@ sealed class PlayerWorld : IDisposable
     {
         var node = root.Add(new Node("SkillMag"));
         var mag = new SkillEquipment();
-        for (int i = 0; i < 6; i++) mag.SlotSkillname.Add(node.Add(new Text("slot" + i)));
+        for (int i = 0; i < 6; i++) mag.SlotNames.Add(node.Add(new Text("slot" + i)));
         node.AddBehaviour(mag);
     }
 

@@ -102,7 +102,7 @@ public class SkillStoreTests
         Assert.Equal(1025, StoredPart(w, 65)); // the slot still holds the skill, so the save writes it back
         ps.ChangeSkillLeft(1025, 0);
         mag.EquippedSkills[1] = null;
-        mag.CheckAllSkill();
+        mag.RefreshFromRecord();
         Assert.Equal(1025, StoredPart(w, 65));
         Assert.Equal(1, StoredPart(w, 25));
         Assert.Equal(1025, ps.EquipSkill2);
@@ -148,10 +148,10 @@ public class SkillStoreTests
         ps.S1063 = 7;
         var mag = w.Skills!;
         mag.EquippedSkills[0] = w.Catalogue.ById(1002);
-        mag.CheckAllSkill();
-        Assert.Equal(7, mag.SkillLeft[63]);
-        Assert.Equal(w.Catalogue.ById(1002)!.SkillName, mag.SlotSkillname[0].Content);
-        Assert.Equal("", mag.SlotSkillname[1].Content);
+        mag.RefreshFromRecord();
+        Assert.Equal(7, mag.CopiesHeld[63]);
+        Assert.Equal(w.Catalogue.ById(1002)!.SkillName, mag.SlotNames[0].Content);
+        Assert.Equal("", mag.SlotNames[1].Content);
         Assert.Equal(1002, StoredPart(w, 64));
     }
 }

@@ -161,7 +161,7 @@ public class SkillDrawTests
             Assert.Equal(rank, skill.SkillRank);
             Assert.Equal(before - 1_300, w.Record.V點數);
             Assert.Equal(rank == 4 ? "skills/ball_1" : "skills/ball_0", w.Look.BallSprite.Texture);
-            Assert.Equal(rank == 4 ? "skills/ballopen_1" : "skills/ballopen_0", w.Look.BallopenSprite.Texture);
+            Assert.Equal(rank == 4 ? "skills/ballopen_1" : "skills/ballopen_0", w.Look.OpenBallSprite.Texture);
             seen.Add(rank);
         }
         Assert.Equal([1, 2, 3, 4, 5], seen.Order());

@@ -43,8 +43,8 @@ public class SkillEquipmentTests
         using var w = new SkillScreenWorld();
         w.OpenSkills((A, 3));
         w.Game.Click(SlotButton(2));
-        Assert.Equal(2, w.Skills.CurrentClickSkillSlot);
-        Assert.Equal(w.Skills.Chosencolor, w.Button(SlotButton(2)).Fill);
+        Assert.Equal(2, w.Skills.SelectedSlot);
+        Assert.Equal(w.Skills.ChosenColour, w.Button(SlotButton(2)).Fill);
 
         Assert.True(w.Game.Click(RowButton(Row(A))));
         Assert.Equal(w.Skill(A).SkillName, w.Game.Text(SlotName(2)));
@@ -80,7 +80,7 @@ public class SkillEquipmentTests
         w.Game.Click(SlotButton(4));
         w.Game.Click(RowButton(Row(C)));
         w.Skills.CloseSkillPanel();
-        w.Skills.CheckAllSkill();
+        w.Skills.RefreshFromRecord();
         // Equipped with no copy left: shown, but nothing to equip.
         AssertRow(w, C, w.Skill(C).SkillName, "x0", "裝備", false);
 
@@ -128,16 +128,16 @@ public class SkillEquipmentTests
         w.OpenSkills((A, 1));
         w.Game.Click(SlotButton(3));
         w.Game.Click(SlotButton(3));
-        Assert.Equal(SkillEquipment.Deselected, w.Skills.CurrentClickSkillSlot);
+        Assert.Equal(SkillEquipment.Deselected, w.Skills.SelectedSlot);
         Assert.False(w.Game.Shown(ListName));
-        Assert.Equal(w.Skills.Normalcolor, w.Button(SlotButton(3)).Fill);
+        Assert.Equal(w.Skills.NormalColour, w.Button(SlotButton(3)).Fill);
         // The list is hidden: a row's handler has no slot to act on.
         Assert.False(w.Game.Click(RowButton(Row(A))));
         RowOf(w, A).Equip();
         Assert.Equal(1, w.Record.GetSkillCount(A));
         Assert.All(w.Skills.EquippedSkills, Assert.Null);
         w.Game.Click(SlotButton(3));
-        Assert.Equal(3, w.Skills.CurrentClickSkillSlot);
+        Assert.Equal(3, w.Skills.SelectedSlot);
         Assert.True(w.Game.Shown(ListName));
     }
 
@@ -149,7 +149,7 @@ public class SkillEquipmentTests
         w.Game.Click(SlotButton(0));
         w.Game.Click(RowButton(Row(A)));
         w.Game.Click(SlotButton(5));
-        Assert.Equal(5, w.Skills.CurrentClickSkillSlot);
+        Assert.Equal(5, w.Skills.SelectedSlot);
         Assert.Equal("裝備", w.Game.Text(RowButton(Row(A))));
         Assert.False(Marked(w, A));
 
@@ -170,16 +170,16 @@ public class SkillEquipmentTests
             {
                 w.OpenSkills((A, 1), (B, 2));
                 var live = Enumerable.Range(0, 6).Select(i => new Text("live" + i)).ToList();
-                w.Skills.LivePanelSkillDescription.AddRange(live);
+                w.Skills.StreamSkillDescriptions.AddRange(live);
                 w.Game.Click(SlotButton(1));
                 w.Game.Click(RowButton(Row(A)));
                 w.Game.Click(SlotButton(3));
                 w.Game.Click(RowButton(Row(B)));
                 w.Game.Click(ReturnName);
                 Assert.False(w.Game.Shown(PanelName));
-                Assert.Equal(SkillEquipment.NoSlot, w.Skills.CurrentClickSkillSlot);
+                Assert.Equal(SkillEquipment.NoSlot, w.Skills.SelectedSlot);
                 Assert.False(w.Game.Shown(ListName));
-                Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(w.Skills.Normalcolor, w.Button(SlotButton(i)).Fill));
+                Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(w.Skills.NormalColour, w.Button(SlotButton(i)).Fill));
                 Assert.Equal(["", w.Skill(A).SkillDescription, "", w.Skill(B).SkillDescription, "", ""], live.Select(t => t.Content));
                 w.Game.RunFor(0.3f);
             }
@@ -206,7 +206,7 @@ public class SkillEquipmentTests
         w.Game.World.HandleEscape();
         Assert.True(w.Game.Shown(PanelName));
         Assert.False(w.Game.Shown(ListName));
-        Assert.Equal(SkillEquipment.NoSlot, w.Skills.CurrentClickSkillSlot);
+        Assert.Equal(SkillEquipment.NoSlot, w.Skills.SelectedSlot);
         w.Game.World.HandleEscape();
         Assert.False(w.Game.Shown(PanelName));
     }

@@ -164,15 +164,15 @@ public class AdvertTests
         w.OpenEditor(string.Join('□', "晚安歌回", 1234, 1000, 1000, 1000, 1000, 1));
         w.Game.Click("一般剪輯_but");
         w.Game.RunUntil(() => w.Game.Shown("下一步_button"), 5);
-        w.Video.View_I = 20_000;
-        w.Video.Video_Rank = 4;
         w.Game.Click("下一步_button");
         int fundsBefore = w.Record.資金;
+        int reward = UploadMath.Funds(w.Video.Views, w.Video.VideoRank);
+        Assert.True(reward > 0);
 
         Assert.True(w.Game.Click(VideoPanel.AdvertButton));
         Assert.True(w.Game.Shown(HouseAdvert.OverlayName));
         Assert.Equal(fundsBefore, w.Record.資金);
         w.Game.RunFor(Watch + 0.1f);
-        Assert.Equal(fundsBefore + 67_500, w.Record.資金);
+        Assert.Equal(fundsBefore + 2 * reward, w.Record.資金);
     }
 }

@@ -145,7 +145,7 @@ public sealed class TrainingTests
     {
         using var w = World(stats: 100);
         var mag = w.Training;
-        mag.PlusLevel = tier;
+        StartActivityOfTier(w, tier);
         var seen = new HashSet<int>();
         for (int i = 0; i < 300; i++)
         {
@@ -168,12 +168,23 @@ public sealed class TrainingTests
         ref int value = ref Stat(w.Record, stat);
         value = start;
         var mag = w.Training;
-        mag.PlusLevel = 3;
+        StartActivityOfTier(w, 3, notRaising: stat);
         mag.ApplyStateChange(stat, false, 0);
         Assert.Equal(kept, value);
         Assert.Equal(NumberFormat.N0(start) + "(<color=red>+1</color>)", w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
         w.Game.RunFor(1.05f);
         Assert.Equal(NumberFormat.N0(kept), w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
+    }
+
+    /// <summary>
+    /// Starts an activity of a tier as its row would, so the gains follow that tier; with
+    /// <paramref name="notRaising"/> one whose own payouts leave that stat alone.
+    /// </summary>
+    static void StartActivityOfTier(MainScreenWorld w, int tier, TrainingStat? notRaising = null)
+    {
+        w.Training.Training(TrainingTable.LoadEmbedded()
+            .First(r => r.Tier == tier && (notRaising == null || !PayoutOf(r.Id).Contains(notRaising.Value))).Id);
+        Assert.Equal(tier, w.Training.PlusLevel);
     }
 
     static ref int Stat(PlayerRecord p, TrainingStat stat)

@@ -118,7 +118,7 @@ public sealed class VideoEditingTests
             using var w = World(seed: seed);
             w.OpenEditor(Pending(a, b, c, d));
             w.Game.Click("一般剪輯_but");
-            Assert.InRange(w.Video.View_I, lowest, highest);
+            Assert.InRange(w.Video.Views, lowest, highest);
         }
     }
 
@@ -130,7 +130,7 @@ public sealed class VideoEditingTests
         w.Game.Click("一般剪輯_but");
         w.Game.RunUntil(() => w.Game.Shown("下一步_button"), 5);
 
-        Assert.Equal((0, 0, 0, 0), (w.Video.View_I, w.Video.Likes_I, w.Video.Comment_I, w.Video.Video_Rank));
+        Assert.Equal((0, 0, 0, 0), (w.Video.Views, w.Video.Likes, w.Video.CommentCount, w.Video.VideoRank));
         Assert.Equal("0", w.Game.Text("Views_T"));
         w.Game.Click("下一步_button");
         Assert.Equal("影片結果   <color=#FF5A6A>有待進步</color>", w.Game.RichTextOf("上傳結果_T"));
@@ -149,27 +149,27 @@ public sealed class VideoEditingTests
         var m = w.Video;
 
         float rate = strong ? 1.8f : 1f;
-        Assert.InRange(m.View_I, (int)(rate * 10_000), (int)(rate * 19_999));
-        Assert.InRange(m.Likes_I, (int)(rate * 500), (int)(rate * 999));
-        Assert.InRange(m.Comment_I, (int)(rate * 100), (int)(rate * 499));
-        Assert.Equal(UploadMath.RankOf(m.View_I, m.Likes_I, m.Comment_I), m.Video_Rank);
+        Assert.InRange(m.Views, (int)(rate * 10_000), (int)(rate * 19_999));
+        Assert.InRange(m.Likes, (int)(rate * 500), (int)(rate * 999));
+        Assert.InRange(m.CommentCount, (int)(rate * 100), (int)(rate * 499));
+        Assert.Equal(UploadMath.RankOf(m.Views, m.Likes, m.CommentCount), m.VideoRank);
         Assert.True(w.Game.Log.Contains("basic_Level =4000"));
         Assert.True(w.Game.Log.Contains("basic_Level平均等級：1000"));
-        Assert.True(w.Game.Log.Contains("VideoRank是" + m.Video_Rank));
+        Assert.True(w.Game.Log.Contains("VideoRank是" + m.VideoRank));
         Assert.Equal("", w.Game.Text("Views_T"));
 
         // The counters roll up one after another, each with its sound, and end on their figures.
         w.Game.RunFor(0.7f);
         int rolling = int.Parse(w.Game.Text("Views_T").Replace(",", ""));
-        Assert.InRange(rolling, 1, int.Parse(Shown(m.View_I).Replace(",", "")) - 1);
+        Assert.InRange(rolling, 1, int.Parse(Shown(m.Views).Replace(",", "")) - 1);
         Assert.Equal(1, w.Sounds(2));
         w.Game.RunFor(0.3f);
-        Assert.Equal(Shown(m.View_I), w.Game.Text("Views_T"));
+        Assert.Equal(Shown(m.Views), w.Game.Text("Views_T"));
         Assert.Equal("", w.Game.Text("Likes_T"));
         w.Game.RunFor(1f);
-        Assert.Equal(Shown(m.Likes_I), w.Game.Text("Likes_T"));
+        Assert.Equal(Shown(m.Likes), w.Game.Text("Likes_T"));
         w.Game.RunFor(1f);
-        Assert.Equal(Shown(m.Comment_I), w.Game.Text("Comment_T"));
+        Assert.Equal(Shown(m.CommentCount), w.Game.Text("Comment_T"));
         Assert.Equal(3, w.Sounds(2));
 
         w.Game.RunUntil(() => w.Game.Shown("下一步_button"), 3);
@@ -216,9 +216,9 @@ public sealed class VideoEditingTests
     }
 
     [Theory]
-    [InlineData(false, 33_750, 250)]
-    [InlineData(true, 67_500, 500)]
-    public void The_reward_is_credited_once_and_the_pending_stream_is_gone(bool advert, int funds, int vPoints)
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void The_reward_is_credited_once_and_the_pending_stream_is_gone(bool advert, int times)
     {
         using var w = World(funds: 10_000);
         bool asked = false;
@@ -227,13 +227,15 @@ public sealed class VideoEditingTests
         w.Game.Click("一般剪輯_but");
         w.Game.RunUntil(() => w.Game.Shown("下一步_button"), 5);
 
-        // The worked example: 20,000 views at rank 4.
-        w.Video.View_I = 20_000;
-        w.Video.Video_Rank = 4;
+        // The figures of this upload (the worked example of the formulas is checked above).
+        int reward = UploadMath.Funds(w.Video.Views, w.Video.VideoRank);
+        int rewardPoints = UploadMath.VPoints(w.Video.Views);
+        Assert.True(reward > 0 && rewardPoints > 0);
+        int funds = times * reward, vPoints = times * rewardPoints;
         w.Game.Click("下一步_button");
         Assert.True(w.Game.Shown("結算_Panel"));
-        Assert.Equal("33,750(67,500)", w.Game.Text("結算金額_T"));
-        Assert.Equal("250(<color=#FF5A6A>500</color>)", w.Game.RichTextOf("結算V點數_T"));
+        Assert.Equal(NumberFormat.N0(reward) + "(" + NumberFormat.N0(2 * reward) + ")", w.Game.Text("結算金額_T"));
+        Assert.Equal(NumberFormat.N0(rewardPoints) + "(<color=#FF5A6A>" + NumberFormat.N0(2 * rewardPoints) + "</color>)", w.Game.RichTextOf("結算V點數_T"));
         w.Game.RunFor(0.55f);
         Assert.False(w.Game.Shown("下一步_button"));
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal("back", w.Game.AnimState(VideoPanel.Bubble(i))));
@@ -246,7 +248,7 @@ public sealed class VideoEditingTests
             Assert.True(w.Game.Click(VideoPanel.AdvertButton));
             Assert.True(asked);
             Assert.Equal(fundsBefore, w.Record.資金);
-            w.Video.GetADReward();
+            w.Video.TakeAdvertReward();
         }
         else Assert.True(w.Game.Click(VideoPanel.RewardButton));
 
@@ -261,8 +263,8 @@ public sealed class VideoEditingTests
 
         // A second press, or an advert that pays out late, credits nothing more.
         Assert.False(w.Game.Click(VideoPanel.RewardButton));
-        w.Video.GetnormalReward();
-        w.Video.GetADReward();
+        w.Video.TakeNormalReward();
+        w.Video.TakeAdvertReward();
         Assert.Equal(fundsBefore + funds, w.Record.資金);
         Assert.Equal(vBefore + vPoints, w.Record.V點數);
         Assert.Equal(1, w.Sounds(1));

@@ -11,7 +11,7 @@ public sealed class ViewerCommentTests
     static List<string> Tones(MainScreenWorld w, int rank)
     {
         var m = w.Video;
-        m.SetUser_Comment(rank);
+        m.ChooseViewerComments(rank);
         var tones = new List<string>();
         for (int i = 0; i < 3; i++)
         {
@@ -76,7 +76,7 @@ public sealed class ViewerCommentTests
     {
         using var w = new MainScreenWorld();
         int before = w.Game.Log.Lines.Count;
-        w.Video.SetUser_Comment(4);
+        w.Video.ChooseViewerComments(4);
         var lines = w.Game.Log.Lines.Skip(before).ToList();
         Assert.Equal("Rank是：4", lines[0]);
         // Three table indices and three bubble positions.
@@ -88,7 +88,7 @@ public sealed class ViewerCommentTests
     public void Rank_3_with_two_lukewarm_comments_logs_their_list_positions()
     {
         using var w = new MainScreenWorld();
-        for (int i = 0; i < 50 && !w.Game.Log.Contains("a的號碼是"); i++) w.Video.SetUser_Comment(3);
+        for (int i = 0; i < 50 && !w.Game.Log.Contains("a的號碼是"); i++) w.Video.ChooseViewerComments(3);
         Assert.True(w.Game.Log.Contains("list[0]為："));
         Assert.True(w.Game.Log.Contains("list[2]為："));
         Assert.True(w.Game.Log.Contains("b的號碼是"));
