@@ -67,37 +67,23 @@ public static class Planner
         foreach (var s in skills)
         {
             if (s == null) continue;
-            float p = s.PlusAmount, d = s.SpecialDecreaseAmount;
-            switch (s.EffectKind)
+            // The stream values the expert weighs; the rest (trait and settlement boosts) it leaves out.
+            foreach (var effect in s.Effects)
             {
-                case SkillEffectKind.魅力增加: b.魅力 += p; break;
-                case SkillEffectKind.技術增加: b.技術 += p; break;
-                case SkillEffectKind.情緒增加: b.情緒 += p; break;
-                case SkillEffectKind.知性增加: b.知性 += p; break;
-                case SkillEffectKind.毅力增加: b.毅力 += p; break;
-                case SkillEffectKind.四維特殊影響:
-                    switch (s.SkillID)
-                    {
-                        case 1020: b.魅力 += p; b.技術 -= d; break;
-                        case 1021: b.毅力 += p - d; b.魅力 -= d; b.技術 -= d; b.知性 -= d; break;
-                        case 1022: b.情緒 += p; b.知性 -= d; break;
-                        case 1023: b.技術 += p; b.情緒 -= d; break;
-                        case 1024: b.知性 += p; b.魅力 -= d; break;
-                    }
-                    break;
-                case SkillEffectKind.SC機率增加: b.SC += p; break;
-                case SkillEffectKind.觀看數增加: b.觀看 += p; break;
-                case SkillEffectKind.訂閱機率增加: b.訂閱 += p; break;
-                case SkillEffectKind.一般直播特殊影響:
-                    switch (s.SkillID)
-                    {
-                        case 1041: b.關台 += d; break;
-                        case 1042: b.SC += p; b.關台 += d; break;
-                        case 1043: b.觀看 += p; b.關台 += d; break;
-                        case 1044: b.觀看 += p; b.訂閱 += p; b.關台 += d; break;
-                        case 1045 or 1046 or 1047: b.迴避 += 3; break;
-                    }
-                    break;
+                float a = effect.Amount;
+                switch (effect.Boost)
+                {
+                    case StreamBoost.魅力倍率: b.魅力 += a; break;
+                    case StreamBoost.技術倍率: b.技術 += a; break;
+                    case StreamBoost.情緒倍率: b.情緒 += a; break;
+                    case StreamBoost.知性倍率: b.知性 += a; break;
+                    case StreamBoost.毅力倍率: b.毅力 += a; break;
+                    case StreamBoost.SC機率: b.SC += a; break;
+                    case StreamBoost.觀看數提升: b.觀看 += a; break;
+                    case StreamBoost.訂閱機率: b.訂閱 += a; break;
+                    case StreamBoost.關台機率: b.關台 += a; break;
+                    case StreamBoost.關台迴避次數: b.迴避 += a; break;
+                }
             }
         }
         return b;

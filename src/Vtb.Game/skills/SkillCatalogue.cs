@@ -59,20 +59,8 @@ public sealed class SkillCatalogue
         foreach (var item in array)
         {
             if (item is not JsonObject o) throw new FormatException("A skill entry is not a JSON object.");
-            var skill = new SkillInfo
-            {
-                SkillID = Int(o, "SkillID"),
-                SkillRank = Int(o, "SkillRank"),
-                SkillName = Str(o, "SkillName"),
-                SkillDescription = Str(o, "SkillDescription"),
-                PlusAmount = Int(o, "plus_amount"),
-                SpecialDecreaseAmount = Int(o, "SpecialDecrease_amount"),
-                EffectKind = (SkillEffectKind)Int(o, "mySkillState"),
-            };
-            if (skill.SkillID is < FirstId or > LastId) throw new FormatException($"Skill ID {skill.SkillID} is outside {FirstId}..{LastId}.");
+            var skill = ParseRow(o);
             if (skills[skill.SkillID - FirstId] != null) throw new FormatException($"Skill ID {skill.SkillID} appears twice.");
-            if (skill.SkillRank is < 1 or > 5) throw new FormatException($"Skill {skill.SkillID} has rank {skill.SkillRank}.");
-            if (!Enum.IsDefined(skill.EffectKind)) throw new FormatException($"Skill {skill.SkillID} has an unknown kind.");
             skills[skill.SkillID - FirstId] = skill;
         }
         for (int i = 0; i < Count; i++)
@@ -83,9 +71,54 @@ public sealed class SkillCatalogue
         return catalogue;
     }
 
-    static int Int(JsonObject o, string key) =>
-        o[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw new FormatException($"Skill field '{key}' is not an integer.");
+    /// <summary>One row; every refusal names the row, so a broken table says where to look.</summary>
+    static SkillInfo ParseRow(JsonObject o)
+    {
+        string row = o["SkillID"] is JsonValue idValue && idValue.TryGetValue<int>(out var rowId) ? "Skill " + rowId : "A skill row";
+        int id = Int(o, "SkillID", row);
+        row = $"Skill {id} ({(o["SkillName"] as JsonValue)?.ToString() ?? "?"})";
+        if (id is < FirstId or > LastId) throw new FormatException($"Skill ID {id} is outside {FirstId}..{LastId}.");
+        var kind = (SkillEffectKind)Int(o, "mySkillState", row);
+        if (!Enum.IsDefined(kind)) throw new FormatException($"{row} has an unknown kind {(int)kind}.");
+        int plus = Int(o, "plus_amount", row);
+        var skill = new SkillInfo
+        {
+            SkillID = id,
+            SkillRank = Int(o, "SkillRank", row),
+            SkillName = Str(o, "SkillName", row),
+            SkillDescription = Str(o, "SkillDescription", row),
+            PlusAmount = plus,
+            SpecialDecreaseAmount = Int(o, "SpecialDecrease_amount", row),
+            EffectKind = kind,
+            Effects = Effects(o, kind, plus, row),
+        };
+        if (skill.SkillRank is < 1 or > 5) throw new FormatException($"{row} has rank {skill.SkillRank}.");
+        return skill;
+    }
 
-    static string Str(JsonObject o, string key) =>
-        o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new FormatException($"Skill field '{key}' is not a text.");
+    /// <summary>The row's effect list: its own, or for a kind with one parameter that lists none, the plus amount to it.</summary>
+    static List<SkillEffect> Effects(JsonObject o, SkillEffectKind kind, int plus, string row)
+    {
+        if (o["effects"] is null)
+            return SkillInfo.BoostOfKind(kind) is { } boost ? [new SkillEffect(boost, plus)]
+                : throw new FormatException($"{row} is of kind {kind}, which lists its effects, and lists none.");
+        if (o["effects"] is not JsonArray list || list.Count == 0) throw new FormatException($"{row}: 'effects' is not a list of effects.");
+        var effects = new List<SkillEffect>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            string at = $"{row}, effect {i + 1}";
+            if (list[i] is not JsonObject e) throw new FormatException($"{at} is not an object.");
+            string boostName = Str(e, "boost", at);
+            if (!Enum.GetNames<StreamBoost>().Contains(boostName)) throw new FormatException($"{at} names the unknown boost '{boostName}'.");
+            if (e["amount"] is null) throw new FormatException($"{at} has no amount.");
+            effects.Add(new SkillEffect(Enum.Parse<StreamBoost>(boostName), Int(e, "amount", at)));
+        }
+        return effects;
+    }
+
+    static int Int(JsonObject o, string key, string row) =>
+        o[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw new FormatException($"{row}: field '{key}' is not an integer.");
+
+    static string Str(JsonObject o, string key, string row) =>
+        o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new FormatException($"{row}: field '{key}' is not a text.");
 }

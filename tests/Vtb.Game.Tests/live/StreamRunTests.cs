@@ -56,25 +56,27 @@ public class StreamRunTests
         Assert.Equal(0f, m.Boosts.關台機率);
     }
 
+    // The special kinds as the skill table lists their effects (1021: +40 and -10 perseverance, -10 to three others).
     public static TheoryData<SkillInfo[], string, float> SkillRows => new()
     {
-        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(StreamBoosts.毅力倍率), 20f },
-        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(StreamBoosts.魅力倍率), -10f },
-        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(StreamBoosts.知性倍率), -10f },
-        { [Skill(1021, SkillEffectKind.四維特殊影響, 30, 10)], nameof(StreamBoosts.情緒倍率), 0f },
-        { [Skill(1020, SkillEffectKind.四維特殊影響, 15, 5)], nameof(StreamBoosts.技術倍率), -5f },
-        { [Skill(1037, SkillEffectKind.直播特性屬性獲得增加, 20, 0)], nameof(StreamBoosts.遊戲提升倍率), 20f },
-        { [Skill(1030, SkillEffectKind.直播特性屬性獲得增加, 20, 0)], nameof(StreamBoosts.遊戲提升倍率), 0f },
-        { [Skill(1044, SkillEffectKind.一般直播特殊影響, 10, 8)], nameof(StreamBoosts.訂閱機率), 10f },
-        { [Skill(1044, SkillEffectKind.一般直播特殊影響, 10, 8)], nameof(StreamBoosts.關台機率), 8f },
-        { [Skill(1045, SkillEffectKind.一般直播特殊影響, 50, 50), Skill(1046, SkillEffectKind.一般直播特殊影響, 0, 0), Skill(1047, SkillEffectKind.一般直播特殊影響, 0, 0)], nameof(StreamBoosts.關台迴避次數), 9f },
-        { [Skill(1042, SkillEffectKind.一般直播特殊影響, 20, 5), Skill(1010, SkillEffectKind.SC機率增加, 10, 0)], nameof(StreamBoosts.SC機率), 30f },
-        { [Skill(1063, SkillEffectKind.結算特殊影響, 30, 20), Skill(1050, SkillEffectKind.結算SC增加, 5, 0)], nameof(StreamBoosts.結算SC), -15f },
-        { [Skill(1062, SkillEffectKind.結算特殊影響, 30, 20)], nameof(StreamBoosts.結算最大觀看), 30f },
+        { [Shipped(1021)], nameof(StreamBoosts.毅力倍率), 30f },
+        { [Shipped(1021)], nameof(StreamBoosts.魅力倍率), -10f },
+        { [Shipped(1021)], nameof(StreamBoosts.知性倍率), -10f },
+        { [Shipped(1021)], nameof(StreamBoosts.情緒倍率), 0f },
+        { [Shipped(1020)], nameof(StreamBoosts.技術倍率), -10f },
+        { [Shipped(1037)], nameof(StreamBoosts.遊戲提升倍率), 20f },
+        { [Shipped(1038)], nameof(StreamBoosts.遊戲提升倍率), 0f },
+        { [Shipped(1044)], nameof(StreamBoosts.訂閱機率), 40f },
+        { [Shipped(1044)], nameof(StreamBoosts.關台機率), 15f },
+        { [Shipped(1045), Shipped(1046), Shipped(1047)], nameof(StreamBoosts.關台迴避次數), 9f },
+        { [Shipped(1042), Skill(1010, SkillEffectKind.SC機率增加, 10, 0)], nameof(StreamBoosts.SC機率), 90f },
+        { [Shipped(1063), Skill(1050, SkillEffectKind.結算SC增加, 5, 0)], nameof(StreamBoosts.結算SC), -45f },
+        { [Shipped(1062)], nameof(StreamBoosts.結算最大觀看), 100f },
         { [Skill(1055, SkillEffectKind.結算點數增加, 12, 0)], nameof(StreamBoosts.結算點數), 12f },
     };
 
     static SkillInfo Skill(int id, SkillEffectKind kind, int p, int d) => new() { SkillID = id, EffectKind = kind, PlusAmount = p, SpecialDecreaseAmount = d };
+    static SkillInfo Shipped(int id) => SkillCatalogue.LoadEmbedded().ById(id)!;
 
     [Theory]
     [MemberData(nameof(SkillRows))]

@@ -83,6 +83,44 @@ public class SkillCatalogueTests
         Assert.True(Catalogue.ById(1062)!.SpecialDecreaseAmount < 100);
     }
 
+    /// <summary>The shipped table with one change made to the row of skill 1020 (a special kind) or 1000 (a plain one).</summary>
+    static string ShippedWith(int id, Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        using var stream = typeof(SkillCatalogue).Assembly.GetManifestResourceStream(SkillCatalogue.ResourceName)!;
+        var table = System.Text.Json.Nodes.JsonNode.Parse(stream)!.AsArray();
+        change(table.Single(r => (int)r!["SkillID"]! == id)!.AsObject());
+        return table.ToJsonString();
+    }
+
+    public static TheoryData<int, Action<System.Text.Json.Nodes.JsonObject>, string> BrokenRows => new()
+    {
+        { 1020, r => r["effects"]![1]!["boost"] = "技術", "Skill 1020 (偶像光芒), effect 2 names the unknown boost '技術'" },
+        { 1020, r => r["effects"]![0]!.AsObject().Remove("amount"), "Skill 1020 (偶像光芒), effect 1 has no amount" },
+        { 1020, r => r["effects"]![0]!["amount"] = "30", "Skill 1020 (偶像光芒), effect 1: field 'amount' is not an integer" },
+        { 1020, r => r.Remove("effects"), "Skill 1020 (偶像光芒) is of kind 四維特殊影響, which lists its effects, and lists none" },
+        { 1020, r => r["effects"] = new System.Text.Json.Nodes.JsonArray(), "Skill 1020 (偶像光芒): 'effects' is not a list" },
+        { 1000, r => r["mySkillState"] = 15, "Skill 1000 (親切的微笑) has an unknown kind 15" },
+        { 1000, r => r.Remove("plus_amount"), "Skill 1000 (親切的微笑): field 'plus_amount' is not an integer" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRows))]
+    public void A_broken_row_is_refused_with_a_message_that_names_it(int id, Action<System.Text.Json.Nodes.JsonObject> change, string message)
+    {
+        var ex = Assert.Throws<FormatException>(() => SkillCatalogue.Parse(ShippedWith(id, change)));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_plain_kind_adds_its_amount_to_its_one_value_and_a_listed_effect_replaces_that()
+    {
+        Assert.Equal([new SkillEffect(StreamBoost.魅力倍率, 5)], Catalogue.ById(1000)!.Effects);
+        var changed = SkillCatalogue.Parse(ShippedWith(1000, r => r["effects"] = System.Text.Json.Nodes.JsonNode.Parse(
+            """[{"boost": "觀看數提升", "amount": 7}, {"boost": "關台機率", "amount": -2}]""")));
+        var boosts = StreamBoosts.Of([changed.ById(1000)]);
+        Assert.Equal((0f, 7f, -2f), (boosts.魅力倍率, boosts.觀看數提升, boosts.關台機率));
+    }
+
     [Theory]
     [InlineData("[]", "missing")]
     [InlineData("{}", "not a JSON array")]
