@@ -290,9 +290,11 @@ public static class Planner
         // Nothing affordable: the biggest job that fits pays for the next days' training.
         if (best == null)
             foreach (var (id, st, _, t, _, _, pays) in Activities)
-                if (TrainingTable.IsJob(id) && t <= tier && st <= stamina && (best == null || st >= 2)) best = (id, pays * MeanGain(t), true);
+                if (Jobs.Contains(id) && t <= tier && st <= stamina && (best == null || st >= 2)) best = (id, pays * MeanGain(t), true);
         return best;
     }
+
+    static readonly HashSet<int> Jobs = [.. TrainingTable.LoadEmbedded().Where(r => r.IsJob).Select(r => r.Id)];
 
     static float MeanGain(int tier) => tier == 1 ? 2f : tier == 2 ? 4f : 5f;
 

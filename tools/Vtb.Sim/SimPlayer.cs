@@ -286,7 +286,7 @@ public sealed partial class SimPlayer : IDisposable
     {
         game.Click("main_training");
         DismissTips();
-        var rows = Enumerable.Range(0, 18).Where(i => game.Find<Button>(TrainingPanel.RowButton(i)).CanPress).ToList();
+        var rows = Enumerable.Range(0, TrainingTable.LoadEmbedded().Count).Where(i => game.Find<Button>(TrainingPanel.RowButton(i)).CanPress).ToList();
         if (rows.Count > 0)
         {
             game.Click(TrainingPanel.RowButton(rows[choice.Next(rows.Count)]));

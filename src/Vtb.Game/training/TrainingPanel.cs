@@ -4,8 +4,8 @@ using Vtb.Game.Shell.Ui;
 namespace Vtb.Game.Training;
 
 /// <summary>
-/// Builds the training screen: a stat panel on the left and the eighteen activities as cards in three
-/// tier columns on the right. The controller sits on a holder node that stays shown, so a run goes on
+/// Builds the training screen: a stat panel on the left and the activities of the training table as cards in
+/// three tier columns on the right, each at the place the table gives it. The controller sits on a holder node that stays shown, so a run goes on
 /// (and saves) even when the panel is closed during the final wait.
 /// </summary>
 public static class TrainingPanel
@@ -22,8 +22,8 @@ public static class TrainingPanel
     public static string RowRaises(int id) => "訓練_row_raises_" + id;
 
     /// <summary>The values a row raises, as the stat panel names them: "↑毅力", "↑知性 魅力".</summary>
-    public static string RaisesLabel(int id) =>
-        "↑" + string.Join(" ", TrainingScreen.PayoutOf(id).Select(s => s == TrainingScreen.TrainingStat.金錢 ? "資金" : s.ToString()));
+    public static string RaisesLabel(TrainingRow row) =>
+        "↑" + string.Join(" ", row.Raises.Select(s => s == TrainingScreen.TrainingStat.金錢 ? "資金" : s.ToString()));
     public static string RowBar(int id) => "trainingSection_slider_" + id;
     public static string Slot(int slot) => "plus_state_T_" + slot;
     public static string PlusIcon(int slot) => "plus_Icon_" + slot;
@@ -32,10 +32,12 @@ public static class TrainingPanel
     /// Adds the training screen under <paramref name="parent"/> and returns its panel, hidden; show it (or call
     /// <see cref="TrainingScreen.Open"/>) to open the screen. The controller is the panel's parent's behaviour.
     /// </summary>
-    public static Panel Build(Node parent)
+    public static Panel Build(Node parent) => Build(parent, TrainingTable.LoadEmbedded());
+
+    /// <summary>The training screen for the activities of <paramref name="rows"/>.</summary>
+    public static Panel Build(Node parent, IReadOnlyList<TrainingRow> rows)
     {
         var host = new Node("TrainingScreen") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
-        var rows = TrainingTable.LoadEmbedded();
 
         var panel = Ui.Dialog(PanelName, "", 1200, 672);
         panel.SetActive(false);
@@ -75,13 +77,15 @@ public static class TrainingPanel
             RowBars = r.Bars,
             RowIcons = r.Icons,
             RowLocks = r.Locks,
-        });
+        }, rows);
         back.Clicked += mag.Close;
         panel.CloseRequested += mag.Close;
         foreach (var row in rows)
         {
             int id = row.Id;
             r.Buttons[id].Clicked += () => mag.Training(id);
+            // What the activity raises is hidden while the row is locked.
+            r.Buttons[id].AddBehaviour(new ShownWhile { Target = r.Raises[id], When = () => !mag.IsLocked(id) });
         }
 
         host.AddBehaviour(mag);
@@ -122,13 +126,17 @@ public static class TrainingPanel
         return (texts, plusIcons, fundsDown!);
     }
 
-    record RowWidgets(Button[] Buttons, Text[] Names, Text[] Costs, Bar[] Bars, Image[] Icons, Node[] Locks);
+    record RowWidgets(Button[] Buttons, Text[] Names, Text[] Costs, Bar[] Bars, Image[] Icons, Node[] Locks, Text[] Raises);
 
     static RowWidgets BuildRows(Panel card, IReadOnlyList<TrainingRow> rows)
     {
-        const int n = TrainingScreen.RowCount;
-        var w = new RowWidgets(new Button[n], new Text[n], new Text[n], new Bar[n], new Image[n], new Node[n]);
-        const float left = 334, top = 100, columnWidth = 272, gap = 15, rowHeight = 78, rowGap = 8;
+        int n = rows.Count;
+        var w = new RowWidgets(new Button[n], new Text[n], new Text[n], new Bar[n], new Image[n], new Node[n], new Text[n]);
+        const float left = 334, top = 100, columnWidth = 272, gap = 15, cardHeight = 78, rowGap = 8;
+        // Six cards fit a column as drawn; a column with more places draws every card a little shorter.
+        int places = rows.Max(r => r.Place) + 1;
+        float pitch = Math.Min(cardHeight + rowGap, 6 * (cardHeight + rowGap) / (float)places);
+        float rowHeight = pitch - rowGap, f = rowHeight / cardHeight;
         string[] tierTitles = ["★ 初級", "★★ 中級", "★★★ 高級"];
         string[] tierHints = ["一開始就能做", "第3章解鎖", "第6章解鎖"];
         for (int tier = 1; tier <= 3; tier++)
@@ -142,31 +150,29 @@ public static class TrainingPanel
         {
             int id = row.Id;
             int column = row.Tier - 1;
-            int place = id - column * 6;
             float x = left + column * (columnWidth + gap);
-            float y = top + 38 + place * (rowHeight + rowGap);
+            float y = top + 38 + row.Place * pitch;
 
             var b = card.Add(Ui.Button(RowButton(id), "", x, y, columnWidth, rowHeight, ButtonStyle.Quiet));
             b.CornerRadius = 16;
             w.Buttons[id] = b;
 
-            w.Icons[id] = b.Add(Ui.Icon("訓練_row_icon_" + id, row.Icon, 12, 12, 54));
-            var lockBadge = b.Add(Ui.Icon("訓練_row_lock_" + id, "training/lock", 40, 42, 28));
+            w.Icons[id] = b.Add(Ui.Icon("訓練_row_icon_" + id, row.Icon, 12, 12 * f, 54 * f));
+            var lockBadge = b.Add(Ui.Icon("訓練_row_lock_" + id, "training/lock", 40, 42 * f, 28 * f));
             lockBadge.SetActive(false);
             w.Locks[id] = lockBadge;
 
-            w.Names[id] = b.Add(Ui.Label(RowName(id), row.Name, 78, 8, 140, 30, FontSizes.Body, Palette.Text, bold: true));
-            w.Costs[id] = b.Add(Ui.Label(RowCost(id), row.CostLabel, 78, 38, 128, 24, FontSizes.Small, Palette.TextMuted));
+            w.Names[id] = b.Add(Ui.Label(RowName(id), row.Name, 78, 8 * f, 140, 30 * f, FontSizes.Body, Palette.Text, bold: true));
+            w.Costs[id] = b.Add(Ui.Label(RowCost(id), row.CostLabel, 78, 38 * f, 128, 24 * f, FontSizes.Small, Palette.TextMuted));
             // What the activity raises, beside its price (hidden while the row is locked).
-            var raises = b.Add(Ui.Label(RowRaises(id), RaisesLabel(id), 206, 38, columnWidth - 216, 24, FontSizes.Small, Palette.Secondary, TextAlign.Right, bold: true));
+            var raises = b.Add(Ui.Label(RowRaises(id), RaisesLabel(row), 206, 38 * f, columnWidth - 216, 24 * f, FontSizes.Small, Palette.Secondary, TextAlign.Right, bold: true));
             raises.Wrap = false;
             raises.ShrinkToFit = true;
-            var rowName = w.Names[id];
-            b.AddBehaviour(new ShownWhile { Target = raises, When = () => !rowName.Content.Contains("解鎖", StringComparison.Ordinal) });
+            w.Raises[id] = raises;
             var tierBadge = b.Add(new Panel("訓練_row_tier_" + id) { X = columnWidth - 52, Y = 10, Width = 42, Height = 22, Fill = TierColour(row.Tier), CornerRadius = 11, IgnoreInput = true });
             tierBadge.Add(Ui.Label("訓練_row_tier_text_" + id, "Lv" + row.Tier, 0, 0, 42, 22, 14, Palette.TextOnColour, TextAlign.Center, bold: true));
 
-            var bar = b.Add(Ui.Bar(RowBar(id), 78, 64, 180, 8, TrainingScreen.RunSeconds, Palette.Primary));
+            var bar = b.Add(Ui.Bar(RowBar(id), 78, 64 * f, 180, 8, TrainingScreen.RunSeconds, Palette.Primary));
             bar.IgnoreInput = true;
             bar.SetActive(false);
             w.Bars[id] = bar;

@@ -7,9 +7,9 @@ using Vtb.Game.Shell.Ui;
 namespace Vtb.Game.Training;
 
 /// <summary>
-/// The training screen: eighteen activities in three tiers that turn stamina (and most of them funds) into
+/// The training screen: the activities of the training table in three tiers that turn stamina (and most of them funds) into
 /// the streamer's five stats. A run fills its row's bar for six seconds and pays out at two or three
-/// checkpoints; the three jobs pay funds instead of costing them. The record is saved once, after the run.
+/// checkpoints; the jobs pay funds instead of costing them. The record is saved once, after the run.
 /// </summary>
 public sealed class TrainingScreen : Behaviour
 {
@@ -24,7 +24,6 @@ public sealed class TrainingScreen : Behaviour
         金錢 = 5,
     }
 
-    public const int RowCount = TrainingTable.RowCount;
     // Gains stop where the save would cut them, so the panel never shows a figure the save drops.
     public const int StatCap = PlayerRecord.StatLimit;
     public const int 毅力Cap = PlayerRecord.毅力Limit;
@@ -34,31 +33,24 @@ public sealed class TrainingScreen : Behaviour
     /// <summary>The marker slot that stands for the funds and stamina "spent" icons.</summary>
     const int SpentMarkers = 6;
 
-    string[] names;
-    string[] costLabels;
-    int[] stamina;
-    int[] cost;
-
+    readonly IReadOnlyList<TrainingRow> rows;
+    readonly bool[] locked;
     readonly TrainingScreenView view;
 
-    public TrainingScreen(TrainingScreenView view)
+    /// <summary>The screen for the activities of <paramref name="rows"/>; the view's row lists follow their ids.</summary>
+    public TrainingScreen(TrainingScreenView view, IReadOnlyList<TrainingRow> rows)
     {
+        if (view.RowButtons.Count != rows.Count) throw new ArgumentException("The view has a row for each activity.", nameof(view));
         this.view = view;
-        var rows = TrainingTable.LoadEmbedded();
-        names = rows.Select(r => r.Name).ToArray();
-        costLabels = rows.Select(r => r.CostLabel).ToArray();
-        stamina = rows.Select(r => r.Stamina).ToArray();
-        cost = rows.Select(r => r.Cost).ToArray();
+        this.rows = rows;
+        locked = new bool[rows.Count];
     }
 
-    // The four columns are settings of the screen: a screen may store its own eighteen values for each.
-    public string[] TrainingSectionString { get => names; set => names = Eighteen(value); }
-    public string[] TrainingSectionDecreasestring { get => costLabels; set => costLabels = Eighteen(value); }
-    public int[] Trainstamina { get => stamina; set => stamina = Eighteen(value); }
-    public int[] Traincost { get => cost; set => cost = Eighteen(value); }
+    /// <summary>The activities, indexed by id.</summary>
+    public IReadOnlyList<TrainingRow> Rows => rows;
 
-    static T[] Eighteen<T>(T[] value) =>
-        value is { Length: RowCount } ? value : throw new ArgumentException($"A training column holds {RowCount} entries.");
+    /// <summary>True while the story has not reached the chapter that opens the row's tier.</summary>
+    public bool IsLocked(int id) => locked[id];
 
     /// <summary>The screen's widgets (tests read them).</summary>
     public TrainingScreenView View => view;
@@ -134,29 +126,20 @@ public sealed class TrainingScreen : Behaviour
 
         ShowStamina(p);
 
-        // Rows past the unlocked level show the locked labels; the spaces differ between levels 0 and 1.
-        int unlockedRows = sectionIdLength switch { 0 => 6, 1 => 12, _ => RowCount };
+        // Rows of tiers past the unlocked level show the locked labels; the spaces differ between levels 0 and 1.
         string lockedName = sectionIdLength == 0 ? "  (未解鎖)" : " (未解鎖)";
-        for (int i = 0; i < RowCount; i++)
+        foreach (var row in rows)
         {
-            bool open = i < unlockedRows;
-            view.RowNames[i].Content = open ? names[i] : lockedName;
-            view.RowCosts[i].Content = open ? costLabels[i] : "???   ";
-        }
-
-        for (int i = 0; i < RowCount; i++)
-        {
-            view.RowButtons[i].Interactable = p.資金 >= cost[i] && p.Stamina >= stamina[i]
-                && !view.RowNames[i].Content.Contains("解鎖");
+            int i = row.Id;
+            locked[i] = row.Tier > sectionIdLength + 1;
+            view.RowNames[i].Content = locked[i] ? lockedName : row.Name;
+            view.RowCosts[i].Content = locked[i] ? "???   " : row.CostLabel;
+            // The jobs ignore funds.
+            view.RowButtons[i].Interactable = !locked[i] && p.Stamina >= row.Stamina && (row.IsJob || p.資金 >= row.Cost);
             view.RowBars[i].Value = 0;
         }
 
-        // The jobs ignore funds.
-        view.RowButtons[5].Interactable = p.Stamina >= 2;
-        if (sectionIdLength >= 1) view.RowButtons[11].Interactable = p.Stamina >= 3;
-        if (sectionIdLength >= 2) view.RowButtons[17].Interactable = p.Stamina >= 4;
-
-        for (int i = 0; i < RowCount; i++) ShowRowLook(i, running: false);
+        for (int i = 0; i < rows.Count; i++) ShowRowLook(i, running: false);
         view.ReturnButton.Interactable = true;
         RefreshStatus();
     }
@@ -172,9 +155,8 @@ public sealed class TrainingScreen : Behaviour
 
     void ShowRowLook(int i, bool running)
     {
-        bool locked = view.RowNames[i].Content.Contains("解鎖");
-        view.RowLocks[i].SetActive(locked);
-        view.RowIcons[i].Alpha = locked ? 0.25f : view.RowButtons[i].Interactable || running ? 1f : 0.5f;
+        view.RowLocks[i].SetActive(locked[i]);
+        view.RowIcons[i].Alpha = locked[i] ? 0.25f : view.RowButtons[i].Interactable || running ? 1f : 0.5f;
         view.RowBars[i].SetActive(running);
         // The running card keeps a light look while every row is unusable.
         view.RowButtons[i].DisabledFill = running ? Palette.CardAlt : Palette.Disabled;
@@ -182,17 +164,16 @@ public sealed class TrainingScreen : Behaviour
 
     // ---- a run ----
 
-    /// <summary>Starts activity <paramref name="id"/>; bound to the eighteen rows.</summary>
+    /// <summary>Starts activity <paramref name="id"/>; bound to the rows.</summary>
     public void Training(int id)
     {
-        if (id is < 0 or >= RowCount)
+        if (id < 0 || id >= rows.Count)
         {
             Log.Warning("沒有編號 " + id + " 的訓練項目。");
             return;
         }
         currentId = id;
-        int tier = TrainingTable.TierOf(id);
-        StartCoroutine(RunActivity(id, tier));
+        StartCoroutine(RunActivity(id, rows[id].Tier));
     }
 
     public IEnumerator RunActivity(int id, int tier)
@@ -206,10 +187,10 @@ public sealed class TrainingScreen : Behaviour
         view.ReturnButton.Interactable = false;
         checkpoint1 = checkpoint2 = checkpoint3 = false;
 
-        p.Stamina -= stamina[id];
-        if (!TrainingTable.IsJob(id))
+        p.Stamina -= rows[id].Stamina;
+        if (!rows[id].IsJob)
         {
-            p.資金 -= cost[id];
+            p.資金 -= rows[id].Cost;
             view.FundsDownIcon.SetActive(true);
             StartCoroutine(HideIconLater(SpentMarkers));
             view.StatTexts[5].Content = NumberFormat.N0(p.資金);
@@ -248,20 +229,7 @@ public sealed class TrainingScreen : Behaviour
     }
 
     /// <summary>The values each payout of an activity changes, in order; the jobs also pay funds.</summary>
-    public static TrainingStat[] PayoutOf(int id) => id switch
-    {
-        0 or 6 or 12 => [TrainingStat.毅力],
-        1 => [TrainingStat.知性],
-        2 => [TrainingStat.魅力],
-        3 or 9 => [TrainingStat.情緒],
-        4 or 10 => [TrainingStat.技術],
-        5 or 11 or 17 => [TrainingStat.毅力, TrainingStat.金錢],
-        7 or 13 => [TrainingStat.知性, TrainingStat.魅力],
-        8 or 14 => [TrainingStat.技術, TrainingStat.情緒],
-        15 => [TrainingStat.魅力, TrainingStat.情緒],
-        16 => [TrainingStat.知性, TrainingStat.技術],
-        _ => [],
-    };
+    public IReadOnlyList<TrainingStat> PayoutOf(int id) => id >= 0 && id < rows.Count ? rows[id].Raises : [];
 
     /// <summary>One payout of the current activity.</summary>
     public void StateChange()
@@ -278,7 +246,7 @@ public sealed class TrainingScreen : Behaviour
         if (p == null) return;
         if (money)
         {
-            int pay = id switch { 5 => 2500, 11 => 5000, 17 => 7000, _ => 0 };
+            int pay = id >= 0 && id < rows.Count ? rows[id].Pay : 0;
             if (pay > 0)
             {
                 p.資金 = (int)Math.Min((long)p.資金 + pay, FundsCap);

@@ -1,25 +1,33 @@
 using System.Text.Json.Nodes;
 using Vtb.Engine;
+using static Vtb.Game.Training.TrainingScreen;
 
 namespace Vtb.Game.Training;
 
-/// <summary>One activity of the training screen as the shipped table gives it.</summary>
-public sealed record TrainingRow(int Id, string Name, string CostLabel, int Stamina, int Cost, int Tier, string Icon);
+/// <summary>A paid activity costs funds; a job ignores its price and pays <see cref="TrainingRow.Pay"/> at each payout.</summary>
+public enum TrainingKind
+{
+    Activity,
+    Job,
+}
 
 /// <summary>
-/// The eighteen training activities, read from the embedded table "content/training/activities.json".
-/// The table is the screen's starting setting; the tier of a row always follows from its id.
+/// One activity of the training screen as the shipped table gives it: its tier (1 to 3, the column it sits in and
+/// the chapter that unlocks it), its place in that column from the top, and the values each payout raises.
 /// </summary>
+public sealed record TrainingRow(int Id, string Name, string CostLabel, int Stamina, int Cost, int Tier, string Icon,
+    int Place, TrainingKind Kind, IReadOnlyList<TrainingStat> Raises, int Pay)
+{
+    public bool IsJob => Kind == TrainingKind.Job;
+}
+
+/// <summary>The training activities, read from the embedded table "content/training/activities.json".</summary>
 public static class TrainingTable
 {
     public const string ResourceName = "content/training/activities.json";
-    public const int RowCount = 18;
-
-    /// <summary>1 for ids up to 5, 2 for ids 6 to 11, 3 for ids 12 and above.</summary>
-    public static int TierOf(int id) => id <= 5 ? 1 : id <= 11 ? 2 : 3;
-
-    /// <summary>The three paid jobs: they raise perseverance and pay funds instead of costing them.</summary>
-    public static bool IsJob(int id) => id is 5 or 11 or 17;
+    public const int TierCount = 3;
+    /// <summary>How many cards one tier column has room for.</summary>
+    public const int PlacesPerTier = 7;
 
     public static IReadOnlyList<TrainingRow> LoadEmbedded()
     {
@@ -30,27 +38,46 @@ public static class TrainingTable
         return Parse(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
     }
 
-    /// <summary>Reads a table; one that breaks the rules the screen relies on is refused.</summary>
+    /// <summary>Reads a table; one that breaks the rules the screen relies on is refused with the row named.</summary>
     public static IReadOnlyList<TrainingRow> Parse(string json)
     {
         var array = JsonNode.Parse(json) as JsonArray ?? throw new FormatException("The training table is not a JSON array.");
-        if (array.Count != RowCount) throw new FormatException($"The training table has {array.Count} rows, not {RowCount}.");
-        var result = new TrainingRow[RowCount];
-        for (int i = 0; i < RowCount; i++)
+        if (array.Count == 0) throw new FormatException("The training table has no rows.");
+        var result = new TrainingRow[array.Count];
+        var taken = new HashSet<(int Tier, int Place)>();
+        for (int i = 0; i < array.Count; i++)
         {
             var r = array[i] as JsonObject ?? throw new FormatException($"Training row {i} is not an object.");
-            int id = (int?)r["id"] ?? -1;
-            int tier = (int?)r["tier"] ?? 0;
             string name = (string?)r["name"] ?? "";
-            if (id != i) throw new FormatException($"Training row {i} carries the id {id}.");
-            if (tier != TierOf(i)) throw new FormatException($"Training row {i} is of tier {TierOf(i)}, not {tier}.");
+            string row = $"Training row {i} ({name})";
+            int id = (int?)r["id"] ?? -1;
+            if (id != i) throw new FormatException($"{row} carries the id {id}.");
             if (name.Length == 0) throw new FormatException($"Training row {i} has no name.");
+            int tier = Int(r, "tier", row);
+            if (tier is < 1 or > TierCount) throw new FormatException($"{row} is of tier {tier}, not 1 to {TierCount}.");
+            int place = Int(r, "place", row);
+            if (place is < 0 or >= PlacesPerTier) throw new FormatException($"{row} has the place {place}, not 0 to {PlacesPerTier - 1}.");
+            if (!taken.Add((tier, place))) throw new FormatException($"{row} takes place {place} of tier {tier}, which another row holds.");
+            var kind = (string?)r["kind"] switch
+            {
+                "activity" => TrainingKind.Activity,
+                "job" => TrainingKind.Job,
+                var other => throw new FormatException($"{row} has the unknown kind '{other}'."),
+            };
+            if (r["raises"] is not JsonArray raisesList || raisesList.Count == 0) throw new FormatException($"{row} raises nothing.");
+            var raises = raisesList.Select(s => (string?)s is { } stat && Enum.GetNames<TrainingStat>().Contains(stat)
+                ? Enum.Parse<TrainingStat>(stat) : throw new FormatException($"{row} raises the unknown value '{s}'.")).ToArray();
+            int pay = kind == TrainingKind.Job ? Int(r, "pay", row) : 0;
+            if (kind == TrainingKind.Job && !raises.Contains(TrainingStat.金錢)) throw new FormatException($"{row} is a job that pays no 金錢.");
             // The price in the game's one money format ($2,000), whatever the table wrote.
             var costLabel = System.Text.RegularExpressions.Regex.Replace((string?)r["costLabel"] ?? "", @"\$(\d+)",
                 m => NumberFormat.Money(long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
-            result[i] = new TrainingRow(i, name, costLabel, (int?)r["stamina"] ?? 0, (int?)r["cost"] ?? 0,
-                tier, (string?)r["icon"] ?? "");
+            result[i] = new TrainingRow(i, name, costLabel, Int(r, "stamina", row), Int(r, "cost", row), tier, (string?)r["icon"] ?? "",
+                place, kind, raises, pay);
         }
         return result;
     }
+
+    static int Int(JsonObject o, string key, string row) =>
+        o[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw new FormatException($"{row}: '{key}' is not a whole number.");
 }

@@ -35,7 +35,7 @@ public sealed class TrainingPromiseTests
         w.DismissTips();
         Assert.True(w.Game.Click("main_training"));
         w.DismissTips();
-        return Enumerable.Range(0, TrainingTable.RowCount).Count(i => !w.Game.Text(TrainingPanel.RowName(i)).Contains("未解鎖"));
+        return Enumerable.Range(0, TrainingTable.LoadEmbedded().Count).Count(i => !w.Game.Text(TrainingPanel.RowName(i)).Contains("未解鎖"));
     }
 
     // Each chapter story plays as its chapter closes; the tier it announces must be open right after it,

@@ -25,7 +25,8 @@ sealed class MainScreenWorld : IDisposable
 {
     public const int Main = GameScenes.Main;
 
-    public MainScreenWorld(PlayerDefaults? defaults = null, ulong seed = 11)
+    /// <param name="trainingTable">The training table's text; the shipped one when null.</param>
+    public MainScreenWorld(PlayerDefaults? defaults = null, ulong seed = 11, string? trainingTable = null)
     {
         var d = defaults ?? new PlayerDefaults { StorySection = 1 };
         Game = new HeadlessGame(world => world.RegisterScene(Main, "main", s =>
@@ -33,7 +34,7 @@ sealed class MainScreenWorld : IDisposable
             PlayerRecord.CreateIn(s.Root, d);
             s.Root.Add(new Node("Audio")).AddBehaviour<GameAudio>();
             s.Root.Add(new Node("Status")).AddBehaviour<StatusProbe>();
-            TrainingPanel.Build(s.Root);
+            TrainingPanel.Build(s.Root, trainingTable == null ? TrainingTable.LoadEmbedded() : TrainingTable.Parse(trainingTable));
             VideoPanel.Build(s.Root);
         }), seed);
         Game.Load(Main);

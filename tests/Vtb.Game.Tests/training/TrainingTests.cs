@@ -24,7 +24,7 @@ public sealed class TrainingTests
     {
         using var w = World(storySection, funds: 1_000_000);
         var table = TrainingTable.LoadEmbedded();
-        for (int id = 0; id < TrainingTable.RowCount; id++)
+        for (int id = 0; id < table.Count; id++)
         {
             bool open = id < openRows;
             Assert.Equal(open ? table[id].Name : lockedName, w.Game.RichTextOf(TrainingPanel.RowName(id)));
@@ -183,7 +183,7 @@ public sealed class TrainingTests
     static void StartActivityOfTier(MainScreenWorld w, int tier, TrainingStat? notRaising = null)
     {
         w.Training.Training(TrainingTable.LoadEmbedded()
-            .First(r => r.Tier == tier && (notRaising == null || !PayoutOf(r.Id).Contains(notRaising.Value))).Id);
+            .First(r => r.Tier == tier && (notRaising == null || !r.Raises.Contains(notRaising.Value))).Id);
         Assert.Equal(tier, w.Training.PlusLevel);
     }
 
@@ -238,7 +238,7 @@ public sealed class TrainingTests
 
         Assert.Equal(pay, w.Record.資金);
         Assert.Equal(0, w.Record.Stamina);
-        Assert.InRange(w.Record.毅力 - 100, payouts, payouts * (TrainingTable.TierOf(id) == 1 ? 3 : TrainingTable.TierOf(id) == 2 ? 7 : 9));
+        Assert.InRange(w.Record.毅力 - 100, payouts, payouts * (TrainingTable.LoadEmbedded()[id].Tier == 1 ? 3 : TrainingTable.LoadEmbedded()[id].Tier == 2 ? 7 : 9));
         Assert.Equal(payouts, w.Sounds(4));
         Assert.Equal(NumberFormat.N0(pay), w.Game.RichTextOf(TrainingPanel.Slot(5)));
     }
