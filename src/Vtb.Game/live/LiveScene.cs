@@ -111,14 +111,15 @@ public static class LiveScene
     {
         var card = root.Add(new Panel("LiveSkillPanel") { X = 16, Y = 372, Width = 300, Height = 166, Fill = Dark, CornerRadius = 16 });
         card.Add(Ui.Label("LiveSkillPanel_title", "裝備技能", 14, 6, 272, 26, FontSizes.Small, Palette.Gold, bold: true));
-        var mag = new SkillEquipment();
+        var descriptions = new List<Text>();
         for (int i = 0; i < SkillEquipment.SlotCount; i++)
         {
             var t = card.Add(Ui.Label("LivePanel_skillDescription_" + i, "", 14, 34 + i * 21, 272, 21, 14, Rgba.White));
             t.Wrap = false;
             t.ShrinkToFit = true;
-            mag.StreamSkillDescriptions.Add(t);
+            descriptions.Add(t);
         }
+        var mag = new SkillEquipment(descriptions);
         card.AddBehaviour(mag);
         var empty = card.Add(Ui.Label(SkillPanelEmptyHint, "沒有裝備技能，可在主畫面的「技能裝備」裝上", 14, 34, 272, 60, 16, new Rgba(255, 255, 255, 160)));
         empty.IgnoreInput = true;

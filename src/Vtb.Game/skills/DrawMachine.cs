@@ -9,8 +9,8 @@ namespace Vtb.Game.Skills;
 public sealed class DrawMachine : Behaviour
 {
     /// <summary>Closed and opened capsules, indexed 0 (common), 1 (rank 4), 2 (rank 4 with rank 5).</summary>
-    public List<string> Balls = ["skills/ball_0", "skills/ball_1", "skills/ball_2"];
-    public List<string> OpenBalls = ["skills/ballopen_0", "skills/ballopen_1", "skills/ballopen_2"];
+    static readonly string[] Balls = ["skills/ball_0", "skills/ball_1", "skills/ball_2"];
+    static readonly string[] OpenBalls = ["skills/ballopen_0", "skills/ballopen_1", "skills/ballopen_2"];
 
     /// <summary>The machine takes the capsule pictures and the result panel the draw screen built.</summary>
     public DrawMachine(Image ballSprite, Image openBallSprite, Node drawResult)
@@ -23,17 +23,13 @@ public sealed class DrawMachine : Behaviour
     public Image BallSprite { get; }
     public Image OpenBallSprite { get; }
     public Node DrawResult { get; }
-    /// <summary>The draw animation; the scene gives it, otherwise the one on this node is taken at start.</summary>
-    public Animator? Anim;
 
     /// <summary>The picture index last shown, for the result panel's own capsule.</summary>
     public int ShownBall { get; private set; }
 
-    protected override void Awake() => Anim ??= Node.GetBehaviour<Animator>();
-
     public void DrawSprite(int ball)
     {
-        if (ball < 0 || ball >= Balls.Count || ball >= OpenBalls.Count) return;
+        if (ball < 0 || ball >= Balls.Length) return;
         ShownBall = ball;
         BallSprite.Texture = Balls[ball];
         OpenBallSprite.Texture = OpenBalls[ball];

@@ -157,7 +157,6 @@ public static class DrawPanel
         anim.State(DoneState);
         anim.OnTrigger(GoTrigger, "shake_0");
         anim.Play(IdleState);
-        look.Anim = anim;
         return (anim, look);
     }
 

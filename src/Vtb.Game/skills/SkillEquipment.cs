@@ -16,51 +16,38 @@ public class SkillEquipment : Behaviour
     public const int NoSlot = 100, Deselected = 50;
 
     List<SkillInfo>? allSkills;
+    readonly IReadOnlyList<Text> streamDescriptions;
+    readonly int[] copiesHeld = new int[SkillCatalogue.Count];
 
-    /// <summary>The 64 catalogue skills in ID order; taken from the world's catalogue unless a scene sets them.</summary>
-    public List<SkillInfo> AllSkills
+    /// <summary>A controller without the equipment screen; on the stream it writes the equipped skills'
+    /// descriptions into <paramref name="streamDescriptions"/>, one per slot.</summary>
+    public SkillEquipment(IReadOnlyList<Text>? streamDescriptions = null) => this.streamDescriptions = streamDescriptions ?? [];
+
+    /// <summary>The 64 catalogue skills in ID order, from the world's catalogue.</summary>
+    public IReadOnlyList<SkillInfo> AllSkills => allSkills ??= [.. SkillCatalogue.Of(World).All];
+
+    /// <summary>The equipment screen's widgets, once the screen builder has handed them over; null in scenes without it.</summary>
+    public SkillEquipmentView? View { get; private set; }
+
+    /// <summary>Takes the equipment screen's widgets; called once by the screen builder.</summary>
+    public void ShowOn(SkillEquipmentView view)
     {
-        get => allSkills ??= [.. SkillCatalogue.Of(World).All];
-        set => allSkills = value;
+        if (View != null) throw new InvalidOperationException("The equipment screen has its widgets already.");
+        View = view;
     }
 
-    /// <summary>The list rows, entry i showing <see cref="AllSkills"/> entry i. Scenes without the screen have none.</summary>
-    public List<SkillListRow> SkillRows = [];
+    IReadOnlyList<SkillListRow> Rows => View?.Rows ?? [];
 
     /// <summary>Copies held, entry i for the skill with ID 1000 + i.</summary>
-    public int[] CopiesHeld = new int[SkillCatalogue.Count];
+    public IReadOnlyList<int> CopiesHeld => copiesHeld;
 
     /// <summary>Slot 0 … 5: the equipped skill, or null for an empty slot.</summary>
     public SkillInfo?[] EquippedSkills = new SkillInfo?[SlotCount];
 
-    /// <summary>The slot buttons, coloured <see cref="NormalColour"/> or <see cref="ChosenColour"/>.</summary>
-    public List<Panel> SlotButton = [];
-
-    /// <summary>Slot labels: the equipped skill's name or empty. A scene may leave the list empty.</summary>
-    public List<Text> SlotNames = [];
-
-    /// <summary>Shown in a slot while it is empty (the label itself then reads nothing).</summary>
-    public List<Node> SlotEmptyHint = [];
-
-    public Rgba NormalColour = Rgba.White, ChosenColour = Rgba.Hex("#FFE0EE");
-
-    /// <summary>The skill list panel; hidden whenever no slot is selected.</summary>
-    public Node? SkillListPanel;
-
-    /// <summary>The list's heading ("技能清單 — 技能欄 N") and its scrolling area, when the screen has them.</summary>
-    public Text? SkillListTitle;
-    public ScrollArea? SkillList;
-
-    /// <summary>The equipment screen itself, when this scene has one.</summary>
-    public Node? SkillPanel;
-
-    /// <summary>The stream's skill panel: one description per slot.</summary>
-    public List<Text> StreamSkillDescriptions = [];
-
-    public PlayerRecord? Player;
+    public PlayerRecord? Player { get; private set; }
 
     /// <summary>Selected slot 0 … 5; 100 when none is selected; 50 after the selected slot was tapped again.</summary>
-    public int SelectedSlot = NoSlot;
+    public int SelectedSlot { get; private set; } = NoSlot;
 
     public bool HasSelectedSlot => SelectedSlot is >= 0 and < SlotCount;
 
@@ -75,17 +62,17 @@ public class SkillEquipment : Behaviour
 
     protected override void Update()
     {
-        if (SkillPanel == null) return;
+        if (View == null) return;
         // The counts change on the draw screen: refresh whenever the screen comes into view.
-        bool shown = SkillPanel.ActiveInHierarchy;
+        bool shown = View.Panel.ActiveInHierarchy;
         if (shown && !panelWasShown) RefreshFromRecord();
         panelWasShown = shown;
 
-        if (shown && SkillList != null && SkillListPanel is { ActiveInHierarchy: true })
+        if (shown && View.ListPanel.ActiveInHierarchy)
         {
             float step = 900f * Time.UnscaledDeltaTime;
-            if (World.Keys.IsDown(Key.Down)) SkillList.ScrollBy(step);
-            if (World.Keys.IsDown(Key.Up)) SkillList.ScrollBy(-step);
+            if (World.Keys.IsDown(Key.Down)) View.List.ScrollBy(step);
+            if (World.Keys.IsDown(Key.Up)) View.List.ScrollBy(-step);
         }
     }
 
@@ -101,9 +88,9 @@ public class SkillEquipment : Behaviour
     /// <summary>Shows the equipment screen with fresh counts and no slot selected.</summary>
     public void Open()
     {
-        if (SkillPanel == null) return;
+        if (View == null) return;
         CloseSkillPanel();
-        SkillPanel.SetActive(true);
+        View.Panel.SetActive(true);
         panelWasShown = true;
         RefreshFromRecord();
     }
@@ -112,7 +99,7 @@ public class SkillEquipment : Behaviour
     public void Close()
     {
         CloseSkillPanel();
-        SkillPanel?.SetActive(false);
+        View?.Panel.SetActive(false);
     }
 
     /// <summary>Esc first puts the list away, then leaves the screen.</summary>
@@ -126,9 +113,9 @@ public class SkillEquipment : Behaviour
     public void TapSlot(int slotID)
     {
         ClickSkillSlot(slotID);
-        if (SelectedSlot != slotID) return;
-        if (SkillListTitle != null) SkillListTitle.Content = "技能清單 — 技能欄 " + (slotID + 1);
-        SkillListPanel?.SetActive(true);
+        if (SelectedSlot != slotID || View == null) return;
+        View.ListTitle.Content = "技能清單 — 技能欄 " + (slotID + 1);
+        View.ListPanel.SetActive(true);
         ScrollToFirstUsefulRow(slotID);
     }
 
@@ -138,12 +125,13 @@ public class SkillEquipment : Behaviour
     /// </summary>
     void ScrollToFirstUsefulRow(int slotID)
     {
-        if (SkillList == null) return;
+        if (View == null) return;
         var own = EquippedSkills[slotID];
-        var row = (own == null ? null : SkillRows.FirstOrDefault(r => ReferenceEquals(r.Skill, own)))
-            ?? SkillRows.FirstOrDefault(r => r.EquipButton.Interactable);
-        SkillList.Arrange();
-        SkillList.Scroll = row == null ? 0 : Math.Clamp(row.Node.Y - SkillList.Padding, 0, SkillList.MaxScroll);
+        var row = (own == null ? null : Rows.FirstOrDefault(r => ReferenceEquals(r.Skill, own)))
+            ?? Rows.FirstOrDefault(r => r.EquipButton.Interactable);
+        var list = View.List;
+        list.Arrange();
+        list.Scroll = row == null ? 0 : Math.Clamp(row.Node.Y - list.Padding, 0, list.MaxScroll);
     }
 
     // ---- refresh ----
@@ -151,10 +139,12 @@ public class SkillEquipment : Behaviour
     /// <summary>Refreshes the slot labels from the equipped skills.</summary>
     public void RefreshSlotLabels()
     {
-        for (int i = 0; i < SlotCount && i < SlotNames.Count; i++)
-            SlotNames[i].Content = EquippedSkills[i]?.SkillName ?? "";
-        for (int i = 0; i < SlotCount && i < SlotEmptyHint.Count; i++)
-            SlotEmptyHint[i].SetActive(EquippedSkills[i] == null);
+        if (View == null) return;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            View.SlotNames[i].Content = EquippedSkills[i]?.SkillName ?? "";
+            View.SlotEmptyHints[i].SetActive(EquippedSkills[i] == null);
+        }
     }
 
     /// <summary>Refreshes the counts, rows and slot labels from the player record, then saves the skill store.</summary>
@@ -162,7 +152,7 @@ public class SkillEquipment : Behaviour
     {
         var record = Record();
         if (record != null)
-            for (int k = 0; k < SkillCatalogue.Count; k++) CopiesHeld[k] = record.GetSkillCount(SkillCatalogue.FirstId + k);
+            for (int k = 0; k < SkillCatalogue.Count; k++) copiesHeld[k] = record.GetSkillCount(SkillCatalogue.FirstId + k);
         RefreshRows();
         RefreshSlotLabels();
         record?.SaveSkillData();
@@ -171,10 +161,10 @@ public class SkillEquipment : Behaviour
     /// <summary>Every row from the counts held, marked for the skill of the slot chosen now (none: no mark).</summary>
     void RefreshRows()
     {
-        for (int i = 0; i < SkillRows.Count && i < AllSkills.Count; i++)
-            SkillRows[i].ShowSkill(AllSkills[i], CopiesHeld[i], EquippedSkills);
+        for (int i = 0; i < Rows.Count && i < AllSkills.Count; i++)
+            Rows[i].ShowSkill(AllSkills[i], copiesHeld[i], EquippedSkills);
         var selected = HasSelectedSlot ? EquippedSkills[SelectedSlot] : null;
-        foreach (var row in SkillRows) row.ShowEquipped(selected);
+        foreach (var row in Rows) row.ShowEquipped(selected);
     }
 
     // ---- selection and equipping ----
@@ -183,15 +173,15 @@ public class SkillEquipment : Behaviour
     {
         if (slotID == SelectedSlot)
         {
-            SetSlotColour(slotID, NormalColour);
-            SkillListPanel?.SetActive(false);
+            SetSlotColour(slotID, false);
+            View?.ListPanel.SetActive(false);
             SelectedSlot = Deselected;
             return;
         }
         if (slotID is < 0 or >= SlotCount) return;
         SelectedSlot = slotID;
-        for (int i = 0; i < SlotCount; i++) SetSlotColour(i, NormalColour);
-        SetSlotColour(slotID, ChosenColour);
+        for (int i = 0; i < SlotCount; i++) SetSlotColour(i, false);
+        SetSlotColour(slotID, true);
         // The rows follow the slot chosen now: an empty slot marks none, and each row's button is usable again
         // as its copies allow.
         RefreshRows();
@@ -230,8 +220,8 @@ public class SkillEquipment : Behaviour
     /// <summary>Closes the list and clears the selection.</summary>
     public void CloseSkillPanel()
     {
-        for (int i = 0; i < SlotCount; i++) SetSlotColour(i, NormalColour);
-        SkillListPanel?.SetActive(false);
+        for (int i = 0; i < SlotCount; i++) SetSlotColour(i, false);
+        View?.ListPanel.SetActive(false);
         SelectedSlot = NoSlot;
         ShowStreamSkillDescriptions();
     }
@@ -239,15 +229,39 @@ public class SkillEquipment : Behaviour
     /// <summary>Writes the equipped skills' descriptions to the stream's skill panel.</summary>
     public void ShowStreamSkillDescriptions()
     {
-        for (int i = 0; i < StreamSkillDescriptions.Count && i < SlotCount; i++)
-            StreamSkillDescriptions[i].Content = EquippedSkills[i]?.SkillDescription ?? "";
+        for (int i = 0; i < streamDescriptions.Count && i < SlotCount; i++)
+            streamDescriptions[i].Content = EquippedSkills[i]?.SkillDescription ?? "";
     }
 
-    void SetSlotColour(int slot, Rgba colour)
+    void SetSlotColour(int slot, bool chosen)
     {
-        if (slot < 0 || slot >= SlotButton.Count) return;
-        var b = SlotButton[slot];
+        if (View == null || slot < 0 || slot >= SlotCount) return;
+        var colour = chosen ? View.ChosenColour : View.NormalColour;
+        var b = View.SlotButtons[slot];
         b.Fill = colour;
-        if (b is Button button) button.HoverFill = colour;
+        b.HoverFill = colour;
     }
+}
+
+/// <summary>
+/// The widgets of the equipment screen its controller drives; <see cref="SkillPanel"/> builds them and hands them
+/// over through <see cref="SkillEquipment.ShowOn"/>. Slot lists are indexed by slot, <see cref="Rows"/> by skill (ID 1000 + i).
+/// </summary>
+public sealed record SkillEquipmentView
+{
+    public required Node Panel { get; init; }
+    /// <summary>The slot buttons, coloured <see cref="NormalColour"/> or, while chosen, <see cref="ChosenColour"/>.</summary>
+    public required IReadOnlyList<Button> SlotButtons { get; init; }
+    public required Rgba NormalColour { get; init; }
+    public required Rgba ChosenColour { get; init; }
+    /// <summary>Slot labels: the equipped skill's name or empty.</summary>
+    public required IReadOnlyList<Text> SlotNames { get; init; }
+    /// <summary>Shown in a slot while it is empty.</summary>
+    public required IReadOnlyList<Node> SlotEmptyHints { get; init; }
+    /// <summary>The skill list; hidden whenever no slot is selected.</summary>
+    public required Node ListPanel { get; init; }
+    /// <summary>The list's heading ("技能清單 — 技能欄 N").</summary>
+    public required Text ListTitle { get; init; }
+    public required ScrollArea List { get; init; }
+    public required IReadOnlyList<SkillListRow> Rows { get; init; }
 }

@@ -34,14 +34,13 @@ public static class SkillPanel
     public static SkillEquipment Build(Node parent)
     {
         var host = new Node("SkillEquipment") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
-        var mag = new SkillEquipment { NormalColour = Palette.Card, ChosenColour = Rgba.Hex("#FFE3EF") };
+        var mag = new SkillEquipment();
 
         var panel = Ui.Dialog(PanelName, "", 1200, 672);
         panel.SetActive(false);
         var card = Ui.CardOf(panel);
         card.Children[0].SetActive(false); // the dialog's centred title; this screen has its own header
         host.Add(panel);
-        mag.SkillPanel = panel;
         panel.CloseRequested += mag.Back;
 
         card.Add(Ui.Icon("技能_title_icon", "skills/ball_1", 28, 20, 48));
@@ -51,16 +50,34 @@ public static class SkillPanel
         var back = card.Add(Ui.Button(ReturnName, "返回", 990, 22, 170, 56, ButtonStyle.Quiet));
         back.Clicked += mag.Close;
 
-        BuildSlots(card, mag);
-        BuildList(card, mag);
+        var slots = BuildSlots(card, mag);
+        var list = BuildList(card, mag);
+        mag.ShowOn(new SkillEquipmentView
+        {
+            Panel = panel,
+            SlotButtons = slots.Buttons,
+            NormalColour = SlotColour,
+            ChosenColour = ChosenSlotColour,
+            SlotNames = slots.Names,
+            SlotEmptyHints = slots.EmptyHints,
+            ListPanel = list.Panel,
+            ListTitle = list.Title,
+            List = list.Scroll,
+            Rows = list.Rows,
+        });
 
         host.AddBehaviour(mag);
         parent.Add(host);
         return mag;
     }
 
-    static void BuildSlots(Panel card, SkillEquipment mag)
+    static readonly Rgba SlotColour = Palette.Card, ChosenSlotColour = Rgba.Hex("#FFE3EF");
+
+    static (Button[] Buttons, Text[] Names, Node[] EmptyHints) BuildSlots(Panel card, SkillEquipment mag)
     {
+        var buttons = new Button[SkillEquipment.SlotCount];
+        var names = new Text[SkillEquipment.SlotCount];
+        var hints = new Node[SkillEquipment.SlotCount];
         var column = card.Add(new Panel("技能_slots") { X = 24, Y = 100, Width = 330, Height = 548, Fill = Palette.CardAlt, CornerRadius = 18 });
         column.Add(Ui.Label("技能_slots_title", "裝備欄", 18, 10, 200, 34, FontSizes.Body, Palette.TextMuted, bold: true));
         for (int i = 0; i < SkillEquipment.SlotCount; i++)
@@ -68,7 +85,7 @@ public static class SkillPanel
             int slot = i;
             var b = column.Add(Ui.Button(SlotButton(i), "", 12, 50 + i * 82, 306, 74, ButtonStyle.Quiet));
             b.CornerRadius = 16;
-            b.Fill = mag.NormalColour;
+            b.Fill = SlotColour;
             b.Clicked += () => mag.TapSlot(slot);
             var badge = b.Add(new Panel("slot_badge_" + i) { X = 12, Y = 17, Width = 40, Height = 40, Fill = Palette.Primary, CornerRadius = 20, IgnoreInput = true });
             badge.Add(Ui.Label("slot_badge_text_" + i, (i + 1).ToString(), 0, 0, 40, 40, FontSizes.Body, Palette.TextOnColour, TextAlign.Center, bold: true));
@@ -77,13 +94,12 @@ public static class SkillPanel
             name.ShrinkToFit = true;
             name.Wrap = false;
             var empty = b.Add(Ui.Label("slot_empty_" + i, "（空）點一下來裝備", 64, 30, 232, 36, FontSizes.Body, Palette.Disabled));
-            mag.SlotButton.Add(b);
-            mag.SlotNames.Add(name);
-            mag.SlotEmptyHint.Add(empty);
+            (buttons[i], names[i], hints[i]) = (b, name, empty);
         }
+        return (buttons, names, hints);
     }
 
-    static void BuildList(Panel card, SkillEquipment mag)
+    static (Panel Panel, Text Title, ScrollArea Scroll, SkillListRow[] Rows) BuildList(Panel card, SkillEquipment mag)
     {
         const float x = 370, y = 100, w = 806, h = 548;
 
@@ -97,16 +113,20 @@ public static class SkillPanel
         var list = card.Add(Ui.Card(ListName, x, y, w, h));
         list.Shadow = 0;
         list.SetActive(false);
-        mag.SkillListPanel = list;
-        mag.SkillListTitle = list.Add(Ui.Label(ListTitleName, "技能清單", 20, 8, 500, 38, FontSizes.Body, Palette.Secondary, bold: true));
+        var title = list.Add(Ui.Label(ListTitleName, "技能清單", 20, 8, 500, 38, FontSizes.Body, Palette.Secondary, bold: true));
         list.Add(Ui.Label("技能_list_hint", "↑↓ 或滾輪捲動", w - 260, 8, 240, 38, FontSizes.Small, Palette.TextMuted, TextAlign.Right));
 
         var scroll = list.Add(new ScrollArea(ScrollName) { X = 4, Y = 48, Width = w - 8, Height = h - 54, Spacing = 8, Padding = 8 });
-        mag.SkillList = scroll;
-        for (int i = 0; i < SkillCatalogue.Count; i++) scroll.Add(BuildRow(i, w - 24, mag));
+        var rows = new SkillListRow[SkillCatalogue.Count];
+        for (int i = 0; i < SkillCatalogue.Count; i++)
+        {
+            rows[i] = BuildRow(i, w - 24, mag);
+            scroll.Add(rows[i].Node);
+        }
+        return (list, title, scroll, rows);
     }
 
-    static Panel BuildRow(int i, float w, SkillEquipment mag)
+    static SkillListRow BuildRow(int i, float w, SkillEquipment mag)
     {
         var row = new Panel("skill_row_" + i) { X = 8, Width = w, Height = 84, Fill = Palette.Card, Border = Palette.CardBorder, BorderWidth = 2, CornerRadius = 14 };
         var badge = row.Add(Ui.Icon("skill_rank_" + i, "skills/rank_1", 12, 18, 48));
@@ -128,7 +148,6 @@ public static class SkillPanel
         b.Clicked += slot.Equip;
 
         row.AddBehaviour(slot);
-        mag.SkillRows.Add(slot);
-        return row;
+        return slot;
     }
 }

@@ -54,21 +54,20 @@ public sealed class VideoEditor : Behaviour
     /// </summary>
     public event Action? AdvertRequested;
 
-    // The comment tables are settings of the screen; each needs at least three entries.
-    string[] low, normal, great;
+    // The viewer comments by tone; the table holds at least three in each.
+    readonly string[] low, normal, great;
 
-    public VideoEditor(VideoEditorView view)
+    public VideoEditor(VideoEditorView view, CommentTables comments)
     {
         this.view = view;
-        var tables = CommentTables.LoadEmbedded();
-        low = tables.LowComments;
-        normal = tables.NormalComments;
-        great = tables.GreatComments;
+        low = CommentTables.Checked(comments.LowComments, nameof(comments.LowComments));
+        normal = CommentTables.Checked(comments.NormalComments, nameof(comments.NormalComments));
+        great = CommentTables.Checked(comments.GreatComments, nameof(comments.GreatComments));
     }
 
-    public string[] LowComments { get => low; set => low = CommentTables.Checked(value, nameof(LowComments)); }
-    public string[] NormalComments { get => normal; set => normal = CommentTables.Checked(value, nameof(NormalComments)); }
-    public string[] GreatComments { get => great; set => great = CommentTables.Checked(value, nameof(GreatComments)); }
+    public IReadOnlyList<string> LowComments => low;
+    public IReadOnlyList<string> NormalComments => normal;
+    public IReadOnlyList<string> GreatComments => great;
 
     readonly string[] userComments = ["", "", ""];
     /// <summary>The three comments of the last upload, by bubble.</summary>

@@ -31,7 +31,7 @@ public static class VideoPanel
     /// (or call <see cref="VideoEditor.Open"/>) to open the editor. The controller is the panel's
     /// parent's behaviour.
     /// </summary>
-    public static Panel Build(Node parent)
+    public static Panel Build(Node parent, CommentTables? comments = null)
     {
         var host = new Node("VideoEditor") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true };
 
@@ -68,7 +68,7 @@ public static class VideoPanel
             AdvertHint = settlement.AdvertHint,
             RewardButton = settlement.Reward,
             AdvertButton = settlement.Advert,
-        });
+        }, comments ?? CommentTables.LoadEmbedded());
         edit.Panel.CloseRequested += mag.Close;
         edit.Close.Clicked += mag.Close;
         edit.Normal.Clicked += () => mag.CallEditPanel(false);

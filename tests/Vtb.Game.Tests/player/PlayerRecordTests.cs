@@ -202,7 +202,7 @@ public class PlayerRecordTests
         var mag = w.Skills!;
         Assert.Null(mag.EquippedSkills[0]);
         Assert.Same(w.Catalogue.ById(1025), mag.EquippedSkills[2]);
-        Assert.Equal(w.Catalogue.ById(1025)!.SkillName, mag.SlotNames[2].Content);
+        Assert.Equal(w.Catalogue.ById(1025)!.SkillName, mag.View!.SlotNames[2].Content);
         Assert.Same(ps, mag.Player); // the controller woke although the record's node moved away before it
     }
 

@@ -7,7 +7,7 @@ namespace Vtb.Game.Tests.Player;
 
 /// <summary>
 /// A headless game with small scenes for the player record: 0 holds the record alone, 2 the record and a
-/// skill equipment controller with six slot labels, 3 only a controller, 4 nothing. The data folder is a
+/// skill equipment controller with its (hidden) screen, 3 only a controller, 4 nothing. The data folder is a
 /// temporary one that outlives the game, so a test can "restart" on the same files.
 /// </summary>
 sealed class PlayerWorld : IDisposable
@@ -34,13 +34,8 @@ sealed class PlayerWorld : IDisposable
         }, seed, start, DataDir);
     }
 
-    static void AddSkillController(Node root)
-    {
-        var node = root.Add(new Node("SkillMag"));
-        var mag = new SkillEquipment();
-        for (int i = 0; i < 6; i++) mag.SlotNames.Add(node.Add(new Text("slot" + i)));
-        node.AddBehaviour(mag);
-    }
+    // The equipment screen as the main screen builds it (hidden), for its six slot labels.
+    static void AddSkillController(Node root) => SkillPanel.Build(root);
 
     public string DataDir { get; }
     public PlayerDefaults Defaults { get; }

@@ -150,8 +150,8 @@ public class SkillStoreTests
         mag.EquippedSkills[0] = w.Catalogue.ById(1002);
         mag.RefreshFromRecord();
         Assert.Equal(7, mag.CopiesHeld[63]);
-        Assert.Equal(w.Catalogue.ById(1002)!.SkillName, mag.SlotNames[0].Content);
-        Assert.Equal("", mag.SlotNames[1].Content);
+        Assert.Equal(w.Catalogue.ById(1002)!.SkillName, mag.View!.SlotNames[0].Content);
+        Assert.Equal("", mag.View!.SlotNames[1].Content);
         Assert.Equal(1002, StoredPart(w, 64));
     }
 }

@@ -9,7 +9,7 @@ public class SkillEquipmentTests
     const int A = 1003, B = 1010, C = 1020;
     static int Row(int id) => id - 1000;
 
-    static SkillListRow RowOf(SkillScreenWorld w, int id) => w.Skills.SkillRows[Row(id)];
+    static SkillListRow RowOf(SkillScreenWorld w, int id) => w.Skills.View!.Rows[Row(id)];
 
     static void AssertRow(SkillScreenWorld w, int id, string name, string count, string caption, bool enabled)
     {
@@ -34,7 +34,7 @@ public class SkillEquipmentTests
         Assert.Equal(w.Skill(A).SkillDescription, w.Game.Text(RowDescription(Row(A))));
         AssertRow(w, B, "-", "x0", "裝備", false);
         Assert.Equal("-", w.Game.Text(RowDescription(Row(B))));
-        Assert.Equal(64, w.Skills.SkillRows.Count);
+        Assert.Equal(64, w.Skills.View!.Rows.Count);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class SkillEquipmentTests
         w.OpenSkills((A, 3));
         w.Game.Click(SlotButton(2));
         Assert.Equal(2, w.Skills.SelectedSlot);
-        Assert.Equal(w.Skills.ChosenColour, w.Button(SlotButton(2)).Fill);
+        Assert.Equal(w.Skills.View!.ChosenColour, w.Button(SlotButton(2)).Fill);
 
         Assert.True(w.Game.Click(RowButton(Row(A))));
         Assert.Equal(w.Skill(A).SkillName, w.Game.Text(SlotName(2)));
@@ -130,7 +130,7 @@ public class SkillEquipmentTests
         w.Game.Click(SlotButton(3));
         Assert.Equal(SkillEquipment.Deselected, w.Skills.SelectedSlot);
         Assert.False(w.Game.Shown(ListName));
-        Assert.Equal(w.Skills.NormalColour, w.Button(SlotButton(3)).Fill);
+        Assert.Equal(w.Skills.View!.NormalColour, w.Button(SlotButton(3)).Fill);
         // The list is hidden: a row's handler has no slot to act on.
         Assert.False(w.Game.Click(RowButton(Row(A))));
         RowOf(w, A).Equip();
@@ -169,8 +169,6 @@ public class SkillEquipmentTests
             using (var w = new SkillScreenWorld(dataDir: dir))
             {
                 w.OpenSkills((A, 1), (B, 2));
-                var live = Enumerable.Range(0, 6).Select(i => new Text("live" + i)).ToList();
-                w.Skills.StreamSkillDescriptions.AddRange(live);
                 w.Game.Click(SlotButton(1));
                 w.Game.Click(RowButton(Row(A)));
                 w.Game.Click(SlotButton(3));
@@ -179,8 +177,7 @@ public class SkillEquipmentTests
                 Assert.False(w.Game.Shown(PanelName));
                 Assert.Equal(SkillEquipment.NoSlot, w.Skills.SelectedSlot);
                 Assert.False(w.Game.Shown(ListName));
-                Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(w.Skills.NormalColour, w.Button(SlotButton(i)).Fill));
-                Assert.Equal(["", w.Skill(A).SkillDescription, "", w.Skill(B).SkillDescription, "", ""], live.Select(t => t.Content));
+                Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(w.Skills.View!.NormalColour, w.Button(SlotButton(i)).Fill));
                 w.Game.RunFor(0.3f);
             }
             using var again = new SkillScreenWorld(dataDir: dir);

@@ -26,7 +26,8 @@ sealed class MainScreenWorld : IDisposable
     public const int Main = GameScenes.Main;
 
     /// <param name="trainingTable">The training table's text; the shipped one when null.</param>
-    public MainScreenWorld(PlayerDefaults? defaults = null, ulong seed = 11, string? trainingTable = null)
+    /// <param name="comments">The viewer comment table; the shipped one when null.</param>
+    public MainScreenWorld(PlayerDefaults? defaults = null, ulong seed = 11, string? trainingTable = null, CommentTables? comments = null)
     {
         var d = defaults ?? new PlayerDefaults { StorySection = 1 };
         Game = new HeadlessGame(world => world.RegisterScene(Main, "main", s =>
@@ -35,7 +36,7 @@ sealed class MainScreenWorld : IDisposable
             s.Root.Add(new Node("Audio")).AddBehaviour<GameAudio>();
             s.Root.Add(new Node("Status")).AddBehaviour<StatusProbe>();
             TrainingPanel.Build(s.Root, trainingTable == null ? TrainingTable.LoadEmbedded() : TrainingTable.Parse(trainingTable));
-            VideoPanel.Build(s.Root);
+            VideoPanel.Build(s.Root, comments);
         }), seed);
         Game.Load(Main);
         Game.Step();

@@ -97,9 +97,11 @@ public sealed class ViewerCommentTests
     [Fact]
     public void A_comment_list_too_short_for_three_different_comments_is_refused()
     {
-        using var w = new MainScreenWorld();
-        Assert.Throws<ArgumentException>(() => w.Video.GreatComments = ["太棒了", "愛了"]);
-        w.Video.GreatComments = ["太棒了", "愛了", "單推"];
+        var shipped = CommentTables.LoadEmbedded();
+        var ex = Assert.Throws<ArgumentException>(() => CommentTables.Parse(
+            """{"LowComments": ["a", "b", "c"], "NormalComments": ["d", "e", "f"], "GreatComments": ["太棒了", "愛了"]}"""));
+        Assert.Contains("'GreatComments' needs at least 3 comments", ex.Message);
+        using var w = new MainScreenWorld(comments: shipped with { GreatComments = ["太棒了", "愛了", "單推"] });
         Assert.Equal("GGG", Mix(Tones(w, 8)));
         Assert.Equal(new[] { "太棒了", "愛了", "單推" }.Order(), w.Video.UserComments.Order());
     }
