@@ -109,7 +109,7 @@ public sealed class SkillDraw : Behaviour
         ButtonOf(offer).Interactable = false;
         DelayPlayDrawSound();
         view.MachineAnim.SetTrigger(Skills.DrawPanel.GoTrigger);
-        StopBut();
+        StopVPointDraws();
         // What the record held before, so a skill file that cannot be written gives the price back.
         var heldBefore = p!.CopySkillCounts();
         var (pointsBefore, fundsBefore) = (p.V點數, p.資金);
@@ -225,16 +225,16 @@ public sealed class SkillDraw : Behaviour
     }
 
     /// <summary>Turns both V-point draws off until the next refresh.</summary>
-    public void StopBut()
+    public void StopVPointDraws()
     {
         view.SingleButton.Interactable = false;
         view.TenButton.Interactable = false;
     }
 
-    public void SetDrawText(string s) => view.Result.Content = s;
+    void SetDrawText(string s) => view.Result.Content = s;
 
     /// <summary>Four ticks while the machine turns, then the chime as the capsule opens.</summary>
-    public void DelayPlayDrawSound() => StartCoroutine(DrawSound());
+    void DelayPlayDrawSound() => StartCoroutine(DrawSound());
 
     IEnumerator DrawSound()
     {

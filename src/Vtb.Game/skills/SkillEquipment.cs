@@ -169,7 +169,7 @@ public class SkillEquipment : Behaviour
 
     // ---- selection and equipping ----
 
-    public void ClickSkillSlot(int slotID)
+    void ClickSkillSlot(int slotID)
     {
         if (slotID == SelectedSlot)
         {

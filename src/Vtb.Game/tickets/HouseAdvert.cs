@@ -20,7 +20,7 @@ public sealed class HouseAdvert : Behaviour, IRewardedVideoAd
     static readonly (string Icon, string Headline, string Body)[] Slides =
     [
         ("ui/microphone", "開台直播", "遊戲、歌唱、聊天、聯動四種直播，\n回答觀眾的提問，收下滿滿的SC！"),
-        ("training/dumbbell", "訓練成長", "十八種訓練等你挑戰，\n提升毅力、魅力、技術、情緒與知性。"),
+        ("training/dumbbell", "訓練成長", "三個階段的訓練等你挑戰，\n提升毅力、魅力、技術、情緒與知性。"),
         ("skills/machine", "技能扭蛋", "六十四種技能等你抽，\n裝備六格技能，打造最強的直播。"),
         ("video/clapper", "剪輯上傳", "把精彩的直播剪成影片上傳，\n看觀眾留言、賺取獎勵。"),
     ];

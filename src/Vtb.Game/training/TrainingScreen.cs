@@ -145,7 +145,7 @@ public sealed class TrainingScreen : Behaviour
     }
 
     /// <summary>Writes each cached stat into its slot.</summary>
-    public void ShowStats()
+    void ShowStats()
     {
         for (int i = 0; i < shownStats.Length && i < view.StatTexts.Count; i++)
             view.StatTexts[i].Content = NumberFormat.N0(shownStats[i]);
@@ -176,7 +176,7 @@ public sealed class TrainingScreen : Behaviour
         StartCoroutine(RunActivity(id, rows[id].Tier));
     }
 
-    public IEnumerator RunActivity(int id, int tier)
+    IEnumerator RunActivity(int id, int tier)
     {
         var p = FindRecord();
         if (p == null) yield break;
@@ -232,7 +232,7 @@ public sealed class TrainingScreen : Behaviour
     public IReadOnlyList<TrainingStat> PayoutOf(int id) => id >= 0 && id < rows.Count ? rows[id].Raises : [];
 
     /// <summary>One payout of the current activity.</summary>
-    public void StateChange()
+    void StateChange()
     {
         foreach (var t in PayoutOf(currentId))
             ApplyStateChange(t, t == TrainingStat.金錢, currentId);
@@ -311,14 +311,14 @@ public sealed class TrainingScreen : Behaviour
     }
 
     /// <summary>After 1 s, settles slot <paramref name="num"/> on its new value.</summary>
-    public IEnumerator SettleSlotLater(int num, string text)
+    IEnumerator SettleSlotLater(int num, string text)
     {
         yield return new WaitForSeconds(1f);
         view.StatTexts[num].Content = text;
     }
 
     /// <summary>After 1 s, hides a slot's "+" icon, or from 6 up both "spent" markers.</summary>
-    public IEnumerator HideIconLater(int num)
+    IEnumerator HideIconLater(int num)
     {
         yield return new WaitForSeconds(1f);
         if (num < 6) view.PlusIcons[num].SetActive(false);

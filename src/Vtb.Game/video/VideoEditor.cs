@@ -153,7 +153,7 @@ public sealed class VideoEditor : Behaviour
     }
 
     /// <summary>Fills the panel from the pending stream and decides which edits can be afforded.</summary>
-    public void SetEditPanel()
+    void SetEditPanel()
     {
         view.NormalEdit.Interactable = false;
         view.StrongEdit.Interactable = false;
@@ -232,7 +232,7 @@ public sealed class VideoEditor : Behaviour
     }
 
     /// <summary>Drives the editing bar from 0 to 3 over about nine seconds.</summary>
-    public IEnumerator CountingSlider()
+    IEnumerator CountingSlider()
     {
         float t = 0;
         while (t <= 3)
@@ -244,7 +244,7 @@ public sealed class VideoEditor : Behaviour
     }
 
     /// <summary>Draws, ranks and shows the video's views, likes and comments, then its comments.</summary>
-    public IEnumerator StartUploading(bool isSpecial)
+    IEnumerator StartUploading(bool isSpecial)
     {
         int sum = 內容_I + 心情_I + 知識_I + 特質_I;
         int avg = sum / 4;
@@ -332,7 +332,7 @@ public sealed class VideoEditor : Behaviour
     static string WithAdvertFigure(int value) =>
         NumberFormat.N0(value) + "(<color=" + Vtb.Game.Shell.Ui.Palette.AdvertBonusHex + ">" + NumberFormat.N0(2L * value) + "</color>)";
 
-    public IEnumerator NextStepRoutine()
+    IEnumerator NextStepRoutine()
     {
         view.SettlementPanel.SetActive(true);
         yield return new WaitForSeconds(0.5f);
@@ -371,7 +371,7 @@ public sealed class VideoEditor : Behaviour
     }
 
     /// <summary>Closes the three panels and clears the pending stream.</summary>
-    public void EndEditClosePanel()
+    void EndEditClosePanel()
     {
         view.SettlementPanel.SetActive(false);
         view.UploadPanel.SetActive(false);
@@ -381,7 +381,7 @@ public sealed class VideoEditor : Behaviour
     }
 
     /// <summary>Empties the pending record and the panel, and saves.</summary>
-    public void ResetEditPanelData()
+    void ResetEditPanelData()
     {
         var p = FindRecord();
         if (p != null) p.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;

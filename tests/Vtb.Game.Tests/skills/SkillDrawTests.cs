@@ -303,7 +303,7 @@ public class SkillDrawTests
     {
         using var w = new SkillScreenWorld(Rich(), withVersionWatcher: false);
         w.OpenDraw();
-        w.Draw.StopBut();
+        w.Draw.StopVPointDraws();
         Assert.False(w.Button(SingleName).Interactable);
         w.Draw.CheckButton();
         Assert.True(w.Button(SingleName).Interactable);
