@@ -42,7 +42,7 @@ public class SkillEquipment : Behaviour
     public IReadOnlyList<int> CopiesHeld => copiesHeld;
 
     /// <summary>Slot 0 … 5: the equipped skill, or null for an empty slot.</summary>
-    public SkillInfo?[] EquippedSkills = new SkillInfo?[SlotCount];
+    public SkillInfo?[] EquippedSkills { get; } = new SkillInfo?[SlotCount];
 
     public PlayerRecord? Player { get; private set; }
 
