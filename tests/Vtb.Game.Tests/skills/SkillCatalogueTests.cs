@@ -112,6 +112,17 @@ public class SkillCatalogueTests
     }
 
     [Fact]
+    public void Every_listed_effect_amount_is_one_the_description_states()
+    {
+        foreach (var s in Catalogue.All.Where(s => SkillInfo.BoostOfKind(s.EffectKind) == null))
+        {
+            var numbers = Regex.Matches(s.SkillDescription, @"\d+").Select(m => int.Parse(m.Value)).ToList();
+            Assert.NotEmpty(s.Effects);
+            Assert.All(s.Effects, e => Assert.Contains(Math.Abs(e.Amount), numbers));
+        }
+    }
+
+    [Fact]
     public void A_plain_kind_adds_its_amount_to_its_one_value_and_a_listed_effect_replaces_that()
     {
         Assert.Equal([new SkillEffect(StreamBoost.魅力倍率, 5)], Catalogue.ById(1000)!.Effects);
