@@ -178,9 +178,6 @@ public sealed partial class LiveStreamManager
     /// <summary>The speed button: game time runs three times as fast until the stream ends or it is pressed again.</summary>
     public void SpeedUP() => Time.TimeScale = Time.TimeScale >= LiveMath.FastSpeed ? 1f : LiveMath.FastSpeed;
 
-    /// <summary>Sets the audience rate from the stats and a fifth of the player's subscribers (for scene animations).</summary>
-    public void CheckViewer() => ViewerRate = 魅力 + 技術 + 情緒 + 知性 + playerSubscribers * 0.2f;
-
     /// <summary>Applies one attribute gain: the message line, a floating number over the bar, the tally.</summary>
     public void Plus_N(StreamAttribute ps, float number)
     {

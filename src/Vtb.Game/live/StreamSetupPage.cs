@@ -144,13 +144,6 @@ public sealed class StreamSetupPage : Behaviour
         World.LoadScene(GameScenes.Live);
     }
 
-    public void ReadyClosePanel()
-    {
-        view.Start.Interactable = false;
-        view.Page.SetActive(false);
-        view.MainPageButtons?.SetActive(false);
-    }
-
     public void ShowMainPagebuttons() => view.MainPageButtons?.SetActive(true);
 
     /// <summary>Opens the page over the main screen.</summary>

@@ -12,6 +12,10 @@ public partial class PlayerRecord
     public const int SkillTextParts = 70;
     public const int MaxDrawnCopies = 99;
 
+    // The 64 copy counts and six equipment slots, in the order the skill store text lists them.
+    readonly int[] skillCounts = new int[64];
+    readonly int[] equipSlots = new int[6];
+
     static bool IsSkillId(int id) => id is >= SkillCatalogue.FirstId and <= SkillCatalogue.LastId;
 
     /// <summary>Copies held of the skill with this ID (1000 to 1063); 0 for any other ID.</summary>
@@ -148,8 +152,8 @@ public partial class PlayerRecord
     {
         if (id == 0)
         {
-            EquipSkill1 = 0;
-            Log.Log("把第1個技能解除了,EquitSkill1的數值為：" + SaveText.Int(EquipSkill1));
+            equipSlots[0] = 0;
+            Log.Log("把第1個技能解除了,EquitSkill1的數值為：" + SaveText.Int(equipSlots[0]));
         }
         else if (id is >= 1 and <= 5)
         {

@@ -112,8 +112,8 @@ public class PlayerRecordTests
         ps.EffectsOff = 1;
         ps.HistoryLiveRecords = Fixtures.History(3);
         (ps.BeginnerTips直播, ps.BeginnerTips剪輯, ps.BeginnerTips訓練, ps.BeginnerTips角色) = (1, 0, 1, 1);
-        ps.S1037 = 5;
-        ps.EquipSkill3 = 1025;
+        ps.SetSkillCount(1037, 5);
+        ps.SetEquipSkill(2, 1025);
         ps.Save();
         ps.SaveSkillData();
 
@@ -134,8 +134,8 @@ public class PlayerRecordTests
             var f = typeof(PlayerRecord).GetField(name)!;
             Assert.True(Equals(f.GetValue(ps), f.GetValue(back)), $"{name}: {f.GetValue(ps)} became {f.GetValue(back)}");
         }
-        Assert.Equal(5, back.S1037);
-        Assert.Equal(1025, back.EquipSkill3);
+        Assert.Equal(5, back.GetSkillCount(1037));
+        Assert.Equal(1025, back.GetEquipSkill(2));
         Assert.Equal("", back.LoadProblem);
     }
 

@@ -166,7 +166,7 @@ public class StreamRecordTests
         Assert.Equal(42, back.ReservedInteger);
         Assert.Equal("5s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0", back.AvatarStyle);
         Assert.Equal(Fixtures.History(2), back.HistoryLiveRecords);
-        Assert.Equal((3, 1, 1041, 1063), (back.S1000, back.S1063, back.EquipSkill1, back.EquipSkill6));
+        Assert.Equal((3, 1, 1041, 1063), (back.GetSkillCount(1000), back.GetSkillCount(1063), back.GetEquipSkill(0), back.GetEquipSkill(5)));
     }
 
     [Theory]
@@ -180,7 +180,7 @@ public class StreamRecordTests
         using var w = new PlayerWorld();
         var ps = w.Start();
         ps.資金 = 31_415;
-        ps.S1001 = 4;
+        ps.SetSkillCount(1001, 4);
         ps.Save();
         ps.SaveSkillData();
         var (playerBefore, skillBefore) = (w.PlayerJson, w.SkillJson);
@@ -189,7 +189,7 @@ public class StreamRecordTests
             skills == "ok" ? Fixtures.RecordSkill() : skills, "");
 
         Assert.Equal(31_415, ps.資金);
-        Assert.Equal(4, ps.S1001);
+        Assert.Equal(4, ps.GetSkillCount(1001));
         Assert.Equal(playerBefore, w.PlayerJson);
         Assert.Equal(skillBefore, w.SkillJson);
         Assert.Equal("雲端存檔的資料不完整，已保留目前的本機存檔，沒有覆蓋。", ps.LoadProblem);
