@@ -203,7 +203,7 @@ public sealed partial class SimPlayer : IDisposable
             var options = new List<Action>();
             if (r.Stamina >= 3) options.Add(() => Stream(chapter, false, StreamSetupPage.TypeLabels[choice.Next(4)]));
             if (r.Stamina >= 5) options.Add(() => Stream(chapter, true, StreamSetupPage.TypeLabels[choice.Next(4)]));
-            if (r.Stamina >= 1 && r.資金 >= 2000 && r.ReadyEditVideo != PlayerRecord.EmptyPendingRecord) options.Add(Edit);
+            if (r.Stamina >= 1 && r.資金 >= 2000 && r.ReadyEditVideo != PendingStream.EmptyText) options.Add(Edit);
             if (r.Stamina >= 1) options.Add(Train);
             if (r.V點數 >= DrawTables.VPointSinglePrice) options.Add(() => { Draw(); EquipRandom(); });
             options.Add(() => { });

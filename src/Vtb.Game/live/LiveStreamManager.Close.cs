@@ -1,5 +1,6 @@
 using System.Collections;
 using Vtb.Engine;
+using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Live;
@@ -97,8 +98,8 @@ public sealed partial class LiveStreamManager
     {
         if (record == null) return;
         int type = (int)CurrentStreamType is >= 0 and <= 3 ? (int)CurrentStreamType : 0;
-        record.ReadyEditVideo = 直播名字 + "□" + Int(New最大觀看) + "□" + Int(內容_F) + "□" + Int(心情_F) + "□"
-            + Int(知識_F) + "□" + Int(特質_F) + "□" + type;
+        record.ReadyEditVideo = new PendingStream(直播名字, Int(New最大觀看), Int(內容_F), Int(心情_F), Int(知識_F), Int(特質_F),
+            (StreamType)type).ToString();
         record.Save();
     }
 

@@ -163,7 +163,7 @@ public partial class PlayerRecord
             }
         }
 
-        if (readyeditvideo_ != null && readyeditvideo_.Contains('□'))
+        if (!string.IsNullOrEmpty(readyeditvideo_) && !PendingStream.IsOlderLayout(readyeditvideo_))
         {
             Log.Log("Video Edit這已經是新版了不用管");
             return;
@@ -171,8 +171,8 @@ public partial class PlayerRecord
         Log.Log("這是新版舊版，要馬上更新。");
         Log.Log("從" + readyeditvideo_ + "，");
         if (string.IsNullOrEmpty(readyeditvideo_)) return;
-        ReadyEditVideo = EmptyPendingRecord;
-        Log.Log("變成" + EmptyPendingRecord + "。");
+        ReadyEditVideo = PendingStream.EmptyText;
+        Log.Log("變成" + PendingStream.EmptyText + "。");
     }
 
     // Records in the current format that do not hold their fields would break the screens that show
@@ -189,10 +189,10 @@ public partial class PlayerRecord
                 HistoryLiveRecords = string.Join('△', readable);
             }
         }
-        if (!string.IsNullOrEmpty(ReadyEditVideo) && !SaveText.IsPendingRecord(ReadyEditVideo))
+        if (!string.IsNullOrEmpty(ReadyEditVideo) && !PendingStream.IsCurrentLayout(ReadyEditVideo))
         {
             problems.Add("待剪輯的直播紀錄");
-            ReadyEditVideo = EmptyPendingRecord;
+            ReadyEditVideo = PendingStream.EmptyText;
         }
     }
 

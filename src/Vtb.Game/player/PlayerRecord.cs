@@ -16,7 +16,6 @@ namespace Vtb.Game.Player;
 public partial class PlayerRecord : Behaviour
 {
     public const string PlayerFile = "/Vtbplayerdata.json";
-    public const string EmptyPendingRecord = "□0□0□0□0□0□0";
 
     /// <summary>The persistent record, or null before the first one is created.</summary>
 
@@ -168,7 +167,7 @@ public partial class PlayerRecord : Behaviour
     /// <summary>Applies the value limits, composes the texts, rewrites the player save file and refreshes the status panel.</summary>
     public void Save()
     {
-        if (string.IsNullOrEmpty(ReadyEditVideo)) ReadyEditVideo = EmptyPendingRecord;
+        if (string.IsNullOrEmpty(ReadyEditVideo)) ReadyEditVideo = PendingStream.EmptyText;
         訂閱 = 總訂閱數;
         ApplyLimits();
         PlayerDataText = ComposePlayerData(withReserved: true);

@@ -231,7 +231,7 @@ public sealed class DayCycle : Behaviour
         Record.最高觀看數 = 0;
         Record.最多直播SC金額 = 0;
         Record.HistoryLiveRecords = "";
-        Record.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;
+        Record.ReadyEditVideo = PendingStream.EmptyText;
         Record.NowReadStory = 0;
         FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
         Record.Save();

@@ -241,7 +241,7 @@ sealed class Player : IDisposable
     public bool Edit()
     {
         var before = Saved;
-        if (before.Funds < 2000 || before.Stamina < 1 || before.PendingEdit == PlayerRecord.EmptyPendingRecord) return false;
+        if (before.Funds < 2000 || before.Stamina < 1 || before.PendingEdit == PendingStream.EmptyText) return false;
         Assert.True(Game.Click("main_video"));
         DismissTips();
         Assert.Equal(before.PendingEdit.Split('□')[0][..Math.Min(8, before.PendingEdit.Split('□')[0].Length)], Game.Text(VideoPanel.NameText).TrimEnd('.'));
@@ -259,7 +259,7 @@ sealed class Player : IDisposable
         Assert.Equal(before.Funds - 2000 + funds, after.Funds);
         Assert.Equal(before.VPoints + points, after.VPoints);
         Assert.Equal(before.Stamina - 1, after.Stamina);
-        Assert.Equal(PlayerRecord.EmptyPendingRecord, after.PendingEdit);
+        Assert.Equal(PendingStream.EmptyText, after.PendingEdit);
         Assert.False(Game.Shown("剪輯_Panel"));
         CheckStatusMatchesSave();
         Log($"edit: {v.View_I} views, +{points} V, +${funds}");

@@ -134,7 +134,7 @@ public class StoryProgressTests
         Assert.Equal((5, 5, 0, 0, 0), (r.MaxStamina, r.Stamina, r.StorySection, r.Days, r.NowReadStory));
         Assert.Equal((0, 0, 0, 0, 0), (r.總觀看數, r.最高觀看數, r.總訂閱數, r.最多訂閱數, r.最多直播SC金額));
         Assert.Equal("", r.HistoryLiveRecords);
-        Assert.Equal(PlayerRecord.EmptyPendingRecord, r.ReadyEditVideo);
+        Assert.Equal(PendingStream.EmptyText, r.ReadyEditVideo);
         Assert.Equal((54_321, 777f, 30, 40, 50, 60, 70), (r.資金, r.V點數, r.毅力, r.魅力, r.技術, r.情緒, r.知性));
         Assert.Equal((2, 3, 1005), (r.TrainSection, r.GetSkillCount(1005), r.GetEquipSkill(0)));
         Assert.True(story.Game.Log.Contains("遊戲結束，ReadtEdit=□0□0□0□0□0□0"));
