@@ -50,7 +50,7 @@ public sealed class ChatFeed : Behaviour
         if (Stream == null || !Stream.IsRunning || lines.Count == 0) return;
         wait -= Time.DeltaTime;
         if (wait > 0f) return;
-        wait = Interval(Stream.觀看_F);
+        wait = Interval(Stream.CurrentViewers);
         var name = names.Count > 0 ? names[Random.Range(0, names.Count)] : "觀眾";
         Post(name, lines[Random.Range(0, lines.Count)]);
     }

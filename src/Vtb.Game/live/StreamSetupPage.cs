@@ -25,9 +25,9 @@ public sealed class StreamSetupPage : Behaviour
     StreamSetupPage(StreamSetupView view) => this.view = view;
 
     // What the page has been given so far: a stream type, a mode, a name.
-    public bool Livestate { get; private set; }
-    public bool Livemode { get; private set; }
-    public bool Livename { get; private set; }
+    public bool TypeChosen { get; private set; }
+    public bool ModeChosen { get; private set; }
+    public bool NameEntered { get; private set; }
     bool livePowerNormal = true;
 
     public Button StartLive => view.Start;
@@ -61,14 +61,14 @@ public sealed class StreamSetupPage : Behaviour
     {
         foreach (var b in choices) b.Resetme();
         view.Name.Content = "";
-        Livename = Livestate = Livemode = false;
+        NameEntered = TypeChosen = ModeChosen = false;
         view.Message.Content = "";
     }
 
-    public void SetLiveState(string LS)
+    public void SetLiveState(string typeLabel)
     {
         if (record == null) return;
-        switch (LS)
+        switch (typeLabel)
         {
             case "遊戲": record.CurrentStreamType = StreamType.遊戲; break;
             case "聊天": record.CurrentStreamType = StreamType.雜談; break;
@@ -85,8 +85,8 @@ public sealed class StreamSetupPage : Behaviour
 
     public void SetLiveThings(int state0mode1)
     {
-        if (state0mode1 == 1) Livemode = true;
-        else if (state0mode1 == 0) Livestate = true;
+        if (state0mode1 == 1) ModeChosen = true;
+        else if (state0mode1 == 0) TypeChosen = true;
         Check();
         if (record != null) record.直播名字 = view.Name.Content;
     }
@@ -96,8 +96,8 @@ public sealed class StreamSetupPage : Behaviour
     {
         if (view.Name.Content.Length >= 1)
         {
-            Livename = true;
-            if (Livestate && Livemode)
+            NameEntered = true;
+            if (TypeChosen && ModeChosen)
             {
                 int stamina = record?.Stamina ?? 0;
                 if (livePowerNormal && stamina >= NormalCost) view.Start.Interactable = true;
@@ -108,7 +108,7 @@ public sealed class StreamSetupPage : Behaviour
         }
         else
         {
-            Livename = false;
+            NameEntered = false;
         }
     }
 
@@ -144,7 +144,7 @@ public sealed class StreamSetupPage : Behaviour
         World.LoadScene(GameScenes.Live);
     }
 
-    public void ShowMainPagebuttons() => view.MainPageButtons?.SetActive(true);
+    public void ShowMainPageButtons() => view.MainPageButtons?.SetActive(true);
 
     /// <summary>Opens the page over the main screen.</summary>
     public void Open()
@@ -157,7 +157,7 @@ public sealed class StreamSetupPage : Behaviour
     public void Close()
     {
         view.Page.SetActive(false);
-        ShowMainPagebuttons();
+        ShowMainPageButtons();
     }
 
     /// <summary>

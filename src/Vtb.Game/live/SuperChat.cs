@@ -24,12 +24,12 @@ public sealed class SuperChat : Behaviour
     /// <summary>The tier picture of an amount: below 200, 200 to 899, 900 to 2998, 2999 and above.</summary>
     public static int Tier(int amount) => amount < 200 ? 0 : amount < 900 ? 1 : amount < 2999 ? 2 : 3;
 
-    public void SetSC(int SCmoney, int transid)
+    public void SetSC(int amount, int slot)
     {
-        SlotIndex = transid;
-        Image.Texture = Level[Tier(SCmoney)];
+        SlotIndex = slot;
+        Image.Texture = Level[Tier(amount)];
         var money = new LineBuilder(stackalloc char[32]);
-        MoneyText.SetContent(money.AppendMoney(SCmoney).Line);
+        MoneyText.SetContent(money.AppendMoney(amount).Line);
     }
 
     /// <summary>True once the bubble has left through the exit; the queue shows its next super chat on it.</summary>

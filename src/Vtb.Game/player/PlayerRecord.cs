@@ -319,7 +319,7 @@ public partial class PlayerRecord : Behaviour
     }
 
     /// <summary>Starts loading the scene with this build index.</summary>
-    public void Goscene(int sceneID)
+    public void GoToScene(int sceneID)
     {
         if (!World.HasScene(sceneID))
         {
@@ -339,14 +339,14 @@ public partial class PlayerRecord : Behaviour
             Log.Log("還沒有帳號功能，這次不上傳雲端存檔。");
             return;
         }
-        CloudSaver.SaveData_ToDatabase();
+        CloudSaver.SaveToCloud();
     }
 
     void RefreshStatusPanel()
     {
         var panel = World.FindObjectOfType<IPlayerStatusPanel>();
         if (panel == null) return;
-        panel.SetUI_Status();
+        panel.RefreshStatus();
         panel.SetPlayerRecordText();
     }
 

@@ -106,7 +106,7 @@ public sealed class VideoEditor : Behaviour
 
     void PlaySfx(int id) => audio?.PlaySfx(id);
 
-    void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
+    void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
 
     // ---- opening and closing ----
 

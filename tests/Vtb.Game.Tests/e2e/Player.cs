@@ -205,7 +205,7 @@ sealed class Player : IDisposable
 
         // The settlement is saved as soon as it is shown: the history and the pending edit.
         var settled = Saved;
-        int points = (int)m.New直播結算, sc = (int)m.New結算SC, subs = (int)m.訂閱_F, peak = (int)m.New最大觀看;
+        int points = (int)m.New直播結算, sc = (int)m.New結算SC, subs = (int)m.NewSubscribers, peak = (int)m.New最大觀看;
         Assert.Equal(name, Game.Text("直播名字_A"));
         Assert.StartsWith(NumberFormat.N0(points), Game.Text("直播點數_A"));
         Assert.StartsWith(NumberFormat.N0(sc), Game.Text("累積SC_A"));

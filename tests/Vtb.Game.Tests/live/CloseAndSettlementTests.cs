@@ -22,14 +22,14 @@ public class CloseAndSettlementTests
         {
             ToQuestion(w);
             float stamina = m.CurStamina;
-            float points = m.直播點數_F;
+            float points = m.StreamPoints;
             w.Game.Click("答案_1");
             w.Game.RunFor(2f);
             Assert.Equal("……", w.Game.Text("Tips_Text"));
             w.Game.RunFor(2f);
             Assert.Equal("…… 還是算了(關台迴避-1，剩餘" + left + "次。", w.Game.Text("Tips_Text"));
             Assert.Equal(stamina, m.CurStamina);
-            Assert.Equal(points, m.直播點數_F);
+            Assert.Equal(points, m.StreamPoints);
             Assert.False(m.IsRunning);
             w.Game.RunFor(0.5f);
             Assert.Equal("繼續開台吧。", w.Game.Text("Tips_Text"));
@@ -52,12 +52,12 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream(StreamType.歌唱, name: "Live");
         m.IsRunning = false;
-        m.Plus_Count = false;
-        (m.內容_F, m.心情_F, m.知識_F, m.特質_F) = (10f, 20f, 30f, 40f);
-        m.最大觀看_F = 120f;
-        m.訂閱_F = 7f;
-        m.累積SC_F = 55f;
-        m.直播點數_F = 80f;
+        m.GainTimerRunning = false;
+        (m.內容Tally, m.心情Tally, m.知識Tally, m.特質Tally) = (10f, 20f, 30f, 40f);
+        m.PeakViewers = 120f;
+        m.NewSubscribers = 7f;
+        m.SuperChatTotal = 55f;
+        m.StreamPoints = 80f;
         m.CutLive();
         Assert.Equal("Live□120□10□20□30□40□1", w.Record.ReadyEditVideo);
         Assert.EndsWith("Live□10□20□30□40□120□7□55□80", w.Record.HistoryLiveRecords);
@@ -82,11 +82,11 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream(normal: false);
         m.IsRunning = false;
-        m.Plus_Count = false;
-        m.直播點數_F = 900f;
-        m.累積SC_F = 500f;
+        m.GainTimerRunning = false;
+        m.StreamPoints = 900f;
+        m.SuperChatTotal = 500f;
         m.Boosts.結算SC = -150f;
-        m.最大觀看_F = 1234f;
+        m.PeakViewers = 1234f;
         m.Boosts.結算最大觀看 = 10f;
         m.CutLive();
         Assert.Equal(1000f, m.New直播結算);
@@ -111,11 +111,11 @@ public class CloseAndSettlementTests
         var m = w.StartStream();
         w.Game.Click("speedUp_but");
         m.IsRunning = false;
-        m.Plus_Count = false;
-        m.直播點數_F = 321f;
-        m.累積SC_F = 45f;
-        m.訂閱_F = 12f;
-        m.最大觀看_F = 400f;
+        m.GainTimerRunning = false;
+        m.StreamPoints = 321f;
+        m.SuperChatTotal = 45f;
+        m.NewSubscribers = 12f;
+        m.PeakViewers = 400f;
         m.CutLive();
         Assert.Equal(1f, w.World.Time.TimeScale);
         Assert.True(w.Game.Shown("SettlementPanel"));
@@ -179,7 +179,7 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
         m.TripleClose();
-        m.True_CloseStreamPanel();
+        m.CollectSettlement();
         Assert.Equal(100f, w.Record.V點數);
         Assert.False(m.Collected);
     }

@@ -18,8 +18,8 @@ public sealed class SuperChatPenaltyTests
         var m = w.StartStream(equipped: equipped);
         w.Game.Step();
         m.IsRunning = false;
-        m.Plus_Count = false;
-        m.累積SC_F = 400f;
+        m.GainTimerRunning = false;
+        m.SuperChatTotal = 400f;
         m.CutLive();
         Assert.Equal(settled, (int)m.New結算SC);
         Assert.StartsWith(NumberFormat.N0(settled) + "(", w.Game.RichTextOf("累積SC_A"));

@@ -192,7 +192,7 @@ public class PlayerRecordTests
         var ps = w.Start();
         ps.資金 = 4_242; // in memory only: the duplicate must not overwrite the persistent record
 
-        ps.Goscene(PlayerWorld.RecordAndSkills);
+        ps.GoToScene(PlayerWorld.RecordAndSkills);
         w.Game.Step(2);
 
         Assert.True(w.Log.Contains("已經有了，刪除playerstat"));
@@ -211,7 +211,7 @@ public class PlayerRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.Goscene(9);
+        ps.GoToScene(9);
         w.Game.Step();
         Assert.Equal(PlayerWorld.RecordOnly, w.World.Scene!.Index);
         Assert.True(w.Log.Contains("沒有編號 9 的場景"));
@@ -254,7 +254,7 @@ public class PlayerRecordTests
     sealed class CountingPanel : Vtb.Engine.Behaviour, IPlayerStatusPanel
     {
         public int Status, Records;
-        public void SetUI_Status() => Status++;
+        public void RefreshStatus() => Status++;
         public void SetPlayerRecordText() => Records++;
     }
 }

@@ -20,7 +20,7 @@ public class SkillStoreTests
         var ps = w.Start();
         ps.SetSkillCount(1030, held);
         w.Data.Delete(PlayerRecord.SkillFile);
-        ps.GetSkill(w.Catalogue.ById(1030)!);
+        ps.AddDrawnCopy(w.Catalogue.ById(1030)!);
         Assert.Equal(after, ps.GetSkillCount(1030));
         Assert.Equal(after, StoredPart(w, 30));
     }
@@ -125,7 +125,7 @@ public class SkillStoreTests
         using var w = new PlayerWorld();
         var ps = w.Start(PlayerWorld.RecordOnly);
         ps.SetEquipSkill(3, 1050);
-        ps.DelayCheck();
+        ps.ClearEmptySlots();
         Assert.Equal(1050, ps.GetEquipSkill(3));
     }
 
