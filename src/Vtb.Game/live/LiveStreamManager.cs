@@ -42,7 +42,7 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
     public float 知性 { get; private set; }
     public float HardPlusRate { get; private set; } = 1f;
     public float LivePlusRate { get; private set; }
-    public StreamType CurrentStreamType { get; internal set; }
+    public StreamType CurrentStreamType { get; private set; }
     public string 直播名字 { get; private set; } = "";
     public float TotalStamina { get; private set; }
     public float ViewerRate { get; private set; }
@@ -55,24 +55,24 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
     // ---- run state, tallies and results ----
     public float ProgressStamina { get; private set; }
     public float CurStamina { get; private set; }
-    public bool IsRunning { get; internal set; }
+    public bool IsRunning { get; private set; }
     public bool Event1 { get; private set; }
     public bool Event2 { get; private set; }
     public bool Event3 { get; private set; }
     /// <summary>True while the gain timer runs.</summary>
-    public bool GainTimerRunning { get; internal set; }
+    public bool GainTimerRunning { get; private set; }
     public bool CanSetViewers { get; private set; }
     public float PlayTime { get; private set; }
     float nextGain;
-    public float 內容Tally { get; internal set; }
-    public float 心情Tally { get; internal set; }
-    public float 知識Tally { get; internal set; }
-    public float 特質Tally { get; internal set; }
+    public float 內容Tally { get; private set; }
+    public float 心情Tally { get; private set; }
+    public float 知識Tally { get; private set; }
+    public float 特質Tally { get; private set; }
     public float CurrentViewers { get; private set; }
-    public float PeakViewers { get; internal set; }
-    public float NewSubscribers { get; internal set; }
-    public float SuperChatTotal { get; internal set; }
-    public float StreamPoints { get; internal set; }
+    public float PeakViewers { get; private set; }
+    public float NewSubscribers { get; private set; }
+    public float SuperChatTotal { get; private set; }
+    public float StreamPoints { get; private set; }
     public float New結算SC { get; private set; }
     public float New最大觀看 { get; private set; }
     public float New直播結算 { get; private set; }
@@ -168,6 +168,22 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
         ViewerRate = LiveMath.ViewerRate(s, Boosts.觀看數提升);
         ResetStreamData();
         StartCoroutine(StartStream());
+    }
+
+    /// <summary>
+    /// Stops the stream's clock and gain timer where it stands and sets the figures given, as if its random
+    /// gains had come to them. Only the test fixtures call it, to settle streams of known figures.
+    /// </summary>
+    internal void HoldWith(float? points = null, float? superChats = null, float? subscribers = null, float? peak = null,
+        (float 內容, float 心情, float 知識, float 特質)? tallies = null)
+    {
+        IsRunning = false;
+        GainTimerRunning = false;
+        StreamPoints = points ?? StreamPoints;
+        SuperChatTotal = superChats ?? SuperChatTotal;
+        NewSubscribers = subscribers ?? NewSubscribers;
+        PeakViewers = peak ?? PeakViewers;
+        if (tallies is { } t) (內容Tally, 心情Tally, 知識Tally, 特質Tally) = t;
     }
 
     /// <summary>Asks each equipped skill what it does to the stream; empty slots are skipped.</summary>

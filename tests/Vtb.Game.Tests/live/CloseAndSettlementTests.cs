@@ -51,14 +51,7 @@ public class CloseAndSettlementTests
     {
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream(StreamType.歌唱, name: "Live");
-        m.IsRunning = false;
-        m.GainTimerRunning = false;
-        (m.內容Tally, m.心情Tally, m.知識Tally, m.特質Tally) = (10f, 20f, 30f, 40f);
-        m.PeakViewers = 120f;
-        m.NewSubscribers = 7f;
-        m.SuperChatTotal = 55f;
-        m.StreamPoints = 80f;
-        m.CutLive();
+        w.EndStreamWith(points: 80f, superChats: 55f, subscribers: 7f, peak: 120f, tallies: (10f, 20f, 30f, 40f));
         Assert.Equal("Live□120□10□20□30□40□1", w.Record.ReadyEditVideo);
         Assert.EndsWith("Live□10□20□30□40□120□7□55□80", w.Record.HistoryLiveRecords);
         var saved = JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement;
@@ -81,14 +74,9 @@ public class CloseAndSettlementTests
     {
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream(normal: false);
-        m.IsRunning = false;
-        m.GainTimerRunning = false;
-        m.StreamPoints = 900f;
-        m.SuperChatTotal = 500f;
         m.Boosts.結算SC = -150f;
-        m.PeakViewers = 1234f;
         m.Boosts.結算最大觀看 = 10f;
-        m.CutLive();
+        w.EndStreamWith(points: 900f, superChats: 500f, peak: 1234f);
         Assert.Equal(1000f, m.New直播結算);
         Assert.Equal(0f, m.New結算SC);
         Assert.Equal(1357f, m.New最大觀看);
@@ -110,13 +98,7 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
         w.Game.Click("speedUp_but");
-        m.IsRunning = false;
-        m.GainTimerRunning = false;
-        m.StreamPoints = 321f;
-        m.SuperChatTotal = 45f;
-        m.NewSubscribers = 12f;
-        m.PeakViewers = 400f;
-        m.CutLive();
+        w.EndStreamWith(points: 321f, superChats: 45f, subscribers: 12f, peak: 400f);
         Assert.Equal(1f, w.World.Time.TimeScale);
         Assert.True(w.Game.Shown("SettlementPanel"));
 
@@ -146,8 +128,7 @@ public class CloseAndSettlementTests
     {
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
-        m.IsRunning = false;
-        m.CutLive();
+        w.EndStreamWith();
         Assert.True(w.Game.Click("TripleAdvert_but"));
         Assert.Equal(LiveStreamManager.AdvertNotReadyMessage, w.Game.Text("AdvertMessage"));
         Assert.False(m.Collected);
@@ -166,8 +147,7 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
         var advert = w.World.Scene!.Root.Add(new Node("ads")).AddBehaviour(new FakeAdvert());
-        m.IsRunning = false;
-        m.CutLive();
+        w.EndStreamWith();
         w.Game.Click("TripleAdvert_but");
         Assert.Equal(0, advert.Asked);
         Assert.False(m.Collected);

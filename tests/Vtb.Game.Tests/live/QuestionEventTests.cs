@@ -124,7 +124,8 @@ public class QuestionEventTests
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         var question = w.Game.Text("Question_Text");
         w.Game.Click("答案_1");
-        m.CurrentStreamType = (StreamType)6;
+        w.Record.CurrentStreamType = (StreamType)6;
+        m.ReadFromRecord();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         Assert.Equal(question, w.Game.Text("Question_Text"));
         float total = m.內容Tally + m.心情Tally + m.知識Tally + m.特質Tally;

@@ -208,8 +208,7 @@ public class StreamRunTests
     {
         using var w = new LiveWorld(Stats(20));
         var m = w.StartStream();
-        m.IsRunning = false;
-        m.GainTimerRunning = false;
+        w.Hold();
         m.AddToTally(StreamAttribute.心情, 12.9f);
         Assert.Equal("<color=red>心情</color> 增加了  12。", w.Game.RichTextOf("Tips_Text"));
         Assert.Equal(12f, m.心情Tally);
@@ -236,7 +235,7 @@ public class StreamRunTests
         w.Game.RunFor(0.5f);
         Assert.InRange(floating.Y, -15.5f, -14f);
 
-        m.心情Tally = 99990f;
+        m.RaiseTally(StreamAttribute.心情, 99990f - m.心情Tally);
         m.RaiseTally(StreamAttribute.心情, 25f);
         Assert.Equal("99,999", w.Game.Text("心情_TMP"));
         Assert.True(w.Game.Value("心情_Slider") > 1f);
@@ -253,8 +252,7 @@ public class StreamRunTests
     {
         using var w = new LiveWorld(Stats(20));
         var m = w.StartStream();
-        m.IsRunning = false;
-        m.GainTimerRunning = false;
+        w.Hold();
         m.AddToTally(StreamAttribute.內容, gain);
         Assert.Equal(shown, ShownNumber(w.Game.Find<Bar>("內容_Slider")).Get<Text>("Plus_Number_number").PlainText);
     }

@@ -29,13 +29,7 @@ public class WhatReachesTheSaveTests
     {
         using var w = new LiveWorld(new PlayerDefaults { 毅力 = 500, Stamina = 5, 資金 = 1000, V點數 = 100 });
         var m = w.StartStream();
-        m.IsRunning = false;
-        m.GainTimerRunning = false;
-        m.StreamPoints = 321f;
-        m.SuperChatTotal = 45f;
-        m.NewSubscribers = 12f;
-        m.PeakViewers = 400f;
-        m.CutLive();
+        w.EndStreamWith(points: 321f, superChats: 45f, subscribers: 12f, peak: 400f);
 
         // Quitting (or a kill) on the settlement screen: the file already holds the ×1 credit.
         var saved = SavedFields(w);
