@@ -14,7 +14,7 @@ public sealed class ChatFeed : Behaviour
     public const int MaxRows = 13;
     public const float RowHeight = 32f;
 
-    public LiveStreamManager? Stream;
+    public LiveStreamManager? Stream { get; init; }
     public required Node Rows { get; init; }
     List<string> names = [];
     List<string> lines = [];

@@ -15,7 +15,7 @@ public sealed class SuperChat : Behaviour
     public const float UnitPixels = 100f;
     public const float Speed = 5f;
 
-    public string[] Level = ["live/sc_1", "live/sc_2", "live/sc_3", "live/sc_4"];
+    static readonly string[] TierPictures = ["live/sc_1", "live/sc_2", "live/sc_3", "live/sc_4"];
     public required Image Image { get; init; }
     public required Text MoneyText { get; init; }
     public int SlotIndex;
@@ -27,7 +27,7 @@ public sealed class SuperChat : Behaviour
     public void SetSC(int amount, int slot)
     {
         SlotIndex = slot;
-        Image.Texture = Level[Tier(amount)];
+        Image.Texture = TierPictures[Tier(amount)];
         var money = new LineBuilder(stackalloc char[32]);
         MoneyText.SetContent(money.AppendMoney(amount).Line);
     }
