@@ -158,10 +158,11 @@ public static class LiveScene
     static SuperChatStack SuperChatQueue(Node root)
     {
         var node = root.Add(new Node("SuperChatStack") { X = 16, Y = 88, Width = 300, Height = 272, ClipChildren = true, IgnoreInput = true });
-        var mag = node.AddBehaviour<SuperChatStack>();
         // Slot 0 above the top edge (the exit), 1 to 4 resting top to bottom, 5 below the bottom edge (the entry).
-        mag.SlotPoints = [new(25, -80), new(25, 4), new(25, 70), new(25, 136), new(25, 202), new(25, 290)];
-        return mag;
+        return node.AddBehaviour(new SuperChatStack
+        {
+            SlotPoints = [new(25, -80), new(25, 4), new(25, 70), new(25, 136), new(25, 202), new(25, 290)],
+        });
     }
 
     static (Panel Card, Node Rows) ChatColumn(Node root)

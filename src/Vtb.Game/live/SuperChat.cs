@@ -19,7 +19,7 @@ public sealed class SuperChat : Behaviour
     public required Image Image { get; init; }
     public required Text MoneyText { get; init; }
     public int SlotIndex;
-    public List<Vector2> Target = [];
+    public IReadOnlyList<Vector2> Target { get; internal set; } = [];
 
     /// <summary>The tier picture of an amount: below 200, 200 to 899, 900 to 2998, 2999 and above.</summary>
     public static int Tier(int amount) => amount < 200 ? 0 : amount < 900 ? 1 : amount < 2999 ? 2 : 3;

@@ -12,15 +12,17 @@ public sealed class SuperChatStack : Behaviour
     public const int QueueLength = 5;
 
     /// <summary>Slot points in this node's coordinates: 0 the exit, 1 to 4 the resting places, 5 the entry.</summary>
-    public List<Vector2> SlotPoints = [];
+    public IReadOnlyList<Vector2> SlotPoints { get; init; } = [];
     /// <summary>Makes the bubble copied for each super chat.</summary>
-    public Func<string, SuperChat> MakeBubble = SuperChat.Build;
+    public Func<string, SuperChat> MakeBubble { get; init; } = SuperChat.Build;
     /// <summary>How many of the queue's entries hold a bubble now.</summary>
     public int QueuedCount { get; private set; }
-    public SuperChat?[] Queue = new SuperChat?[QueueLength];
+    readonly SuperChat?[] queue = new SuperChat?[QueueLength];
+    /// <summary>The bubbles in the order they came, oldest first; null where none is yet.</summary>
+    public IReadOnlyList<SuperChat?> Queue => queue;
 
     /// <summary>The developer key that spawns test bubbles; the host turns it on only when run with --dev.</summary>
-    public bool DevKeyEnabled;
+    public bool DevKeyEnabled { get; private set; }
     int made;
 
     public void ShowSuperChat(int amount)
@@ -37,14 +39,14 @@ public sealed class SuperChatStack : Behaviour
         bubble.Node.Y = entry.Y;
         bubble.Target = SlotPoints;
         bubble.SetSC(amount, QueuedCount + 1);
-        Queue[QueuedCount] = bubble;
+        queue[QueuedCount] = bubble;
         QueuedCount += 1;
         if (QueuedCount >= QueueLength)
         {
-            foreach (var sc in Queue)
+            foreach (var sc in queue)
                 if (IsLive(sc)) sc!.SlotIndex -= 1;
-            for (int i = 0; i < Queue.Length - 1; i++) Queue[i] = Queue[i + 1];
-            Queue[QueueLength - 1] = null;
+            for (int i = 0; i < queue.Length - 1; i++) queue[i] = queue[i + 1];
+            queue[QueueLength - 1] = null;
             QueuedCount = QueueLength - 1;
         }
     }
@@ -68,7 +70,7 @@ public sealed class SuperChatStack : Behaviour
 
     protected override void Awake()
     {
-        DevKeyEnabled |= Shell.DevMode.IsOn(World);
+        DevKeyEnabled = Shell.DevMode.IsOn(World);
         // The bubbles a full queue shows (and one leaving), made with the scene rather than mid-stream.
         for (int i = 0; i <= QueueLength; i++)
         {

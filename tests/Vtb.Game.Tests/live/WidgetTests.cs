@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vtb.Engine;
 using Vtb.Game.Live;
+using Vtb.Game.Shell;
 using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Live;
@@ -17,15 +18,15 @@ public class SuperChatTests
     [InlineData(2999, 3)]
     public void Tier_pictures(int amount, int tier) => Assert.Equal(tier, SuperChat.Tier(amount));
 
-    static (HeadlessGame Game, SuperChatStack Queue) Queue()
+    static (HeadlessGame Game, SuperChatStack Queue) Queue(bool dev = false)
     {
         SuperChatStack? mag = null;
         var game = new HeadlessGame(w => w.RegisterScene(0, "sc", s =>
         {
             var node = s.Root.Add(new Node("SuperChatStack"));
-            mag = node.AddBehaviour<SuperChatStack>();
-            mag.SlotPoints = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)];
+            mag = node.AddBehaviour(new SuperChatStack { SlotPoints = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)] });
         }));
+        game.World.SetService(new DevMode(dev));
         game.Load(0);
         return (game, mag!);
     }
@@ -121,11 +122,14 @@ public class SuperChatTests
     [Fact]
     public void The_developer_key_spawns_only_when_turned_on()
     {
-        var (game, q) = Queue();
+        var (off, plain) = Queue();
+        using (off)
+        {
+            plain.DevKeyPressed();
+            Assert.Equal(0, plain.QueuedCount);
+        }
+        var (game, q) = Queue(dev: true);
         using var _ = game;
-        q.DevKeyPressed();
-        Assert.Equal(0, q.QueuedCount);
-        q.DevKeyEnabled = true;
         q.DevKeyPressed();
         q.DevKeyPressed();
         Assert.Equal(2, q.QueuedCount);
