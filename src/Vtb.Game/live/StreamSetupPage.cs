@@ -83,10 +83,11 @@ public sealed class StreamSetupPage : Behaviour
         livePowerNormal = normal;
     }
 
-    public void SetLiveThings(int state0mode1)
+    /// <summary>Notes a choice (0 a type, 1 a mode, anything else only the name) and checks the start rule.</summary>
+    public void NoteChoice(int choice)
     {
-        if (state0mode1 == 1) ModeChosen = true;
-        else if (state0mode1 == 0) TypeChosen = true;
+        if (choice == 1) ModeChosen = true;
+        else if (choice == 0) TypeChosen = true;
         Check();
         if (record != null) record.直播名字 = view.Name.Content;
     }
@@ -186,7 +187,7 @@ public sealed class StreamSetupPage : Behaviour
 
     void NameEdited(string text)
     {
-        SetLiveThings(2);
+        NoteChoice(2);
         view.Message.Content = text.Length > 0 && !NameRules.Check(text, out var why, World?.GetService<IGlyphCoverage>()) ? why : "";
     }
 
@@ -250,12 +251,12 @@ public sealed class StreamSetupPage : Behaviour
             b.Clicked += () =>
             {
                 controller.SetLiveState(label);
-                controller.SetLiveThings(0);
+                controller.NoteChoice(0);
                 b.GetBehaviour<RadioImageButton>()!.ClickMe();
             };
         }
-        normal.Clicked += () => { controller.SetLivePower(true); controller.SetLiveThings(1); normal.GetBehaviour<RadioImageButton>()!.ClickMe(); };
-        hard.Clicked += () => { controller.SetLivePower(false); controller.SetLiveThings(1); hard.GetBehaviour<RadioImageButton>()!.ClickMe(); };
+        normal.Clicked += () => { controller.SetLivePower(true); controller.NoteChoice(1); normal.GetBehaviour<RadioImageButton>()!.ClickMe(); };
+        hard.Clicked += () => { controller.SetLivePower(false); controller.NoteChoice(1); hard.GetBehaviour<RadioImageButton>()!.ClickMe(); };
         field.Edited += controller.NameEdited;
         back.Clicked += controller.Close;
         start.Clicked += controller.PressStart;

@@ -25,7 +25,7 @@ public class SetupPageTests
         using var w = WithStamina(2);
         w.Game.Click("EventPage_遊戲");
         w.Page.SetLivePower(true);
-        w.Page.SetLiveThings(1);
+        w.Page.NoteChoice(1);
         w.Game.Type("EventPage_name", "早安");
         Assert.False(w.Page.StartLive.Interactable);
     }

@@ -206,6 +206,17 @@ public sealed class StatusPanelTests
         return game;
     }
 
+    [Fact]
+    public void The_panel_takes_its_widgets_once_and_refuses_a_second_set()
+    {
+        using var game = StripGame(0, out var status);
+        var strip = game.Find("Content_RT");
+        Assert.Same(strip, status.View.CardStrip);
+        Assert.Throws<InvalidOperationException>(() => status.Attach(status.View with { CardStrip = new Node("other") }));
+        Assert.Same(strip, status.View.CardStrip);
+        Assert.Throws<InvalidOperationException>(() => new StatusPanel().View);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
