@@ -18,7 +18,8 @@ public sealed class SuperChat : Behaviour
     static readonly string[] TierPictures = ["live/sc_1", "live/sc_2", "live/sc_3", "live/sc_4"];
     public required Image Image { get; init; }
     public required Text MoneyText { get; init; }
-    public int SlotIndex;
+    /// <summary>The slot point the bubble moves to next; the queue moves it up as bubbles leave.</summary>
+    public int SlotIndex { get; internal set; }
     public IReadOnlyList<Vector2> Target { get; internal set; } = [];
 
     /// <summary>The tier picture of an amount: below 200, 200 to 899, 900 to 2998, 2999 and above.</summary>
