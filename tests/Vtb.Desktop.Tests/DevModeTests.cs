@@ -39,8 +39,7 @@ public class DevModeTests
         DevShortcuts shortcuts = null!;
         using var game = new HeadlessGame(w => w.RegisterScene(0, "dev", s =>
         {
-            queue = s.Root.Add(new Node("SuperChatStack")).AddBehaviour<SuperChatStack>();
-            queue.AllPoint = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)];
+            queue = s.Root.Add(new Node("SuperChatStack")).AddBehaviour(new SuperChatStack { SlotPoints = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)] });
             shortcuts = s.Root.Add(new Node("dev")).AddBehaviour<DevShortcuts>();
         }));
         if (dev is { } on) game.World.SetService(new DevMode(on));
@@ -59,6 +58,6 @@ public class DevModeTests
         }
 
         Assert.Equal(uploads, uploaded);
-        Assert.Equal(bubbles, queue.List);
+        Assert.Equal(bubbles, queue.QueuedCount);
     }
 }

@@ -197,7 +197,7 @@ public sealed class GamepadFlowTests : IDisposable
         Assert.True(m.Settled, "the stream never settled");
         Assert.True(answered >= 1);
         // The super chats shook the pad.
-        Assert.True(m.累積SC_F > 0, "this seed's stream has no super chat");
+        Assert.True(m.SuperChatTotal > 0, "this seed's stream has no super chat");
         Assert.NotEmpty(shakes);
         FramesUntil(() => game.Find<Button>("Collect_but").CanPress, 100, "the collect button");
         Press("Collect_but");

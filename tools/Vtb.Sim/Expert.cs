@@ -312,10 +312,8 @@ public static class Planner
     /// <summary>Funds an upload of the pending stream should bring with the advert, from its tallies.</summary>
     public static float VideoFunds(string pending)
     {
-        var parts = pending.Split('□');
-        if (parts.Length < 7 || parts[0].Length == 0) return 0;
-        int sum = 0;
-        for (int i = 2; i <= 5; i++) sum += int.TryParse(parts[i], out int x) ? x : 0;
+        if (!PendingStream.TryParse(pending, out var stream) || stream.IsEmpty) return 0;
+        int sum = stream.內容 + stream.心情 + stream.知識 + stream.特質;
         int avg = sum / 4, b = 5 * avg;
         float damp = sum < 40 ? 0.1f : 1f;
         float views = damp * 3 * b, likes = damp * 0.15f * b, comments = damp * (avg + b) / 20f;

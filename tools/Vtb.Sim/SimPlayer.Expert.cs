@@ -80,7 +80,7 @@ public sealed partial class SimPlayer
         }
         var v = View(chapter, day);
         var kind = Planner.ChooseDay(v, style);
-        bool hasPending = v.PendingEdit != PlayerRecord.EmptyPendingRecord;
+        bool hasPending = v.PendingEdit != PendingStream.EmptyText;
         // Yesterday's stream is replaced by today's: upload it first when the funds are wanted.
         if (kind != Planner.DayKind.Hard && hasPending && v.Funds >= 2000 && v.Funds < Planner.FundsWanted(v) && Worth(Planner.VideoFunds(v.PendingEdit)))
             UploadWithAdvert();
@@ -97,7 +97,7 @@ public sealed partial class SimPlayer
         {
             v = View(chapter, day);
             if (v.Stamina < 1) break;
-            bool pending = v.PendingEdit != PlayerRecord.EmptyPendingRecord;
+            bool pending = v.PendingEdit != PendingStream.EmptyText;
             float video = pending ? Planner.VideoFunds(v.PendingEdit) : 0;
             if (pending && v.Funds >= 2000 && Worth(video) && v.Funds < Planner.FundsWanted(v))
             {
@@ -123,7 +123,7 @@ public sealed partial class SimPlayer
     /// <summary>Yesterday's stream uploaded, the stream hard when five stamina are left, today's uploaded, then training.</summary>
     void EveryMeansDay(int chapter, int day)
     {
-        bool Pending() => Record.ReadyEditVideo != PlayerRecord.EmptyPendingRecord && Record.資金 >= 2000 && Record.Stamina >= 1;
+        bool Pending() => Record.ReadyEditVideo != PendingStream.EmptyText && Record.資金 >= 2000 && Record.Stamina >= 1;
         if (Pending()) UploadWithAdvert();
         var v = View(chapter, day);
         if (v.Stamina >= 3)

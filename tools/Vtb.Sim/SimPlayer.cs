@@ -203,7 +203,7 @@ public sealed partial class SimPlayer : IDisposable
             var options = new List<Action>();
             if (r.Stamina >= 3) options.Add(() => Stream(chapter, false, StreamSetupPage.TypeLabels[choice.Next(4)]));
             if (r.Stamina >= 5) options.Add(() => Stream(chapter, true, StreamSetupPage.TypeLabels[choice.Next(4)]));
-            if (r.Stamina >= 1 && r.資金 >= 2000 && r.ReadyEditVideo != PlayerRecord.EmptyPendingRecord) options.Add(Edit);
+            if (r.Stamina >= 1 && r.資金 >= 2000 && r.ReadyEditVideo != PendingStream.EmptyText) options.Add(Edit);
             if (r.Stamina >= 1) options.Add(Train);
             if (r.V點數 >= DrawTables.VPointSinglePrice) options.Add(() => { Draw(); EquipRandom(); });
             options.Add(() => { });
@@ -229,7 +229,7 @@ public sealed partial class SimPlayer : IDisposable
             if (!m.Settled && World.Time.TimeScale == 1f && m.View.SpeedButton.Interactable) game.Click("speedUp_but");
             return m.Settled;
         }, 1200, "the stream to settle");
-        result.Streams.Add(new StreamResult(chapter, hard, (int)m.訂閱_F, (int)m.New直播結算, (int)m.New結算SC, (int)m.New最大觀看));
+        result.Streams.Add(new StreamResult(chapter, hard, (int)m.NewSubscribers, (int)m.New直播結算, (int)m.New結算SC, (int)m.New最大觀看));
         game.RunFor(0.5f);
         if (advert) WatchAdvert("TripleAdvert_but");
         else game.Click("Collect_but");

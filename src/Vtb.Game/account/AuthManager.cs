@@ -263,7 +263,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         AuthService?.CurrentUser is { } u && DBreference != null ? DBreference.Child("users").Child(u.UserId) : null;
 
     /// <summary>Uploads the device save; the player record's SaveDataToCloud calls this.</summary>
-    public void SaveData_ToDatabase()
+    public void SaveToCloud()
     {
         if (SignedInRecord() == null)
         {
@@ -455,7 +455,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         }
         var ps = World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
         if (ps == null) return false;
-        ps.Replace_FromCloud(name, state, pdata, pskill, history);
+        ps.ReplaceFromCloud(name, state, pdata, pskill, history);
         Status("已下載雲端存檔，本機存檔已更新。");
         return true;
     }

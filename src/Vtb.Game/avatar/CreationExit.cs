@@ -52,7 +52,7 @@ public class CreationExit : Behaviour
         }
         if (Transition == null)
         {
-            Record.Goscene(target);
+            Record.GoToScene(target);
             return;
         }
         Transition.SetTrigger("show");
@@ -62,6 +62,6 @@ public class CreationExit : Behaviour
     System.Collections.IEnumerator LoadAfterCover(int target)
     {
         yield return new WaitForSeconds(ScreenTransition.CoverSeconds);
-        Record?.Goscene(target);
+        Record?.GoToScene(target);
     }
 }

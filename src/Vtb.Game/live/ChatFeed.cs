@@ -14,7 +14,7 @@ public sealed class ChatFeed : Behaviour
     public const int MaxRows = 13;
     public const float RowHeight = 32f;
 
-    public LiveStreamManager? Stream;
+    public LiveStreamManager? Stream { get; init; }
     public required Node Rows { get; init; }
     List<string> names = [];
     List<string> lines = [];
@@ -50,7 +50,7 @@ public sealed class ChatFeed : Behaviour
         if (Stream == null || !Stream.IsRunning || lines.Count == 0) return;
         wait -= Time.DeltaTime;
         if (wait > 0f) return;
-        wait = Interval(Stream.觀看_F);
+        wait = Interval(Stream.CurrentViewers);
         var name = names.Count > 0 ? names[Random.Range(0, names.Count)] : "觀眾";
         Post(name, lines[Random.Range(0, lines.Count)]);
     }

@@ -91,7 +91,7 @@ public static class LiveScene
         };
 
         figure.Node.AddBehaviour(new StreamerFigure { Anim = figure.Anim, Stream = m, Talk = figure.Talk });
-        top.Speed.Clicked += m.SpeedUP;
+        top.Speed.Clicked += m.ToggleSpeed;
         top.Bar.AddBehaviour(new TitleFollower { Title = top.Title, Stream = m });
         chat.Card.AddBehaviour(new ChatFeed { Stream = m, Rows = chat.Rows });
         for (int i = 0; i < question.Buttons.Length; i++)
@@ -99,7 +99,7 @@ public static class LiveScene
             int n = i;
             question.Buttons[i].Clicked += () => m.Answer(n);
         }
-        settlement.Collect.Clicked += m.True_CloseStreamPanel;
+        settlement.Collect.Clicked += m.CollectSettlement;
         settlement.Advert.Clicked += m.PlayTripleAdvert;
 
         // The controller sits on a node that stays shown, so its routines run to the end of the stream.
@@ -159,10 +159,11 @@ public static class LiveScene
     static SuperChatStack SuperChatQueue(Node root)
     {
         var node = root.Add(new Node("SuperChatStack") { X = 16, Y = 88, Width = 300, Height = 272, ClipChildren = true, IgnoreInput = true });
-        var mag = node.AddBehaviour<SuperChatStack>();
         // Slot 0 above the top edge (the exit), 1 to 4 resting top to bottom, 5 below the bottom edge (the entry).
-        mag.AllPoint = [new(25, -80), new(25, 4), new(25, 70), new(25, 136), new(25, 202), new(25, 290)];
-        return mag;
+        return node.AddBehaviour(new SuperChatStack
+        {
+            SlotPoints = [new(25, -80), new(25, 4), new(25, 70), new(25, 136), new(25, 202), new(25, 290)],
+        });
     }
 
     static (Panel Card, Node Rows) ChatColumn(Node root)

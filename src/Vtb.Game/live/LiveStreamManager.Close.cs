@@ -1,5 +1,6 @@
 using System.Collections;
 using Vtb.Engine;
+using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Live;
@@ -59,31 +60,31 @@ public sealed partial class LiveStreamManager
         Log.Log("體力沒了。");
         StreamEnd();
         view.Settlement.SetTrigger("start_count");
-        Plus_Count = false;
+        GainTimerRunning = false;
     }
 
     /// <summary>Computes and shows the settlement, records the stream and leaves it ready to edit.</summary>
     public void StreamEnd()
     {
         Time.TimeScale = 1f;
-        New最大觀看 = LiveMath.SettledPeak(最大觀看_F, Boosts.結算最大觀看);
-        New結算SC = LiveMath.SettledSuperChat(累積SC_F, Boosts.結算SC);
-        New直播結算 = LiveMath.SettledPoints(直播點數_F, Boosts.結算點數, HardPlusRate);
+        New最大觀看 = LiveMath.SettledPeak(PeakViewers, Boosts.結算最大觀看);
+        New結算SC = LiveMath.SettledSuperChat(SuperChatTotal, Boosts.結算SC);
+        New直播結算 = LiveMath.SettledPoints(StreamPoints, Boosts.結算點數, HardPlusRate);
 
         view.SettledName.Content = RichText.Escape(直播名字);
         foreach (var a in AllAttributes) view.SettledTallies[(int)a].Content = NumberFormat.N0(Tally(a));
         view.SettledPeak.Content = NumberFormat.N0(New最大觀看);
         view.SettledSuperChat.Content = WithTripled(New結算SC);
         view.SettledPoints.Content = WithTripled(New直播結算);
-        view.SettledSubscribers.Content = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
-        view.Subscribers.Content = NumberFormat.N0(LiveMath.Trunc(訂閱_F));
+        view.SettledSubscribers.Content = NumberFormat.N0(LiveMath.Trunc(NewSubscribers));
+        view.Subscribers.Content = NumberFormat.N0(LiveMath.Trunc(NewSubscribers));
         Settled = true;
 
-        record?.Save_HistoryRecord(直播名字, Int(內容_F), Int(心情_F), Int(知識_F), Int(特質_F),
-            Int(New最大觀看), Int(訂閱_F), Int(New結算SC), Int(New直播結算));
+        record?.AddHistoryRecord(直播名字, Int(內容Tally), Int(心情Tally), Int(知識Tally), Int(特質Tally),
+            Int(New最大觀看), Int(NewSubscribers), Int(New結算SC), Int(New直播結算));
         // What the settlement shows at ×1 is credited now and saved with the pending edit, so closing the
         // game before collecting loses nothing; collecting adds the rest of a tripled reward.
-        record?.CreditStream(New直播結算, Int(New結算SC), Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
+        record?.CreditStream(New直播結算, Int(New結算SC), Int(New最大觀看), Int(NewSubscribers), Int(New結算SC));
         CreateEditingPanel();
         PlaySfx(5);
     }
@@ -97,13 +98,13 @@ public sealed partial class LiveStreamManager
     {
         if (record == null) return;
         int type = (int)CurrentStreamType is >= 0 and <= 3 ? (int)CurrentStreamType : 0;
-        record.ReadyEditVideo = 直播名字 + "□" + Int(New最大觀看) + "□" + Int(內容_F) + "□" + Int(心情_F) + "□"
-            + Int(知識_F) + "□" + Int(特質_F) + "□" + type;
+        record.ReadyEditVideo = new PendingStream(直播名字, Int(New最大觀看), Int(內容Tally), Int(心情Tally), Int(知識Tally), Int(特質Tally),
+            (StreamType)type).ToString();
         record.Save();
     }
 
     /// <summary>The collect button: credits the settlement once and returns to the main screen.</summary>
-    public void True_CloseStreamPanel()
+    public void CollectSettlement()
     {
         if (!Collect(1)) return;
         // Saved at once, so the credits are not lost if the game is closed before the next save.
@@ -136,13 +137,13 @@ public sealed partial class LiveStreamManager
         view.AdvertButton.Interactable = false;
         if (record != null)
         {
-            record.CreditStream((k - 1) * New直播結算, (k - 1) * Int(New結算SC), Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
+            record.CreditStream((k - 1) * New直播結算, (k - 1) * Int(New結算SC), Int(New最大觀看), Int(NewSubscribers), Int(New結算SC));
         }
         PlaySfx(1);
         // The cover takes "close" only while it is covering; a trigger it cannot use is not kept for later.
         view.Transition.SetTrigger("close");
         view.Transition.ResetTrigger("close");
-        Invoke(nameof(Close_StreamPanel), 0.5f);
+        Invoke(nameof(CloseStreamPanel), 0.5f);
         Invoke(nameof(結算畫面延遲關閉), 0.8f);
         view.Streamer.Play("P_idle");
         ProgressStamina = 0f;
@@ -168,7 +169,7 @@ public sealed partial class LiveStreamManager
         World.LoadScene(GameScenes.Main);
     }
 
-    public void Close_StreamPanel()
+    public void CloseStreamPanel()
     {
         foreach (var n in view.LiveOnly) n.SetActive(false);
         foreach (var n in view.OfflineOnly) n.SetActive(true);

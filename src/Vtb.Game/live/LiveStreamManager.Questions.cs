@@ -12,7 +12,7 @@ public sealed partial class LiveStreamManager
     /// <summary>Poses an audience situation with its four replies in a random order.</summary>
     public void CallQuestion()
     {
-        Plus_Count = false;
+        GainTimerRunning = false;
         var set = Questions.For(CurrentStreamType);
         QuestionOpen = true;
         if (set == null) return;
@@ -57,24 +57,24 @@ public sealed partial class LiveStreamManager
     {
         if (!QuestionOpen || buttonNumber < 0 || buttonNumber >= answerAttributes.Length) return;
         QuestionOpen = false;
-        PTime = 0f;
+        PlayTime = 0f;
         float a = LiveMath.AnswerA(CurrentStreamType, 魅力, 技術, 情緒, 知性);
-        float gain = LiveMath.AnswerGain(Random.Range(1.1f * a, 1.35f * a), LivePlusrate);
-        Plus_N(answerAttributes[buttonNumber], gain);
+        float gain = LiveMath.AnswerGain(Random.Range(1.1f * a, 1.35f * a), LivePlusRate);
+        AddToTally(answerAttributes[buttonNumber], gain);
         if (view.QuestionPanel.IsInState("Live_show")) view.QuestionPanel.SetTrigger("back");
         int c = Random.Range(0, 101);
         if (LiveMath.CloseRoll(Boosts.關台機率, c))
         {
             IsRunning = false;
-            Plus_Count = false;
+            GainTimerRunning = false;
             StartCoroutine(CloseLive());
             Log.Log("關台！");
         }
         else
         {
-            Plus_Count = true;
+            GainTimerRunning = true;
             IsRunning = true;
-            CansetViewer = false;
+            CanSetViewers = false;
             PlaySfx(7);
         }
     }

@@ -12,14 +12,14 @@ public sealed partial class LiveStreamManager
         AnswerByKey();
         float dt = Time.DeltaTime;
         if (IsRunning && !FrameStep(dt)) return;
-        if (Plus_Count) GainTimer(dt);
+        if (GainTimerRunning) GainTimer(dt);
     }
 
     /// <summary>One frame of a running stream; false when the stamina ran out and the stream was cut.</summary>
     bool FrameStep(float dt)
     {
         SetViewer();
-        Plus_Count = true;
+        GainTimerRunning = true;
         ProgressStamina += LiveMath.ProgressPerSecond * dt;
         if (ProgressStamina > LiveMath.SpeedButtonProgress) view.SpeedButton.Interactable = true;
         CurStamina += LiveMath.StaminaPerSecond * dt;
@@ -56,9 +56,9 @@ public sealed partial class LiveStreamManager
 
     void GainTimer(float dt)
     {
-        PTime += dt;
-        if (PTime < nextGain) return;
-        PTime = 0f;
+        PlayTime += dt;
+        if (PlayTime < nextGain) return;
+        PlayTime = 0f;
         nextGain = Random.Range(1, 5);
         GainTick();
     }
@@ -67,18 +67,18 @@ public sealed partial class LiveStreamManager
     void GainTick()
     {
         var (lo, hi) = LiveMath.StreamPointBounds(ViewerRate);
-        直播點數_F += LiveMath.Trunc(Random.Range(lo, hi));
+        StreamPoints += LiveMath.Trunc(Random.Range(lo, hi));
         var points = new LineBuilder(stackalloc char[64]);
-        Log.Log(points.Append("直播點數").AppendPlain(直播點數_F).Line);
+        Log.Log(points.Append("直播點數").AppendPlain(StreamPoints).Line);
 
         int r = Random.Range(0, 100);
         float chance = LiveMath.SuperChatChance(SuperChatRate, Boosts.SC機率);
         if (chance > r)
         {
-            var (sl, sh) = LiveMath.SuperChatBounds(LivePlusrate, ViewerRate);
+            var (sl, sh) = LiveMath.SuperChatBounds(LivePlusRate, ViewerRate);
             float amount = LiveMath.SuperChatAmount(Random.Range(sl, sh), HardPlusRate);
-            view.SuperChats.SCAppear((int)amount);
-            累積SC_F += amount;
+            view.SuperChats.ShowSuperChat((int)amount);
+            SuperChatTotal += amount;
             var tip = new LineBuilder(stackalloc char[96]);
             view.Tips.SetContent(tip.Append("有觀眾提供了<color=red>  ").AppendMoney(amount).Append(" </color>的Super Chat！").Line);
             PlaySfx(6);
@@ -90,7 +90,7 @@ public sealed partial class LiveStreamManager
             float q = LiveMath.TimedQ(CurrentStreamType, 魅力, 技術, 情緒, 知性);
             float draw = Random.Range(1.1f * q, 1.35f * q);
             float gain = LiveMath.TimedGain(draw, TypeBonus(CurrentStreamType), Boosts.屬性獲得提升倍率, HardPlusRate);
-            Plus_N(LiveMath.PickAttribute(CurrentStreamType, r2), gain);
+            AddToTally(LiveMath.PickAttribute(CurrentStreamType, r2), gain);
             PlaySfx(4);
         }
 
@@ -98,8 +98,8 @@ public sealed partial class LiveStreamManager
         {
             var (ol, oh) = LiveMath.SubscriberBounds(魅力 + 技術 + 情緒 + 知性);
             float rr = Random.Range(ol, oh);
-            訂閱_F += LiveMath.SubscriberGain(rr, Boosts.訂閱機率, HardPlusRate);
-            ShowN0(view.Subscribers, 訂閱_F);
+            NewSubscribers += LiveMath.SubscriberGain(rr, Boosts.訂閱機率, HardPlusRate);
+            ShowN0(view.Subscribers, NewSubscribers);
         }
     }
 
@@ -114,9 +114,9 @@ public sealed partial class LiveStreamManager
 
     public void SetViewer()
     {
-        if (CansetViewer) return;
+        if (CanSetViewers) return;
         StartViewerSet();
-        CansetViewer = true;
+        CanSetViewers = true;
     }
 
     // The viewer routine is a chain: each link lifts the viewers to the audience floor, pauses, and then, while
@@ -129,16 +129,16 @@ public sealed partial class LiveStreamManager
     /// <summary>A link's first step: the lift to the floor, then its pause.</summary>
     void StartViewerSet()
     {
-        float floor = LiveMath.ViewerFloor(LivePlusrate, ViewerRate, HardPlusRate);
+        float floor = LiveMath.ViewerFloor(LivePlusRate, ViewerRate, HardPlusRate);
         float step = Time.DeltaTime * ViewerRate * 3f;
         // A frame of no elapsed time (or a step too small to move the count) would never reach the floor.
         bool lifted = false;
-        while (觀看_F < floor && step > 0f && 觀看_F + step > 觀看_F)
+        while (CurrentViewers < floor && step > 0f && CurrentViewers + step > CurrentViewers)
         {
-            觀看_F += step;
+            CurrentViewers += step;
             lifted = true;
         }
-        if (lifted) ShowN0(view.Viewers, LiveMath.Trunc(觀看_F));
+        if (lifted) ShowN0(view.Viewers, LiveMath.Trunc(CurrentViewers));
         float pause = Random.Range(0.1f, 0.6f);
         viewerPauses.Add((Time.Time + pause, Time.FrameCount));
     }
@@ -149,10 +149,10 @@ public sealed partial class LiveStreamManager
         if (IsRunning)
         {
             StartViewerSet();
-            觀看_F = LiveMath.Trunc(Random.Range(0.8f * 觀看_F, 1.2f * 觀看_F));
-            ShowN0(view.Viewers, 觀看_F);
+            CurrentViewers = LiveMath.Trunc(Random.Range(0.8f * CurrentViewers, 1.2f * CurrentViewers));
+            ShowN0(view.Viewers, CurrentViewers);
         }
-        if (最大觀看_F < 觀看_F) 最大觀看_F = LiveMath.Trunc(觀看_F);
+        if (PeakViewers < CurrentViewers) PeakViewers = LiveMath.Trunc(CurrentViewers);
     }
 
     /// <summary>Ends the pauses that are over, in the order they began, once per frame after the updates (as routines resume).</summary>
@@ -176,28 +176,26 @@ public sealed partial class LiveStreamManager
     }
 
     /// <summary>The speed button: game time runs three times as fast until the stream ends or it is pressed again.</summary>
-    public void SpeedUP() => Time.TimeScale = Time.TimeScale >= LiveMath.FastSpeed ? 1f : LiveMath.FastSpeed;
-
-    /// <summary>Sets the audience rate from the stats and a fifth of the player's subscribers (for scene animations).</summary>
-    public void CheckViewer() => ViewerRate = 魅力 + 技術 + 情緒 + 知性 + playerSubscribers * 0.2f;
+    public void ToggleSpeed() => Time.TimeScale = Time.TimeScale >= LiveMath.FastSpeed ? 1f : LiveMath.FastSpeed;
 
     /// <summary>Applies one attribute gain: the message line, a floating number over the bar, the tally.</summary>
-    public void Plus_N(StreamAttribute ps, float number)
+    public void AddToTally(StreamAttribute attribute, float amount)
     {
-        float n = LiveMath.Trunc(number);
-        if (!Enum.IsDefined(ps)) return;
+        float n = LiveMath.Trunc(amount);
+        if (!Enum.IsDefined(attribute)) return;
         var tip = new LineBuilder(stackalloc char[96]);
-        view.Tips.SetContent(tip.Append("<color=red>").Append(AttributeName(ps)).Append("</color> 增加了  ").AppendPlain(n).Append("。").Line);
+        view.Tips.SetContent(tip.Append("<color=red>").Append(AttributeName(attribute)).Append("</color> 增加了  ").AppendPlain(n).Append("。").Line);
         var shown = new LineBuilder(stackalloc char[48]);
-        FloatingGain.ShowOn(SliderOf(ps), shown.AppendPlain(n).Line);
-        SetStreamNumberSlider(ps, n);
+        FloatingGain.ShowOn(SliderOf(attribute), shown.AppendPlain(n).Line);
+        RaiseTally(attribute, n);
     }
 
-    public void SetStreamNumberSlider(StreamAttribute ps, float num)
+    /// <summary>Adds to one tally and shows it, without the message line or the floating number.</summary>
+    public void RaiseTally(StreamAttribute attribute, float amount)
     {
-        if (!Enum.IsDefined(ps)) return;
-        SetTally(ps, LiveMath.AddToTally(Tally(ps), num));
-        ShowTally(ps);
+        if (!Enum.IsDefined(attribute)) return;
+        SetTally(attribute, LiveMath.AddToTally(Tally(attribute), amount));
+        ShowTally(attribute);
     }
 
     static string AttributeName(StreamAttribute ps) => ps switch
@@ -208,12 +206,12 @@ public sealed partial class LiveStreamManager
         _ => "特質",
     };
 
-    public float Tally(StreamAttribute ps) => ps switch
+    public float Tally(StreamAttribute attribute) => attribute switch
     {
-        StreamAttribute.內容 => 內容_F,
-        StreamAttribute.心情 => 心情_F,
-        StreamAttribute.知識 => 知識_F,
-        StreamAttribute.特質 => 特質_F,
+        StreamAttribute.內容 => 內容Tally,
+        StreamAttribute.心情 => 心情Tally,
+        StreamAttribute.知識 => 知識Tally,
+        StreamAttribute.特質 => 特質Tally,
         _ => 0f,
     };
 
@@ -221,10 +219,10 @@ public sealed partial class LiveStreamManager
     {
         switch (ps)
         {
-            case StreamAttribute.內容: 內容_F = v; break;
-            case StreamAttribute.心情: 心情_F = v; break;
-            case StreamAttribute.知識: 知識_F = v; break;
-            case StreamAttribute.特質: 特質_F = v; break;
+            case StreamAttribute.內容: 內容Tally = v; break;
+            case StreamAttribute.心情: 心情Tally = v; break;
+            case StreamAttribute.知識: 知識Tally = v; break;
+            case StreamAttribute.特質: 特質Tally = v; break;
         }
     }
 

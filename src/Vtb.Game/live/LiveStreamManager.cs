@@ -41,8 +41,8 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
     public float 情緒 { get; private set; }
     public float 知性 { get; private set; }
     public float HardPlusRate { get; private set; } = 1f;
-    public float LivePlusrate { get; private set; }
-    public StreamType CurrentStreamType { get; internal set; }
+    public float LivePlusRate { get; private set; }
+    public StreamType CurrentStreamType { get; private set; }
     public string 直播名字 { get; private set; } = "";
     public float TotalStamina { get; private set; }
     public float ViewerRate { get; private set; }
@@ -55,24 +55,24 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
     // ---- run state, tallies and results ----
     public float ProgressStamina { get; private set; }
     public float CurStamina { get; private set; }
-    public bool IsRunning { get; internal set; }
+    public bool IsRunning { get; private set; }
     public bool Event1 { get; private set; }
     public bool Event2 { get; private set; }
     public bool Event3 { get; private set; }
     /// <summary>True while the gain timer runs.</summary>
-    public bool Plus_Count { get; internal set; }
-    public bool CansetViewer { get; private set; }
-    public float PTime { get; private set; }
+    public bool GainTimerRunning { get; private set; }
+    public bool CanSetViewers { get; private set; }
+    public float PlayTime { get; private set; }
     float nextGain;
-    public float 內容_F { get; internal set; }
-    public float 心情_F { get; internal set; }
-    public float 知識_F { get; internal set; }
-    public float 特質_F { get; internal set; }
-    public float 觀看_F { get; private set; }
-    public float 最大觀看_F { get; internal set; }
-    public float 訂閱_F { get; internal set; }
-    public float 累積SC_F { get; internal set; }
-    public float 直播點數_F { get; internal set; }
+    public float 內容Tally { get; private set; }
+    public float 心情Tally { get; private set; }
+    public float 知識Tally { get; private set; }
+    public float 特質Tally { get; private set; }
+    public float CurrentViewers { get; private set; }
+    public float PeakViewers { get; private set; }
+    public float NewSubscribers { get; private set; }
+    public float SuperChatTotal { get; private set; }
+    public float StreamPoints { get; private set; }
     public float New結算SC { get; private set; }
     public float New最大觀看 { get; private set; }
     public float New直播結算 { get; private set; }
@@ -98,7 +98,7 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
         nextGain = 1f;
         ResetStreamData();
         record = FindRecord();
-        GetDatafromPS();
+        ReadFromRecord();
         ResetStreamData();
         Equipment = FindObjectOfType<SkillEquipment>();
         StartRunning();
@@ -123,7 +123,7 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
     PlayerRecord? FindRecord() => World.Instance<PlayerRecord>() ?? FindObjectOfType<PlayerRecord>();
 
     /// <summary>Copies the stream inputs from the player record.</summary>
-    public void GetDatafromPS()
+    public void ReadFromRecord()
     {
         if (record == null) return;
         毅力 = record.毅力;
@@ -131,8 +131,8 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
         技術 = record.技術;
         情緒 = record.情緒;
         知性 = record.知性;
-        觀看_F = 1f;
-        ShowN0(view.Viewers, 觀看_F);
+        CurrentViewers = 1f;
+        ShowN0(view.Viewers, CurrentViewers);
         ViewerRate = 魅力 + 技術 + 情緒 + 知性;
         HardPlusRate = record.HardModeRate;
         CurrentStreamType = record.CurrentStreamType;
@@ -143,7 +143,7 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
     /// <summary>Prepares the stream from the record and the skills, then starts it.</summary>
     public void StartRunning()
     {
-        GetDatafromPS();
+        ReadFromRecord();
         CheckSkill();
         if (record != null) playerSubscribers = record.總訂閱數;
         view.SpeedButton.Interactable = false;
@@ -153,7 +153,7 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
         nextGain = 1f;
         ResetStreamData();
         record = FindRecord();
-        LivePlusrate = normalLive ? 1f : 1.5f;
+        LivePlusRate = normalLive ? 1f : 1.5f;
         if (record != null)
         {
             Log.Log("魅力：" + record.魅力 + "→" + Plain(LiveMath.Boosted(record.魅力, Boosts.魅力倍率)));
@@ -162,12 +162,28 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
             情緒 = LiveMath.Boosted(record.情緒, Boosts.情緒倍率);
             知性 = LiveMath.Boosted(record.知性, Boosts.知性倍率);
         }
-        觀看_F = 1f;
-        ShowN0(view.Viewers, 觀看_F);
+        CurrentViewers = 1f;
+        ShowN0(view.Viewers, CurrentViewers);
         float s = 魅力 + 技術 + 情緒 + 知性;
         ViewerRate = LiveMath.ViewerRate(s, Boosts.觀看數提升);
         ResetStreamData();
         StartCoroutine(StartStream());
+    }
+
+    /// <summary>
+    /// Stops the stream's clock and gain timer where it stands and sets the figures given, as if its random
+    /// gains had come to them. Only the test fixtures call it, to settle streams of known figures.
+    /// </summary>
+    internal void HoldWith(float? points = null, float? superChats = null, float? subscribers = null, float? peak = null,
+        (float 內容, float 心情, float 知識, float 特質)? tallies = null)
+    {
+        IsRunning = false;
+        GainTimerRunning = false;
+        StreamPoints = points ?? StreamPoints;
+        SuperChatTotal = superChats ?? SuperChatTotal;
+        NewSubscribers = subscribers ?? NewSubscribers;
+        PeakViewers = peak ?? PeakViewers;
+        if (tallies is { } t) (內容Tally, 心情Tally, 知識Tally, 特質Tally) = t;
     }
 
     /// <summary>Asks each equipped skill what it does to the stream; empty slots are skipped.</summary>
@@ -176,13 +192,13 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
     /// <summary>Resets the tallies and their texts; progress, stamina, the running flag and the gain timer stay.</summary>
     public void ResetStreamData()
     {
-        內容_F = 心情_F = 特質_F = 知識_F = 0f;
+        內容Tally = 心情Tally = 特質Tally = 知識Tally = 0f;
         foreach (var a in AllAttributes) ShowTally(a);
-        訂閱_F = 最大觀看_F = 累積SC_F = 直播點數_F = 0f;
-        ShowN0(view.Subscribers, 訂閱_F);
-        觀看_F = 1f;
-        ShowN0(view.Viewers, 觀看_F);
-        CansetViewer = false;
+        NewSubscribers = PeakViewers = SuperChatTotal = StreamPoints = 0f;
+        ShowN0(view.Subscribers, NewSubscribers);
+        CurrentViewers = 1f;
+        ShowN0(view.Viewers, CurrentViewers);
+        CanSetViewers = false;
         view.Tips.Content = "";
         Event1 = Event2 = Event3 = false;
     }

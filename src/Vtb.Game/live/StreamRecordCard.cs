@@ -14,28 +14,28 @@ public sealed class StreamRecordCard : Behaviour
     public required Text 最高觀看 { get; init; }
     public required Text 最高訂閱 { get; init; }
     public required Text SC總和 { get; init; }
-    public string 直播名稱_S = "";
-    public int 最高觀看_I;
-    public int 最高訂閱_I;
-    public int SC總和_I;
+    public string StreamName { get; private set; } = "";
+    public int PeakViewers { get; private set; }
+    public int PeakSubscribers { get; private set; }
+    public int SuperChatTotal { get; private set; }
 
     protected override void OnEnable() => SetPanel();
 
-    public void SetData(string Livename, int 最高觀看, int 最高訂閱, int SC總和)
+    public void SetData(string name, int peakViewers, int peakSubscribers, int superChatTotal)
     {
-        直播名稱_S = Livename ?? "";
-        最高觀看_I = 最高觀看;
-        最高訂閱_I = 最高訂閱;
-        SC總和_I = SC總和;
+        StreamName = name ?? "";
+        PeakViewers = peakViewers;
+        PeakSubscribers = peakSubscribers;
+        SuperChatTotal = superChatTotal;
         SetPanel();
     }
 
     public void SetPanel()
     {
-        直播名稱.Content = RichText.Escape(ShortName(直播名稱_S));
-        最高觀看.Content = Plain(最高觀看_I);
-        最高訂閱.Content = Plain(最高訂閱_I);
-        SC總和.Content = NumberFormat.Money(SC總和_I);
+        直播名稱.Content = RichText.Escape(ShortName(StreamName));
+        最高觀看.Content = Plain(PeakViewers);
+        最高訂閱.Content = Plain(PeakSubscribers);
+        SC總和.Content = NumberFormat.Money(SuperChatTotal);
     }
 
     /// <summary>The name as the card shows it: eight characters or more are cut to eight and "..".</summary>

@@ -25,9 +25,9 @@ public sealed class StreamSetupPage : Behaviour
     StreamSetupPage(StreamSetupView view) => this.view = view;
 
     // What the page has been given so far: a stream type, a mode, a name.
-    public bool Livestate { get; private set; }
-    public bool Livemode { get; private set; }
-    public bool Livename { get; private set; }
+    public bool TypeChosen { get; private set; }
+    public bool ModeChosen { get; private set; }
+    public bool NameEntered { get; private set; }
     bool livePowerNormal = true;
 
     public Button StartLive => view.Start;
@@ -61,14 +61,14 @@ public sealed class StreamSetupPage : Behaviour
     {
         foreach (var b in choices) b.Resetme();
         view.Name.Content = "";
-        Livename = Livestate = Livemode = false;
+        NameEntered = TypeChosen = ModeChosen = false;
         view.Message.Content = "";
     }
 
-    public void SetLiveState(string LS)
+    public void SetLiveState(string typeLabel)
     {
         if (record == null) return;
-        switch (LS)
+        switch (typeLabel)
         {
             case "遊戲": record.CurrentStreamType = StreamType.遊戲; break;
             case "聊天": record.CurrentStreamType = StreamType.雜談; break;
@@ -83,10 +83,11 @@ public sealed class StreamSetupPage : Behaviour
         livePowerNormal = normal;
     }
 
-    public void SetLiveThings(int state0mode1)
+    /// <summary>Notes a choice (0 a type, 1 a mode, anything else only the name) and checks the start rule.</summary>
+    public void NoteChoice(int choice)
     {
-        if (state0mode1 == 1) Livemode = true;
-        else if (state0mode1 == 0) Livestate = true;
+        if (choice == 1) ModeChosen = true;
+        else if (choice == 0) TypeChosen = true;
         Check();
         if (record != null) record.直播名字 = view.Name.Content;
     }
@@ -96,8 +97,8 @@ public sealed class StreamSetupPage : Behaviour
     {
         if (view.Name.Content.Length >= 1)
         {
-            Livename = true;
-            if (Livestate && Livemode)
+            NameEntered = true;
+            if (TypeChosen && ModeChosen)
             {
                 int stamina = record?.Stamina ?? 0;
                 if (livePowerNormal && stamina >= NormalCost) view.Start.Interactable = true;
@@ -108,7 +109,7 @@ public sealed class StreamSetupPage : Behaviour
         }
         else
         {
-            Livename = false;
+            NameEntered = false;
         }
     }
 
@@ -144,14 +145,7 @@ public sealed class StreamSetupPage : Behaviour
         World.LoadScene(GameScenes.Live);
     }
 
-    public void ReadyClosePanel()
-    {
-        view.Start.Interactable = false;
-        view.Page.SetActive(false);
-        view.MainPageButtons?.SetActive(false);
-    }
-
-    public void ShowMainPagebuttons() => view.MainPageButtons?.SetActive(true);
+    public void ShowMainPageButtons() => view.MainPageButtons?.SetActive(true);
 
     /// <summary>Opens the page over the main screen.</summary>
     public void Open()
@@ -164,7 +158,7 @@ public sealed class StreamSetupPage : Behaviour
     public void Close()
     {
         view.Page.SetActive(false);
-        ShowMainPagebuttons();
+        ShowMainPageButtons();
     }
 
     /// <summary>
@@ -193,7 +187,7 @@ public sealed class StreamSetupPage : Behaviour
 
     void NameEdited(string text)
     {
-        SetLiveThings(2);
+        NoteChoice(2);
         view.Message.Content = text.Length > 0 && !NameRules.Check(text, out var why, World?.GetService<IGlyphCoverage>()) ? why : "";
     }
 
@@ -257,12 +251,12 @@ public sealed class StreamSetupPage : Behaviour
             b.Clicked += () =>
             {
                 controller.SetLiveState(label);
-                controller.SetLiveThings(0);
+                controller.NoteChoice(0);
                 b.GetBehaviour<RadioImageButton>()!.ClickMe();
             };
         }
-        normal.Clicked += () => { controller.SetLivePower(true); controller.SetLiveThings(1); normal.GetBehaviour<RadioImageButton>()!.ClickMe(); };
-        hard.Clicked += () => { controller.SetLivePower(false); controller.SetLiveThings(1); hard.GetBehaviour<RadioImageButton>()!.ClickMe(); };
+        normal.Clicked += () => { controller.SetLivePower(true); controller.NoteChoice(1); normal.GetBehaviour<RadioImageButton>()!.ClickMe(); };
+        hard.Clicked += () => { controller.SetLivePower(false); controller.NoteChoice(1); hard.GetBehaviour<RadioImageButton>()!.ClickMe(); };
         field.Edited += controller.NameEdited;
         back.Clicked += controller.Close;
         start.Clicked += controller.PressStart;

@@ -10,8 +10,8 @@ namespace Vtb.Game.Live;
 public sealed class StreamerFigure : Behaviour
 {
     public required Animator Anim { get; init; }
-    public LiveStreamManager? Stream;
-    public AvatarTalk? Talk;
+    public LiveStreamManager? Stream { get; init; }
+    public AvatarTalk? Talk { get; init; }
     double t;
 
     protected override void Update()

@@ -15,21 +15,22 @@ public sealed class SuperChat : Behaviour
     public const float UnitPixels = 100f;
     public const float Speed = 5f;
 
-    public string[] Level = ["live/sc_1", "live/sc_2", "live/sc_3", "live/sc_4"];
+    static readonly string[] TierPictures = ["live/sc_1", "live/sc_2", "live/sc_3", "live/sc_4"];
     public required Image Image { get; init; }
     public required Text MoneyText { get; init; }
-    public int SlotIndex;
-    public List<Vector2> Target = [];
+    /// <summary>The slot point the bubble moves to next; the queue moves it up as bubbles leave.</summary>
+    public int SlotIndex { get; internal set; }
+    public IReadOnlyList<Vector2> Target { get; internal set; } = [];
 
     /// <summary>The tier picture of an amount: below 200, 200 to 899, 900 to 2998, 2999 and above.</summary>
     public static int Tier(int amount) => amount < 200 ? 0 : amount < 900 ? 1 : amount < 2999 ? 2 : 3;
 
-    public void SetSC(int SCmoney, int transid)
+    public void SetSC(int amount, int slot)
     {
-        SlotIndex = transid;
-        Image.Texture = Level[Tier(SCmoney)];
+        SlotIndex = slot;
+        Image.Texture = TierPictures[Tier(amount)];
         var money = new LineBuilder(stackalloc char[32]);
-        MoneyText.SetContent(money.AppendMoney(SCmoney).Line);
+        MoneyText.SetContent(money.AppendMoney(amount).Line);
     }
 
     /// <summary>True once the bubble has left through the exit; the queue shows its next super chat on it.</summary>

@@ -23,7 +23,7 @@ public sealed record PlayerDefaults
     public int ExtraMaxStamina { get; init; }
     public int Stamina { get; init; } = 5;
     public int TrainSection { get; init; }
-    public string ReadyEditVideo { get; init; } = PlayerRecord.EmptyPendingRecord;
+    public string ReadyEditVideo { get; init; } = PendingStream.EmptyText;
     public int 總觀看數 { get; init; }
     public int 最高觀看數 { get; init; }
     public int 總訂閱數 { get; init; }

@@ -12,6 +12,10 @@ public partial class PlayerRecord
     public const int SkillTextParts = 70;
     public const int MaxDrawnCopies = 99;
 
+    // The 64 copy counts and six equipment slots, in the order the skill store text lists them.
+    readonly int[] skillCounts = new int[64];
+    readonly int[] equipSlots = new int[6];
+
     static bool IsSkillId(int id) => id is >= SkillCatalogue.FirstId and <= SkillCatalogue.LastId;
 
     /// <summary>Copies held of the skill with this ID (1000 to 1063); 0 for any other ID.</summary>
@@ -35,7 +39,7 @@ public partial class PlayerRecord
     /// <summary>Takes the equipped IDs from the controller's slots, composes the store text and rewrites the skill save file.</summary>
     public void SaveSkillData()
     {
-        FindSkillandSave();
+        StoreEquippedSkills();
         WriteSkillFile();
     }
 
@@ -110,9 +114,9 @@ public partial class PlayerRecord
     }
 
     /// <summary>Adds one drawn copy (at most 99 copies) and saves the store.</summary>
-    public void GetSkill(SkillInfo skillcr)
+    public void AddDrawnCopy(SkillInfo skill)
     {
-        AddCopy(skillcr);
+        AddCopy(skill);
         SaveSkillData();
     }
 
@@ -121,17 +125,17 @@ public partial class PlayerRecord
 
     public void RestoreSkillCounts(int[] counts) => counts.AsSpan(0, skillCounts.Length).CopyTo(skillCounts);
 
-    /// <summary>A copy of each skill, as <see cref="GetSkill"/> gives one, with the skill file written once for all.</summary>
-    public void GetSkills(IReadOnlyList<SkillInfo> skills)
+    /// <summary>A copy of each skill, as <see cref="AddDrawnCopy"/> gives one, with the skill file written once for all.</summary>
+    public void AddDrawnCopies(IReadOnlyList<SkillInfo> skills)
     {
         for (int i = 0; i < skills.Count; i++) AddCopy(skills[i]);
         SaveSkillData();
     }
 
-    void AddCopy(SkillInfo skillcr)
+    void AddCopy(SkillInfo skill)
     {
-        if (skillcr != null && IsSkillId(skillcr.SkillID) && GetSkillCount(skillcr.SkillID) < MaxDrawnCopies)
-            SetSkillCount(skillcr.SkillID, GetSkillCount(skillcr.SkillID) + 1);
+        if (skill != null && IsSkillId(skill.SkillID) && GetSkillCount(skill.SkillID) < MaxDrawnCopies)
+            SetSkillCount(skill.SkillID, GetSkillCount(skill.SkillID) + 1);
     }
 
     /// <summary>Returns a copy of the skill taken off and takes a copy of the skill put on; 0 means none.</summary>
@@ -148,8 +152,8 @@ public partial class PlayerRecord
     {
         if (id == 0)
         {
-            EquipSkill1 = 0;
-            Log.Log("把第1個技能解除了,EquitSkill1的數值為：" + SaveText.Int(EquipSkill1));
+            equipSlots[0] = 0;
+            Log.Log("把第1個技能解除了,EquitSkill1的數值為：" + SaveText.Int(equipSlots[0]));
         }
         else if (id is >= 1 and <= 5)
         {
@@ -160,20 +164,20 @@ public partial class PlayerRecord
     }
 
     /// <summary>Copies the controller's equipped skills into the slot fields.</summary>
-    public void FindSkillandSave()
+    public void StoreEquippedSkills()
     {
         var controller = SkillController;
         if (controller == null) return;
         for (int i = 0; i < 6; i++)
-            if (controller.EquippedSkills[i] is { } skill) Save_SkillData(i, skill);
+            if (controller.EquippedSkills[i] is { } skill) StoreSlotSkill(i, skill);
     }
 
     /// <summary>Stores one slot's skill ID and schedules the check of empty slots 0.2 s later.</summary>
-    public void Save_SkillData(int saveSkill_id, SkillInfo skill)
+    public void StoreSlotSkill(int slot, SkillInfo skill)
     {
-        if (saveSkill_id is >= 0 and < 6 && skill != null) equipSlots[saveSkill_id] = skill.SkillID;
-        CancelInvoke(nameof(DelayCheck));
-        Invoke(nameof(DelayCheck), 0.2f);
+        if (slot is >= 0 and < 6 && skill != null) equipSlots[slot] = skill.SkillID;
+        CancelInvoke(nameof(ClearEmptySlots));
+        Invoke(nameof(ClearEmptySlots), 0.2f);
     }
 
     /// <summary>
@@ -181,7 +185,7 @@ public partial class PlayerRecord
     /// file is rewritten at once: otherwise a copy already returned to its count would still be stored as
     /// equipped, and a restart before the next skill save would hand the player an extra copy.
     /// </summary>
-    public void DelayCheck()
+    public void ClearEmptySlots()
     {
         var controller = SkillController;
         if (controller == null) return;

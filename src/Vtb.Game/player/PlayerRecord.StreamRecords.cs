@@ -7,10 +7,10 @@ public partial class PlayerRecord
     public const int HistoryLimit = 20;
 
     /// <summary>Appends one stream to the history (keeping the last 20) and adds it to the totals.</summary>
-    public void Save_HistoryRecord(string name, int 內容, int 心情, int 知識, int 特質, int 觀看數, int 訂閱數, int SC收益, int V點數)
+    public void AddHistoryRecord(string name, int 內容, int 心情, int 知識, int 特質, int 觀看數, int 訂閱數, int superChats, int points)
     {
         var record = string.Join('□', name ?? "", SaveText.Int(內容), SaveText.Int(心情), SaveText.Int(知識), SaveText.Int(特質),
-            SaveText.Int(觀看數), SaveText.Int(訂閱數), SaveText.Int(SC收益), SaveText.Int(V點數));
+            SaveText.Int(觀看數), SaveText.Int(訂閱數), SaveText.Int(superChats), SaveText.Int(points));
         if (!string.IsNullOrEmpty(HistoryLiveRecords))
         {
             var records = HistoryLiveRecords.Split('△');
@@ -30,19 +30,19 @@ public partial class PlayerRecord
     }
 
     /// <summary>Credits a stream's V points and funds and keeps its best-of values. Saved with the next save.</summary>
-    public void CreditStream(float points, int funds, int 觀看數, int 訂閱數, int SC金額)
+    public void CreditStream(float points, int funds, int 觀看數, int 訂閱數, int superChats)
     {
         V點數 += points;
         資金 = SaveText.AddClamped(資金, funds);
-        AfterStreamResult(觀看數, 訂閱數, SC金額);
+        AfterStreamResult(觀看數, 訂閱數, superChats);
     }
 
     /// <summary>Keeps the best-of values of one collected stream. Saved with the next save.</summary>
-    public void AfterStreamResult(int 觀看數, int 訂閱數, int SC金額)
+    public void AfterStreamResult(int 觀看數, int 訂閱數, int superChats)
     {
         if (觀看數 > 最高觀看數) 最高觀看數 = 觀看數;
         if (訂閱數 > 最多訂閱數) 最多訂閱數 = 訂閱數;
-        if (SC金額 > 最多直播SC金額) 最多直播SC金額 = SC金額;
+        if (superChats > 最多直播SC金額) 最多直播SC金額 = superChats;
         Log.Log("record content為：" + string.Join('s', SaveText.Int(最高觀看數), SaveText.Int(最多訂閱數),
             SaveText.Int(最多直播SC金額), SaveText.Int(總觀看數), SaveText.Int(總訂閱數)));
     }
@@ -73,7 +73,7 @@ public partial class PlayerRecord
             Log.Log("舊版存檔資料，");
             PlayerDataChange();
         }
-        SplitStorySectionAndRenew(HistoryLiveRecords, ReadyEditVideo);
+        MigrateOlderRecords(HistoryLiveRecords, ReadyEditVideo);
         DropUnreadableRecords();
     }
 
@@ -149,30 +149,30 @@ public partial class PlayerRecord
     }
 
     /// <summary>The load check: empties a history of the older format and resets an older pending record.</summary>
-    public void SplitStorySectionAndRenew(string storysec, string readyeditvideo_)
+    public void MigrateOlderRecords(string history, string pending)
     {
-        if (storysec != null && storysec.Contains('□')) Log.Log("History這已經是新版了不用管");
+        if (history != null && history.Contains('□')) Log.Log("History這已經是新版了不用管");
         else
         {
             Log.Log("這是新版舊版，要馬上更新。");
-            Log.Log("從" + storysec + "，");
-            if (!string.IsNullOrEmpty(storysec))
+            Log.Log("從" + history + "，");
+            if (!string.IsNullOrEmpty(history))
             {
                 HistoryLiveRecords = "";
                 Log.Log("變成" + "。");
             }
         }
 
-        if (readyeditvideo_ != null && readyeditvideo_.Contains('□'))
+        if (!string.IsNullOrEmpty(pending) && !PendingStream.IsOlderLayout(pending))
         {
             Log.Log("Video Edit這已經是新版了不用管");
             return;
         }
         Log.Log("這是新版舊版，要馬上更新。");
-        Log.Log("從" + readyeditvideo_ + "，");
-        if (string.IsNullOrEmpty(readyeditvideo_)) return;
-        ReadyEditVideo = EmptyPendingRecord;
-        Log.Log("變成" + EmptyPendingRecord + "。");
+        Log.Log("從" + pending + "，");
+        if (string.IsNullOrEmpty(pending)) return;
+        ReadyEditVideo = PendingStream.EmptyText;
+        Log.Log("變成" + PendingStream.EmptyText + "。");
     }
 
     // Records in the current format that do not hold their fields would break the screens that show
@@ -189,10 +189,10 @@ public partial class PlayerRecord
                 HistoryLiveRecords = string.Join('△', readable);
             }
         }
-        if (!string.IsNullOrEmpty(ReadyEditVideo) && !SaveText.IsPendingRecord(ReadyEditVideo))
+        if (!string.IsNullOrEmpty(ReadyEditVideo) && !PendingStream.IsCurrentLayout(ReadyEditVideo))
         {
             problems.Add("待剪輯的直播紀錄");
-            ReadyEditVideo = EmptyPendingRecord;
+            ReadyEditVideo = PendingStream.EmptyText;
         }
     }
 
@@ -200,19 +200,19 @@ public partial class PlayerRecord
     /// Replaces the stored state with a cloud download and writes both save files. A download whose player
     /// or skill text cannot be read changes nothing, so a broken cloud record never wipes the local save.
     /// </summary>
-    public void Replace_FromCloud(string _username, string _state, string playerdata, string playerskill, string history)
+    public void ReplaceFromCloud(string userName, string avatarStyle, string playerData, string playerSkill, string history)
     {
-        if (!IsReadablePlayerText(playerdata) || !IsReadableSkillText(playerskill))
+        if (!IsReadablePlayerText(playerData) || !IsReadableSkillText(playerSkill))
         {
-            Log.Warning("雲端存檔的資料不完整（playerData_S：" + (playerdata ?? "") + "，RecordSkill：" + (playerskill ?? "") + "），保留本機存檔。");
+            Log.Warning("雲端存檔的資料不完整（playerData_S：" + (playerData ?? "") + "，RecordSkill：" + (playerSkill ?? "") + "），保留本機存檔。");
             LoadProblem = "雲端存檔的資料不完整，已保留目前的本機存檔，沒有覆蓋。";
             return;
         }
         problems.Clear();
-        PlayerDataText = playerdata!;
-        Vtuber名稱 = _username ?? "";
+        PlayerDataText = playerData!;
+        Vtuber名稱 = userName ?? "";
         HistoryLiveRecords = history ?? "";
-        RecordSkill = playerskill!;
+        RecordSkill = playerSkill!;
         SplitPlayerDataText();
         if (problems.Count > 0)
             Log.Warning("雲端存檔有無法讀取的部分（" + Summarize(problems) + "），已略過。");
@@ -220,7 +220,7 @@ public partial class PlayerRecord
         ReadSkillParts(RecordSkill.Split('s'));
         FillSkillEquipment();
         SaveSkillData();
-        AvatarStyle = _state ?? "";
+        AvatarStyle = avatarStyle ?? "";
         Save();
     }
 

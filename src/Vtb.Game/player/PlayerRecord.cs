@@ -16,7 +16,6 @@ namespace Vtb.Game.Player;
 public partial class PlayerRecord : Behaviour
 {
     public const string PlayerFile = "/Vtbplayerdata.json";
-    public const string EmptyPendingRecord = "□0□0□0□0□0□0";
 
     /// <summary>The persistent record, or null before the first one is created.</summary>
 
@@ -168,7 +167,7 @@ public partial class PlayerRecord : Behaviour
     /// <summary>Applies the value limits, composes the texts, rewrites the player save file and refreshes the status panel.</summary>
     public void Save()
     {
-        if (string.IsNullOrEmpty(ReadyEditVideo)) ReadyEditVideo = EmptyPendingRecord;
+        if (string.IsNullOrEmpty(ReadyEditVideo)) ReadyEditVideo = PendingStream.EmptyText;
         訂閱 = 總訂閱數;
         ApplyLimits();
         PlayerDataText = ComposePlayerData(withReserved: true);
@@ -320,7 +319,7 @@ public partial class PlayerRecord : Behaviour
     }
 
     /// <summary>Starts loading the scene with this build index.</summary>
-    public void Goscene(int sceneID)
+    public void GoToScene(int sceneID)
     {
         if (!World.HasScene(sceneID))
         {
@@ -340,14 +339,14 @@ public partial class PlayerRecord : Behaviour
             Log.Log("還沒有帳號功能，這次不上傳雲端存檔。");
             return;
         }
-        CloudSaver.SaveData_ToDatabase();
+        CloudSaver.SaveToCloud();
     }
 
     void RefreshStatusPanel()
     {
         var panel = World.FindObjectOfType<IPlayerStatusPanel>();
         if (panel == null) return;
-        panel.SetUI_Status();
+        panel.RefreshStatus();
         panel.SetPlayerRecordText();
     }
 

@@ -20,9 +20,6 @@ public static class SaveText
     /// <summary>A stream history record: nine fields joined by "□", integers in fields 1 to 8.</summary>
     public static bool IsHistoryRecord(string record) => HasIntFields(record.Split('□'), 9);
 
-    /// <summary>A pending video-edit record: seven fields joined by "□", integers in fields 1 to 6.</summary>
-    public static bool IsPendingRecord(string record) => HasIntFields(record.Split('□'), 7);
-
     static bool HasIntFields(string[] parts, int count)
     {
         if (parts.Length != count) return false;

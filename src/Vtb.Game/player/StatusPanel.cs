@@ -11,24 +11,25 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
     public const string RecordTag = "RecordPanel";
     public const int StaminaBarMax = 5;
 
-    public List<Text> PlayerTexts { get; } = [];
-    public Bar? Staminaslider { get; set; }
-    public Animator? NextDayButtonAnim { get; set; }
-    public Text? 總觀看數T { get; set; }
-    public Text? 最高觀看數T { get; set; }
-    public Text? 總訂閱數T { get; set; }
-    public Text? 最多訂閱數T { get; set; }
-    public Text? 最多直播SC金額T { get; set; }
-    public List<Text> HistoryTexts { get; } = [];
-    public Text? 翻頁Text { get; set; }
-    public Node? HistoryPanel { get; set; }
-    public int ShowHistoryId { get; set; }
-    public List<string> AllHistory { get; } = [];
-    public Node? Content_RT { get; set; }
-    public List<Node> ContentPanel { get; } = [];
-    /// <summary>Makes one record card (name, peak viewers, subscribers, super chats) to go into the strip.</summary>
-    public Func<string, int, int, int, Node>? Live_Panel { get; set; }
-    public PlayerRecord? Record { get; set; }
+    StatusPanelView? view;
+
+    /// <summary>The widgets this panel drives; the scene builder hands them over once with <see cref="Attach"/>.</summary>
+    public StatusPanelView View => view ?? throw new InvalidOperationException("The status panel has no widgets yet.");
+
+    public int ShownHistoryIndex { get; private set; }
+    readonly List<string> allHistory = [];
+    public IReadOnlyList<string> AllHistory => allHistory;
+    readonly List<Node> contentPanel = [];
+    /// <summary>The record cards now in the strip, oldest first.</summary>
+    public IReadOnlyList<Node> ContentPanel => contentPanel;
+    public PlayerRecord? Record { get; private set; }
+
+    /// <summary>Takes the scene's widgets; called once by the scene builder, before the scene wakes.</summary>
+    public void Attach(StatusPanelView widgets)
+    {
+        if (view != null) throw new InvalidOperationException("The status panel already has its widgets.");
+        view = widgets;
+    }
 
     /// <summary>Raised after the history panel has loaded or paged, so a chart can follow.</summary>
     public event Action? HistoryChanged;
@@ -38,10 +39,10 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
         Record = World.Instance<PlayerRecord>();
         CollectCards();
         Invoke(nameof(SetRecordRectTransform), 0.5f);
-        SetUI_Status();
+        RefreshStatus();
     }
 
-    public void SetUI_Status()
+    public void RefreshStatus()
     {
         Record = World.Instance<PlayerRecord>() ?? Record;
         if (Record == null) return;
@@ -59,38 +60,36 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
             NumberFormat.N0(Record.V點數),
             Record.Stamina + "/" + Record.MaxStamina,
         ];
-        for (int i = 0; i < PlayerTexts.Count && i < values.Length; i++)
-            PlayerTexts[i].Content = i == 0 ? RichText.Escape(values[i]) : values[i];
-        if (Staminaslider != null)
-        {
-            Staminaslider.MaxValue = StaminaBarMax;
-            Staminaslider.Value = Record.Stamina;
-        }
+        var texts = View.PlayerTexts;
+        for (int i = 0; i < texts.Count && i < values.Length; i++)
+            texts[i].Content = i == 0 ? RichText.Escape(values[i]) : values[i];
+        View.StaminaBar.MaxValue = StaminaBarMax;
+        View.StaminaBar.Value = Record.Stamina;
         SetPlayerRecordText();
-        NextDayButtonAnim?.SetBool("Stamina_down", Record.Stamina <= 0);
+        View.NextDayPulse.SetBool("Stamina_down", Record.Stamina <= 0);
     }
 
     public void SetPlayerRecordText()
     {
         if (Record == null) return;
-        Set(總觀看數T, NumberFormat.N0(Record.總觀看數));
-        Set(最高觀看數T, NumberFormat.N0(Record.最高觀看數));
-        Set(總訂閱數T, NumberFormat.N0(Record.總訂閱數));
-        Set(最多訂閱數T, NumberFormat.N0(Record.最多訂閱數));
-        Set(最多直播SC金額T, NumberFormat.N0(Record.最多直播SC金額));
+        View.總觀看數.Content = NumberFormat.N0(Record.總觀看數);
+        View.最高觀看數.Content = NumberFormat.N0(Record.最高觀看數);
+        View.總訂閱數.Content = NumberFormat.N0(Record.總訂閱數);
+        View.最多訂閱數.Content = NumberFormat.N0(Record.最多訂閱數);
+        View.最多直播SC金額.Content = NumberFormat.N0(Record.最多直播SC金額);
     }
 
     public void ShowHistoryPanel()
     {
-        if (HistoryPanel == null) return;
-        bool shown = HistoryPanel.ActiveInHierarchy;
+        var panel = View.HistoryPanel;
+        bool shown = panel.ActiveInHierarchy;
         Log.Log("active in hierarchy = " + (shown ? "True" : "False"));
-        HistoryPanel.SetActive(!HistoryPanel.ActiveSelf);
+        panel.SetActive(!panel.ActiveSelf);
     }
 
-    public void Check_Live_History()
+    public void LoadHistory()
     {
-        ShowHistoryId = 0;
+        ShownHistoryIndex = 0;
         var history = Record?.HistoryLiveRecords;
         Log.Log("psHistory=" + history);
         if (string.IsNullOrEmpty(history))
@@ -105,83 +104,99 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
             Log.Log("△有" + records.Length + "行");
             if (records.Length >= 21)
             {
-                AllHistory.Clear();
+                allHistory.Clear();
                 ShowDashes();
                 Record!.HistoryLiveRecords = "";
                 Record.Save();
                 HistoryChanged?.Invoke();
                 return;
             }
-            AllHistory.Clear();
-            AllHistory.AddRange(records);
+            allHistory.Clear();
+            allHistory.AddRange(records);
             ShowRecord(0);
         }
-        Set(翻頁Text, "#" + (ShowHistoryId + 1));
+        View.PageNumber.Content = "#" + (ShownHistoryIndex + 1);
         HistoryChanged?.Invoke();
     }
 
-    public void Live_History_Next(bool left)
+    public void PageHistory(bool left)
     {
         if (AllHistory.Count == 0) return;
-        ShowHistoryId += left ? -1 : 1;
-        if (ShowHistoryId < 0) ShowHistoryId = AllHistory.Count - 1;
-        else if (ShowHistoryId >= AllHistory.Count) ShowHistoryId = 0;
-        ShowRecord(ShowHistoryId);
-        Set(翻頁Text, "#" + (ShowHistoryId + 1));
+        ShownHistoryIndex += left ? -1 : 1;
+        if (ShownHistoryIndex < 0) ShownHistoryIndex = AllHistory.Count - 1;
+        else if (ShownHistoryIndex >= AllHistory.Count) ShownHistoryIndex = 0;
+        ShowRecord(ShownHistoryIndex);
+        View.PageNumber.Content = "#" + (ShownHistoryIndex + 1);
         HistoryChanged?.Invoke();
     }
 
     void ShowRecord(int index)
     {
         var fields = AllHistory[index].Split('□');
-        for (int i = 0; i < HistoryTexts.Count && i < 9; i++)
-            HistoryTexts[i].Content = i < fields.Length ? (i == 0 ? RichText.Escape(fields[i]) : fields[i]) : "-";
+        var texts = View.HistoryTexts;
+        for (int i = 0; i < texts.Count && i < 9; i++)
+            texts[i].Content = i < fields.Length ? (i == 0 ? RichText.Escape(fields[i]) : fields[i]) : "-";
     }
 
     void ShowDashes()
     {
-        for (int i = 0; i < HistoryTexts.Count && i < 9; i++) HistoryTexts[i].Content = "-";
+        var texts = View.HistoryTexts;
+        for (int i = 0; i < texts.Count && i < 9; i++) texts[i].Content = "-";
     }
 
-    public void CreatePanel(string savestring)
+    public void CreatePanel(string cardText)
     {
-        if (Live_Panel == null || Content_RT == null) return;
-        var parts = savestring.Split('s');
+        var parts = cardText.Split('s');
         int Part(int i) => i < parts.Length && int.TryParse(parts[i], out var v) ? v : 0;
-        var card = Live_Panel(parts[0], Part(1), Part(2), Part(3));
+        var card = View.MakeCard(parts[0], Part(1), Part(2), Part(3));
         card.Tag = RecordTag;
-        card.Name = "直播名稱" + ContentPanel.Count;
-        Content_RT.Add(card);
+        card.Name = "直播名稱" + contentPanel.Count;
+        View.CardStrip.Add(card);
         SetRecordRectTransform();
     }
 
     public void SetRecordRectTransform()
     {
         CollectCards();
-        int n = ContentPanel.Count;
-        if (n <= 10)
-        {
-            if (Content_RT != null) Content_RT.Width = n * 300;
-        }
+        int n = contentPanel.Count;
+        if (n <= 10) View.CardStrip.Width = n * 300;
         else
         {
-            Destroy(ContentPanel[0]);
-            ContentPanel.RemoveAt(0);
+            Destroy(contentPanel[0]);
+            contentPanel.RemoveAt(0);
             Log.Log("超過10個，開始替換");
         }
-        SetUI_Status();
+        RefreshStatus();
     }
 
     void CollectCards()
     {
-        ContentPanel.Clear();
+        contentPanel.Clear();
         foreach (var root in World.Roots())
             foreach (var n in root.Descendants())
-                if (n.Tag == RecordTag && n.ActiveInHierarchy && !n.IsDestroyed) ContentPanel.Add(n);
+                if (n.Tag == RecordTag && n.ActiveInHierarchy && !n.IsDestroyed) contentPanel.Add(n);
     }
+}
 
-    static void Set(Text? t, string s)
-    {
-        if (t != null) t.Content = s;
-    }
+/// <summary>The widgets of the main screen's status, record and history panels.</summary>
+public sealed record StatusPanelView
+{
+    /// <summary>Name, 毅力, 魅力, 技術, 知性, 情緒, subscribers, funds, V點數 and stamina, in that order.</summary>
+    public required IReadOnlyList<Text> PlayerTexts { get; init; }
+    public required Bar StaminaBar { get; init; }
+    /// <summary>The end-of-day button's pulse, on while no stamina is left.</summary>
+    public required Animator NextDayPulse { get; init; }
+    public required Text 總觀看數 { get; init; }
+    public required Text 最高觀看數 { get; init; }
+    public required Text 總訂閱數 { get; init; }
+    public required Text 最多訂閱數 { get; init; }
+    public required Text 最多直播SC金額 { get; init; }
+    /// <summary>The history panel's nine values of one stream.</summary>
+    public required IReadOnlyList<Text> HistoryTexts { get; init; }
+    public required Text PageNumber { get; init; }
+    public required Node HistoryPanel { get; init; }
+    /// <summary>The strip the record cards go into, 300 px wide per card.</summary>
+    public required Node CardStrip { get; init; }
+    /// <summary>Makes one record card (name, peak viewers, subscribers, super chats) to go into the strip.</summary>
+    public required Func<string, int, int, int, Node> MakeCard { get; init; }
 }

@@ -103,7 +103,7 @@ public sealed class HistoryChart : Behaviour
         int every = rows.Count <= 10 ? 1 : 2;
         for (int i = 0; i < rows.Count; i++)
         {
-            bool current = status != null && rows[i].Record == status.ShowHistoryId;
+            bool current = status != null && rows[i].Record == status.ShownHistoryIndex;
             var number = numbers[i];
             number.Content = "#" + (rows[i].Record + 1);
             number.SetBounds(plot.X + i * slot + slot / 2 - 20, number.Y, 40, 22);

@@ -43,11 +43,32 @@ public static class MainScene
         // Down to the bottom edge: the hoodie is cut off by the screen, not by a line across it.
         AvatarFigure.Build(root, 414, 120, 600);
 
-        var status = BuildStatus(root);
-        var days = BuildDayCard(root);
+        var (status, playerTexts, records, stamina) = BuildStatus(root);
+        var (days, nextDayPulse) = BuildDayCard(root);
         var buttons = root.Add(new Node("main_buttons") { X = 896, Y = 296, Width = 368, Height = 400 });
-        var strip = BuildStrip(root, status);
-        BuildHistory(root, status);
+        var (strip, cardStrip) = BuildStrip(root, status);
+        var history = BuildHistory(root, status);
+        status.Attach(new StatusPanelView
+        {
+            PlayerTexts = playerTexts,
+            StaminaBar = stamina,
+            NextDayPulse = nextDayPulse,
+            總觀看數 = records[0],
+            最高觀看數 = records[1],
+            總訂閱數 = records[2],
+            最多訂閱數 = records[3],
+            最多直播SC金額 = records[4],
+            CardStrip = cardStrip,
+            MakeCard = (name, peak, subs, sc) =>
+            {
+                var p = StreamRecordCard.Build("record", 0, 0);
+                p.SetData(name, peak, subs, sc);
+                return p.Node;
+            },
+            HistoryTexts = history.Texts,
+            PageNumber = history.PageNumber,
+            HistoryPanel = history.Panel,
+        });
 
         var eventPage = StreamSetupPage.Build(root, buttons);
         var training = TrainingPanel.Build(root).Parent!.GetBehaviour<TrainingScreen>()!;
@@ -74,7 +95,7 @@ public static class MainScene
             ("main_video", "影片剪輯", ButtonStyle.Secondary, () => { video.Open(); tips.CheckBeginnerTips("剪輯"); }),
             ("main_skills", "技能裝備", ButtonStyle.Secondary, () => SkillScreens.OpenEquipment(skills)),
             ("main_gatcha", "技能扭蛋", ButtonStyle.Secondary, () => SkillScreens.OpenDraw(gatcha)),
-            ("main_history", "直播紀錄", ButtonStyle.Quiet, () => { status.Check_Live_History(); status.ShowHistoryPanel(); }),
+            ("main_history", "直播紀錄", ButtonStyle.Quiet, () => { status.LoadHistory(); status.ShowHistoryPanel(); }),
             ("main_style", "換造型", ButtonStyle.Quiet, go.GoChangeStyle),
             ("main_replay", "故事回顧", ButtonStyle.Quiet, () => { days.CheckStoryButton(); replay.SetActive(true); }),
             ("main_help", "新手說明", ButtonStyle.Quiet, tips.OpenPicker),
@@ -93,15 +114,16 @@ public static class MainScene
         _ = strip;
     }
 
-    static StatusPanel BuildStatus(Node root)
+    static (StatusPanel Panel, List<Text> PlayerTexts, Text[] Records, Bar Stamina) BuildStatus(Node root)
     {
         var m = new StatusPanel();
+        var playerTexts = new List<Text>();
         var bar = root.Add(Ui.Card("main_statusbar", 16, 12, 1190, 64));
         // A name of up to 20 characters shrinks to its one line instead of wrapping against the bar's edge.
         var nameLabel = bar.Add(Ui.Label("P_data_0", "", 24, 10, 300, 44, FontSizes.Subheading, Palette.Secondary, bold: true));
         nameLabel.Wrap = false;
         nameLabel.ShrinkToFit = true;
-        m.PlayerTexts.Add(nameLabel);
+        playerTexts.Add(nameLabel);
 
         var card = root.Add(Ui.Card("main_status", 16, 92, 300, 420));
         card.Add(Ui.Label("main_status_title", "能力", 24, 14, 200, 40, FontSizes.Subheading, bold: true));
@@ -112,7 +134,7 @@ public static class MainScene
             float y = 58 + i * 40;
             card.Add(new Panel($"main_stat_dot_{i}") { X = 24, Y = y + 12, Width = 14, Height = 14, CornerRadius = 7, Fill = colours[i] });
             card.Add(Ui.Label($"main_stat_label_{i}", stats[i], 48, y, 120, 38, FontSizes.Body));
-            m.PlayerTexts.Add(card.Add(Ui.Label($"P_data_{i + 1}", "", 160, y, 116, 38, FontSizes.Body, align: TextAlign.Right, bold: true)));
+            playerTexts.Add(card.Add(Ui.Label($"P_data_{i + 1}", "", 160, y, 116, 38, FontSizes.Body, align: TextAlign.Right, bold: true)));
         }
         card.Add(new Panel("main_status_rule") { X = 24, Y = 262, Width = 252, Height = 2, Fill = Palette.CardBorder });
         card.Add(Ui.Label("main_records_title", "最佳紀錄", 24, 268, 200, 28, FontSizes.Small, Palette.TextMuted, bold: true));
@@ -123,18 +145,8 @@ public static class MainScene
             card.Add(Ui.Label($"main_record_label_{row}", label, 24, y, 150, RecordRowHeight, FontSizes.Small, Palette.TextMuted));
             return card.Add(Ui.Label($"main_record_{row}", "", 150, y, 126, RecordRowHeight, FontSizes.Small, align: TextAlign.Right));
         }
-        for (int i = 0; i < RecordLabels.Length; i++)
-        {
-            var t = Record(RecordLabels[i], i);
-            switch (i)
-            {
-                case 0: m.總觀看數T = t; break;
-                case 1: m.最高觀看數T = t; break;
-                case 2: m.總訂閱數T = t; break;
-                case 3: m.最多訂閱數T = t; break;
-                default: m.最多直播SC金額T = t; break;
-            }
-        }
+        var records = new Text[RecordLabels.Length];
+        for (int i = 0; i < RecordLabels.Length; i++) records[i] = Record(RecordLabels[i], i);
         string[] chips = ["訂閱", "資金", "V點數"];
         // V點數 has one picture everywhere: the diamond of the draw and upload screens.
         string[] icons = ["ui/heart", "ui/coin", "video/vpoints"];
@@ -143,16 +155,16 @@ public static class MainScene
             float x = 340 + i * 210;
             bar.Add(Ui.Icon($"main_chip_icon_{i}", icons[i], x, 16, 32, i == 0 ? Palette.Primary : i == 1 ? Palette.Gold : Palette.Secondary));
             bar.Add(Ui.Label($"main_chip_label_{i}", chips[i], x + 38, 4, 120, 26, FontSizes.Small, Palette.TextMuted));
-            m.PlayerTexts.Add(bar.Add(Ui.Label($"P_data_{6 + i}", "", x + 38, 26, 160, 32, FontSizes.Body, bold: true)));
+            playerTexts.Add(bar.Add(Ui.Label($"P_data_{6 + i}", "", x + 38, 26, 160, 32, FontSizes.Body, bold: true)));
         }
         bar.Add(Ui.Label("main_stamina_label", "體力", 980, 4, 80, 26, FontSizes.Small, Palette.TextMuted));
-        m.Staminaslider = bar.Add(Ui.Bar("staminaslider", 980, 34, 120, 16, StatusPanel.StaminaBarMax, Palette.Success));
-        m.PlayerTexts.Add(bar.Add(Ui.Label("P_data_9", "", 1106, 16, 76, 32, FontSizes.Body, align: TextAlign.Left, bold: true)));
+        var stamina = bar.Add(Ui.Bar("staminaslider", 980, 34, 120, 16, StatusPanel.StaminaBarMax, Palette.Success));
+        playerTexts.Add(bar.Add(Ui.Label("P_data_9", "", 1106, 16, 76, 32, FontSizes.Body, align: TextAlign.Left, bold: true)));
         card.Add(new Node("main_status_controller")).AddBehaviour(m);
-        return m;
+        return (m, playerTexts, records, stamina);
     }
 
-    static DayCycle BuildDayCard(Node root)
+    static (DayCycle Days, Animator NextDayPulse) BuildDayCard(Node root)
     {
         var d = new DayCycle();
         var card = root.Add(Ui.Card("當日Panel", 896, 92, 368, 192));
@@ -190,11 +202,10 @@ public static class MainScene
         pulse.OnBool("Stamina_down", false, "idle");
         d.當日Panel = card;
         card.Add(new Node("DayCycle")).AddBehaviour(d);
-        root.Find<Node>("main_status_controller")!.GetBehaviour<StatusPanel>()!.NextDayButtonAnim = pulse;
-        return d;
+        return (d, pulse);
     }
 
-    static Node BuildStrip(Node root, StatusPanel status)
+    static (Node Card, Node Strip) BuildStrip(Node root, StatusPanel status)
     {
         var card = root.Add(Ui.Card("main_strip", 16, 524, 400, 188));
         card.Add(Ui.Label("main_strip_title", "最近的直播", 20, 6, 300, 28, FontSizes.Small, Palette.TextMuted, bold: true));
@@ -202,23 +213,17 @@ public static class MainScene
         // sideways (the strip itself takes no input, so the wheel reaches the view).
         var view = card.Add(new ScrollArea("main_strip_view") { X = 8, Y = 32, Width = 384, Height = 152, Stack = StackDirection.Horizontal, Spacing = 0, Padding = 0 });
         var area = view.Add(new ScrollArea("Content_RT") { Height = 152, Stack = StackDirection.Horizontal, Spacing = 12, Padding = 4, ClipChildren = false, IgnoreInput = true });
-        status.Content_RT = area;
-        status.Live_Panel = (name, peak, subs, sc) =>
-        {
-            var p = StreamRecordCard.Build("record", 0, 0);
-            p.SetData(name, peak, subs, sc);
-            return p.Node;
-        };
         // The strip shows the last streams from the history, newest first.
         area.AddBehaviour(new OnStart(() => RecentCards.Fill(status)));
         var empty = card.Add(Ui.Label(RecentCards.EmptyHint, "還沒有直播紀錄", 20, 32, 360, 152, FontSizes.Body, Palette.TextMuted, TextAlign.Center));
         empty.IgnoreInput = true;
         card.AddBehaviour(new ShownWhile { Target = empty, When = () => area.Children.Count == 0 });
-        return card;
+        return (card, area);
     }
 
-    static void BuildHistory(Node root, StatusPanel status)
+    static (List<Text> Texts, Text PageNumber, Node Panel) BuildHistory(Node root, StatusPanel status)
     {
+        var texts = new List<Text>();
         var dialog = Ui.Dialog("showHistory_panel", "直播紀錄", 1040, 600);
         var card = Ui.CardOf(dialog);
         string[] labels = ["直播名稱", "內容", "心情", "知識", "特質", "最高觀看", "新增訂閱", "SC收益", "V點數"];
@@ -226,23 +231,23 @@ public static class MainScene
         {
             float y = 84 + i * 48;
             card.Add(Ui.Label($"H_label_{i}", labels[i], 40, y, 140, 40, FontSizes.Body, Palette.TextMuted));
-            status.HistoryTexts.Add(card.Add(Ui.Label($"H_data_{i}", "-", 180, y, 220, 40, FontSizes.Body, align: TextAlign.Right, bold: true)));
+            texts.Add(card.Add(Ui.Label($"H_data_{i}", "-", 180, y, 220, 40, FontSizes.Body, align: TextAlign.Right, bold: true)));
         }
         var left = card.Add(Ui.Button("history_left", "◀", 40, 520, 64, 52, ButtonStyle.Quiet));
-        status.翻頁Text = card.Add(Ui.Label("翻頁Text", "#1", 112, 520, 180, 52, FontSizes.Subheading, align: TextAlign.Center, bold: true));
+        var pageNumber = card.Add(Ui.Label("翻頁Text", "#1", 112, 520, 180, 52, FontSizes.Subheading, align: TextAlign.Center, bold: true));
         var right = card.Add(Ui.Button("history_right", "▶", 300, 520, 64, 52, ButtonStyle.Quiet));
         (left.PadShortcut, right.PadShortcut) = (PadButton.LeftShoulder, PadButton.RightShoulder);
-        left.Clicked += () => status.Live_History_Next(true);
-        right.Clicked += () => status.Live_History_Next(false);
+        left.Clicked += () => status.PageHistory(true);
+        right.Clicked += () => status.PageHistory(false);
         // The arrow keys page too (the panel's behaviours run only while it is shown).
-        dialog.AddBehaviour(new ArrowPager { Page = left => status.Live_History_Next(left) });
+        dialog.AddBehaviour(new ArrowPager { Page = left => status.PageHistory(left) });
         var close = card.Add(Ui.Button("history_close", "關閉", 840, 520, 160, 52));
         close.Clicked += status.ShowHistoryPanel;
         dialog.CloseRequested += status.ShowHistoryPanel;
         HistoryChart.Build(card, status, 440, 84, 560, 420);
-        status.HistoryPanel = dialog;
         dialog.SetActive(false);
         root.Add(dialog);
+        return (texts, pageNumber, dialog);
     }
 
     static void BuildTally(Node root, DayCycle d)

@@ -22,11 +22,10 @@ static class RecentCards
             // Name, peak viewers, subscribers and super chats, as the card's save string carries them. The
             // letter "s" separates them there, so the name goes in without it and the card gets it back.
             status.CreatePanel(string.Join("s", f[0].Replace('s', 'ｓ'), f[5], f[6], f[7]));
-            if (status.Content_RT is { Children.Count: > 0 } strip
+            if (status.View.CardStrip is { Children.Count: > 0 } strip
                 && strip.Children[^1].GetBehaviour<StreamRecordCard>() is { } card)
             {
-                card.直播名稱_S = f[0];
-                card.SetPanel();
+                card.SetData(f[0], card.PeakViewers, card.PeakSubscribers, card.SuperChatTotal);
             }
             n++;
         }

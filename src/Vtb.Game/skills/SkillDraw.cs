@@ -120,7 +120,7 @@ public sealed class SkillDraw : Behaviour
             int roll = Random.Range(0, DrawTables.RollCount);
             Pay(p!, offer);
             var (skill, rank) = Pick(roll, offer.Funds);
-            p!.GetSkill(skill);
+            p!.AddDrawnCopy(skill);
             won = [skill];
             Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfSingle(rank));
             SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
@@ -203,7 +203,7 @@ public sealed class SkillDraw : Behaviour
         }
         text = sb.ToString();
         // One write of the skill file for the whole set, not one per skill.
-        p.GetSkills(won);
+        p.AddDrawnCopies(won);
         return won;
     }
 
@@ -216,7 +216,7 @@ public sealed class SkillDraw : Behaviour
         if (p == null) return;
         view.Points.Content = NumberFormat.N0((long)p.V點數);
         view.Funds.Content = NumberFormat.N0(p.資金);
-        FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
+        FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
         view.TenButton.Interactable = p.V點數 >= DrawTables.VPointTenPrice;
         view.SingleButton.Interactable = p.V點數 >= DrawTables.VPointSinglePrice;
         view.FundsTenButton.Interactable = p.資金 >= DrawTables.FundsTenPrice;

@@ -151,7 +151,7 @@ public sealed class DayCycle : Behaviour
             Record.總觀看數 = 觀看數成長;
             Record.V點數 = V點數成長;
             Record.Stamina = Record.MaxStamina;
-            FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
+            FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
             Record.Save();
             LeftDayTips?.SetTrigger("back");
             CheckLeftDay();
@@ -231,9 +231,9 @@ public sealed class DayCycle : Behaviour
         Record.最高觀看數 = 0;
         Record.最多直播SC金額 = 0;
         Record.HistoryLiveRecords = "";
-        Record.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;
+        Record.ReadyEditVideo = PendingStream.EmptyText;
         Record.NowReadStory = 0;
-        FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
+        FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
         Record.Save();
         LeftDayTips?.SetTrigger("back");
         CheckLeftDay();

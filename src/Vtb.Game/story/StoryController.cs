@@ -104,7 +104,7 @@ public sealed class StoryController : Behaviour
         Record.HistoryLiveRecords = "";
         Record.Days = 0;
         Record.NowReadStory = 0;
-        Record.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;
+        Record.ReadyEditVideo = PendingStream.EmptyText;
         Log.Log("遊戲結束，ReadtEdit=" + Record.ReadyEditVideo);
         Record.Save();
         StartCoroutine(GoNextSc(GameScenes.Title));

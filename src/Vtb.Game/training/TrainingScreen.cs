@@ -329,7 +329,7 @@ public sealed class TrainingScreen : Behaviour
         }
     }
 
-    void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
+    void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
 }
 
 /// <summary>

@@ -102,7 +102,7 @@ public sealed class VideoEditor : Behaviour
 
     void PlaySfx(int id) => audio?.PlaySfx(id);
 
-    void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
+    void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
 
     // ---- opening and closing ----
 
@@ -124,17 +124,15 @@ public sealed class VideoEditor : Behaviour
     /// <summary>Reads the pending record (current "□" or older "k" layout) and fills the panel.</summary>
     public void SetEditData()
     {
-        var pending = FindRecord()?.ReadyEditVideo ?? "";
-        var parts = pending.Contains('□') ? pending.Split('□') : pending.Split('k');
-        if (parts.Length >= 7 && TryInts(parts, out var n))
+        if (PendingStream.TryParse(FindRecord()?.ReadyEditVideo ?? "", out var pending))
         {
-            直播名稱_S = parts[0];
-            最高觀看_I = n[0];
-            內容_I = n[1];
-            心情_I = n[2];
-            知識_I = n[3];
-            特質_I = n[4];
-            if (n[5] is >= 0 and <= 3) TheStreamType = (StreamType)n[5];
+            直播名稱_S = pending.Name;
+            最高觀看_I = pending.Peak;
+            內容_I = pending.內容;
+            心情_I = pending.心情;
+            知識_I = pending.知識;
+            特質_I = pending.特質;
+            if ((int)pending.Type is >= 0 and <= 3) TheStreamType = pending.Type;
         }
         else
         {
@@ -142,14 +140,6 @@ public sealed class VideoEditor : Behaviour
             直播名稱_S = "";
         }
         SetEditPanel();
-    }
-
-    static bool TryInts(string[] parts, out int[] numbers)
-    {
-        numbers = new int[6];
-        for (int i = 0; i < 6; i++)
-            if (!int.TryParse(parts[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out numbers[i])) return false;
-        return true;
     }
 
     /// <summary>Fills the panel from the pending stream and decides which edits can be afforded.</summary>
@@ -384,7 +374,7 @@ public sealed class VideoEditor : Behaviour
     void ResetEditPanelData()
     {
         var p = FindRecord();
-        if (p != null) p.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;
+        if (p != null) p.ReadyEditVideo = PendingStream.EmptyText;
         直播名稱_S = "";
         view.Name.Content = "";
         view.Peak.Content = "";

@@ -81,7 +81,7 @@ public class CloudAccountTests : IAsyncLifetime
             p.V點數 = 1357;
             p.總觀看數 = 999;
             p.HistoryLiveRecords = "第1場□1□2□3□4□5□6□7□8";
-            p.S1003 = 2;
+            p.SetSkillCount(1003, 2);
             p.AvatarStyle = "2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0";
             p.Save();
             p.SaveSkillData();

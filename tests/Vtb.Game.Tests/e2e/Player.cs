@@ -205,7 +205,7 @@ sealed class Player : IDisposable
 
         // The settlement is saved as soon as it is shown: the history and the pending edit.
         var settled = Saved;
-        int points = (int)m.New直播結算, sc = (int)m.New結算SC, subs = (int)m.訂閱_F, peak = (int)m.New最大觀看;
+        int points = (int)m.New直播結算, sc = (int)m.New結算SC, subs = (int)m.NewSubscribers, peak = (int)m.New最大觀看;
         Assert.Equal(name, Game.Text("直播名字_A"));
         Assert.StartsWith(NumberFormat.N0(points), Game.Text("直播點數_A"));
         Assert.StartsWith(NumberFormat.N0(sc), Game.Text("累積SC_A"));
@@ -241,7 +241,7 @@ sealed class Player : IDisposable
     public bool Edit()
     {
         var before = Saved;
-        if (before.Funds < 2000 || before.Stamina < 1 || before.PendingEdit == PlayerRecord.EmptyPendingRecord) return false;
+        if (before.Funds < 2000 || before.Stamina < 1 || before.PendingEdit == PendingStream.EmptyText) return false;
         Assert.True(Game.Click("main_video"));
         DismissTips();
         Assert.Equal(before.PendingEdit.Split('□')[0][..Math.Min(8, before.PendingEdit.Split('□')[0].Length)], Game.Text(VideoPanel.NameText).TrimEnd('.'));
@@ -259,7 +259,7 @@ sealed class Player : IDisposable
         Assert.Equal(before.Funds - 2000 + funds, after.Funds);
         Assert.Equal(before.VPoints + points, after.VPoints);
         Assert.Equal(before.Stamina - 1, after.Stamina);
-        Assert.Equal(PlayerRecord.EmptyPendingRecord, after.PendingEdit);
+        Assert.Equal(PendingStream.EmptyText, after.PendingEdit);
         Assert.False(Game.Shown("剪輯_Panel"));
         CheckStatusMatchesSave();
         Log($"edit: {v.Views} views, +{points} V, +${funds}");

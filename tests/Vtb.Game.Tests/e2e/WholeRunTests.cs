@@ -51,7 +51,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
             p.Game.Step();
             Assert.Equal(GameScenes.Title, p.Scene);
             Assert.Equal(("", 0, 0, 0), (s.Name, s.Chapter, s.Days, s.Subscribers));
-            Assert.Equal(PlayerRecord.EmptyPendingRecord, s.PendingEdit);
+            Assert.Equal(PendingStream.EmptyText, s.PendingEdit);
             Assert.Equal("", s.History);
             Assert.Equal("開始遊戲", p.Game.Text(Vtb.Game.Tickets.TitleScene.StartButton));
         }

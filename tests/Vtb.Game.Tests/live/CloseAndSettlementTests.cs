@@ -22,14 +22,14 @@ public class CloseAndSettlementTests
         {
             ToQuestion(w);
             float stamina = m.CurStamina;
-            float points = m.直播點數_F;
+            float points = m.StreamPoints;
             w.Game.Click("答案_1");
             w.Game.RunFor(2f);
             Assert.Equal("……", w.Game.Text("Tips_Text"));
             w.Game.RunFor(2f);
             Assert.Equal("…… 還是算了(關台迴避-1，剩餘" + left + "次。", w.Game.Text("Tips_Text"));
             Assert.Equal(stamina, m.CurStamina);
-            Assert.Equal(points, m.直播點數_F);
+            Assert.Equal(points, m.StreamPoints);
             Assert.False(m.IsRunning);
             w.Game.RunFor(0.5f);
             Assert.Equal("繼續開台吧。", w.Game.Text("Tips_Text"));
@@ -51,14 +51,7 @@ public class CloseAndSettlementTests
     {
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream(StreamType.歌唱, name: "Live");
-        m.IsRunning = false;
-        m.Plus_Count = false;
-        (m.內容_F, m.心情_F, m.知識_F, m.特質_F) = (10f, 20f, 30f, 40f);
-        m.最大觀看_F = 120f;
-        m.訂閱_F = 7f;
-        m.累積SC_F = 55f;
-        m.直播點數_F = 80f;
-        m.CutLive();
+        w.EndStreamWith(points: 80f, superChats: 55f, subscribers: 7f, peak: 120f, tallies: (10f, 20f, 30f, 40f));
         Assert.Equal("Live□120□10□20□30□40□1", w.Record.ReadyEditVideo);
         Assert.EndsWith("Live□10□20□30□40□120□7□55□80", w.Record.HistoryLiveRecords);
         var saved = JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement;
@@ -81,14 +74,9 @@ public class CloseAndSettlementTests
     {
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream(normal: false);
-        m.IsRunning = false;
-        m.Plus_Count = false;
-        m.直播點數_F = 900f;
-        m.累積SC_F = 500f;
         m.Boosts.結算SC = -150f;
-        m.最大觀看_F = 1234f;
         m.Boosts.結算最大觀看 = 10f;
-        m.CutLive();
+        w.EndStreamWith(points: 900f, superChats: 500f, peak: 1234f);
         Assert.Equal(1000f, m.New直播結算);
         Assert.Equal(0f, m.New結算SC);
         Assert.Equal(1357f, m.New最大觀看);
@@ -110,13 +98,7 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
         w.Game.Click("speedUp_but");
-        m.IsRunning = false;
-        m.Plus_Count = false;
-        m.直播點數_F = 321f;
-        m.累積SC_F = 45f;
-        m.訂閱_F = 12f;
-        m.最大觀看_F = 400f;
-        m.CutLive();
+        w.EndStreamWith(points: 321f, superChats: 45f, subscribers: 12f, peak: 400f);
         Assert.Equal(1f, w.World.Time.TimeScale);
         Assert.True(w.Game.Shown("SettlementPanel"));
 
@@ -146,8 +128,7 @@ public class CloseAndSettlementTests
     {
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
-        m.IsRunning = false;
-        m.CutLive();
+        w.EndStreamWith();
         Assert.True(w.Game.Click("TripleAdvert_but"));
         Assert.Equal(LiveStreamManager.AdvertNotReadyMessage, w.Game.Text("AdvertMessage"));
         Assert.False(m.Collected);
@@ -166,8 +147,7 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
         var advert = w.World.Scene!.Root.Add(new Node("ads")).AddBehaviour(new FakeAdvert());
-        m.IsRunning = false;
-        m.CutLive();
+        w.EndStreamWith();
         w.Game.Click("TripleAdvert_but");
         Assert.Equal(0, advert.Asked);
         Assert.False(m.Collected);
@@ -179,7 +159,7 @@ public class CloseAndSettlementTests
         using var w = new LiveWorld(Stats(30));
         var m = w.StartStream();
         m.TripleClose();
-        m.True_CloseStreamPanel();
+        m.CollectSettlement();
         Assert.Equal(100f, w.Record.V點數);
         Assert.False(m.Collected);
     }

@@ -66,6 +66,27 @@ sealed class LiveWorld : IDisposable
         return Stream;
     }
 
+    /// <summary>
+    /// Stops the running stream where it stands, with the figures given in place of what its random gains
+    /// reached (the others stay as they are).
+    /// </summary>
+    public LiveStreamManager Hold(float? points = null, float? superChats = null, float? subscribers = null, float? peak = null,
+        (float 內容, float 心情, float 知識, float 特質)? tallies = null)
+    {
+        var m = Stream;
+        m.HoldWith(points, superChats, subscribers, peak, tallies);
+        return m;
+    }
+
+    /// <summary>Ends the running stream with these figures: the real close and settlement follow.</summary>
+    public LiveStreamManager EndStreamWith(float? points = null, float? superChats = null, float? subscribers = null, float? peak = null,
+        (float 內容, float 心情, float 知識, float 特質)? tallies = null)
+    {
+        var m = Hold(points, superChats, subscribers, peak, tallies);
+        m.CutLive();
+        return m;
+    }
+
     /// <summary>Answers questions with the given button until the stream is settled.</summary>
     public void PlayToSettlement(int button = 0, float maxSeconds = 900)
     {

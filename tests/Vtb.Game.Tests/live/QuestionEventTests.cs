@@ -63,9 +63,9 @@ public class QuestionEventTests
         w.World.Keys.Set(Vtb.Engine.Key.D3, false);
         Assert.False(m.QuestionOpen);
         Assert.True(m.Tally(chosen) > before);
-        float total = m.內容_F + m.心情_F + m.知識_F + m.特質_F;
+        float total = m.內容Tally + m.心情Tally + m.知識Tally + m.特質Tally;
         m.Answer(1);
-        Assert.Equal(total, m.內容_F + m.心情_F + m.知識_F + m.特質_F);
+        Assert.Equal(total, m.內容Tally + m.心情Tally + m.知識Tally + m.特質Tally);
     }
 
     [Fact]
@@ -75,14 +75,14 @@ public class QuestionEventTests
         var m = w.StartStream();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         w.Game.RunFor(1f);
-        Assert.True(m.CansetViewer);
+        Assert.True(m.CanSetViewers);
         w.Game.Click("答案_1");
         Assert.True(m.IsRunning);
-        Assert.True(m.Plus_Count);
-        Assert.False(m.CansetViewer);
-        Assert.Equal(0f, m.PTime);
+        Assert.True(m.GainTimerRunning);
+        Assert.False(m.CanSetViewers);
+        Assert.Equal(0f, m.PlayTime);
         w.Game.Step();
-        Assert.True(m.CansetViewer);
+        Assert.True(m.CanSetViewers);
         w.Game.RunFor(0.4f);
         Assert.False(w.Game.Shown("QuestionPanel"));
     }
@@ -97,7 +97,7 @@ public class QuestionEventTests
         w.Game.Click("答案_1");
         Assert.True(w.Game.Log.Contains("關台！"));
         Assert.False(m.IsRunning);
-        Assert.False(m.Plus_Count);
+        Assert.False(m.GainTimerRunning);
         Assert.Equal("…… …… 想關台了。", w.Game.Text("Tips_Text"));
         Assert.True(w.Game.Shown("ClosePanel"));
     }
@@ -124,12 +124,13 @@ public class QuestionEventTests
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         var question = w.Game.Text("Question_Text");
         w.Game.Click("答案_1");
-        m.CurrentStreamType = (StreamType)6;
+        w.Record.CurrentStreamType = (StreamType)6;
+        m.ReadFromRecord();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         Assert.Equal(question, w.Game.Text("Question_Text"));
-        float total = m.內容_F + m.心情_F + m.知識_F + m.特質_F;
+        float total = m.內容Tally + m.心情Tally + m.知識Tally + m.特質Tally;
         w.Game.Click("答案_2");
-        Assert.Equal(total, m.內容_F + m.心情_F + m.知識_F + m.特質_F);
+        Assert.Equal(total, m.內容Tally + m.心情Tally + m.知識Tally + m.特質Tally);
         Assert.True(m.IsRunning);
     }
 }

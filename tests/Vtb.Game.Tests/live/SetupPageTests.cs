@@ -25,7 +25,7 @@ public class SetupPageTests
         using var w = WithStamina(2);
         w.Game.Click("EventPage_遊戲");
         w.Page.SetLivePower(true);
-        w.Page.SetLiveThings(1);
+        w.Page.NoteChoice(1);
         w.Game.Type("EventPage_name", "早安");
         Assert.False(w.Page.StartLive.Interactable);
     }
@@ -72,7 +72,7 @@ public class SetupPageTests
         w.Game.Click("normalButton");
         w.Game.Type("EventPage_name", "abc");
         w.Game.Type("EventPage_name", "");
-        Assert.False(w.Page.Livename);
+        Assert.False(w.Page.NameEntered);
         Assert.True(w.Page.StartLive.Interactable);
         w.Game.Click("startLive");
         Assert.Equal(5, w.Record.Stamina);
@@ -123,7 +123,7 @@ public class SetupPageTests
         Assert.True(w.Game.Shown("MainButtons"));
         w.Page.Open();
         Assert.Equal("", w.Game.Text("EventPage_name"));
-        Assert.False(w.Page.Livestate || w.Page.Livemode || w.Page.Livename);
+        Assert.False(w.Page.TypeChosen || w.Page.ModeChosen || w.Page.NameEntered);
         Assert.Equal("live/chip_off", w.Game.Find<Vtb.Engine.Image>("EventPage_遊戲_chip").Texture);
         Assert.Equal("第一次", w.Record.直播名字);
     }

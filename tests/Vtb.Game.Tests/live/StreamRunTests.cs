@@ -21,7 +21,7 @@ public class StreamRunTests
         Assert.Equal(100f, m.毅力);
         Assert.Equal(320f, m.ViewerRate);
         Assert.Equal(1.5f, m.HardPlusRate);
-        Assert.Equal(1.5f, m.LivePlusrate);
+        Assert.Equal(1.5f, m.LivePlusRate);
         Assert.Equal(StreamType.歌唱, m.CurrentStreamType);
         Assert.Equal("晚安歌回", m.直播名字);
         Assert.Equal(LiveScene.PlusStamina + LiveScene.MaxStamina + 100f, m.TotalStamina);
@@ -160,10 +160,10 @@ public class StreamRunTests
         var m = w.StartStream();
         Assert.Equal(340f, m.ViewerRate);
         w.Game.Step();
-        Assert.True(m.觀看_F >= 340f, $"viewers {m.觀看_F}");
+        Assert.True(m.CurrentViewers >= 340f, $"viewers {m.CurrentViewers}");
         w.Game.RunFor(5f);
-        Assert.True(m.最大觀看_F >= 340f * 0.8f);
-        Assert.Equal(NumberFormat.N0(m.觀看_F), w.Game.Text("觀看_T"));
+        Assert.True(m.PeakViewers >= 340f * 0.8f);
+        Assert.Equal(NumberFormat.N0(m.CurrentViewers), w.Game.Text("觀看_T"));
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public class StreamRunTests
         using var w = new LiveWorld(Stats(85));
         var m = w.StartStream(normal: false);
         w.Game.Step();
-        Assert.True(m.觀看_F >= 765f, $"viewers {m.觀看_F}");
+        Assert.True(m.CurrentViewers >= 765f, $"viewers {m.CurrentViewers}");
     }
 
     [Fact]
@@ -182,11 +182,11 @@ public class StreamRunTests
         w.Game.FrameTime = 0f;
         var m = w.StartStream();
         w.Game.Step(3);
-        Assert.Equal(1f, m.觀看_F);
+        Assert.Equal(1f, m.CurrentViewers);
         // The chain waits on its random delay; once it restarts on a real frame the count reaches the floor.
         w.Game.FrameTime = 1f / 60f;
         w.Game.RunFor(0.7f);
-        Assert.True(m.觀看_F >= 340f * 0.8f, $"viewers {m.觀看_F}");
+        Assert.True(m.CurrentViewers >= 340f * 0.8f, $"viewers {m.CurrentViewers}");
     }
 
     [Fact]
@@ -195,14 +195,14 @@ public class StreamRunTests
         using var w = new LiveWorld(Stats(60));
         var m = w.StartStream();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
-        Assert.True(m.直播點數_F > 0f);
+        Assert.True(m.StreamPoints > 0f);
         Assert.True(w.Game.Log.Contains("直播點數"));
         foreach (var (ps, name) in new[] { (StreamAttribute.內容, "內容"), (StreamAttribute.心情, "心情"), (StreamAttribute.知識, "知識"), (StreamAttribute.特質, "特質") })
         {
             Assert.Equal(LiveStreamManager.Plain(m.Tally(ps)), w.Game.Text(name + "_TMP"));
             Assert.Equal(m.Tally(ps) / 300f, w.Game.Value(name + "_Slider"));
         }
-        Assert.Equal(NumberFormat.N0(m.訂閱_F), w.Game.Text("訂閱_T"));
+        Assert.Equal(NumberFormat.N0(m.NewSubscribers), w.Game.Text("訂閱_T"));
     }
 
     [Fact]
@@ -210,11 +210,10 @@ public class StreamRunTests
     {
         using var w = new LiveWorld(Stats(20));
         var m = w.StartStream();
-        m.IsRunning = false;
-        m.Plus_Count = false;
-        m.Plus_N(StreamAttribute.心情, 12.9f);
+        w.Hold();
+        m.AddToTally(StreamAttribute.心情, 12.9f);
         Assert.Equal("<color=red>心情</color> 增加了  12。", w.Game.RichTextOf("Tips_Text"));
-        Assert.Equal(12f, m.心情_F);
+        Assert.Equal(12f, m.心情Tally);
         var bar = w.Game.Find<Bar>("心情_Slider");
         var floating = ShownNumber(bar);
         Assert.Equal(0f, floating.Y);
@@ -226,8 +225,8 @@ public class StreamRunTests
 
         // The next gains on the bar show on the numbers it has, from the bar's origin, on top.
         int made = bar.Children.Count;
-        m.Plus_N(StreamAttribute.心情, 7f);
-        m.Plus_N(StreamAttribute.心情, 8f);
+        m.AddToTally(StreamAttribute.心情, 7f);
+        m.AddToTally(StreamAttribute.心情, 8f);
         var top = bar.Children[^1];
         Assert.True(top.ActiveInHierarchy);
         Assert.Equal(0f, top.Y);
@@ -238,12 +237,12 @@ public class StreamRunTests
         w.Game.RunFor(0.5f);
         Assert.InRange(floating.Y, -15.5f, -14f);
 
-        m.心情_F = 99990f;
-        m.SetStreamNumberSlider(StreamAttribute.心情, 25f);
+        m.RaiseTally(StreamAttribute.心情, 99990f - m.心情Tally);
+        m.RaiseTally(StreamAttribute.心情, 25f);
         Assert.Equal("99,999", w.Game.Text("心情_TMP"));
         Assert.True(w.Game.Value("心情_Slider") > 1f);
-        m.SetStreamNumberSlider((StreamAttribute)8, 25f);
-        Assert.Equal(99999f, m.心情_F);
+        m.RaiseTally((StreamAttribute)8, 25f);
+        Assert.Equal(99999f, m.心情Tally);
     }
 
     // The floating number is the plain number of the gain, whatever its sign.
@@ -255,9 +254,8 @@ public class StreamRunTests
     {
         using var w = new LiveWorld(Stats(20));
         var m = w.StartStream();
-        m.IsRunning = false;
-        m.Plus_Count = false;
-        m.Plus_N(StreamAttribute.內容, gain);
+        w.Hold();
+        m.AddToTally(StreamAttribute.內容, gain);
         Assert.Equal(shown, ShownNumber(w.Game.Find<Bar>("內容_Slider")).Get<Text>("Plus_Number_number").PlainText);
     }
 
@@ -267,8 +265,8 @@ public class StreamRunTests
         using var w = new LiveWorld(Stats(0));
         var m = w.StartStream();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
-        Assert.InRange(m.直播點數_F, 1f, 4f * 15f);
-        Assert.Equal(0f, m.內容_F + m.心情_F + m.知識_F + m.特質_F);
-        Assert.True(m.訂閱_F >= 0f);
+        Assert.InRange(m.StreamPoints, 1f, 4f * 15f);
+        Assert.Equal(0f, m.內容Tally + m.心情Tally + m.知識Tally + m.特質Tally);
+        Assert.True(m.NewSubscribers >= 0f);
     }
 }

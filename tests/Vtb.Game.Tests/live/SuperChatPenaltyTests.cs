@@ -17,10 +17,7 @@ public sealed class SuperChatPenaltyTests
         using var w = new LiveWorld(new PlayerDefaults { 魅力 = 30, 技術 = 30, 情緒 = 30, 知性 = 30, 毅力 = 500, Stamina = 5, 資金 = 1000 });
         var m = w.StartStream(equipped: equipped);
         w.Game.Step();
-        m.IsRunning = false;
-        m.Plus_Count = false;
-        m.累積SC_F = 400f;
-        m.CutLive();
+        w.EndStreamWith(superChats: 400f);
         Assert.Equal(settled, (int)m.New結算SC);
         Assert.StartsWith(NumberFormat.N0(settled) + "(", w.Game.RichTextOf("累積SC_A"));
         Assert.True(w.Game.Click("Collect_but"));

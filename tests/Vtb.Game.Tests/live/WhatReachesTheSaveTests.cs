@@ -29,13 +29,7 @@ public class WhatReachesTheSaveTests
     {
         using var w = new LiveWorld(new PlayerDefaults { 毅力 = 500, Stamina = 5, 資金 = 1000, V點數 = 100 });
         var m = w.StartStream();
-        m.IsRunning = false;
-        m.Plus_Count = false;
-        m.直播點數_F = 321f;
-        m.累積SC_F = 45f;
-        m.訂閱_F = 12f;
-        m.最大觀看_F = 400f;
-        m.CutLive();
+        w.EndStreamWith(points: 321f, superChats: 45f, subscribers: 12f, peak: 400f);
 
         // Quitting (or a kill) on the settlement screen: the file already holds the ×1 credit.
         var saved = SavedFields(w);

@@ -38,14 +38,14 @@ public class WholeStreamTests
         Assert.True(questions >= 4, $"only {questions} questions");
         Assert.Equal(1f, w.World.Time.TimeScale);
 
-        float peak = m.New最大觀看, sc = m.New結算SC, points = m.New直播結算, subs = m.訂閱_F;
+        float peak = m.New最大觀看, sc = m.New結算SC, points = m.New直播結算, subs = m.NewSubscribers;
         Assert.True(peak > 0 && points > 0);
-        Assert.Equal(LiveMath.SettledPoints(m.直播點數_F, 0f, 1.5f), points);
-        string record = "深夜雜談□" + (int)m.內容_F + "□" + (int)m.心情_F + "□" + (int)m.知識_F + "□" + (int)m.特質_F
+        Assert.Equal(LiveMath.SettledPoints(m.StreamPoints, 0f, 1.5f), points);
+        string record = "深夜雜談□" + (int)m.內容Tally + "□" + (int)m.心情Tally + "□" + (int)m.知識Tally + "□" + (int)m.特質Tally
             + "□" + (int)peak + "□" + (int)subs + "□" + (int)sc + "□" + (int)points;
         Assert.Equal("舊直播□1□2□3□4□5□6□7□8△" + record, w.Record.HistoryLiveRecords);
         Assert.Equal(5 + (int)peak, w.Record.總觀看數);
-        Assert.Equal("深夜雜談□" + (int)peak + "□" + (int)m.內容_F + "□" + (int)m.心情_F + "□" + (int)m.知識_F + "□" + (int)m.特質_F + "□2",
+        Assert.Equal("深夜雜談□" + (int)peak + "□" + (int)m.內容Tally + "□" + (int)m.心情Tally + "□" + (int)m.知識Tally + "□" + (int)m.特質Tally + "□2",
             w.Record.ReadyEditVideo);
 
         w.Game.RunFor(0.5f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vtb.Engine;
 using Vtb.Game.Live;
+using Vtb.Game.Shell;
 using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Live;
@@ -17,15 +18,15 @@ public class SuperChatTests
     [InlineData(2999, 3)]
     public void Tier_pictures(int amount, int tier) => Assert.Equal(tier, SuperChat.Tier(amount));
 
-    static (HeadlessGame Game, SuperChatStack Queue) Queue()
+    static (HeadlessGame Game, SuperChatStack Queue) Queue(bool dev = false)
     {
         SuperChatStack? mag = null;
         var game = new HeadlessGame(w => w.RegisterScene(0, "sc", s =>
         {
             var node = s.Root.Add(new Node("SuperChatStack"));
-            mag = node.AddBehaviour<SuperChatStack>();
-            mag.AllPoint = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)];
+            mag = node.AddBehaviour(new SuperChatStack { SlotPoints = [new(0, -100), new(0, 0), new(0, 70), new(0, 140), new(0, 210), new(0, 300)] });
         }));
+        game.World.SetService(new DevMode(dev));
         game.Load(0);
         return (game, mag!);
     }
@@ -35,8 +36,8 @@ public class SuperChatTests
     {
         var (game, q) = Queue();
         using var _ = game;
-        q.SCAppear(950);
-        var sc = q.SCRecord[0]!;
+        q.ShowSuperChat(950);
+        var sc = q.Queue[0]!;
         Assert.Equal("$950", sc.MoneyText.Content);
         Assert.Equal("live/sc_3", sc.Image.Texture);
         Assert.Equal(1, sc.SlotIndex);
@@ -55,11 +56,11 @@ public class SuperChatTests
         var bubbles = new List<SuperChat>();
         for (int i = 0; i < 6; i++)
         {
-            q.SCAppear(100 + i);
-            bubbles.Add(q.SCRecord[Math.Min(i, 4)] ?? q.SCRecord[3]!);
+            q.ShowSuperChat(100 + i);
+            bubbles.Add(q.Queue[Math.Min(i, 4)] ?? q.Queue[3]!);
         }
-        Assert.Equal(4, q.List);
-        Assert.Null(q.SCRecord[4]);
+        Assert.Equal(4, q.QueuedCount);
+        Assert.Null(q.Queue[4]);
         game.RunFor(2f);
         Assert.True(bubbles[0].Gone);
         Assert.True(bubbles[1].Gone);
@@ -68,8 +69,8 @@ public class SuperChatTests
         {
             Assert.False(bubbles[i].Gone);
             Assert.Equal(i - 1, bubbles[i].SlotIndex);
-            Assert.Equal(q.AllPoint[i - 1], new Vector2(bubbles[i].Node.X, bubbles[i].Node.Y));
-            Assert.Same(bubbles[i], q.SCRecord[i - 2]);
+            Assert.Equal(q.SlotPoints[i - 1], new Vector2(bubbles[i].Node.X, bubbles[i].Node.Y));
+            Assert.Same(bubbles[i], q.Queue[i - 2]);
         }
     }
 
@@ -78,26 +79,26 @@ public class SuperChatTests
     {
         var (game, q) = Queue();
         using var _ = game;
-        for (int i = 0; i < 5; i++) q.SCAppear(100);
+        for (int i = 0; i < 5; i++) q.ShowSuperChat(100);
         var first = game.World.FindNode<Node>("SuperChat_1")!.GetBehaviour<SuperChat>()!;
         game.RunFor(2f);
         Assert.True(first.Gone);
         int made = q.Node.Children.Count;
         for (int i = 0; i < 5; i++)
         {
-            q.SCAppear(3000);
+            q.ShowSuperChat(3000);
             game.RunFor(2f);
         }
         Assert.Equal(made, q.Node.Children.Count); // every one of them on a bubble that had left
-        var last = q.SCRecord[3]!;
+        var last = q.Queue[3]!;
         Assert.False(last.Gone);
         Assert.Equal("$3,000", last.MoneyText.Content);
         Assert.Equal("live/sc_4", last.Image.Texture);
-        Assert.Equal(q.AllPoint[4], new Vector2(last.Node.X, last.Node.Y));
-        q.SCAppear(5);
-        var next = q.SCRecord[3]!;
+        Assert.Equal(q.SlotPoints[4], new Vector2(last.Node.X, last.Node.Y));
+        q.ShowSuperChat(5);
+        var next = q.Queue[3]!;
         Assert.Same(next.Node, q.Node.Children[^1]); // drawn over the others, as a new one is
-        Assert.Equal(q.AllPoint[5], new Vector2(next.Node.X, next.Node.Y));
+        Assert.Equal(q.SlotPoints[5], new Vector2(next.Node.X, next.Node.Y));
         game.Step(6);
         Assert.InRange(next.Node.Y, 249f, 251f); // as far as a new bubble flies in six frames
     }
@@ -107,29 +108,32 @@ public class SuperChatTests
     {
         var (game, q) = Queue();
         using var _ = game;
-        for (int i = 0; i < 3; i++) q.SCAppear(10);
-        var old = q.SCRecord.Take(3).ToArray();
+        for (int i = 0; i < 3; i++) q.ShowSuperChat(10);
+        var old = q.Queue.Take(3).ToArray();
         game.Step();
         q.ResetSC();
         game.Step();
         Assert.All(old, b => Assert.True(b!.Node.IsDestroyed));
-        Assert.Equal(0, q.List);
-        q.SCAppear(20);
-        Assert.Equal(1, q.SCRecord[0]!.SlotIndex);
+        Assert.Equal(0, q.QueuedCount);
+        q.ShowSuperChat(20);
+        Assert.Equal(1, q.Queue[0]!.SlotIndex);
     }
 
     [Fact]
     public void The_developer_key_spawns_only_when_turned_on()
     {
-        var (game, q) = Queue();
+        var (off, plain) = Queue();
+        using (off)
+        {
+            plain.DevKeyPressed();
+            Assert.Equal(0, plain.QueuedCount);
+        }
+        var (game, q) = Queue(dev: true);
         using var _ = game;
         q.DevKeyPressed();
-        Assert.Equal(0, q.List);
-        q.DevKeyEnabled = true;
         q.DevKeyPressed();
-        q.DevKeyPressed();
-        Assert.Equal(2, q.List);
-        Assert.Equal("$1", q.SCRecord[1]!.MoneyText.Content);
+        Assert.Equal(2, q.QueuedCount);
+        Assert.Equal("$1", q.Queue[1]!.MoneyText.Content);
     }
 }
 
@@ -156,8 +160,7 @@ public class RecordCardTests
     public void A_card_shows_its_data_when_first_shown()
     {
         var card = StreamRecordCard.Build("Card");
-        card.直播名稱_S = "<b>";
-        card.最高觀看_I = 5;
+        card.SetData("<b>", 5, 0, 0);
         using var game = new HeadlessGame(w => w.RegisterScene(0, "card", s => s.Root.Add(card.Node)));
         game.Load(0);
         Assert.Equal("<b>", game.Text("Card_直播名稱"));

@@ -112,8 +112,8 @@ public class PlayerRecordTests
         ps.EffectsOff = 1;
         ps.HistoryLiveRecords = Fixtures.History(3);
         (ps.BeginnerTips直播, ps.BeginnerTips剪輯, ps.BeginnerTips訓練, ps.BeginnerTips角色) = (1, 0, 1, 1);
-        ps.S1037 = 5;
-        ps.EquipSkill3 = 1025;
+        ps.SetSkillCount(1037, 5);
+        ps.SetEquipSkill(2, 1025);
         ps.Save();
         ps.SaveSkillData();
 
@@ -134,8 +134,8 @@ public class PlayerRecordTests
             var f = typeof(PlayerRecord).GetField(name)!;
             Assert.True(Equals(f.GetValue(ps), f.GetValue(back)), $"{name}: {f.GetValue(ps)} became {f.GetValue(back)}");
         }
-        Assert.Equal(5, back.S1037);
-        Assert.Equal(1025, back.EquipSkill3);
+        Assert.Equal(5, back.GetSkillCount(1037));
+        Assert.Equal(1025, back.GetEquipSkill(2));
         Assert.Equal("", back.LoadProblem);
     }
 
@@ -192,7 +192,7 @@ public class PlayerRecordTests
         var ps = w.Start();
         ps.資金 = 4_242; // in memory only: the duplicate must not overwrite the persistent record
 
-        ps.Goscene(PlayerWorld.RecordAndSkills);
+        ps.GoToScene(PlayerWorld.RecordAndSkills);
         w.Game.Step(2);
 
         Assert.True(w.Log.Contains("已經有了，刪除playerstat"));
@@ -211,7 +211,7 @@ public class PlayerRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.Goscene(9);
+        ps.GoToScene(9);
         w.Game.Step();
         Assert.Equal(PlayerWorld.RecordOnly, w.World.Scene!.Index);
         Assert.True(w.Log.Contains("沒有編號 9 的場景"));
@@ -254,7 +254,7 @@ public class PlayerRecordTests
     sealed class CountingPanel : Vtb.Engine.Behaviour, IPlayerStatusPanel
     {
         public int Status, Records;
-        public void SetUI_Status() => Status++;
+        public void RefreshStatus() => Status++;
         public void SetPlayerRecordText() => Records++;
     }
 }

@@ -99,7 +99,7 @@ public class SaveDamageTests
         using var w = new PlayerWorld();
         w.Data.WriteText(PlayerRecord.SkillFile, Fixtures.SkillFile("5s4s3"));
         var ps = w.Start();
-        Assert.Equal((5, 4, 3, 0), (ps.S1000, ps.S1001, ps.S1002, ps.S1003));
+        Assert.Equal((5, 4, 3, 0), (ps.GetSkillCount(1000), ps.GetSkillCount(1001), ps.GetSkillCount(1002), ps.GetSkillCount(1003)));
     }
 
     [Fact]

@@ -18,10 +18,10 @@ public class SkillStoreTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.S1030 = held;
+        ps.SetSkillCount(1030, held);
         w.Data.Delete(PlayerRecord.SkillFile);
-        ps.GetSkill(w.Catalogue.ById(1030)!);
-        Assert.Equal(after, ps.S1030);
+        ps.AddDrawnCopy(w.Catalogue.ById(1030)!);
+        Assert.Equal(after, ps.GetSkillCount(1030));
         Assert.Equal(after, StoredPart(w, 30));
     }
 
@@ -30,12 +30,12 @@ public class SkillStoreTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.S1010 = 99;
+        ps.SetSkillCount(1010, 99);
         ps.ChangeSkillLeft(1010, 1011);
-        Assert.Equal(100, ps.S1010);
-        Assert.Equal(-1, ps.S1011);
+        Assert.Equal(100, ps.GetSkillCount(1010));
+        Assert.Equal(-1, ps.GetSkillCount(1011));
         ps.ChangeSkillLeft(999, 1064); // outside the catalogue: no count changes
-        Assert.Equal((100, -1), (ps.S1010, ps.S1011));
+        Assert.Equal((100, -1), (ps.GetSkillCount(1010), ps.GetSkillCount(1011)));
         Assert.Equal(100, StoredPart(w, 10));
     }
 
@@ -47,7 +47,7 @@ public class SkillStoreTests
         var ps = w.Start(PlayerWorld.RecordAndSkills);
         var slots = w.Skills!.EquippedSkills;
         Assert.Equal([null, null, w.Catalogue.ById(1025), null, null, w.Catalogue.ById(1063)], slots);
-        Assert.Equal(4242, ps.EquipSkill5); // an ID the catalogue lacks is kept in the record but fills no slot
+        Assert.Equal(4242, ps.GetEquipSkill(4)); // an ID the catalogue lacks is kept in the record but fills no slot
     }
 
     [Fact]
@@ -79,10 +79,10 @@ public class SkillStoreTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.EquipSkill1 = 1001;
+        ps.SetEquipSkill(0, 1001);
         w.Data.Delete(PlayerRecord.SkillFile);
         ps.UnequipSkill(6);
-        Assert.Equal(1001, ps.EquipSkill1);
+        Assert.Equal(1001, ps.GetEquipSkill(0));
         Assert.DoesNotContain(w.Log.Lines, l => l.Contains("解除了"));
         Assert.Equal(1001, StoredPart(w, 64));
     }
@@ -105,12 +105,12 @@ public class SkillStoreTests
         mag.RefreshFromRecord();
         Assert.Equal(1025, StoredPart(w, 65));
         Assert.Equal(1, StoredPart(w, 25));
-        Assert.Equal(1025, ps.EquipSkill2);
+        Assert.Equal(1025, ps.GetEquipSkill(1));
 
         w.Game.RunFor(0.1f);
-        Assert.Equal(1025, ps.EquipSkill2);
+        Assert.Equal(1025, ps.GetEquipSkill(1));
         w.Game.RunFor(0.15f);
-        Assert.Equal(0, ps.EquipSkill2);
+        Assert.Equal(0, ps.GetEquipSkill(1));
         Assert.True(w.Log.Contains("第1技能是空的，變為0"));
         Assert.Equal(0, StoredPart(w, 65)); // written at once, so a restart cannot hand out the copy twice
 
@@ -124,9 +124,9 @@ public class SkillStoreTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start(PlayerWorld.RecordOnly);
-        ps.EquipSkill4 = 1050;
-        ps.DelayCheck();
-        Assert.Equal(1050, ps.EquipSkill4);
+        ps.SetEquipSkill(3, 1050);
+        ps.ClearEmptySlots();
+        Assert.Equal(1050, ps.GetEquipSkill(3));
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public class SkillStoreTests
         var ps = w.Start(PlayerWorld.RecordAndSkills);
         w.Skills!.EquippedSkills[3] = w.Catalogue.ById(1044);
         ps.SaveSkillData();
-        Assert.Equal(1044, ps.EquipSkill4);
+        Assert.Equal(1044, ps.GetEquipSkill(3));
         Assert.Equal(1044, StoredPart(w, 67));
     }
 
@@ -145,7 +145,7 @@ public class SkillStoreTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start(PlayerWorld.RecordAndSkills);
-        ps.S1063 = 7;
+        ps.SetSkillCount(1063, 7);
         var mag = w.Skills!;
         mag.EquippedSkills[0] = w.Catalogue.ById(1002);
         mag.RefreshFromRecord();

@@ -12,7 +12,7 @@ public class StreamRecordTests
         var ps = w.Start();
         ps.總觀看數 = 100;
         ps.總訂閱數 = 10;
-        ps.Save_HistoryRecord("初配信", 1, 2, 3, 4, 500, 50, 300, 20);
+        ps.AddHistoryRecord("初配信", 1, 2, 3, 4, 500, 50, 300, 20);
         Assert.Equal("初配信□1□2□3□4□500□50□300□20", ps.HistoryLiveRecords);
         Assert.Equal(600, ps.總觀看數);
         Assert.Equal(60, ps.總訂閱數);
@@ -27,7 +27,7 @@ public class StreamRecordTests
         ps.HistoryLiveRecords = Fixtures.History(3);
         ps.總觀看數 = 100;
         ps.總訂閱數 = 10;
-        ps.Save_HistoryRecord("第4場", 5, 6, 7, 8, 900, 90, 0, 0);
+        ps.AddHistoryRecord("第4場", 5, 6, 7, 8, 900, 90, 0, 0);
         var records = ps.HistoryLiveRecords.Split('△');
         Assert.Equal(4, records.Length);
         Assert.Equal("第4場□5□6□7□8□900□90□0□0", records[3]);
@@ -44,7 +44,7 @@ public class StreamRecordTests
         using var w = new PlayerWorld();
         var ps = w.Start();
         ps.HistoryLiveRecords = Fixtures.History(existing);
-        ps.Save_HistoryRecord("最新", 1, 1, 1, 1, 1, 1, 1, 1);
+        ps.AddHistoryRecord("最新", 1, 1, 1, 1, 1, 1, 1, 1);
         var records = ps.HistoryLiveRecords.Split('△');
         Assert.Equal(20, records.Length);
         Assert.Equal(Fixtures.HistoryRecord(2), records[0]);
@@ -60,7 +60,7 @@ public class StreamRecordTests
         var ps = w.Start();
         ps.HistoryLiveRecords = Fixtures.History(1);
         ps.總觀看數 = int.MaxValue - 5;
-        ps.Save_HistoryRecord("大爆發", 0, 0, 0, 0, 100, 0, 0, 0);
+        ps.AddHistoryRecord("大爆發", 0, 0, 0, 0, 100, 0, 0, 0);
         Assert.Equal(int.MaxValue, ps.總觀看數);
     }
 
@@ -131,7 +131,7 @@ public class StreamRecordTests
         using var w = new PlayerWorld();
         var ps = w.Start();
         ps.ReadyEditVideo = "unchanged";
-        ps.SplitStorySectionAndRenew("", pending);
+        ps.MigrateOlderRecords("", pending);
         Assert.Equal(expected, ps.ReadyEditVideo);
     }
 
@@ -153,7 +153,7 @@ public class StreamRecordTests
         using var w = new PlayerWorld();
         var ps = w.Start(PlayerWorld.RecordAndSkills);
         var skills = Fixtures.RecordSkill(new() { [1000] = 3, [1063] = 1 }, [1041, 0, 0, 0, 0, 1063]);
-        ps.Replace_FromCloud("雲端名", "5s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0", Fixtures.CurrentPlayerText, skills, Fixtures.History(2));
+        ps.ReplaceFromCloud("雲端名", "5s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0", Fixtures.CurrentPlayerText, skills, Fixtures.History(2));
 
         Assert.Equal("小花", ps.Vtuber名稱);
         Assert.Equal(54321, ps.資金);
@@ -166,7 +166,7 @@ public class StreamRecordTests
         Assert.Equal(42, back.ReservedInteger);
         Assert.Equal("5s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0", back.AvatarStyle);
         Assert.Equal(Fixtures.History(2), back.HistoryLiveRecords);
-        Assert.Equal((3, 1, 1041, 1063), (back.S1000, back.S1063, back.EquipSkill1, back.EquipSkill6));
+        Assert.Equal((3, 1, 1041, 1063), (back.GetSkillCount(1000), back.GetSkillCount(1063), back.GetEquipSkill(0), back.GetEquipSkill(5)));
     }
 
     [Theory]
@@ -180,16 +180,16 @@ public class StreamRecordTests
         using var w = new PlayerWorld();
         var ps = w.Start();
         ps.資金 = 31_415;
-        ps.S1001 = 4;
+        ps.SetSkillCount(1001, 4);
         ps.Save();
         ps.SaveSkillData();
         var (playerBefore, skillBefore) = (w.PlayerJson, w.SkillJson);
 
-        ps.Replace_FromCloud("雲端名", "", player == "ok" ? Fixtures.CurrentPlayerText : player,
+        ps.ReplaceFromCloud("雲端名", "", player == "ok" ? Fixtures.CurrentPlayerText : player,
             skills == "ok" ? Fixtures.RecordSkill() : skills, "");
 
         Assert.Equal(31_415, ps.資金);
-        Assert.Equal(4, ps.S1001);
+        Assert.Equal(4, ps.GetSkillCount(1001));
         Assert.Equal(playerBefore, w.PlayerJson);
         Assert.Equal(skillBefore, w.SkillJson);
         Assert.Equal("雲端存檔的資料不完整，已保留目前的本機存檔，沒有覆蓋。", ps.LoadProblem);

@@ -163,7 +163,7 @@ public sealed class MainSceneTests
         var history = MainWorld.HistoryRecord("sing songs", 123, 45, 678);
         using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = history });
         Assert.Equal([("sing son..", "123", "45", "$678")], Cards(w));
-        Assert.Equal("sing songs", w.Game.Find("Content_RT").Children[0].GetBehaviour<StreamRecordCard>()!.直播名稱_S);
+        Assert.Equal("sing songs", w.Game.Find("Content_RT").Children[0].GetBehaviour<StreamRecordCard>()!.StreamName);
     }
 
     [Fact]

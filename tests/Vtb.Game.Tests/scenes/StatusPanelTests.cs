@@ -62,7 +62,7 @@ public sealed class StatusPanelTests
         using var w = new MainWorld();
         w.Record.總訂閱數 = 4567;
         w.Record.訂閱 = 1;
-        w.Status.SetUI_Status();
+        w.Status.RefreshStatus();
         Assert.Equal(4567f, w.Record.訂閱);
         Assert.Equal("4,567", w.Game.Text("P_data_6"));
         Assert.Equal("4,567", w.Game.Text("main_record_2"));
@@ -91,7 +91,7 @@ public sealed class StatusPanelTests
             Assert.Equal(page, w.Game.Text("翻頁Text"));
             Assert.Equal(name, w.Game.Text("H_data_0"));
         }
-        Assert.Equal((w.Status.ShowHistoryId + 1) * 100 + "", w.Game.Text("H_data_5"));
+        Assert.Equal((w.Status.ShownHistoryIndex + 1) * 100 + "", w.Game.Text("H_data_5"));
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class StatusPanelTests
         w.Game.Click("main_history");
         Assert.All(HistoryFields(w.Game), f => Assert.Equal("-", f));
         Assert.Equal("#3", w.Game.Text("翻頁Text"));
-        Assert.Equal(0, w.Status.ShowHistoryId);
+        Assert.Equal(0, w.Status.ShownHistoryIndex);
     }
 
     [Fact]
@@ -180,12 +180,41 @@ public sealed class StatusPanelTests
             var strip = s.Root.Add(new Node("Content_RT"));
             for (int i = 0; i < cards; i++) strip.Add(new Node("card" + i) { Tag = StatusPanel.RecordTag });
             strip.Add(new Node("untagged"));
-            made = new StatusPanel { Content_RT = strip };
+            made = new StatusPanel();
+            var widgets = s.Root.Add(new Node("widgets"));
+            Text T(string name) => widgets.Add(new Text(name));
+            made.Attach(new StatusPanelView
+            {
+                PlayerTexts = [],
+                StaminaBar = widgets.Add(new Bar("stamina")),
+                NextDayPulse = widgets.Add(new Node("pulse")).AddBehaviour<Animator>(),
+                總觀看數 = T("a"),
+                最高觀看數 = T("b"),
+                總訂閱數 = T("c"),
+                最多訂閱數 = T("d"),
+                最多直播SC金額 = T("e"),
+                HistoryTexts = [],
+                PageNumber = T("page"),
+                HistoryPanel = widgets.Add(new Node("history")),
+                CardStrip = strip,
+                MakeCard = (name, _, _, _) => new Node(name),
+            });
             s.Root.Add(new Node("status")).AddBehaviour(made);
         }));
         game.Load(2);
         status = made!;
         return game;
+    }
+
+    [Fact]
+    public void The_panel_takes_its_widgets_once_and_refuses_a_second_set()
+    {
+        using var game = StripGame(0, out var status);
+        var strip = game.Find("Content_RT");
+        Assert.Same(strip, status.View.CardStrip);
+        Assert.Throws<InvalidOperationException>(() => status.Attach(status.View with { CardStrip = new Node("other") }));
+        Assert.Same(strip, status.View.CardStrip);
+        Assert.Throws<InvalidOperationException>(() => new StatusPanel().View);
     }
 
     [Theory]

@@ -151,7 +151,7 @@ public class SkillCatalogueTests
         Assert.Equal(64, mag.AllSkills.Count);
         for (int i = 0; i < 64; i++) Assert.Same(w.Catalogue.ById(1000 + i), mag.AllSkills[i]);
         Assert.Equal(1037, mag.AllSkills[37].SkillID);
-        w.World.Instance<PlayerRecord>()!.S1037 = 3;
+        w.World.Instance<PlayerRecord>()!.SetSkillCount(1037, 3);
         mag.RefreshFromRecord();
         Assert.Equal(3, mag.CopiesHeld[37]);
     }

@@ -12,7 +12,7 @@ namespace Vtb.Game.Tests.Skills;
 sealed class SkillStatusProbe : Behaviour, IPlayerStatusPanel
 {
     public int Refreshes;
-    public void SetUI_Status() => Refreshes++;
+    public void RefreshStatus() => Refreshes++;
     public void SetPlayerRecordText() { }
 }
 

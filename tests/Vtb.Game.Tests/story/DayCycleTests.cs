@@ -335,7 +335,7 @@ public sealed class DayCycleTests
         Assert.Equal(0f, r.V點數); // a confirmed reset clears the V points too
         Assert.Equal(5, r.Stamina);
         Assert.Equal((0, 0, 0), (r.最多訂閱數, r.最高觀看數, r.最多直播SC金額));
-        Assert.Equal(("", PlayerRecord.EmptyPendingRecord), (r.HistoryLiveRecords, r.ReadyEditVideo));
+        Assert.Equal(("", PendingStream.EmptyText), (r.HistoryLiveRecords, r.ReadyEditVideo));
         Assert.True(saves < w.Saves);
         var saved = System.Text.Json.JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement;
         Assert.StartsWith("△0△", saved.GetProperty("playerData_S").GetString());

@@ -123,8 +123,8 @@ public class StoryProgressTests
         (r.總觀看數, r.最高觀看數, r.總訂閱數, r.最多訂閱數, r.最多直播SC金額) = (9000, 800, 7000, 600, 5000);
         r.HistoryLiveRecords = "一場直播";
         r.ReadyEditVideo = "直播□1□2□3□4□5□6";
-        r.S1005 = 3;
-        r.EquipSkill1 = 1005;
+        r.SetSkillCount(1005, 3);
+        r.SetEquipSkill(0, 1005);
         story.OpenStory(4, 99);
         Assert.Equal("GameOver", story.Reader.Runner.CurrentBlock);
         story.SkipToNextScene();
@@ -134,9 +134,9 @@ public class StoryProgressTests
         Assert.Equal((5, 5, 0, 0, 0), (r.MaxStamina, r.Stamina, r.StorySection, r.Days, r.NowReadStory));
         Assert.Equal((0, 0, 0, 0, 0), (r.總觀看數, r.最高觀看數, r.總訂閱數, r.最多訂閱數, r.最多直播SC金額));
         Assert.Equal("", r.HistoryLiveRecords);
-        Assert.Equal(PlayerRecord.EmptyPendingRecord, r.ReadyEditVideo);
+        Assert.Equal(PendingStream.EmptyText, r.ReadyEditVideo);
         Assert.Equal((54_321, 777f, 30, 40, 50, 60, 70), (r.資金, r.V點數, r.毅力, r.魅力, r.技術, r.情緒, r.知性));
-        Assert.Equal((2, 3, 1005), (r.TrainSection, r.S1005, r.EquipSkill1));
+        Assert.Equal((2, 3, 1005), (r.TrainSection, r.GetSkillCount(1005), r.GetEquipSkill(0)));
         Assert.True(story.Game.Log.Contains("遊戲結束，ReadtEdit=□0□0□0□0□0□0"));
     }
 

@@ -135,9 +135,7 @@ public class AdvertTests
         var m = w.StartStream();
         var house = w.World.Instance<AdvertManager>()!.House!;
         w.Game.RunUntil(house.IsLoaded, 5, "the advert to load");
-        m.IsRunning = false;
-        m.Plus_Count = false;
-        m.直播點數_F = 400f;
+        m.HoldWith(points: 400f);
         m.CutLive();
         string before = w.Game.Data.ReadText(PlayerRecord.PlayerFile);
 

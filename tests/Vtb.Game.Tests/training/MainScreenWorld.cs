@@ -12,7 +12,7 @@ namespace Vtb.Game.Tests.Training;
 sealed class StatusProbe : Behaviour, IPlayerStatusPanel
 {
     public int Refreshes;
-    public void SetUI_Status() => Refreshes++;
+    public void RefreshStatus() => Refreshes++;
     public void SetPlayerRecordText() { }
 }
 
