@@ -17,6 +17,9 @@ namespace Vtb.Game.Scenes;
 /// </summary>
 public static class MainScene
 {
+    /// <summary>The build index of the main scene, the number the world loads it by.</summary>
+    public const int SceneNumber = 2;
+
     public const string EndDayButton = "結束今天_but";
     /// <summary>The question 結束今天 asks while stamina is left.</summary>
     public const string EndDayConfirm = "endday_confirm";

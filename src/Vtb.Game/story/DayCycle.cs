@@ -1,7 +1,7 @@
 using System.Collections;
 using Vtb.Engine;
+using Vtb.Game.Avatar;
 using Vtb.Game.Player;
-using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
 
 namespace Vtb.Game.Story;
@@ -69,7 +69,7 @@ public sealed class DayCycle : Behaviour
 
     public void CheckStory()
     {
-        if (Record != null && Record.StorySection == 0) World.LoadScene(GameScenes.StoryScene);
+        if (Record != null && Record.StorySection == 0) World.LoadScene(StoryScene.SceneNumber);
     }
 
     public void CheckLeftDay()
@@ -177,7 +177,7 @@ public sealed class DayCycle : Behaviour
     public static bool ChapterPassed(int storySection, int subscribers) =>
         storySection > 0 && subscribers >= (storySection >= 8 ? 1000000 : Targets[storySection].Target);
 
-    public void JumpScene() => World.LoadScene(GameScenes.StoryScene);
+    public void JumpScene() => World.LoadScene(StoryScene.SceneNumber);
 
     /// <summary>
     /// A chapter whose last day was judged but whose story was not finished (the game was closed during it):
@@ -185,10 +185,10 @@ public sealed class DayCycle : Behaviour
     /// </summary>
     bool ResumeVerdict()
     {
-        if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(3)) return false;
+        if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(StoryScene.SceneNumber)) return false;
         Record.NowReadStory = ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99;
         Log.Log("第15天已結算，回到結算後的劇情。");
-        World.LoadScene(3);
+        World.LoadScene(StoryScene.SceneNumber);
         return true;
     }
 
@@ -206,7 +206,7 @@ public sealed class DayCycle : Behaviour
         StartCoroutine(LoadStoryAfter(1.5f));
     }
 
-    IEnumerator LoadStoryAfter(float seconds) => LoadAfter(seconds, 3);
+    IEnumerator LoadStoryAfter(float seconds) => LoadAfter(seconds, StoryScene.SceneNumber);
 
     /// <summary>
     /// Starts a fresh run: the name, totals, best records, old streams and their pending edit go, the five
@@ -249,14 +249,14 @@ public sealed class DayCycle : Behaviour
     {
         if (Record == null) return;
         重置所有資料重玩();
-        if (!World.HasScene(GameScenes.Creation))
+        if (!World.HasScene(CreationScene.SceneNumber))
         {
             CheckStory();
             return;
         }
         Record.ChangeStyle = false;
         FindObjectOfType<TransitionTriggers>()?.CallOverScene();
-        StartCoroutine(LoadAfter(1f, GameScenes.Creation));
+        StartCoroutine(LoadAfter(1f, CreationScene.SceneNumber));
     }
 
     IEnumerator LoadAfter(float seconds, int scene)

@@ -3,6 +3,7 @@ using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
+using Vtb.Game.Tickets;
 
 namespace Vtb.Game.Story;
 
@@ -85,7 +86,7 @@ public sealed class StoryController : Behaviour
             Record.Save();
         }
         // Otherwise a replay of an earlier chapter: nothing changes.
-        StartCoroutine(GoNextSc(GameScenes.Main));
+        StartCoroutine(GoNextSc(MainScene.SceneNumber));
     }
 
     /// <summary>Ends the run after a missed target: the channel starts over, what was earned stays.</summary>
@@ -107,7 +108,7 @@ public sealed class StoryController : Behaviour
         Record.ReadyEditVideo = PlayerRecord.EmptyPendingRecord;
         Log.Log("遊戲結束，ReadtEdit=" + Record.ReadyEditVideo);
         Record.Save();
-        StartCoroutine(GoNextSc(GameScenes.Title));
+        StartCoroutine(GoNextSc(TitleScene.SceneNumber));
     }
 
     public IEnumerator GoNextSc(int sceneID)

@@ -13,6 +13,9 @@ namespace Vtb.Game.Story;
 /// </summary>
 public static class StoryScene
 {
+    /// <summary>The build index of the story scene, the number the world loads it by.</summary>
+    public const int SceneNumber = 3;
+
     /// <summary>Builds the scene with the shipped scripts, checked as they load.</summary>
     public static void Build(Scene scene) => Build(scene, StoryLibrary.LoadEmbedded());
 

@@ -241,7 +241,7 @@ public sealed class DayCycleTests
 
             // Closed during the story: the next start goes to the same story, not back to day 14.
             using var again = new MainWorld(new PlayerDefaults { StorySection = 1, Days = 14, 總訂閱數 = 900 }, dataDir: dir, enter: false);
-            again.Game.Load(GameScenes.Main);
+            again.Game.Load(MainScene.SceneNumber);
             again.Game.Step(2);
             Assert.Equal(story, again.Record.NowReadStory);
             Assert.Equal(3, again.SceneIndex);

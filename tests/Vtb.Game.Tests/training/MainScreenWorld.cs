@@ -23,7 +23,7 @@ sealed class StatusProbe : Behaviour, IPlayerStatusPanel
 /// </summary>
 sealed class MainScreenWorld : IDisposable
 {
-    public const int Main = GameScenes.Main;
+    public const int Main = MainScene.SceneNumber;
 
     public MainScreenWorld(PlayerDefaults? defaults = null, ulong seed = 11)
     {
