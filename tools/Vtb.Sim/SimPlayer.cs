@@ -353,7 +353,7 @@ public sealed partial class SimPlayer : IDisposable
         // With stamina left the game asks first.
         if (game.Shown(MainScene.EndDayConfirm)) game.Click(MainScene.EndDayConfirm + "_yes");
         game.RunUntil(() => game.Find<Button>("nextStep_b").CanPress, 10, "the tally");
-        int subscribers = World.FindObjectOfType<DayCycle>()!.訂閱數成長;
+        int subscribers = World.FindObjectOfType<DayCycle>()!.TallyTotal(TallyLine.訂閱數);
         game.Click("nextStep_b");
         game.Step();
         return subscribers;

@@ -339,9 +339,9 @@ sealed class Player : IDisposable
         var d = World.FindObjectOfType<DayCycle>()!;
         Assert.Equal(NumberFormat.N0(before.Subscribers), Game.Text("tally_origin_0"));
         Assert.Equal(NumberFormat.N0(before.Funds), Game.Text("tally_origin_2"));
-        Assert.StartsWith(NumberFormat.N0(d.訂閱數成長) + "\n", Game.Text("tally_after_0"));
-        Assert.StartsWith(NumberFormat.N0(d.廣告收入) + "\n", Game.Text("tally_after_2"));
-        int subs = d.訂閱數成長, views = d.觀看數成長, funds = d.廣告收入, points = d.V點數成長;
+        Assert.StartsWith(NumberFormat.N0(d.TallyTotal(TallyLine.訂閱數)) + "\n", Game.Text("tally_after_0"));
+        Assert.StartsWith(NumberFormat.N0(d.TallyTotal(TallyLine.廣告收入)) + "\n", Game.Text("tally_after_2"));
+        int subs = d.TallyTotal(TallyLine.訂閱數), views = d.TallyTotal(TallyLine.觀看數), funds = d.TallyTotal(TallyLine.廣告收入), points = d.TallyTotal(TallyLine.V點數);
         bool lastDay = before.Days == 14;
         Assert.True(Game.Click("nextStep_b"));
         Game.Step();
