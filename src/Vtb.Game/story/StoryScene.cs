@@ -86,25 +86,21 @@ public static class StoryScene
         goScene.OnTrigger("go", "show");
 
         var controller = root.Add(new Node("StoryController"));
-        var manager = new StoryController { GoScene = goScene };
-        var flowchart = new StoryFlowchart
+        var flowchart = new StoryFlowchart(new StoryFlowchartView
         {
-            Library = library,
-            Manager = manager,
             Background = background,
             Partner = partner,
             NamePlate = plate,
-            SpeakerText = speaker,
-            LineText = line,
+            Speaker = speaker,
+            Line = line,
             NextMark = nextMark,
             AutoButton = autoButton,
             SkipButton = skipButton,
-            BacklogPanel = backlog,
+            Backlog = backlog,
             BacklogList = list,
-        };
-        manager.FChat = flowchart;
+        }, library);
         controller.AddBehaviour(flowchart);
-        controller.AddBehaviour(manager);
+        controller.AddBehaviour(new StoryController(flowchart, goScene));
         figures.PlayerExpression = () => flowchart.PlayerExpression;
         controller.AddBehaviour(figures);
 
