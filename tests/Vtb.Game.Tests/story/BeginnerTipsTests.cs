@@ -20,26 +20,22 @@ public sealed class BeginnerTipsTests
             {
                 PlayerRecord.CreateIn(s.Root, d ?? new PlayerDefaults { StorySection = 1 });
                 Version = s.Root.Add(new Node("version")).AddBehaviour<VersionProbe>();
-                var tips = new BeginnerTips();
+                var topics = new Dictionary<TipsState, TipTopicView>();
                 for (int t = 0; t < Topics.Length; t++)
                 {
                     var panel = s.Root.Add(new Node("panel_" + Topics[t]));
-                    var list = t switch { 0 => tips.直播Tips, 1 => tips.剪輯Tips, 2 => tips.訓練Tips, _ => tips.角色Tips };
+                    var pages = new List<Node>();
                     for (int i = 0; i < counts[t]; i++)
                     {
                         var page = panel.Add(new Node($"page_{Topics[t]}_{i}"));
                         page.SetActive(false);
-                        list.Add(page);
+                        pages.Add(page);
                     }
                     panel.SetActive(false);
-                    switch (t)
-                    {
-                        case 0: tips.直播Panel = panel; break;
-                        case 1: tips.剪輯Panel = panel; break;
-                        case 2: tips.訓練Panel = panel; break;
-                        default: tips.角色Panel = panel; break;
-                    }
+                    topics[Enum.Parse<TipsState>(Topics[t])] = new TipTopicView(panel, pages, s.Root.Add(new Button("next_" + Topics[t])));
                 }
+                var tips = new BeginnerTips();
+                tips.Attach(new BeginnerTipsView { Topics = topics, Picker = s.Root.Add(new Node("picker")) });
                 Tips = s.Root.Add(new Node("tips")).AddBehaviour(tips);
             }));
             Game.Load(2);
@@ -86,7 +82,7 @@ public sealed class BeginnerTipsTests
         Assert.False(s.Game.Shown("panel_" + topic));
         Assert.Empty(s.ShownPages(topic));
         Assert.Equal(1, Flag(s.Record, topic));
-        Assert.Equal(0, s.Tips.NowPage);
+        Assert.Equal(0, s.Tips.PagesShown);
         Assert.Equal(2, s.Saves); // one at start-up, one for the flag
         Assert.Equal(Topics.Select(t => t == topic ? "1" : "0"), s.Record.RookieTipsText.Split('s'));
         Assert.Contains(s.Record.RookieTipsText, s.Game.Data.ReadText(PlayerRecord.PlayerFile));
@@ -111,7 +107,7 @@ public sealed class BeginnerTipsTests
     {
         using var s = new TipsScreen();
         s.Tips.CheckBeginnerTips(text);
-        Assert.Equal(TipsState.直播, s.Tips.TipsState);
+        Assert.Equal(TipsState.直播, s.Tips.Topic);
         Assert.True(s.Game.Shown("panel_直播"));
         for (int i = 0; i < 3; i++) s.Tips.NextStep();
         Assert.Equal(1, s.Record.BeginnerTips直播);
