@@ -82,9 +82,9 @@ public static class MainScene
         // The action buttons, two columns.
         (string Name, string Label, ButtonStyle Style, Action Click)[] actions =
         [
-            ("main_live", "開台直播", ButtonStyle.Primary, () => { eventPage.Open(); tips.CheckBeginnerTips("直播"); }),
-            ("main_training", "訓練", ButtonStyle.Secondary, () => { training.Open(); tips.CheckBeginnerTips("訓練"); }),
-            ("main_video", "影片剪輯", ButtonStyle.Secondary, () => { video.Open(); tips.CheckBeginnerTips("剪輯"); }),
+            ("main_live", "開台直播", ButtonStyle.Primary, () => { eventPage.Open(); tips.ShowOnFirstVisit("直播"); }),
+            ("main_training", "訓練", ButtonStyle.Secondary, () => { training.Open(); tips.ShowOnFirstVisit("訓練"); }),
+            ("main_video", "影片剪輯", ButtonStyle.Secondary, () => { video.Open(); tips.ShowOnFirstVisit("剪輯"); }),
             ("main_skills", "技能裝備", ButtonStyle.Secondary, () => SkillScreens.OpenEquipment(skills)),
             ("main_gatcha", "技能扭蛋", ButtonStyle.Secondary, () => SkillScreens.OpenDraw(gatcha)),
             ("main_history", "直播紀錄", ButtonStyle.Quiet, () => { status.Check_Live_History(); status.ShowHistoryPanel(); }),
@@ -101,7 +101,7 @@ public static class MainScene
         }
 
         // First visit: the character tips explain the screen.
-        root.Add(new Node("main_first_visit")).AddBehaviour(new OnStart(() => tips.CheckBeginnerTips("角色")));
+        root.Add(new Node("main_first_visit")).AddBehaviour(new OnStart(() => tips.ShowOnFirstVisit("角色")));
         _ = sound;
         _ = strip;
     }
@@ -290,7 +290,7 @@ public static class MainScene
             goalBar.Value = Math.Min(now, t);
         };
         var next = card.Add(Ui.Button("nextStep_b", "確定", 280, 456, 200, 56));
-        next.Clicked += d.EndOfDayNextStep;
+        next.Clicked += d.ConfirmTally;
         dialog.SetActive(false);
         var holder = root.Add(new Node("left_dayTips_holder") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
         holder.Add(dialog);

@@ -47,7 +47,7 @@ public sealed class BeginnerTips : Behaviour
     }
 
     /// <summary>Opens an area's tips the first time it is visited; an area already read opens nothing.</summary>
-    public void CheckBeginnerTips(string area)
+    public void ShowOnFirstVisit(string area)
     {
         World.FindObjectOfType<IVersionCheck>()?.CheckVersion();
         var topic = Match(area, logTraining: true);
@@ -56,7 +56,7 @@ public sealed class BeginnerTips : Behaviour
         Open(topic);
     }
 
-    public void ShowTips(string area) => Open(Match(area, logTraining: false));
+    public void ShowArea(string area) => Open(Match(area, logTraining: false));
 
     /// <summary>The help button's choice of area; any area's tips can be read again at any time.</summary>
     public void OpenPicker()
@@ -68,10 +68,10 @@ public sealed class BeginnerTips : Behaviour
     void Pick(TipsState topic)
     {
         view.Picker.SetActive(false);
-        ShowTips(topic.ToString());
+        ShowArea(topic.ToString());
     }
 
-    public void NextStep()
+    public void NextPage()
     {
         var shown = view.Topics[Topic];
         var pages = shown.Pages;
@@ -118,7 +118,7 @@ public sealed class BeginnerTips : Behaviour
         var panel = view.Topics[topic].Panel;
         panel.SetActive(true);
         panel.SetAsLastSibling();
-        NextStep();
+        NextPage();
     }
 
     static int FlagOf(PlayerRecord p, TipsState t) => t switch
@@ -166,7 +166,7 @@ public sealed class BeginnerTips : Behaviour
                 list.Add(page);
             }
             var next = card.Add(Ui.Button($"tips_{topic}_next", "下一步", 280, 384, 200, 56));
-            next.Clicked += tips.NextStep;
+            next.Clicked += tips.NextPage;
             dialog.SetActive(false);
             holder.Add(dialog);
             topics[topic] = new TipTopicView(dialog, list, next);

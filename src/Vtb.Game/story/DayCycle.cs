@@ -62,17 +62,17 @@ public sealed class DayCycle : Behaviour
         if (view == null) throw new InvalidOperationException("The day cycle was started without its widgets.");
         Record = World.Instance<PlayerRecord>();
         CheckStory();
-        CheckLeftDay();
+        ShowDaysLeft();
         ClearTally();
         ResumeVerdict();
     }
 
-    public void CheckStory()
+    void CheckStory()
     {
         if (Record != null && Record.StorySection == 0) World.LoadScene(StoryScene.SceneNumber);
     }
 
-    public void CheckLeftDay()
+    void ShowDaysLeft()
     {
         if (Record == null) return;
         int left = ChapterDays - Record.Days;
@@ -141,7 +141,8 @@ public sealed class DayCycle : Behaviour
         yield return CountUp(row.After, total, gain);
     }
 
-    public void EndOfDayNextStep()
+    /// <summary>The tally's 確定: the new totals go into the record, or on the last day the verdict hands over to the story.</summary>
+    public void ConfirmTally()
     {
         if (Record == null) return;
         Record.SaveSkillData();
@@ -157,7 +158,7 @@ public sealed class DayCycle : Behaviour
             FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
             Record.Save();
             view.TallyDialog.SetTrigger("back");
-            CheckLeftDay();
+            ShowDaysLeft();
         }
         else
         {
@@ -217,7 +218,7 @@ public sealed class DayCycle : Behaviour
     /// stats return to 12, and V points are cleared too (a confirmed reset is a clean start). Skills stay.
     /// The record is saved before anything else, so quitting mid-way leaves the reset run.
     /// </summary>
-    public void ResetRun()
+    void ResetRun()
     {
         if (Record == null) return;
         Record.Vtuber名稱 = "";
@@ -240,7 +241,7 @@ public sealed class DayCycle : Behaviour
         FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
         Record.Save();
         view.TallyDialog.SetTrigger("back");
-        CheckLeftDay();
+        ShowDaysLeft();
         view.TallyDialog.SetTrigger("back");
         ClearTally();
     }

@@ -18,7 +18,7 @@ public sealed class StoryFlowchart(StoryFlowchartView view, StoryLibrary library
 
     /// <summary>The streamer's current expression; the avatar figure reads it.</summary>
     public string PlayerExpression { get; private set; } = "普通";
-    public string PartnerName { get; private set; } = "";
+    string partnerName = "";
 
     bool skipHeld, skipToggled, ctrlDown;
     string pendingFallback = "";
@@ -28,7 +28,7 @@ public sealed class StoryFlowchart(StoryFlowchartView view, StoryLibrary library
         Runner.LineStarted += ShowLine;
         Runner.BackgroundChanged += bg => view.Background.Texture = StoryCast.BackgroundTexture(bg);
         Runner.ExpressionChanged += ShowExpression;
-        Runner.PartnerLeft += () => { PartnerName = ""; view.Partner.SetActive(false); };
+        Runner.PartnerLeft += () => { partnerName = ""; view.Partner.SetActive(false); };
         Runner.Called += Call;
         foreach (var error in library.Errors) Log.Warning("劇情腳本有誤：" + error);
     }
@@ -143,7 +143,7 @@ public sealed class StoryFlowchart(StoryFlowchartView view, StoryLibrary library
         view.NamePlate.SetActive(!line.IsNarration);
         view.Speaker.Content = line.Speaker;
         // A figure steps on stage when it speaks, in the look it last had.
-        if (StoryCast.Figures.Contains(line.SpeakerKey) && line.SpeakerKey != PartnerName)
+        if (StoryCast.Figures.Contains(line.SpeakerKey) && line.SpeakerKey != partnerName)
             ShowPartner(line.SpeakerKey, "普通");
         Refresh();
     }
@@ -156,7 +156,7 @@ public sealed class StoryFlowchart(StoryFlowchartView view, StoryLibrary library
 
     void ShowPartner(string who, string expression)
     {
-        PartnerName = who;
+        partnerName = who;
         view.Partner.Texture = StoryCast.FigureTexture(who, expression);
         view.Partner.SetActive(true);
     }
