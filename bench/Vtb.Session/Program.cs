@@ -2,9 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using Vtb.Engine;
 using Vtb.Game.Account;
+using Vtb.Game.Avatar;
 using Vtb.Game.Live;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
+using Vtb.Game.Story;
+using Vtb.Game.Tickets;
 using Vtb.Testing;
 
 // A one-hour session without a window: the world ticks 60 frames a second from the main screen of a run
@@ -29,7 +32,7 @@ var world = game.World;
 // A long session keeps no log lines or sounds: what is measured is the world's own memory and allocations.
 game.Log.Keep = false;
 game.Audio.Keep = false;
-game.Load(GameScenes.Main);
+game.Load(MainScene.SceneNumber);
 
 long frames = (long)(minutes * 60 * 60), heapPeak = 0;
 // The world's own allocations while a stream runs (the frames where the player does nothing).
@@ -41,7 +44,7 @@ bool Shown(string name) => world.FindNode<Node>(name) is { ActiveInHierarchy: tr
 bool Press(string name) => world.FindNode<Button>(name) is { CanPress: true } b && b.Press();
 for (long i = 0; i < frames; i++)
 {
-    bool streaming = world.Scene?.Index == GameScenes.Live && world.FindObjectOfType<LiveStreamManager>() is { IsRunning: true };
+    bool streaming = world.Scene?.Index == LiveScene.SceneNumber && world.FindObjectOfType<LiveStreamManager>() is { IsRunning: true };
     long before = GC.GetAllocatedBytesForCurrentThread();
     game.Step();
     // The frame that ends the stream (the settlement, the saves) is not a running one; one that poses a question is.
@@ -53,14 +56,14 @@ for (long i = 0; i < frames; i++)
     if (world.Scene?.Index != lastScene)
     {
         lastScene = world.Scene?.Index;
-        if (lastScene == GameScenes.Creation) runs++;
+        if (lastScene == CreationScene.SceneNumber) runs++;
         if (Environment.GetEnvironmentVariable("VTB_SESSION_TRACE") == "1") Console.WriteLine($"{i / 60.0:0.0}s scene {lastScene} streams {streams}");
     }
     if (i % 600 == 0) heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
     if (i % 6 != 0) continue; // a player acts a few times a second, not every frame
     switch (world.Scene?.Index)
     {
-        case GameScenes.Main:
+        case MainScene.SceneNumber:
             foreach (var topic in new[] { "直播", "剪輯", "訓練", "角色" }) Press("tips_" + topic + "_next");
             if (Press("nextStep_b")) break;
             var ps = world.Instance<PlayerRecord>();
@@ -76,20 +79,20 @@ for (long i = 0; i < frames; i++)
             }
             else if (!Shown("nextStep_b")) Press(MainScene.EndDayButton);
             break;
-        case GameScenes.Live:
+        case LiveScene.SceneNumber:
             var m = world.FindObjectOfType<LiveStreamManager>();
             if (m == null) break;
             if (m.QuestionOpen && m.View.QuestionPanel.IsInState("Live_show")) Press("答案_1");
             if (!m.Settled && world.Time.TimeScale == 1f) Press("speedUp_but");
             if (m.Settled && Press("Collect_but")) streams++;
             break;
-        case GameScenes.StoryScene:
+        case StoryScene.SceneNumber:
             Press("story_advance");
             break;
-        case GameScenes.Title:
+        case TitleScene.SceneNumber:
             Press(Vtb.Game.Tickets.TitleScene.StartButton);
             break;
-        case GameScenes.Creation:
+        case CreationScene.SceneNumber:
             if (world.FindNode<TextInput>("inputfield") is { Content: "" } input) input.Type("星野小夜");
             Press("CanCreateButton");
             Press("confirm_accept");

@@ -3,6 +3,7 @@ using Vtb.Engine;
 using Vtb.Game.Live;
 using Vtb.Game.Scenes;
 using Vtb.Game.Skills;
+using Vtb.Game.Story;
 using Vtb.Game.Video;
 
 namespace Vtb.Desktop;
@@ -68,7 +69,7 @@ public sealed class Tour
         world.FindNode<TextInput>("EventPage_name")?.Type("夜間遊戲台");
         yield return null;
         Press("startLive");
-        yield return new WaitUntil(() => world.Scene?.Index == GameScenes.Live && world.FindObjectOfType<LiveStreamManager>() != null);
+        yield return new WaitUntil(() => world.Scene?.Index == LiveScene.SceneNumber && world.FindObjectOfType<LiveStreamManager>() != null);
         var m = world.FindObjectOfType<LiveStreamManager>()!;
         streamStarted = world.Time.Time;
         while (!until(m))
@@ -135,7 +136,7 @@ public sealed class Tour
         yield return new WaitForSecondsRealtime(0.5f);
         if (!confirm) yield break;
         Press("nextStep_b");
-        yield return new WaitUntil(() => world.Scene?.Index == GameScenes.StoryScene);
+        yield return new WaitUntil(() => world.Scene?.Index == StoryScene.SceneNumber);
         yield return new WaitForSecondsRealtime(2.5f);
     }
 

@@ -2,10 +2,12 @@ using Vtb.Desktop.Input;
 using Vtb.Desktop.Rendering;
 using Vtb.Engine;
 using Vtb.Game.Account;
+using Vtb.Game.Avatar;
 using Vtb.Game.Live;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Skills;
+using Vtb.Game.Story;
 using Vtb.Game.Tickets;
 using Vtb.Testing;
 
@@ -127,10 +129,10 @@ public sealed class GamepadFlowTests : IDisposable
     [Fact]
     public void A_new_run_starts_a_name_is_typed_on_the_screen_keyboard_and_the_story_reads_to_the_main_screen()
     {
-        game.Load(GameScenes.Title);
+        game.Load(TitleScene.SceneNumber);
         FramesUntil(() => game.Find<Button>(TitleScene.StartButton).CanPress, 100, "the start button");
         Press(TitleScene.StartButton);
-        FramesUntil(() => Scene == GameScenes.Creation, 100, "the creation screen");
+        FramesUntil(() => Scene == CreationScene.SceneNumber, 100, "the creation screen");
 
         Press("配件_plus");
         Tap(PadButtons.RightShoulder); // the shoulders switch the tabs
@@ -145,7 +147,7 @@ public sealed class GamepadFlowTests : IDisposable
         Press("confirm_accept");
         Assert.Equal("ava", World.Instance<PlayerRecord>()!.Vtuber名稱);
 
-        FramesUntil(() => Scene == GameScenes.StoryScene, 100, "the prologue");
+        FramesUntil(() => Scene == StoryScene.SceneNumber, 100, "the prologue");
         Frame();
         var reader = World.FindObjectOfType<Vtb.Game.Story.StoryFlowchart>()!;
         // A reads on; Y opens the backlog and B closes it; a held shoulder fast-forwards.
@@ -159,8 +161,8 @@ public sealed class GamepadFlowTests : IDisposable
         lines = reader.Runner.Backlog.Count;
         for (int i = 0; i < 30; i++) Frame(PadButtons.RightShoulder);
         Assert.True(reader.Runner.Backlog.Count > lines + 5, "a held shoulder did not fast-forward");
-        for (int i = 0; i < 3000 && Scene == GameScenes.StoryScene; i++) Tap(PadButtons.A);
-        FramesUntil(() => Scene == GameScenes.Main, 100, "the main screen");
+        for (int i = 0; i < 3000 && Scene == StoryScene.SceneNumber; i++) Tap(PadButtons.A);
+        FramesUntil(() => Scene == MainScene.SceneNumber, 100, "the main screen");
     }
 
     [Fact]
@@ -168,7 +170,7 @@ public sealed class GamepadFlowTests : IDisposable
     {
         foreach (var f in Directory.GetFiles(Path.Combine(XvfbFixture.RepoRoot(), "tools", "tour-fixtures", "midrun")))
             File.Copy(f, Path.Combine(game.DataDir, Path.GetFileName(f)));
-        game.Load(GameScenes.Main);
+        game.Load(MainScene.SceneNumber);
         Frame();
         var record = World.Instance<PlayerRecord>()!;
         int days = record.Days;
@@ -180,7 +182,7 @@ public sealed class GamepadFlowTests : IDisposable
         Press("normalButton");
         TypeOnScreen("EventPage_name", "pad");
         Press("startLive");
-        FramesUntil(() => Scene == GameScenes.Live, 100, "the stream");
+        FramesUntil(() => Scene == LiveScene.SceneNumber, 100, "the stream");
         var m = World.FindObjectOfType<LiveStreamManager>()!;
         var face = new[] { PadButtons.A, PadButtons.B, PadButtons.X, PadButtons.Y };
         int answered = 0;
@@ -201,7 +203,7 @@ public sealed class GamepadFlowTests : IDisposable
         Assert.NotEmpty(shakes);
         FramesUntil(() => game.Find<Button>("Collect_but").CanPress, 100, "the collect button");
         Press("Collect_but");
-        FramesUntil(() => Scene == GameScenes.Main, 100, "the main screen");
+        FramesUntil(() => Scene == MainScene.SceneNumber, 100, "the main screen");
         Frame();
         Assert.True(record.V點數 > points);
 

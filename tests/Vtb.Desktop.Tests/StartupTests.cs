@@ -3,8 +3,8 @@ using Vtb.Desktop.Cloud;
 using Vtb.Desktop.Platform;
 using Vtb.Engine;
 using Vtb.Game.Account;
-using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
+using Vtb.Game.Tickets;
 
 namespace Vtb.Desktop.Tests;
 
@@ -36,7 +36,7 @@ public sealed class StartupTests : IDisposable
         var ready = startup.Wait();
         try
         {
-            Assert.Equal(GameScenes.Title, ready.World.Scene?.Index);
+            Assert.Equal(TitleScene.SceneNumber, ready.World.Scene?.Index);
             Assert.NotNull(ready.World.GetService<IAuthService>());
             Assert.NotNull(ready.World.GetService<IGlyphCoverage>());
             Assert.Equal((0.25f, 0.5f), (ready.Settings.MusicVolume, ready.Settings.EffectsVolume));

@@ -3,6 +3,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
 using Vtb.Game.Skills;
+using Vtb.Game.Tickets;
 using Vtb.Testing;
 
 // Saves every kind of data file over and over until it is killed: args are the data folder and a seed.
@@ -11,7 +12,7 @@ var dir = args[0];
 var data = new DiskDataFolder(dir);
 data.SweepTemps((_, bytes) => SaveFiles.IsComplete(bytes));
 using var game = new HeadlessGame(w => GameScenes.Register(w), seed: ulong.Parse(args[1]), dataDir: dir);
-game.Load(GameScenes.Title);
+game.Load(TitleScene.SceneNumber);
 game.Step(2);
 var first = game.World.Instance<PlayerRecord>()!;
 if (first.Vtuber名稱 == "")
@@ -20,7 +21,7 @@ if (first.Vtuber名稱 == "")
     (first.Vtuber名稱, first.StorySection) = ("小夜", 1);
     first.Save();
 }
-game.Load(GameScenes.Main);
+game.Load(MainScene.SceneNumber);
 game.Step(2);
 var world = game.World;
 var record = world.Instance<PlayerRecord>()!;

@@ -250,8 +250,8 @@ public sealed partial class SimPlayer
     {
         // The title screen brings the advert manager that the run keeps; the copy goes on to the main screen
         // without spending a start ticket, as the original already did.
-        game.Load(GameScenes.Title);
-        game.Load(GameScenes.Main);
+        game.Load(TitleScene.SceneNumber);
+        game.Load(MainScene.SceneNumber);
         game.Step();
         DismissTips();
         int end = Math.Min(Planner.DaysPerChapter, fromDay + days), last = 0;

@@ -104,7 +104,7 @@ public sealed partial class SimPlayer : IDisposable
         // The house advert pays the same reward however long it runs; a short one saves frames.
         world.SetService(new AdvertSettings { LoadSeconds = 0.2f, WatchSeconds = 0.5f });
         GameScenes.Register(world);
-        if (!world.HasScene(GameScenes.Creation)) world.RegisterScene(GameScenes.Creation, "Creation", CreationScene.Build);
+        if (!world.HasScene(CreationScene.SceneNumber)) world.RegisterScene(CreationScene.SceneNumber, "Creation", CreationScene.Build);
     }
 
     bool Greedy => strategy == "greedy";
@@ -127,9 +127,9 @@ public sealed partial class SimPlayer : IDisposable
                     days[day] = EndDay();
                 }
                 var played = CloseProfile();
-                game.RunUntil(() => Scene == GameScenes.StoryScene, 5, "the chapter's story");
+                game.RunUntil(() => Scene == StoryScene.SceneNumber, 5, "the chapter's story");
                 ReadStory();
-                bool passed = Scene == GameScenes.Main;
+                bool passed = Scene == MainScene.SceneNumber;
                 result.Chapters.Add(new ChapterResult(chapter, passed, days) { Profile = played });
                 if (!passed || result.Chapters.Count >= maxChapters || Record.StorySection > 8) break;
             }
@@ -146,10 +146,10 @@ public sealed partial class SimPlayer : IDisposable
 
     void NewRun()
     {
-        game.Load(GameScenes.Title);
+        game.Load(TitleScene.SceneNumber);
         game.RunUntil(() => game.Find<Button>(Vtb.Game.Tickets.TitleScene.StartButton).CanPress, 10, "the start button");
         game.Click(Vtb.Game.Tickets.TitleScene.StartButton);
-        WaitForScene(GameScenes.Creation);
+        WaitForScene(CreationScene.SceneNumber);
         game.Step();
         game.Type("inputfield", "模擬主播", submit: false);
         game.Click("CanCreateButton");
@@ -159,10 +159,10 @@ public sealed partial class SimPlayer : IDisposable
 
     void ReadStory()
     {
-        WaitForScene(GameScenes.StoryScene);
+        WaitForScene(StoryScene.SceneNumber);
         game.Step();
         World.FindObjectOfType<StoryFlowchart>()!.SetSkipHeld(true);
-        game.RunUntil(() => Scene != GameScenes.StoryScene, 300, "the story to end");
+        game.RunUntil(() => Scene != StoryScene.SceneNumber, 300, "the story to end");
         game.Step();
         DismissTips();
     }
@@ -221,7 +221,7 @@ public sealed partial class SimPlayer : IDisposable
         game.Click(hard ? "hardButton" : "normalButton");
         game.Type("EventPage_name", "模擬直播");
         if (!game.Click("startLive")) throw new InvalidOperationException("the stream could not start");
-        WaitForScene(GameScenes.Live);
+        WaitForScene(LiveScene.SceneNumber);
         var m = World.FindObjectOfType<LiveStreamManager>()!;
         game.RunUntil(() =>
         {
@@ -233,7 +233,7 @@ public sealed partial class SimPlayer : IDisposable
         game.RunFor(0.5f);
         if (advert) WatchAdvert("TripleAdvert_but");
         else game.Click("Collect_but");
-        WaitForScene(GameScenes.Main);
+        WaitForScene(MainScene.SceneNumber);
         game.Step();
         WaitAdvertGone();
         DismissTips();
@@ -353,7 +353,7 @@ public sealed partial class SimPlayer : IDisposable
         // With stamina left the game asks first.
         if (game.Shown(MainScene.EndDayConfirm)) game.Click(MainScene.EndDayConfirm + "_yes");
         game.RunUntil(() => game.Find<Button>("nextStep_b").CanPress, 10, "the tally");
-        int subscribers = World.FindObjectOfType<DayCycle>()!.訂閱數成長;
+        int subscribers = World.FindObjectOfType<DayCycle>()!.TallyTotal(TallyLine.訂閱數);
         game.Click("nextStep_b");
         game.Step();
         return subscribers;

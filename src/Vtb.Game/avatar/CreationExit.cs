@@ -36,7 +36,7 @@ public class CreationExit : Behaviour
     {
         Record ??= FindObjectOfType<PlayerRecord>();
         if (Record is not { ChangeStyle: true }) return;
-        GoNextScene(GameScenes.Main);
+        GoNextScene(MainScene.SceneNumber);
     }
 
     /// <summary>Back to the main screen after a restyle, otherwise to <paramref name="sceneID"/>.</summary>
@@ -48,7 +48,7 @@ public class CreationExit : Behaviour
         if (Record.ChangeStyle)
         {
             Record.ChangeStyle = false;
-            target = GameScenes.Main;
+            target = MainScene.SceneNumber;
         }
         if (Transition == null)
         {

@@ -13,6 +13,9 @@ namespace Vtb.Game.Avatar;
 /// </summary>
 public static class CreationScene
 {
+    /// <summary>The build index of the creation scene, the number the world loads it by.</summary>
+    public const int SceneNumber = 1;
+
     /// <summary>The parts offered on the part page, with the names shown.</summary>
     public static readonly IReadOnlyList<(AvatarPart Part, string Label)> Parts =
     [
@@ -160,7 +163,7 @@ public static class CreationScene
             accept.Interactable = false;
             avatar.SaveDatatoJson();
             // The main screen starts the prologue for a new player.
-            middle.GoNextScene(GameScenes.Main);
+            middle.GoNextScene(MainScene.SceneNumber);
         };
     }
 

@@ -14,6 +14,9 @@ namespace Vtb.Game.Live;
 /// </summary>
 public static class LiveScene
 {
+    /// <summary>The build index of the stream scene, the number the world loads it by.</summary>
+    public const int SceneNumber = 5;
+
     /// <summary>Stream stamina addends: 300 plus perseverance, about a minute of streaming for a fresh streamer.</summary>
     public const float MaxStamina = 250f, PlusStamina = 50f;
     public const float MaxProgressStamina = 100f;

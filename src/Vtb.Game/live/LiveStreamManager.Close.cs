@@ -166,7 +166,7 @@ public sealed partial class LiveStreamManager
     {
         yield return new WaitForSeconds(1f);
         Log.Log("過場！");
-        World.LoadScene(GameScenes.Main);
+        World.LoadScene(MainScene.SceneNumber);
     }
 
     public void CloseStreamPanel()

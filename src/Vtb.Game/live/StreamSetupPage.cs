@@ -1,7 +1,6 @@
 using System.Collections;
 using Vtb.Engine;
 using Vtb.Game.Player;
-using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
 
@@ -142,7 +141,7 @@ public sealed class StreamSetupPage : Behaviour
     {
         yield return new WaitForSeconds(1f);
         Log.Log("過場！");
-        World.LoadScene(GameScenes.Live);
+        World.LoadScene(LiveScene.SceneNumber);
     }
 
     public void ShowMainPageButtons() => view.MainPageButtons?.SetActive(true);

@@ -5,23 +5,17 @@ using Vtb.Game.Story;
 
 namespace Vtb.Game.Scenes;
 
-/// <summary>The scenes of the game by build index: 0 title, 1 creation, 2 main, 3 story, 5 stream.</summary>
+/// <summary>The scenes of the game, each under the build index its builder names (SceneNumber).</summary>
 public static class GameScenes
 {
-    public const int Title = 0;
-    public const int Creation = 1;
-    public const int Main = 2;
-    public const int StoryScene = 3;
-    public const int Live = 5;
-
     /// <summary>Registers every scene and puts the settings panel and the developers' shortcuts among the kept objects.</summary>
     public static void Register(World world, GameSettings? settings = null)
     {
-        world.RegisterScene(Title, "Title", Tickets.TitleScene.Build);
-        world.RegisterScene(Creation, "Creation", Avatar.CreationScene.Build);
-        world.RegisterScene(Main, "Main", MainScene.Build);
-        world.RegisterScene(StoryScene, "Story", Story.StoryScene.Build);
-        world.RegisterScene(Live, "Live", LiveScene.Build);
+        world.RegisterScene(Tickets.TitleScene.SceneNumber, "Title", Tickets.TitleScene.Build);
+        world.RegisterScene(Avatar.CreationScene.SceneNumber, "Creation", Avatar.CreationScene.Build);
+        world.RegisterScene(MainScene.SceneNumber, "Main", MainScene.Build);
+        world.RegisterScene(StoryScene.SceneNumber, "Story", StoryScene.Build);
+        world.RegisterScene(LiveScene.SceneNumber, "Live", LiveScene.Build);
         SettingsPanel.Build(world, settings ?? GameSettings.Load(world));
     }
 }

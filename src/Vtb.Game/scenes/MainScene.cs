@@ -17,6 +17,9 @@ namespace Vtb.Game.Scenes;
 /// </summary>
 public static class MainScene
 {
+    /// <summary>The build index of the main scene, the number the world loads it by.</summary>
+    public const int SceneNumber = 2;
+
     public const string EndDayButton = "結束今天_but";
     /// <summary>The question 結束今天 asks while stamina is left.</summary>
     public const string EndDayConfirm = "endday_confirm";
@@ -44,7 +47,7 @@ public static class MainScene
         AvatarFigure.Build(root, 414, 120, 600);
 
         var (status, playerTexts, records, stamina) = BuildStatus(root);
-        var (days, nextDayPulse) = BuildDayCard(root);
+        var (days, dayCard, nextDayPulse) = BuildDayCard(root);
         var buttons = root.Add(new Node("main_buttons") { X = 896, Y = 296, Width = 368, Height = 400 });
         var (strip, cardStrip) = BuildStrip(root, status);
         var history = BuildHistory(root, status);
@@ -77,9 +80,19 @@ public static class MainScene
         var skills = SkillScreens.BuildEquipment(skillHost);
         var gatcha = SkillScreens.BuildDraw(root);
         var tips = BeginnerTips.Build(root);
-        var replay = BuildReplay(root, days);
+        var (replay, replayButtons) = BuildReplay(root, days);
         var reset = BuildResetConfirm(root, days);
-        BuildTally(root, days);
+        var (tally, tallyRows, confirmTally) = BuildTally(root, days);
+        days.Attach(new DayCycleView
+        {
+            DayCard = dayCard.Card,
+            DaysLeft = dayCard.DaysLeft,
+            ChapterTarget = dayCard.ChapterTarget,
+            TallyDialog = tally,
+            TallyRows = tallyRows,
+            ConfirmTally = confirmTally,
+            ReplayButtons = replayButtons,
+        });
 
         Tickets.Adverts.AddTo(root);
         var transition = ScreenTransition.Build(root);
@@ -90,14 +103,14 @@ public static class MainScene
         // The action buttons, two columns.
         (string Name, string Label, ButtonStyle Style, Action Click)[] actions =
         [
-            ("main_live", "開台直播", ButtonStyle.Primary, () => { eventPage.Open(); tips.CheckBeginnerTips("直播"); }),
-            ("main_training", "訓練", ButtonStyle.Secondary, () => { training.Open(); tips.CheckBeginnerTips("訓練"); }),
-            ("main_video", "影片剪輯", ButtonStyle.Secondary, () => { video.Open(); tips.CheckBeginnerTips("剪輯"); }),
+            ("main_live", "開台直播", ButtonStyle.Primary, () => { eventPage.Open(); tips.ShowOnFirstVisit("直播"); }),
+            ("main_training", "訓練", ButtonStyle.Secondary, () => { training.Open(); tips.ShowOnFirstVisit("訓練"); }),
+            ("main_video", "影片剪輯", ButtonStyle.Secondary, () => { video.Open(); tips.ShowOnFirstVisit("剪輯"); }),
             ("main_skills", "技能裝備", ButtonStyle.Secondary, () => SkillScreens.OpenEquipment(skills)),
             ("main_gatcha", "技能扭蛋", ButtonStyle.Secondary, () => SkillScreens.OpenDraw(gatcha)),
             ("main_history", "直播紀錄", ButtonStyle.Quiet, () => { status.LoadHistory(); status.ShowHistoryPanel(); }),
             ("main_style", "換造型", ButtonStyle.Quiet, go.GoChangeStyle),
-            ("main_replay", "故事回顧", ButtonStyle.Quiet, () => { days.CheckStoryButton(); replay.SetActive(true); }),
+            ("main_replay", "故事回顧", ButtonStyle.Quiet, () => { days.UnlockReplays(); replay.SetActive(true); }),
             ("main_help", "新手說明", ButtonStyle.Quiet, tips.OpenPicker),
             ("main_reset", "重新開始", ButtonStyle.Quiet, () => reset.SetActive(true)),
         ];
@@ -109,7 +122,7 @@ public static class MainScene
         }
 
         // First visit: the character tips explain the screen.
-        root.Add(new Node("main_first_visit")).AddBehaviour(new OnStart(() => tips.CheckBeginnerTips("角色")));
+        root.Add(new Node("main_first_visit")).AddBehaviour(new OnStart(() => tips.ShowOnFirstVisit("角色")));
         _ = sound;
         _ = strip;
     }
@@ -164,13 +177,13 @@ public static class MainScene
         return (m, playerTexts, records, stamina);
     }
 
-    static (DayCycle Days, Animator NextDayPulse) BuildDayCard(Node root)
+    static (DayCycle Days, (Node Card, Text DaysLeft, Text ChapterTarget) Widgets, Animator NextDayPulse) BuildDayCard(Node root)
     {
         var d = new DayCycle();
         var card = root.Add(Ui.Card("當日Panel", 896, 92, 368, 192));
         card.Add(Ui.Label("day_title", "本章剩餘", 24, 14, 160, 32, FontSizes.Small, Palette.TextMuted, bold: true));
-        d.LeftDay = card.Add(Ui.Label("left_day", "", 24, 40, 160, 56, FontSizes.Heading, Palette.Primary, bold: true));
-        d.LeftTarget = card.Add(Ui.Label("left_target", "", 24, 96, 320, 48, FontSizes.Small));
+        var daysLeft = card.Add(Ui.Label("left_day", "", 24, 40, 160, 56, FontSizes.Heading, Palette.Primary, bold: true));
+        var target = card.Add(Ui.Label("left_target", "", 24, 96, 320, 48, FontSizes.Small));
         var end = card.Add(Ui.Button(EndDayButton, "結束今天", 190, 24, 154, 60));
         // Stamina left over is easy to waste by a slip: ask first, and only then.
         var confirm = root.Add(Ui.Dialog(EndDayConfirm, "結束今天", 540, 290));
@@ -184,7 +197,7 @@ public static class MainScene
         yes.Clicked += () =>
         {
             confirm.SetActive(false);
-            d.CallEndOfaDay();
+            d.EndDay();
         };
         end.Clicked += () =>
         {
@@ -193,16 +206,15 @@ public static class MainScene
                 confirm.SetActive(true);
                 confirm.SetAsLastSibling();
             }
-            else d.CallEndOfaDay();
+            else d.EndDay();
         };
         var pulse = end.AddBehaviour<Animator>();
         pulse.State("idle").ScaleTo(1, 1);
         pulse.State("pulse", 1.2f).ScaleTo(1, 1.08f, duration: 0.6f).ScaleTo(1.08f, 1, delay: 0.6f, duration: 0.6f).Looping();
         pulse.OnBool("Stamina_down", true, "pulse");
         pulse.OnBool("Stamina_down", false, "idle");
-        d.當日Panel = card;
         card.Add(new Node("DayCycle")).AddBehaviour(d);
-        return (d, pulse);
+        return (d, (card, daysLeft, target), pulse);
     }
 
     static (Node Card, Node Strip) BuildStrip(Node root, StatusPanel status)
@@ -250,24 +262,22 @@ public static class MainScene
         return (texts, pageNumber, dialog);
     }
 
-    static void BuildTally(Node root, DayCycle d)
+    static (Animator Dialog, TallyRow[] Rows, Button Confirm) BuildTally(Node root, DayCycle d)
     {
         var dialog = Ui.Dialog("left_dayTips", "今日結算", 760, 530);
         dialog.Closable = false; // the tally is confirmed with its button
         var card = Ui.CardOf(dialog);
-        string[] rows = ["訂閱數", "觀看數", "廣告收入", "V點數"];
-        var origins = new Text[4];
-        var afters = new Text[4];
+        // One row per tally line, under the line's own name: before → after.
+        var rows = new TallyRow[DayCycle.TallyLines.Count];
         for (int i = 0; i < rows.Length; i++)
         {
             float y = 84 + i * 76;
-            card.Add(Ui.Label($"tally_label_{i}", rows[i], 40, y, 160, 64, FontSizes.Subheading, bold: true));
-            origins[i] = card.Add(Ui.Label($"tally_origin_{i}", "", 200, y, 200, 64, FontSizes.Subheading, Palette.TextMuted, TextAlign.Right));
+            card.Add(Ui.Label($"tally_label_{i}", DayCycle.TallyLines[i].ToString(), 40, y, 160, 64, FontSizes.Subheading, bold: true));
+            var before = card.Add(Ui.Label($"tally_origin_{i}", "", 200, y, 200, 64, FontSizes.Subheading, Palette.TextMuted, TextAlign.Right));
             card.Add(Ui.Label($"tally_arrow_{i}", "→", 410, y, 40, 64, FontSizes.Subheading, Palette.TextMuted, TextAlign.Center));
-            afters[i] = card.Add(Ui.Label($"tally_after_{i}", "", 460, y, 260, 72, FontSizes.Body, Palette.Text, TextAlign.Left, bold: true));
+            var after = card.Add(Ui.Label($"tally_after_{i}", "", 460, y, 260, 72, FontSizes.Body, Palette.Text, TextAlign.Left, bold: true));
+            rows[i] = new TallyRow(before, after);
         }
-        (d.訂閱數成長Origin, d.觀看數成長Origin, d.廣告收入Origin, d.V點數成長Origin) = (origins[0], origins[1], origins[2], origins[3]);
-        (d.訂閱數成長After, d.觀看數成長After, d.廣告收入After, d.V點數成長After) = (afters[0], afters[1], afters[2], afters[3]);
         // Beside the day's figures, how far the chapter has come toward its subscriber target.
         var goal = card.Add(Ui.Label(TallyGoal, "", 40, 384, 680, 30, FontSizes.Small, Palette.TextMuted));
         var goalBar = card.Add(Ui.Bar(TallyGoal + "_bar", 40, 418, 680, 14, 1, Palette.Primary));
@@ -279,14 +289,13 @@ public static class MainScene
             goal.SetActive(target != null);
             goalBar.SetActive(target != null);
             if (target is not { } t) return;
-            int now = d.訂閱數成長;
+            int now = d.TallyTotal(TallyLine.訂閱數);
             goal.Content = $"本章目標 {NumberFormat.N0(t)} 訂閱：目前 {NumberFormat.N0(now)}（{Math.Min(100, now * 100L / Math.Max(1, t))}%）";
             goalBar.MaxValue = t;
             goalBar.Value = Math.Min(now, t);
         };
         var next = card.Add(Ui.Button("nextStep_b", "確定", 280, 456, 200, 56));
-        next.Clicked += d.EndOfDayNextStep;
-        d.NextStepB = next;
+        next.Clicked += d.ConfirmTally;
         dialog.SetActive(false);
         var holder = root.Add(new Node("left_dayTips_holder") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
         holder.Add(dialog);
@@ -299,26 +308,27 @@ public static class MainScene
         anim.OnTrigger("back", "back", from: "show");
         anim.OnTrigger("back", "back", from: "shown");
         anim.OnTrigger("back", "hidden", from: "hidden");
-        d.LeftDayTips = anim;
+        return (anim, rows, next);
     }
 
-    static Panel BuildReplay(Node root, DayCycle d)
+    static (Panel Dialog, Button[] Buttons) BuildReplay(Node root, DayCycle d)
     {
         var dialog = Ui.Dialog("story_replay", "故事回顧", 700, 420);
         var card = Ui.CardOf(dialog);
         card.Add(Ui.Label("story_replay_hint", "重看已經走過的章節，進度不會改變。", 40, 70, 620, 32, FontSizes.Small, Palette.TextMuted, TextAlign.Center));
+        var buttons = new Button[ReplayLabels.Length];
         for (int i = 0; i < ReplayLabels.Length; i++)
         {
             int chapter = i;
             var b = card.Add(Ui.Button($"storybutton_{i}", ReplayLabels[i], 40 + (i % 3) * 212, 116 + (i / 3) * 76, 196, 60, ButtonStyle.Secondary));
-            b.Clicked += () => { dialog.SetActive(false); d.GoStory(chapter); };
-            d.Storybutton.Add(b);
+            b.Clicked += () => { dialog.SetActive(false); d.ReplayChapter(chapter); };
+            buttons[i] = b;
         }
         var close = card.Add(Ui.Button("story_replay_close", "關閉", 250, 344, 200, 52, ButtonStyle.Quiet));
         close.Clicked += () => dialog.SetActive(false);
         dialog.SetActive(false);
         root.Add(dialog);
-        return dialog;
+        return (dialog, buttons);
     }
 
     static Panel BuildResetConfirm(Node root, DayCycle d)

@@ -1,7 +1,7 @@
 using System.Collections;
 using Vtb.Engine;
+using Vtb.Game.Avatar;
 using Vtb.Game.Player;
-using Vtb.Game.Scenes;
 
 namespace Vtb.Game.Shell;
 
@@ -18,15 +18,15 @@ public sealed class SceneChanger : Behaviour
     public void GoChangeStyle()
     {
         // Without the editor scene the cover would come down and never lift again.
-        if (!World.HasScene(GameScenes.Creation))
+        if (!World.HasScene(CreationScene.SceneNumber))
         {
-            Log.Warning("沒有編號 " + GameScenes.Creation + " 的角色編輯場景，留在目前的畫面。");
+            Log.Warning("沒有編號 " + CreationScene.SceneNumber + " 的角色編輯場景，留在目前的畫面。");
             return;
         }
         if (World.Instance<PlayerRecord>() is { } record) record.ChangeStyle = true;
         過場動畫?.SetTrigger("show");
         FindObjectOfType<GameAudio>()?.PlaySfx(5);
-        StartCoroutine(LoadAfter(1f, GameScenes.Creation));
+        StartCoroutine(LoadAfter(1f, CreationScene.SceneNumber));
     }
 
     IEnumerator LoadAfter(float seconds, int scene)

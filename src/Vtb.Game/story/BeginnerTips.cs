@@ -18,30 +18,12 @@ public enum TipsState
 /// </summary>
 public sealed class BeginnerTips : Behaviour
 {
-    public TipsState TipsState { get; set; }
-    public int NowPage { get; set; }
-    public Node? 直播Panel { get; set; }
-    public List<Node> 直播Tips { get; } = [];
-    public Node? 剪輯Panel { get; set; }
-    public List<Node> 剪輯Tips { get; } = [];
-    public Node? 訓練Panel { get; set; }
-    public List<Node> 訓練Tips { get; } = [];
-    public Node? 角色Panel { get; set; }
-    public List<Node> 角色Tips { get; } = [];
+    BeginnerTipsView view = null!;
 
-    public void CheckBeginnerTips(string ts_s)
-    {
-        World.FindObjectOfType<IVersionCheck>()?.CheckVersion();
-        var topic = Match(ts_s, logTraining: true);
-        var record = World.Instance<PlayerRecord>();
-        if (record != null && FlagOf(record, topic) != 0) return;
-        Open(topic);
-    }
-
-    public void ShowTips(string ts_s) => Open(Match(ts_s, logTraining: false));
-
-    /// <summary>The help button's choice of area; any area's tips can be read again at any time.</summary>
-    public Node? PickerPanel { get; set; }
+    /// <summary>The topic shown last (or being shown).</summary>
+    public TipsState Topic { get; private set; }
+    /// <summary>How many pages of the topic have been shown so far.</summary>
+    public int PagesShown { get; private set; }
 
     public const string PickerName = "tips_picker";
 
@@ -50,28 +32,54 @@ public sealed class BeginnerTips : Behaviour
 
     public static string PickButton(TipsState topic) => "tips_pick_" + topic;
 
+    /// <summary>The widgets of every topic and the picker; the scene build hands them over once, before the scene starts.</summary>
+    public void Attach(BeginnerTipsView widgets)
+    {
+        if (view != null) throw new InvalidOperationException("The tips already have their widgets.");
+        var missing = Enum.GetValues<TipsState>().Where(t => !widgets.Topics.ContainsKey(t)).ToArray();
+        if (missing.Length > 0) throw new ArgumentException("No tip pages for " + string.Join("、", missing) + ".", nameof(widgets));
+        view = widgets;
+    }
+
+    protected override void Start()
+    {
+        if (view == null) throw new InvalidOperationException("The tips were started without their widgets.");
+    }
+
+    /// <summary>Opens an area's tips the first time it is visited; an area already read opens nothing.</summary>
+    public void ShowOnFirstVisit(string area)
+    {
+        World.FindObjectOfType<IVersionCheck>()?.CheckVersion();
+        var topic = Match(area, logTraining: true);
+        var record = World.Instance<PlayerRecord>();
+        if (record != null && FlagOf(record, topic) != 0) return;
+        Open(topic);
+    }
+
+    public void ShowArea(string area) => Open(Match(area, logTraining: false));
+
+    /// <summary>The help button's choice of area; any area's tips can be read again at any time.</summary>
     public void OpenPicker()
     {
-        if (PickerPanel == null) return;
-        PickerPanel.SetActive(true);
-        PickerPanel.SetAsLastSibling();
+        view.Picker.SetActive(true);
+        view.Picker.SetAsLastSibling();
     }
 
     void Pick(TipsState topic)
     {
-        PickerPanel?.SetActive(false);
-        ShowTips(topic.ToString());
+        view.Picker.SetActive(false);
+        ShowArea(topic.ToString());
     }
 
-    public void NextStep()
+    public void NextPage()
     {
-        var pages = PagesOf(TipsState);
-        for (int i = 0; i < pages.Count; i++) pages[i].SetActive(i == NowPage);
-        if (NowPage < pages.Count)
+        var shown = view.Topics[Topic];
+        var pages = shown.Pages;
+        for (int i = 0; i < pages.Count; i++) pages[i].SetActive(i == PagesShown);
+        if (PagesShown < pages.Count)
         {
-            NowPage += 1;
-            if (PanelOf(TipsState)?.Find<Button>($"tips_{TipsState}_next") is { } next)
-                next.Label.Content = NowPage >= pages.Count ? "完成" : "下一步";
+            PagesShown += 1;
+            shown.Next.Label.Content = PagesShown >= pages.Count ? "完成" : "下一步";
             return;
         }
         Finish();
@@ -80,20 +88,19 @@ public sealed class BeginnerTips : Behaviour
     /// <summary>Closes the topic's tips as read (the last page's 完成, or Esc).</summary>
     public void Finish()
     {
-        var pages = PagesOf(TipsState);
-        NowPage = 0;
-        foreach (var p in pages) p.SetActive(false);
-        if (pages.Count > 0) pages[0].SetActive(false);
-        PanelOf(TipsState)?.SetActive(false);
+        var shown = view.Topics[Topic];
+        PagesShown = 0;
+        foreach (var p in shown.Pages) p.SetActive(false);
+        shown.Panel.SetActive(false);
         var record = World.Instance<PlayerRecord>();
         if (record == null) return;
-        SetFlag(record, TipsState);
+        SetFlag(record, Topic);
         record.Save();
     }
 
-    TipsState Match(string ts_s, bool logTraining)
+    TipsState Match(string area, bool logTraining)
     {
-        switch (ts_s)
+        switch (area)
         {
             case "剪輯": return TipsState.剪輯;
             case "訓練":
@@ -106,29 +113,13 @@ public sealed class BeginnerTips : Behaviour
 
     void Open(TipsState topic)
     {
-        NowPage = 0;
-        TipsState = topic;
-        var panel = PanelOf(topic);
-        panel?.SetActive(true);
-        panel?.SetAsLastSibling();
-        NextStep();
+        PagesShown = 0;
+        Topic = topic;
+        var panel = view.Topics[topic].Panel;
+        panel.SetActive(true);
+        panel.SetAsLastSibling();
+        NextPage();
     }
-
-    Node? PanelOf(TipsState t) => t switch
-    {
-        TipsState.剪輯 => 剪輯Panel,
-        TipsState.訓練 => 訓練Panel,
-        TipsState.角色 => 角色Panel,
-        _ => 直播Panel,
-    };
-
-    List<Node> PagesOf(TipsState t) => t switch
-    {
-        TipsState.剪輯 => 剪輯Tips,
-        TipsState.訓練 => 訓練Tips,
-        TipsState.角色 => 角色Tips,
-        _ => 直播Tips,
-    };
 
     static int FlagOf(PlayerRecord p, TipsState t) => t switch
     {
@@ -157,13 +148,14 @@ public sealed class BeginnerTips : Behaviour
     {
         var holder = parent.Add(new Node("begginnerTips") { Width = World.CanvasWidth, Height = World.CanvasHeight, IgnoreInput = true });
         var tips = holder.AddBehaviour<BeginnerTips>();
+        var topics = new Dictionary<TipsState, TipTopicView>();
         foreach (var (topic, pages) in TipPages.All)
         {
             var dialog = Ui.Dialog("tips_" + topic, "新手教學．" + TopicTitle(topic), 760, 460);
             var shown = topic;
-            dialog.CloseRequested += () => { if (tips.TipsState == shown) tips.Finish(); else dialog.SetActive(false); };
+            dialog.CloseRequested += () => { if (tips.Topic == shown) tips.Finish(); else dialog.SetActive(false); };
             var card = Ui.CardOf(dialog);
-            var list = tips.PagesOf(topic);
+            var list = new List<Node>();
             for (int i = 0; i < pages.Length; i++)
             {
                 var page = card.Add(new Node($"tips_{topic}_page{i}") { X = 40, Y = 80, Width = 680, Height = 290 });
@@ -174,22 +166,16 @@ public sealed class BeginnerTips : Behaviour
                 list.Add(page);
             }
             var next = card.Add(Ui.Button($"tips_{topic}_next", "下一步", 280, 384, 200, 56));
-            next.Clicked += tips.NextStep;
+            next.Clicked += tips.NextPage;
             dialog.SetActive(false);
             holder.Add(dialog);
-            switch (topic)
-            {
-                case TipsState.剪輯: tips.剪輯Panel = dialog; break;
-                case TipsState.訓練: tips.訓練Panel = dialog; break;
-                case TipsState.角色: tips.角色Panel = dialog; break;
-                default: tips.直播Panel = dialog; break;
-            }
+            topics[topic] = new TipTopicView(dialog, list, next);
         }
-        BuildPicker(holder, tips);
+        tips.Attach(new BeginnerTipsView { Topics = topics, Picker = BuildPicker(holder, tips) });
         return tips;
     }
 
-    static void BuildPicker(Node holder, BeginnerTips tips)
+    static Panel BuildPicker(Node holder, BeginnerTips tips)
     {
         var dialog = Ui.Dialog(PickerName, "新手說明", 640, 340);
         var card = Ui.CardOf(dialog);
@@ -205,7 +191,7 @@ public sealed class BeginnerTips : Behaviour
         dialog.CloseRequested += () => dialog.SetActive(false);
         dialog.SetActive(false);
         holder.Add(dialog);
-        tips.PickerPanel = dialog;
+        return dialog;
     }
 
     static string TopicTitle(TipsState t) => t switch
@@ -215,4 +201,16 @@ public sealed class BeginnerTips : Behaviour
         TipsState.角色 => "角色",
         _ => "直播",
     };
+}
+
+/// <summary>One topic's tips: its dialog, its pages in order and the button that pages on (下一步, on the last page 完成).</summary>
+public sealed record TipTopicView(Node Panel, IReadOnlyList<Node> Pages, Button Next);
+
+/// <summary>The widgets the beginner tips drive.</summary>
+public sealed record BeginnerTipsView
+{
+    /// <summary>Every topic's pages.</summary>
+    public required IReadOnlyDictionary<TipsState, TipTopicView> Topics { get; init; }
+    /// <summary>The help button's choice of area.</summary>
+    public required Node Picker { get; init; }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Vtb.Engine;
+using Vtb.Game.Avatar;
 using Vtb.Game.Player;
-using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
 
 namespace Vtb.Game.Story;
@@ -14,30 +14,29 @@ public sealed class DayCycle : Behaviour
 {
     public const int ChapterDays = 15;
 
-    public PlayerRecord? Record { get; set; }
-    public int 訂閱數成長 { get; set; }
-    public int 觀看數成長 { get; set; }
-    public int 廣告收入 { get; set; }
-    public int V點數成長 { get; set; }
-    public Text? 訂閱數成長Origin { get; set; }
-    public Text? 觀看數成長Origin { get; set; }
-    public Text? 廣告收入Origin { get; set; }
-    public Text? V點數成長Origin { get; set; }
-    public Text? 訂閱數成長After { get; set; }
-    public Text? 觀看數成長After { get; set; }
-    public Text? 廣告收入After { get; set; }
-    public Text? V點數成長After { get; set; }
-    public Button? NextStepB { get; set; }
-    public Animator? LeftDayTips { get; set; }
-    public Text? LeftDay { get; set; }
-    public Text? LeftTarget { get; set; }
-    public Node? 當日Panel { get; set; }
-    public List<Button> Storybutton { get; } = [];
+    public PlayerRecord? Record { get; private set; }
 
     /// <summary>Raised when the tally routine has shown its last line (the screen can show its confirm button).</summary>
     public event Action? TallyShown;
 
-    float base_lv;
+    DayCycleView view = null!;
+    // The new totals of the day's tally, by line; written into the record when the tally is confirmed.
+    readonly int[] tallyTotals = new int[TallyLines.Count];
+
+    /// <summary>The lines of the end-of-day tally, top to bottom.</summary>
+    public static readonly IReadOnlyList<TallyLine> TallyLines = Enum.GetValues<TallyLine>();
+
+    /// <summary>The widgets this controller drives; the scene build hands them over once, before the scene starts.</summary>
+    public void Attach(DayCycleView widgets)
+    {
+        if (view != null) throw new InvalidOperationException("The day cycle already has its widgets.");
+        if (widgets.TallyRows.Count != TallyLines.Count)
+            throw new ArgumentException($"The tally has {TallyLines.Count} lines, not {widgets.TallyRows.Count}.", nameof(widgets));
+        view = widgets;
+    }
+
+    /// <summary>A line's new total in the day's tally (its value before the tally plus the day's growth).</summary>
+    public int TallyTotal(TallyLine line) => tallyTotals[(int)line];
 
     static readonly (int Target, string Text)[] Targets =
     [
@@ -60,85 +59,90 @@ public sealed class DayCycle : Behaviour
 
     protected override void Start()
     {
+        if (view == null) throw new InvalidOperationException("The day cycle was started without its widgets.");
         Record = World.Instance<PlayerRecord>();
         CheckStory();
-        CheckLeftDay();
+        ShowDaysLeft();
         ClearTally();
         ResumeVerdict();
     }
 
-    public void CheckStory()
+    void CheckStory()
     {
-        if (Record != null && Record.StorySection == 0) World.LoadScene(GameScenes.StoryScene);
+        if (Record != null && Record.StorySection == 0) World.LoadScene(StoryScene.SceneNumber);
     }
 
-    public void CheckLeftDay()
+    void ShowDaysLeft()
     {
         if (Record == null) return;
         int left = ChapterDays - Record.Days;
         bool free = Record.StorySection >= 9 || Record.StorySection < 0;
-        if (LeftDay != null) LeftDay.Content = free ? "-" : left + "日";
-        if (LeftTarget != null)
-            LeftTarget.Content = Record.StorySection >= 9 ? FreePlayText
-                : Record.StorySection >= 0 && Record.StorySection <= 8 ? Targets[Record.StorySection].Text : "";
+        view.DaysLeft.Content = free ? "-" : left + "日";
+        view.ChapterTarget.Content = Record.StorySection >= 9 ? FreePlayText
+            : Record.StorySection >= 0 && Record.StorySection <= 8 ? Targets[Record.StorySection].Text : "";
         if (left <= 0) Log.Log("結局！");
     }
 
-    public void CallEndOfaDay()
+    /// <summary>結束今天: the tally opens and counts up the day's growth, and the day is counted.</summary>
+    public void EndDay()
     {
         if (Record == null) return;
         // The confirm sends "back" twice; the second is still pending while the last tally fades out, and
         // would close this one the moment it opens.
-        LeftDayTips?.ResetTrigger("back");
-        LeftDayTips?.SetTrigger("show");
-        StartCoroutine(EndofaDay());
+        view.TallyDialog.ResetTrigger("back");
+        view.TallyDialog.SetTrigger("show");
+        StartCoroutine(CountDay());
         if (Record.StorySection <= 8) Record.Days += 1;
     }
 
-    public IEnumerator EndofaDay()
+    /// <summary>The tally, line by line: each shows the total it starts from, then counts up to the new one.</summary>
+    IEnumerator CountDay()
     {
         var p = Record!;
         // The version watcher, once it exists, checks the hosted version here without holding up the tally.
         FindObjectOfType<IVersionCheck>()?.CheckVersion();
-        if (NextStepB != null) NextStepB.Interactable = false;
+        view.ConfirmTally.Interactable = false;
         yield return new WaitForSeconds(0.5f);
 
-        Show(訂閱數成長Origin, NumberFormat.N0(p.總訂閱數));
-        yield return new WaitForSeconds(0.3f);
-        float total = p.總訂閱數, best = p.最多訂閱數;
-        int subGain = (int)Math.Min(Random.Range(0.005f * total, 0.03f * total) + Random.Range(0.005f * best, 0.03f * best), 40000f);
-        訂閱數成長 = p.總訂閱數 + subGain;
-        Sound(8);
-        yield return CountUp(訂閱數成長After, 訂閱數成長, subGain);
-
-        Show(觀看數成長Origin, NumberFormat.N0(p.總觀看數));
-        yield return new WaitForSeconds(0.3f);
-        float views = p.總觀看數;
-        int viewGain = (int)Random.Range(0.01f * views, 0.1f * views);
-        觀看數成長 = p.總觀看數 + viewGain;
-        Sound(8);
-        yield return CountUp(觀看數成長After, 觀看數成長, viewGain);
-
-        Show(廣告收入Origin, NumberFormat.N0(p.資金));
-        yield return new WaitForSeconds(0.3f);
-        base_lv = p.總觀看數 + p.訂閱;
-        int adGain = (int)Random.Range(0.01f * base_lv, 0.05f * base_lv);
-        廣告收入 = p.資金 + adGain;
-        Sound(8);
-        yield return CountUp(廣告收入After, 廣告收入, adGain);
-
-        Show(V點數成長Origin, NumberFormat.N0(p.V點數));
-        yield return new WaitForSeconds(0.3f);
-        int vGain = (int)Math.Min(Random.Range(0.05f * base_lv, 0.1f * base_lv), 300f);
-        V點數成長 = (int)p.V點數 + vGain;
-        Sound(8);
-        // The last line may still be counting when the tally can be confirmed, as the line used to appear then.
-        if (NextStepB != null) NextStepB.Interactable = true;
-        TallyShown?.Invoke();
-        yield return CountUp(V點數成長After, V點數成長, vGain);
+        float adBase = 0;
+        yield return CountLine(TallyLine.訂閱數, NumberFormat.N0(p.總訂閱數), () => p.總訂閱數, () =>
+        {
+            float total = p.總訂閱數, best = p.最多訂閱數;
+            return (int)Math.Min(Random.Range(0.005f * total, 0.03f * total) + Random.Range(0.005f * best, 0.03f * best), 40000f);
+        });
+        yield return CountLine(TallyLine.觀看數, NumberFormat.N0(p.總觀看數), () => p.總觀看數, () =>
+        {
+            float views = p.總觀看數;
+            return (int)Random.Range(0.01f * views, 0.1f * views);
+        });
+        yield return CountLine(TallyLine.廣告收入, NumberFormat.N0(p.資金), () => p.資金, () =>
+        {
+            adBase = p.總觀看數 + p.訂閱;
+            return (int)Random.Range(0.01f * adBase, 0.05f * adBase);
+        });
+        yield return CountLine(TallyLine.V點數, NumberFormat.N0(p.V點數), () => (int)p.V點數,
+            () => (int)Math.Min(Random.Range(0.05f * adBase, 0.1f * adBase), 300f));
     }
 
-    public void EndOfDayNextStep()
+    IEnumerator CountLine(TallyLine line, string before, Func<int> start, Func<int> growth)
+    {
+        var row = view.TallyRows[(int)line];
+        row.Before.Content = before;
+        yield return new WaitForSeconds(0.3f);
+        int gain = growth();
+        int total = tallyTotals[(int)line] = start() + gain;
+        Sound(8);
+        if (line == TallyLines[^1])
+        {
+            // The last line may still be counting when the tally can be confirmed, as the line used to appear then.
+            view.ConfirmTally.Interactable = true;
+            TallyShown?.Invoke();
+        }
+        yield return CountUp(row.After, total, gain);
+    }
+
+    /// <summary>The tally's 確定: the new totals go into the record, or on the last day the verdict hands over to the story.</summary>
+    public void ConfirmTally()
     {
         if (Record == null) return;
         Record.SaveSkillData();
@@ -146,30 +150,30 @@ public sealed class DayCycle : Behaviour
         Log.Log("總訂閱數：" + Record.總訂閱數);
         if (ChapterDays - Record.Days > 0)
         {
-            Record.總訂閱數 = 訂閱數成長;
-            Record.資金 = 廣告收入;
-            Record.總觀看數 = 觀看數成長;
-            Record.V點數 = V點數成長;
+            Record.總訂閱數 = TallyTotal(TallyLine.訂閱數);
+            Record.資金 = TallyTotal(TallyLine.廣告收入);
+            Record.總觀看數 = TallyTotal(TallyLine.觀看數);
+            Record.V點數 = TallyTotal(TallyLine.V點數);
             Record.Stamina = Record.MaxStamina;
             FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
             Record.Save();
-            LeftDayTips?.SetTrigger("back");
-            CheckLeftDay();
+            view.TallyDialog.SetTrigger("back");
+            ShowDaysLeft();
         }
         else
         {
             // The verdict is kept: the last day and the total it is judged on are saved before the story, so
             // quitting during the story brings the same story back, never day 14 for another roll.
-            Record.總訂閱數 = 訂閱數成長;
+            Record.總訂閱數 = TallyTotal(TallyLine.訂閱數);
             Record.Save();
-            bool passed = ChapterPassed(Record.StorySection, 訂閱數成長);
+            bool passed = ChapterPassed(Record.StorySection, Record.總訂閱數);
             if (passed) World.GetService<IRumble>()?.Rumble(0.8f, 0.6f);
             Invoke(nameof(JumpScene), 0.8f);
             Record.NowReadStory = passed ? Record.StorySection + 1 : 99;
             FindObjectOfType<TransitionTriggers>()?.CallCutScene();
-            當日Panel?.SetActive(false);
+            view.DayCard.SetActive(false);
         }
-        LeftDayTips?.SetTrigger("back");
+        view.TallyDialog.SetTrigger("back");
         ClearTally();
     }
 
@@ -177,7 +181,7 @@ public sealed class DayCycle : Behaviour
     public static bool ChapterPassed(int storySection, int subscribers) =>
         storySection > 0 && subscribers >= (storySection >= 8 ? 1000000 : Targets[storySection].Target);
 
-    public void JumpScene() => World.LoadScene(GameScenes.StoryScene);
+    void JumpScene() => World.LoadScene(StoryScene.SceneNumber);
 
     /// <summary>
     /// A chapter whose last day was judged but whose story was not finished (the game was closed during it):
@@ -185,35 +189,36 @@ public sealed class DayCycle : Behaviour
     /// </summary>
     bool ResumeVerdict()
     {
-        if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(3)) return false;
+        if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(StoryScene.SceneNumber)) return false;
         Record.NowReadStory = ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99;
         Log.Log("第15天已結算，回到結算後的劇情。");
-        World.LoadScene(3);
+        World.LoadScene(StoryScene.SceneNumber);
         return true;
     }
 
-    public void CheckStoryButton()
+    /// <summary>Opens the replay buttons of the chapters reached and closes the rest.</summary>
+    public void UnlockReplays()
     {
         if (Record == null) return;
-        for (int i = 0; i < Storybutton.Count; i++) Storybutton[i].Interactable = i < Record.StorySection;
+        for (int i = 0; i < view.ReplayButtons.Count; i++) view.ReplayButtons[i].Interactable = i < Record.StorySection;
     }
 
-    public void GoStory(int readStory)
+    public void ReplayChapter(int chapter)
     {
         if (Record == null) return;
-        Record.NowReadStory = readStory;
+        Record.NowReadStory = chapter;
         FindObjectOfType<TransitionTriggers>()?.CallOverScene();
         StartCoroutine(LoadStoryAfter(1.5f));
     }
 
-    IEnumerator LoadStoryAfter(float seconds) => LoadAfter(seconds, 3);
+    IEnumerator LoadStoryAfter(float seconds) => LoadAfter(seconds, StoryScene.SceneNumber);
 
     /// <summary>
     /// Starts a fresh run: the name, totals, best records, old streams and their pending edit go, the five
     /// stats return to 12, and V points are cleared too (a confirmed reset is a clean start). Skills stay.
     /// The record is saved before anything else, so quitting mid-way leaves the reset run.
     /// </summary>
-    public void 重置所有資料重玩()
+    void ResetRun()
     {
         if (Record == null) return;
         Record.Vtuber名稱 = "";
@@ -235,9 +240,9 @@ public sealed class DayCycle : Behaviour
         Record.NowReadStory = 0;
         FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
         Record.Save();
-        LeftDayTips?.SetTrigger("back");
-        CheckLeftDay();
-        LeftDayTips?.SetTrigger("back");
+        view.TallyDialog.SetTrigger("back");
+        ShowDaysLeft();
+        view.TallyDialog.SetTrigger("back");
         ClearTally();
     }
 
@@ -248,15 +253,15 @@ public sealed class DayCycle : Behaviour
     public void ResetAndRename()
     {
         if (Record == null) return;
-        重置所有資料重玩();
-        if (!World.HasScene(GameScenes.Creation))
+        ResetRun();
+        if (!World.HasScene(CreationScene.SceneNumber))
         {
             CheckStory();
             return;
         }
         Record.ChangeStyle = false;
         FindObjectOfType<TransitionTriggers>()?.CallOverScene();
-        StartCoroutine(LoadAfter(1f, GameScenes.Creation));
+        StartCoroutine(LoadAfter(1f, CreationScene.SceneNumber));
     }
 
     IEnumerator LoadAfter(float seconds, int scene)
@@ -266,37 +271,58 @@ public sealed class DayCycle : Behaviour
     }
 
     /// <summary>A tally line counts up to its new total over the pause the line had before (same timing, same tick).</summary>
-    IEnumerator CountUp(Text? t, int total, int gain)
+    IEnumerator CountUp(Text t, int total, int gain)
     {
         const float seconds = 0.3f;
         for (float e = 0; e < seconds; e += Time.DeltaTime)
         {
             // Confirmed and cleared meanwhile: the line stays empty.
-            if (e > 0 && t is { Content.Length: 0 }) yield break;
+            if (e > 0 && t.Content.Length == 0) yield break;
             int shown = (int)(gain * Math.Min(1f, e / seconds));
-            Show(t, After(total - gain + shown, shown));
+            t.Content = After(total - gain + shown, shown);
             yield return null;
         }
-        if (t is { Content.Length: 0 }) yield break;
-        Show(t, After(total, gain));
+        if (t.Content.Length == 0) yield break;
+        t.Content = After(total, gain);
     }
 
     static string After(int total, int gain) =>
         NumberFormat.N0(total) + "\n(+<color=#7C6CF2>" + NumberFormat.N0(gain) + "</color>)";
 
-    static void Show(Text? t, string s)
-    {
-        if (t != null) t.Content = s;
-    }
-
     void Sound(int id) => FindObjectOfType<GameAudio>()?.PlaySfx(id);
 
     void ClearTally()
     {
-        foreach (var t in new[] { 訂閱數成長Origin, 觀看數成長Origin, 廣告收入Origin, V點數成長Origin,
-                     訂閱數成長After, 觀看數成長After, 廣告收入After, V點數成長After })
-            Show(t, "");
+        foreach (var row in view.TallyRows) row.Before.Content = row.After.Content = "";
     }
+}
+
+/// <summary>The lines of the end-of-day tally; each is shown under its own name.</summary>
+public enum TallyLine
+{
+    訂閱數,
+    觀看數,
+    廣告收入,
+    V點數,
+}
+
+/// <summary>One line of the tally: the total it starts from, and the new total with the day's growth.</summary>
+public sealed record TallyRow(Text Before, Text After);
+
+/// <summary>The widgets of the day card, the tally dialog and the chapter replay the day cycle drives.</summary>
+public sealed record DayCycleView
+{
+    /// <summary>The day card, hidden when the last day hands over to the story.</summary>
+    public required Node DayCard { get; init; }
+    public required Text DaysLeft { get; init; }
+    public required Text ChapterTarget { get; init; }
+    /// <summary>The tally dialog's animator: triggers "show" and "back".</summary>
+    public required Animator TallyDialog { get; init; }
+    /// <summary>The tally's rows, one per <see cref="TallyLine"/> in its order.</summary>
+    public required IReadOnlyList<TallyRow> TallyRows { get; init; }
+    public required Button ConfirmTally { get; init; }
+    /// <summary>The replay buttons, one per chapter from the prologue on.</summary>
+    public required IReadOnlyList<Button> ReplayButtons { get; init; }
 }
 
 /// <summary>The version watcher's check, started at the top of each day's tally.</summary>

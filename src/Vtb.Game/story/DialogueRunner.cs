@@ -22,12 +22,12 @@ public sealed class DialogueRunner(StoryLibrary library)
     readonly List<StoryLine> backlog = [];
 
     /// <summary>Typing speed, characters per second.</summary>
-    public float CharactersPerSecond { get; set; } = 30f;
+    public float CharactersPerSecond { get; init; } = 30f;
     /// <summary>Auto mode's pause after a line has typed out: this much, plus <see cref="AutoSecondsPerCharacter"/> per character.</summary>
-    public float AutoPause { get; set; } = 1.2f;
-    public float AutoSecondsPerCharacter { get; set; } = 0.04f;
+    public float AutoPause { get; } = 1.2f;
+    public float AutoSecondsPerCharacter { get; } = 0.04f;
     /// <summary>While skipping, one line passes every this many seconds.</summary>
-    public float SkipInterval { get; set; } = 0.06f;
+    public float SkipInterval { get; } = 0.06f;
 
     /// <summary>The streamer's name, as the player typed it; it is escaped before it goes into rich text.</summary>
     public string PlayerName { get; set; } = "";

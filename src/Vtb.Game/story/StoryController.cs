@@ -3,6 +3,7 @@ using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
+using Vtb.Game.Tickets;
 
 namespace Vtb.Game.Story;
 
@@ -15,10 +16,23 @@ public sealed class StoryController : Behaviour
     public const int GameOverStory = 99;
     public const float ExitSeconds = 1.5f;
 
-    public PlayerRecord? Record { get; set; }
-    public StoryFlowchart? FChat { get; set; }
-    /// <summary>The scene-exit animation; trigger "go".</summary>
-    public Animator? GoScene { get; set; }
+    readonly StoryFlowchart reader;
+    readonly Animator exit;
+
+    /// <param name="reader">The story reader whose blocks this controller picks and whose closing calls it answers.</param>
+    /// <param name="exit">The scene-exit animation; trigger "go".</param>
+    public StoryController(StoryFlowchart reader, Animator exit)
+    {
+        this.reader = reader;
+        this.exit = exit;
+        reader.BlockEnded += callback =>
+        {
+            if (callback == StoryCast.GameOverSet) GameOverSet();
+            else StoryComplete();
+        };
+    }
+
+    public PlayerRecord? Record { get; private set; }
 
     protected override void Start()
     {
@@ -27,10 +41,10 @@ public sealed class StoryController : Behaviour
     }
 
     /// <summary>The block for the record's chapter and request, or null when none applies.</summary>
-    public static string? BlockFor(int storySection, int now_readstory)
+    public static string? BlockFor(int storySection, int requestedStory)
     {
-        if (now_readstory == GameOverStory) return "GameOver";
-        int a = Math.Min(storySection, now_readstory);
+        if (requestedStory == GameOverStory) return "GameOver";
+        int a = Math.Min(storySection, requestedStory);
         return a switch
         {
             0 => "序章",
@@ -40,13 +54,13 @@ public sealed class StoryController : Behaviour
         };
     }
 
-    public void CheckStory()
+    void CheckStory()
     {
         if (Record == null) return;
         var block = BlockFor(Record.StorySection, Record.NowReadStory);
         if (block == null) return;
         if (FindObjectOfType<GameAudio>() is { } sound) SceneSound.Play(sound, ThemeOf(block));
-        FChat?.ExecuteBlock(block);
+        reader.ExecuteBlock(block);
     }
 
     /// <summary>The game-over story has the sad theme and the ending its own; every other block the normal one.</summary>
@@ -85,7 +99,7 @@ public sealed class StoryController : Behaviour
             Record.Save();
         }
         // Otherwise a replay of an earlier chapter: nothing changes.
-        StartCoroutine(GoNextSc(GameScenes.Main));
+        StartCoroutine(LeaveFor(MainScene.SceneNumber));
     }
 
     /// <summary>Ends the run after a missed target: the channel starts over, what was earned stays.</summary>
@@ -107,14 +121,14 @@ public sealed class StoryController : Behaviour
         Record.ReadyEditVideo = PendingStream.EmptyText;
         Log.Log("遊戲結束，ReadtEdit=" + Record.ReadyEditVideo);
         Record.Save();
-        StartCoroutine(GoNextSc(GameScenes.Title));
+        StartCoroutine(LeaveFor(TitleScene.SceneNumber));
     }
 
-    public IEnumerator GoNextSc(int sceneID)
+    IEnumerator LeaveFor(int scene)
     {
-        GoScene?.SetTrigger("go");
+        exit.SetTrigger("go");
         Log.Log("go scene is calling");
         yield return new WaitForSeconds(ExitSeconds);
-        World.LoadScene(sceneID);
+        World.LoadScene(scene);
     }
 }

@@ -8,44 +8,29 @@ namespace Vtb.Game.Story;
 /// them (background, figures, name plate, typed text, backlog), and hands the block's closing call to the
 /// story controller. Faulty scripts are reported in the log as soon as the scene wakes.
 /// </summary>
-public sealed class StoryFlowchart : Behaviour
+/// <remarks>The scripts come loaded from the scene build, so faults are known before any line is shown.</remarks>
+public sealed class StoryFlowchart(StoryFlowchartView view, StoryLibrary library) : Behaviour
 {
-    /// <summary>The scripts; the scene build loads them, so faults are known before any line is shown.</summary>
-    public StoryLibrary? Library { get; set; }
-    public StoryController? Manager { get; set; }
+    public DialogueRunner Runner { get; } = new(library);
 
-    // Widgets, set by the scene build.
-    public Image? Background { get; set; }
-    public Image? Partner { get; set; }
-    public Image? Avatar { get; set; }
-    public Node? NamePlate { get; set; }
-    public Text? SpeakerText { get; set; }
-    public Text? LineText { get; set; }
-    public Node? NextMark { get; set; }
-    public Button? AutoButton { get; set; }
-    public Button? SkipButton { get; set; }
-    public Node? BacklogPanel { get; set; }
-    public ScrollArea? BacklogList { get; set; }
-
-    public DialogueRunner Runner { get; private set; } = null!;
+    /// <summary>A block made its closing call (<see cref="StoryCast.StoryComplete"/> or <see cref="StoryCast.GameOverSet"/>).</summary>
+    public event Action<string>? BlockEnded;
 
     /// <summary>The streamer's current expression; the avatar figure reads it.</summary>
     public string PlayerExpression { get; private set; } = "普通";
-    public string PartnerName { get; private set; } = "";
+    string partnerName = "";
 
     bool skipHeld, skipToggled, ctrlDown;
     string pendingFallback = "";
 
     protected override void Awake()
     {
-        Library ??= StoryLibrary.LoadEmbedded();
-        Runner = new DialogueRunner(Library);
         Runner.LineStarted += ShowLine;
-        Runner.BackgroundChanged += bg => { if (Background != null) Background.Texture = StoryCast.BackgroundTexture(bg); };
+        Runner.BackgroundChanged += bg => view.Background.Texture = StoryCast.BackgroundTexture(bg);
         Runner.ExpressionChanged += ShowExpression;
-        Runner.PartnerLeft += () => { PartnerName = ""; Partner?.SetActive(false); };
+        Runner.PartnerLeft += () => { partnerName = ""; view.Partner.SetActive(false); };
         Runner.Called += Call;
-        foreach (var error in Library.Errors) Log.Warning("劇情腳本有誤：" + error);
+        foreach (var error in library.Errors) Log.Warning("劇情腳本有誤：" + error);
     }
 
     /// <summary>Plays a block by name. A block with a fault shows what is wrong and lets the player go on past it.</summary>
@@ -53,18 +38,18 @@ public sealed class StoryFlowchart : Behaviour
     {
         Runner.PlayerName = World.Instance<PlayerRecord>()?.Vtuber名稱 ?? "";
         if (Runner.Execute(blockName)) return;
-        var fault = Library!.ErrorsOf(blockName).FirstOrDefault();
+        var fault = library.ErrorsOf(blockName).FirstOrDefault();
         if (fault == null) return;
         pendingFallback = StoryCast.ClosingCallback(blockName);
-        NamePlate?.SetActive(false);
-        if (LineText != null) LineText.Content = $"這段劇情暫時無法播放（{fault}）。\n點一下繼續。";
-        NextMark?.SetActive(true);
+        view.NamePlate.SetActive(false);
+        view.Line.Content = $"這段劇情暫時無法播放（{fault}）。\n點一下繼續。";
+        view.NextMark.SetActive(true);
     }
 
     /// <summary>A click, Enter or Space: completes the typing line or goes on to the next.</summary>
     public void Advance()
     {
-        if (BacklogPanel is { ActiveSelf: true }) return;
+        if (view.Backlog.ActiveSelf) return;
         if (pendingFallback.Length > 0)
         {
             var call = pendingFallback;
@@ -93,24 +78,24 @@ public sealed class StoryFlowchart : Behaviour
     public void ToggleAuto()
     {
         Runner.Auto = !Runner.Auto;
-        if (AutoButton != null) AutoButton.Label.Content = Runner.Auto ? "自動：開" : "自動";
+        view.AutoButton.Label.Content = Runner.Auto ? "自動：開" : "自動";
     }
 
     public void OpenBacklog()
     {
-        if (BacklogPanel == null || BacklogList == null) return;
+        var list = view.BacklogList;
         // Old rows go at the end of the frame; hidden now, they take no room in the list's length.
-        foreach (var row in BacklogList.Children.ToArray()) { row.SetActive(false); Destroy(row); }
+        foreach (var row in list.Children.ToArray()) { row.SetActive(false); Destroy(row); }
         int i = 0;
         const float size = 22, lineHeight = size * 1.25f;
-        float width = BacklogList.Width - 2 * BacklogList.Padding;
+        float width = list.Width - 2 * list.Padding;
         int perLine = Math.Max(1, (int)(width / size) - 1);
         foreach (var line in Runner.Backlog)
         {
             var text = line.IsNarration ? line.Text : $"<color=#FF6FA5>{RichText.Escape(line.Speaker)}</color>\n{line.Text}";
             // Each row is as tall as its wrapped lines, so a long line never spills over its neighbours.
             int lines = (int)Math.Ceiling(RichText.Plain(line.Text).Length / (double)perLine) + (line.IsNarration ? 0 : 1);
-            BacklogList.Add(new Text("story_backlog_row" + i++, text)
+            list.Add(new Text("story_backlog_row" + i++, text)
             {
                 Width = width,
                 Height = Math.Max(1, lines) * lineHeight + 6,
@@ -119,11 +104,11 @@ public sealed class StoryFlowchart : Behaviour
                 Colour = new Rgba(58, 46, 79),
             });
         }
-        BacklogPanel.SetActive(true);
-        BacklogList.Scroll = BacklogList.MaxScroll; // newest lines in view
+        view.Backlog.SetActive(true);
+        list.Scroll = list.MaxScroll; // newest lines in view
     }
 
-    public void CloseBacklog() => BacklogPanel?.SetActive(false);
+    public void CloseBacklog() => view.Backlog.SetActive(false);
 
     protected override void Update()
     {
@@ -136,29 +121,29 @@ public sealed class StoryFlowchart : Behaviour
         }
         if (keys.WentDown(Key.Enter) || keys.WentDown(Key.Space)) Advance();
         // Auto mode waits while the player reads the backlog.
-        if (BacklogPanel is not { ActiveSelf: true }) Runner.Tick(Time.DeltaTime);
+        if (!view.Backlog.ActiveSelf) Runner.Tick(Time.DeltaTime);
         Refresh();
     }
 
     void UpdateSkip()
     {
         Runner.SkipHeld = skipHeld || skipToggled;
-        if (SkipButton != null) SkipButton.Label.Content = skipToggled ? "快轉：開" : "快轉";
+        view.SkipButton.Label.Content = skipToggled ? "快轉：開" : "快轉";
     }
 
     void Refresh()
     {
         if (Runner.Current == null || pendingFallback.Length > 0) return;
-        if (LineText != null) LineText.Content = Runner.VisibleText;
-        NextMark?.SetActive(Runner.IsLineComplete);
+        view.Line.Content = Runner.VisibleText;
+        view.NextMark.SetActive(Runner.IsLineComplete);
     }
 
     void ShowLine(StoryLine line)
     {
-        NamePlate?.SetActive(!line.IsNarration);
-        if (SpeakerText != null) SpeakerText.Content = line.Speaker;
+        view.NamePlate.SetActive(!line.IsNarration);
+        view.Speaker.Content = line.Speaker;
         // A figure steps on stage when it speaks, in the look it last had.
-        if (StoryCast.Figures.Contains(line.SpeakerKey) && line.SpeakerKey != PartnerName)
+        if (StoryCast.Figures.Contains(line.SpeakerKey) && line.SpeakerKey != partnerName)
             ShowPartner(line.SpeakerKey, "普通");
         Refresh();
     }
@@ -171,18 +156,32 @@ public sealed class StoryFlowchart : Behaviour
 
     void ShowPartner(string who, string expression)
     {
-        PartnerName = who;
-        if (Partner == null) return;
-        Partner.Texture = StoryCast.FigureTexture(who, expression);
-        Partner.SetActive(true);
+        partnerName = who;
+        view.Partner.Texture = StoryCast.FigureTexture(who, expression);
+        view.Partner.SetActive(true);
     }
 
     void Call(string callback)
     {
         skipToggled = false;
         UpdateSkip();
-        if (Manager == null) return;
-        if (callback == StoryCast.GameOverSet) Manager.GameOverSet();
-        else Manager.StoryComplete();
+        BlockEnded?.Invoke(callback);
     }
+}
+
+/// <summary>The widgets of the story scene its reader drives.</summary>
+public sealed record StoryFlowchartView
+{
+    public required Image Background { get; init; }
+    /// <summary>Notes the character on stage and the look it has (the figures read it; it is not drawn).</summary>
+    public required Image Partner { get; init; }
+    public required Node NamePlate { get; init; }
+    public required Text Speaker { get; init; }
+    public required Text Line { get; init; }
+    /// <summary>The ▼ shown once a line has typed out.</summary>
+    public required Node NextMark { get; init; }
+    public required Button AutoButton { get; init; }
+    public required Button SkipButton { get; init; }
+    public required Node Backlog { get; init; }
+    public required ScrollArea BacklogList { get; init; }
 }

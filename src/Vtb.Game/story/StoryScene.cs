@@ -13,6 +13,9 @@ namespace Vtb.Game.Story;
 /// </summary>
 public static class StoryScene
 {
+    /// <summary>The build index of the story scene, the number the world loads it by.</summary>
+    public const int SceneNumber = 3;
+
     /// <summary>Builds the scene with the shipped scripts, checked as they load.</summary>
     public static void Build(Scene scene) => Build(scene, StoryLibrary.LoadEmbedded());
 
@@ -83,25 +86,21 @@ public static class StoryScene
         goScene.OnTrigger("go", "show");
 
         var controller = root.Add(new Node("StoryController"));
-        var manager = new StoryController { GoScene = goScene };
-        var flowchart = new StoryFlowchart
+        var flowchart = new StoryFlowchart(new StoryFlowchartView
         {
-            Library = library,
-            Manager = manager,
             Background = background,
             Partner = partner,
             NamePlate = plate,
-            SpeakerText = speaker,
-            LineText = line,
+            Speaker = speaker,
+            Line = line,
             NextMark = nextMark,
             AutoButton = autoButton,
             SkipButton = skipButton,
-            BacklogPanel = backlog,
+            Backlog = backlog,
             BacklogList = list,
-        };
-        manager.FChat = flowchart;
+        }, library);
         controller.AddBehaviour(flowchart);
-        controller.AddBehaviour(manager);
+        controller.AddBehaviour(new StoryController(flowchart, goScene));
         figures.PlayerExpression = () => flowchart.PlayerExpression;
         controller.AddBehaviour(figures);
 

@@ -1,5 +1,4 @@
 using Vtb.Engine;
-using Vtb.Game.Scenes;
 using Vtb.Game.Shell.Ui;
 
 namespace Vtb.Game.Tickets;
@@ -56,7 +55,7 @@ public static class Adverts
         title.Clicked += () =>
         {
             dialog.SetActive(false);
-            title.World?.LoadScene(GameScenes.Title);
+            title.World?.LoadScene(TitleScene.SceneNumber);
         };
         dialog.SetActive(false);
         return root.Add(dialog);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Vtb.Engine;
+using Vtb.Game.Avatar;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 
@@ -309,7 +310,7 @@ public sealed class StartTickets : Behaviour
         }
         Leaving = true;
         view.TitleAnimator.SetTrigger("go");
-        StartCoroutine(CheckAnim(GameScenes.Creation));
+        StartCoroutine(CheckAnim(CreationScene.SceneNumber));
     }
 
     public void GoScene(int sceneasync) => StartCoroutine(CheckAnim(sceneasync));
@@ -318,9 +319,9 @@ public sealed class StartTickets : Behaviour
     {
         yield return new WaitForSeconds(SceneDelay);
         var p = World.Instance<PlayerRecord>() ?? Record;
-        int target = !string.IsNullOrEmpty(p?.Vtuber名稱) ? GameScenes.Main : sceneasync;
+        int target = !string.IsNullOrEmpty(p?.Vtuber名稱) ? MainScene.SceneNumber : sceneasync;
         // Character creation may not be in this build yet; the main screen takes the new run then.
-        if (!World.HasScene(target)) target = GameScenes.Main;
+        if (!World.HasScene(target)) target = MainScene.SceneNumber;
         World.LoadScene(target);
     }
 }

@@ -14,6 +14,9 @@ namespace Vtb.Game.Tickets;
 /// </summary>
 public static class TitleScene
 {
+    /// <summary>The build index of the title scene, the number the world loads it by.</summary>
+    public const int SceneNumber = 0;
+
     public const string StartButton = "開始遊戲按鈕";
     public const string UpdateButton = "更新按鈕";
     public const string NoTicketPanel = "noStaminapanel";

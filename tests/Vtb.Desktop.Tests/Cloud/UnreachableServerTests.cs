@@ -1,6 +1,7 @@
 using Vtb.Desktop.Cloud;
 using Vtb.Engine;
 using Vtb.Game.Account;
+using Vtb.Game.Avatar;
 using Vtb.Game.Scenes;
 using Vtb.Game.Tickets;
 using Vtb.Testing;
@@ -17,7 +18,7 @@ public sealed class UnreachableServerTests
         using var game = new HeadlessGame(w => GameScenes.Register(w));
         game.World.SetService<IAuthService>(new CloudAuthService(connection, new SessionFile(game.DataDir)));
         game.World.SetService<ICloudDatabase>(new CloudDatabase(connection));
-        game.Load(GameScenes.Title);
+        game.Load(TitleScene.SceneNumber);
         void Pump(Func<bool> until, string what)
         {
             var end = DateTime.UtcNow.AddSeconds(30);
@@ -43,6 +44,6 @@ public sealed class UnreachableServerTests
         game.Find<Vtb.Engine.Panel>(AccountPanel.PanelName).SetActive(false);
 
         Assert.True(game.Click(TitleScene.StartButton));
-        Pump(() => game.World.Scene?.Index == GameScenes.Creation, "the creation screen");
+        Pump(() => game.World.Scene?.Index == CreationScene.SceneNumber, "the creation screen");
     }
 }

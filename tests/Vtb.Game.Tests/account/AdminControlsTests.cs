@@ -2,6 +2,7 @@ using Vtb.Engine;
 using Vtb.Game.Account;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
+using Vtb.Game.Tickets;
 using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Account;
@@ -24,7 +25,7 @@ public sealed class AdminControlsTests
             Auth.Add("gm@b.com", "secret1");
             Auth.Admins.Add("gm@b.com");
             Auth.SignInAsync("gm@b.com", "secret1");
-            Game.Load(GameScenes.Title);
+            Game.Load(TitleScene.SceneNumber);
             Game.RunFor(1.5f);
         }
 

@@ -2,6 +2,7 @@ using Vtb.Engine;
 using Vtb.Game.Account;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
+using Vtb.Game.Tickets;
 using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Account;
@@ -127,7 +128,7 @@ sealed class CountingVersionPanel : Behaviour, IVersionPanel
 /// <summary>The title screen's account pieces in a headless game: scene 0 the record, the account panel and the gate; scene 2 a plain screen with a version panel.</summary>
 sealed class AccountWorld : IDisposable
 {
-    public const int Title = GameScenes.Title, Main = GameScenes.Main;
+    public const int Title = TitleScene.SceneNumber, Main = MainScene.SceneNumber;
 
     public AccountWorld(string? dataDir = null)
     {

@@ -15,13 +15,13 @@ public class RestyleBackTests
         w.DismissTips();
         var look = w.Record.AvatarStyle;
         Assert.True(w.Game.Click("main_style"));
-        w.Game.RunUntil(() => w.SceneIndex == GameScenes.Creation, 5, "the creation screen");
+        w.Game.RunUntil(() => w.SceneIndex == CreationScene.SceneNumber, 5, "the creation screen");
         w.Game.Step(2);
         Assert.True(w.Game.Shown(CreationScene.BackButton));
         var part = CreationScene.Parts[0].Part;
         Assert.True(w.Game.Click($"{part}_plus"));
         Assert.True(w.Game.Click(CreationScene.BackButton));
-        w.Game.RunUntil(() => w.SceneIndex == GameScenes.Main, 5, "the main screen");
+        w.Game.RunUntil(() => w.SceneIndex == MainScene.SceneNumber, 5, "the main screen");
         Assert.Equal(look, w.Record.AvatarStyle);
         Assert.False(w.Record.ChangeStyle);
     }
@@ -30,7 +30,7 @@ public class RestyleBackTests
     public void A_new_streamer_has_no_way_back()
     {
         using var w = new MainWorld(new PlayerDefaults { StorySection = 1, Vtuber名稱 = "小星", BeginnerTips角色 = 1 });
-        w.Game.Load(GameScenes.Creation);
+        w.Game.Load(CreationScene.SceneNumber);
         w.Game.Step(2);
         Assert.False(w.Game.Shown(CreationScene.BackButton));
     }

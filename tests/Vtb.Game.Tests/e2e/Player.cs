@@ -75,7 +75,7 @@ sealed class Player : IDisposable
         store.Values["Ann"] = "0";
         world.SetService<ICloudDatabase>(store);
         GameScenes.Register(world);
-        if (!world.HasScene(GameScenes.Creation)) world.RegisterScene(GameScenes.Creation, "Creation", CreationScene.Build);
+        if (!world.HasScene(CreationScene.SceneNumber)) world.RegisterScene(CreationScene.SceneNumber, "Creation", CreationScene.Build);
     }
 
     public HeadlessGame Game { get; }
@@ -94,9 +94,9 @@ sealed class Player : IDisposable
 
     public void OpenTitle()
     {
-        Game.Load(GameScenes.Title);
+        Game.Load(TitleScene.SceneNumber);
         Game.Step();
-        Assert.Equal(GameScenes.Title, Scene);
+        Assert.Equal(TitleScene.SceneNumber, Scene);
     }
 
     /// <summary>The start button; returns the tickets shown before the press.</summary>
@@ -112,7 +112,7 @@ sealed class Player : IDisposable
 
     public void CreateStreamer()
     {
-        WaitForScene(GameScenes.Creation, 10);
+        WaitForScene(CreationScene.SceneNumber, 10);
         Game.Step();
         Assert.False(Game.Find<Button>("CanCreateButton").Interactable);
         Assert.True(Game.Click("配件_plus"));
@@ -128,19 +128,19 @@ sealed class Player : IDisposable
     /// <summary>Reads the open story block to its end by clicking, then waits for the scene it hands over to.</summary>
     public string ReadStory()
     {
-        WaitForScene(GameScenes.StoryScene, 10);
+        WaitForScene(StoryScene.SceneNumber, 10);
         Game.Step();
         var reader = World.FindObjectOfType<StoryFlowchart>()!;
         var block = reader.Runner.CurrentBlock ?? "";
         Assert.NotEqual("", block);
         int clicks = 0;
-        while (Scene == GameScenes.StoryScene && reader.Runner.IsRunning)
+        while (Scene == StoryScene.SceneNumber && reader.Runner.IsRunning)
         {
             Game.Click("story_advance");
             Game.Step();
             Assert.True(++clicks < 2000, "the block " + block + " never ended");
         }
-        Game.RunUntil(() => Scene != GameScenes.StoryScene, 10, "the story scene to hand over");
+        Game.RunUntil(() => Scene != StoryScene.SceneNumber, 10, "the story scene to hand over");
         Game.Step();
         Log("story " + block);
         return block;
@@ -157,7 +157,7 @@ sealed class Player : IDisposable
     /// <summary>The status bar and the save file say the same.</summary>
     public void CheckStatusMatchesSave()
     {
-        Assert.Equal(GameScenes.Main, Scene);
+        Assert.Equal(MainScene.SceneNumber, Scene);
         var s = Saved;
         var r = Record;
         Assert.Equal(s.Name, Game.Text("P_data_0"));
@@ -186,7 +186,7 @@ sealed class Player : IDisposable
         Assert.True(Game.Click("normalButton"));
         Game.Type("EventPage_name", name);
         Assert.True(Game.Click("startLive"), "the start button was not usable");
-        WaitForScene(GameScenes.Live, 10);
+        WaitForScene(LiveScene.SceneNumber, 10);
 
         var m = World.FindObjectOfType<LiveStreamManager>()!;
         int questions = 0;
@@ -226,7 +226,7 @@ sealed class Player : IDisposable
         Assert.Equal(before.Views + peak, collected.Views);
         Assert.Equal(before.Subscribers + subs, collected.Subscribers);
         Assert.Equal(Math.Max(subs, int.Parse(before.Player[14])), int.Parse(collected.Player[14]));
-        WaitForScene(GameScenes.Main, 10);
+        WaitForScene(MainScene.SceneNumber, 10);
         Game.Step();
         CheckStatusMatchesSave();
         Log($"stream {name}: +{subs} subs, {points} V, ${sc}");
@@ -339,9 +339,9 @@ sealed class Player : IDisposable
         var d = World.FindObjectOfType<DayCycle>()!;
         Assert.Equal(NumberFormat.N0(before.Subscribers), Game.Text("tally_origin_0"));
         Assert.Equal(NumberFormat.N0(before.Funds), Game.Text("tally_origin_2"));
-        Assert.StartsWith(NumberFormat.N0(d.訂閱數成長) + "\n", Game.Text("tally_after_0"));
-        Assert.StartsWith(NumberFormat.N0(d.廣告收入) + "\n", Game.Text("tally_after_2"));
-        int subs = d.訂閱數成長, views = d.觀看數成長, funds = d.廣告收入, points = d.V點數成長;
+        Assert.StartsWith(NumberFormat.N0(d.TallyTotal(TallyLine.訂閱數)) + "\n", Game.Text("tally_after_0"));
+        Assert.StartsWith(NumberFormat.N0(d.TallyTotal(TallyLine.廣告收入)) + "\n", Game.Text("tally_after_2"));
+        int subs = d.TallyTotal(TallyLine.訂閱數), views = d.TallyTotal(TallyLine.觀看數), funds = d.TallyTotal(TallyLine.廣告收入), points = d.TallyTotal(TallyLine.V點數);
         bool lastDay = before.Days == 14;
         Assert.True(Game.Click("nextStep_b"));
         Game.Step();

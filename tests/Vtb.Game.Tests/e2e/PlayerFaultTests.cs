@@ -1,5 +1,7 @@
 using Vtb.Engine;
+using Vtb.Game.Avatar;
 using Vtb.Game.Scenes;
+using Vtb.Game.Story;
 
 namespace Vtb.Game.Tests.E2e;
 
@@ -31,7 +33,7 @@ public sealed class PlayerFaultTests
 
         Assert.True(p.Game.Click("main_reset"));
         Assert.True(p.Game.Click("reset_yes"));
-        p.WaitForScene(GameScenes.Creation, 5);
+        p.WaitForScene(CreationScene.SceneNumber, 5);
         p.Game.Step();
         // The look is kept to change or keep; the name is asked for again.
         Assert.Equal("", p.Game.Text("inputfield"));
@@ -42,11 +44,11 @@ public sealed class PlayerFaultTests
         Assert.Equal(look, p.Record.AvatarStyle);
 
         var runner = () => p.World.FindObjectOfType<Vtb.Game.Story.StoryFlowchart>()!.Runner;
-        p.WaitForScene(GameScenes.StoryScene, 10);
+        p.WaitForScene(StoryScene.SceneNumber, 10);
         p.Game.Step();
         Assert.Equal("新名字", runner().PlayerName);
         Assert.Equal("序章", p.ReadStory());
-        Assert.Equal(GameScenes.Main, p.Scene);
+        Assert.Equal(MainScene.SceneNumber, p.Scene);
         p.DismissTips();
         var s = p.Saved;
         Assert.Equal(("新名字", 1, 0, 0, 0, ""), (s.Name, s.Chapter, s.Days, s.Subscribers, s.Views, s.History));

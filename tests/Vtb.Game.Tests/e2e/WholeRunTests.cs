@@ -1,7 +1,9 @@
 using Vtb.Engine;
+using Vtb.Game.Avatar;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Story;
+using Vtb.Game.Tickets;
 
 namespace Vtb.Game.Tests.E2e;
 
@@ -21,7 +23,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(0, p.Saved.Chapter);
         Assert.Equal("序章", p.ReadStory());
 
-        Assert.Equal(GameScenes.Main, p.Scene);
+        Assert.Equal(MainScene.SceneNumber, p.Scene);
         var s = p.Saved;
         Assert.Equal((1, 0, 5), (s.Chapter, s.Days, s.Stamina));
         Assert.Equal(Player.Name, s.Name);
@@ -39,7 +41,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
         var s = p.Saved;
         if (passed)
         {
-            Assert.Equal(GameScenes.Main, p.Scene);
+            Assert.Equal(MainScene.SceneNumber, p.Scene);
             Assert.Equal((2, 0, 5), (s.Chapter, s.Days, s.Stamina));
             Assert.Equal(1, p.Record.TrainSection);
             p.DismissTips();
@@ -49,7 +51,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
         else
         {
             p.Game.Step();
-            Assert.Equal(GameScenes.Title, p.Scene);
+            Assert.Equal(TitleScene.SceneNumber, p.Scene);
             Assert.Equal(("", 0, 0, 0), (s.Name, s.Chapter, s.Days, s.Subscribers));
             Assert.Equal(PendingStream.EmptyText, s.PendingEdit);
             Assert.Equal("", s.History);
@@ -69,10 +71,10 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
             if (day < 15) Assert.Equal(day, p.Saved.Days);
         }
         // The last tally is not written: the story scene decides the chapter from it.
-        p.Game.RunUntil(() => p.Scene == GameScenes.StoryScene, 5, "the chapter's story");
+        p.Game.RunUntil(() => p.Scene == StoryScene.SceneNumber, 5, "the chapter's story");
         CheckVerdict(p, subs);
         foreach (var step in p.Steps) output.WriteLine(step);
-        if (p.Scene == GameScenes.Main) Assert.Equal(15, p.Saved.History.Split('△').Length);
+        if (p.Scene == MainScene.SceneNumber) Assert.Equal(15, p.Saved.History.Split('△').Length);
     }
 
     [Fact]
@@ -84,14 +86,14 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
         int subs = 0;
         for (int day = 1; day <= 15; day++) subs = p.EndDay();
         Assert.Equal(0, subs);
-        p.Game.RunUntil(() => p.Scene == GameScenes.StoryScene, 5, "the game-over story");
+        p.Game.RunUntil(() => p.Scene == StoryScene.SceneNumber, 5, "the game-over story");
         CheckVerdict(p, subs);
         // Funds, V points, stats and skills stay for the next run, which costs another ticket.
         var s = p.Saved;
         Assert.Equal((kept.Funds, kept.VPoints, kept.RecordSkill), (s.Funds, s.VPoints, s.RecordSkill));
         Assert.Equal("1/2", p.PressStart());
         Assert.Equal(0, p.Saved.TicketsLeft);
-        p.WaitForScene(GameScenes.Creation, 10);
+        p.WaitForScene(CreationScene.SceneNumber, 10);
     }
 
     [Fact]
@@ -140,7 +142,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
                 Assert.Equal(record, Snapshot(p.Record));
                 // Continuing takes no ticket; the hour away brought one back.
                 Assert.Equal("2/2", p.PressStart());
-                p.WaitForScene(GameScenes.Main, 10);
+                p.WaitForScene(MainScene.SceneNumber, 10);
                 p.Game.Step();
                 p.DismissTips();
                 Assert.Equal(record, Snapshot(p.Record));
@@ -149,7 +151,7 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
                 Assert.Equal(2, p.Saved.TicketsLeft);
                 p.CheckStatusMatchesSave();
             }
-            p.Game.RunUntil(() => p.Scene == GameScenes.StoryScene, 5, "the chapter's story");
+            p.Game.RunUntil(() => p.Scene == StoryScene.SceneNumber, 5, "the chapter's story");
             CheckVerdict(p, subs);
             p.Dispose();
         }

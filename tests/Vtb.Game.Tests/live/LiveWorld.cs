@@ -13,7 +13,7 @@ namespace Vtb.Game.Tests.Live;
 /// </summary>
 sealed class LiveWorld : IDisposable
 {
-    public const int Main = GameScenes.Main, StreamScene = GameScenes.Live;
+    public const int Main = MainScene.SceneNumber, StreamScene = LiveScene.SceneNumber;
 
     public LiveWorld(PlayerDefaults? defaults = null, ulong seed = 11, string? dataDir = null)
     {

@@ -168,9 +168,9 @@ public class DamagedFileTableTests
     static HeadlessGame Start(string dir)
     {
         var game = new HeadlessGame(w => GameScenes.Register(w), dataDir: dir);
-        game.Load(GameScenes.Title);
+        game.Load(TitleScene.SceneNumber);
         game.Step(3);
-        game.Load(GameScenes.Main);
+        game.Load(MainScene.SceneNumber);
         game.Step(3);
         return game;
     }

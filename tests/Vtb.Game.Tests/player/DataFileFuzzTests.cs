@@ -46,7 +46,7 @@ public class DataFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             try
             {
                 GameScenes.Register(world);
-                world.LoadSceneNow(GameScenes.Title);
+                world.LoadSceneNow(TitleScene.SceneNumber);
                 world.Tick(0.02f);
                 var record = world.Instance<PlayerRecord>()!;
                 record.Save();

@@ -4,6 +4,7 @@ using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Shell.Ui;
+using Vtb.Game.Tickets;
 using Vtb.Testing;
 
 namespace Vtb.Game.Tests.Player;
@@ -83,7 +84,7 @@ public class KillDuringSaveTests(Xunit.Abstractions.ITestOutputHelper output)
                 }
                 tempsLeft += Directory.GetFiles(dir, "*.tmp").Length;
                 using var next = new HeadlessGame(w => GameScenes.Register(w), dataDir: dir);
-                next.Load(GameScenes.Title);
+                next.Load(TitleScene.SceneNumber);
                 next.Step(2);
                 // Never an empty record: a repair cut short leaves the damaged file, which this start repairs again.
                 Assert.Equal("小夜", next.World.Instance<PlayerRecord>()!.Vtuber名稱);

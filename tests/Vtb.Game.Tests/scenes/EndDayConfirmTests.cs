@@ -1,5 +1,6 @@
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
+using Vtb.Game.Story;
 
 namespace Vtb.Game.Tests.Scenes;
 
@@ -47,7 +48,7 @@ public class EndDayConfirmTests
         Assert.True(w.Game.Click(MainScene.EndDayButton));
         w.Game.RunUntil(() => w.Game.Text("tally_after_0").Length > 0, 2, "the first line");
         var days = w.Days;
-        int target = days.訂閱數成長;
+        int target = days.TallyTotal(TallyLine.訂閱數);
         // Part way through, the line shows a figure between the old total and the new one.
         var first = int.Parse(w.Game.Text("tally_after_0").Split('\n')[0].Replace(",", ""));
         Assert.InRange(first, 900, target);

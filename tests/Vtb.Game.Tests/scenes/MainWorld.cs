@@ -39,7 +39,7 @@ sealed class MainWorld : IDisposable
     /// <summary>Opens the main screen and runs its first frame.</summary>
     public void Enter()
     {
-        Game.Load(GameScenes.Main);
+        Game.Load(MainScene.SceneNumber);
         Game.Step();
     }
 

@@ -1,7 +1,11 @@
+using Vtb.Game.Avatar;
+using Vtb.Game.Live;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
+using Vtb.Game.Story;
 using Vtb.Game.Tests.Scenes;
+using Vtb.Game.Tickets;
 
 namespace Vtb.Game.Tests.Shell;
 
@@ -18,11 +22,11 @@ public sealed class SceneMusicTests
     }
 
     [Theory]
-    [InlineData(GameScenes.Title)]
-    [InlineData(GameScenes.Creation)]
-    [InlineData(GameScenes.Main)]
-    [InlineData(GameScenes.StoryScene)]
-    [InlineData(GameScenes.Live)]
+    [InlineData(TitleScene.SceneNumber)]
+    [InlineData(CreationScene.SceneNumber)]
+    [InlineData(MainScene.SceneNumber)]
+    [InlineData(StoryScene.SceneNumber)]
+    [InlineData(LiveScene.SceneNumber)]
     public void The_settings_music_switch_silences_and_restores_the_music_in_every_scene(int scene)
     {
         using var w = Open(scene);
@@ -49,7 +53,7 @@ public sealed class SceneMusicTests
     [InlineData(3, 99, "bgm/sad_bgm")]
     public void The_story_scene_plays_the_theme_of_its_story(int storySection, int nowReadStory, string theme)
     {
-        using var w = Open(GameScenes.StoryScene, storySection, nowReadStory);
+        using var w = Open(StoryScene.SceneNumber, storySection, nowReadStory);
         Assert.Equal(theme, w.Game.Audio.CurrentMusic);
         Assert.True(w.Game.Audio.MusicLoops);
         // Reading on is a click on the picture, not a button sound.
@@ -60,12 +64,12 @@ public sealed class SceneMusicTests
     [Fact]
     public void The_theme_after_the_game_over_story_is_the_normal_one_again_and_the_switch_carries_over()
     {
-        using var w = Open(GameScenes.StoryScene, 3, 99);
+        using var w = Open(StoryScene.SceneNumber, 3, 99);
         Assert.True(w.Game.Click("settings_gear"));
         Assert.True(w.Game.Click("settings_bgm"));
         w.Game.Click("settings_close");
         Assert.Equal(("bgm/sad_bgm", 0f), (w.Game.Audio.CurrentMusic, w.Game.Audio.MusicVolume));
-        w.Game.Load(GameScenes.Title);
+        w.Game.Load(TitleScene.SceneNumber);
         w.Game.Step(2);
         Assert.Equal(("bgm/normal_bgm", 0f), (w.Game.Audio.CurrentMusic, w.Game.Audio.MusicVolume));
     }

@@ -47,7 +47,7 @@ sealed class VersionProbe : Behaviour, IVersionCheck
 /// </summary>
 sealed class SkillScreenWorld : IDisposable
 {
-    public const int Main = GameScenes.Main;
+    public const int Main = MainScene.SceneNumber;
     readonly bool ownsDir;
 
     public SkillScreenWorld(PlayerDefaults? defaults = null, ulong seed = 5, string? dataDir = null, bool withVersionWatcher = true,

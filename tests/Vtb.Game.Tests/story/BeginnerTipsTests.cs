@@ -20,26 +20,22 @@ public sealed class BeginnerTipsTests
             {
                 PlayerRecord.CreateIn(s.Root, d ?? new PlayerDefaults { StorySection = 1 });
                 Version = s.Root.Add(new Node("version")).AddBehaviour<VersionProbe>();
-                var tips = new BeginnerTips();
+                var topics = new Dictionary<TipsState, TipTopicView>();
                 for (int t = 0; t < Topics.Length; t++)
                 {
                     var panel = s.Root.Add(new Node("panel_" + Topics[t]));
-                    var list = t switch { 0 => tips.直播Tips, 1 => tips.剪輯Tips, 2 => tips.訓練Tips, _ => tips.角色Tips };
+                    var pages = new List<Node>();
                     for (int i = 0; i < counts[t]; i++)
                     {
                         var page = panel.Add(new Node($"page_{Topics[t]}_{i}"));
                         page.SetActive(false);
-                        list.Add(page);
+                        pages.Add(page);
                     }
                     panel.SetActive(false);
-                    switch (t)
-                    {
-                        case 0: tips.直播Panel = panel; break;
-                        case 1: tips.剪輯Panel = panel; break;
-                        case 2: tips.訓練Panel = panel; break;
-                        default: tips.角色Panel = panel; break;
-                    }
+                    topics[Enum.Parse<TipsState>(Topics[t])] = new TipTopicView(panel, pages, s.Root.Add(new Button("next_" + Topics[t])));
                 }
+                var tips = new BeginnerTips();
+                tips.Attach(new BeginnerTipsView { Topics = topics, Picker = s.Root.Add(new Node("picker")) });
                 Tips = s.Root.Add(new Node("tips")).AddBehaviour(tips);
             }));
             Game.Load(2);
@@ -74,19 +70,19 @@ public sealed class BeginnerTipsTests
     public void A_first_visit_pages_through_and_k_plus_one_steps_close_and_mark_it_seen(string topic, int pages)
     {
         using var s = new TipsScreen();
-        s.Tips.CheckBeginnerTips(topic);
+        s.Tips.ShowOnFirstVisit(topic);
         Assert.Equal(1, s.Version.Checks);
         for (int i = 0; i < pages; i++)
         {
             Assert.True(s.Game.Shown("panel_" + topic));
             Assert.Equal([$"page_{topic}_{i}"], s.ShownPages(topic));
             Assert.Equal(0, Flag(s.Record, topic));
-            s.Tips.NextStep();
+            s.Tips.NextPage();
         }
         Assert.False(s.Game.Shown("panel_" + topic));
         Assert.Empty(s.ShownPages(topic));
         Assert.Equal(1, Flag(s.Record, topic));
-        Assert.Equal(0, s.Tips.NowPage);
+        Assert.Equal(0, s.Tips.PagesShown);
         Assert.Equal(2, s.Saves); // one at start-up, one for the flag
         Assert.Equal(Topics.Select(t => t == topic ? "1" : "0"), s.Record.RookieTipsText.Split('s'));
         Assert.Contains(s.Record.RookieTipsText, s.Game.Data.ReadText(PlayerRecord.PlayerFile));
@@ -97,7 +93,7 @@ public sealed class BeginnerTipsTests
     public void A_seen_topic_shows_nothing_but_still_checks_the_version()
     {
         using var s = new TipsScreen(new PlayerDefaults { StorySection = 1, BeginnerTips訓練 = 1 });
-        s.Tips.CheckBeginnerTips("訓練");
+        s.Tips.ShowOnFirstVisit("訓練");
         Assert.Equal(1, s.Version.Checks);
         Assert.False(s.Game.Shown("panel_訓練"));
         Assert.True(s.Game.Log.Contains("訓練"));
@@ -110,10 +106,10 @@ public sealed class BeginnerTipsTests
     public void An_unknown_topic_is_the_stream_topic(string text)
     {
         using var s = new TipsScreen();
-        s.Tips.CheckBeginnerTips(text);
-        Assert.Equal(TipsState.直播, s.Tips.TipsState);
+        s.Tips.ShowOnFirstVisit(text);
+        Assert.Equal(TipsState.直播, s.Tips.Topic);
         Assert.True(s.Game.Shown("panel_直播"));
-        for (int i = 0; i < 3; i++) s.Tips.NextStep();
+        for (int i = 0; i < 3; i++) s.Tips.NextPage();
         Assert.Equal(1, s.Record.BeginnerTips直播);
         Assert.Equal(0, s.Record.BeginnerTips剪輯 + s.Record.BeginnerTips訓練 + s.Record.BeginnerTips角色);
     }
@@ -122,13 +118,13 @@ public sealed class BeginnerTipsTests
     public void Show_tips_ignores_the_flag_and_skips_the_version_check()
     {
         using var s = new TipsScreen(new PlayerDefaults { StorySection = 1, BeginnerTips剪輯 = 1 });
-        s.Tips.ShowTips("剪輯");
+        s.Tips.ShowArea("剪輯");
         Assert.Equal(0, s.Version.Checks);
         Assert.True(s.Game.Shown("panel_剪輯"));
         Assert.Equal(["page_剪輯_0"], s.ShownPages("剪輯"));
-        s.Tips.ShowTips("訓練");
+        s.Tips.ShowArea("訓練");
         Assert.False(s.Game.Log.Contains("訓練"));
-        s.Tips.ShowTips("不明");
+        s.Tips.ShowArea("不明");
         Assert.True(s.Game.Shown("panel_直播"));
     }
 
@@ -136,9 +132,9 @@ public sealed class BeginnerTipsTests
     public void A_topic_of_one_page_shows_it_and_closes_on_the_first_step()
     {
         using var s = new TipsScreen(pages: [1, 1, 1, 1]);
-        s.Tips.CheckBeginnerTips("剪輯");
+        s.Tips.ShowOnFirstVisit("剪輯");
         Assert.Equal(["page_剪輯_0"], s.ShownPages("剪輯"));
-        s.Tips.NextStep();
+        s.Tips.NextPage();
         Assert.False(s.Game.Shown("panel_剪輯"));
         Assert.Empty(s.ShownPages("剪輯"));
         Assert.Equal(1, s.Record.BeginnerTips剪輯);

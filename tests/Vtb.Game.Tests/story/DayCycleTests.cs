@@ -31,15 +31,18 @@ public sealed class DayCycleTests
             PlayerRecord.CreateIn(s.Root, d);
             probe = s.Root.Add(new Node("version")).AddBehaviour<VersionProbe>();
             var node = s.Root.Add(new Node("day"));
-            made = new DayCycle
+            made = new DayCycle();
+            Text Line(string name) => node.Add(new Text(name));
+            made.Attach(new DayCycleView
             {
-                訂閱數成長Origin = node.Add(new Text("o0")), 觀看數成長Origin = node.Add(new Text("o1")),
-                廣告收入Origin = node.Add(new Text("o2")), V點數成長Origin = node.Add(new Text("o3")),
-                訂閱數成長After = node.Add(new Text("a0")), 觀看數成長After = node.Add(new Text("a1")),
-                廣告收入After = node.Add(new Text("a2")), V點數成長After = node.Add(new Text("a3")),
-                NextStepB = node.Add(new Button("next")),
-                LeftDay = node.Add(new Text("left_day")), LeftTarget = node.Add(new Text("left_target")),
-            };
+                DayCard = node,
+                DaysLeft = Line("left_day"),
+                ChapterTarget = Line("left_target"),
+                TallyDialog = node.AddBehaviour<Animator>(),
+                TallyRows = [.. Enumerable.Range(0, 4).Select(i => new TallyRow(Line("o" + i), Line("a" + i)))],
+                ConfirmTally = node.Add(new Button("next")),
+                ReplayButtons = [],
+            });
             node.AddBehaviour(made);
         }), seed);
         game.Load(2);
@@ -63,7 +66,7 @@ public sealed class DayCycleTests
         {
             StorySection = 1, 總訂閱數 = subs, 最多訂閱數 = best, 總觀看數 = views, 資金 = funds, V點數 = v,
         }, seed, out var days, out _);
-        days.CallEndOfaDay();
+        days.EndDay();
         game.RunFor(3f);
 
         var twin = new SeededRandom(seed);
@@ -74,10 +77,10 @@ public sealed class DayCycleTests
         int adGain = (int)twin.Range(0.01f * baseLv, 0.05f * baseLv);
         int vGain = (int)Math.Min(twin.Range(0.05f * baseLv, 0.1f * baseLv), 300f);
 
-        Assert.Equal(subs + subGain, days.訂閱數成長);
-        Assert.Equal(views + viewGain, days.觀看數成長);
-        Assert.Equal(funds + adGain, days.廣告收入);
-        Assert.Equal((int)v + vGain, days.V點數成長);
+        Assert.Equal(subs + subGain, days.TallyTotal(TallyLine.訂閱數));
+        Assert.Equal(views + viewGain, days.TallyTotal(TallyLine.觀看數));
+        Assert.Equal(funds + adGain, days.TallyTotal(TallyLine.廣告收入));
+        Assert.Equal((int)v + vGain, days.TallyTotal(TallyLine.V點數));
         Assert.Equal(NumberFormat.N0(subs), game.Text("o0"));
         Assert.Equal(NumberFormat.N0(views), game.Text("o1"));
         Assert.Equal(NumberFormat.N0(funds), game.Text("o2"));
@@ -101,10 +104,10 @@ public sealed class DayCycleTests
         {
             StorySection = 1, 總訂閱數 = 9_000_000, 最多訂閱數 = 9_999_999, 總觀看數 = 9_999_999, V點數 = 1234.9f,
         }, seed, out var days, out _);
-        days.CallEndOfaDay();
+        days.EndDay();
         game.RunFor(3f);
-        Assert.Equal(9_040_000, days.訂閱數成長);
-        Assert.Equal(1234 + 300, days.V點數成長);
+        Assert.Equal(9_040_000, days.TallyTotal(TallyLine.訂閱數));
+        Assert.Equal(1234 + 300, days.TallyTotal(TallyLine.V點數));
     }
 
     [Fact]
@@ -114,7 +117,7 @@ public sealed class DayCycleTests
         game.World.Scene!.Root.Add(new Node("sound")).AddBehaviour<GameAudio>();
         game.Step();
         var next = game.Find<Button>("next");
-        days.CallEndOfaDay();
+        days.EndDay();
         Assert.Equal(1, version.Checks);
         Assert.False(next.Interactable);
 
@@ -189,15 +192,15 @@ public sealed class DayCycleTests
         int saves = w.Saves;
 
         Assert.True(w.Game.Click("nextStep_b"));
-        Assert.Equal(d.訂閱數成長, w.Record.總訂閱數);
-        Assert.Equal(d.觀看數成長, w.Record.總觀看數);
-        Assert.Equal(d.廣告收入, w.Record.資金);
-        Assert.Equal(d.V點數成長, w.Record.V點數);
+        Assert.Equal(d.TallyTotal(TallyLine.訂閱數), w.Record.總訂閱數);
+        Assert.Equal(d.TallyTotal(TallyLine.觀看數), w.Record.總觀看數);
+        Assert.Equal(d.TallyTotal(TallyLine.廣告收入), w.Record.資金);
+        Assert.Equal(d.TallyTotal(TallyLine.V點數), w.Record.V點數);
         Assert.Equal(5, w.Record.Stamina);
         Assert.True(saves < w.Saves);
-        Assert.Contains("△" + d.訂閱數成長 + "△", w.Game.Data.ReadText(PlayerRecord.PlayerFile));
+        Assert.Contains("△" + d.TallyTotal(TallyLine.訂閱數) + "△", w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         Assert.Equal("13日", w.Game.Text("left_day"));
-        Assert.Equal(NumberFormat.N0(d.訂閱數成長), w.Game.Text("P_data_6"));
+        Assert.Equal(NumberFormat.N0(d.TallyTotal(TallyLine.訂閱數)), w.Game.Text("P_data_6"));
         Assert.Equal("5/5", w.Game.Text("P_data_9"));
         Assert.Equal("", w.Game.Text("tally_after_0"));
         Assert.Equal("", w.Game.Text("tally_origin_3"));
@@ -207,19 +210,22 @@ public sealed class DayCycleTests
     }
 
     [Theory]
+    // The last tally grows 1,000 subscribers by at most 3% (no best stream yet), so the first passes the target of
+    // 1,000 and the second stays under it.
     [InlineData(1000, 2)]
-    [InlineData(999, 99)]
-    public void The_fifteenth_day_hands_over_to_the_story_and_its_verdict_is_kept_across_a_restart(int newTotal, int story)
+    [InlineData(900, 99)]
+    public void The_fifteenth_day_hands_over_to_the_story_and_its_verdict_is_kept_across_a_restart(int total, int story)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-verdict-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var w = new MainWorld(new PlayerDefaults { StorySection = 1, Days = 14, 總訂閱數 = 900, 資金 = 10, Stamina = 0 }, dataDir: dir))
+            using (var w = new MainWorld(new PlayerDefaults { StorySection = 1, Days = 14, 總訂閱數 = total, 資金 = 10, Stamina = 0 }, dataDir: dir))
             {
                 w.DismissTips();
                 w.EndDayAndTally();
                 Assert.Equal(15, w.Record.Days);
-                w.Days.訂閱數成長 = newTotal;
+                int newTotal = w.Days.TallyTotal(TallyLine.訂閱數);
+                Assert.InRange(newTotal, total, total * 103 / 100);
 
                 w.Game.Click("nextStep_b");
                 Assert.Equal(story, w.Record.NowReadStory);
@@ -241,7 +247,7 @@ public sealed class DayCycleTests
 
             // Closed during the story: the next start goes to the same story, not back to day 14.
             using var again = new MainWorld(new PlayerDefaults { StorySection = 1, Days = 14, 總訂閱數 = 900 }, dataDir: dir, enter: false);
-            again.Game.Load(GameScenes.Main);
+            again.Game.Load(MainScene.SceneNumber);
             again.Game.Step(2);
             Assert.Equal(story, again.Record.NowReadStory);
             Assert.Equal(3, again.SceneIndex);
@@ -261,7 +267,7 @@ public sealed class DayCycleTests
         Assert.Equal("-", w.Game.Text("left_day"));
         w.EndDayAndTally();
         Assert.Equal(3, w.Record.Days);
-        int grown = w.Days.訂閱數成長;
+        int grown = w.Days.TallyTotal(TallyLine.訂閱數);
         w.Game.Click("nextStep_b");
         Assert.Equal(grown, w.Record.總訂閱數);
         Assert.Equal(3, w.Record.Days);

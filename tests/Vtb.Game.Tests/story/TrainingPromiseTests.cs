@@ -3,6 +3,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Story;
 using Vtb.Game.Tests.Scenes;
+using Vtb.Game.Tickets;
 using Vtb.Game.Training;
 
 namespace Vtb.Game.Tests.Story;
@@ -13,17 +14,17 @@ public sealed class TrainingPromiseTests
     /// <summary>Reads the block the record asks for in the real story scene; returns every line shown.</summary>
     static List<string> Read(MainWorld w)
     {
-        w.Game.Load(GameScenes.StoryScene);
+        w.Game.Load(StoryScene.SceneNumber);
         w.Game.Step();
         var runner = w.Game.World.FindObjectOfType<StoryFlowchart>()!.Runner;
         var lines = new List<string>();
-        for (int i = 0; i < 3000 && w.SceneIndex == GameScenes.StoryScene && runner.IsRunning; i++)
+        for (int i = 0; i < 3000 && w.SceneIndex == StoryScene.SceneNumber && runner.IsRunning; i++)
         {
             if (runner.Current is { } line && (lines.Count == 0 || lines[^1] != line.Text)) lines.Add(line.Text);
             w.Game.Click("story_advance");
             w.Game.Step();
         }
-        w.Game.RunUntil(() => w.SceneIndex != GameScenes.StoryScene, 10, "the story scene to hand over");
+        w.Game.RunUntil(() => w.SceneIndex != StoryScene.SceneNumber, 10, "the story scene to hand over");
         w.Game.Step();
         return lines;
     }
@@ -31,7 +32,7 @@ public sealed class TrainingPromiseTests
     /// <summary>Rows the real training screen lets the player choose on the main screen now.</summary>
     static int OpenRows(MainWorld w)
     {
-        Assert.Equal(GameScenes.Main, w.SceneIndex);
+        Assert.Equal(MainScene.SceneNumber, w.SceneIndex);
         w.DismissTips();
         Assert.True(w.Game.Click("main_training"));
         w.DismissTips();
@@ -63,7 +64,7 @@ public sealed class TrainingPromiseTests
         var lines = Read(w);
         Assert.Contains(lines, l => l.Contains("訓練課程會回到基礎課，隨著章節推進再一次開放"));
         Assert.DoesNotContain(lines, l => l.Contains("也照樣可以上"));
-        Assert.Equal(GameScenes.Title, w.SceneIndex);
+        Assert.Equal(TitleScene.SceneNumber, w.SceneIndex);
 
         // The next run's prologue, then the main screen: only the first tier is open.
         Assert.Equal(0, w.Record.StorySection);

@@ -1,5 +1,6 @@
 using Vtb.Engine;
 using Vtb.Game.Account;
+using Vtb.Game.Avatar;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Tickets;
@@ -14,7 +15,7 @@ namespace Vtb.Game.Tests.Tickets;
 /// </summary>
 sealed class TitleWorld : IDisposable
 {
-    public const int Title = GameScenes.Title, Creation = GameScenes.Creation, Main = GameScenes.Main;
+    public const int Title = TitleScene.SceneNumber, Creation = CreationScene.SceneNumber, Main = MainScene.SceneNumber;
     public static readonly DateTime Start = new(2026, 3, 14, 10, 0, 0);
 
     public TitleWorld(AdvertSettings? adverts = null, bool withCreation = true, string? dataDir = null)

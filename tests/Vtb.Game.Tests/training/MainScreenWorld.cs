@@ -23,7 +23,7 @@ sealed class StatusProbe : Behaviour, IPlayerStatusPanel
 /// </summary>
 sealed class MainScreenWorld : IDisposable
 {
-    public const int Main = GameScenes.Main;
+    public const int Main = MainScene.SceneNumber;
 
     /// <param name="trainingTable">The training table's text; the shipped one when null.</param>
     /// <param name="comments">The viewer comment table; the shipped one when null.</param>
