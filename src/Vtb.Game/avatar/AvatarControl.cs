@@ -31,7 +31,7 @@ public class AvatarControl : Behaviour
 
     public void ClickIsPlus(bool plus)
     {
-        FindObjectOfType<GameAudio>()?.PlaySfx(8);
+        FindObjectOfType<GameAudio>()?.Play(SoundEffect.Tick);
         Manager?.ChangeAvatarNumber(ButtonStyle, plus);
         Log.Log("點擊按鈕");
     }

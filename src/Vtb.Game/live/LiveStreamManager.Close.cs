@@ -1,6 +1,7 @@
 using System.Collections;
 using Vtb.Engine;
 using Vtb.Game.Scenes;
+using Vtb.Game.Shell;
 
 namespace Vtb.Game.Live;
 
@@ -85,7 +86,7 @@ public sealed partial class LiveStreamManager
         // game before collecting loses nothing; collecting adds the rest of a tripled reward.
         record?.CreditStream(New直播結算, Int(New結算SC), Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
         CreateEditingPanel();
-        PlaySfx(5);
+        PlaySfx(SoundEffect.Transition);
     }
 
     static string WithTripled(float v) => NumberFormat.N0(v) + "(<color=" + Vtb.Game.Shell.Ui.Palette.AdvertBonusHex + "> " + NumberFormat.N0(3f * v) + "</color> )";
@@ -138,7 +139,7 @@ public sealed partial class LiveStreamManager
         {
             record.CreditStream((k - 1) * New直播結算, (k - 1) * Int(New結算SC), Int(New最大觀看), Int(訂閱_F), Int(New結算SC));
         }
-        PlaySfx(1);
+        PlaySfx(SoundEffect.Reward);
         // The cover takes "close" only while it is covering; a trigger it cannot use is not kept for later.
         view.Transition.SetTrigger("close");
         view.Transition.ResetTrigger("close");
@@ -157,7 +158,7 @@ public sealed partial class LiveStreamManager
     public void PlayAnimationCloseLive()
     {
         view.Transition.SetTrigger("show");
-        PlaySfx(5);
+        PlaySfx(SoundEffect.Transition);
         StartCoroutine(BeforeStartStream());
     }
 

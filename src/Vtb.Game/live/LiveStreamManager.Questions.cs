@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Shell;
 
 namespace Vtb.Game.Live;
 
@@ -75,7 +76,7 @@ public sealed partial class LiveStreamManager
             Plus_Count = true;
             IsRunning = true;
             CansetViewer = false;
-            PlaySfx(7);
+            PlaySfx(SoundEffect.Question);
         }
     }
 }

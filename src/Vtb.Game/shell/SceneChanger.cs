@@ -25,7 +25,7 @@ public sealed class SceneChanger : Behaviour
         }
         if (World.Instance<PlayerRecord>() is { } record) record.ChangeStyle = true;
         過場動畫?.SetTrigger("show");
-        FindObjectOfType<GameAudio>()?.PlaySfx(5);
+        FindObjectOfType<GameAudio>()?.Play(SoundEffect.Transition);
         StartCoroutine(LoadAfter(1f, GameScenes.Creation));
     }
 

@@ -108,7 +108,7 @@ public sealed class DayCycle : Behaviour
         float total = p.總訂閱數, best = p.最多訂閱數;
         int subGain = (int)Math.Min(Random.Range(0.005f * total, 0.03f * total) + Random.Range(0.005f * best, 0.03f * best), 40000f);
         訂閱數成長 = p.總訂閱數 + subGain;
-        Sound(8);
+        Sound(SoundEffect.Tick);
         yield return CountUp(訂閱數成長After, 訂閱數成長, subGain);
 
         Show(觀看數成長Origin, NumberFormat.N0(p.總觀看數));
@@ -116,7 +116,7 @@ public sealed class DayCycle : Behaviour
         float views = p.總觀看數;
         int viewGain = (int)Random.Range(0.01f * views, 0.1f * views);
         觀看數成長 = p.總觀看數 + viewGain;
-        Sound(8);
+        Sound(SoundEffect.Tick);
         yield return CountUp(觀看數成長After, 觀看數成長, viewGain);
 
         Show(廣告收入Origin, NumberFormat.N0(p.資金));
@@ -124,14 +124,14 @@ public sealed class DayCycle : Behaviour
         base_lv = p.總觀看數 + p.訂閱;
         int adGain = (int)Random.Range(0.01f * base_lv, 0.05f * base_lv);
         廣告收入 = p.資金 + adGain;
-        Sound(8);
+        Sound(SoundEffect.Tick);
         yield return CountUp(廣告收入After, 廣告收入, adGain);
 
         Show(V點數成長Origin, NumberFormat.N0(p.V點數));
         yield return new WaitForSeconds(0.3f);
         int vGain = (int)Math.Min(Random.Range(0.05f * base_lv, 0.1f * base_lv), 300f);
         V點數成長 = (int)p.V點數 + vGain;
-        Sound(8);
+        Sound(SoundEffect.Tick);
         // The last line may still be counting when the tally can be confirmed, as the line used to appear then.
         if (NextStepB != null) NextStepB.Interactable = true;
         TallyShown?.Invoke();
@@ -289,7 +289,7 @@ public sealed class DayCycle : Behaviour
         if (t != null) t.Content = s;
     }
 
-    void Sound(int id) => FindObjectOfType<GameAudio>()?.PlaySfx(id);
+    void Sound(SoundEffect effect) => FindObjectOfType<GameAudio>()?.Play(effect);
 
     void ClearTally()
     {

@@ -268,7 +268,7 @@ public sealed class TrainingScreen : Behaviour
     {
         foreach (var t in PayoutOf(currentId))
             ApplyStateChange(t, t == TrainingStat.金錢, currentId);
-        audio?.PlaySfx(4);
+        audio?.Play(SoundEffect.StatGain);
     }
 
     /// <summary>Applies one stat gain, or with <paramref name="money"/> one job payment.</summary>

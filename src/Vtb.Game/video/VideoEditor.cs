@@ -104,7 +104,7 @@ public sealed class VideoEditor : Behaviour
         return record;
     }
 
-    void PlaySfx(int id) => audio?.PlaySfx(id);
+    void PlaySfx(SoundEffect effect) => audio?.Play(effect);
 
     void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
 
@@ -216,7 +216,7 @@ public sealed class VideoEditor : Behaviour
         view.StrongEdit.Interactable = false;
         PrepareUploadScreen();
 
-        PlaySfx(0);
+        PlaySfx(SoundEffect.Edit);
         view.NextButton.SetActive(false);
         view.UploadPanel.SetActive(true);
         StartCoroutine(CountingSlider());
@@ -266,24 +266,24 @@ public sealed class VideoEditor : Behaviour
         SetUser_Comment(Video_Rank);
 
         yield return new WaitForSeconds(0.5f);
-        PlaySfx(2);
+        PlaySfx(SoundEffect.Counter);
         view.CounterJumps[0].SetTrigger("jump");
         StartCoroutine(CountUp(view.Counters[0], UploadMath.Shown(View_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
         view.CounterJumps[1].SetTrigger("jump");
-        PlaySfx(2);
+        PlaySfx(SoundEffect.Counter);
         StartCoroutine(CountUp(view.Counters[1], UploadMath.Shown(Likes_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
-        PlaySfx(2);
+        PlaySfx(SoundEffect.Counter);
         view.CounterJumps[2].SetTrigger("jump");
         StartCoroutine(CountUp(view.Counters[2], UploadMath.Shown(Comment_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
         for (int i = 0; i < view.Bubbles.Count; i++)
         {
-            PlaySfx(3);
+            PlaySfx(SoundEffect.Comment);
             view.Bubbles[i].SetTrigger("jump");
             yield return new WaitForSeconds(0.2f);
         }
@@ -311,7 +311,7 @@ public sealed class VideoEditor : Behaviour
     public void NextStep()
     {
         if (!editing) return;
-        PlaySfx(0);
+        PlaySfx(SoundEffect.Edit);
         view.NextButton.Interactable = false;
         string verdict = UploadMath.Verdict(Video_Rank);
         Log.Log("videoRank是：" + Video_Rank + "對白T為：" + verdict);
@@ -367,7 +367,7 @@ public sealed class VideoEditor : Behaviour
         rewardOnOffer = false;
         view.RewardButton.Interactable = false;
         view.AdvertButton.Interactable = false;
-        PlaySfx(1);
+        PlaySfx(SoundEffect.Reward);
         p.資金 = SaveText.AddClamped(p.資金, times * 結算金額);
         p.V點數 += times * 結算V點數;
         p.Save();
