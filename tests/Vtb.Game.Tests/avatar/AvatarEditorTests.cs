@@ -60,7 +60,7 @@ public class AvatarEditorTests
         var expected = new Rgba(255, 51, 255);
         foreach (var layer in new[] { "A頭髮顏色_", "A頭髮後底顏色", "A耳朵_前_顏色", "A耳朵_後_顏色" })
             Assert.Equal(expected, w.Layer(layer).Tint);
-        Assert.Equal(0.2f, w.Avatar.A頭髮顏色_G);
+        Assert.Equal(0.2f, w.Avatar.A頭髮顏色G);
         Assert.Equal(AllZeroWhite, w.Player.AvatarStyle);  // shown at once, saved only on request
     }
 
@@ -84,7 +84,7 @@ public class AvatarEditorTests
         w.Avatar.CopyLeftEyeColour(left: true);
         Assert.Equal(w.Layer("A左眼顏色_").Tint, w.Layer("A右眼顏色_").Tint);
         Assert.Equal(153 / 255f, w.Sliders[3].Value);
-        Assert.Equal((153 / 255f, 230 / 255f, 102 / 255f), (w.Avatar.A右眼顏色_R, w.Avatar.A右眼顏色_G, w.Avatar.A右眼顏色_B));
+        Assert.Equal((153 / 255f, 230 / 255f, 102 / 255f), (w.Avatar.A右眼顏色R, w.Avatar.A右眼顏色G, w.Avatar.A右眼顏色B));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class AvatarEditorTests
         using var w = new AvatarWorld(Look);
         w.Avatar.CopyLeftEyeColour(left: false);
         Assert.Equal(new Rgba(255, 115, 153), w.Layer("A左眼顏色_").Tint);
-        Assert.Equal(115 / 255f, w.Avatar.A左眼顏色_G);
+        Assert.Equal(115 / 255f, w.Avatar.A左眼顏色G);
     }
 
     [Fact]
