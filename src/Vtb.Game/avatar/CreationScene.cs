@@ -108,8 +108,12 @@ public static class CreationScene
 
         var nameControl = nameField.AddBehaviour(new AvatarControl
         {
-            Field = nameField, CanCreateButton = create, ConfirmTextField = confirmText, ConfirmPanel = confirm,
-            AcceptButton = accept, AvatarManager = avatar,
+            NameField = new NameFieldView
+            {
+                Field = nameField, CanCreateButton = create, ConfirmTextField = confirmText, ConfirmPanel = confirm,
+                AcceptButton = accept,
+            },
+            AvatarManager = avatar,
         });
 
         var transition = ScreenTransition.Build(root);

@@ -63,8 +63,7 @@ public static class MainScene
         Tickets.Adverts.AddTo(root);
         var transition = ScreenTransition.Build(root);
         transition.Node.AddBehaviour<TransitionTriggers>();
-        var go = transition.Node.AddBehaviour<SceneChanger>();
-        go.過場動畫 = transition;
+        var go = transition.Node.AddBehaviour(new SceneChanger { 過場動畫 = transition });
 
         // The action buttons, two columns.
         (string Name, string Label, ButtonStyle Style, Action Click)[] actions =

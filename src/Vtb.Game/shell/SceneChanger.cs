@@ -9,7 +9,7 @@ namespace Vtb.Game.Shell;
 public sealed class SceneChanger : Behaviour
 {
     /// <summary>The animation that covers the screen during a change.</summary>
-    public Animator? 過場動畫 { get; set; }
+    public Animator? 過場動畫 { get; init; }
 
     /// <summary>Loads scene <paramref name="id"/> at once, without transition.</summary>
     public void GoSC(int id) => World.LoadScene(id);

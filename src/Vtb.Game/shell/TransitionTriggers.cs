@@ -5,7 +5,7 @@ namespace Vtb.Game.Shell;
 /// <summary>Sets the transition triggers on the animation of its own object.</summary>
 public sealed class TransitionTriggers : Behaviour
 {
-    public Animator? Anim { get; set; }
+    public Animator? Anim { get; private set; }
 
     protected override void Awake() => Anim ??= Node.GetBehaviour<Animator>();
 

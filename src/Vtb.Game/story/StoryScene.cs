@@ -32,16 +32,15 @@ public static class StoryScene
         // down to the bottom edge, so the translucent box shows no line across the bottom of the figures.
         var avatar = AvatarFigure.Build(root, 70, 120, 600, "story_avatar");
         var partnerStage = root.Add(new Node("story_partner_stage") { X = 740, Y = 120, Width = 480, Height = 600, IgnoreInput = true });
-        var figures = new StoryFigures { Editor = avatar, PartnerStage = partnerStage };
-        foreach (var (who, look) in StoryFigures.Looks)
-            figures.Partners[who] = AvatarFigure.Build(partnerStage, 0, 0, 600, "story_partner_" + who, look);
-        partnerStage.SetActive(false);
         // The reader notes who is on stage on this image; it is never drawn, the figures above show it.
         var partnerRecord = root.Add(new Node("story_partner_record") { IgnoreInput = true });
         var partner = partnerRecord.Add(new Image("story_partner", "") { IgnoreInput = true });
+        var figures = new StoryFigures { Editor = avatar, PartnerStage = partnerStage, PartnerState = partner };
+        foreach (var (who, look) in StoryFigures.Looks)
+            figures.Partners[who] = AvatarFigure.Build(partnerStage, 0, 0, 600, "story_partner_" + who, look);
+        partnerStage.SetActive(false);
         partner.SetActive(false);
         partnerRecord.SetActive(false);
-        figures.PartnerState = partner;
 
         // The whole picture is the advance button; the text box and tools sit above it.
         var advance = root.Add(new Button("story_advance") { Fill = Rgba.Clear });

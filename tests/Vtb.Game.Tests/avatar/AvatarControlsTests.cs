@@ -17,7 +17,7 @@ public class AvatarControlsTests
         var accept = panel.Add(new Button("accept"));
         var field = input.AddBehaviour(new AvatarControl
         {
-            Field = input, CanCreateButton = create, ConfirmTextField = text, ConfirmPanel = panel, AcceptButton = accept,
+            NameField = new NameFieldView { Field = input, CanCreateButton = create, ConfirmTextField = text, ConfirmPanel = panel, AcceptButton = accept },
         });
         return (w, field, input, create, text, panel, accept);
     }
