@@ -55,7 +55,7 @@ public class CreationExit : Behaviour
             Record.Goscene(target);
             return;
         }
-        Transition.SetTrigger("show");
+        Transition.SetTrigger(ScreenTransition.ShowTrigger);
         StartCoroutine(LoadAfterCover(target));
     }
 

@@ -19,6 +19,6 @@ public class CreationHelper : Behaviour
     public void HideButton()
     {
         IsHiding = !IsHiding;
-        UiAnim?.SetBool("hiding", IsHiding);
+        UiAnim?.SetBool(CreationScene.HidingBool, IsHiding);
     }
 }

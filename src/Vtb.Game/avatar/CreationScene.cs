@@ -13,6 +13,9 @@ namespace Vtb.Game.Avatar;
 /// </summary>
 public static class CreationScene
 {
+    /// <summary>The editor's boolean that hides (true) or shows its controls.</summary>
+    public const string HidingBool = "hiding";
+
     /// <summary>The parts offered on the part page, with the names shown.</summary>
     public static readonly IReadOnlyList<(AvatarPart Part, string Label)> Parts =
     [
@@ -92,8 +95,8 @@ public static class CreationScene
         anim.State("idle");
         anim.State("hidden", 0.35f).Move(0, 0, 760, 0, editor).Move(0, 0, 356, 0, figureNode).Hide(editor);
         anim.State("shown", 0.35f).Show(editor).Move(760, 0, 0, 0, editor).Move(356, 0, 0, 0, figureNode);
-        anim.OnBool("hiding", true, "hidden");
-        anim.OnBool("hiding", false, "shown");
+        anim.OnBool(HidingBool, true, "hidden");
+        anim.OnBool(HidingBool, false, "shown");
         var hide = root.Add(Ui.Button("creation_hide", "隱藏介面", 24, 648, 160, 52, ButtonStyle.Quiet));
         // Come to restyle from the main screen, the player can go back with the look as it was.
         var leave = root.Add(Ui.Button(BackButton, "返回", 192, 648, 140, 52, ButtonStyle.Quiet));

@@ -54,12 +54,12 @@ public sealed partial class LiveStreamManager
     {
         // A second end would record the stream twice.
         if (Settled) return;
-        if (view.QuestionPanel.IsInState("Live_show")) view.QuestionPanel.SetTrigger("back");
+        if (view.QuestionPanel.IsInState("Live_show")) view.QuestionPanel.SetTrigger(LiveScene.QuestionBackTrigger);
         QuestionOpen = false;
         IsRunning = false;
         Log.Log("體力沒了。");
         StreamEnd();
-        view.Settlement.SetTrigger("start_count");
+        view.Settlement.SetTrigger(LiveScene.SettlementOpenTrigger);
         Plus_Count = false;
     }
 
@@ -141,7 +141,7 @@ public sealed partial class LiveStreamManager
         }
         PlaySfx(SoundEffect.Reward);
         // The cover takes "close" only while it is covering; a trigger it cannot use is not kept for later.
-        view.Transition.SetTrigger("close");
+        view.Transition.SetTrigger(ScreenTransition.CloseTrigger);
         view.Transition.ResetTrigger("close");
         Invoke(nameof(Close_StreamPanel), 0.5f);
         Invoke(nameof(結算畫面延遲關閉), 0.8f);
@@ -157,7 +157,7 @@ public sealed partial class LiveStreamManager
     /// <summary>The transition back to the main screen.</summary>
     public void PlayAnimationCloseLive()
     {
-        view.Transition.SetTrigger("show");
+        view.Transition.SetTrigger(ScreenTransition.ShowTrigger);
         PlaySfx(SoundEffect.Transition);
         StartCoroutine(BeforeStartStream());
     }
@@ -176,5 +176,5 @@ public sealed partial class LiveStreamManager
         ResetStreamData();
     }
 
-    public void 結算畫面延遲關閉() => view.Settlement.SetTrigger("end_count");
+    public void 結算畫面延遲關閉() => view.Settlement.SetTrigger(LiveScene.SettlementCloseTrigger);
 }

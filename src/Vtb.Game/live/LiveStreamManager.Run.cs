@@ -39,7 +39,7 @@ public sealed partial class LiveStreamManager
             Log.Log("終點記錄。");
             IsRunning = Event1 = Event2 = Event3 = false;
             ProgressStamina = 0f;
-            view.QuestionPanel.SetTrigger("show");
+            view.QuestionPanel.SetTrigger(LiveScene.QuestionShowTrigger);
             PlaySfx(SoundEffect.Question);
         }
         return true;
@@ -50,7 +50,7 @@ public sealed partial class LiveStreamManager
         CallQuestion();
         Log.Log(line);
         IsRunning = false;
-        view.QuestionPanel.SetTrigger("show");
+        view.QuestionPanel.SetTrigger(LiveScene.QuestionShowTrigger);
         PlaySfx(SoundEffect.Question);
     }
 

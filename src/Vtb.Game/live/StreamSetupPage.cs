@@ -131,7 +131,7 @@ public sealed class StreamSetupPage : Behaviour
 
     public void PlayAnimationStartStream()
     {
-        transition?.SetTrigger("show");
+        transition?.SetTrigger(ScreenTransition.ShowTrigger);
         FindObjectOfType<GameAudio>()?.Play(SoundEffect.Transition);
         // Not tied to the page: the page may be hidden while the cover plays.
         World.StartRoutine(BeforeStartStream());

@@ -8,6 +8,9 @@ namespace Vtb.Game.Player;
 /// </summary>
 public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
 {
+    /// <summary>The next-day button's animator boolean: it pulses while the stamina is spent.</summary>
+    public const string StaminaDownBool = "Stamina_down";
+
     public const string RecordTag = "RecordPanel";
     public const int StaminaBarMax = 5;
 
@@ -67,7 +70,7 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
             Staminaslider.Value = Record.Stamina;
         }
         SetPlayerRecordText();
-        NextDayButtonAnim?.SetBool("Stamina_down", Record.Stamina <= 0);
+        NextDayButtonAnim?.SetBool(StaminaDownBool, Record.Stamina <= 0);
     }
 
     public void SetPlayerRecordText()

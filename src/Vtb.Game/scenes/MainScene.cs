@@ -185,8 +185,8 @@ public static class MainScene
         var pulse = end.AddBehaviour<Animator>();
         pulse.State("idle").ScaleTo(1, 1);
         pulse.State("pulse", 1.2f).ScaleTo(1, 1.08f, duration: 0.6f).ScaleTo(1.08f, 1, delay: 0.6f, duration: 0.6f).Looping();
-        pulse.OnBool("Stamina_down", true, "pulse");
-        pulse.OnBool("Stamina_down", false, "idle");
+        pulse.OnBool(StatusPanel.StaminaDownBool, true, "pulse");
+        pulse.OnBool(StatusPanel.StaminaDownBool, false, "idle");
         d.當日Panel = card;
         card.Add(new Node("DayCycle")).AddBehaviour(d);
         root.Find<Node>("main_status_controller")!.GetBehaviour<StatusPanel>()!.NextDayButtonAnim = pulse;
@@ -289,10 +289,10 @@ public static class MainScene
         anim.State("show", 0.3f).Show(dialog).Fade(0, 1, dialog).ScaleTo(0.96f, 1, Ui.CardOf(dialog), ease: Ease.OutBack).Then("shown");
         anim.State("shown").Show(dialog);
         anim.State("back", 0.2f).Fade(1, 0, dialog).Hide(dialog).Then("hidden");
-        anim.OnTrigger("show", "show");
-        anim.OnTrigger("back", "back", from: "show");
-        anim.OnTrigger("back", "back", from: "shown");
-        anim.OnTrigger("back", "hidden", from: "hidden");
+        anim.OnTrigger(DayCycle.TipsShowTrigger, "show");
+        anim.OnTrigger(DayCycle.TipsBackTrigger, "back", from: "show");
+        anim.OnTrigger(DayCycle.TipsBackTrigger, "back", from: "shown");
+        anim.OnTrigger(DayCycle.TipsBackTrigger, "hidden", from: "hidden");
         d.LeftDayTips = anim;
     }
 

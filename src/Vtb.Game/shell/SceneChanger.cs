@@ -24,7 +24,7 @@ public sealed class SceneChanger : Behaviour
             return;
         }
         if (World.Instance<PlayerRecord>() is { } record) record.ChangeStyle = true;
-        過場動畫?.SetTrigger("show");
+        過場動畫?.SetTrigger(ScreenTransition.ShowTrigger);
         FindObjectOfType<GameAudio>()?.Play(SoundEffect.Transition);
         StartCoroutine(LoadAfter(1f, GameScenes.Creation));
     }

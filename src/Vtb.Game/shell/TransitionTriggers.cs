@@ -9,7 +9,7 @@ public sealed class TransitionTriggers : Behaviour
 
     protected override void Awake() => Anim ??= Node.GetBehaviour<Animator>();
 
-    public void CallOverScene() => Anim?.SetTrigger("show");
+    public void CallOverScene() => Anim?.SetTrigger(ScreenTransition.ShowTrigger);
 
-    public void CallCutScene() => Anim?.SetTrigger("cutSC");
+    public void CallCutScene() => Anim?.SetTrigger(ScreenTransition.CutTrigger);
 }

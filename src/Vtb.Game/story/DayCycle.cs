@@ -12,6 +12,9 @@ namespace Vtb.Game.Story;
 /// </summary>
 public sealed class DayCycle : Behaviour
 {
+    /// <summary>Triggers of the days-left tip's animator: show it, and send it back.</summary>
+    public const string TipsShowTrigger = "show", TipsBackTrigger = "back";
+
     public const int ChapterDays = 15;
 
     public PlayerRecord? Record { get; set; }
@@ -90,7 +93,7 @@ public sealed class DayCycle : Behaviour
         // The confirm sends "back" twice; the second is still pending while the last tally fades out, and
         // would close this one the moment it opens.
         LeftDayTips?.ResetTrigger("back");
-        LeftDayTips?.SetTrigger("show");
+        LeftDayTips?.SetTrigger(TipsShowTrigger);
         StartCoroutine(EndofaDay());
         if (Record.StorySection <= 8) Record.Days += 1;
     }
@@ -153,7 +156,7 @@ public sealed class DayCycle : Behaviour
             Record.Stamina = Record.MaxStamina;
             FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
             Record.Save();
-            LeftDayTips?.SetTrigger("back");
+            LeftDayTips?.SetTrigger(TipsBackTrigger);
             CheckLeftDay();
         }
         else
@@ -169,7 +172,7 @@ public sealed class DayCycle : Behaviour
             FindObjectOfType<TransitionTriggers>()?.CallCutScene();
             當日Panel?.SetActive(false);
         }
-        LeftDayTips?.SetTrigger("back");
+        LeftDayTips?.SetTrigger(TipsBackTrigger);
         ClearTally();
     }
 
@@ -235,9 +238,9 @@ public sealed class DayCycle : Behaviour
         Record.NowReadStory = 0;
         FindObjectOfType<IPlayerStatusPanel>()?.SetUI_Status();
         Record.Save();
-        LeftDayTips?.SetTrigger("back");
+        LeftDayTips?.SetTrigger(TipsBackTrigger);
         CheckLeftDay();
-        LeftDayTips?.SetTrigger("back");
+        LeftDayTips?.SetTrigger(TipsBackTrigger);
         ClearTally();
     }
 

@@ -112,7 +112,7 @@ public sealed class StoryController : Behaviour
 
     public IEnumerator GoNextSc(int sceneID)
     {
-        GoScene?.SetTrigger("go");
+        GoScene?.SetTrigger(StoryScene.GoTrigger);
         Log.Log("go scene is calling");
         yield return new WaitForSeconds(ExitSeconds);
         World.LoadScene(sceneID);

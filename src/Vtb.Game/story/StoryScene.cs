@@ -13,6 +13,9 @@ namespace Vtb.Game.Story;
 /// </summary>
 public static class StoryScene
 {
+    /// <summary>The trigger that covers the screen when the story leaves.</summary>
+    public const string GoTrigger = "go";
+
     /// <summary>Builds the scene with the shipped scripts, checked as they load.</summary>
     public static void Build(Scene scene) => Build(scene, StoryLibrary.LoadEmbedded());
 
@@ -79,7 +82,7 @@ public static class StoryScene
 
         // The game's own transition: it uncovers the scene on entry and covers it again on "go".
         var goScene = ScreenTransition.Build(root);
-        goScene.OnTrigger("go", "show");
+        goScene.OnTrigger(GoTrigger, "show");
 
         var controller = root.Add(new Node("StoryController"));
         var manager = new StoryController { GoScene = goScene };

@@ -308,7 +308,7 @@ public sealed class StartTickets : Behaviour
             ShowCount();
         }
         Leaving = true;
-        view.TitleAnimator.SetTrigger("go");
+        view.TitleAnimator.SetTrigger(TitleScene.GoTrigger);
         StartCoroutine(CheckAnim(GameScenes.Creation));
     }
 

@@ -339,7 +339,7 @@ public sealed class TrainingScreen : Behaviour
     {
         var icon = view.PlusIcons[slot];
         icon.SetActive(true);
-        icon.GetBehaviour<Animator>()?.SetTrigger("pop");
+        icon.GetBehaviour<Animator>()?.SetTrigger(TrainingPanel.PopTrigger);
     }
 
     /// <summary>After 1 s, settles slot <paramref name="num"/> on its new value.</summary>

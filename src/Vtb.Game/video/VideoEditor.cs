@@ -267,24 +267,24 @@ public sealed class VideoEditor : Behaviour
 
         yield return new WaitForSeconds(0.5f);
         PlaySfx(SoundEffect.Counter);
-        view.CounterJumps[0].SetTrigger("jump");
+        view.CounterJumps[0].SetTrigger(VideoPanel.JumpTrigger);
         StartCoroutine(CountUp(view.Counters[0], UploadMath.Shown(View_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
-        view.CounterJumps[1].SetTrigger("jump");
+        view.CounterJumps[1].SetTrigger(VideoPanel.JumpTrigger);
         PlaySfx(SoundEffect.Counter);
         StartCoroutine(CountUp(view.Counters[1], UploadMath.Shown(Likes_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
         PlaySfx(SoundEffect.Counter);
-        view.CounterJumps[2].SetTrigger("jump");
+        view.CounterJumps[2].SetTrigger(VideoPanel.JumpTrigger);
         StartCoroutine(CountUp(view.Counters[2], UploadMath.Shown(Comment_I, isSpecial_)));
 
         yield return new WaitForSeconds(1f);
         for (int i = 0; i < view.Bubbles.Count; i++)
         {
             PlaySfx(SoundEffect.Comment);
-            view.Bubbles[i].SetTrigger("jump");
+            view.Bubbles[i].SetTrigger(VideoPanel.JumpTrigger);
             yield return new WaitForSeconds(0.2f);
         }
         view.UploadTitle.Content = UploadedTitle;
@@ -340,9 +340,9 @@ public sealed class VideoEditor : Behaviour
     {
         view.SettlementPanel.SetActive(true);
         yield return new WaitForSeconds(0.5f);
-        view.Bubbles[2].SetTrigger("back");
-        view.Bubbles[1].SetTrigger("back");
-        view.Bubbles[0].SetTrigger("back");
+        view.Bubbles[2].SetTrigger(VideoPanel.BackTrigger);
+        view.Bubbles[1].SetTrigger(VideoPanel.BackTrigger);
+        view.Bubbles[0].SetTrigger(VideoPanel.BackTrigger);
         view.NextButton.SetActive(false);
     }
 
