@@ -47,8 +47,8 @@ public class AvatarEditor : Behaviour
     // Variant indices.
     public int A衣服Number { get; private set; }
     public int A眼睛Number { get; private set; }
-    public int A左眼Number { get; internal set; }
-    public int A右眼Number { get; internal set; }
+    public int A左眼Number { get; private set; }
+    public int A右眼Number { get; private set; }
     public int A面部表情Number { get; private set; }
     public int A頭髮後底Number { get; private set; }
     public int A頭髮Number { get; private set; }
