@@ -33,6 +33,8 @@ public class PublicNamesTests
     }
 }
 
+// Badly named on purpose: they are what the check must catch.
+#pragma warning disable IDE1006
 /// <summary>Declarations for the naming check to judge; nothing calls them.</summary>
 public static class NamingProbes
 {
@@ -54,3 +56,4 @@ public static class NamingProbes
 
     public sealed record Positional(int Count, string Name);
 }
+#pragma warning restore IDE1006
