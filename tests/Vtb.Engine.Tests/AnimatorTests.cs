@@ -44,6 +44,31 @@ public class AnimatorTests
         Assert.Equal("shown", game.AnimState("transition"));
     }
 
+    [Theory]
+    [InlineData("shwo", true, "trigger")]
+    [InlineData("show", false, null)]
+    [InlineData("close", false, null)]
+    public void A_trigger_no_transition_names_logs_a_warning(string trigger, bool warned, string? kind)
+    {
+        var (game, anim, _) = Transition();
+        using var _g = game;
+        anim.SetTrigger(trigger);
+        var warnings = game.Log.Lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToList();
+        if (warned) Assert.Equal([$"warning: Animator on 'transition': no transition takes the {kind} '{trigger}'"], warnings);
+        else Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void A_bool_no_transition_names_logs_a_warning_and_a_known_one_does_not()
+    {
+        var (game, anim, _) = Transition();
+        using var _g = game;
+        anim.SetBool("down", false);
+        anim.SetBool("dwon", true);
+        Assert.Equal(["warning: Animator on 'transition': no transition takes the bool 'dwon'"],
+            game.Log.Lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_trigger_that_no_transition_can_take_waits_until_one_can()
     {

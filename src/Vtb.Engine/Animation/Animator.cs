@@ -134,8 +134,10 @@ public sealed class Animator : Behaviour
         return this;
     }
 
+    /// <summary>A trigger no transition names (a misspelt one, say) is logged as a warning and still kept.</summary>
     public void SetTrigger(string name)
     {
+        if (!NamesTrigger(name)) WarnUnknown("trigger", name);
         triggers.Add(name);
         Evaluate();
     }
@@ -145,11 +147,28 @@ public sealed class Animator : Behaviour
 
     public void SetBool(string name, bool value)
     {
+        if (!NamesBool(name)) WarnUnknown("bool", name);
         bools[name] = value;
         Evaluate();
     }
 
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+
+    // Plain loops: a stream sets triggers every frame and must not allocate for it.
+    bool NamesTrigger(string name)
+    {
+        foreach (var t in triggerTransitions) if (t.Trigger == name) return true;
+        return false;
+    }
+
+    bool NamesBool(string name)
+    {
+        foreach (var b in boolTransitions) if (b.Bool == name) return true;
+        return false;
+    }
+
+    void WarnUnknown(string kind, string name) =>
+        Node.World?.Log.Warning($"Animator on '{Node.Name}': no transition takes the {kind} '{name}'");
 
     public bool IsInState(string name) => current?.Name == name;
 

@@ -19,18 +19,18 @@ public sealed class AccountStatus : Behaviour
     public AccountStatusView View => view;
 
     // The cloud save's summary as last read, and the device's as last shown (the stored texts).
-    public string P_UID { get; private set; } = "";
-    public string PName { get; private set; } = "";
-    public string P_Vpoint { get; private set; } = "";
-    public string PMoney { get; private set; } = "";
-    public string PSubs { get; private set; } = "";
-    public string PView { get; private set; } = "";
-    public string P_UIDn { get; private set; } = "";
-    public string PNamen { get; private set; } = "";
-    public string P_Vpointn { get; private set; } = "";
-    public string PMoneyn { get; private set; } = "";
-    public string PSubsn { get; private set; } = "";
-    public string PViewn { get; private set; } = "";
+    public string CloudUid { get; private set; } = "";
+    public string CloudName { get; private set; } = "";
+    public string CloudVPoints { get; private set; } = "";
+    public string CloudMoney { get; private set; } = "";
+    public string CloudSubscribers { get; private set; } = "";
+    public string CloudViews { get; private set; } = "";
+    public string DeviceUid { get; private set; } = "";
+    public string DeviceName { get; private set; } = "";
+    public string DeviceVPoints { get; private set; } = "";
+    public string DeviceMoney { get; private set; } = "";
+    public string DeviceSubscribers { get; private set; } = "";
+    public string DeviceViews { get; private set; } = "";
 
     protected override void Awake()
     {
@@ -50,13 +50,13 @@ public sealed class AccountStatus : Behaviour
     public void ShowConfirmation(bool shown) => view.CheckLoginInformation.SetActive(shown);
 
     /// <summary>After a sign-out: the cloud summary is forgotten.</summary>
-    public void ClearCloudSummary() => P_UID = PName = PMoney = PSubs = P_Vpoint = PView = "";
+    public void ClearCloudSummary() => CloudUid = CloudName = CloudMoney = CloudSubscribers = CloudVPoints = CloudViews = "";
 
     /// <summary>After an upload: the cloud save now belongs to this account.</summary>
-    public void SetCloudId(string uid) => P_UID = uid;
+    public void SetCloudId(string uid) => CloudUid = uid;
 
     /// <summary>True when the last read found a cloud save with something in it.</summary>
-    public bool CloudHasSave => PName.Length > 0 || PMoney.Length > 0;
+    public bool CloudHasSave => CloudName.Length > 0 || CloudMoney.Length > 0;
 
     public void SetPanel()
     {
@@ -70,7 +70,7 @@ public sealed class AccountStatus : Behaviour
             view.LoginPanel.SetActive(false);
             Log.Log(user.Email + "已經登入。UserID為：" + user.UserId);
             view.LoginInformationPanel.SetActive(true);
-            P_UIDn = user.UserId;
+            DeviceUid = user.UserId;
             Set本地資訊();
         }
         else
@@ -85,27 +85,27 @@ public sealed class AccountStatus : Behaviour
     public void SignoutSetPanel()
     {
         view.LoginInformationPanel.SetActive(false);
-        P_UIDn = "";
+        DeviceUid = "";
     }
 
     /// <summary>Reads the cloud summary out of a cloud copy of the composite player text.</summary>
     public void 雲端資訊解析(string pdata, string puid)
     {
-        P_UID = puid;
+        CloudUid = puid;
         Log.Log("pdata =" + pdata);
         if (!string.IsNullOrEmpty(pdata))
         {
             var parts = pdata.Split(pdata.Contains('△') ? '△' : 's');
             string At(int i) => i < parts.Length ? parts[i] : "";
-            PName = At(0);
-            PMoney = At(1);
-            PSubs = At(2);
-            P_Vpoint = At(3);
-            PView = At(11);
+            CloudName = At(0);
+            CloudMoney = At(1);
+            CloudSubscribers = At(2);
+            CloudVPoints = At(3);
+            CloudViews = At(11);
         }
         else
         {
-            P_UID = PName = PMoney = PSubs = P_Vpoint = PView = "";
+            CloudUid = CloudName = CloudMoney = CloudSubscribers = CloudVPoints = CloudViews = "";
         }
         Set雲端And當前Panel();
     }
@@ -113,33 +113,33 @@ public sealed class AccountStatus : Behaviour
     public void Set雲端And當前Panel()
     {
         var cloud = view.Cloud;
-        cloud.Id.Content = ShortId(P_UID);
-        cloud.Name.Content = RichText.Escape(PName);
-        cloud.VPoints.Content = Shown(P_Vpoint);
-        cloud.Funds.Content = Shown(PMoney, money: true);
-        cloud.Subscribers.Content = Shown(PSubs);
-        cloud.Views.Content = Shown(PView);
+        cloud.Id.Content = ShortId(CloudUid);
+        cloud.Name.Content = RichText.Escape(CloudName);
+        cloud.VPoints.Content = Shown(CloudVPoints);
+        cloud.Funds.Content = Shown(CloudMoney, money: true);
+        cloud.Subscribers.Content = Shown(CloudSubscribers);
+        cloud.Views.Content = Shown(CloudViews);
         Set本地資訊();
     }
 
     public void Set本地資訊()
     {
         var device = view.Device;
-        device.Id.Content = ShortId(P_UIDn);
+        device.Id.Content = ShortId(DeviceUid);
         record ??= World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>();
         if (record != null)
         {
-            PNamen = record.Vtuber名稱;
-            P_Vpointn = SaveText.Whole(record.V點數);
-            PMoneyn = SaveText.Int(record.資金);
-            PSubsn = SaveText.Whole(record.訂閱);
-            PViewn = SaveText.Int(record.總觀看數);
+            DeviceName = record.Vtuber名稱;
+            DeviceVPoints = SaveText.Whole(record.V點數);
+            DeviceMoney = SaveText.Int(record.資金);
+            DeviceSubscribers = SaveText.Whole(record.訂閱);
+            DeviceViews = SaveText.Int(record.總觀看數);
         }
-        device.Name.Content = RichText.Escape(PNamen);
-        device.VPoints.Content = Shown(P_Vpointn);
-        device.Funds.Content = Shown(PMoneyn, money: true);
-        device.Subscribers.Content = Shown(PSubsn);
-        device.Views.Content = Shown(PViewn);
+        device.Name.Content = RichText.Escape(DeviceName);
+        device.VPoints.Content = Shown(DeviceVPoints);
+        device.Funds.Content = Shown(DeviceMoney, money: true);
+        device.Subscribers.Content = Shown(DeviceSubscribers);
+        device.Views.Content = Shown(DeviceViews);
     }
 
     /// <summary>A stored whole number as the game shows numbers (12,500; $12,500); anything else as it is.</summary>

@@ -128,9 +128,9 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         StartCoroutine(Register(view.EmailRegisterField.Content, view.PasswordRegisterField.Content, view.UsernameRegisterField.Content));
     }
 
-    public IEnumerator Login(string _email, string _password)
+    public IEnumerator Login(string email, string password)
     {
-        var signIn = Track(AuthService!.SignInAsync(_email, _password));
+        var signIn = Track(AuthService!.SignInAsync(email, password));
         yield return Done(signIn);
         LogPal = World.FindObjectOfType<AccountStatus>(includeHidden: true);
         var result = signIn.Result;
@@ -183,9 +183,9 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         }
     }
 
-    public IEnumerator Register(string _email, string _password, string _username)
+    public IEnumerator Register(string email, string password, string username)
     {
-        if (string.IsNullOrEmpty(_username))
+        if (string.IsNullOrEmpty(username))
         {
             view.WarningRegisterText.Content = AuthMessages.MissingUserName;
             yield break;
@@ -195,7 +195,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             view.WarningRegisterText.Content = AuthMessages.PasswordsDiffer;
             yield break;
         }
-        var create = Track(AuthService!.CreateUserAsync(_email, _password));
+        var create = Track(AuthService!.CreateUserAsync(email, password));
         yield return Done(create);
         if (!create.Result.Ok)
         {
@@ -205,7 +205,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         }
         User = create.Result.User;
         if (User == null) yield break;
-        var name = Track(AuthService.SetDisplayNameAsync(_username));
+        var name = Track(AuthService.SetDisplayNameAsync(username));
         yield return Done(name);
         if (!name.Result.Ok)
         {
@@ -214,7 +214,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         }
         World.Instance<AccountForms>()?.LoginScreen();
         view.WarningRegisterText.Content = "";
-        view.EmailLoginField.Content = _email;
+        view.EmailLoginField.Content = email;
         view.PasswordRegisterField.Content = "";
         view.PasswordRegisterVerifyField.Content = "";
         // Registering signs the new account in: say so and show it signed in, as a sign-in does.
@@ -281,12 +281,12 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         }
     }
 
-    public IEnumerator UpdateUserDatabase(string _username, string state, string playerdata, string playerskill, string history)
+    public IEnumerator UpdateUserDatabase(string newName, string state, string playerdata, string playerskill, string history)
     {
         if (SignedInRecord() is not { } record) yield break;
         var uid = AuthService!.CurrentUser!.UserId;
         // All five are sent together; their answers are taken one after another.
-        var username = Track(record.Child("username").SetValueAsync(_username));
+        var username = Track(record.Child("username").SetValueAsync(newName));
         var stateWrite = Track(record.Child("state").SetValueAsync(state));
         var pdata = Track(record.Child("pdata").SetValueAsync(playerdata));
         var pskill = Track(record.Child("pskill").SetValueAsync(playerskill));
@@ -295,7 +295,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         bool allWritten = true;
         foreach (var (write, line, value) in new[]
                  {
-                     (username, "DB username更新", _username),
+                     (username, "DB username更新", newName),
                      (stateWrite, "DB state更新", state),
                      (pskill, "DB skill更新", playerskill),
                      (historyWrite, "DB history更新", history),
@@ -370,7 +370,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
     }
 
     /// <summary>Download by reading the record directly.</summary>
-    public void LoadData_FromDatabase()
+    public void LoadFromDatabase()
     {
         if (SignedInRecord() == null) return;
         StartCoroutine(LoadUserData());
@@ -487,7 +487,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             Status("雲端沒有可以下載的存檔。");
             return;
         }
-        Ask("下載會用雲端存檔（左邊）覆蓋本機存檔（右邊），雲端的那份會被取下。確定嗎？", LoadData_FromDatabase);
+        Ask("下載會用雲端存檔（左邊）覆蓋本機存檔（右邊），雲端的那份會被取下。確定嗎？", LoadFromDatabase);
     }
 
     void Ask(string question, Action onYes)

@@ -16,7 +16,7 @@ public sealed class RegistrationChecks : Behaviour
     public bool VerifyB { get; private set; }
     public bool UsernameB { get; private set; }
 
-    protected override void Awake() => Register_Function();
+    protected override void Awake() => ShowRegistrationChecks();
 
     public void CheckEmail()
     {
@@ -46,10 +46,10 @@ public sealed class RegistrationChecks : Behaviour
     void Mark(Node marker, bool passed)
     {
         marker.SetActive(!passed);
-        Register_Function();
+        ShowRegistrationChecks();
     }
 
-    public void Register_Function() =>
+    public void ShowRegistrationChecks() =>
         view.RegisterButton.Interactable = EmailB && PasswordB && VerifyB && UsernameB;
 }
 

@@ -30,8 +30,8 @@ public sealed class VersionCheck : Behaviour
     public VersionCheckView View => view;
 
     /// <summary>What the administrator typed as the new version number and announcement.</summary>
-    public string VersionValue { get; internal set; } = "";
-    public string AnnouncementInputValue { get; internal set; } = "";
+    public string VersionValue { get; private set; } = "";
+    public string AnnouncementInputValue { get; private set; } = "";
 
     bool versionReadFailed;
     bool versionAnswered;

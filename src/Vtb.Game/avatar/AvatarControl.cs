@@ -4,25 +4,33 @@ using Vtb.Game.Shell;
 
 namespace Vtb.Game.Avatar;
 
+/// <summary>The widgets of the name field's control, handed over by the scene builder.</summary>
+public sealed record NameFieldView
+{
+    public required TextInput Field { get; init; }
+    public required Button CanCreateButton { get; init; }
+    public required Text ConfirmTextField { get; init; }
+    public required Node ConfirmPanel { get; init; }
+    /// <summary>The accept button of the confirmation panel, offered only for a name that may be stored.</summary>
+    public required Button AcceptButton { get; init; }
+}
+
 /// <summary>One control of the avatar editor: a part's plus/minus pair, a colour slider, or the name field.</summary>
 public class AvatarControl : Behaviour
 {
-    public AvatarPart ButtonStyle;
-    public Slider? ColorChangeSlider;
-    public ColourChannel SliderStyle;
+    AvatarEditor? editor;
 
-    // On the name field only.
-    public Button? CanCreateButton;
-    public TextInput? Field;
-    public Text? ConfirmTextField;
-    public Node? ConfirmPanel;
-    /// <summary>The accept button of the confirmation panel, offered only for a name that may be stored.</summary>
-    public Button? AcceptButton;
+    public AvatarPart ButtonStyle { get; init; }
+    public Slider? ColorChangeSlider { get; init; }
+    public ColourChannel SliderStyle { get; init; }
 
-    /// <summary>The editor's figure; found in the scene when not set.</summary>
-    public AvatarEditor? AvatarManager;
+    /// <summary>On the name field only.</summary>
+    public NameFieldView? NameField { get; init; }
 
-    AvatarEditor? Manager => AvatarManager ??= FindObjectOfType<AvatarEditor>();
+    /// <summary>The editor's figure; found in the scene when not given.</summary>
+    public AvatarEditor? AvatarManager { get => editor; init => editor = value; }
+
+    AvatarEditor? Manager => editor ??= FindObjectOfType<AvatarEditor>();
 
     public void DragSlider()
     {
@@ -31,23 +39,24 @@ public class AvatarControl : Behaviour
 
     public void ClickIsPlus(bool plus)
     {
-        FindObjectOfType<GameAudio>()?.PlaySfx(8);
+        FindObjectOfType<GameAudio>()?.Play(SoundEffect.Tick);
         Manager?.ChangeAvatarNumber(ButtonStyle, plus);
         Log.Log("點擊按鈕");
     }
 
     public void CheckTyping()
     {
-        if (CanCreateButton != null && Field != null) CanCreateButton.Interactable = Field.Content.Length >= 1;
+        if (NameField is { } v) v.CanCreateButton.Interactable = v.Field.Content.Length >= 1;
     }
 
     public void ConfirmText()
     {
-        var name = Field?.Content ?? "";
-        ConfirmPanel?.SetActive(true);
+        if (NameField is not { } v) return;
+        var name = v.Field.Content;
+        v.ConfirmPanel.SetActive(true);
         // A name the save texts cannot hold is explained instead of confirmed.
         bool ok = NameRules.Check(name, out var problem, World?.GetService<IGlyphCoverage>());
-        if (ConfirmTextField != null) ConfirmTextField.Content = ok ? "角色名字確定為\n<color=red>" + RichText.Escape(name) + "</color> 嗎?" : problem;
-        if (AcceptButton != null) AcceptButton.Interactable = ok;
+        v.ConfirmTextField.Content = ok ? "角色名字確定為\n<color=red>" + RichText.Escape(name) + "</color> 嗎?" : problem;
+        v.AcceptButton.Interactable = ok;
     }
 }

@@ -34,10 +34,10 @@ public class AvatarEditor : Behaviour
     public IReadOnlyList<string> 臉色 { get; } = AvatarArt.Keys("complexion", Line);
     public IReadOnlyList<string> 眉毛 { get; } = AvatarArt.Keys("eyebrows", Line);
     public IReadOnlyList<string> 嘴 { get; } = AvatarArt.Keys("mouth", Line);
-    public IReadOnlyList<string> 耳_前 { get; } = AvatarArt.Keys("ears_front", Line);
-    public IReadOnlyList<string> 耳_前_顏色 { get; } = AvatarArt.Keys("ears_front", Colour);
-    public IReadOnlyList<string> 耳_後 { get; } = AvatarArt.Keys("ears_back", Line);
-    public IReadOnlyList<string> 耳_後_顏色 { get; } = AvatarArt.Keys("ears_back", Colour);
+    public IReadOnlyList<string> 耳前 { get; } = AvatarArt.Keys("ears_front", Line);
+    public IReadOnlyList<string> 耳前顏色 { get; } = AvatarArt.Keys("ears_front", Colour);
+    public IReadOnlyList<string> 耳後 { get; } = AvatarArt.Keys("ears_back", Line);
+    public IReadOnlyList<string> 耳後顏色 { get; } = AvatarArt.Keys("ears_back", Colour);
     public IReadOnlyList<string> 配件 { get; } = AvatarArt.Keys("accessory", Line);
 
     readonly AvatarLayers layers;
@@ -47,8 +47,8 @@ public class AvatarEditor : Behaviour
     // Variant indices.
     public int A衣服Number { get; private set; }
     public int A眼睛Number { get; private set; }
-    public int A左眼Number { get; internal set; }
-    public int A右眼Number { get; internal set; }
+    public int A左眼Number { get; private set; }
+    public int A右眼Number { get; private set; }
     public int A面部表情Number { get; private set; }
     public int A頭髮後底Number { get; private set; }
     public int A頭髮Number { get; private set; }
@@ -61,21 +61,21 @@ public class AvatarEditor : Behaviour
     // Colour channels, 0 to 1, by ColourChannel: clothes, eye set, left eye, right eye, hair; R, G, B each.
     readonly float[] channels = [1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1];
     public float Channel(ColourChannel c) => channels[(int)c];
-    public float A衣服顏色_R => channels[0];
-    public float A衣服顏色_G => channels[1];
-    public float A衣服顏色_B => channels[2];
-    public float A眼睛顏色_R => channels[3];
-    public float A眼睛顏色_G => channels[4];
-    public float A眼睛顏色_B => channels[5];
-    public float A左眼顏色_R => channels[6];
-    public float A左眼顏色_G => channels[7];
-    public float A左眼顏色_B => channels[8];
-    public float A右眼顏色_R => channels[9];
-    public float A右眼顏色_G => channels[10];
-    public float A右眼顏色_B => channels[11];
-    public float A頭髮顏色_R => channels[12];
-    public float A頭髮顏色_G => channels[13];
-    public float A頭髮顏色_B => channels[14];
+    public float A衣服顏色R => channels[0];
+    public float A衣服顏色G => channels[1];
+    public float A衣服顏色B => channels[2];
+    public float A眼睛顏色R => channels[3];
+    public float A眼睛顏色G => channels[4];
+    public float A眼睛顏色B => channels[5];
+    public float A左眼顏色R => channels[6];
+    public float A左眼顏色G => channels[7];
+    public float A左眼顏色B => channels[8];
+    public float A右眼顏色R => channels[9];
+    public float A右眼顏色G => channels[10];
+    public float A右眼顏色B => channels[11];
+    public float A頭髮顏色R => channels[12];
+    public float A頭髮顏色G => channels[13];
+    public float A頭髮顏色B => channels[14];
 
     PlayerRecord? player;
     // The creation screen's eye sliders, 左眼 R G B then 右眼 R G B; other screens have none.
@@ -144,11 +144,11 @@ public class AvatarEditor : Behaviour
     /// <summary>The avatar string of the fields as they stand.</summary>
     public string AvatarString() => new AvatarLook
     {
-        衣服 = A衣服Number, 衣服R = A衣服顏色_R, 衣服G = A衣服顏色_G, 衣服B = A衣服顏色_B,
-        左眼 = A左眼Number, 左眼R = A左眼顏色_R, 左眼G = A左眼顏色_G, 左眼B = A左眼顏色_B,
-        右眼 = A右眼Number, 右眼R = A右眼顏色_R, 右眼G = A右眼顏色_G, 右眼B = A右眼顏色_B,
+        衣服 = A衣服Number, 衣服R = A衣服顏色R, 衣服G = A衣服顏色G, 衣服B = A衣服顏色B,
+        左眼 = A左眼Number, 左眼R = A左眼顏色R, 左眼G = A左眼顏色G, 左眼B = A左眼顏色B,
+        右眼 = A右眼Number, 右眼R = A右眼顏色R, 右眼G = A右眼顏色G, 右眼B = A右眼顏色B,
         頭髮 = A頭髮Number, 頭髮後底 = A頭髮後底Number,
-        頭髮R = A頭髮顏色_R, 頭髮G = A頭髮顏色_G, 頭髮B = A頭髮顏色_B,
+        頭髮R = A頭髮顏色R, 頭髮G = A頭髮顏色G, 頭髮B = A頭髮顏色B,
         眉毛 = A眉毛Number, 嘴 = A嘴Number, 臉色 = A臉色Number, 配件 = A配件Number, 耳朵 = A耳朵Number,
     }.ToString();
 
@@ -175,7 +175,7 @@ public class AvatarEditor : Behaviour
             case AvatarPart.眉毛: A眉毛Number = AvatarRules.Step(A眉毛Number, plus, 眉毛.Count); break;
             case AvatarPart.嘴: A嘴Number = AvatarRules.Step(A嘴Number, plus, 嘴.Count); break;
             case AvatarPart.配件: A配件Number = AvatarRules.Step(A配件Number, plus, 配件.Count); break;
-            case AvatarPart.耳朵: A耳朵Number = AvatarRules.Step(A耳朵Number, plus, 耳_前.Count); break;
+            case AvatarPart.耳朵: A耳朵Number = AvatarRules.Step(A耳朵Number, plus, 耳前.Count); break;
             case AvatarPart.雙眼:
                 (A左眼Number, A右眼Number) = AvatarRules.StepBothEyes(A右眼Number, plus, 左眼線條.Count, 右眼線條.Count);
                 break;
@@ -192,8 +192,8 @@ public class AvatarEditor : Behaviour
         if (colour == 4) layers.A頭髮後底顏色.Tint = layers.A頭髮顏色.Tint;
         // The ears always follow the stored hair colour, whichever slider moved.
         var hair = HairColour;
-        layers.A耳朵_前_顏色.Tint = hair;
-        layers.A耳朵_後_顏色.Tint = hair;
+        layers.A耳朵前顏色.Tint = hair;
+        layers.A耳朵後顏色.Tint = hair;
     }
 
     /// <summary>Puts every index and colour on the picture layers. The eye set and the expression are left as they are.</summary>
@@ -207,15 +207,15 @@ public class AvatarEditor : Behaviour
         Show(layers.A頭髮後底線條, 頭髮後底線條, A頭髮後底Number); Show(layers.A頭髮後底顏色, 頭髮後底顏色, A頭髮後底Number);
         Show(layers.A頭髮陰影, 頭髮陰影, A頭髮Number); Show(layers.A頭髮線條, 頭髮線條, A頭髮Number); Show(layers.A頭髮顏色, 頭髮顏色, A頭髮Number);
         Show(layers.A臉色, 臉色, A臉色Number);
-        Show(layers.A耳朵_前, 耳_前, A耳朵Number); Show(layers.A耳朵_後, 耳_後, A耳朵Number);
-        Show(layers.A耳朵_前_顏色, 耳_前_顏色, A耳朵Number); Show(layers.A耳朵_後_顏色, 耳_後_顏色, A耳朵Number);
+        Show(layers.A耳朵前, 耳前, A耳朵Number); Show(layers.A耳朵後, 耳後, A耳朵Number);
+        Show(layers.A耳朵前顏色, 耳前顏色, A耳朵Number); Show(layers.A耳朵後顏色, 耳後顏色, A耳朵Number);
         Show(layers.A配件, 配件, A配件Number);
 
-        Tint(layers.A衣服顏色, AvatarRules.Opaque(A衣服顏色_R, A衣服顏色_G, A衣服顏色_B));
-        Tint(layers.A左眼顏色, AvatarRules.Opaque(A左眼顏色_R, A左眼顏色_G, A左眼顏色_B));
-        Tint(layers.A右眼顏色, AvatarRules.Opaque(A右眼顏色_R, A右眼顏色_G, A右眼顏色_B));
+        Tint(layers.A衣服顏色, AvatarRules.Opaque(A衣服顏色R, A衣服顏色G, A衣服顏色B));
+        Tint(layers.A左眼顏色, AvatarRules.Opaque(A左眼顏色R, A左眼顏色G, A左眼顏色B));
+        Tint(layers.A右眼顏色, AvatarRules.Opaque(A右眼顏色R, A右眼顏色G, A右眼顏色B));
         var hair = HairColour;
-        Tint(layers.A頭髮顏色, hair); Tint(layers.A頭髮後底顏色, hair); Tint(layers.A耳朵_前_顏色, hair); Tint(layers.A耳朵_後_顏色, hair);
+        Tint(layers.A頭髮顏色, hair); Tint(layers.A頭髮後底顏色, hair); Tint(layers.A耳朵前顏色, hair); Tint(layers.A耳朵後顏色, hair);
     }
 
     /// <summary>Copies one eye's colour to the other; the other eye's sliders store it as they move.</summary>
@@ -235,7 +235,7 @@ public class AvatarEditor : Behaviour
         MoveSliders(eyeSliders[3], eyeSliders[4], eyeSliders[5], layers.A右眼顏色.Tint, ColourChannel.右眼顏色R);
     }
 
-    Rgba HairColour => AvatarRules.Opaque(A頭髮顏色_R, A頭髮顏色_G, A頭髮顏色_B);
+    Rgba HairColour => AvatarRules.Opaque(A頭髮顏色R, A頭髮顏色G, A頭髮顏色B);
 
     /// <summary>A stored index beyond its list (a string written with more art) shows the first variant.</summary>
     void KeepIndicesInLists()
@@ -244,7 +244,7 @@ public class AvatarEditor : Behaviour
         A衣服Number = In(A衣服Number, 衣服); A左眼Number = In(A左眼Number, 左眼線條); A右眼Number = In(A右眼Number, 右眼線條);
         A頭髮Number = In(A頭髮Number, 頭髮線條); A頭髮後底Number = In(A頭髮後底Number, 頭髮後底線條);
         A眉毛Number = In(A眉毛Number, 眉毛); A嘴Number = In(A嘴Number, 嘴); A臉色Number = In(A臉色Number, 臉色);
-        A配件Number = In(A配件Number, 配件); A耳朵Number = In(A耳朵Number, 耳_前);
+        A配件Number = In(A配件Number, 配件); A耳朵Number = In(A耳朵Number, 耳前);
     }
 
     void MoveSliders(Slider? r, Slider? g, Slider? b, Rgba tint, ColourChannel red)

@@ -26,9 +26,9 @@ public sealed record AvatarLayers
     public required Image A頭髮線條 { get; init; }
     public required Image A頭髮顏色 { get; init; }
     public required Image A臉色 { get; init; }
-    public required Image A耳朵_前 { get; init; }
-    public required Image A耳朵_前_顏色 { get; init; }
-    public required Image A耳朵_後 { get; init; }
-    public required Image A耳朵_後_顏色 { get; init; }
+    public required Image A耳朵前 { get; init; }
+    public required Image A耳朵前顏色 { get; init; }
+    public required Image A耳朵後 { get; init; }
+    public required Image A耳朵後顏色 { get; init; }
     public required Image A配件 { get; init; }
 }

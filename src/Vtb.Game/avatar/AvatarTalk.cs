@@ -11,8 +11,8 @@ public class AvatarTalk : Behaviour
     /// <summary>Game seconds each mouth shape holds while talking.</summary>
     public const float FlapSeconds = 0.14f;
 
-    public Image? Mouth;
-    public Image? TalkingMouth;
+    public required Image Mouth { get; init; }
+    public required Image TalkingMouth { get; init; }
     float held;
     bool talking;
 
@@ -33,12 +33,12 @@ public class AvatarTalk : Behaviour
         held += Time.DeltaTime;
         if (held < FlapSeconds) return;
         held -= FlapSeconds;
-        ShowOpen(!(TalkingMouth?.ActiveSelf ?? false));
+        ShowOpen(!TalkingMouth.ActiveSelf);
     }
 
     void ShowOpen(bool open)
     {
-        TalkingMouth?.SetActive(open);
-        Mouth?.SetActive(!open);
+        TalkingMouth.SetActive(open);
+        Mouth.SetActive(!open);
     }
 }

@@ -8,10 +8,10 @@ namespace Vtb.Game.Avatar;
 /// <summary>Takes the VTuber name on the creation screen and leaves the screen.</summary>
 public class CreationExit : Behaviour
 {
-    public TextInput? Inputfield;
-    public PlayerRecord? Record;
+    public TextInput? Inputfield { get; init; }
+    public PlayerRecord? Record { get; private set; }
     /// <summary>The scene's transition; it covers the screen before the next scene loads.</summary>
-    public Animator? Transition;
+    public Animator? Transition { get; init; }
     bool leaving;
 
     protected override void Awake()
@@ -55,7 +55,7 @@ public class CreationExit : Behaviour
             Record.GoToScene(target);
             return;
         }
-        Transition.SetTrigger("show");
+        Transition.SetTrigger(ScreenTransition.ShowTrigger);
         StartCoroutine(LoadAfterCover(target));
     }
 

@@ -6,9 +6,9 @@ namespace Vtb.Game.Avatar;
 /// <summary>Helps the creation screen: fills the name field and folds the editor away to show the whole figure.</summary>
 public class CreationHelper : Behaviour
 {
-    public Animator? UiAnim;
-    public bool IsHiding;
-    public TextInput? NameField;
+    public Animator? UiAnim { get; init; }
+    public bool IsHiding { get; private set; }
+    public TextInput? NameField { get; init; }
 
     protected override void Awake()
     {
@@ -19,6 +19,6 @@ public class CreationHelper : Behaviour
     public void HideButton()
     {
         IsHiding = !IsHiding;
-        UiAnim?.SetBool("hiding", IsHiding);
+        UiAnim?.SetBool(CreationScene.HidingBool, IsHiding);
     }
 }

@@ -15,6 +15,8 @@ public static class CreationScene
 {
     /// <summary>The build index of the creation scene, the number the world loads it by.</summary>
     public const int SceneNumber = 1;
+    /// <summary>The editor's boolean that hides (true) or shows its controls.</summary>
+    public const string HidingBool = "hiding";
 
     /// <summary>The parts offered on the part page, with the names shown.</summary>
     public static readonly IReadOnlyList<(AvatarPart Part, string Label)> Parts =
@@ -95,8 +97,8 @@ public static class CreationScene
         anim.State("idle");
         anim.State("hidden", 0.35f).Move(0, 0, 760, 0, editor).Move(0, 0, 356, 0, figureNode).Hide(editor);
         anim.State("shown", 0.35f).Show(editor).Move(760, 0, 0, 0, editor).Move(356, 0, 0, 0, figureNode);
-        anim.OnBool("hiding", true, "hidden");
-        anim.OnBool("hiding", false, "shown");
+        anim.OnBool(HidingBool, true, "hidden");
+        anim.OnBool(HidingBool, false, "shown");
         var hide = root.Add(Ui.Button("creation_hide", "隱藏介面", 24, 648, 160, 52, ButtonStyle.Quiet));
         // Come to restyle from the main screen, the player can go back with the look as it was.
         var leave = root.Add(Ui.Button(BackButton, "返回", 192, 648, 140, 52, ButtonStyle.Quiet));
@@ -111,8 +113,12 @@ public static class CreationScene
 
         var nameControl = nameField.AddBehaviour(new AvatarControl
         {
-            Field = nameField, CanCreateButton = create, ConfirmTextField = confirmText, ConfirmPanel = confirm,
-            AcceptButton = accept, AvatarManager = avatar,
+            NameField = new NameFieldView
+            {
+                Field = nameField, CanCreateButton = create, ConfirmTextField = confirmText, ConfirmPanel = confirm,
+                AcceptButton = accept,
+            },
+            AvatarManager = avatar,
         });
 
         var transition = ScreenTransition.Build(root);

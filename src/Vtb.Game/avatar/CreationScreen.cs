@@ -76,7 +76,7 @@ public class CreationScreen : Behaviour
         int brows = Random.Range(0, a.眉毛.Count);
         int mouth = Random.Range(0, a.嘴.Count);
         int cheeks = Random.Range(0, a.臉色.Count);
-        int ears = Random.Range(0, a.耳_前.Count);
+        int ears = Random.Range(0, a.耳前.Count);
         int accessory = Random.Range(0, a.配件.Count);
 
         // Soft, light colours read best on the pastel screens: hair and clothes stay bright.
@@ -172,7 +172,7 @@ public class CreationScreen : Behaviour
             AvatarPart.眉毛 => (a.A眉毛Number, a.眉毛.Count),
             AvatarPart.嘴 => (a.A嘴Number, a.嘴.Count),
             AvatarPart.配件 => (a.A配件Number, a.配件.Count),
-            AvatarPart.耳朵 => (a.A耳朵Number, a.耳_前.Count),
+            AvatarPart.耳朵 => (a.A耳朵Number, a.耳前.Count),
             AvatarPart.眼睛 => (a.A眼睛Number, a.眼睛線條.Count),
             _ => (a.A面部表情Number, a.面部表情.Count),
         };
@@ -183,10 +183,10 @@ public class CreationScreen : Behaviour
         var a = Avatar;
         return colour switch
         {
-            0 => AvatarRules.Opaque(a.A衣服顏色_R, a.A衣服顏色_G, a.A衣服顏色_B),
-            2 => AvatarRules.Opaque(a.A左眼顏色_R, a.A左眼顏色_G, a.A左眼顏色_B),
-            3 => AvatarRules.Opaque(a.A右眼顏色_R, a.A右眼顏色_G, a.A右眼顏色_B),
-            _ => AvatarRules.Opaque(a.A頭髮顏色_R, a.A頭髮顏色_G, a.A頭髮顏色_B),
+            0 => AvatarRules.Opaque(a.A衣服顏色R, a.A衣服顏色G, a.A衣服顏色B),
+            2 => AvatarRules.Opaque(a.A左眼顏色R, a.A左眼顏色G, a.A左眼顏色B),
+            3 => AvatarRules.Opaque(a.A右眼顏色R, a.A右眼顏色G, a.A右眼顏色B),
+            _ => AvatarRules.Opaque(a.A頭髮顏色R, a.A頭髮顏色G, a.A頭髮顏色B),
         };
     }
 

@@ -18,10 +18,10 @@ public class StoryFigures : Behaviour
         ["雪音"] = "1s0.5s0.55s0.82s1s0.35s0.62s0.85s1s0.35s0.62s0.85s0s0s0.86s0.88s0.94s0s3s2s0s1",
     };
 
-    public AvatarEditor? Editor;
+    public AvatarEditor? Editor { get; init; }
     public Func<string>? PlayerExpression;
-    public Image? PartnerState;
-    public Node? PartnerStage;
+    public Image? PartnerState { get; init; }
+    public Node? PartnerStage { get; init; }
     public readonly Dictionary<string, AvatarEditor> Partners = [];
     string shownPlayer = "", shownPartner = "";
 

@@ -16,6 +16,9 @@ public static class LiveScene
 {
     /// <summary>The build index of the stream scene, the number the world loads it by.</summary>
     public const int SceneNumber = 5;
+    /// <summary>Triggers of the question panel and of the settlement panel.</summary>
+    public const string QuestionShowTrigger = "show", QuestionBackTrigger = "back";
+    public const string SettlementOpenTrigger = "start_count", SettlementCloseTrigger = "end_count";
 
     /// <summary>Stream stamina addends: 300 plus perseverance, about a minute of streaming for a fresh streamer.</summary>
     public const float MaxStamina = 250f, PlusStamina = 50f;
@@ -235,8 +238,8 @@ public static class LiveScene
         anim.State("Live_hide").Hide(overlay, 0);
         anim.State("Live_show", 0.3f).Show(overlay).Fade(0, 1, overlay).ScaleTo(0.92f, 1f, card, ease: Ease.OutBack);
         anim.State("Live_back", 0.25f).Fade(1, 0, overlay).Hide(overlay).Then("Live_hide");
-        anim.OnTrigger("show", "Live_show");
-        anim.OnTrigger("back", "Live_back", from: "Live_show");
+        anim.OnTrigger(QuestionShowTrigger, "Live_show");
+        anim.OnTrigger(QuestionBackTrigger, "Live_back", from: "Live_show");
         return (anim, question, answers, buttons);
     }
 
@@ -288,8 +291,8 @@ public static class LiveScene
         anim.State("closed").Hide(overlay, 0);
         anim.State("count", 0.4f).Show(overlay).Fade(0, 1, overlay).ScaleTo(0.9f, 1f, card, ease: Ease.OutBack);
         anim.State("end", 0.3f).Fade(1, 0, overlay).Hide(overlay).Then("closed");
-        anim.OnTrigger("start_count", "count");
-        anim.OnTrigger("end_count", "end");
+        anim.OnTrigger(SettlementOpenTrigger, "count");
+        anim.OnTrigger(SettlementCloseTrigger, "end");
         return new SettlementWidgets(anim, name, tallies, peak, subscribers, superChat, points, collect, advert, advertMessage);
     }
 

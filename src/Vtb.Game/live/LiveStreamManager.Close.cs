@@ -2,6 +2,7 @@ using System.Collections;
 using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Scenes;
+using Vtb.Game.Shell;
 
 namespace Vtb.Game.Live;
 
@@ -54,12 +55,12 @@ public sealed partial class LiveStreamManager
     {
         // A second end would record the stream twice.
         if (Settled) return;
-        if (view.QuestionPanel.IsInState("Live_show")) view.QuestionPanel.SetTrigger("back");
+        if (view.QuestionPanel.IsInState("Live_show")) view.QuestionPanel.SetTrigger(LiveScene.QuestionBackTrigger);
         QuestionOpen = false;
         IsRunning = false;
         Log.Log("體力沒了。");
         StreamEnd();
-        view.Settlement.SetTrigger("start_count");
+        view.Settlement.SetTrigger(LiveScene.SettlementOpenTrigger);
         GainTimerRunning = false;
     }
 
@@ -86,7 +87,7 @@ public sealed partial class LiveStreamManager
         // game before collecting loses nothing; collecting adds the rest of a tripled reward.
         record?.CreditStream(New直播結算, Int(New結算SC), Int(New最大觀看), Int(NewSubscribers), Int(New結算SC));
         CreateEditingPanel();
-        PlaySfx(5);
+        PlaySfx(SoundEffect.Transition);
     }
 
     static string WithTripled(float v) => NumberFormat.N0(v) + "(<color=" + Vtb.Game.Shell.Ui.Palette.AdvertBonusHex + "> " + NumberFormat.N0(3f * v) + "</color> )";
@@ -139,10 +140,10 @@ public sealed partial class LiveStreamManager
         {
             record.CreditStream((k - 1) * New直播結算, (k - 1) * Int(New結算SC), Int(New最大觀看), Int(NewSubscribers), Int(New結算SC));
         }
-        PlaySfx(1);
+        PlaySfx(SoundEffect.Reward);
         // The cover takes "close" only while it is covering; a trigger it cannot use is not kept for later.
-        view.Transition.SetTrigger("close");
-        view.Transition.ResetTrigger("close");
+        view.Transition.SetTrigger(ScreenTransition.CloseTrigger);
+        view.Transition.ResetTrigger(ScreenTransition.CloseTrigger);
         Invoke(nameof(CloseStreamPanel), 0.5f);
         Invoke(nameof(結算畫面延遲關閉), 0.8f);
         view.Streamer.Play("P_idle");
@@ -157,8 +158,8 @@ public sealed partial class LiveStreamManager
     /// <summary>The transition back to the main screen.</summary>
     public void PlayAnimationCloseLive()
     {
-        view.Transition.SetTrigger("show");
-        PlaySfx(5);
+        view.Transition.SetTrigger(ScreenTransition.ShowTrigger);
+        PlaySfx(SoundEffect.Transition);
         StartCoroutine(BeforeStartStream());
     }
 
@@ -176,5 +177,5 @@ public sealed partial class LiveStreamManager
         ResetStreamData();
     }
 
-    public void 結算畫面延遲關閉() => view.Settlement.SetTrigger("end_count");
+    public void 結算畫面延遲關閉() => view.Settlement.SetTrigger(LiveScene.SettlementCloseTrigger);
 }

@@ -1,4 +1,5 @@
 using Vtb.Engine;
+using Vtb.Game.Shell;
 
 namespace Vtb.Game.Live;
 
@@ -61,7 +62,7 @@ public sealed partial class LiveStreamManager
         float a = LiveMath.AnswerA(CurrentStreamType, 魅力, 技術, 情緒, 知性);
         float gain = LiveMath.AnswerGain(Random.Range(1.1f * a, 1.35f * a), LivePlusRate);
         AddToTally(answerAttributes[buttonNumber], gain);
-        if (view.QuestionPanel.IsInState("Live_show")) view.QuestionPanel.SetTrigger("back");
+        if (view.QuestionPanel.IsInState("Live_show")) view.QuestionPanel.SetTrigger(LiveScene.QuestionBackTrigger);
         int c = Random.Range(0, 101);
         if (LiveMath.CloseRoll(Boosts.關台機率, c))
         {
@@ -75,7 +76,7 @@ public sealed partial class LiveStreamManager
             GainTimerRunning = true;
             IsRunning = true;
             CanSetViewers = false;
-            PlaySfx(7);
+            PlaySfx(SoundEffect.Question);
         }
     }
 }

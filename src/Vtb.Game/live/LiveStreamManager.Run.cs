@@ -39,8 +39,8 @@ public sealed partial class LiveStreamManager
             Log.Log("終點記錄。");
             IsRunning = Event1 = Event2 = Event3 = false;
             ProgressStamina = 0f;
-            view.QuestionPanel.SetTrigger("show");
-            PlaySfx(7);
+            view.QuestionPanel.SetTrigger(LiveScene.QuestionShowTrigger);
+            PlaySfx(SoundEffect.Question);
         }
         return true;
     }
@@ -50,8 +50,8 @@ public sealed partial class LiveStreamManager
         CallQuestion();
         Log.Log(line);
         IsRunning = false;
-        view.QuestionPanel.SetTrigger("show");
-        PlaySfx(7);
+        view.QuestionPanel.SetTrigger(LiveScene.QuestionShowTrigger);
+        PlaySfx(SoundEffect.Question);
     }
 
     void GainTimer(float dt)
@@ -81,7 +81,7 @@ public sealed partial class LiveStreamManager
             SuperChatTotal += amount;
             var tip = new LineBuilder(stackalloc char[96]);
             view.Tips.SetContent(tip.Append("有觀眾提供了<color=red>  ").AppendMoney(amount).Append(" </color>的Super Chat！").Line);
-            PlaySfx(6);
+            PlaySfx(SoundEffect.SuperChat);
             World.GetService<IRumble>()?.Rumble(0.45f, 0.25f);
         }
         else
@@ -91,7 +91,7 @@ public sealed partial class LiveStreamManager
             float draw = Random.Range(1.1f * q, 1.35f * q);
             float gain = LiveMath.TimedGain(draw, TypeBonus(CurrentStreamType), Boosts.屬性獲得提升倍率, HardPlusRate);
             AddToTally(LiveMath.PickAttribute(CurrentStreamType, r2), gain);
-            PlaySfx(4);
+            PlaySfx(SoundEffect.StatGain);
         }
 
         if (Random.Range(0, 10) <= 5)
@@ -256,5 +256,5 @@ public sealed partial class LiveStreamManager
     }
 
     /// <summary>Plays a sound effect through the scene's sound controller, when it has one.</summary>
-    void PlaySfx(int id) => FindObjectOfType<GameAudio>()?.PlaySfx(id);
+    void PlaySfx(SoundEffect effect) => FindObjectOfType<GameAudio>()?.Play(effect);
 }

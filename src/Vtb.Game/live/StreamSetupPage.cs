@@ -131,8 +131,8 @@ public sealed class StreamSetupPage : Behaviour
 
     public void PlayAnimationStartStream()
     {
-        transition?.SetTrigger("show");
-        FindObjectOfType<GameAudio>()?.PlaySfx(5);
+        transition?.SetTrigger(ScreenTransition.ShowTrigger);
+        FindObjectOfType<GameAudio>()?.Play(SoundEffect.Transition);
         // Not tied to the page: the page may be hidden while the cover plays.
         World.StartRoutine(BeforeStartStream());
     }

@@ -8,6 +8,9 @@ namespace Vtb.Game.Player;
 /// </summary>
 public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
 {
+    /// <summary>The next-day button's animator boolean: it pulses while the stamina is spent.</summary>
+    public const string StaminaDownBool = "Stamina_down";
+
     public const string RecordTag = "RecordPanel";
     public const int StaminaBarMax = 5;
 
@@ -66,7 +69,7 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
         View.StaminaBar.MaxValue = StaminaBarMax;
         View.StaminaBar.Value = Record.Stamina;
         SetPlayerRecordText();
-        View.NextDayPulse.SetBool("Stamina_down", Record.Stamina <= 0);
+        View.NextDayPulse.SetBool(StaminaDownBool, Record.Stamina <= 0);
     }
 
     public void SetPlayerRecordText()

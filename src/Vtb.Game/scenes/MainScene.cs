@@ -97,8 +97,7 @@ public static class MainScene
         Tickets.Adverts.AddTo(root);
         var transition = ScreenTransition.Build(root);
         transition.Node.AddBehaviour<TransitionTriggers>();
-        var go = transition.Node.AddBehaviour<SceneChanger>();
-        go.過場動畫 = transition;
+        var go = transition.Node.AddBehaviour(new SceneChanger { 過場動畫 = transition });
 
         // The action buttons, two columns.
         (string Name, string Label, ButtonStyle Style, Action Click)[] actions =
@@ -211,8 +210,8 @@ public static class MainScene
         var pulse = end.AddBehaviour<Animator>();
         pulse.State("idle").ScaleTo(1, 1);
         pulse.State("pulse", 1.2f).ScaleTo(1, 1.08f, duration: 0.6f).ScaleTo(1.08f, 1, delay: 0.6f, duration: 0.6f).Looping();
-        pulse.OnBool("Stamina_down", true, "pulse");
-        pulse.OnBool("Stamina_down", false, "idle");
+        pulse.OnBool(StatusPanel.StaminaDownBool, true, "pulse");
+        pulse.OnBool(StatusPanel.StaminaDownBool, false, "idle");
         card.Add(new Node("DayCycle")).AddBehaviour(d);
         return (d, (card, daysLeft, target), pulse);
     }
@@ -304,10 +303,10 @@ public static class MainScene
         anim.State("show", 0.3f).Show(dialog).Fade(0, 1, dialog).ScaleTo(0.96f, 1, Ui.CardOf(dialog), ease: Ease.OutBack).Then("shown");
         anim.State("shown").Show(dialog);
         anim.State("back", 0.2f).Fade(1, 0, dialog).Hide(dialog).Then("hidden");
-        anim.OnTrigger("show", "show");
-        anim.OnTrigger("back", "back", from: "show");
-        anim.OnTrigger("back", "back", from: "shown");
-        anim.OnTrigger("back", "hidden", from: "hidden");
+        anim.OnTrigger(DayCycle.TipsShowTrigger, "show");
+        anim.OnTrigger(DayCycle.TipsBackTrigger, "back", from: "show");
+        anim.OnTrigger(DayCycle.TipsBackTrigger, "back", from: "shown");
+        anim.OnTrigger(DayCycle.TipsBackTrigger, "hidden", from: "hidden");
         return (anim, rows, next);
     }
 

@@ -11,49 +11,57 @@ namespace Vtb.Game.Shell;
 public class GameAudio : Behaviour
 {
     public const float MusicOnVolume = 0.3f;
+    public const string ButtonClip = "sfx/click";
+    public const string SadTrack = "bgm/sad_bgm", NormalTrack = "bgm/normal_bgm", EndingTrack = "bgm/ending_bgm";
 
-    public PlayerRecord? Record;
-    /// <summary>Effects by sound id: 0 edit, 1 reward, 2 counter, 3 comment, 4 stat gain, 5 transition, 6 super chat, 7 question, 8 tick.</summary>
-    public List<string> AudioClips = ["sfx/0", "sfx/1", "sfx/2", "sfx/3", "sfx/4", "sfx/5", "sfx/6", "sfx/7", "sfx/8"];
-    public string ButtonSFX = "sfx/click";
-    public IAudioOutput? AudioS;
-    public bool CanPlaySfx;
-    public bool CanPlayBgm;
-    public IAudioOutput? BgmAudioSource;
-    public string SadTrack = "bgm/sad_bgm", NormalTrack = "bgm/normal_bgm", EndingTrack = "bgm/ending_bgm";
+    /// <summary>The clip of each effect, in the order of <see cref="SoundEffect"/>.</summary>
+    public static readonly IReadOnlyList<string> EffectClips =
+        [.. Enum.GetValues<SoundEffect>().Select(e => "sfx/" + (int)e)];
+
+    IAudioOutput? effectOutput;
+    IAudioOutput? musicOutput;
+
+    public PlayerRecord? Record { get; private set; }
+    public bool EffectsOn { get; private set; }
+    public bool MusicOn { get; private set; }
 
     protected override void Awake()
     {
-        AudioS = World.Audio;
-        BgmAudioSource ??= World.Audio;
+        effectOutput = World.Audio;
+        musicOutput ??= World.Audio;
         Record = FindObjectOfType<PlayerRecord>();
-        CheckSound();
+        ReadSwitches();
     }
 
-    public void CheckSound()
+    /// <summary>Sends the music to another player (a test counting starts and stops, for one).</summary>
+    public void RouteMusicTo(IAudioOutput output) => musicOutput = output;
+
+    // Without a player record both switches stay off.
+    void ReadSwitches()
     {
         if (Record == null) return;
-        CanPlayBgm = Record.MusicOff == 0;
-        CanPlaySfx = Record.EffectsOff == 0;
-        CheckBgm();
+        MusicOn = Record.MusicOff == 0;
+        EffectsOn = Record.EffectsOff == 0;
+        ApplyMusicVolume();
     }
 
     /// <summary>Music that is switched off keeps running silently, so switching it back on resumes it in place.</summary>
-    public void CheckBgm()
+    void ApplyMusicVolume()
     {
-        if (BgmAudioSource != null) BgmAudioSource.MusicVolume = CanPlayBgm ? MusicOnVolume : 0f;
+        if (musicOutput != null) musicOutput.MusicVolume = MusicOn ? MusicOnVolume : 0f;
     }
 
-    /// <summary>An overlapping one-shot: it does not cut off an effect still sounding. Ids past the list play nothing.</summary>
-    public void PlaySfx(int audio_id)
+    /// <summary>An overlapping one-shot: it does not cut off an effect still sounding. A value past the list plays nothing.</summary>
+    public void Play(SoundEffect effect)
     {
-        if (!CanPlaySfx || AudioS == null || audio_id < 0 || audio_id >= AudioClips.Count) return;
-        AudioS.PlayOneShot(AudioClips[audio_id], 1f);
+        var index = (int)effect;
+        if (!EffectsOn || effectOutput == null || index < 0 || index >= EffectClips.Count) return;
+        effectOutput.PlayOneShot(EffectClips[index], 1f);
     }
 
     public void PlayButtonClick()
     {
-        if (CanPlaySfx) AudioS?.PlayOneShot(ButtonSFX, 1f);
+        if (EffectsOn) effectOutput?.PlayOneShot(ButtonClip, 1f);
     }
 
     public void ChangeBgm(bool sad) => StartMusic(sad ? SadTrack : NormalTrack);
@@ -64,17 +72,17 @@ public class GameAudio : Behaviour
     {
         if (Record == null) return;
         Record.MusicOff = Record.MusicOff == 0 ? 1 : 0;
-        CanPlayBgm = Record.MusicOff == 0;
-        CheckBgm();
+        MusicOn = Record.MusicOff == 0;
+        ApplyMusicVolume();
     }
 
     public void 開關SFX()
     {
         if (Record == null) return;
         Record.EffectsOff = Record.EffectsOff == 0 ? 1 : 0;
-        CanPlaySfx = Record.EffectsOff == 0;
+        EffectsOn = Record.EffectsOff == 0;
     }
 
     // A new track starts from its beginning at the volume the switch has set.
-    void StartMusic(string clip) => BgmAudioSource?.PlayMusic(clip, BgmAudioSource.MusicVolume, loop: true);
+    void StartMusic(string clip) => musicOutput?.PlayMusic(clip, musicOutput.MusicVolume, loop: true);
 }

@@ -9,7 +9,7 @@ namespace Vtb.Game.Shell;
 public sealed class SceneChanger : Behaviour
 {
     /// <summary>The animation that covers the screen during a change.</summary>
-    public Animator? 過場動畫 { get; set; }
+    public Animator? 過場動畫 { get; init; }
 
     /// <summary>Loads scene <paramref name="id"/> at once, without transition.</summary>
     public void GoSC(int id) => World.LoadScene(id);
@@ -24,8 +24,8 @@ public sealed class SceneChanger : Behaviour
             return;
         }
         if (World.Instance<PlayerRecord>() is { } record) record.ChangeStyle = true;
-        過場動畫?.SetTrigger("show");
-        FindObjectOfType<GameAudio>()?.PlaySfx(5);
+        過場動畫?.SetTrigger(ScreenTransition.ShowTrigger);
+        FindObjectOfType<GameAudio>()?.Play(SoundEffect.Transition);
         StartCoroutine(LoadAfter(1f, CreationScene.SceneNumber));
     }
 

@@ -35,9 +35,9 @@ public sealed class SceneSound : Behaviour
         if (music == Track.None) return;
         var wanted = music switch
         {
-            Track.Sad => sound.SadTrack,
-            Track.Ending => sound.EndingTrack,
-            _ => sound.NormalTrack,
+            Track.Sad => GameAudio.SadTrack,
+            Track.Ending => GameAudio.EndingTrack,
+            _ => GameAudio.NormalTrack,
         };
         if (sound.World.Audio.CurrentMusic == wanted) return;
         if (music == Track.Ending) sound.EndingBgm();

@@ -11,6 +11,9 @@ namespace Vtb.Game.Shell;
 /// </summary>
 public static class ScreenTransition
 {
+    /// <summary>The transition's triggers: cover the screen, uncover it, and a quick cut.</summary>
+    public const string ShowTrigger = "show", CloseTrigger = "close", CutTrigger = "cutSC";
+
     public const string NodeName = "過場動畫";
     public const float CoverSeconds = 0.45f;
 
@@ -42,14 +45,14 @@ public static class ScreenTransition
         anim.State("covered").Show(cover);
         anim.State("close", CoverSeconds).Show(cover).Fade(1, 0, cover).Move(0, 0, World.CanvasWidth, 0, band, ease: Ease.InQuad).Hide(cover).Then("idle");
         anim.State("cutSC", CoverSeconds * 2).Show(cover).Fade(1, 0, cover, delay: CoverSeconds * 0.6f, duration: CoverSeconds).Hide(cover).Then("idle");
-        anim.OnTrigger("show", "show");
-        anim.OnTrigger("close", "close", from: "covered");
-        anim.OnTrigger("close", "close", from: "show");
-        anim.OnTrigger("cutSC", "cutSC");
+        anim.OnTrigger(ShowTrigger, "show");
+        anim.OnTrigger(CloseTrigger, "close", from: "covered");
+        anim.OnTrigger(CloseTrigger, "close", from: "show");
+        anim.OnTrigger(CutTrigger, "cutSC");
         if (startCovered)
         {
             anim.Play("covered");
-            anim.SetTrigger("close");
+            anim.SetTrigger(CloseTrigger);
         }
         else
         {

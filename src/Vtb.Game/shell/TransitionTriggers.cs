@@ -5,11 +5,11 @@ namespace Vtb.Game.Shell;
 /// <summary>Sets the transition triggers on the animation of its own object.</summary>
 public sealed class TransitionTriggers : Behaviour
 {
-    public Animator? Anim { get; set; }
+    public Animator? Anim { get; private set; }
 
     protected override void Awake() => Anim ??= Node.GetBehaviour<Animator>();
 
-    public void CallOverScene() => Anim?.SetTrigger("show");
+    public void CallOverScene() => Anim?.SetTrigger(ScreenTransition.ShowTrigger);
 
-    public void CallCutScene() => Anim?.SetTrigger("cutSC");
+    public void CallCutScene() => Anim?.SetTrigger(ScreenTransition.CutTrigger);
 }

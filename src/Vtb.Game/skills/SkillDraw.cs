@@ -242,10 +242,10 @@ public sealed class SkillDraw : Behaviour
         float[] waits = [0.2f, 0.2f, 0.2f, 0.4f];
         foreach (var wait in waits)
         {
-            FindObjectOfType<GameAudio>()?.PlaySfx(8);
+            FindObjectOfType<GameAudio>()?.Play(SoundEffect.Tick);
             yield return new WaitForSeconds(wait);
         }
-        FindObjectOfType<GameAudio>()?.PlaySfx(2);
+        FindObjectOfType<GameAudio>()?.Play(SoundEffect.Counter);
     }
 }
 

@@ -12,6 +12,9 @@ namespace Vtb.Game.Story;
 /// </summary>
 public sealed class DayCycle : Behaviour
 {
+    /// <summary>Triggers of the days-left tip's animator: show it, and send it back.</summary>
+    public const string TipsShowTrigger = "show", TipsBackTrigger = "back";
+
     public const int ChapterDays = 15;
 
     public PlayerRecord? Record { get; private set; }
@@ -89,8 +92,8 @@ public sealed class DayCycle : Behaviour
         if (Record == null) return;
         // The confirm sends "back" twice; the second is still pending while the last tally fades out, and
         // would close this one the moment it opens.
-        view.TallyDialog.ResetTrigger("back");
-        view.TallyDialog.SetTrigger("show");
+        view.TallyDialog.ResetTrigger(TipsBackTrigger);
+        view.TallyDialog.SetTrigger(TipsShowTrigger);
         StartCoroutine(CountDay());
         if (Record.StorySection <= 8) Record.Days += 1;
     }
@@ -131,7 +134,7 @@ public sealed class DayCycle : Behaviour
         yield return new WaitForSeconds(0.3f);
         int gain = growth();
         int total = tallyTotals[(int)line] = start() + gain;
-        Sound(8);
+        Sound(SoundEffect.Tick);
         if (line == TallyLines[^1])
         {
             // The last line may still be counting when the tally can be confirmed, as the line used to appear then.
@@ -157,7 +160,7 @@ public sealed class DayCycle : Behaviour
             Record.Stamina = Record.MaxStamina;
             FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
             Record.Save();
-            view.TallyDialog.SetTrigger("back");
+            view.TallyDialog.SetTrigger(TipsBackTrigger);
             ShowDaysLeft();
         }
         else
@@ -173,7 +176,7 @@ public sealed class DayCycle : Behaviour
             FindObjectOfType<TransitionTriggers>()?.CallCutScene();
             view.DayCard.SetActive(false);
         }
-        view.TallyDialog.SetTrigger("back");
+        view.TallyDialog.SetTrigger(TipsBackTrigger);
         ClearTally();
     }
 
@@ -240,9 +243,9 @@ public sealed class DayCycle : Behaviour
         Record.NowReadStory = 0;
         FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
         Record.Save();
-        view.TallyDialog.SetTrigger("back");
+        view.TallyDialog.SetTrigger(TipsBackTrigger);
         ShowDaysLeft();
-        view.TallyDialog.SetTrigger("back");
+        view.TallyDialog.SetTrigger(TipsBackTrigger);
         ClearTally();
     }
 
@@ -289,7 +292,7 @@ public sealed class DayCycle : Behaviour
     static string After(int total, int gain) =>
         NumberFormat.N0(total) + "\n(+<color=#7C6CF2>" + NumberFormat.N0(gain) + "</color>)";
 
-    void Sound(int id) => FindObjectOfType<GameAudio>()?.PlaySfx(id);
+    void Sound(SoundEffect effect) => FindObjectOfType<GameAudio>()?.Play(effect);
 
     void ClearTally()
     {

@@ -126,7 +126,7 @@ public sealed class StoryController : Behaviour
 
     IEnumerator LeaveFor(int scene)
     {
-        exit.SetTrigger("go");
+        exit.SetTrigger(StoryScene.GoTrigger);
         Log.Log("go scene is calling");
         yield return new WaitForSeconds(ExitSeconds);
         World.LoadScene(scene);

@@ -15,6 +15,8 @@ public static class StoryScene
 {
     /// <summary>The build index of the story scene, the number the world loads it by.</summary>
     public const int SceneNumber = 3;
+    /// <summary>The trigger that covers the screen when the story leaves.</summary>
+    public const string GoTrigger = "go";
 
     /// <summary>Builds the scene with the shipped scripts, checked as they load.</summary>
     public static void Build(Scene scene) => Build(scene, StoryLibrary.LoadEmbedded());
@@ -35,16 +37,15 @@ public static class StoryScene
         // down to the bottom edge, so the translucent box shows no line across the bottom of the figures.
         var avatar = AvatarFigure.Build(root, 70, 120, 600, "story_avatar");
         var partnerStage = root.Add(new Node("story_partner_stage") { X = 740, Y = 120, Width = 480, Height = 600, IgnoreInput = true });
-        var figures = new StoryFigures { Editor = avatar, PartnerStage = partnerStage };
-        foreach (var (who, look) in StoryFigures.Looks)
-            figures.Partners[who] = AvatarFigure.Build(partnerStage, 0, 0, 600, "story_partner_" + who, look);
-        partnerStage.SetActive(false);
         // The reader notes who is on stage on this image; it is never drawn, the figures above show it.
         var partnerRecord = root.Add(new Node("story_partner_record") { IgnoreInput = true });
         var partner = partnerRecord.Add(new Image("story_partner", "") { IgnoreInput = true });
+        var figures = new StoryFigures { Editor = avatar, PartnerStage = partnerStage, PartnerState = partner };
+        foreach (var (who, look) in StoryFigures.Looks)
+            figures.Partners[who] = AvatarFigure.Build(partnerStage, 0, 0, 600, "story_partner_" + who, look);
+        partnerStage.SetActive(false);
         partner.SetActive(false);
         partnerRecord.SetActive(false);
-        figures.PartnerState = partner;
 
         // The whole picture is the advance button; the text box and tools sit above it.
         var advance = root.Add(new Button("story_advance") { Fill = Rgba.Clear });
@@ -83,7 +84,7 @@ public static class StoryScene
 
         // The game's own transition: it uncovers the scene on entry and covers it again on "go".
         var goScene = ScreenTransition.Build(root);
-        goScene.OnTrigger("go", "show");
+        goScene.OnTrigger(GoTrigger, "show");
 
         var controller = root.Add(new Node("StoryController"));
         var flowchart = new StoryFlowchart(new StoryFlowchartView

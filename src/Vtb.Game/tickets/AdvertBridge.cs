@@ -10,9 +10,10 @@ namespace Vtb.Game.Tickets;
 /// </summary>
 public sealed class AdvertBridge : Behaviour, Live.IRewardedAdvert, Account.IVersionPanel
 {
-    public AdvertManager? Adverts;
-    public Node? AdNotReadyPanel;
-    public Node? VersionBackPanel;
+    public AdvertManager? Adverts { get; private set; }
+    public Node? AdNotReadyPanel { get; init; }
+    /// <summary>Absent on the title screen, which has no version panel.</summary>
+    public Node? VersionBackPanel { get; init; }
 
     VideoEditor? video;
 

@@ -19,7 +19,7 @@ public sealed class AdvertManager : Behaviour
     public bool Called;
     public bool VideoRewarded;
     public int AdState;
-    public PlayerRecord? Record;
+    public PlayerRecord? Record { get; private set; }
 
     HouseAdvert? house;
 

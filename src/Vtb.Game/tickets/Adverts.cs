@@ -25,8 +25,11 @@ public static class Adverts
     static AdvertBridge AddTo(Node root, bool withVersionPanel)
     {
         var node = root.Add(new Node("AdvertBridge") { IgnoreInput = true });
-        var receiver = new AdvertBridge { AdNotReadyPanel = BuildNotReady(root) };
-        if (withVersionPanel) receiver.VersionBackPanel = BuildVersionPanel(root);
+        var receiver = new AdvertBridge
+        {
+            AdNotReadyPanel = BuildNotReady(root),
+            VersionBackPanel = withVersionPanel ? BuildVersionPanel(root) : null,
+        };
         node.AddBehaviour(receiver);
         return receiver;
     }

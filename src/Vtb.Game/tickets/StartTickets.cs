@@ -309,7 +309,7 @@ public sealed class StartTickets : Behaviour
             ShowCount();
         }
         Leaving = true;
-        view.TitleAnimator.SetTrigger("go");
+        view.TitleAnimator.SetTrigger(TitleScene.GoTrigger);
         StartCoroutine(CheckAnim(CreationScene.SceneNumber));
     }
 

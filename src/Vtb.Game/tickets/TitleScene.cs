@@ -17,6 +17,8 @@ public static class TitleScene
     /// <summary>The build index of the title scene, the number the world loads it by.</summary>
     public const int SceneNumber = 0;
 
+    /// <summary>The title animation's trigger that fades it out and covers the screen.</summary>
+    public const string GoTrigger = "go";
     public const string StartButton = "開始遊戲按鈕";
     public const string UpdateButton = "更新按鈕";
     public const string NoTicketPanel = "noStaminapanel";
@@ -70,8 +72,8 @@ public static class TitleScene
         anim.State("go", StartTickets.SceneDelay)
             .Fade(1, 0, duration: 1.2f, ease: Ease.InQuad)
             .Move(0, 0, -40, 0, logo, duration: 1.2f, ease: Ease.InQuad)
-            .Event(1.3f, () => transition.SetTrigger("show"));
-        anim.OnTrigger("go", "go");
+            .Event(1.3f, () => transition.SetTrigger(ScreenTransition.ShowTrigger));
+        anim.OnTrigger(GoTrigger, "go");
 
         var tickets = new StartTickets(new StartTicketsView
         {

@@ -10,6 +10,9 @@ namespace Vtb.Game.Training;
 /// </summary>
 public static class TrainingPanel
 {
+    /// <summary>The trigger that makes a stat icon pop when it gains.</summary>
+    public const string PopTrigger = "pop";
+
     public const string PanelName = "訓練_Panel";
     public const string ReturnName = "訓練_ReturnButton";
     public const string StaminaName = "訓練_stamina_Text";
@@ -115,7 +118,7 @@ public static class TrainingPanel
             var pop = plus.AddBehaviour<Animator>();
             pop.State("idle");
             pop.State("pop", 0.35f).ScaleTo(0.3f, 1f, ease: Ease.OutBack);
-            pop.OnTrigger("pop", "pop");
+            pop.OnTrigger(PopTrigger, "pop");
             plusIcons[i] = plus;
             if (i == 5)
             {

@@ -236,7 +236,7 @@ public sealed class TrainingScreen : Behaviour
     {
         foreach (var t in PayoutOf(currentId))
             ApplyStateChange(t, t == TrainingStat.金錢, currentId);
-        audio?.PlaySfx(4);
+        audio?.Play(SoundEffect.StatGain);
     }
 
     /// <summary>Applies one stat gain, or with <paramref name="money"/> one job payment.</summary>
@@ -307,7 +307,7 @@ public sealed class TrainingScreen : Behaviour
     {
         var icon = view.PlusIcons[slot];
         icon.SetActive(true);
-        icon.GetBehaviour<Animator>()?.SetTrigger("pop");
+        icon.GetBehaviour<Animator>()?.SetTrigger(TrainingPanel.PopTrigger);
     }
 
     /// <summary>After 1 s, settles slot <paramref name="num"/> on its new value.</summary>

@@ -100,7 +100,7 @@ public sealed class VideoEditor : Behaviour
         return record;
     }
 
-    void PlaySfx(int id) => audio?.PlaySfx(id);
+    void PlaySfx(SoundEffect effect) => audio?.Play(effect);
 
     void RefreshStatus() => FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
 
@@ -202,7 +202,7 @@ public sealed class VideoEditor : Behaviour
         view.StrongEdit.Interactable = false;
         PrepareUploadScreen();
 
-        PlaySfx(0);
+        PlaySfx(SoundEffect.Edit);
         view.NextButton.SetActive(false);
         view.UploadPanel.SetActive(true);
         StartCoroutine(CountingSlider());
@@ -252,25 +252,25 @@ public sealed class VideoEditor : Behaviour
         ChooseViewerComments(VideoRank);
 
         yield return new WaitForSeconds(0.5f);
-        PlaySfx(2);
-        view.CounterJumps[0].SetTrigger("jump");
+        PlaySfx(SoundEffect.Counter);
+        view.CounterJumps[0].SetTrigger(VideoPanel.JumpTrigger);
         StartCoroutine(CountUp(view.Counters[0], UploadMath.Shown(Views, isSpecial)));
 
         yield return new WaitForSeconds(1f);
-        view.CounterJumps[1].SetTrigger("jump");
-        PlaySfx(2);
+        view.CounterJumps[1].SetTrigger(VideoPanel.JumpTrigger);
+        PlaySfx(SoundEffect.Counter);
         StartCoroutine(CountUp(view.Counters[1], UploadMath.Shown(Likes, isSpecial)));
 
         yield return new WaitForSeconds(1f);
-        PlaySfx(2);
-        view.CounterJumps[2].SetTrigger("jump");
+        PlaySfx(SoundEffect.Counter);
+        view.CounterJumps[2].SetTrigger(VideoPanel.JumpTrigger);
         StartCoroutine(CountUp(view.Counters[2], UploadMath.Shown(CommentCount, isSpecial)));
 
         yield return new WaitForSeconds(1f);
         for (int i = 0; i < view.Bubbles.Count; i++)
         {
-            PlaySfx(3);
-            view.Bubbles[i].SetTrigger("jump");
+            PlaySfx(SoundEffect.Comment);
+            view.Bubbles[i].SetTrigger(VideoPanel.JumpTrigger);
             yield return new WaitForSeconds(0.2f);
         }
         view.UploadTitle.Content = UploadedTitle;
@@ -297,7 +297,7 @@ public sealed class VideoEditor : Behaviour
     public void NextStep()
     {
         if (!editing) return;
-        PlaySfx(0);
+        PlaySfx(SoundEffect.Edit);
         view.NextButton.Interactable = false;
         string verdict = UploadMath.Verdict(VideoRank);
         Log.Log("videoRank是：" + VideoRank + "對白T為：" + verdict);
@@ -326,9 +326,9 @@ public sealed class VideoEditor : Behaviour
     {
         view.SettlementPanel.SetActive(true);
         yield return new WaitForSeconds(0.5f);
-        view.Bubbles[2].SetTrigger("back");
-        view.Bubbles[1].SetTrigger("back");
-        view.Bubbles[0].SetTrigger("back");
+        view.Bubbles[2].SetTrigger(VideoPanel.BackTrigger);
+        view.Bubbles[1].SetTrigger(VideoPanel.BackTrigger);
+        view.Bubbles[0].SetTrigger(VideoPanel.BackTrigger);
         view.NextButton.SetActive(false);
     }
 
@@ -353,7 +353,7 @@ public sealed class VideoEditor : Behaviour
         rewardOnOffer = false;
         view.RewardButton.Interactable = false;
         view.AdvertButton.Interactable = false;
-        PlaySfx(1);
+        PlaySfx(SoundEffect.Reward);
         p.資金 = SaveText.AddClamped(p.資金, times * 結算金額);
         p.V點數 += times * 結算V點數;
         p.Save();

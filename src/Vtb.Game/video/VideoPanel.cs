@@ -10,6 +10,9 @@ namespace Vtb.Game.Video;
 /// </summary>
 public static class VideoPanel
 {
+    /// <summary>Triggers of the counters and comment bubbles: pop in, and (bubbles) fade out.</summary>
+    public const string JumpTrigger = "jump", BackTrigger = "back";
+
     public const string NameText = "剪輯_直播名稱";
     public const string PeakText = "剪輯_最高觀看";
     public const string TypeText = "剪輯_直播類型";
@@ -171,7 +174,7 @@ public static class VideoPanel
             var a = tile.AddBehaviour<Animator>();
             a.State("idle").Fade(0.45f, 0.45f);
             a.State("jump", 0.45f).Fade(0.45f, 1f, duration: 0.15f).ScaleTo(1.25f, 1f, ease: Ease.OutBack);
-            a.OnTrigger("jump", "jump");
+            a.OnTrigger(JumpTrigger, "jump");
             jumps[i] = a;
         }
 
@@ -188,8 +191,8 @@ public static class VideoPanel
             a.State("hidden").Fade(0f, 0f);
             a.State("jump", 0.35f).Fade(0f, 1f).Move(-40, 0, 0, 0, ease: Ease.OutQuad).ScaleTo(0.9f, 1f, ease: Ease.OutBack);
             a.State("back", 0.3f).Fade(1f, 0f);
-            a.OnTrigger("jump", "jump");
-            a.OnTrigger("back", "back");
+            a.OnTrigger(JumpTrigger, "jump");
+            a.OnTrigger(BackTrigger, "back");
             bubbles[i] = a;
         }
 

@@ -89,9 +89,9 @@ public class CloudAccountTests : IAsyncLifetime
             a.Game.Step(1);
             a.Idle();
             a.Game.Step(2);
-            Assert.Equal(a.Pal.PNamen, a.Pal.PName);
-            Assert.Equal(a.Pal.PMoneyn, a.Pal.PMoney);
-            Assert.Equal(a.Pal.PViewn, a.Pal.PView);
+            Assert.Equal(a.Pal.DeviceName, a.Pal.CloudName);
+            Assert.Equal(a.Pal.DeviceMoney, a.Pal.CloudMoney);
+            Assert.Equal(a.Pal.DeviceViews, a.Pal.CloudViews);
             Assert.Equal("已上傳到雲端。", a.Game.Text("cloudStatusText"));
         }
 
@@ -100,7 +100,7 @@ public class CloudAccountTests : IAsyncLifetime
         await using var b = new CloudDevice(other, Path.Combine(folder, "second")).Open();
         b.SignIn("move@example.com", "secret1");
         Assert.True(b.Am.View.DownloadButton.Interactable);
-        Assert.Equal("搬家花", b.Pal.PName);
+        Assert.Equal("搬家花", b.Pal.CloudName);
         b.Game.Click("DownloadButton");
         b.Game.Click("confirm_yes");
         b.Game.Step(1);
@@ -115,7 +115,7 @@ public class CloudAccountTests : IAsyncLifetime
         var record = await (await other.ClientAsync())!.DbGetAsync("users/" + b.Auth.CurrentUser!.UserId);
         Assert.Equal(5, record.Value!.Children.Count);
         Assert.All(record.Value.Children.Values, Assert.Empty);
-        Assert.Equal("", b.Pal.PName);
+        Assert.Equal("", b.Pal.CloudName);
         Assert.True(b.Am.View.DownloadButton.Interactable);
     }
 

@@ -56,8 +56,8 @@ public class CloudSaveTests
         Assert.Equal(save.Pdata, w.Db.Values[$"users/{Uid}/pdata"]);
         Assert.Equal(save.Pskill, w.Db.Values[$"users/{Uid}/pskill"]);
         Assert.Equal(5, w.Db.Values.Keys.Count(k => k.StartsWith($"users/{Uid}/")));
-        Assert.Equal(new[] { w.Pal.PName, w.Pal.P_Vpoint, w.Pal.PMoney, w.Pal.PSubs, w.Pal.PView },
-            new[] { w.Pal.PNamen, w.Pal.P_Vpointn, w.Pal.PMoneyn, w.Pal.PSubsn, w.Pal.PViewn });
+        Assert.Equal(new[] { w.Pal.CloudName, w.Pal.CloudVPoints, w.Pal.CloudMoney, w.Pal.CloudSubscribers, w.Pal.CloudViews },
+            new[] { w.Pal.DeviceName, w.Pal.DeviceVPoints, w.Pal.DeviceMoney, w.Pal.DeviceSubscribers, w.Pal.DeviceViews });
         Assert.Equal(w.Pal.View.Cloud.Id.Content, w.Pal.View.Device.Id.Content);
         Assert.True(w.Am.View.DownloadButton.Interactable);
     }
@@ -84,7 +84,7 @@ public class CloudSaveTests
         w.Game.Step(10);
         Assert.True(Index(w, "Faild to register task with") > Index(w, "DB history更新"));
         Assert.Equal(-1, Index(w, "Auth pdata:"));
-        Assert.Equal("", w.Pal.PName);
+        Assert.Equal("", w.Pal.CloudName);
     }
 
     [Theory]
@@ -156,7 +156,7 @@ public class CloudSaveTests
         Assert.Equal(cloud.Pskill, w.Record.RecordSkill);
         Assert.All(new[] { "username", "state", "pdata", "pskill", "history" }, k => Assert.Equal("", w.Db.Values[$"users/{Uid}/{k}"]));
         Assert.Equal("", w.Pal.View.Cloud.Id.Content);
-        Assert.Equal("", w.Pal.PName);
+        Assert.Equal("", w.Pal.CloudName);
         Assert.True(w.Am.View.DownloadButton.Interactable);
     }
 
@@ -193,7 +193,7 @@ public class CloudSaveTests
         w.Game.Click("DownloadButton");
         Assert.False(w.Shown("CheckLoginInformation"));
         Assert.Equal("雲端沒有可以下載的存檔。", w.Game.Text("cloudStatusText"));
-        w.Am.LoadData_FromDatabase();
+        w.Am.LoadFromDatabase();
         w.Am.ReplaceDataFromCloud();
         w.Game.Step(30);
         Assert.Equal(before.Pdata, w.Record.PlayerDataText);

@@ -48,7 +48,7 @@ public class SignInTests
         Assert.True(w.Shown("login_information_panel"));
         Assert.Equal("abcdefgh..", w.Pal.View.Cloud.Id.Content);
         Assert.Equal("abcdefgh..", w.Pal.View.Device.Id.Content);
-        Assert.Equal(["雲花", "30", "500", "20", "4000"], new[] { w.Pal.PName, w.Pal.P_Vpoint, w.Pal.PMoney, w.Pal.PSubs, w.Pal.PView });
+        Assert.Equal(["雲花", "30", "500", "20", "4000"], new[] { w.Pal.CloudName, w.Pal.CloudVPoints, w.Pal.CloudMoney, w.Pal.CloudSubscribers, w.Pal.CloudViews });
         Assert.True(w.Am.View.DownloadButton.Interactable);
         Assert.Equal("a@b.com", w.Game.Text("登入模式_賬號"));
     }
@@ -100,7 +100,7 @@ public class SignInTests
     {
         using var w = new AccountWorld().Open();
         w.Pal.雲端資訊解析(pdata, "0123456789");
-        Assert.Equal([name, money, subs, vpoint, view], new[] { w.Pal.PName, w.Pal.PMoney, w.Pal.PSubs, w.Pal.P_Vpoint, w.Pal.PView });
+        Assert.Equal([name, money, subs, vpoint, view], new[] { w.Pal.CloudName, w.Pal.CloudMoney, w.Pal.CloudSubscribers, w.Pal.CloudVPoints, w.Pal.CloudViews });
         Assert.Equal("01234567..", w.Pal.View.Cloud.Id.Content);
     }
 
@@ -110,7 +110,7 @@ public class SignInTests
         using var w = new AccountWorld().Open();
         w.Pal.雲端資訊解析("a△b△c△d△e△f△g△h△i△j△k△l", "0123456789");
         w.Pal.雲端資訊解析("", "0123456789");
-        Assert.All(new[] { w.Pal.P_UID, w.Pal.PName, w.Pal.PMoney, w.Pal.PSubs, w.Pal.P_Vpoint, w.Pal.PView }, Assert.Empty);
+        Assert.All(new[] { w.Pal.CloudUid, w.Pal.CloudName, w.Pal.CloudMoney, w.Pal.CloudSubscribers, w.Pal.CloudVPoints, w.Pal.CloudViews }, Assert.Empty);
         Assert.Equal("", w.Pal.View.Cloud.Id.Content);
     }
 }

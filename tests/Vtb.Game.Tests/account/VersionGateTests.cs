@@ -95,9 +95,11 @@ public class VersionGateTests
         w.Game.Step(2);
         Assert.False(w.Shown("gm_controls"));
         var gate = w.Game.World.FindObjectOfType<VersionCheck>()!;
-        gate.VersionValue = "5";
+        gate.View.VersionField.Content = "5";
+        gate.VersionInputValue();
         gate.GMchangeUpdateVersion();
-        gate.AnnouncementInputValue = "hi";
+        gate.View.AnnouncementField.Content = "hi";
+        gate.AnnouncementValue();
         gate.GMchangeAnnVersion();
         w.Game.Step(2);
         Assert.Equal("1", w.Db.Values["VersionID"]);

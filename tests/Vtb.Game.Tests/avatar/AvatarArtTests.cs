@@ -52,12 +52,12 @@ public class AvatarArtTests
         [
             m.衣服, m.衣服顏色, m.衣服陰影, m.眼睛線條, m.眼睛顏色, m.眼睛陰影, m.左眼線條, m.左眼顏色, m.左眼陰影,
             m.右眼線條, m.右眼顏色, m.右眼陰影, m.面部表情, m.頭髮後底線條, m.頭髮後底顏色, m.頭髮線條, m.頭髮顏色, m.頭髮陰影,
-            m.臉色, m.眉毛, m.嘴, m.耳_前, m.耳_前_顏色, m.耳_後, m.耳_後_顏色, m.配件,
+            m.臉色, m.眉毛, m.嘴, m.耳前, m.耳前顏色, m.耳後, m.耳後顏色, m.配件,
         ];
         Assert.All(lists, l => Assert.True(l.Count >= 4));
         // Layers of one part step together, so their lists must be equally long.
         Assert.Equal(m.衣服.Count, m.衣服陰影.Count);
-        Assert.Equal(m.耳_前.Count, m.耳_後_顏色.Count);
+        Assert.Equal(m.耳前.Count, m.耳後顏色.Count);
         Assert.Equal(m.頭髮線條.Count, m.頭髮陰影.Count);
     }
 
@@ -79,6 +79,6 @@ public class AvatarArtTests
         Assert.InRange(look.嘴, 0, m.嘴.Count - 1);
         Assert.InRange(look.臉色, 0, m.臉色.Count - 1);
         Assert.InRange(look.配件, 0, m.配件.Count - 1);
-        Assert.InRange(look.耳朵, 0, m.耳_前.Count - 1);
+        Assert.InRange(look.耳朵, 0, m.耳前.Count - 1);
     }
 }

@@ -17,7 +17,7 @@ public class AvatarControlsTests
         var accept = panel.Add(new Button("accept"));
         var field = input.AddBehaviour(new AvatarControl
         {
-            Field = input, CanCreateButton = create, ConfirmTextField = text, ConfirmPanel = panel, AcceptButton = accept,
+            NameField = new NameFieldView { Field = input, CanCreateButton = create, ConfirmTextField = text, ConfirmPanel = panel, AcceptButton = accept },
         });
         return (w, field, input, create, text, panel, accept);
     }
@@ -77,7 +77,7 @@ public class AvatarControlsTests
     {
         using var w = new AvatarWorld("");
         w.Sliders[0].SetFromPlayer(0.25f);
-        Assert.Equal(0.25f, w.Avatar.A左眼顏色_R);
+        Assert.Equal(0.25f, w.Avatar.A左眼顏色R);
         Assert.Equal(64, w.Layer("A左眼顏色_").Tint.R);
     }
 

@@ -8,6 +8,12 @@ public class AvatarEditorTests
     const string AllZeroWhite = "0s1s1s1s0s1s1s1s0s1s1s1s0s0s1s1s1s0s0s0s0s0";
     const string Look = "2s0.35s0.4s0.7s3s0.6s0.9s0.4s1s1s0.45s0.6s2s4s1s0.9s0.6s1s2s3s4s3";
 
+    // Steps a part up from the all-zero look, as the plus button does.
+    static void Press(AvatarWorld w, AvatarPart part, int times)
+    {
+        for (int i = 0; i < times; i++) w.Avatar.ChangeAvatarNumber(part, plus: true);
+    }
+
     [Theory]
     [InlineData(0, false, 4)]
     [InlineData(4, true, 0)]
@@ -17,7 +23,7 @@ public class AvatarEditorTests
     {
         using var w = new AvatarWorld(AllZeroWhite);
         Assert.Equal(5, w.Avatar.左眼線條.Count);
-        w.Avatar.A左眼Number = start;
+        Press(w, AvatarPart.左眼, start);
         w.Avatar.ChangeAvatarNumber(AvatarPart.左眼, plus);
         Assert.Equal(expected, w.Avatar.A左眼Number);
         Assert.Equal($"avatar/eye_left/{expected}/line", w.Layer("A左眼").Texture);
@@ -31,7 +37,9 @@ public class AvatarEditorTests
     public void Both_eyes_step_together_from_the_right_eye(int left, int right, bool plus, int newLeft, int newRight)
     {
         using var w = new AvatarWorld(AllZeroWhite);
-        (w.Avatar.A左眼Number, w.Avatar.A右眼Number) = (left, right);
+        Press(w, AvatarPart.左眼, left);
+        Press(w, AvatarPart.右眼, right);
+        Assert.Equal((left, right), (w.Avatar.A左眼Number, w.Avatar.A右眼Number));
         w.Avatar.ChangeAvatarNumber(AvatarPart.雙眼, plus);
         Assert.Equal((newLeft, newRight), (w.Avatar.A左眼Number, w.Avatar.A右眼Number));
         Assert.Equal($"avatar/eye_right/{newRight}/line", w.Layer("A右眼").Texture);
@@ -60,7 +68,7 @@ public class AvatarEditorTests
         var expected = new Rgba(255, 51, 255);
         foreach (var layer in new[] { "A頭髮顏色_", "A頭髮後底顏色", "A耳朵_前_顏色", "A耳朵_後_顏色" })
             Assert.Equal(expected, w.Layer(layer).Tint);
-        Assert.Equal(0.2f, w.Avatar.A頭髮顏色_G);
+        Assert.Equal(0.2f, w.Avatar.A頭髮顏色G);
         Assert.Equal(AllZeroWhite, w.Player.AvatarStyle);  // shown at once, saved only on request
     }
 
@@ -84,7 +92,7 @@ public class AvatarEditorTests
         w.Avatar.CopyLeftEyeColour(left: true);
         Assert.Equal(w.Layer("A左眼顏色_").Tint, w.Layer("A右眼顏色_").Tint);
         Assert.Equal(153 / 255f, w.Sliders[3].Value);
-        Assert.Equal((153 / 255f, 230 / 255f, 102 / 255f), (w.Avatar.A右眼顏色_R, w.Avatar.A右眼顏色_G, w.Avatar.A右眼顏色_B));
+        Assert.Equal((153 / 255f, 230 / 255f, 102 / 255f), (w.Avatar.A右眼顏色R, w.Avatar.A右眼顏色G, w.Avatar.A右眼顏色B));
     }
 
     [Fact]
@@ -93,7 +101,7 @@ public class AvatarEditorTests
         using var w = new AvatarWorld(Look);
         w.Avatar.CopyLeftEyeColour(left: false);
         Assert.Equal(new Rgba(255, 115, 153), w.Layer("A左眼顏色_").Tint);
-        Assert.Equal(115 / 255f, w.Avatar.A左眼顏色_G);
+        Assert.Equal(115 / 255f, w.Avatar.A左眼顏色G);
     }
 
     [Fact]

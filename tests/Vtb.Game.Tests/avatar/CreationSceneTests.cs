@@ -89,10 +89,10 @@ public class CreationSceneTests
         Assert.False(g.Shown("配件_plus"));
         g.Find<Slider>("頭髮顏色G_slider").SetFromPlayer(0.2f);
         var a = Figure(g);
-        Assert.Equal(0.2f, a.A頭髮顏色_G);
+        Assert.Equal(0.2f, a.A頭髮顏色G);
         foreach (var layer in new[] { "A頭髮顏色_", "A頭髮後底顏色", "A耳朵_前_顏色", "A耳朵_後_顏色" })
             Assert.Equal(51, g.Find<Image>(layer).Tint.G);
-        Assert.Equal(AvatarRules.Opaque(a.A頭髮顏色_R, 0.2f, a.A頭髮顏色_B), g.Find<Panel>("swatch_4").Fill);
+        Assert.Equal(AvatarRules.Opaque(a.A頭髮顏色R, 0.2f, a.A頭髮顏色B), g.Find<Panel>("swatch_4").Fill);
     }
 
     [Theory]
@@ -109,7 +109,7 @@ public class CreationSceneTests
         Assert.Equal(51, g.Find<Slider>(to + "R_slider").Value * 255, 0.5f);
         Assert.Equal(153, g.Find<Slider>(to + "B_slider").Value * 255, 0.5f);
         var a = Figure(g);
-        var stored = leftToRight ? (a.A右眼顏色_R, a.A右眼顏色_B) : (a.A左眼顏色_R, a.A左眼顏色_B);
+        var stored = leftToRight ? (a.A右眼顏色R, a.A右眼顏色B) : (a.A左眼顏色R, a.A左眼顏色B);
         Assert.Equal(0.2f, stored.Item1, 0.003f);
         Assert.Equal(0.6f, stored.Item2, 0.003f);
         Assert.Equal(g.Find<Panel>(leftToRight ? "swatch_2" : "swatch_3").Fill, g.Find<Panel>(leftToRight ? "swatch_3" : "swatch_2").Fill);
@@ -217,9 +217,9 @@ public class CreationSceneTests
             var a = Figure(g);
             Assert.InRange(a.A頭髮Number, 0, a.頭髮線條.Count - 1);
             Assert.InRange(a.A衣服Number, 0, a.衣服.Count - 1);
-            Assert.InRange(a.A耳朵Number, 0, a.耳_前.Count - 1);
-            Assert.Equal(a.A頭髮顏色_R, g.Find<Slider>("頭髮顏色R_slider").Value);
-            Assert.Equal(AvatarRules.Opaque(a.A頭髮顏色_R, a.A頭髮顏色_G, a.A頭髮顏色_B), g.Find<Image>("A頭髮顏色_").Tint);
+            Assert.InRange(a.A耳朵Number, 0, a.耳前.Count - 1);
+            Assert.Equal(a.A頭髮顏色R, g.Find<Slider>("頭髮顏色R_slider").Value);
+            Assert.Equal(AvatarRules.Opaque(a.A頭髮顏色R, a.A頭髮顏色G, a.A頭髮顏色B), g.Find<Image>("A頭髮顏色_").Tint);
             Assert.Equal($"{a.A衣服Number + 1} / {a.衣服.Count}", g.Text("衣服_value"));
             return a.AvatarString();
         }

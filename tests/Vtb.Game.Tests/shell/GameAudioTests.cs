@@ -42,13 +42,13 @@ public sealed class GameAudioTests : IDisposable
         var audio = other.World.FindObjectOfType<GameAudio>()!;
         audio.ChangeBgm(false);
 
-        Assert.False(audio.CanPlayBgm);
+        Assert.False(audio.MusicOn);
         Assert.Equal(0f, other.Audio.MusicVolume);
 
         audio.開關BGM();
 
         Assert.Equal(0, other.World.Instance<PlayerRecord>()!.MusicOff);
-        Assert.True(audio.CanPlayBgm);
+        Assert.True(audio.MusicOn);
         Assert.Equal(0.3f, other.Audio.MusicVolume);
         Assert.Equal("bgm/normal_bgm", other.Audio.CurrentMusic);
     }
@@ -58,12 +58,23 @@ public sealed class GameAudioTests : IDisposable
     {
         game.Load(WithRecord);
 
-        foreach (var id in new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 6, -1, 9, 100 }) Audio.PlaySfx(id);
+        foreach (var id in new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 6, -1, 9, 100 }) Audio.Play((SoundEffect)id);
         Audio.PlayButtonClick();
 
         string[] expected = ["sfx/0", "sfx/1", "sfx/2", "sfx/3", "sfx/4", "sfx/5", "sfx/6", "sfx/7", "sfx/8", "sfx/6", "sfx/click"];
         Assert.Equal(expected, Output.OneShots.Select(s => s.Clip));
         Assert.All(Output.OneShots, s => Assert.Equal(1f, s.Volume));
+    }
+
+    [Theory]
+    [InlineData(SoundEffect.Edit, "sfx/0")]
+    [InlineData(SoundEffect.Transition, "sfx/5")]
+    [InlineData(SoundEffect.Tick, "sfx/8")]
+    public void Each_effect_keeps_the_clip_number_the_sound_bank_renders(SoundEffect effect, string clip)
+    {
+        game.Load(WithRecord);
+        Audio.Play(effect);
+        Assert.Equal([clip], Output.OneShots.Select(s => s.Clip));
     }
 
     [Fact]
@@ -73,10 +84,10 @@ public sealed class GameAudioTests : IDisposable
         other.Load(WithRecord);
         var audio = other.World.FindObjectOfType<GameAudio>()!;
 
-        foreach (var id in new[] { -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, int.MaxValue }) audio.PlaySfx(id);
+        foreach (var id in new[] { -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, int.MaxValue }) audio.Play((SoundEffect)id);
         audio.PlayButtonClick();
 
-        Assert.False(audio.CanPlaySfx);
+        Assert.False(audio.EffectsOn);
         Assert.Empty(other.Audio.OneShots);
     }
 
@@ -87,14 +98,14 @@ public sealed class GameAudioTests : IDisposable
         var saved = game.Data.ReadText(PlayerRecord.PlayerFile);
 
         Audio.開關SFX();
-        Audio.PlaySfx(1);
+        Audio.Play(SoundEffect.Reward);
 
         Assert.Equal(1, game.World.Instance<PlayerRecord>()!.EffectsOff);
         Assert.Empty(Output.OneShots);
         Assert.Equal(saved, game.Data.ReadText(PlayerRecord.PlayerFile));
 
         Audio.開關SFX();
-        Audio.PlaySfx(1);
+        Audio.Play(SoundEffect.Reward);
 
         Assert.Equal(0, game.World.Instance<PlayerRecord>()!.EffectsOff);
         Assert.Equal(["sfx/1"], Output.OneShots.Select(s => s.Clip));
@@ -105,7 +116,7 @@ public sealed class GameAudioTests : IDisposable
     {
         game.Load(WithRecord);
         var music = new CountingMusic(Output);
-        Audio.BgmAudioSource = music;
+        Audio.RouteMusicTo(music);
         Audio.ChangeBgm(false);
 
         Audio.開關BGM();
@@ -139,9 +150,9 @@ public sealed class GameAudioTests : IDisposable
         Audio.開關SFX();
 
         game.Load(NextScene);
-        Audio.PlaySfx(2);
+        Audio.Play(SoundEffect.Counter);
 
-        Assert.False(Audio.CanPlayBgm);
+        Assert.False(Audio.MusicOn);
         Assert.Same(game.World.Instance<PlayerRecord>(), Audio.Record);
         Assert.Equal(0f, Output.MusicVolume);
         Assert.Empty(Output.OneShots);
@@ -153,14 +164,14 @@ public sealed class GameAudioTests : IDisposable
         Output.MusicVolume = 0.7f;
         game.Load(WithoutRecord);
 
-        Audio.PlaySfx(1);
+        Audio.Play(SoundEffect.Reward);
         Audio.PlayButtonClick();
         Audio.開關BGM();
         Audio.開關SFX();
 
         Assert.Null(Audio.Record);
-        Assert.False(Audio.CanPlayBgm);
-        Assert.False(Audio.CanPlaySfx);
+        Assert.False(Audio.MusicOn);
+        Assert.False(Audio.EffectsOn);
         Assert.Equal(0.7f, Output.MusicVolume);
         Assert.Empty(Output.OneShots);
     }
@@ -171,9 +182,9 @@ public sealed class GameAudioTests : IDisposable
         game.Load(WithRecord);
         var bank = new SoundBank();
 
-        string[] keys = [.. Audio.AudioClips, Audio.ButtonSFX, Audio.NormalTrack, Audio.SadTrack, Audio.EndingTrack];
+        string[] keys = [.. GameAudio.EffectClips, GameAudio.ButtonClip, GameAudio.NormalTrack, GameAudio.SadTrack, GameAudio.EndingTrack];
 
-        Assert.True(Audio.AudioClips.Count >= 9);
+        Assert.True(GameAudio.EffectClips.Count >= 9);
         Assert.All(keys, k => Assert.True(bank.Contains(k), k));
     }
 

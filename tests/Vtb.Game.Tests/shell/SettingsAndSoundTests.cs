@@ -65,7 +65,7 @@ public sealed class SettingsAndSoundTests : IDisposable
             Assert.Equal("開", g.Text("settings_bgm"));
             Assert.True(g.Click("settings_bgm"));
             Assert.Equal(1, g.World.Instance<PlayerRecord>()!.MusicOff);
-            Assert.False(g.World.FindObjectOfType<GameAudio>()!.CanPlayBgm);
+            Assert.False(g.World.FindObjectOfType<GameAudio>()!.MusicOn);
             Assert.Equal(0f, g.Audio.MusicVolume);
             Assert.Equal("bgm/normal_bgm", g.Audio.CurrentMusic);
             Assert.Equal("關", g.Text("settings_bgm"));
@@ -95,7 +95,7 @@ public sealed class SettingsAndSoundTests : IDisposable
             // The press that turned effects off was heard; the ones after it are not.
             int heard = g.Audio.OneShots.Count;
             g.Click("some_button");
-            g.World.FindObjectOfType<GameAudio>()!.PlaySfx(3);
+            g.World.FindObjectOfType<GameAudio>()!.Play(SoundEffect.Comment);
             Assert.Equal(heard, g.Audio.OneShots.Count);
             Assert.Equal("關", g.Text("settings_sfx"));
         }

@@ -13,7 +13,6 @@ internal sealed class Song(double bpm, int beatsPerBar, int bars, uint seed)
     readonly List<Track> tracks = [];
 
     public double SecondsPerBeat => 60 / bpm;
-    public int BeatsPerBar => beatsPerBar;
     public int Bars => bars;
     public double Beats => beatsPerBar * bars;
 
