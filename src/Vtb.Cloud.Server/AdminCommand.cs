@@ -27,9 +27,9 @@ public static class AdminCommand
         var email = takesEmail ? args[1] : "";
         var options = HostSettings.Load(args[(takesEmail ? 2 : 1)..], workingDir)
                       ?? throw new ArgumentException(HostSettings.Usage);
-        await using var store = await CloudService.OpenStoreAsync(options);
         try
         {
+            await using var store = await ExistingStore.OpenAsync(options);
             switch (verb)
             {
                 case "add":
@@ -60,6 +60,11 @@ public static class AdminCommand
         {
             error.WriteLine(e.Message);
             return 2;
+        }
+        catch (CommandRefused e)
+        {
+            error.WriteLine(e.Message);
+            return e.ExitCode;
         }
     }
 

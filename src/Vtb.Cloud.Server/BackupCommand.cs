@@ -18,15 +18,20 @@ public static class BackupCommand
             error.WriteLine("This server uses PostgreSQL: back it up with pg_basebackup or pg_dump (see docs/cloud.md).");
             return 2;
         }
-        await using var store = (SqliteCloudStore)await CloudService.OpenStoreAsync(options);
         try
         {
+            await using var store = (SqliteCloudStore)await ExistingStore.OpenAsync(options);
             await store.BackupToAsync(Path.Combine(workingDir, args[0]));
         }
         catch (IOException e)
         {
             error.WriteLine(e.Message);
             return 2;
+        }
+        catch (CommandRefused e)
+        {
+            error.WriteLine(e.Message);
+            return e.ExitCode;
         }
         output.WriteLine($"Backed up {Path.GetFullPath(Path.Combine(options.DataDir, CloudService.SqliteFileName))} to {Path.GetFullPath(Path.Combine(workingDir, args[0]))}.");
         return 0;

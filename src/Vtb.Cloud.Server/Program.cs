@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Vtb.Cloud;
@@ -20,18 +21,30 @@ try
     var app = await CloudService.BuildAsync(options);
     await app.StartAsync();
     var engine = string.IsNullOrWhiteSpace(options.Connection) ? $"SQLite in {Path.GetFullPath(options.DataDir)}" : "PostgreSQL";
-    var admins = await app.Services.GetRequiredService<ICloudStore>().ListAdminsAsync();
-    var holding = admins.Where(a => options.Admins.Count == 0 || options.Admins.Contains(a.Email, StringComparer.OrdinalIgnoreCase)).ToList();
-    Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", app.Urls)} ({engine}); {holding.Count} administrator(s).");
-    foreach (var listed in options.Admins.Where(l => !admins.Any(a => a.Email.Equals(l.Trim(), StringComparison.OrdinalIgnoreCase))))
-        Console.WriteLine($"{listed} is listed as an administrator but holds no right until the operator runs: " +
-                          $"Vtb.Cloud.Server admin add {listed}");
-    await app.WaitForShutdownAsync();
+    var startup = app.Services.GetRequiredService<StoreStartup>();
+    var shutdown = app.WaitForShutdownAsync();
+    // A database out of reach at start is retried (StoreStartup says so); the administrators are counted once it answers.
+    if (await Task.WhenAny(startup.Ready, shutdown) != shutdown)
+    {
+        var admins = await app.Services.GetRequiredService<ICloudStore>().ListAdminsAsync();
+        var holding = admins.Where(a => options.Admins.Count == 0 || options.Admins.Contains(a.Email, StringComparer.OrdinalIgnoreCase)).ToList();
+        Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", app.Urls)} ({engine}); {holding.Count} administrator(s).");
+        foreach (var listed in options.Admins.Where(l => !admins.Any(a => a.Email.Equals(l.Trim(), StringComparison.OrdinalIgnoreCase))))
+            Console.WriteLine($"{listed} is listed as an administrator but holds no right until the operator runs: " +
+                              $"Vtb.Cloud.Server admin add {listed}");
+    }
+    await shutdown;
     await app.DisposeAsync();
-    return 0;
+    return startup.Failed ? 1 : 0;
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
 {
     Console.Error.WriteLine(e.Message);
     return 2;
+}
+catch (DbException e)
+{
+    // Refused sign-in, a missing database: the database's own words, without a stack trace.
+    Console.Error.WriteLine($"The database refused: {e.Message}");
+    return 1;
 }

@@ -35,15 +35,11 @@ public sealed class CloudService : IAsyncDisposable
     public static async Task<WebApplication> BuildAsync(CloudOptions options, CancellationToken ct = default)
     {
         var proxies = ParseProxies(options.TrustedProxies);
-        var store = await OpenStoreAsync(options, ct);
+        var store = CreateStore(options);
+        var startup = new StoreStartup(store, options);
         try
         {
-            foreach (var (key, value) in options.Seed)
-            {
-                if (!StoreRules.PublicRootKeys.Contains(key))
-                    throw new InvalidOperationException($"Only {string.Join(", ", StoreRules.PublicRootKeys)} can be seeded.");
-                await store.WriteValueAsync(key, value, ct);
-            }
+            await startup.FirstAttemptAsync(ct);
         }
         catch
         {
@@ -73,6 +69,9 @@ public sealed class CloudService : IAsyncDisposable
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton<ICloudStore>(_ => store); // the container disposes it with the app
+        services.AddSingleton(startup);
+        services.AddHostedService(sp => startup.Attach(sp.GetRequiredService<ILogger<StoreStartup>>(),
+            sp.GetRequiredService<IHostApplicationLifetime>()));
         // The outbox holds live reset links: its folder and the data folder around it are the owner's alone.
         if (string.IsNullOrEmpty(options.Smtp.Host)) PrivateFiles.EnsureFolder(options.DataDir);
         services.AddSingleton<IMailSender>(string.IsNullOrEmpty(options.Smtp.Host)
@@ -102,6 +101,7 @@ public sealed class CloudService : IAsyncDisposable
         var app = builder.Build();
         if (proxies.Count > 0) app.UseForwardedHeaders();
         app.Use(ErrorResponse.Middleware);
+        app.Use(startup.Middleware);
         app.MapGet("/v1/health", Health);
         AuthEndpoints.Map(app, options);
         StoreEndpoints.Map(app);
@@ -135,24 +135,15 @@ public sealed class CloudService : IAsyncDisposable
             Seed = new() { ["VersionID"] = versionId, ["Ann"] = "0", ["ShopURL"] = shopUrl },
         }, ct);
 
-    /// <summary>The store the options name, schema created or upgraded; the caller disposes it.</summary>
-    public static async Task<ICloudStore> OpenStoreAsync(CloudOptions options, CancellationToken ct = default)
+    /// <summary>The store the options name, not yet opened: the server sets it up, the operator's commands only
+    /// open one that exists. The caller disposes it.</summary>
+    public static SqlCloudStore CreateStore(CloudOptions options)
     {
         if (options.PasswordIterations < CloudOptions.MinimumPasswordIterations && !options.AllowWeakHashingForTests)
             throw new InvalidOperationException($"PasswordIterations must be at least {CloudOptions.MinimumPasswordIterations}.");
-        ICloudStore store = string.IsNullOrWhiteSpace(options.Connection)
+        return string.IsNullOrWhiteSpace(options.Connection)
             ? new SqliteCloudStore(Path.Combine(options.DataDir, SqliteFileName), options.SqliteMaxPageCount)
             : new PostgresCloudStore(options.Connection, options.PoolSize);
-        try
-        {
-            await store.InitializeAsync(ct);
-            return store;
-        }
-        catch
-        {
-            await store.DisposeAsync();
-            throw;
-        }
     }
 
     private static async Task<IResult> Health(HttpContext ctx, ICloudStore store)

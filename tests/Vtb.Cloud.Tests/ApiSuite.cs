@@ -388,14 +388,24 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         var mail = await Outbox.WaitForAsync(Server.OutboxDir, email);
         Assert.Equal(1, Outbox.CountFor(Server.OutboxDir, email));
         var link = Outbox.Link(mail);
-        Assert.StartsWith(Server.Service.BaseUrl + "v1/auth/password-reset/confirm?token=", link);
-        var token = new Uri(link).Query["?token=".Length..];
+        // The token rides after '#', which no browser sends, so no access log sees it.
+        Assert.StartsWith(Server.Service.BaseUrl + "v1/auth/password-reset/confirm#token=", link);
+        Assert.DoesNotContain("?", link);
+        var token = Outbox.Token(mail);
 
+        // What a browser asks for: the address without the fragment. The page's one script, allowed by its hash,
+        // moves the token into the form.
         var page = await Server.Http.GetAsync(link);
         var html = await page.Content.ReadAsStringAsync();
         Assert.Equal(200, (int)page.StatusCode);
-        Assert.Contains($"value=\"{token}\"", html);
+        Assert.DoesNotContain(token, html);
+        Assert.Contains($"<script>{Vtb.Cloud.Api.ResetPage.Script}</script>", html);
+        var scriptHash = Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Vtb.Cloud.Api.ResetPage.Script)));
+        Assert.Contains($"script-src 'sha256-{scriptHash}';", page.Headers.GetValues("Content-Security-Policy").Single());
         Assert.Equal("no-referrer", page.Headers.GetValues("Referrer-Policy").Single());
+        // A link of the older form, mailed before this version, still opens a filled form until it expires.
+        var older = await Server.Http.GetAsync($"v1/auth/password-reset/confirm?token={token}");
+        Assert.Contains($"value=\"{token}\"", await older.Content.ReadAsStringAsync());
 
         var mismatch = await Confirm(token, "new-password", "other-password");
         Assert.Equal(400, mismatch.Status);
@@ -418,7 +428,7 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         // A token older than 30 minutes no longer works.
         Assert.Equal(202, (await Server.SendAsync(HttpMethod.Post, "v1/auth/password-reset", Json(new { email }))).Status);
         var second = await Outbox.WaitForAsync(Server.OutboxDir, email, count: 2);
-        var token2 = new Uri(Outbox.Link(second)).Query["?token=".Length..];
+        var token2 = Outbox.Token(second);
         Server.Clock.Advance(TimeSpan.FromMinutes(31));
         Assert.Contains("連結已失效", (await Confirm(token2, "fourth-password", "fourth-password")).Html);
         Assert.True((await Server.NewClient().SignInAsync(email, "new-password")).Ok);

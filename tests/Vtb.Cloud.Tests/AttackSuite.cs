@@ -15,6 +15,7 @@ public abstract class AttackServer : ServerFixture
     {
         options.Embedded = false; // the game's loopback copy believes listed addresses; a real server must not
         options.Admins = [ListedAdmin];
+        options.RateLimits.SignInPerAccount = 5;
     }
 }
 
@@ -52,6 +53,8 @@ public abstract class AttackSuite<TServer>(TServer server) : IClassFixture<TServ
             ("replay a refresh token spent two rotations ago", ReplayAnOldRefreshToken),
             ("pile up sessions on one account", PileUpSessions),
             ("use an older reset link after a newer one reset the password", UseAnOlderResetLink),
+            ("use a reset link mailed before the operator took the address over", ResetLinkBeforeAdminAdd),
+            ("lock the owner out with wrong passwords from another client", LockTheOwnerOut),
             ("malformed text in bodies and forms", MalformedText),
             ("requests Kestrel refuses before the app", RefusedBeforeTheApp),
             ("a proxy's Basic Authorization header on public reads", ForeignAuthorizationHeader),
@@ -160,17 +163,64 @@ public abstract class AttackSuite<TServer>(TServer server) : IClassFixture<TServ
     private async Task PileUpSessions()
     {
         var email = ServerFixture.NewEmail();
-        var first = await server.NewUserAsync(email);
-        var sessions = new List<CloudSession> { first.Session! };
-        for (var i = 1; i <= server.Options.MaxSessionsPerAccount; i++)
+        var owner = await server.NewUserAsync(email);
+        var idle = server.NewClient();
+        Assert.True((await idle.SignInAsync(email, "secret1")).Ok);
+        // The owner's game renews its session, so the one that was idle longest is the one the cap ends.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True((await owner.RefreshAsync()).Ok);
+        var sessions = new List<CloudSession>();
+        for (var i = 2; i <= server.Options.MaxSessionsPerAccount; i++)
         {
             var c = server.NewClient();
             Assert.True((await c.SignInAsync(email, "secret1")).Ok);
             sessions.Add(c.Session!);
         }
-        Assert.Equal("invalid_token", (await server.SendAsync(HttpMethod.Get, "v1/auth/me", token: sessions[0].AccessToken)).Kind);
-        foreach (var live in sessions.Skip(1))
+        var ended = idle.Session!;
+        Assert.True((await idle.MeAsync()).Failure?.Kind == "session_replaced", "the idle session is told why it ended");
+        Assert.Null(idle.Session);
+        Assert.True((await owner.MeAsync()).Ok, "the session renewed a moment ago lives on");
+        foreach (var live in sessions)
             Assert.Equal(200, (await server.SendAsync(HttpMethod.Get, "v1/auth/me", token: live.AccessToken)).Status);
+        // Every way in with the ended session's tokens says so; a made-up token is simply invalid.
+        var uid = ended.User.Id;
+        var answers = new (string What, Reply Reply)[]
+        {
+            ("read", await server.SendAsync(HttpMethod.Get, $"v1/db/users/{uid}", token: ended.AccessToken)),
+            ("write", await server.SendAsync(HttpMethod.Put, $"v1/db/users/{uid}/pdata", Json(new { value = "x" }), token: ended.AccessToken)),
+            ("refresh", await server.SendAsync(HttpMethod.Post, "v1/auth/refresh", Json(new { refreshToken = ended.RefreshToken }))),
+        };
+        foreach (var (what, reply) in answers)
+            Assert.True((reply.Status, reply.Kind) == (401, "session_replaced"), $"{what}: {reply.Status} {reply.Kind}");
+        Assert.Equal("invalid_token", (await server.SendAsync(HttpMethod.Get, "v1/auth/me", token: "made-up-token")).Kind);
+    }
+
+    private async Task ResetLinkBeforeAdminAdd()
+    {
+        var email = ServerFixture.NewEmail();
+        await server.NewUserAsync(email, "squatter-password");
+        Assert.Equal(202, (await server.SendAsync(HttpMethod.Post, "v1/auth/password-reset", Json(new { email }))).Status);
+        var token = Outbox.Token(await Outbox.WaitForAsync(server.OutboxDir, email));
+        await Administrators.AddAsync(server.Store, server.Options, email, "operator-password");
+        Assert.Contains("連結已失效", await Confirm(token, "squatter-again"));
+        Assert.Equal("wrong_password", (await server.NewClient().SignInAsync(email, "squatter-again")).Failure?.Kind);
+        Assert.True((await server.NewClient().SignInAsync(email, "operator-password")).Ok);
+    }
+
+    private async Task LockTheOwnerOut()
+    {
+        var email = ServerFixture.NewEmail();
+        await server.NewUserAsync(email, "owner-password");
+        // From 127.0.0.3: more wrong passwords than the account allows from one client.
+        using var attacker = server.From(System.Net.IPAddress.Parse("127.0.0.3"));
+        var statuses = new List<int>();
+        for (var i = 0; i <= server.Options.RateLimits.SignInPerAccount; i++)
+            statuses.Add((int)(await attacker.PostAsync("v1/auth/signin", new StringContent(
+                Json(new { email, password = $"guess{i}" }), Encoding.UTF8, "application/json"))).StatusCode);
+        Assert.Equal(429, statuses[^1]);
+        Assert.All(statuses[..^1], s => Assert.Equal(401, s));
+        // The owner, from their own address, signs in at once.
+        Assert.True((await server.NewClient().SignInAsync(email, "owner-password")).Ok);
     }
 
     private async Task UseAnOlderResetLink()
@@ -182,7 +232,7 @@ public abstract class AttackSuite<TServer>(TServer server) : IClassFixture<TServ
             Assert.Equal(202, (await server.SendAsync(HttpMethod.Post, "v1/auth/password-reset", Json(new { email }))).Status);
             await Outbox.WaitForAsync(server.OutboxDir, email, count: n);
         }
-        var links = Outbox.For(server.OutboxDir, email).Select(m => new Uri(Outbox.Link(m)).Query["?token=".Length..]).ToList();
+        var links = Outbox.For(server.OutboxDir, email).Select(Outbox.Token).ToList();
         Assert.Contains("密碼已更新", await Confirm(links[1], "newer-password"));
         Assert.Contains("連結已失效", await Confirm(links[0], "older-password"));
         Assert.True((await server.NewClient().SignInAsync(email, "newer-password")).Ok);

@@ -66,28 +66,6 @@ public sealed class RateLimitTests(TightLimitsServer server) : IClassFixture<Tig
     }
 
     [Fact]
-    public async Task Guesses_against_one_account_are_limited_from_any_number_of_clients()
-    {
-        var email = ServerFixture.NewEmail();
-        Assert.Equal(201, (await Post("v1/auth/signup", new { email, password = "right-password" }, "198.51.100.1")).Status);
-        for (var i = 0; i < 3; i++)
-            Assert.Equal("wrong_password", (await Post("v1/auth/signin", new { email, password = $"guess{i}" }, $"198.51.100.{10 + i}")).Kind);
-        // The right password from yet another client: the account's budget is spent, whoever asks.
-        var refused = await Post("v1/auth/signin", new { email, password = "right-password" }, "198.51.100.20");
-        Assert.Equal((429, "rate_limited"), (refused.Status, refused.Kind));
-        Assert.InRange(int.Parse(refused.RetryAfter!), 890, 900);
-
-        // Retry-After tells the time actually left; once it is over the owner signs in, which starts the count again.
-        server.Clock.Advance(TimeSpan.FromMinutes(10));
-        var later = await Post("v1/auth/signin", new { email, password = "right-password" }, "198.51.100.21");
-        Assert.InRange(int.Parse(later.RetryAfter!), 290, 300);
-        server.Clock.Advance(TimeSpan.FromMinutes(5));
-        Assert.Equal(200, (await Post("v1/auth/signin", new { email, password = "right-password" }, "198.51.100.22")).Status);
-        for (var i = 0; i < 3; i++)
-            Assert.Equal(200, (await Post("v1/auth/signin", new { email, password = "right-password" }, $"198.51.100.{30 + i}")).Status);
-    }
-
-    [Fact]
     public async Task Reset_mail_to_one_address_is_limited_whoever_asks()
     {
         var email = ServerFixture.NewEmail();
@@ -159,5 +137,75 @@ public sealed class RateLimitTests(TightLimitsServer server) : IClassFixture<Tig
             refresh = r.Body.GetProperty("refreshToken").GetString()!;
         }
         Assert.Equal(429, (await Post("v1/auth/refresh", new { refreshToken = refresh }, client)).Status);
+    }
+}
+
+/// <summary>Three sign-in attempts per account and client, and room enough per client for the other accounts.</summary>
+public sealed class AccountLimitServer : ServerFixture
+{
+    public override string Engine => "SQLite";
+    protected override Task<string?> ConnectionAsync() => Task.FromResult<string?>(null);
+    protected override void Configure(CloudOptions options)
+    {
+        options.RateLimits = Unlimited();
+        options.RateLimits.SignInPerAccount = 3;
+        options.RateLimits.AccountWindow = TimeSpan.FromMinutes(15);
+        options.TrustedProxies = [ProxyAddress.ToString()];
+    }
+}
+
+/// <summary>Sign-in guesses are counted per account and client together, so nobody can keep an owner out.</summary>
+public sealed class SignInLockoutTests(AccountLimitServer server) : IClassFixture<AccountLimitServer>
+{
+    private Task<Reply> Post(string path, object body, string? client) =>
+        server.SendBytesAsync(HttpMethod.Post, path, JsonSerializer.SerializeToUtf8Bytes(body), forwardedFor: client);
+
+    [Fact]
+    public async Task Guesses_are_limited_per_account_and_client_and_never_keep_the_owner_out()
+    {
+        var email = ServerFixture.NewEmail();
+        Assert.Equal(201, (await Post("v1/auth/signup", new { email, password = "right-password" }, "198.51.100.1")).Status);
+        // One client spends the account's budget: from there even the right password is refused…
+        var attacker = "198.51.100.10";
+        for (var i = 0; i < 3; i++)
+            Assert.Equal("wrong_password", (await Post("v1/auth/signin", new { email, password = $"guess{i}" }, attacker)).Kind);
+        var refused = await Post("v1/auth/signin", new { email, password = "right-password" }, attacker);
+        Assert.Equal((429, "rate_limited"), (refused.Status, refused.Kind));
+        Assert.InRange(int.Parse(refused.RetryAfter!), 890, 900);
+        // …while the owner signs in from another client at once, and again and again.
+        for (var i = 0; i < 4; i++)
+            Assert.Equal(200, (await Post("v1/auth/signin", new { email, password = "right-password" }, "198.51.100.20")).Status);
+        // Another client has a budget of its own, and no more.
+        for (var i = 0; i < 3; i++)
+            Assert.Equal("wrong_password", (await Post("v1/auth/signin", new { email, password = $"other{i}" }, "198.51.100.11")).Kind);
+        Assert.Equal(429, (await Post("v1/auth/signin", new { email, password = "other9" }, "198.51.100.11")).Status);
+
+        // A password reset starts every count of the account again, the limited clients' too.
+        Assert.Equal(202, (await Post("v1/auth/password-reset", new { email }, "198.51.100.20")).Status);
+        var token = Outbox.Token(await Outbox.WaitForAsync(server.OutboxDir, email));
+        var confirm = await server.SendBytesAsync(HttpMethod.Post, "v1/auth/password-reset/confirm",
+            System.Text.Encoding.UTF8.GetBytes($"token={token}&password=new-password&confirm=new-password"),
+            "application/x-www-form-urlencoded", forwardedFor: "198.51.100.20");
+        Assert.Equal(200, confirm.Status);
+        Assert.Equal(200, (await Post("v1/auth/signin", new { email, password = "new-password" }, attacker)).Status);
+        Assert.Equal(200, (await Post("v1/auth/signin", new { email, password = "new-password" }, "198.51.100.11")).Status);
+    }
+
+    [Fact]
+    public async Task A_limited_client_is_let_in_once_its_window_is_over_and_a_success_starts_its_count_again()
+    {
+        var email = ServerFixture.NewEmail();
+        var client = "198.51.100.40";
+        Assert.Equal(201, (await Post("v1/auth/signup", new { email, password = "right-password" }, "198.51.100.41")).Status);
+        for (var i = 0; i < 3; i++) await Post("v1/auth/signin", new { email, password = $"guess{i}" }, client);
+        // Retry-After tells the time actually left.
+        server.Clock.Advance(TimeSpan.FromMinutes(10));
+        var later = await Post("v1/auth/signin", new { email, password = "right-password" }, client);
+        Assert.Equal(429, later.Status);
+        Assert.InRange(int.Parse(later.RetryAfter!), 290, 300);
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(200, (await Post("v1/auth/signin", new { email, password = "right-password" }, client)).Status);
+        for (var i = 0; i < 2; i++) await Post("v1/auth/signin", new { email, password = $"again{i}" }, client);
+        Assert.Equal(200, (await Post("v1/auth/signin", new { email, password = "right-password" }, client)).Status);
     }
 }

@@ -55,21 +55,22 @@ public sealed class AccountService
 
     private static ApiException EmailInUse() => new(ErrorKinds.EmailInUse, "An account with this e-mail address already exists.");
 
-    public async Task<SignedIn> SignInAsync(string? email, string? password, CancellationToken ct)
+    /// <param name="client">The client's rate-limit key (<see cref="RateLimits.ClientKey"/>).</param>
+    public async Task<SignedIn> SignInAsync(string? email, string? password, string client, CancellationToken ct)
     {
         var e = Credentials.NormalizeEmail(email);
         var p = Credentials.RequirePassword(password);
         _passwords.ThrowIfFull();
-        // Counted before anything else, so guesses against one account are bounded from any number of clients.
-        await _limits.SignInAttemptAsync(e, ct);
-        var user = await _store.FindUserByEmailAsync(e, ct)
-                   ?? throw new ApiException(ErrorKinds.UserNotFound, "There is no account with this e-mail address.");
+        var user = await _store.FindUserByEmailAsync(e, ct);
+        // Counted before the password is checked, so that many guesses sent at once are bounded too.
+        await _limits.SignInAttemptAsync(e, client, user?.PasswordHash, ct);
+        if (user is null) throw new ApiException(ErrorKinds.UserNotFound, "There is no account with this e-mail address.");
         var verdict = p.Length > Credentials.MaxPasswordLength
             ? PasswordVerificationResult.Failed
             : await _passwords.VerifyAsync(user.PasswordHash, p);
         if (verdict == PasswordVerificationResult.Failed)
             throw new ApiException(ErrorKinds.WrongPassword, "The password is wrong.");
-        await _limits.SignedInAsync(e, ct);
+        await _limits.SignedInAsync(e, client, user.PasswordHash, ct);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await _store.SetPasswordHashAsync(user.Id, await _passwords.HashAsync(p), ct);
         return await StartSessionAsync(user, ct);
@@ -97,6 +98,7 @@ public sealed class AccountService
         var rotation = await _store.RotateRefreshAsync(old.SessionId, old.Generation, old.SecretHash, Tokens.Hash(access),
             accessExpires.ToUnixTimeMilliseconds(), Tokens.Hash(secret),
             (now + _options.RefreshTokenLifetime).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds(), ct);
+        if (rotation.Outcome == RotateOutcome.Invalid) throw await RefusedAsync(old.SecretHash, ct);
         if (rotation.Outcome != RotateOutcome.Rotated) throw InvalidToken();
         var user = await _store.FindUserByIdAsync(rotation.UserId!, ct) ?? throw InvalidToken();
         return new SignedIn(user, access, accessExpires, $"{rotation.SessionId}.{rotation.Generation}.{secret}");
@@ -104,12 +106,19 @@ public sealed class AccountService
 
     public static ApiException InvalidToken() => new(ErrorKinds.InvalidToken, "The token is missing, expired or revoked.");
 
+    /// <summary>Why a token was refused: its session was ended by newer sign-ins elsewhere, or it is simply not
+    /// valid. Asked only on the way to a refusal, so a valid request pays nothing for it.</summary>
+    private async Task<ApiException> RefusedAsync(string tokenHash, CancellationToken ct) =>
+        await _store.IsReplacedTokenAsync(tokenHash, Now.ToUnixTimeMilliseconds(), ct)
+            ? new ApiException(ErrorKinds.SessionReplaced, "This account signed in on other devices, which ended this session; sign in again.")
+            : InvalidToken();
+
     /// <summary>The caller of a request with a bearer access token, or null when it has none. Another kind of
     /// Authorization header (e.g. a proxy's Basic) is not ours: the request is anonymous.</summary>
     public async Task<Caller?> TryAuthenticateAsync(HttpRequestLike request, CancellationToken ct)
     {
         if (BearerHash(request) is not { } hash) return null;
-        var found = await _store.FindByAccessTokenAsync(hash, Now.ToUnixTimeMilliseconds(), ct) ?? throw InvalidToken();
+        var found = await _store.FindByAccessTokenAsync(hash, Now.ToUnixTimeMilliseconds(), ct) ?? throw await RefusedAsync(hash, ct);
         return new Caller(found.Session, found.User);
     }
 
@@ -132,14 +141,14 @@ public sealed class AccountService
     public async Task<(Caller? Caller, IReadOnlyList<TreeRow> Rows)> ReadAsCallerAsync(string accessHash, IReadOnlyList<string> paths, CancellationToken ct)
     {
         var (found, rows) = await _store.ReadWithAccessTokenAsync(accessHash, Now.ToUnixTimeMilliseconds(), paths, ct);
-        return (found is { } f ? new Caller(f.Session, f.User) : throw InvalidToken(), rows);
+        return (found is { } f ? new Caller(f.Session, f.User) : throw await RefusedAsync(accessHash, ct), rows);
     }
 
     /// <summary>Writes a record child for its owner and returns the caller; see <see cref="ICloudStore.WriteAsOwnerAsync"/>.</summary>
-    public async Task<Caller?> WriteAsOwnerAsync(string accessHash, string ownerId, string path, string value, CancellationToken ct) =>
+    public async Task<Caller> WriteAsOwnerAsync(string accessHash, string ownerId, string path, string value, CancellationToken ct) =>
         await _store.WriteAsOwnerAsync(accessHash, Now.ToUnixTimeMilliseconds(), ownerId, path, value, ct) is { } f
             ? new Caller(f.Session, f.User)
-            : null;
+            : throw await RefusedAsync(accessHash, ct);
 
     public async Task<Caller> AuthenticateAsync(HttpRequestLike request, CancellationToken ct) =>
         await TryAuthenticateAsync(request, ct) ?? throw InvalidToken();
@@ -170,7 +179,7 @@ public sealed class AccountService
         var now = Now;
         await _store.CreateResetTokenAsync(Tokens.Hash(token), user.Id,
             (now + _options.ResetTokenLifetime).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds(), ct);
-        var link = $"{linkBase.TrimEnd('/')}/v1/auth/password-reset/confirm?token={token}";
+        var link = $"{linkBase.TrimEnd('/')}/v1/auth/password-reset/confirm{ResetPage.TokenFragment}{token}";
         _mail.Enqueue(ResetMail.Build(_options.Smtp.From, user.Email, link, (int)_options.ResetTokenLifetime.TotalMinutes));
     }
 

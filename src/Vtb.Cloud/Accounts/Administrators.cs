@@ -8,7 +8,8 @@ public static class Administrators
 {
     /// <summary>Makes <paramref name="email"/> an administrator with <paramref name="password"/>: the account is
     /// created, or an existing one gets this password and loses every session, so whoever signed up with the
-    /// address before is signed out and cannot sign in again. True when the account was created.</summary>
+    /// address before is signed out and cannot sign in again; reset links mailed before end too, so none of them
+    /// sets another password afterwards. True when the account was created.</summary>
     public static async Task<bool> AddAsync(ICloudStore store, CloudOptions options, string email, string password, CancellationToken ct = default)
     {
         var e = Credentials.NormalizeEmail(email);
@@ -19,6 +20,7 @@ public static class Administrators
         {
             await store.SetPasswordHashAsync(existing.Id, hash, ct);
             await store.RevokeUserSessionsAsync(existing.Id, ct);
+            await store.RevokeResetTokensAsync(existing.Id, ct);
             await store.SetAdminAsync(existing.Id, true, ct);
             return false;
         }

@@ -11,6 +11,8 @@ public static class ErrorKinds
     public const string EmailInUse = "email_in_use";
     public const string PasswordWeak = "password_weak";
     public const string InvalidToken = "invalid_token";
+    /// <summary>The session was ended because the account signed in on more devices than it may keep.</summary>
+    public const string SessionReplaced = "session_replaced";
     public const string Forbidden = "forbidden";
     public const string InvalidPath = "invalid_path";
     public const string TooLarge = "too_large";
@@ -25,7 +27,7 @@ public static class ErrorKinds
 
     public static int StatusOf(string kind) => kind switch
     {
-        WrongPassword or InvalidToken => 401,
+        WrongPassword or InvalidToken or SessionReplaced => 401,
         Forbidden => 403,
         UserNotFound or NotFound => 404,
         EmailInUse or Conflict => 409,

@@ -26,8 +26,8 @@ public static class AuthEndpoints
         {
             await limits.ClientAsync(ctx, RateLimits.Policy.SignIn, ctx.RequestAborted);
             var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.AuthLimit);
-            return Results.Json(Session(await accounts.SignInAsync(
-                RequestBody.Text(body, "email"), RequestBody.Text(body, "password"), ctx.RequestAborted)));
+            return Results.Json(Session(await accounts.SignInAsync(RequestBody.Text(body, "email"), RequestBody.Text(body, "password"),
+                RateLimits.ClientKey(ctx.Connection.RemoteIpAddress), ctx.RequestAborted)));
         });
 
         // Apart from sign-in: a game renews its token every quarter of an hour, which must not spend sign-in tries.

@@ -30,19 +30,23 @@ public sealed class RateLimits(RateLimitOptions options, IRateCounter counter, T
             "Too many requests from this network; try again later.", ct);
     }
 
-    /// <summary>Counts a sign-in attempt on an account, whoever makes it; a successful one clears the count.</summary>
-    public Task SignInAttemptAsync(string email, CancellationToken ct) =>
-        HitAsync(AccountKey(email), options.SignInPerAccount, options.AccountWindow,
+    /// <summary>Counts a sign-in attempt on an account from one client; a successful one clears the count. Counting
+    /// the account and the client together bounds each client's guesses, while nobody else's guesses can keep the
+    /// owner out. The password hash is part of the key, so a new password starts every count of the account again.</summary>
+    public Task SignInAttemptAsync(string email, string client, string? passwordHash, CancellationToken ct) =>
+        HitAsync(AccountKey(email, client, passwordHash), options.SignInPerAccount, options.AccountWindow,
             "Too many sign-in attempts for this account; try again later.", ct);
 
-    public Task SignedInAsync(string email, CancellationToken ct) => counter.ClearAsync(AccountKey(email), ct);
+    public Task SignedInAsync(string email, string client, string? passwordHash, CancellationToken ct) =>
+        counter.ClearAsync(AccountKey(email, client, passwordHash), ct);
 
     /// <summary>Counts a reset mail asked for an address, whether or not it has an account.</summary>
     public Task ResetMailAsync(string email, CancellationToken ct) =>
         HitAsync("reset:address:" + Digest(email), options.ResetPerAddress, options.AccountWindow,
             "Too many reset mails were asked for this address; try again later.", ct);
 
-    private static string AccountKey(string email) => "signin:account:" + Digest(email);
+    private static string AccountKey(string email, string client, string? passwordHash) =>
+        "signin:account:" + Digest($"{email}\n{client}\n{passwordHash}");
 
     // Addresses are not kept in the counters, only a digest of them.
     private static string Digest(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];

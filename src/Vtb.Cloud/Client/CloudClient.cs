@@ -82,7 +82,7 @@ public sealed class CloudClient : IDisposable
             var result = await SendAsync<SessionDto>(() => Post("v1/auth/refresh", new { refreshToken = used.RefreshToken }), false, ct);
             if (!result.Ok)
             {
-                if (result.Failure!.Kind == ErrorKinds.InvalidToken) SetSession(null);
+                if (result.Failure!.Kind is ErrorKinds.InvalidToken or ErrorKinds.SessionReplaced) SetSession(null);
                 return new(null, result.Failure);
             }
             // Signed out (or signed in anew) while the refresh was on its way: the answer must not bring the
@@ -176,6 +176,12 @@ public sealed class CloudClient : IDisposable
             session = renewed.Value;
         }
         var result = await SendOnceAsync<T>(build, session?.AccessToken, ct);
+        if (session is not null && result.Failure?.Kind == ErrorKinds.SessionReplaced)
+        {
+            // Ended by sign-ins on other devices: renewing cannot bring it back.
+            if (Interlocked.CompareExchange(ref _session, null, session) == session) SessionChanged?.Invoke(null);
+            return result;
+        }
         if (session is not null && result.Failure?.Kind == ErrorKinds.InvalidToken)
         {
             // The access token was refused (expired early, or renewed elsewhere): renew once and try again.

@@ -50,7 +50,8 @@ public interface ICloudStore : IAsyncDisposable
     Task SetAdminAsync(string userId, bool isAdmin, CancellationToken ct = default);
     Task<IReadOnlyList<UserRecord>> ListAdminsAsync(CancellationToken ct = default);
 
-    /// <summary>Adds a session and ends the user's oldest ones beyond <paramref name="maxSessions"/>.</summary>
+    /// <summary>Adds a session and ends the user's sessions unused longest (by sign-in or refresh) beyond
+    /// <paramref name="maxSessions"/>; their tokens are remembered as replaced until they would have expired.</summary>
     Task CreateSessionAsync(SessionRecord session, long now, int maxSessions, CancellationToken ct = default);
     /// <summary>The user of a live, unexpired access token.</summary>
     Task<(SessionRecord Session, UserRecord User)?> FindByAccessTokenAsync(string accessHash, long now, CancellationToken ct = default);
@@ -65,8 +66,12 @@ public interface ICloudStore : IAsyncDisposable
         long accessExpires, string newRefreshHash, long refreshExpires, long now, CancellationToken ct = default);
     Task RevokeSessionAsync(string sessionId, CancellationToken ct = default);
     Task RevokeUserSessionsAsync(string userId, CancellationToken ct = default);
+    /// <summary>Whether an access or refresh token hash belongs to a session that the cap ended.</summary>
+    Task<bool> IsReplacedTokenAsync(string tokenHash, long now, CancellationToken ct = default);
 
     Task CreateResetTokenAsync(string tokenHash, string userId, long expires, long now, CancellationToken ct = default);
+    /// <summary>Ends every outstanding reset link of an account.</summary>
+    Task RevokeResetTokensAsync(string userId, CancellationToken ct = default);
     /// <summary>The user of a live reset token, without using it up.</summary>
     Task<string?> FindResetTokenAsync(string tokenHash, long now, CancellationToken ct = default);
     /// <summary>In one transaction: uses up a live reset token, sets the new password hash, and ends every other

@@ -35,6 +35,9 @@ public sealed class PostgresCloudStore : SqlCloudStore
     protected override IEnumerable<string> SchemaStatements =>
         CommonSchema("TEXT COLLATE \"C\"", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY");
 
+    protected override string SchemaTableCount =>
+        "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'schema_version'";
+
     // Instances starting together create and upgrade the schema one after another.
     protected override Task LockSchemaAsync(DbConnection db, DbTransaction tx, CancellationToken ct) =>
         Exec(db, tx, "SELECT pg_advisory_xact_lock(74061311)", ct);

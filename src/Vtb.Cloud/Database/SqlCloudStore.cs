@@ -6,7 +6,7 @@ namespace Vtb.Cloud.Database;
 /// schema types, how a write transaction is taken and what their errors mean.</summary>
 public abstract class SqlCloudStore : ICloudStore, IRateCounter
 {
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     private long _lastFullAt = long.MinValue;
     private int _counterHits;
@@ -80,6 +80,11 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
                 foreach (var sql in Version2) await Exec(db, tx, sql, ct);
                 await Exec(db, tx, "UPDATE schema_version SET version = 2", ct);
             }
+            if (version < 3)
+            {
+                foreach (var sql in Version3) await Exec(db, tx, sql, ct);
+                await Exec(db, tx, "UPDATE schema_version SET version = 3", ct);
+            }
             return 0;
         }, ct);
     }
@@ -120,6 +125,29 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         "CREATE TABLE IF NOT EXISTS rate_counters (key TEXT PRIMARY KEY, count INTEGER NOT NULL, resets_at BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS rate_counters_resets ON rate_counters(resets_at)",
     ];
+
+    // Sessions know when they last got tokens, so the cap ends the one unused longest; the tokens of a session the
+    // cap ended are remembered until they would have run out, so its client can be told why it was signed out.
+    private static readonly string[] Version3 =
+    [
+        "ALTER TABLE sessions ADD COLUMN used_at BIGINT NOT NULL DEFAULT 0",
+        "UPDATE sessions SET used_at = created_at",
+        "CREATE TABLE IF NOT EXISTS replaced_tokens (token_hash TEXT PRIMARY KEY, expires BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS replaced_tokens_expires ON replaced_tokens(expires)",
+    ];
+
+    /// <summary>The schema version of a database the server has set up, read without creating or changing
+    /// anything; null when it holds no schema of this service.</summary>
+    public async Task<int?> ExistingSchemaVersionAsync(CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        if (Convert.ToInt64(await Scalar(db, null, SchemaTableCount, ct)) == 0) return null;
+        var found = await Scalar(db, null, "SELECT MAX(version) FROM schema_version", ct);
+        return found is null ? null : Convert.ToInt32(found);
+    }
+
+    /// <summary>A query counting the tables named schema_version that this connection sees.</summary>
+    protected abstract string SchemaTableCount { get; }
 
     // ---- users ----
 
@@ -199,16 +227,31 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
             var newest = await Scalar(db, tx, "SELECT MAX(created_at) FROM sessions WHERE user_id = @u", ct, ("@u", s.UserId));
             var created = newest is null ? now : Math.Max(now, Convert.ToInt64(newest) + 1);
             await Exec(db, tx, """
-                INSERT INTO sessions(id, user_id, access_hash, access_expires, refresh_hash, refresh_expires, created_at, generation)
-                VALUES (@id, @u, @ah, @ae, @rh, @re, @c, @g)
+                INSERT INTO sessions(id, user_id, access_hash, access_expires, refresh_hash, refresh_expires, created_at, used_at, generation)
+                VALUES (@id, @u, @ah, @ae, @rh, @re, @c, @now, @g)
                 """, ct,
                 ("@id", s.Id), ("@u", s.UserId), ("@ah", s.AccessHash), ("@ae", s.AccessExpires),
-                ("@rh", s.RefreshHash), ("@re", s.RefreshExpires), ("@c", created), ("@g", s.Generation));
-            return await Exec(db, tx, """
-                DELETE FROM sessions WHERE user_id = @u AND id NOT IN
-                    (SELECT id FROM sessions WHERE user_id = @u ORDER BY created_at DESC LIMIT @n)
-                """, ct, ("@u", s.UserId), ("@n", Math.Max(1, maxSessions)));
+                ("@rh", s.RefreshHash), ("@re", s.RefreshExpires), ("@c", created), ("@now", now), ("@g", s.Generation));
+            // Beyond the cap the sessions unused longest end; their tokens are remembered as replaced.
+            const string ended = """
+                FROM sessions WHERE user_id = @u AND id NOT IN
+                    (SELECT id FROM sessions WHERE user_id = @u ORDER BY used_at DESC, created_at DESC LIMIT @n)
+                """;
+            await Exec(db, tx, "DELETE FROM replaced_tokens WHERE expires <= @now", ct, ("@now", now));
+            (string, object)[] args = [("@u", s.UserId), ("@n", Math.Max(1, maxSessions))];
+            await Exec(db, tx, $"""
+                INSERT INTO replaced_tokens(token_hash, expires)
+                SELECT access_hash, refresh_expires {ended} UNION ALL SELECT refresh_hash, refresh_expires {ended}
+                """, ct, args);
+            return await Exec(db, tx, $"DELETE {ended}", ct, args);
         }, ct);
+
+    public async Task<bool> IsReplacedTokenAsync(string tokenHash, long now, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        return Convert.ToInt64(await Scalar(db, null, "SELECT COUNT(*) FROM replaced_tokens WHERE token_hash = @h AND expires > @now", ct,
+            ("@h", tokenHash), ("@now", now))) > 0;
+    }
 
     private const string SessionColumns =
         "s.id, s.user_id, s.access_hash, s.access_expires, s.refresh_hash, s.refresh_expires, s.generation";
@@ -275,7 +318,7 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         {
             var set = """
                 UPDATE sessions SET previous_refresh_hash = refresh_hash, refresh_hash = @nr, refresh_expires = @re,
-                                    access_hash = @na, access_expires = @ae, generation = generation + 1
+                                    access_hash = @na, access_expires = @ae, generation = generation + 1, used_at = @now
                 """;
             (string, object)[] args =
             [
@@ -310,6 +353,9 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
 
     public Task RevokeUserSessionsAsync(string userId, CancellationToken ct = default) =>
         WriteAsync((db, tx) => Exec(db, tx, "DELETE FROM sessions WHERE user_id = @u", ct, ("@u", userId)), ct);
+
+    public Task RevokeResetTokensAsync(string userId, CancellationToken ct = default) =>
+        WriteAsync((db, tx) => Exec(db, tx, "DELETE FROM reset_tokens WHERE user_id = @u", ct, ("@u", userId)), ct);
 
     // ---- password reset ----
 

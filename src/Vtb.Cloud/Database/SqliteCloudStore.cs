@@ -39,6 +39,8 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
     protected override IEnumerable<string> SchemaStatements =>
         CommonSchema("TEXT", "INTEGER PRIMARY KEY");
 
+    protected override string SchemaTableCount => "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'";
+
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
         PrivateFiles.EnsureFolder(Path.GetDirectoryName(Path.GetFullPath(filePath))!);

@@ -28,6 +28,15 @@ public static partial class Outbox
 
     public static string Link(MimeMessage m) => LinkPattern().Match(m.TextBody).Value;
 
+    /// <summary>The reset token a mailed link carries after '#token='.</summary>
+    public static string Token(MimeMessage m)
+    {
+        var link = Link(m);
+        var at = link.IndexOf("#token=", StringComparison.Ordinal);
+        Assert.True(at > 0, $"no #token= in {link}");
+        return link[(at + "#token=".Length)..];
+    }
+
     [GeneratedRegex(@"https?://\S+")]
     private static partial Regex LinkPattern();
 }
