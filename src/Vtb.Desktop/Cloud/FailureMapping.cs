@@ -17,6 +17,7 @@ public static class FailureMapping
         Kinds.EmailInUse => AuthError.EmailAlreadyInUse,
         Kinds.PasswordWeak => AuthError.WeakPassword,
         Kinds.InvalidToken => AuthError.SessionExpired,
+        Kinds.SessionReplaced => AuthError.SessionReplaced,
         Kinds.RateLimited => AuthError.TooManyRequests,
         Kinds.InsufficientStorage => AuthError.ServerFull,
         Kinds.Unavailable or ClientKinds.Network or ClientKinds.Timeout => AuthError.NetworkRequestFailed,

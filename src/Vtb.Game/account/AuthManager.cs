@@ -313,7 +313,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         if (pdata.Result is { } pdataFailure)
         {
             Log.Warning(string.Format(Faild, pdataFailure));
-            Status("雲端存檔沒有完成，請稍後再試一次。");
+            Status(AuthMessages.CloudSave(pdataFailure, "雲端存檔沒有完成，請稍後再試一次。"));
             yield break;
         }
         var read = Track(record.GetValueAsync());
@@ -384,7 +384,7 @@ public sealed class AuthManager : Behaviour, ICloudSaver
         if (!read.Result.Ok)
         {
             Log.Warning(string.Format(Faild, read.Result.Failure));
-            Status("讀取雲端存檔失敗，本機存檔沒有變更。");
+            Status(AuthMessages.CloudSave(read.Result.Failure, "讀取雲端存檔失敗，本機存檔沒有變更。"));
             yield break;
         }
         var snapshot = read.Result.Snapshot!;

@@ -23,6 +23,8 @@ public enum AuthError
     TooManyRequests,
     /// <summary>The kept sign-in is no longer valid.</summary>
     SessionExpired,
+    /// <summary>The account signed in on other devices, which ended this device's sign-in.</summary>
+    SessionReplaced,
     /// <summary>The server is out of storage; nothing was written.</summary>
     ServerFull,
     Other,

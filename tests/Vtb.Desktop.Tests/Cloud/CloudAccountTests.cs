@@ -32,6 +32,7 @@ public class CloudAccountTests : IAsyncLifetime
     [InlineData("email_in_use", AuthError.EmailAlreadyInUse)]
     [InlineData("password_weak", AuthError.WeakPassword)]
     [InlineData("invalid_token", AuthError.SessionExpired)]
+    [InlineData("session_replaced", AuthError.SessionReplaced)]
     [InlineData("rate_limited", AuthError.TooManyRequests)]
     [InlineData("network", AuthError.NetworkRequestFailed)]
     [InlineData("timeout", AuthError.NetworkRequestFailed)]
@@ -117,6 +118,23 @@ public class CloudAccountTests : IAsyncLifetime
         Assert.All(record.Value.Children.Values, Assert.Empty);
         Assert.Equal("", b.Pal.CloudName);
         Assert.True(b.Am.View.DownloadButton.Interactable);
+    }
+
+    [Fact]
+    public async Task A_device_whose_sign_in_was_ended_by_sign_ins_elsewhere_says_so_when_it_saves()
+    {
+        await using var a = new CloudDevice(server, Path.Combine(folder, "replaced")).Open();
+        a.Register("busy@example.com", "secret1");
+        // Ten sign-ins on other devices: the server keeps ten sessions, and this device's is the one unused longest.
+        using var elsewhere = new Vtb.Cloud.Client.CloudClient((await server.EmbeddedAddressAsync())!);
+        for (var i = 0; i < 10; i++) Assert.True((await elsewhere.SignInAsync("busy@example.com", "secret1")).Ok);
+
+        a.Game.Click("UploadButton");
+        a.Game.Step(1);
+        a.Idle();
+        a.Game.Step(2);
+        Assert.Equal("已在其他裝置登入，請重新登入", a.Game.Text("cloudStatusText"));
+        Assert.Null(a.Auth.CurrentUser);
     }
 
     [Fact]
