@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the game and runs every test suite. Needs only the .NET SDK; installs what the window and
-# database tests need (Xvfb, Mesa, PostgreSQL) with apt when it can, and says what to install when it cannot.
+# database tests need (Xvfb, Mesa, PostgreSQL, Chromium) with apt when it can, and says what to install when it cannot.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -18,6 +18,7 @@ command -v xdotool >/dev/null 2>&1 || want+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] \
   || ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || want+=(libgl1-mesa-dri)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || want+=(postgresql)
+command -v chromium >/dev/null 2>&1 || want+=(chromium) # opens the cloud's password-reset page
 if [ ${#want[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
   sudo_cmd=""
   if [ "$(id -u)" -ne 0 ]; then
