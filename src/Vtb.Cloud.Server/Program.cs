@@ -26,10 +26,20 @@ try
     // A database out of reach at start is retried (StoreStartup says so); the administrators are counted once it answers.
     if (await Task.WhenAny(startup.Ready, shutdown) != shutdown)
     {
-        var admins = await app.Services.GetRequiredService<ICloudStore>().ListAdminsAsync();
-        var holding = admins.Where(a => options.Admins.Count == 0 || options.Admins.Contains(a.Email, StringComparer.OrdinalIgnoreCase)).ToList();
-        Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", app.Urls)} ({engine}); {holding.Count} administrator(s).");
-        foreach (var listed in options.Admins.Where(l => !admins.Any(a => a.Email.Equals(l.Trim(), StringComparison.OrdinalIgnoreCase))))
+        var store = app.Services.GetRequiredService<ICloudStore>();
+        IReadOnlyList<UserRecord>? admins = null;
+        try
+        {
+            admins = await store.ListAdminsAsync();
+        }
+        catch (Exception e) when (store.Classify(e) != StoreFault.None)
+        {
+            // The database went away again at once: serve on; the 503 answers and the log say so.
+        }
+        var holding = admins?.Count(a => options.Admins.Count == 0 || options.Admins.Contains(a.Email, StringComparer.OrdinalIgnoreCase));
+        Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", app.Urls)} ({engine}); " +
+                          (holding is { } n ? $"{n} administrator(s)." : "the administrators could not be counted."));
+        foreach (var listed in options.Admins.Where(l => admins?.Any(a => a.Email.Equals(l.Trim(), StringComparison.OrdinalIgnoreCase)) == false))
             Console.WriteLine($"{listed} is listed as an administrator but holds no right until the operator runs: " +
                               $"Vtb.Cloud.Server admin add {listed}");
     }

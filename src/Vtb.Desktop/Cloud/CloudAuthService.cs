@@ -23,6 +23,8 @@ public sealed class CloudAuthService : IAuthService
     public AuthUser? CurrentUser =>
         connection.ReadyClient?.Session is { User.Id.Length: > 0 } s ? new AuthUser(s.User.Id, s.User.Email, s.User.DisplayName) : null;
 
+    public AuthError KeptSignInEnded { get; private set; }
+
     public bool IsAdministrator =>
         CurrentUser is { } u && connection.Admins.Any(a => string.Equals(a.Trim(), u.Email, StringComparison.OrdinalIgnoreCase));
 
@@ -60,7 +62,8 @@ public sealed class CloudAuthService : IAuthService
         {
             // A stand-in session holding only the kept token; the refresh fills in the user.
             client.RestoreSession(new CloudSession(new CloudUser("", "", ""), "", DateTimeOffset.MinValue, token));
-            await client.RefreshAsync();
+            var renewed = await client.RefreshAsync();
+            KeptSignInEnded = renewed.Failure is { } f && client.Session is null ? FailureMapping.Map(f.Kind) : AuthError.None;
         }
         return DependencyStatus.Available;
     }

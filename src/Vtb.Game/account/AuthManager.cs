@@ -88,6 +88,9 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             yield break;
         }
         InitializeCloud(service);
+        // Signed in on too many other devices since the last launch: the login form says why this one is a guest.
+        if (service.KeptSignInEnded == AuthError.SessionReplaced)
+            view.ConfirmLoginText.Content = AuthMessages.Starred(AuthMessages.SessionReplaced);
         // A sign-in kept from an earlier launch: show it with its cloud summary at once.
         if (AuthService!.CurrentUser != null)
         {

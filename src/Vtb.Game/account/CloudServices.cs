@@ -65,6 +65,9 @@ public interface IAuthService
     Task SignOutAsync();
     /// <summary>Asks for a reset mail; the answer is the same whether or not the address has an account.</summary>
     Task<CloudFailure?> SendPasswordResetEmailAsync(string email);
+
+    /// <summary>Why the sign-in kept from an earlier launch was not taken up by the availability check, if it was not.</summary>
+    AuthError KeptSignInEnded => AuthError.None;
 }
 
 /// <summary>What a read found: whether anything is there, its own text and each child as text.</summary>

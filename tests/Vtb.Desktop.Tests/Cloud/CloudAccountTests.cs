@@ -138,6 +138,23 @@ public class CloudAccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_kept_sign_in_ended_by_sign_ins_elsewhere_is_named_on_the_login_form_at_the_next_launch()
+    {
+        var data = Path.Combine(folder, "kept-replaced");
+        await using (var a = new CloudDevice(server, data).Open())
+            a.Register("away@example.com", "secret1");
+        using var elsewhere = new Vtb.Cloud.Client.CloudClient((await server.EmbeddedAddressAsync())!);
+        for (var i = 0; i < 10; i++) Assert.True((await elsewhere.SignInAsync("away@example.com", "secret1")).Ok);
+
+        await using var relaunch = CloudConnection.ToServer((await server.EmbeddedAddressAsync())!);
+        await using var b = new CloudDevice(relaunch, data).Open();
+        b.Idle();
+        Assert.Null(b.Auth.CurrentUser);
+        Assert.Equal("*已在其他裝置登入，請重新登入*", b.Game.Text("confirmLoginText"));
+        Assert.False(File.Exists(Path.Combine(data, SessionFile.FileName)));
+    }
+
+    [Fact]
     public async Task The_sign_in_is_kept_across_a_restart_by_a_private_token_file_without_the_password()
     {
         var data = Path.Combine(folder, "kept");
