@@ -136,3 +136,47 @@ public sealed class PostgresStartupTests : IPostgresSuite, IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>A database of the schema before sessions knew their last use: the commands wait for the server to
+/// upgrade it, and sessions issued before the upgrade keep working after it.</summary>
+public sealed class SchemaUpgradeTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vtb-upgrade-").FullName;
+
+    [Fact]
+    public async Task Sessions_from_before_the_upgrade_keep_working_and_the_commands_wait_for_it()
+    {
+        var options = new CloudOptions { DataDir = _dir, Embedded = true, AllowWeakHashingForTests = true, PasswordIterations = 1000 };
+        CloudSession kept;
+        await using (var cloud = await CloudService.StartAsync(options))
+        {
+            using var client = new CloudClient(cloud.BaseUrl);
+            kept = (await client.SignUpAsync("old@vtb.test", "secret1")).Value!;
+        }
+        // Back to schema 2, as the server before this one left it.
+        await using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, CloudService.SqliteFileName)};Pooling=False"))
+        {
+            await db.OpenAsync();
+            await using var cmd = db.CreateCommand();
+            cmd.CommandText = "ALTER TABLE sessions DROP COLUMN used_at; DROP TABLE replaced_tokens; UPDATE schema_version SET version = 2";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Assert.Equal(2, await Vtb.Cloud.Server.AdminCommand.RunAsync(["list", "--data-dir", _dir], _dir, new StringReader(""), output, error));
+        Assert.Contains("schema version 2", error.ToString());
+
+        await using (var cloud = await CloudService.StartAsync(options))
+        {
+            using var client = new CloudClient(cloud.BaseUrl);
+            client.RestoreSession(kept);
+            Assert.True((await client.RefreshAsync()).Ok);
+            Assert.True((await client.DbPutAsync($"users/{kept.User.Id}/pdata", "after the upgrade")).Ok);
+        }
+        Assert.Equal(0, await Vtb.Cloud.Server.AdminCommand.RunAsync(["list", "--data-dir", _dir], _dir, new StringReader(""), output, error));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+}
