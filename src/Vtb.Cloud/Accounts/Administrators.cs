@@ -18,9 +18,10 @@ public static class Administrators
         var hash = await work.HashAsync(p);
         if (await store.FindUserByEmailAsync(e, ct) is { } existing)
         {
+            // The links first: a reset finishing in between then finds its link gone instead of undoing the new password.
+            await store.RevokeResetTokensAsync(existing.Id, ct);
             await store.SetPasswordHashAsync(existing.Id, hash, ct);
             await store.RevokeUserSessionsAsync(existing.Id, ct);
-            await store.RevokeResetTokensAsync(existing.Id, ct);
             await store.SetAdminAsync(existing.Id, true, ct);
             return false;
         }

@@ -354,10 +354,10 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
     public Task RevokeUserSessionsAsync(string userId, CancellationToken ct = default) =>
         WriteAsync((db, tx) => Exec(db, tx, "DELETE FROM sessions WHERE user_id = @u", ct, ("@u", userId)), ct);
 
+    // ---- password reset ----
+
     public Task RevokeResetTokensAsync(string userId, CancellationToken ct = default) =>
         WriteAsync((db, tx) => Exec(db, tx, "DELETE FROM reset_tokens WHERE user_id = @u", ct, ("@u", userId)), ct);
-
-    // ---- password reset ----
 
     public Task CreateResetTokenAsync(string tokenHash, string userId, long expires, long now, CancellationToken ct = default) =>
         WriteAsync(async (db, tx) =>
