@@ -26,16 +26,27 @@ public sealed partial class Browser : IAsyncDisposable
 
     private Browser(Process process, string profile) => (_process, _profile) = (process, profile);
 
-    public static string? Find() =>
-        new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser", "/usr/bin/google-chrome" }.FirstOrDefault(File.Exists);
+    /// <summary>The browser named by VTB_CHROMIUM, else the first chromium or chrome on the PATH.</summary>
+    public static string? Find()
+    {
+        if (Environment.GetEnvironmentVariable("VTB_CHROMIUM") is { Length: > 0 } set && File.Exists(set)) return set;
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        return new[] { "chromium", "chromium-browser", "google-chrome" }
+            .SelectMany(name => path.Select(dir => Path.Combine(dir, name))).FirstOrDefault(File.Exists);
+    }
 
     /// <summary>Starts the browser and opens <paramref name="url"/> in a new page.</summary>
     public static async Task<Browser> OpenAsync(string url)
     {
         var profile = Directory.CreateTempSubdirectory("vtb-chromium-").FullName;
         var start = new ProcessStartInfo(Find()!) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--remote-debugging-port=0", $"--user-data-dir={profile}", "about:blank" })
+        // The background services would only try (and fail) to reach the network of a closed test machine.
+        foreach (var a in new[] { "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--remote-debugging-port=0", $"--user-data-dir={profile}" })
             start.ArgumentList.Add(a);
+        // Chromium refuses to start as root inside its sandbox; players and CI users who are not root keep it.
+        if (Environment.UserName == "root") start.ArgumentList.Add("--no-sandbox");
+        start.ArgumentList.Add("about:blank");
         var browser = new Browser(Process.Start(start)!, profile);
         try
         {
