@@ -102,7 +102,7 @@ public sealed class StartTickets : Behaviour
         {
             Log.Warning("VTBtime.json 無法使用（" + problem + "），當作沒有資料，重新建立。");
             SaveFiles.Of(World).Damaged(TimeFile, new FileRead { Problem = problem, Bytes = read.Bytes }, "開始次數的計時檔",
-                "開始次數已恢復為 " + MaxTickets + "/" + MaxTickets + "。");
+                "開始次數已恢復為 " + MaxTickets + "/" + MaxTickets + "。", nothingKept: true);
             return false;
         }
 
