@@ -166,10 +166,18 @@ public sealed class StartTickets : Behaviour
     /// </summary>
     void CarryElapsed()
     {
-        if (LeftCount >= MaxTickets || EYear == 0) return;
+        if (LeftCount >= MaxTickets || EYear == 0 || GiveDueTicket()) return;
+        CurTime = Carried(WholeSecondsSinceStamp());
+    }
+
+    // Runs the recovery step when the seconds since the stamp have made a ticket due; it saves with a fresh stamp.
+    bool GiveDueTicket()
+    {
+        if (LeftCount >= MaxTickets || EYear == 0) return false;
         int elapsed = WholeSecondsSinceStamp();
-        if (Carried(elapsed) >= SecondsPerTicket) CheckButton(elapsed);
-        else CurTime = Carried(elapsed);
+        if (Carried(elapsed) < SecondsPerTicket) return false;
+        CheckButton(elapsed);
+        return true;
     }
 
     DateTime Stamp() => TryStamp(EYear, EMonth, EDay, EHour, EMin, ESec, out var s) ? s : World.Clock.Now;
@@ -320,7 +328,7 @@ public sealed class StartTickets : Behaviour
         Record = World.Instance<PlayerRecord>() ?? Record;
         if (string.IsNullOrEmpty(Record?.Vtuber名稱))
         {
-            if (LeftCount <= 0 && EYear != 0 && Carried(WholeSecondsSinceStamp()) >= SecondsPerTicket) CarryElapsed();
+            if (LeftCount <= 0) GiveDueTicket();
             if (LeftCount <= 0)
             {
                 if (view.NoTicketsPanel.Find<Text>(TitleScene.NoTicketPanel + "_title") is { } title) title.Content = "開始次數不足";

@@ -131,4 +131,22 @@ public class TicketClockTests
         Assert.Equal(600, Saved(w, "curtime"));
         Assert.Equal(3000, w.Tickets.SecondsToNextTicket);
     }
+
+    [Fact]
+    public void A_buy_in_the_frame_a_ticket_came_back_by_itself_takes_no_points_for_a_ticket_past_two()
+    {
+        using var w = new TitleWorld();
+        w.WriteTimer(0, 1, TitleWorld.Start);
+        w.Clock.Now = TitleWorld.Start;
+        w.OpenTitle();
+        w.Record.V點數 = 1500;
+        w.Tickets.CheckBuyStaminaBut();
+        w.Clock.Now = TitleWorld.Start.AddHours(2);
+
+        w.Tickets.BuyStamina();
+
+        Assert.Equal(2, w.Tickets.LeftCount);
+        Assert.Equal(1500f, w.Record.V點數);
+        Assert.Equal((0, 2), (Saved(w, "curtime"), Saved(w, "leftcount_int")));
+    }
 }
