@@ -95,7 +95,8 @@ public partial class PlayerRecord
 
     void RepairSkillFile()
     {
-        var kept = KeepAside(SkillFile, "技能存檔", "讀得到的技能與裝備已保留，其餘項目恢復為0。");
+        bool nothing = !readKeys.Contains("RecordSkill");
+        var kept = KeepAside(SkillFile, "技能存檔", nothing ? "所有技能與裝備都恢復為0。" : "讀得到的技能與裝備已保留，其餘項目恢復為0。", nothing);
         LoadProblem = string.IsNullOrEmpty(LoadProblem)
             ? "技能存檔有部分損毀，已保留讀得到的技能與裝備並把其餘項目恢復為初始值，原檔案已另存備份。"
             : "存檔與技能存檔有部分損毀，已保留讀得到的資料並把其餘項目恢復為初始值，原檔案已另存備份。";

@@ -70,6 +70,8 @@ public partial class PlayerRecord
         }
         else
         {
+            // The older layout ends at the pending record: a part after it is as foreign as in the current one.
+            if (parts.Length > 18) problems.Add("playerData_S（舊版）多出 " + (parts.Length - 18) + " 欄");
             Log.Log("舊版存檔資料，");
             PlayerDataChange();
         }

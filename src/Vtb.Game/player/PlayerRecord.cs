@@ -371,6 +371,7 @@ public partial class PlayerRecord : Behaviour
 
     JsonElement? ReadJsonObject(string file)
     {
+        readKeys.Clear();
         lastRead = Files.Read(file);
         if (lastRead.Damaged) problems.Add(lastRead.Problem!);
         if (lastRead.Root is { ValueKind: JsonValueKind.Object } root)
@@ -386,7 +387,10 @@ public partial class PlayerRecord : Behaviour
     {
         if (root is { } r && r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number
             && v.TryGetDouble(out var d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
+        {
+            readKeys.Add(key);
             return (float)d;
+        }
         if (root != null) problems.Add(key);
         return fallback;
     }
@@ -395,9 +399,9 @@ public partial class PlayerRecord : Behaviour
     {
         if (root is { } r && r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number)
         {
-            if (v.TryGetInt32(out var i)) return i;
+            if (v.TryGetInt32(out var i)) return Took(key, i);
             // A whole number written with a fraction or exponent still reads, truncated toward zero.
-            if (v.TryGetDouble(out var d) && d is > int.MinValue - 1.0 and < int.MaxValue + 1.0) return (int)Math.Truncate(d);
+            if (v.TryGetDouble(out var d) && d is > int.MinValue - 1.0 and < int.MaxValue + 1.0) return Took(key, (int)Math.Truncate(d));
         }
         if (root != null) problems.Add(key);
         return fallback;
@@ -409,7 +413,9 @@ public partial class PlayerRecord : Behaviour
         {
             try
             {
-                return v.GetString() ?? "";
+                var text = v.GetString() ?? "";
+                readKeys.Add(key);
+                return text;
             }
             catch (InvalidOperationException)
             {
@@ -420,19 +426,41 @@ public partial class PlayerRecord : Behaviour
         return fallback;
     }
 
+    // The keys of the file that read, for telling the player what was kept.
+    readonly HashSet<string> readKeys = [];
+
+    int Took(string key, int value)
+    {
+        readKeys.Add(key);
+        return value;
+    }
+
+    static readonly (string Key, string Shown)[] PlayerParts =
+    [
+        ("playerData_S", "名字與數值"), ("avatarStyle", "角色外觀"), ("History_live_records", "直播紀錄"), ("rookieTips_s", "新手教學進度"),
+        ("train_section", "訓練進度"), ("bgm_", "音樂開關"), ("sfx_", "音效開關"), ("guestLogin", "登入方式"),
+    ];
+
     void RepairPlayerFile()
     {
-        var kept = KeepAside(PlayerFile, "玩家存檔", "讀得到的資料已保留，其餘項目恢復為初始值。");
-        LoadProblem = "存檔有部分損毀，已保留讀得到的資料並把其餘項目恢復為初始值，原檔案已另存備份。";
+        var keptParts = PlayerParts.Where(p => readKeys.Contains(p.Key)).Select(p => p.Shown).ToList();
+        // Say what was really kept: a file with nothing readable starts over, and the player is told so.
+        var done = keptParts.Count == 0
+            ? "已重新開始一份新的紀錄，沒有保留任何資料。"
+            : "已保留讀得到的" + string.Join("、", keptParts) + "，其餘項目恢復為初始值。";
+        var kept = KeepAside(PlayerFile, "玩家存檔", done, nothingKept: keptParts.Count == 0);
+        LoadProblem = keptParts.Count == 0
+            ? "存檔整個讀不出來，已重新開始一份新的紀錄，原檔案已另存備份。"
+            : "存檔有部分損毀，已保留讀得到的資料並把其餘項目恢復為初始值，原檔案已另存備份。";
         // The repaired record replaces the damaged file only once its bytes are kept under another name.
         if (kept != null) Save();
     }
 
     /// <summary>Copies a damaged save aside and tells the player; returns the copy's name, or null when that failed.</summary>
-    string? KeepAside(string file, string what, string done)
+    string? KeepAside(string file, string what, string done, bool nothingKept = false)
     {
         var read = lastRead ?? new FileRead { Problem = "無法讀取" };
-        var kept = Files.Damaged(file, new FileRead { Problem = Summarize(problems), Bytes = read.Bytes, Root = read.Root }, what, done);
+        var kept = Files.Damaged(file, new FileRead { Problem = Summarize(problems), Bytes = read.Bytes, Root = read.Root }, what, done, nothingKept);
         if (kept != null) DamagedCopies.Add(kept);
         return kept;
     }

@@ -82,15 +82,61 @@ public sealed class SaveFiles
     }
 
     // What can still be read from a damaged file: repeated keys keep their last value, broken bytes read as
-    // U+FFFD. Strings with a broken escape still throw when read; readers treat those keys as damaged.
+    // U+FFFD, and a file cut short keeps every member that was complete before the cut. Strings with a broken
+    // escape still throw when read; readers treat those keys as damaged.
     static JsonElement? Salvage(byte[] bytes)
     {
+        var text = Encoding.UTF8.GetString(WithoutBom(bytes));
         try
         {
-            using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement.Clone();
             // A key that does not decode would throw from every lookup: nothing of such a file is trusted.
             return NamesDecode(root) ? root : null;
+        }
+        catch (JsonException)
+        {
+            var cut = BeforeTheCut(Encoding.UTF8.GetBytes(text));
+            return cut is { } r && NamesDecode(r) ? r : null;
+        }
+    }
+
+    /// <summary>
+    /// The members of an object file that was cut short (a full disk, a copy stopped half-way), each one only
+    /// when its value ended before the cut; null when not even the object's start is there. A number right at
+    /// the cut is left out, since its last digits may be the ones missing.
+    /// </summary>
+    static JsonElement? BeforeTheCut(byte[] bytes)
+    {
+        var members = new Dictionary<string, byte[]>();
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, isFinalBlock: false, new JsonReaderState(new JsonReaderOptions { MaxDepth = 64 }));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString()!;
+                if (!reader.Read()) break;
+                long start = reader.TokenStartIndex;
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && !reader.TrySkip()) break;
+                long end = reader.BytesConsumed;
+                members[name] = bytes[(int)start..(int)end];
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // Past what still reads: the members before stay.
+        }
+        var json = new StringBuilder("{");
+        foreach (var (name, value) in members)
+        {
+            if (json.Length > 1) json.Append(',');
+            json.Append(JsonSerializer.Serialize(name)).Append(':').Append(Encoding.UTF8.GetString(value));
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(json.Append('}').ToString());
+            return doc.RootElement.Clone();
         }
         catch (JsonException)
         {
@@ -98,10 +144,16 @@ public sealed class SaveFiles
         }
     }
 
+    static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    // Notepad and older shells start UTF-8 files with a byte-order mark; it is the same text without it.
+    static byte[] WithoutBom(byte[] bytes) => bytes.AsSpan().StartsWith(Bom) ? bytes[Bom.Length..] : bytes;
+
     /// <summary>Null when the bytes are one strict JSON document (the root is given back), else what is wrong.</summary>
     public static string? Check(byte[] bytes, out JsonElement? root)
     {
         root = null;
+        bytes = WithoutBom(bytes);
         if (bytes.Length == 0) return "檔案是空的";
         try
         {
@@ -201,11 +253,12 @@ public sealed class SaveFiles
 
     /// <summary>
     /// A file read as damaged: copies it aside, logs one line and tells the player (<paramref name="what"/>
-    /// names the file for a player, <paramref name="done"/> says what the game did). Returns the copy's name,
-    /// or null when no copy could be made (the file is then held).
+    /// names the file for a player, <paramref name="done"/> says what the game did; <paramref name="nothingKept"/>
+    /// when none of it could be read). Returns the copy's name, or null when no copy could be made (the file is then held).
     /// </summary>
-    public string? Damaged(string name, FileRead read, string what, string done)
+    public string? Damaged(string name, FileRead read, string what, string done, bool nothingKept = false)
     {
+        var lost = nothingKept ? "無法使用。" : "有部分內容讀不出來。";
         var n = DataNames.Normalize(name);
         var kept = KeepAside(n, read.Bytes);
         if (kept != null)
@@ -213,14 +266,14 @@ public sealed class SaveFiles
             held.Remove(n);
             world.Log.Warning("檔案 " + n + "（" + what + "）損毀（" + read.Problem + "），原檔已另存為 " + kept + "。" + done);
             // Plain words for the player; the fields that failed are in the log line above.
-            NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + "有部分內容讀不出來。" + done
+            NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + lost + done
                 + "\n原本的檔案已另存為備份：\n" + kept + "\n位置：" + world.Data.Location);
         }
         else
         {
             held.Add(n);
             world.Log.Warning("檔案 " + n + "（" + what + "）損毀（" + read.Problem + "），也無法另存備份，在另存成功之前不會覆寫它。" + done);
-            NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + "有部分內容讀不出來，而且無法另存備份，所以遊戲暫時不會覆寫它，"
+            NoticeBoard.Tell(world, "damaged:" + n, "存檔損毀：" + what + lost[..^1] + "，而且無法另存備份，所以遊戲暫時不會覆寫它，"
                 + "這段期間的進度可能無法存檔。" + done + "\n請檢查資料夾：" + world.Data.Location);
         }
         return kept;

@@ -64,7 +64,7 @@ public sealed class DrawHistory
         else problem ??= "沒有抽卡紀錄的清單";
         if (problem == null) return;
         files.Damaged(FileName, new FileRead { Problem = problem, Bytes = read.Bytes }, "抽卡紀錄",
-            records.Count > 0 ? "讀得到的 " + records.Count + " 筆紀錄已保留。" : "紀錄重新開始。");
+            records.Count > 0 ? "讀得到的 " + records.Count + " 筆紀錄已保留。" : "紀錄重新開始。", nothingKept: records.Count == 0);
     }
 
     static DrawRecord? ReadDraw(JsonElement d)

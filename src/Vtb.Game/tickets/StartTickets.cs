@@ -21,6 +21,12 @@ public sealed class StartTickets : Behaviour
     public const int SecondsPerTicket = 3600;
     public const int TicketPrice = 1000;
     public const float SceneDelay = 2f;
+    /// <summary>
+    /// The most the carried seconds fall below zero. A clock set back makes the next ticket that much later,
+    /// but by no more than a day: a stamp from far in the future (a clock once set decades ahead) must not
+    /// put the next ticket out of reach.
+    /// </summary>
+    public const int MostOwed = 24 * SecondsPerTicket;
 
     static readonly string[] Members = ["curtime", "eyear", "emonth", "eday", "ehour", "emin", "esec", "leftcount_int"];
 
@@ -87,14 +93,16 @@ public sealed class StartTickets : Behaviour
             problem = "時間不是有效的日期";
         if (problem == null && values[7] is < 0 or > MaxTickets)
             problem = "次數不在 0 到 2 之間";
-        // Carried seconds are below one ticket's worth; negative only by a clock set back, never by days.
-        if (problem == null && values[0] is >= SecondsPerTicket or < -24 * SecondsPerTicket)
+        // Carried seconds stay below one ticket's worth. Below zero is a clock set back, which this game
+        // and its earlier versions write (those without a floor): it loads, counted from the floor.
+        if (problem == null && values[0] >= SecondsPerTicket)
             problem = "累積的秒數不合理";
+        values[0] = Math.Max(values[0], -MostOwed);
         if (problem != null)
         {
             Log.Warning("VTBtime.json 無法使用（" + problem + "），當作沒有資料，重新建立。");
             SaveFiles.Of(World).Damaged(TimeFile, new FileRead { Problem = problem, Bytes = read.Bytes }, "開始次數的計時檔",
-                "開始次數已恢復為 " + MaxTickets + "/" + MaxTickets + "。");
+                "開始次數已恢復為 " + MaxTickets + "/" + MaxTickets + "。", nothingKept: true);
             return false;
         }
 
@@ -153,24 +161,44 @@ public sealed class StartTickets : Behaviour
 
     /// <summary>
     /// Counts the seconds since the stamp into the carried seconds before the count changes, so taking,
-    /// buying or earning a ticket keeps what was already counted toward the next one.
+    /// buying or earning a ticket keeps what was already counted toward the next one. A ticket that came due
+    /// meanwhile (the frame of the press saw the clock jump) is given first.
     /// </summary>
     void CarryElapsed()
     {
-        if (LeftCount >= MaxTickets || EYear == 0) return;
-        CurTime = (int)Math.Clamp((long)CurTime + ToInt((World.Clock.Now - Stamp()).TotalSeconds), int.MinValue, int.MaxValue);
+        if (LeftCount >= MaxTickets || EYear == 0 || GiveDueTicket()) return;
+        CurTime = Carried(WholeSecondsSinceStamp());
+    }
+
+    // Runs the recovery step when the seconds since the stamp have made a ticket due; it saves with a fresh stamp.
+    bool GiveDueTicket()
+    {
+        if (LeftCount >= MaxTickets || EYear == 0) return false;
+        int elapsed = WholeSecondsSinceStamp();
+        if (Carried(elapsed) < SecondsPerTicket) return false;
+        CheckButton(elapsed);
+        return true;
     }
 
     DateTime Stamp() => TryStamp(EYear, EMonth, EDay, EHour, EMin, ESec, out var s) ? s : World.Clock.Now;
 
+    int WholeSecondsSinceStamp() => ToInt((World.Clock.Now - Stamp()).TotalSeconds);
+
+    // The carried seconds once the given seconds are added, never below the floor.
+    int Carried(int elapsed) => (int)Math.Clamp((long)CurTime + elapsed, -MostOwed, int.MaxValue);
+
     static int ToInt(double seconds) => (int)Math.Clamp(Math.Truncate(seconds), int.MinValue, int.MaxValue);
+
+    /// <summary>Whole seconds until the next ticket comes back (0 at two tickets).</summary>
+    public int SecondsToNextTicket =>
+        LeftCount >= MaxTickets ? 0 : Math.Max(0, SecondsPerTicket - Carried(WholeSecondsSinceStamp()));
 
     // ---- recovery ----
 
     /// <summary>The recovery step: <paramref name="time"/> whole seconds have passed since the stamp.</summary>
     public void CheckButton(int time)
     {
-        CurTime = (int)Math.Clamp((long)CurTime + time, int.MinValue, int.MaxValue);
+        CurTime = Carried(time);
         int regained = 0;
         if (CurTime > 2 * SecondsPerTicket - 1) regained = 2;
         else if (CurTime >= SecondsPerTicket)
@@ -216,10 +244,12 @@ public sealed class StartTickets : Behaviour
         // A cloud restore on the account panel can bring a name in while the title is open.
         view.StartButton.Label.Content = string.IsNullOrEmpty((World.Instance<PlayerRecord>() ?? Record)?.Vtuber名稱) ? "開始遊戲" : "繼續遊戲";
         if (!StartCount || LeftCount >= MaxTickets) return;
-        int remaining = ToInt(SecondsPerTicket - ((World.Clock.Now - Stamp()).TotalSeconds + CurTime));
+        int remaining = SecondsToNextTicket;
         view.LeftCountText.Content = "自然恢復還有\n" + Countdown(remaining);
         ShowCount();
-        if (remaining <= 0) CheckButton(SecondsPerTicket);
+        // The seconds that really passed go in, not one ticket's worth: what was carried before the stamp
+        // counts once, and an hour slept through counts like an hour closed.
+        if (remaining <= 0) CheckButton(WholeSecondsSinceStamp());
     }
 
     void ShowCount() => view.TicketCount.Content = LeftCount + "/" + MaxTickets;
@@ -257,7 +287,10 @@ public sealed class StartTickets : Behaviour
     public void BuyStamina()
     {
         var p = World.Instance<PlayerRecord>() ?? Record;
+        int held = LeftCount;
         CarryElapsed();
+        // The ticket came back by itself in the same moment: nothing is left to buy.
+        if (held < MaxTickets && LeftCount >= MaxTickets) return;
         int before = LeftCount;
         LeftCount = Math.Min(LeftCount + 1, MaxTickets);
         view.NoTicketsPanel.SetActive(false);
@@ -295,6 +328,7 @@ public sealed class StartTickets : Behaviour
         Record = World.Instance<PlayerRecord>() ?? Record;
         if (string.IsNullOrEmpty(Record?.Vtuber名稱))
         {
+            if (LeftCount <= 0) GiveDueTicket();
             if (LeftCount <= 0)
             {
                 if (view.NoTicketsPanel.Find<Text>(TitleScene.NoTicketPanel + "_title") is { } title) title.Content = "開始次數不足";

@@ -39,6 +39,18 @@ public class SessionFileTests : IDisposable
     }
 
     [Fact]
+    public void A_sign_in_file_saved_with_a_byte_order_mark_still_signs_in()
+    {
+        var told = new List<string>();
+        var file = new SessionFile(dir) { Damaged = told.Add };
+        File.WriteAllBytes(file.FilePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"refreshToken\":\"token-3\"}")]);
+
+        Assert.Equal("token-3", file.Read());
+        Assert.Empty(told);
+        Assert.Empty(Directory.GetFiles(dir, SessionFile.FileName + ".damaged-*"));
+    }
+
+    [Fact]
     public void Signing_out_removes_the_kept_sign_in_and_any_temporary_copy()
     {
         var file = new SessionFile(dir);

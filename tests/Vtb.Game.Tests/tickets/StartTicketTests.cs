@@ -12,7 +12,7 @@ public class StartTicketTests
     // stamp, what the player does on the title, and what the tickets look like afterwards.
     [Theory]
     [InlineData("first launch", false, 0, 0, 0.0, "", 0f, "none", 2, 2, 0, Full, 0f, -1)]
-    [InlineData("3599.5 s, nothing carried, 0 tickets", true, 0, 0, 3599.5, "", 0f, "frame", 1, 2, 0, Full, 0f, -1)]
+    [InlineData("3599.5 s, nothing carried, 0 tickets: not yet", true, 0, 0, 3599.5, "", 0f, "frame", 0, 0, 3599, "自然恢復還有\n00:01", 0f, -1)]
     [InlineData("5000 s with 1200 carried, 0 tickets", true, 1200, 0, 5000.0, "", 0f, "frame", 1, 1, 2600, "自然恢復還有\n16:40", 0f, -1)]
     [InlineData("5000 s with 1200 carried, 1 ticket", true, 1200, 1, 5000.0, "", 0f, "none", 2, 2, 0, Full, 0f, -1)]
     [InlineData("7200 s, nothing carried, 0 tickets", true, 0, 0, 7200.0, "", 0f, "none", 2, 2, 0, Full, 0f, -1)]

@@ -48,7 +48,6 @@ public class TicketTimerKeptTests
     [Theory]
     [InlineData("{\"curtime\":2000000000,\"eyear\":2026,\"emonth\":3,\"eday\":14,\"ehour\":10,\"emin\":0,\"esec\":0,\"leftcount_int\":0}")]
     [InlineData("{\"curtime\":3600,\"eyear\":2026,\"emonth\":3,\"eday\":14,\"ehour\":10,\"emin\":0,\"esec\":0,\"leftcount_int\":0}")]
-    [InlineData("{\"curtime\":-2000000000,\"eyear\":2026,\"emonth\":3,\"eday\":14,\"ehour\":10,\"emin\":0,\"esec\":0,\"leftcount_int\":1}")]
     [InlineData("{\"curtime\":0,\"eyear\":2026,\"emonth\":3,\"eday\":14,\"ehour\":10,\"emin\":0,\"esec\":0,\"leftcount_int\":7}")]
     [InlineData("{\"curtime\":0,\"leftcount_int\":0}")]
     public void An_impossible_or_unstamped_timer_is_kept_aside_and_counts_as_missing(string content)

@@ -65,9 +65,10 @@ public sealed class GameSettings
         var problems = new List<string>();
         if (read.Problem != null) problems.Add(read.Problem);
         var loaded = new GameSettings();
+        var kept = new List<string>();
         if (read.Root is { ValueKind: JsonValueKind.Object } root)
         {
-            if (SaveFiles.UnknownKey(root, "musicVolume", "effectsVolume", "fullscreen", "windowWidth", "windowHeight", "vibration") is { } unknown)
+            if (SaveFiles.UnknownKey(root, Keys.Select(k => k.Key).ToArray()) is { } unknown)
                 problems.Add("不明的欄位 " + unknown);
             loaded.MusicVolume = Number(root, "musicVolume", 0f, 1f, loaded.MusicVolume, problems);
             loaded.EffectsVolume = Number(root, "effectsVolume", 0f, 1f, loaded.EffectsVolume, problems);
@@ -75,16 +76,27 @@ public sealed class GameSettings
             loaded.WindowHeight = (int)Number(root, "windowHeight", 360, 4320, loaded.WindowHeight, problems, whole: true);
             loaded.Fullscreen = Flag(root, "fullscreen", loaded.Fullscreen, problems);
             loaded.Vibration = Flag(root, "vibration", loaded.Vibration, problems);
+            foreach (var (key, shown) in Keys)
+                if (root.TryGetProperty(key, out _) && !problems.Contains(key) && !kept.Contains(shown)) kept.Add(shown);
         }
         else if (read.Root != null) problems.Add("內容不是 JSON 物件");
         if (problems.Count > 0)
         {
             world.Log.Warning("settings.json could not be read whole (" + string.Join(", ", problems) + "), the rest uses the defaults.");
+            // Say what was really kept: from a file cut before its first setting nothing is.
             files.Damaged(FileName, new FileRead { Problem = string.Join("、", problems), Bytes = read.Bytes }, "設定檔",
-                "讀得到的設定已保留，其餘設定恢復為預設值。");
+                kept.Count == 0 ? "所有設定都恢復為預設值。" : "已保留讀得到的" + string.Join("、", kept) + "，其餘設定恢復為預設值。",
+                nothingKept: kept.Count == 0);
         }
         return loaded;
     }
+
+    // The stored keys and what each one is called for the player.
+    static readonly (string Key, string Shown)[] Keys =
+    [
+        ("musicVolume", "音樂音量"), ("effectsVolume", "音效音量"), ("fullscreen", "全螢幕"), ("windowWidth", "視窗大小"),
+        ("windowHeight", "視窗大小"), ("vibration", "震動"),
+    ];
 
     // A switch is true or false, nothing else.
     static bool Flag(JsonElement root, string key, bool fallback, List<string> problems)
