@@ -106,21 +106,8 @@ public sealed class StoryController : Behaviour
     public void GameOverSet()
     {
         if (Record == null) return;
-        Record.Vtuber名稱 = "";
-        Record.MaxStamina = 5;
-        Record.Stamina = 5;
-        Record.總觀看數 = 0;
-        Record.最高觀看數 = 0;
-        Record.總訂閱數 = 0;
-        Record.最多直播SC金額 = 0;
-        Record.最多訂閱數 = 0;
-        Record.StorySection = 0;
-        Record.HistoryLiveRecords = "";
-        Record.Days = 0;
-        Record.NowReadStory = 0;
-        Record.ReadyEditVideo = PendingStream.EmptyText;
+        Record.StartNewRun(PlayerRecord.RunEnd.GameOver);
         Log.Log("遊戲結束，ReadtEdit=" + Record.ReadyEditVideo);
-        Record.Save();
         StartCoroutine(LeaveFor(TitleScene.SceneNumber));
     }
 

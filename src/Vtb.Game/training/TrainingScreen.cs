@@ -187,10 +187,10 @@ public sealed class TrainingScreen : Behaviour
         view.ReturnButton.Interactable = false;
         checkpoint1 = checkpoint2 = checkpoint3 = false;
 
-        p.Stamina -= rows[id].Stamina;
+        // The cost is saved before any gain plays out: quitting mid-run never hands the run back for free.
+        p.StartTraining(rows[id].Stamina, rows[id].IsJob ? 0 : rows[id].Cost);
         if (!rows[id].IsJob)
         {
-            p.資金 -= rows[id].Cost;
             view.FundsDownIcon.SetActive(true);
             StartCoroutine(HideIconLater(SpentMarkers));
             view.StatTexts[5].Content = NumberFormat.N0(p.資金);

@@ -207,8 +207,7 @@ public sealed class VideoEditor : Behaviour
         view.UploadPanel.SetActive(true);
         StartCoroutine(CountingSlider());
         StartCoroutine(StartUploading(isSpecial));
-        p.資金 -= isSpecial ? StrongEditFunds : NormalEditFunds;
-        p.Stamina -= isSpecial ? StrongEditStamina : NormalEditStamina;
+        p.StartEdit(isSpecial ? StrongEditFunds : NormalEditFunds, isSpecial ? StrongEditStamina : NormalEditStamina);
         RefreshStatus();
     }
 
