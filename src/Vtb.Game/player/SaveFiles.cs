@@ -409,28 +409,27 @@ public sealed class SaveFiles
         var data = world.Data;
         try
         {
-            if (!data.Exists(UnitMarker))
+            if (data.Exists(UnitMarker))
             {
-                if (atStart)
-                    foreach (var f in UnitFiles)
-                        if (data.Exists(f + NextSuffix))
-                        {
-                            data.Delete(f + NextSuffix);
-                            world.Log.Log("刪除沒有存完的 " + f + NextSuffix + "。");
-                        }
-                unitPending = false;
-                return true;
+                var names = MarkerNames(data.ReadBytes(UnitMarker));
+                foreach (var n in names)
+                {
+                    if (!data.Exists(n + NextSuffix)) continue; // already in place
+                    var bytes = data.ReadBytes(n + NextSuffix);
+                    if (IsComplete(bytes)) data.WriteBytes(n, bytes);
+                    data.Delete(n + NextSuffix);
+                }
+                data.Delete(UnitMarker);
+                if (atStart) world.Log.Log("上次中斷的存檔已完成：" + string.Join("、", names) + "。");
             }
-            var names = MarkerNames(data.ReadBytes(UnitMarker));
-            foreach (var n in names)
-            {
-                if (!data.Exists(n + NextSuffix)) continue; // already in place
-                var bytes = data.ReadBytes(n + NextSuffix);
-                if (IsComplete(bytes)) data.WriteBytes(n, bytes);
-                data.Delete(n + NextSuffix);
-            }
-            data.Delete(UnitMarker);
-            if (atStart) world.Log.Log("上次中斷的存檔已完成：" + string.Join("、", names) + "。");
+            // At start, what is left under a ".next" name belongs to a unit cut short before its marker: never saved.
+            if (atStart)
+                foreach (var f in UnitFiles)
+                    if (data.Exists(f + NextSuffix))
+                    {
+                        data.Delete(f + NextSuffix);
+                        world.Log.Log("刪除沒有存完的 " + f + NextSuffix + "。");
+                    }
             unitPending = false;
             return true;
         }
