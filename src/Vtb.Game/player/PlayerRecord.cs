@@ -19,7 +19,7 @@ public partial class PlayerRecord : Behaviour
 
     /// <summary>The persistent record, or null before the first one is created.</summary>
 
-    public float GuestLogin;
+    public float GuestLogin { get; private set; }
     public string Vtuber名稱 = "";
     public int 資金;
     public float 訂閱;
@@ -32,7 +32,7 @@ public partial class PlayerRecord : Behaviour
     public int Days;
     public int StorySection;
     public int MaxStamina;
-    public int ExtraMaxStamina;
+    public int ExtraMaxStamina { get; private set; }
     public int Stamina;
     public int TrainSection;
     public string ReadyEditVideo = "";
@@ -42,15 +42,17 @@ public partial class PlayerRecord : Behaviour
     public int 最多訂閱數;
     public int 最多直播SC金額;
     /// <summary>Position 18 of the player text: read and written back unchanged.</summary>
-    public int ReservedInteger;
+    public int ReservedInteger { get; private set; }
     public bool ChangeStyle;
     public string AvatarStyle = "";
     public string HistoryLiveRecords = "";
-    public string RecordSkill = "";
-    public string PlayerDataText = "";
-    public ICloudSaver? CloudSaver;
+    /// <summary>The skill store text as last saved or read (what the cloud upload sends).</summary>
+    public string RecordSkill { get; private set; } = "";
+    /// <summary>The player text as last saved or read.</summary>
+    public string PlayerDataText { get; private set; } = "";
+    public ICloudSaver? CloudSaver { get; private set; }
     public int NowReadStory;
-    public string RookieTipsText = "";
+    public string RookieTipsText { get; private set; } = "";
     public int BeginnerTips直播;
     public int BeginnerTips剪輯;
     public int BeginnerTips訓練;

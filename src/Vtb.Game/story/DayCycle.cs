@@ -148,13 +148,18 @@ public sealed class DayCycle : Behaviour
     public void ConfirmTally()
     {
         if (Record == null) return;
-        Record.SaveSkillData();
-        Log.Log("15 - ps.days = " + (ChapterDays - Record.Days));
-        Log.Log("總訂閱數：" + Record.總訂閱數);
-        bool lastDay = ChapterDays - Record.Days <= 0;
+        var record = Record;
+        Log.Log("15 - ps.days = " + (ChapterDays - record.Days));
+        Log.Log("總訂閱數：" + record.總訂閱數);
+        bool lastDay = ChapterDays - record.Days <= 0;
         // Every day's four lines are credited as shown, the last day's too; the verdict then reads the subscribers.
-        Record.ConfirmDayTally(TallyTotal(TallyLine.訂閱數), TallyTotal(TallyLine.觀看數), TallyTotal(TallyLine.廣告收入),
-            TallyTotal(TallyLine.V點數), lastDay);
+        // The equipped skills are saved with the day, as one unit.
+        record.SaveAsOne(() =>
+        {
+            record.SaveSkillData();
+            record.ConfirmDayTally(TallyTotal(TallyLine.訂閱數), TallyTotal(TallyLine.觀看數), TallyTotal(TallyLine.廣告收入),
+                TallyTotal(TallyLine.V點數), lastDay);
+        });
         if (!lastDay)
         {
             FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
