@@ -300,6 +300,28 @@ public partial class PlayerRecord : Behaviour
         Save();
     }
 
+    /// <summary>An upload's reward is taken (funds up to the limit the save keeps, V points) and saved.</summary>
+    public void ClaimEditReward(int funds, int vPoints)
+    {
+        資金 = SaveText.AddClamped(資金, funds);
+        V點數 += vPoints;
+        Save();
+    }
+
+    /// <summary>A draw's price, paid in funds or in V points; the draw saves it with its skills and history as one unit.</summary>
+    public void PayForDraw(bool inFunds, int price)
+    {
+        if (inFunds) 資金 -= price;
+        else V點數 -= price;
+    }
+
+    /// <summary>A draw whose unit could not be saved: the balances and copies it started from come back.</summary>
+    public void TakeBackDraw(float vPoints, int funds, int[] copies)
+    {
+        (V點數, 資金) = (vPoints, funds);
+        RestoreSkillCounts(copies);
+    }
+
     /// <summary>A training run starts: its stamina and cost are spent and saved before any of its gains play out.</summary>
     public void StartTraining(int stamina, int cost)
     {

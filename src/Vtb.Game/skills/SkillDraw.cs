@@ -142,8 +142,7 @@ public sealed class SkillDraw : Behaviour
         });
         if (!saved)
         {
-            p.RestoreSkillCounts(heldBefore);
-            (p.V點數, p.資金) = (pointsBefore, fundsBefore);
+            p.TakeBackDraw(pointsBefore, fundsBefore, heldBefore);
             History.DropNewest();
             SetDrawText("");
             view.Notice.Content = "<color=#FF5A6A>技能存檔寫不進去，這次沒有抽卡，" + offer.Currency + "已經退回。</color>";
@@ -161,11 +160,7 @@ public sealed class SkillDraw : Behaviour
         (true, _) => view.FundsTenButton,
     };
 
-    static void Pay(PlayerRecord p, DrawOffer offer)
-    {
-        if (offer.Funds) p.資金 -= offer.Price;
-        else p.V點數 -= offer.Price;
-    }
+    static void Pay(PlayerRecord p, DrawOffer offer) => p.PayForDraw(offer.Funds, offer.Price);
 
     // A draw that cannot be paid does nothing but say so.
     bool CanPay(PlayerRecord? p, string currency, int price)

@@ -353,9 +353,7 @@ public sealed class VideoEditor : Behaviour
         view.RewardButton.Interactable = false;
         view.AdvertButton.Interactable = false;
         PlaySfx(SoundEffect.Reward);
-        p.資金 = SaveText.AddClamped(p.資金, times * 結算金額);
-        p.V點數 += times * 結算V點數;
-        p.Save();
+        p.ClaimEditReward(times * 結算金額, times * 結算V點數);
         EndEditClosePanel();
     }
 
