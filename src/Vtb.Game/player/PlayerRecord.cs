@@ -192,8 +192,8 @@ public partial class PlayerRecord : Behaviour
         MusicOff, EffectsOff, HistoryLiveRecords ?? "");
 
     /// <summary>
-    /// Saves the music and effect switches on top of the last whole state, not the half-done change in memory
-    /// (a day whose tally is open, a training run still paying out).
+    /// Saves the music and effect switches and the tips read on top of the last whole state, not the half-done
+    /// change in memory (a day whose tally is open, a training run still paying out).
     /// </summary>
     public void SaveSetting()
     {
@@ -202,8 +202,9 @@ public partial class PlayerRecord : Behaviour
             Save();
             return;
         }
-        lastWhole = lastWhole with { MusicOff = MusicOff, EffectsOff = EffectsOff };
-        TryWrite(PlayerFile, PlayerJson(lastWhole), "玩家存檔");
+        RookieTipsText = ComposeTips();
+        lastWhole = lastWhole with { MusicOff = MusicOff, EffectsOff = EffectsOff, RookieTips = RookieTipsText };
+        if (TryWrite(PlayerFile, PlayerJson(lastWhole), "玩家存檔")) Log.Log("已存檔。");
     }
 
     /// <summary>What the window saves as it closes: the last whole state with the current switches.</summary>
@@ -320,6 +321,64 @@ public partial class PlayerRecord : Behaviour
     {
         (V點數, 資金) = (vPoints, funds);
         RestoreSkillCounts(copies);
+    }
+
+    /// <summary>One of the five stats a training run raises (funds for any other).</summary>
+    public int StatValue(Training.TrainingScreen.TrainingStat stat) => stat switch
+    {
+        Training.TrainingScreen.TrainingStat.毅力 => 毅力,
+        Training.TrainingScreen.TrainingStat.知性 => 知性,
+        Training.TrainingScreen.TrainingStat.魅力 => 魅力,
+        Training.TrainingScreen.TrainingStat.情緒 => 情緒,
+        Training.TrainingScreen.TrainingStat.技術 => 技術,
+        _ => 資金,
+    };
+
+    /// <summary>
+    /// One payout of a training run: the stat grows by <paramref name="gain"/> up to <paramref name="cap"/> (never
+    /// down); returns the new value. Saved with the rest of the run once it is over.
+    /// </summary>
+    public int RaiseStat(Training.TrainingScreen.TrainingStat stat, int gain, int cap)
+    {
+        int now = StatValue(stat);
+        int kept = Math.Max(now, Math.Min(now + gain, cap));
+        switch (stat)
+        {
+            case Training.TrainingScreen.TrainingStat.毅力: 毅力 = kept; break;
+            case Training.TrainingScreen.TrainingStat.知性: 知性 = kept; break;
+            case Training.TrainingScreen.TrainingStat.魅力: 魅力 = kept; break;
+            case Training.TrainingScreen.TrainingStat.情緒: 情緒 = kept; break;
+            case Training.TrainingScreen.TrainingStat.技術: 技術 = kept; break;
+            default: 資金 = kept; break;
+        }
+        return kept;
+    }
+
+    /// <summary>
+    /// The chapter's story is over: the next chapter starts on its first day with 5 stamina (the prologue opens
+    /// chapter 1); passing chapters 1 and 4 opens the next tier of training. Saved at once.
+    /// </summary>
+    public void EnterNextChapter()
+    {
+        if (NowReadStory == 2 && TrainSection <= 0) TrainSection = 1;
+        if (NowReadStory == 5 && TrainSection <= 1) TrainSection = 2;
+        StorySection += 1;
+        Days = 0;
+        Stamina = 5;
+        Save();
+    }
+
+    /// <summary>A topic's first-visit tips were read: kept on top of the last whole state, as a setting is.</summary>
+    public void MarkTipsRead(Story.TipsState topic)
+    {
+        switch (topic)
+        {
+            case Story.TipsState.剪輯: BeginnerTips剪輯 = 1; break;
+            case Story.TipsState.訓練: BeginnerTips訓練 = 1; break;
+            case Story.TipsState.角色: BeginnerTips角色 = 1; break;
+            default: BeginnerTips直播 = 1; break;
+        }
+        SaveSetting();
     }
 
     /// <summary>A training run starts: its stamina and cost are spent and saved before any of its gains play out.</summary>

@@ -80,23 +80,11 @@ public sealed class StoryController : Behaviour
             GameOverSet();
             return;
         }
-        if (Record.NowReadStory == 0 && Record.StorySection == 0)
-        {
-            Record.StorySection = 1;
-            Record.Days = 0;
-            Record.Stamina = 5;
-            Record.Save();
-        }
+        if (Record.NowReadStory == 0 && Record.StorySection == 0) Record.EnterNextChapter();
         else if (Record.StorySection < Record.NowReadStory)
         {
-            // Passing chapters 1 and 4 opens the next tier of training.
-            if (Record.NowReadStory == 2 && Record.TrainSection <= 0) Record.TrainSection = 1;
-            if (Record.NowReadStory == 5 && Record.TrainSection <= 1) Record.TrainSection = 2;
-            Record.Stamina = 5;
             Log.Log("這是最新進度，所以StorySec +1");
-            Record.StorySection += 1;
-            Record.Days = 0;
-            Record.Save();
+            Record.EnterNextChapter();
         }
         // Otherwise a replay of an earlier chapter: nothing changes.
         StartCoroutine(LeaveFor(MainScene.SceneNumber));
