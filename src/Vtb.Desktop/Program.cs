@@ -28,7 +28,16 @@ if (options.Silent) NativeEnv.Set("ALSOFT_DRIVERS", "null");
 if (Environment.GetEnvironmentVariable("SDL_IME_SHOW_UI") == null) NativeEnv.Set("SDL_IME_SHOW_UI", "1");
 
 var dataFolder = DesktopPlatform.DataFolder(options);
+// One game per data folder; a second one says so and leaves before it writes anything (not even its log).
+using var folderLock = DataFolderLock.Take(dataFolder);
+if (folderLock.InUse)
+{
+    ParentConsole.Attach();
+    DataFolderLock.TellInUse(dataFolder);
+    return 3;
+}
 using var log = new FileLog(dataFolder);
+if (folderLock.Problem != null) log.Warning("無法鎖定存檔資料夾，另一個遊戲若同時使用它可能會互相覆寫：" + folderLock.Problem);
 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 {
     log.Error("未處理的例外，遊戲結束", e.ExceptionObject as Exception);

@@ -370,6 +370,9 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         ime?.Dispose();
+        // Every operation saved itself when it happened; closing writes the last whole state once more (with
+        // the current switches), never a change still under way.
+        world?.Instance<Vtb.Game.Player.PlayerRecord>()?.SaveLastWhole();
         world?.Dispose();
         startup.FirstFrame.TrySetCanceled(); // closed before any frame: the embedded server never starts
         Cloud.CloudSetup.Stop(cloud);

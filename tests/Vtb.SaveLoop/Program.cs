@@ -8,6 +8,12 @@ using Vtb.Testing;
 
 // Saves every kind of data file over and over until it is killed: args are the data folder and a seed.
 // The player's funds count the rounds, so the parent can tell an old file from a new one.
+// With a third argument "ops" it plays the player's operations instead (see OperationLoop).
+if (args.Length > 2 && args[2] == "ops")
+{
+    OperationLoop.Run(args[0], ulong.Parse(args[1]));
+    return;
+}
 var dir = args[0];
 var data = new DiskDataFolder(dir);
 data.SweepTemps((_, bytes) => SaveFiles.IsComplete(bytes));

@@ -221,9 +221,13 @@ public partial class PlayerRecord
         Log.Log("replacefrom database" + RecordSkill);
         ReadSkillParts(RecordSkill.Split('s'));
         FillSkillEquipment();
-        SaveSkillData();
         AvatarStyle = avatarStyle ?? "";
-        Save();
+        // Skills and player together: a kill in between never leaves the cloud's skills with the device's funds.
+        SaveAsOne(() =>
+        {
+            SaveSkillData();
+            Save();
+        });
     }
 
     /// <summary>True when every integer position of a player text reads, in either layout.</summary>

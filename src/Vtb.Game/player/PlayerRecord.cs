@@ -9,8 +9,8 @@ namespace Vtb.Game.Player;
 
 /// <summary>
 /// The player record: everything the game keeps about the player between screens and between runs.
-/// Screens find it by type, change its fields directly and call <see cref="Save"/> after a change of
-/// lasting value. The first record created in the app's life survives scene loads; a later one loads
+/// Screens find it by type and change it through its operations (a day's tally, an edit, a training run,
+/// a new run), each of which saves a whole state; a setting is saved on top of the last whole state. The first record created in the app's life survives scene loads; a later one loads
 /// the save files into itself (which fills its scene's skill equipment controller) and then goes.
 /// </summary>
 public partial class PlayerRecord : Behaviour
@@ -19,7 +19,7 @@ public partial class PlayerRecord : Behaviour
 
     /// <summary>The persistent record, or null before the first one is created.</summary>
 
-    public float GuestLogin;
+    public float GuestLogin { get; private set; }
     public string Vtuber名稱 = "";
     public int 資金;
     public float 訂閱;
@@ -32,7 +32,7 @@ public partial class PlayerRecord : Behaviour
     public int Days;
     public int StorySection;
     public int MaxStamina;
-    public int ExtraMaxStamina;
+    public int ExtraMaxStamina { get; private set; }
     public int Stamina;
     public int TrainSection;
     public string ReadyEditVideo = "";
@@ -42,15 +42,17 @@ public partial class PlayerRecord : Behaviour
     public int 最多訂閱數;
     public int 最多直播SC金額;
     /// <summary>Position 18 of the player text: read and written back unchanged.</summary>
-    public int ReservedInteger;
+    public int ReservedInteger { get; private set; }
     public bool ChangeStyle;
     public string AvatarStyle = "";
     public string HistoryLiveRecords = "";
-    public string RecordSkill = "";
-    public string PlayerDataText = "";
-    public ICloudSaver? CloudSaver;
+    /// <summary>The skill store text as last saved or read (what the cloud upload sends).</summary>
+    public string RecordSkill { get; private set; } = "";
+    /// <summary>The player text as last saved or read.</summary>
+    public string PlayerDataText { get; private set; } = "";
+    public ICloudSaver? CloudSaver { get; private set; }
     public int NowReadStory;
-    public string RookieTipsText = "";
+    public string RookieTipsText { get; private set; } = "";
     public int BeginnerTips直播;
     public int BeginnerTips剪輯;
     public int BeginnerTips訓練;
@@ -155,6 +157,8 @@ public partial class PlayerRecord : Behaviour
     /// <summary>Loads each save file that exists and creates the one that does not.</summary>
     public void CheckData()
     {
+        // A save cut short between its files is finished before anything is read.
+        SaveFiles.Of(World);
         // A folder in a save file's place is damage to keep aside, not a missing file to write over.
         if (World.Data.Exists(PlayerFile) || World.Data.IsFolder(PlayerFile)) Load();
         else Save();
@@ -172,8 +176,229 @@ public partial class PlayerRecord : Behaviour
         ApplyLimits();
         PlayerDataText = ComposePlayerData(withReserved: true);
         RookieTipsText = ComposeTips();
-        if (TryWrite(PlayerFile, PlayerJson(), "玩家存檔")) Log.Log("已存檔。");
+        lastWhole = CurrentWhole();
+        if (TryWrite(PlayerFile, PlayerJson(lastWhole), "玩家存檔")) Log.Log("已存檔。");
         RefreshStatusPanel();
+    }
+
+    // What the player file held after the last whole save or load. A setting is written on top of it, so a
+    // change still under way (a training run paying out, a stream) never reaches the disk with it.
+    WholeState? lastWhole;
+
+    sealed record WholeState(float GuestLogin, string AvatarStyle, string PlayerData, string RookieTips, int TrainSection,
+        int MusicOff, int EffectsOff, string HistoryLiveRecords);
+
+    WholeState CurrentWhole() => new(GuestLogin, AvatarStyle ?? "", PlayerDataText, RookieTipsText, TrainSection,
+        MusicOff, EffectsOff, HistoryLiveRecords ?? "");
+
+    /// <summary>
+    /// Saves the music and effect switches and the tips read on top of the last whole state, not the half-done
+    /// change in memory (a day whose tally is open, a training run still paying out).
+    /// </summary>
+    public void SaveSetting()
+    {
+        if (lastWhole == null)
+        {
+            Save();
+            return;
+        }
+        RookieTipsText = ComposeTips();
+        lastWhole = lastWhole with { MusicOff = MusicOff, EffectsOff = EffectsOff, RookieTips = RookieTipsText };
+        if (TryWrite(PlayerFile, PlayerJson(lastWhole), "玩家存檔")) Log.Log("已存檔。");
+    }
+
+    /// <summary>What the window saves as it closes: the last whole state with the current switches.</summary>
+    public void SaveLastWhole() => SaveSetting();
+
+    // ---- the day ----
+
+    // 1 while the tally of a counted day is open: the day shows as counted, but a save writes it not yet ended.
+    int dayInTally;
+
+    /// <summary>True from 結束今天 until its tally is confirmed.</summary>
+    public bool TallyOpen { get; private set; }
+
+    /// <summary>結束今天: the day is counted on screen as the tally opens; the save keeps it open until the tally is confirmed.</summary>
+    public void OpenDayTally()
+    {
+        if (TallyOpen) return;
+        TallyOpen = true;
+        dayInTally = StorySection <= 8 ? 1 : 0;
+        Days += dayInTally;
+    }
+
+    /// <summary>
+    /// The tally's 確定: the four new totals are credited and saved together with the day (on the chapter's last
+    /// day too, where the verdict then reads the subscribers); stamina refills on every other day.
+    /// </summary>
+    public void ConfirmDayTally(int subscribers, int views, int funds, int vPoints, bool lastDay)
+    {
+        總訂閱數 = subscribers;
+        總觀看數 = views;
+        資金 = funds;
+        V點數 = vPoints;
+        if (!lastDay) Stamina = MaxStamina;
+        TallyOpen = false;
+        dayInTally = 0;
+        Save();
+    }
+
+    /// <summary>How a run ends: the reset button clears everything but the skills; a game over keeps what was earned.</summary>
+    public enum RunEnd
+    {
+        Reset,
+        GameOver,
+    }
+
+    /// <summary>
+    /// The one list of what a new run starts without: the name, the totals and best records (the best single
+    /// stream feeds each day's growth), the old streams and their pending edit, the chapter and its day. A reset
+    /// also returns the five stats to 12 and clears funds and V points; a game over keeps them and sets stamina
+    /// back to 5. Saved at once, so quitting mid-way leaves the new run.
+    /// </summary>
+    public void StartNewRun(RunEnd how)
+    {
+        Vtuber名稱 = "";
+        總訂閱數 = 0;
+        總觀看數 = 0;
+        最高觀看數 = 0;
+        最多訂閱數 = 0;
+        最多直播SC金額 = 0;
+        StorySection = 0;
+        Days = 0;
+        NowReadStory = 0;
+        HistoryLiveRecords = "";
+        ReadyEditVideo = PendingStream.EmptyText;
+        TallyOpen = false;
+        dayInTally = 0;
+        if (how == RunEnd.Reset)
+        {
+            訂閱 = 0;
+            毅力 = 魅力 = 技術 = 情緒 = 知性 = 12;
+            資金 = 0;
+            V點數 = 0;
+            Stamina = MaxStamina;
+        }
+        else
+        {
+            MaxStamina = 5;
+            Stamina = 5;
+        }
+        Save();
+    }
+
+    // ---- spending ----
+
+    /// <summary>
+    /// An edit starts: its price and stamina are spent and the pending stream is used up, saved at once, so
+    /// closing the game on a rank never brings the edit back for another roll.
+    /// </summary>
+    public void StartEdit(int funds, int stamina)
+    {
+        資金 -= funds;
+        Stamina -= stamina;
+        ReadyEditVideo = PendingStream.EmptyText;
+        Save();
+    }
+
+    /// <summary>An upload's reward is taken (funds up to the limit the save keeps, V points) and saved.</summary>
+    public void ClaimEditReward(int funds, int vPoints)
+    {
+        資金 = SaveText.AddClamped(資金, funds);
+        V點數 += vPoints;
+        Save();
+    }
+
+    /// <summary>A draw's price, paid in funds or in V points; the draw saves it with its skills and history as one unit.</summary>
+    public void PayForDraw(bool inFunds, int price)
+    {
+        if (inFunds) 資金 -= price;
+        else V點數 -= price;
+    }
+
+    /// <summary>A draw whose unit could not be saved: the balances and copies it started from come back.</summary>
+    public void TakeBackDraw(float vPoints, int funds, int[] copies)
+    {
+        (V點數, 資金) = (vPoints, funds);
+        RestoreSkillCounts(copies);
+    }
+
+    /// <summary>One of the five stats a training run raises (funds for any other).</summary>
+    public int StatValue(Training.TrainingScreen.TrainingStat stat) => stat switch
+    {
+        Training.TrainingScreen.TrainingStat.毅力 => 毅力,
+        Training.TrainingScreen.TrainingStat.知性 => 知性,
+        Training.TrainingScreen.TrainingStat.魅力 => 魅力,
+        Training.TrainingScreen.TrainingStat.情緒 => 情緒,
+        Training.TrainingScreen.TrainingStat.技術 => 技術,
+        _ => 資金,
+    };
+
+    /// <summary>
+    /// One payout of a training run: the stat grows by <paramref name="gain"/> up to <paramref name="cap"/> (never
+    /// down); returns the new value. Saved with the rest of the run once it is over.
+    /// </summary>
+    public int RaiseStat(Training.TrainingScreen.TrainingStat stat, int gain, int cap)
+    {
+        int now = StatValue(stat);
+        int kept = Math.Max(now, Math.Min(now + gain, cap));
+        switch (stat)
+        {
+            case Training.TrainingScreen.TrainingStat.毅力: 毅力 = kept; break;
+            case Training.TrainingScreen.TrainingStat.知性: 知性 = kept; break;
+            case Training.TrainingScreen.TrainingStat.魅力: 魅力 = kept; break;
+            case Training.TrainingScreen.TrainingStat.情緒: 情緒 = kept; break;
+            case Training.TrainingScreen.TrainingStat.技術: 技術 = kept; break;
+            default: 資金 = kept; break;
+        }
+        return kept;
+    }
+
+    /// <summary>
+    /// The chapter's story is over: the next chapter starts on its first day with 5 stamina (the prologue opens
+    /// chapter 1); passing chapters 1 and 4 opens the next tier of training. Saved at once.
+    /// </summary>
+    public void EnterNextChapter()
+    {
+        if (NowReadStory == 2 && TrainSection <= 0) TrainSection = 1;
+        if (NowReadStory == 5 && TrainSection <= 1) TrainSection = 2;
+        StorySection += 1;
+        Days = 0;
+        Stamina = 5;
+        Save();
+    }
+
+    /// <summary>A topic's first-visit tips were read: kept on top of the last whole state, as a setting is.</summary>
+    public void MarkTipsRead(Story.TipsState topic)
+    {
+        switch (topic)
+        {
+            case Story.TipsState.剪輯: BeginnerTips剪輯 = 1; break;
+            case Story.TipsState.訓練: BeginnerTips訓練 = 1; break;
+            case Story.TipsState.角色: BeginnerTips角色 = 1; break;
+            default: BeginnerTips直播 = 1; break;
+        }
+        SaveSetting();
+    }
+
+    /// <summary>A training run starts: its stamina and cost are spent and saved before any of its gains play out.</summary>
+    public void StartTraining(int stamina, int cost)
+    {
+        Stamina -= stamina;
+        資金 -= cost;
+        Save();
+    }
+
+    /// <summary>
+    /// Runs an operation whose files (player, skills, draw history …) are saved as one unit: after a kill the
+    /// next start finds all of them before it or all of them after it. False when the unit could not be written
+    /// (nothing of it reached the disk).
+    /// </summary>
+    public bool SaveAsOne(Action operation)
+    {
+        if (Files.AsOneUnit(operation)) return true;
+        SaveProblem = "存檔沒有寫入成功，請確認裝置的儲存空間後再試一次。";
+        return false;
     }
 
     /// <summary>The most the save keeps: funds, 毅力 (three digits) and the other four stats.</summary>
@@ -209,7 +434,7 @@ public partial class PlayerRecord : Behaviour
             SaveText.Int(技術),
             SaveText.Int(情緒),
             SaveText.Int(知性),
-            SaveText.Int(Days),
+            SaveText.Int(Days - dayInTally),
             SaveText.Int(Stamina),
             SaveText.Int(總觀看數),
             SaveText.Int(最高觀看數),
@@ -229,20 +454,20 @@ public partial class PlayerRecord : Behaviour
 
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
 
-    string PlayerJson()
+    static string PlayerJson(WholeState s)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
-            w.WriteNumber("guestLogin", float.IsFinite(GuestLogin) ? GuestLogin : 0f);
-            w.WriteString("avatarStyle", AvatarStyle ?? "");
-            w.WriteString("playerData_S", PlayerDataText);
-            w.WriteString("rookieTips_s", RookieTipsText);
-            w.WriteNumber("train_section", TrainSection);
-            w.WriteNumber("bgm_", MusicOff);
-            w.WriteNumber("sfx_", EffectsOff);
-            w.WriteString("History_live_records", HistoryLiveRecords ?? "");
+            w.WriteNumber("guestLogin", float.IsFinite(s.GuestLogin) ? s.GuestLogin : 0f);
+            w.WriteString("avatarStyle", s.AvatarStyle);
+            w.WriteString("playerData_S", s.PlayerData);
+            w.WriteString("rookieTips_s", s.RookieTips);
+            w.WriteNumber("train_section", s.TrainSection);
+            w.WriteNumber("bgm_", s.MusicOff);
+            w.WriteNumber("sfx_", s.EffectsOff);
+            w.WriteString("History_live_records", s.HistoryLiveRecords);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -279,6 +504,7 @@ public partial class PlayerRecord : Behaviour
         RookieTipsText = tipsText ?? "";
         ReadTips(tipsText);
 
+        lastWhole = CurrentWhole();
         if (problems.Count > 0) RepairPlayerFile();
         RefreshStatusPanel();
     }

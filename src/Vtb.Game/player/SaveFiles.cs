@@ -47,6 +47,7 @@ public sealed class SaveFiles
         {
             s = new SaveFiles(world);
             world.SetService(s);
+            s.FinishUnit(atStart: true);
         }
         return s;
     }
@@ -314,12 +315,24 @@ public sealed class SaveFiles
     public bool TryWrite(string name, string text, string what)
     {
         var n = DataNames.Normalize(name);
+        if (staged != null)
+        {
+            // Inside a unit: the file is written with the others when the unit is saved.
+            staged.RemoveAll(w => w.Name == n);
+            staged.Add((n, text, what));
+            return true;
+        }
+        if (!FinishUnit(atStart: false))
+        {
+            Failed(n, what, "上一次的存檔還沒有完成");
+            return false;
+        }
         if (held.Contains(n) && !Unhold(n))
         {
             Failed(n, what, "原本損毀的檔案還沒能另存備份");
             return false;
         }
-        int recreated = (world.Data as DiskDataFolder)?.Recreated ?? 0;
+        int recreated = Recreated;
         try
         {
             world.Data.WriteText(n, text);
@@ -329,7 +342,15 @@ public sealed class SaveFiles
             Failed(n, what, e.Message);
             return false;
         }
-        if (((world.Data as DiskDataFolder)?.Recreated ?? 0) > recreated)
+        Written(n, what, recreated);
+        return true;
+    }
+
+    int Recreated => (world.Data as DiskDataFolder)?.Recreated ?? 0;
+
+    void Written(string n, string what, int recreatedBefore)
+    {
+        if (Recreated > recreatedBefore)
         {
             world.Log.Warning("資料夾 " + world.Data.Location + " 不見了，已重新建立並寫入 " + n + "。");
             NoticeBoard.Tell(world, "folder-recreated", "存檔資料夾不見了（可能被刪除或裝置被移除），遊戲已在 " + world.Data.Location
@@ -341,7 +362,169 @@ public sealed class SaveFiles
             NoticeBoard.Forget(world, "unsaved:" + n);
             NoticeBoard.Tell(world, "recovered:" + n, "存檔恢復：" + what + "已經重新存檔成功。");
         }
+    }
+
+    // ---- one operation, one save ----
+
+    /// <summary>The small file that names the files of a unit being saved; while it exists the unit is saved but not yet in place.</summary>
+    public const string UnitMarker = "Vtbsave_unit.json";
+
+    /// <summary>The name each file of a unit is first written under.</summary>
+    public const string NextSuffix = ".next";
+
+    /// <summary>The files an operation may save together; a ".next" copy of one with no marker is a unit cut short before it was saved.</summary>
+    public static readonly string[] UnitFiles = ["Vtbplayerdata.json", "Vtbplayer_Skilldata.json", "Vtbgatcha_history.json", "VTBtime.json"];
+
+    List<(string Name, string Text, string What)>? staged;
+    bool unitPending;
+
+    /// <summary>
+    /// Runs an operation and saves every file it writes as one unit: each new file goes to its ".next" name,
+    /// then the marker naming them is written (the unit is saved from this moment), then each ".next" file
+    /// replaces its file and the marker goes. A start that finds the marker finishes the replacing; one that
+    /// finds ".next" files without it deletes them. False when the unit could not be saved (nothing changed on disk).
+    /// A unit opened inside another joins it.
+    /// </summary>
+    public bool AsOneUnit(Action operation)
+    {
+        if (staged != null)
+        {
+            operation();
+            return true;
+        }
+        staged = [];
+        List<(string Name, string Text, string What)> writes;
+        try
+        {
+            operation();
+        }
+        finally
+        {
+            writes = staged;
+            staged = null;
+        }
+        if (writes.Count == 0) return true;
+        if (writes.Count == 1) return TryWrite(writes[0].Name, writes[0].Text, writes[0].What);
+        return WriteUnit(writes);
+    }
+
+    bool WriteUnit(List<(string Name, string Text, string What)> writes)
+    {
+        var data = world.Data;
+        if (!FinishUnit(atStart: false))
+        {
+            foreach (var w in writes) Failed(w.Name, w.What, "上一次的存檔還沒有完成");
+            return false;
+        }
+        foreach (var w in writes)
+        {
+            if (held.Contains(w.Name) && !Unhold(w.Name))
+            {
+                Failed(w.Name, w.What, "原本損毀的檔案還沒能另存備份");
+                return false;
+            }
+        }
+        int recreated = Recreated;
+        var done = new List<string>();
+        try
+        {
+            foreach (var w in writes)
+            {
+                data.WriteText(w.Name + NextSuffix, w.Text);
+                done.Add(w.Name);
+            }
+            data.WriteText(UnitMarker, MarkerText(done));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            foreach (var name in done) TryDelete(name + NextSuffix);
+            foreach (var w in writes) Failed(w.Name, w.What, e.Message);
+            return false;
+        }
+        // Saved: what follows only puts the files in place, and the next write or start finishes it if cut short.
+        unitPending = true;
+        FinishUnit(atStart: false);
+        foreach (var w in writes) Written(w.Name, w.What, recreated);
         return true;
+    }
+
+    static string MarkerText(List<string> names) =>
+        new System.Text.Json.Nodes.JsonObject { ["files"] = new System.Text.Json.Nodes.JsonArray(names.Select(n => (System.Text.Json.Nodes.JsonNode)n!).ToArray()) }
+            .ToJsonString();
+
+    /// <summary>
+    /// Puts the files of a saved unit in place and removes its marker; at start also deletes the ".next" files
+    /// of a unit cut short before its marker. True when no unit is left half in place.
+    /// </summary>
+    bool FinishUnit(bool atStart)
+    {
+        if (!atStart && !unitPending) return true;
+        var data = world.Data;
+        try
+        {
+            if (data.Exists(UnitMarker))
+            {
+                var names = MarkerNames(data.ReadBytes(UnitMarker));
+                foreach (var n in names)
+                {
+                    if (!data.Exists(n + NextSuffix)) continue; // already in place
+                    var bytes = data.ReadBytes(n + NextSuffix);
+                    if (IsComplete(bytes)) data.WriteBytes(n, bytes);
+                    data.Delete(n + NextSuffix);
+                }
+                data.Delete(UnitMarker);
+                if (atStart) world.Log.Log("上次中斷的存檔已完成：" + string.Join("、", names) + "。");
+            }
+            // At start, what is left under a ".next" name belongs to a unit cut short before its marker: never saved.
+            if (atStart)
+                foreach (var f in UnitFiles)
+                    if (data.Exists(f + NextSuffix))
+                    {
+                        data.Delete(f + NextSuffix);
+                        world.Log.Log("刪除沒有存完的 " + f + NextSuffix + "。");
+                    }
+            unitPending = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            unitPending = true;
+            world.Log.Warning("存檔還沒能全部放好，下次存檔時再試：" + e.Message);
+            return false;
+        }
+    }
+
+    // The names a marker lists; a marker that does not read lists none (its unit's files are then left as they are).
+    static List<string> MarkerNames(byte[] bytes)
+    {
+        var names = new List<string>();
+        if (Check(bytes, out var root) != null || root is not { ValueKind: JsonValueKind.Object } r
+            || !r.TryGetProperty("files", out var files) || files.ValueKind != JsonValueKind.Array) return names;
+        foreach (var f in files.EnumerateArray())
+        {
+            if (f.ValueKind != JsonValueKind.String) continue;
+            try
+            {
+                names.Add(DataNames.Normalize(f.GetString()!));
+            }
+            catch (ArgumentException)
+            {
+                // Not a plain file name of the folder: never followed.
+            }
+        }
+        return names;
+    }
+
+    void TryDelete(string name)
+    {
+        try
+        {
+            world.Data.Delete(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning("無法刪除 " + name + "：" + e.Message);
+        }
     }
 
     bool Unhold(string n)

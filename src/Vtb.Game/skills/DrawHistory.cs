@@ -41,6 +41,12 @@ public sealed class DrawHistory
         Save();
     }
 
+    /// <summary>Takes back the newest draw in memory (its save did not go through, so the file never had it).</summary>
+    public void DropNewest()
+    {
+        if (records.Count > 0) records.RemoveAt(0);
+    }
+
     // Draws that read are kept, the others dropped; any damage keeps the file's bytes aside first.
     void Load()
     {

@@ -113,38 +113,42 @@ public sealed class SkillDraw : Behaviour
         // What the record held before, so a skill file that cannot be written gives the price back.
         var heldBefore = p!.CopySkillCounts();
         var (pointsBefore, fundsBefore) = (p.V點數, p.資金);
-        List<SkillInfo> won;
-        if (offer.Count == 1)
+        List<SkillInfo> won = [];
+        // The price, the skills and the history are one operation, saved as one unit.
+        bool saved = p.SaveAsOne(() =>
         {
-            // A single draw rolls its rank before the price is taken; the order of the draws stays as it was.
-            int roll = Random.Range(0, DrawTables.RollCount);
-            Pay(p!, offer);
-            var (skill, rank) = Pick(roll, offer.Funds);
-            p!.AddDrawnCopy(skill);
-            won = [skill];
-            Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfSingle(rank));
-            SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
-            Skills.DrawPanel.ShowResult(view.Result, skill, rank);
-        }
-        else
+            if (offer.Count == 1)
+            {
+                // A single draw rolls its rank before the price is taken; the order of the draws stays as it was.
+                int roll = Random.Range(0, DrawTables.RollCount);
+                Pay(p!, offer);
+                var (skill, rank) = Pick(roll, offer.Funds);
+                p!.AddDrawnCopy(skill);
+                won = [skill];
+                Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfSingle(rank));
+                SetDrawText(DrawTables.ShownName(skill.SkillName, rank));
+                Skills.DrawPanel.ShowResult(view.Result, skill, rank);
+            }
+            else
+            {
+                Pay(p!, offer);
+                won = DrawMany(p!, offer, out var ranks, out var text);
+                SetDrawText(text);
+                Skills.DrawPanel.ShowResult(view.Result, null, 0);
+                Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfTen(ranks));
+            }
+            p.Save();
+            History.Add(offer.Currency, won);
+        });
+        if (!saved)
         {
-            Pay(p!, offer);
-            won = DrawMany(p!, offer, out var ranks, out var text);
-            SetDrawText(text);
-            Skills.DrawPanel.ShowResult(view.Result, null, 0);
-            Machine.DrawSprite(offer.Funds ? 0 : DrawTables.BallOfTen(ranks));
-        }
-        if (!p.CanKeepSpend)
-        {
-            p.RestoreSkillCounts(heldBefore);
-            (p.V點數, p.資金) = (pointsBefore, fundsBefore);
+            p.TakeBackDraw(pointsBefore, fundsBefore, heldBefore);
+            History.DropNewest();
             SetDrawText("");
             view.Notice.Content = "<color=#FF5A6A>技能存檔寫不進去，這次沒有抽卡，" + offer.Currency + "已經退回。</color>";
             CheckButton();
             return;
         }
-        p.Save();
-        History.Add(offer.Currency, won);
         HistoryView.Refresh();
     }
 
@@ -156,11 +160,7 @@ public sealed class SkillDraw : Behaviour
         (true, _) => view.FundsTenButton,
     };
 
-    static void Pay(PlayerRecord p, DrawOffer offer)
-    {
-        if (offer.Funds) p.資金 -= offer.Price;
-        else p.V點數 -= offer.Price;
-    }
+    static void Pay(PlayerRecord p, DrawOffer offer) => p.PayForDraw(offer.Funds, offer.Price);
 
     // A draw that cannot be paid does nothing but say so.
     bool CanPay(PlayerRecord? p, string currency, int price)

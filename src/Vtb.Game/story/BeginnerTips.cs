@@ -94,8 +94,7 @@ public sealed class BeginnerTips : Behaviour
         shown.Panel.SetActive(false);
         var record = World.Instance<PlayerRecord>();
         if (record == null) return;
-        SetFlag(record, Topic);
-        record.Save();
+        record.MarkTipsRead(Topic);
     }
 
     TipsState Match(string area, bool logTraining)
@@ -128,17 +127,6 @@ public sealed class BeginnerTips : Behaviour
         TipsState.角色 => p.BeginnerTips角色,
         _ => p.BeginnerTips直播,
     };
-
-    static void SetFlag(PlayerRecord p, TipsState t)
-    {
-        switch (t)
-        {
-            case TipsState.剪輯: p.BeginnerTips剪輯 = 1; break;
-            case TipsState.訓練: p.BeginnerTips訓練 = 1; break;
-            case TipsState.角色: p.BeginnerTips角色 = 1; break;
-            default: p.BeginnerTips直播 = 1; break;
-        }
-    }
 
     /// <summary>
     /// Builds the four tip panels (dialogs named "tips_直播" …, each page "tips_直播_page0" …, next button

@@ -95,7 +95,7 @@ public sealed class DayCycle : Behaviour
         view.TallyDialog.ResetTrigger(TipsBackTrigger);
         view.TallyDialog.SetTrigger(TipsShowTrigger);
         StartCoroutine(CountDay());
-        if (Record.StorySection <= 8) Record.Days += 1;
+        Record.OpenDayTally();
     }
 
     /// <summary>The tally, line by line: each shows the total it starts from, then counts up to the new one.</summary>
@@ -148,18 +148,21 @@ public sealed class DayCycle : Behaviour
     public void ConfirmTally()
     {
         if (Record == null) return;
-        Record.SaveSkillData();
-        Log.Log("15 - ps.days = " + (ChapterDays - Record.Days));
-        Log.Log("總訂閱數：" + Record.總訂閱數);
-        if (ChapterDays - Record.Days > 0)
+        var record = Record;
+        Log.Log("15 - ps.days = " + (ChapterDays - record.Days));
+        Log.Log("總訂閱數：" + record.總訂閱數);
+        bool lastDay = ChapterDays - record.Days <= 0;
+        // Every day's four lines are credited as shown, the last day's too; the verdict then reads the subscribers.
+        // The equipped skills are saved with the day, as one unit.
+        record.SaveAsOne(() =>
         {
-            Record.總訂閱數 = TallyTotal(TallyLine.訂閱數);
-            Record.資金 = TallyTotal(TallyLine.廣告收入);
-            Record.總觀看數 = TallyTotal(TallyLine.觀看數);
-            Record.V點數 = TallyTotal(TallyLine.V點數);
-            Record.Stamina = Record.MaxStamina;
+            record.SaveSkillData();
+            record.ConfirmDayTally(TallyTotal(TallyLine.訂閱數), TallyTotal(TallyLine.觀看數), TallyTotal(TallyLine.廣告收入),
+                TallyTotal(TallyLine.V點數), lastDay);
+        });
+        if (!lastDay)
+        {
             FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
-            Record.Save();
             view.TallyDialog.SetTrigger(TipsBackTrigger);
             ShowDaysLeft();
         }
@@ -167,8 +170,6 @@ public sealed class DayCycle : Behaviour
         {
             // The verdict is kept: the last day and the total it is judged on are saved before the story, so
             // quitting during the story brings the same story back, never day 14 for another roll.
-            Record.總訂閱數 = TallyTotal(TallyLine.訂閱數);
-            Record.Save();
             bool passed = ChapterPassed(Record.StorySection, Record.總訂閱數);
             if (passed) World.GetService<IRumble>()?.Rumble(0.8f, 0.6f);
             Invoke(nameof(JumpScene), 0.8f);
@@ -217,32 +218,14 @@ public sealed class DayCycle : Behaviour
     IEnumerator LoadStoryAfter(float seconds) => LoadAfter(seconds, StoryScene.SceneNumber);
 
     /// <summary>
-    /// Starts a fresh run: the name, totals, best records, old streams and their pending edit go, the five
-    /// stats return to 12, and V points are cleared too (a confirmed reset is a clean start). Skills stay.
-    /// The record is saved before anything else, so quitting mid-way leaves the reset run.
+    /// Starts a fresh run (the record's one list of what a new run clears; a confirmed reset also clears funds,
+    /// V points and the stats). Skills stay. Saved before anything else, so quitting mid-way leaves the reset run.
     /// </summary>
     void ResetRun()
     {
         if (Record == null) return;
-        Record.Vtuber名稱 = "";
-        Record.訂閱 = 0;
-        Record.毅力 = Record.魅力 = Record.技術 = Record.情緒 = Record.知性 = 12;
-        Record.Days = 0;
-        Record.總訂閱數 = 0;
-        Record.資金 = 0;
-        Record.總觀看數 = 0;
-        Record.Stamina = Record.MaxStamina;
-        Record.StorySection = 0;
-        Record.V點數 = 0;
-        // The best single-stream figure feeds each day's growth; kept, the new run would grow without streaming.
-        Record.最多訂閱數 = 0;
-        Record.最高觀看數 = 0;
-        Record.最多直播SC金額 = 0;
-        Record.HistoryLiveRecords = "";
-        Record.ReadyEditVideo = PendingStream.EmptyText;
-        Record.NowReadStory = 0;
+        Record.StartNewRun(PlayerRecord.RunEnd.Reset);
         FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
-        Record.Save();
         view.TallyDialog.SetTrigger(TipsBackTrigger);
         ShowDaysLeft();
         view.TallyDialog.SetTrigger(TipsBackTrigger);

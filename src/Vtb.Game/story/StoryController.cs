@@ -80,23 +80,11 @@ public sealed class StoryController : Behaviour
             GameOverSet();
             return;
         }
-        if (Record.NowReadStory == 0 && Record.StorySection == 0)
-        {
-            Record.StorySection = 1;
-            Record.Days = 0;
-            Record.Stamina = 5;
-            Record.Save();
-        }
+        if (Record.NowReadStory == 0 && Record.StorySection == 0) Record.EnterNextChapter();
         else if (Record.StorySection < Record.NowReadStory)
         {
-            // Passing chapters 1 and 4 opens the next tier of training.
-            if (Record.NowReadStory == 2 && Record.TrainSection <= 0) Record.TrainSection = 1;
-            if (Record.NowReadStory == 5 && Record.TrainSection <= 1) Record.TrainSection = 2;
-            Record.Stamina = 5;
             Log.Log("這是最新進度，所以StorySec +1");
-            Record.StorySection += 1;
-            Record.Days = 0;
-            Record.Save();
+            Record.EnterNextChapter();
         }
         // Otherwise a replay of an earlier chapter: nothing changes.
         StartCoroutine(LeaveFor(MainScene.SceneNumber));
@@ -106,21 +94,8 @@ public sealed class StoryController : Behaviour
     public void GameOverSet()
     {
         if (Record == null) return;
-        Record.Vtuber名稱 = "";
-        Record.MaxStamina = 5;
-        Record.Stamina = 5;
-        Record.總觀看數 = 0;
-        Record.最高觀看數 = 0;
-        Record.總訂閱數 = 0;
-        Record.最多直播SC金額 = 0;
-        Record.最多訂閱數 = 0;
-        Record.StorySection = 0;
-        Record.HistoryLiveRecords = "";
-        Record.Days = 0;
-        Record.NowReadStory = 0;
-        Record.ReadyEditVideo = PendingStream.EmptyText;
+        Record.StartNewRun(PlayerRecord.RunEnd.GameOver);
         Log.Log("遊戲結束，ReadtEdit=" + Record.ReadyEditVideo);
-        Record.Save();
         StartCoroutine(LeaveFor(TitleScene.SceneNumber));
     }
 

@@ -187,10 +187,10 @@ public sealed class TrainingScreen : Behaviour
         view.ReturnButton.Interactable = false;
         checkpoint1 = checkpoint2 = checkpoint3 = false;
 
-        p.Stamina -= rows[id].Stamina;
+        // The cost is saved before any gain plays out: quitting mid-run never hands the run back for free.
+        p.StartTraining(rows[id].Stamina, rows[id].IsJob ? 0 : rows[id].Cost);
         if (!rows[id].IsJob)
         {
-            p.資金 -= rows[id].Cost;
             view.FundsDownIcon.SetActive(true);
             StartCoroutine(HideIconLater(SpentMarkers));
             view.StatTexts[5].Content = NumberFormat.N0(p.資金);
@@ -249,8 +249,7 @@ public sealed class TrainingScreen : Behaviour
             int pay = id >= 0 && id < rows.Count ? rows[id].Pay : 0;
             if (pay > 0)
             {
-                p.資金 = (int)Math.Min((long)p.資金 + pay, FundsCap);
-                shownStats[5] = p.資金;
+                shownStats[5] = p.RaiseStat(TrainingStat.金錢, pay, FundsCap);
                 ShowPlus(5);
                 view.StatTexts[5].Content = NumberFormat.N0(p.資金);
                 StartCoroutine(HideIconLater(5));
@@ -267,14 +266,12 @@ public sealed class TrainingScreen : Behaviour
         float plusAmount = PlusLevel == 1 ? 0 : 2 * PlusLevel;
         int gain = Random.Range(1, (int)plusAmount + 4);
         int slot = SlotOf(gained);
-        ref int stat = ref StatOf(p, gained);
+        int was = p.StatValue(gained);
         ShowPlus(slot);
-        int cap = gained == TrainingStat.毅力 ? 毅力Cap : StatCap;
-        int kept = Math.Max(stat, Math.Min(stat + gain, cap));
-        view.StatTexts[slot].Content = NumberFormat.N0(stat) + "(<color=red>+" + (kept - stat) + "</color>)";
-        stat = kept;
-        shownStats[slot] = stat;
-        StartCoroutine(SettleSlotLater(slot, NumberFormat.N0(stat)));
+        int kept = p.RaiseStat(gained, gain, gained == TrainingStat.毅力 ? 毅力Cap : StatCap);
+        view.StatTexts[slot].Content = NumberFormat.N0(was) + "(<color=red>+" + (kept - was) + "</color>)";
+        shownStats[slot] = kept;
+        StartCoroutine(SettleSlotLater(slot, NumberFormat.N0(kept)));
         StartCoroutine(HideIconLater(slot));
         RefreshStatus();
     }
@@ -289,19 +286,6 @@ public sealed class TrainingScreen : Behaviour
         TrainingStat.知性 => 4,
         _ => 5,
     };
-
-    static ref int StatOf(PlayerRecord p, TrainingStat t)
-    {
-        switch (t)
-        {
-            case TrainingStat.毅力: return ref p.毅力;
-            case TrainingStat.知性: return ref p.知性;
-            case TrainingStat.魅力: return ref p.魅力;
-            case TrainingStat.情緒: return ref p.情緒;
-            case TrainingStat.技術: return ref p.技術;
-            default: return ref p.資金;
-        }
-    }
 
     void ShowPlus(int slot)
     {

@@ -207,8 +207,7 @@ public sealed class VideoEditor : Behaviour
         view.UploadPanel.SetActive(true);
         StartCoroutine(CountingSlider());
         StartCoroutine(StartUploading(isSpecial));
-        p.資金 -= isSpecial ? StrongEditFunds : NormalEditFunds;
-        p.Stamina -= isSpecial ? StrongEditStamina : NormalEditStamina;
+        p.StartEdit(isSpecial ? StrongEditFunds : NormalEditFunds, isSpecial ? StrongEditStamina : NormalEditStamina);
         RefreshStatus();
     }
 
@@ -354,9 +353,7 @@ public sealed class VideoEditor : Behaviour
         view.RewardButton.Interactable = false;
         view.AdvertButton.Interactable = false;
         PlaySfx(SoundEffect.Reward);
-        p.資金 = SaveText.AddClamped(p.資金, times * 結算金額);
-        p.V點數 += times * 結算V點數;
-        p.Save();
+        p.ClaimEditReward(times * 結算金額, times * 結算V點數);
         EndEditClosePanel();
     }
 

@@ -280,7 +280,8 @@ sealed class Player : IDisposable
         }
         int saves = Game.Log.Lines.Count(l => l == "已存檔。");
         Assert.True(Game.Click(TrainingPanel.RowButton(row)));
-        Game.RunUntil(() => Game.Log.Lines.Count(l => l == "已存檔。") > saves, 15, "the training to save");
+        // Two saves: the cost as the run starts, the gains once it is over.
+        Game.RunUntil(() => Game.Log.Lines.Count(l => l == "已存檔。") > saves + 1, 15, "the training to save");
         var after = Saved;
         // The panel shows the new figures in its slots once their one-second notes are gone.
         Game.RunFor(1.1f);

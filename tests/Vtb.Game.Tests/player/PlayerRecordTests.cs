@@ -91,7 +91,7 @@ public class PlayerRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.GuestLogin = 1;
+        ps.ApplyDefaults(new PlayerDefaults { GuestLogin = 1, ReservedInteger = -17 });
         ps.AvatarStyle = "3s0.3921569s1s0.5s1s1s1s1s2s1s1s1s4s1s0.1s0.2s0.3s2s1s0s3s1";
         ps.Vtuber名稱 = "小\"花\"\\ 📺 s k";
         ps.資金 = 123_456;
@@ -106,7 +106,6 @@ public class PlayerRecordTests
         ps.最多直播SC金額 = 33_333;
         ps.StorySection = 6;
         ps.ReadyEditVideo = "歌回 \"Live\"□120□10□20□30□40□1";
-        ps.ReservedInteger = -17;
         ps.TrainSection = 2;
         ps.MusicOff = 1;
         ps.EffectsOff = 1;
@@ -131,8 +130,9 @@ public class PlayerRecordTests
             nameof(PlayerRecord.BeginnerTips直播), nameof(PlayerRecord.BeginnerTips剪輯), nameof(PlayerRecord.BeginnerTips訓練), nameof(PlayerRecord.BeginnerTips角色),
         })
         {
-            var f = typeof(PlayerRecord).GetField(name)!;
-            Assert.True(Equals(f.GetValue(ps), f.GetValue(back)), $"{name}: {f.GetValue(ps)} became {f.GetValue(back)}");
+            // A field, or a value the record keeps to itself (read-only outside it).
+            Func<object, object?> value = typeof(PlayerRecord).GetField(name) is { } f ? f.GetValue : typeof(PlayerRecord).GetProperty(name)!.GetValue;
+            Assert.True(Equals(value(ps), value(back)), $"{name}: {value(ps)} became {value(back)}");
         }
         Assert.Equal(5, back.GetSkillCount(1037));
         Assert.Equal(1025, back.GetEquipSkill(2));

@@ -15,7 +15,8 @@ sealed class MainWorld : IDisposable
 {
     public const int StartScene = 9;
 
-    public MainWorld(PlayerDefaults? defaults = null, ulong seed = 21, bool withCreation = false, bool enter = true, string? dataDir = null)
+    public MainWorld(PlayerDefaults? defaults = null, ulong seed = 21, bool withCreation = false, bool enter = true, string? dataDir = null,
+        Func<IDataFolder, IDataFolder>? wrapData = null)
     {
         var d = defaults ?? new PlayerDefaults { StorySection = 1, Vtuber名稱 = "小星" };
         Game = new HeadlessGame(world =>
@@ -23,7 +24,7 @@ sealed class MainWorld : IDisposable
             GameScenes.Register(world);
             world.RegisterScene(StartScene, "start", s => PlayerRecord.CreateIn(s.Root, d));
             if (withCreation) world.RegisterScene(1, "creation", s => s.Root.Add(new Node("creation_marker")));
-        }, seed, dataDir: dataDir);
+        }, seed, dataDir: dataDir, wrapData: wrapData);
         Game.Load(StartScene);
         if (enter) Enter();
     }

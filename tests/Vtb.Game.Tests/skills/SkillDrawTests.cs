@@ -35,7 +35,7 @@ public class SkillDrawTests
     [InlineData(10, false)]
     [InlineData(1, true)]
     [InlineData(10, true)]
-    public void A_draw_writes_each_save_file_once_and_a_restart_reads_what_it_won(int count, bool funds)
+    public void A_draw_saves_its_three_files_as_one_unit_and_a_restart_reads_what_it_won(int count, bool funds)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-skills-" + Guid.NewGuid().ToString("N"));
         try
@@ -47,8 +47,12 @@ public class SkillDrawTests
                 w.OpenDraw();
                 folder!.Writes.Clear();
                 w.Draw.Draw(funds ? (count == 1 ? DrawOffer.FundsSingle : DrawOffer.FundsTen) : (count == 1 ? DrawOffer.VPointSingle : DrawOffer.VPointTen));
-                var once = new[] { PlayerRecord.PlayerFile, PlayerRecord.SkillFile, DrawHistory.FileName }.ToDictionary(f => f.TrimStart('/'), _ => 1);
+                // Each file once under its ".next" name, the marker, then each file once in its place.
+                var files = new[] { PlayerRecord.PlayerFile, PlayerRecord.SkillFile, DrawHistory.FileName }.Select(f => f.TrimStart('/')).ToArray();
+                var once = files.Concat(files.Select(f => f + SaveFiles.NextSuffix)).Append(SaveFiles.UnitMarker).ToDictionary(f => f, _ => 1);
                 Assert.Equal(once, folder.Writes);
+                Assert.All(files, f => Assert.False(w.Game.Data.Exists(f + SaveFiles.NextSuffix)));
+                Assert.False(w.Game.Data.Exists(SaveFiles.UnitMarker));
                 held = Enumerable.Range(1000, 64).Select(w.Record.GetSkillCount).ToArray();
                 Assert.Equal(count, held.Sum());
             }

@@ -226,13 +226,16 @@ public sealed class DayCycleTests
                 Assert.Equal(15, w.Record.Days);
                 int newTotal = w.Days.TallyTotal(TallyLine.訂閱數);
                 Assert.InRange(newTotal, total, total * 103 / 100);
+                var shown = (Funds: w.Days.TallyTotal(TallyLine.廣告收入), Views: w.Days.TallyTotal(TallyLine.觀看數), Points: w.Days.TallyTotal(TallyLine.V點數));
 
                 w.Game.Click("nextStep_b");
                 Assert.Equal(story, w.Record.NowReadStory);
                 Assert.False(w.Game.Shown("當日Panel"));
                 Assert.Equal("cutSC", w.Game.AnimState("過場動畫"));
+                // All four lines of the last tally are credited, as on any other day; stamina waits for the next chapter.
                 Assert.Equal(newTotal, w.Record.總訂閱數);
-                Assert.Equal(10, w.Record.資金);
+                Assert.Equal(shown, (w.Record.資金, w.Record.總觀看數, (int)w.Record.V點數));
+                Assert.True(w.Record.資金 > 10);
                 Assert.Equal(0, w.Record.Stamina);
                 // Saved before the story: day 15 and the total it was judged on.
                 var saved = System.Text.Json.JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement

@@ -21,7 +21,8 @@ public sealed class TrainingLimitTests
         w.DismissTips();
         int saves = w.Saves;
         Assert.True(w.Game.Click(TrainingPanel.RowButton(row)));
-        w.Game.RunUntil(() => w.Saves > saves, 15, "the training to save");
+        // Two saves: the cost as the run starts, the gains once it is over.
+        w.Game.RunUntil(() => w.Saves > saves + 1, 15, "the training to save");
         w.Game.RunFor(1.1f);
         Assert.Equal(NumberFormat.N0(kept), w.Game.Text(TrainingPanel.Slot(slot)));
         var saved = JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement.GetProperty("playerData_S").GetString()!.Split('△');

@@ -64,7 +64,7 @@ public sealed class TrainingTests
     }
 
     [Fact]
-    public void A_walk_takes_its_costs_at_once_pays_two_perseverance_gains_and_saves_once_after_the_final_wait()
+    public void A_walk_saves_its_costs_at_once_pays_two_perseverance_gains_and_saves_again_after_the_final_wait()
     {
         using var w = World(funds: 5000, stamina: 5);
         w.OpenTraining();
@@ -74,6 +74,9 @@ public sealed class TrainingTests
 
         Assert.Equal(4, w.Record.Stamina);
         Assert.Equal(3000, w.Record.資金);
+        // The cost is saved before any gain: quitting mid-run never hands it back.
+        Assert.Equal(savesBefore + 1, w.Saves);
+        Assert.Contains("△3000△", w.Game.Data.ReadText(PlayerRecord.PlayerFile));
         Assert.Equal("3,000", w.Game.Text(TrainingPanel.Slot(5)));
         Assert.Equal("4/7", w.Game.Text(TrainingPanel.StaminaName));
         Assert.True(w.Game.Shown(TrainingPanel.FundsDownName));
@@ -96,14 +99,14 @@ public sealed class TrainingTests
 
         // The refresh at the end makes the screen usable again; the save follows after a short random wait.
         w.Game.RunUntil(() => w.Button(TrainingPanel.ReturnName).Interactable, 4);
-        Assert.Equal(savesBefore, w.Saves);
+        Assert.Equal(savesBefore + 1, w.Saves);
         Assert.InRange(w.Record.毅力 - afterFirst, 1, 3);
         Assert.Equal(2, w.Sounds(4));
         w.Game.RunFor(0.65f);
-        Assert.Equal(savesBefore + 1, w.Saves);
+        Assert.Equal(savesBefore + 2, w.Saves);
         Assert.Contains("△3000△", w.Record.PlayerDataText);
         w.Game.RunFor(3);
-        Assert.Equal(savesBefore + 1, w.Saves);
+        Assert.Equal(savesBefore + 2, w.Saves);
         Assert.Equal(2, w.Sounds(4));
     }
 

@@ -91,7 +91,7 @@ public sealed class VideoEditingTests
     [Theory]
     [InlineData(false, 2000, 1)]
     [InlineData(true, 10000, 3)]
-    public void Starting_an_edit_takes_its_costs_without_saving_and_a_second_press_pays_nothing(bool strong, int funds, int stamina)
+    public void Starting_an_edit_saves_its_costs_and_uses_up_the_stream_at_once_and_a_second_press_pays_nothing(bool strong, int funds, int stamina)
     {
         using var w = World(funds: 20_000, stamina: 5);
         w.OpenEditor(Pending(10, 10, 10, 10));
@@ -102,7 +102,10 @@ public sealed class VideoEditingTests
 
         Assert.Equal(20_000 - funds, w.Record.資金);
         Assert.Equal(5 - stamina, w.Record.Stamina);
-        Assert.Equal(saves, w.Saves);
+        // Saved as the edit starts: closing the game on a rank can never bring the edit back for another roll.
+        Assert.Equal(saves + 1, w.Saves);
+        var saved = System.Text.Json.JsonDocument.Parse(w.Game.Data.ReadText(PlayerRecord.PlayerFile)).RootElement.GetProperty("playerData_S").GetString()!.Split('△');
+        Assert.Equal((20_000 - funds, 5 - stamina, PendingStream.EmptyText), (int.Parse(saved[1]), int.Parse(saved[10]), saved[17]));
         Assert.True(w.Game.Shown("剪輯中_Panel"));
         Assert.False(w.Game.Shown("下一步_button"));
         Assert.Equal(1, w.Sounds(0));

@@ -135,8 +135,8 @@ public sealed class SettingsPanel : Behaviour
             if (music) record.MusicOff = record.MusicOff == 0 ? 1 : 0;
             else record.EffectsOff = record.EffectsOff == 0 ? 1 : 0;
         }
-        // The switches live in the player record; saving it now keeps them across a restart.
-        record?.Save();
+        // The switches live in the player file; they are saved on top of its last whole state.
+        record?.SaveSetting();
         Refresh();
     }
 
