@@ -56,6 +56,24 @@ public sealed class DayCycle : Behaviour
 
     public const string FreePlayText = "接下來也請以成為了不起的Vtuber為目標前進吧。";
 
+    /// <summary>
+    /// Where the run stands: "第 3 章　第 5 天 / 15" while a chapter has a target, "自由遊玩" after the ending. The
+    /// day is the one being played (the days ended so far plus one), never past the chapter's last.
+    /// </summary>
+    public static string WhereText(int storySection, int days) =>
+        storySection >= 9 ? "自由遊玩"
+        : storySection < 1 ? ""
+        : $"第 {storySection} 章　第 {Math.Clamp(days + 1, 1, ChapterDays)} 天 / {ChapterDays}";
+
+    /// <summary>
+    /// The day a tally closes, said on the tally itself: "第 3 章　第 5 天". The day counter has already moved
+    /// on to the ended day when the tally runs.
+    /// </summary>
+    public static string ClosingDayText(int storySection, int days) =>
+        storySection >= 9 ? "自由遊玩"
+        : storySection < 1 ? ""
+        : $"第 {storySection} 章　第 {Math.Clamp(days, 1, ChapterDays)} 天" + (days >= ChapterDays ? "（本章最後一天）" : "");
+
     /// <summary>The subscriber total a chapter asks for; null where none is set.</summary>
     public static int? TargetOf(int storySection) =>
         storySection >= 1 && storySection <= 8 ? Targets[storySection].Target : null;
@@ -81,6 +99,7 @@ public sealed class DayCycle : Behaviour
         int left = ChapterDays - Record.Days;
         bool free = Record.StorySection >= 9 || Record.StorySection < 0;
         view.DaysLeft.Content = free ? "-" : left + "日";
+        view.Where.Content = WhereText(Record.StorySection, Record.Days);
         view.ChapterTarget.Content = Record.StorySection >= 9 ? FreePlayText
             : Record.StorySection >= 0 && Record.StorySection <= 8 ? Targets[Record.StorySection].Text : "";
         if (left <= 0) Log.Log("結局！");
@@ -96,6 +115,7 @@ public sealed class DayCycle : Behaviour
         view.TallyDialog.SetTrigger(TipsShowTrigger);
         StartCoroutine(CountDay());
         if (Record.StorySection <= 8) Record.Days += 1;
+        view.TallyDay.Content = ClosingDayText(Record.StorySection, Record.Days);
     }
 
     /// <summary>The tally, line by line: each shows the total it starts from, then counts up to the new one.</summary>
@@ -319,6 +339,10 @@ public sealed record DayCycleView
     public required Node DayCard { get; init; }
     public required Text DaysLeft { get; init; }
     public required Text ChapterTarget { get; init; }
+    /// <summary>The chapter and the day being played, beside the days left.</summary>
+    public required Text Where { get; init; }
+    /// <summary>The tally's line of the day it closes.</summary>
+    public required Text TallyDay { get; init; }
     /// <summary>The tally dialog's animator: triggers "show" and "back".</summary>
     public required Animator TallyDialog { get; init; }
     /// <summary>The tally's rows, one per <see cref="TallyLine"/> in its order.</summary>

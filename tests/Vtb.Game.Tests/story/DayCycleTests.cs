@@ -38,6 +38,8 @@ public sealed class DayCycleTests
                 DayCard = node,
                 DaysLeft = Line("left_day"),
                 ChapterTarget = Line("left_target"),
+                Where = Line("day_where"),
+                TallyDay = Line("tally_day"),
                 TallyDialog = node.AddBehaviour<Animator>(),
                 TallyRows = [.. Enumerable.Range(0, 4).Select(i => new TallyRow(Line("o" + i), Line("a" + i)))],
                 ConfirmTally = node.Add(new Button("next")),
