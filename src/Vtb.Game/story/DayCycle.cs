@@ -44,14 +44,14 @@ public sealed class DayCycle : Behaviour
     static readonly (int Target, string Text)[] Targets =
     [
         (0, ""),
-        (1000, "在剩餘天數必須達到 <color=#7C6CF2>1000</color> 訂閱。"),
-        (5000, "在剩餘天數必須達到 <color=#7C6CF2>5,000</color> 訂閱。"),
-        (10000, "在剩餘天數必須達到 <color=#7C6CF2>10,000</color> 訂閱。"),
-        (20000, "在剩餘天數必須達到 <color=#7C6CF2>20,000</color> 訂閱。"),
-        (50000, "在剩餘天數必須達到 <color=#7C6CF2>50,000</color> 訂閱。"),
-        (100000, "在剩餘天數必須達到 <color=#7C6CF2>100,000</color> 訂閱。"),
-        (500000, "在剩餘天數必須達到 <color=#7C6CF2>500,000</color> 訂閱。"),
-        (1000000, "在剩餘天數必須達到 <color=#7C6CF2>1,000,000</color> 訂閱。"),
+        (1000, "在剩餘天數必須達到 <color=#5A4AD0>1000</color> 訂閱。"),
+        (5000, "在剩餘天數必須達到 <color=#5A4AD0>5,000</color> 訂閱。"),
+        (10000, "在剩餘天數必須達到 <color=#5A4AD0>10,000</color> 訂閱。"),
+        (20000, "在剩餘天數必須達到 <color=#5A4AD0>20,000</color> 訂閱。"),
+        (50000, "在剩餘天數必須達到 <color=#5A4AD0>50,000</color> 訂閱。"),
+        (100000, "在剩餘天數必須達到 <color=#5A4AD0>100,000</color> 訂閱。"),
+        (500000, "在剩餘天數必須達到 <color=#5A4AD0>500,000</color> 訂閱。"),
+        (1000000, "在剩餘天數必須達到 <color=#5A4AD0>1,000,000</color> 訂閱。"),
     ];
 
     public const string FreePlayText = "接下來也請以成為了不起的Vtuber為目標前進吧。";
@@ -310,7 +310,7 @@ public sealed class DayCycle : Behaviour
     }
 
     static string After(int total, int gain) =>
-        NumberFormat.N0(total) + "\n(+<color=#7C6CF2>" + NumberFormat.N0(gain) + "</color>)";
+        NumberFormat.N0(total) + "\n(+<color=#5A4AD0>" + NumberFormat.N0(gain) + "</color>)";
 
     void Sound(SoundEffect effect) => FindObjectOfType<GameAudio>()?.Play(effect);
 

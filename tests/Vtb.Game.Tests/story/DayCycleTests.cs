@@ -55,7 +55,7 @@ public sealed class DayCycleTests
     }
 
     static string After(int total, int gain) =>
-        NumberFormat.N0(total) + "\n(+<color=#7C6CF2>" + NumberFormat.N0(gain) + "</color>)";
+        NumberFormat.N0(total) + "\n(+<color=#5A4AD0>" + NumberFormat.N0(gain) + "</color>)";
 
     [Theory]
     [InlineData(1000, 300, 5000, 2000, 1300.75f, 3ul)]
