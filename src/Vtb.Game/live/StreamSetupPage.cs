@@ -18,6 +18,7 @@ public sealed class StreamSetupPage : Behaviour
     public static readonly string[] TypeLabels = ["遊戲", "歌唱", "聊天", "聯動"];
     /// <summary>The page's list of what the equipped skills do to this stream.</summary>
     public const string SkillEffectsName = "EventPage_skills";
+    const float SkillEffectsHeight = 414;
 
     readonly StreamSetupView view;
     readonly List<RadioImageButton> choices = [];
@@ -63,7 +64,10 @@ public sealed class StreamSetupPage : Behaviour
             return;
         }
         var equipped = FindObjectOfType<SkillEquipment>()?.EquippedSkills;
-        view.SkillEffects.Content = string.Join("\n", StreamSkillPreview.Lines(equipped, record, type));
+        var lines = StreamSkillPreview.Lines(equipped, record, type);
+        view.SkillEffects.Content = string.Join("\n", lines);
+        // The list starts under its title: the box is as tall as its lines (a long list shrinks to the panel).
+        view.SkillEffects.Height = Math.Min(SkillEffectsHeight, lines.Count * view.SkillEffects.FontSize * view.SkillEffects.LineSpacing + 8);
     }
 
     protected override void OnDisable()
@@ -253,7 +257,7 @@ public sealed class StreamSetupPage : Behaviour
 
         var effectsBox = card.Add(new Panel("EventPage_skills_box") { X = fw, Y = 96, Width = cw - fw - 32, Height = ch - 120, Fill = Palette.CardAlt, CornerRadius = 16 });
         effectsBox.Add(Ui.Label("EventPage_skills_title", "裝備技能的效果", 16, 10, cw - fw - 64, 34, FontSizes.Body, Palette.TextMuted, bold: true));
-        var effects = effectsBox.Add(Ui.Label(SkillEffectsName, "", 16, 50, cw - fw - 64, ch - 186, FontSizes.Small, Palette.Text));
+        var effects = effectsBox.Add(Ui.Label(SkillEffectsName, "", 16, 50, cw - fw - 64, SkillEffectsHeight, FontSizes.Small, Palette.Text));
         effects.ShrinkToFit = true;
 
         var back = card.Add(Ui.Button("EventPage_back", "返回", 40, ch - 96, 200, 64, ButtonStyle.Quiet));
