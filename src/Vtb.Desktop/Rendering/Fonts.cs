@@ -17,6 +17,7 @@ public sealed class Fonts : IDisposable, IGlyphCoverage
 
     readonly IDebugLog log;
     readonly FontCharMap shipped;
+    readonly FontCharMap? symbols;
     readonly string? extraRegular, extraBold;
     readonly List<string> candidates;
     readonly HashSet<int> decided = [];
@@ -36,10 +37,23 @@ public sealed class Fonts : IDisposable, IGlyphCoverage
         Regular.AddFont(regular);
         Bold.AddFont(File.ReadAllBytes(Path.Combine(fontFolder, "NotoSansTC-Game-Bold.otf")));
         shipped = new FontCharMap(regular);
+        // The symbol face holds only what the Chinese face lacks (hearts, sparkles, stars), so it can sit beside the subset.
+        string sym = Path.Combine(fontFolder, SymbolFace);
+        if (File.Exists(sym))
+        {
+            var symbolBytes = File.ReadAllBytes(sym);
+            Regular.AddFont(symbolBytes);
+            Bold.AddFont(symbolBytes);
+            symbols = new FontCharMap(symbolBytes);
+        }
+        else log.Warning($"找不到符號字型 {sym}");
         string er = Path.Combine(fontFolder, "NotoSansTC-Game-Regular-Extra.otf"), eb = Path.Combine(fontFolder, "NotoSansTC-Game-Bold-Extra.otf");
         (extraRegular, extraBold) = File.Exists(er) && File.Exists(eb) ? (er, eb) : (null, null);
         candidates = (systemFonts ?? SystemFallbacks()).ToList();
     }
+
+    /// <summary>The shipped symbol face, beside the Chinese subsets.</summary>
+    public const string SymbolFace = "NotoSansSymbols2-Game.ttf";
 
     public FontSystem Regular { get; }
     public FontSystem Bold { get; }
@@ -51,7 +65,7 @@ public sealed class Fonts : IDisposable, IGlyphCoverage
     /// <summary>True when a font has the character (loading the one that has it); spaces and controls count as drawable.</summary>
     public bool CanDraw(int codePoint)
     {
-        if (codePoint < 0x80 || shipped.Has(codePoint)) return true;
+        if (codePoint < 0x80 || Shipped(codePoint)) return true;
         if (!decided.Contains(codePoint)) Load(codePoint);
         return !undrawable.Contains(codePoint);
     }
@@ -63,15 +77,17 @@ public sealed class Fonts : IDisposable, IGlyphCoverage
         {
             if (ch < 0x80) continue;
             // Cheap for the usual text: only characters outside the subset look further.
-            if (char.IsSurrogate(ch) || !shipped.Has(ch)) { PrepareSlow(text); return; }
+            if (char.IsSurrogate(ch) || !Shipped(ch)) { PrepareSlow(text); return; }
         }
     }
 
     void PrepareSlow(string text)
     {
         foreach (var rune in text.EnumerateRunes())
-            if (rune.Value >= 0x80 && !shipped.Has(rune.Value) && !decided.Contains(rune.Value)) Load(rune.Value);
+            if (rune.Value >= 0x80 && !Shipped(rune.Value) && !decided.Contains(rune.Value)) Load(rune.Value);
     }
+
+    bool Shipped(int codePoint) => shipped.Has(codePoint) || symbols?.Has(codePoint) == true;
 
     void Load(int codePoint)
     {

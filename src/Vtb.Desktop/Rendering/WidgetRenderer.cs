@@ -301,7 +301,8 @@ public sealed class WidgetRenderer : IDisposable
     }
 
     /// <summary>Where a text is laid out and its scale; a text sized 0×0 fills its parent (a button's label follows the button).</summary>
-    static RectangleF TextBox(Text t, RectangleF rect, Placement parent, Placement x, out float scale)
+    /// <summary>Where a text is laid out: its own box, or its parent's for a 0×0 text (a button's label, padded).</summary>
+    public static RectangleF TextBox(Text t, RectangleF rect, Placement parent, Placement x, out float scale)
     {
         var tr = rect;
         bool fills = t.Width <= 0 && t.Height <= 0;

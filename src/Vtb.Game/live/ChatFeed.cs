@@ -73,7 +73,7 @@ public sealed class ChatFeed : Behaviour
             shown[i].Y = Rows.Height - (shown.Count - i) * RowHeight - 6;
     }
 
-    const string NameStart = "<color=#7C6CF2>", NameEnd = "</color>  ";
+    const string NameStart = "<color=#5A4AD0>", NameEnd = "</color>  ";
 
     static (List<string>, List<string>) LoadLines()
     {

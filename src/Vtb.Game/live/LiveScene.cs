@@ -26,7 +26,10 @@ public static class LiveScene
     public const float SuperChatRate = 15f;
 
     static readonly Rgba Dark = new(30, 18, 48, 190);
-    static readonly Rgba LiveRed = Rgba.Hex("#FF3B5C");
+    static readonly Rgba LiveRed = Rgba.Hex("#C8203F");
+    // The palette's colours made light for the dark bars: labels and bars there keep 4.5:1.
+    static readonly Rgba PinkOnDark = Rgba.Hex("#FFB8D4"), GoldOnDark = Rgba.Hex("#FFD27A"), CyanOnDark = Rgba.Hex("#7FE0EC"),
+        GreenOnDark = Rgba.Hex("#8BE6B8"), VioletOnDark = Rgba.Hex("#B9B0FF");
     /// <summary>The bottom panel is nearly opaque: the figure behind it must not show through its labels.</summary>
     static readonly Rgba DarkSolid = new(30, 18, 48, 250);
     public const string SkillPanelEmptyHint = "LiveSkillPanel_empty";
@@ -116,7 +119,7 @@ public static class LiveScene
     static Node SkillPanel(Node root)
     {
         var card = root.Add(new Panel("LiveSkillPanel") { X = 16, Y = 372, Width = 300, Height = 166, Fill = Dark, CornerRadius = 16 });
-        card.Add(Ui.Label("LiveSkillPanel_title", "裝備技能", 14, 6, 272, 26, FontSizes.Small, Palette.Gold, bold: true));
+        card.Add(Ui.Label("LiveSkillPanel_title", "裝備技能", 14, 6, 272, 26, FontSizes.Small, GoldOnDark, bold: true));
         var descriptions = new List<Text>();
         for (int i = 0; i < SkillEquipment.SlotCount; i++)
         {
@@ -153,9 +156,9 @@ public static class LiveScene
         var title = bar.Add(Ui.Label("LiveTitle", "", 120, 10, 520, 40, FontSizes.Body, Rgba.White, bold: true));
         title.Wrap = false;
         title.ShrinkToFit = true;
-        bar.Add(Ui.Label("觀看_label", "觀看", 620, 10, 60, 40, FontSizes.Small, Palette.Accent, TextAlign.Right));
+        bar.Add(Ui.Label("觀看_label", "觀看", 620, 10, 60, 40, FontSizes.Small, CyanOnDark, TextAlign.Right));
         var viewers = bar.Add(Ui.Label("觀看_T", "1", 686, 10, 140, 40, FontSizes.Subheading, Rgba.White, bold: true));
-        bar.Add(Ui.Label("訂閱_label", "新訂閱", 830, 10, 80, 40, FontSizes.Small, Palette.Primary, TextAlign.Right));
+        bar.Add(Ui.Label("訂閱_label", "新訂閱", 830, 10, 80, 40, FontSizes.Small, PinkOnDark, TextAlign.Right));
         var subscribers = bar.Add(Ui.Label("訂閱_T", "0", 916, 10, 120, 40, FontSizes.Subheading, Rgba.White, bold: true));
         var speed = bar.Add(Ui.Button("speedUp_but", SpeedLabel, 1040, 8, 136, 44, ButtonStyle.Secondary));
         bar.AddBehaviour(new SpeedLook { Button = speed });
@@ -183,12 +186,12 @@ public static class LiveScene
     static (Panel Panel, Bar Progress, Bar Stamina, Text[] Numbers, Bar[] Bars, Text Tips) BottomPanel(Node root)
     {
         var p = root.Add(new Panel("LiveBottom") { X = 16, Y = 550, Width = 1248, Height = 158, Fill = DarkSolid, CornerRadius = 18 });
-        p.Add(Ui.Label("Progress_label", "進度", 16, 10, 60, 28, FontSizes.Small, Palette.Accent, bold: true));
-        var progress = p.Add(Ui.Bar("Progress_bar", 80, 16, 500, 16, 1f, Palette.Accent));
-        p.Add(Ui.Label("Stamina_label", "體力", 620, 10, 60, 28, FontSizes.Small, Palette.Success, bold: true));
-        var stamina = p.Add(Ui.Bar("Stamina_bar", 684, 16, 540, 16, 1f, Palette.Success));
+        p.Add(Ui.Label("Progress_label", "進度", 16, 10, 60, 28, FontSizes.Small, CyanOnDark, bold: true));
+        var progress = p.Add(Ui.Bar("Progress_bar", 80, 16, 500, 16, 1f, CyanOnDark));
+        p.Add(Ui.Label("Stamina_label", "體力", 620, 10, 60, 28, FontSizes.Small, GreenOnDark, bold: true));
+        var stamina = p.Add(Ui.Bar("Stamina_bar", 684, 16, 540, 16, 1f, GreenOnDark));
 
-        (string Name, Rgba Colour)[] attrs = [("內容", Palette.Primary), ("心情", Palette.Gold), ("知識", Palette.Accent), ("特質", Palette.Secondary)];
+        (string Name, Rgba Colour)[] attrs = [("內容", PinkOnDark), ("心情", GoldOnDark), ("知識", CyanOnDark), ("特質", VioletOnDark)];
         var texts = new Text[4];
         var bars = new Bar[4];
         for (int i = 0; i < 4; i++)
@@ -199,7 +202,8 @@ public static class LiveScene
             texts[i] = p.Add(Ui.Label(attrs[i].Name + "_TMP", "0", x + 220, 50, 76, 30, FontSizes.Body, Rgba.White, TextAlign.Right, bold: true));
         }
 
-        var line = p.Add(new Panel("Tips_line") { X = 12, Y = 98, Width = 1224, Height = 48, Fill = new Rgba(255, 255, 255, 40), CornerRadius = 12 });
+        // Near black, so the messages' red names keep 4.5:1.
+        var line = p.Add(new Panel("Tips_line") { X = 12, Y = 98, Width = 1224, Height = 48, Fill = new Rgba(12, 6, 20), CornerRadius = 12 });
         var tips = line.Add(Ui.Label("Tips_Text", "", 16, 0, 1192, 48, FontSizes.Body, Rgba.White, TextAlign.Left));
         tips.Wrap = false;
         tips.ShrinkToFit = true;

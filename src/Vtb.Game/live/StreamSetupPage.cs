@@ -3,6 +3,7 @@ using Vtb.Engine;
 using Vtb.Game.Player;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
+using Vtb.Game.Skills;
 
 namespace Vtb.Game.Live;
 
@@ -15,6 +16,9 @@ public sealed class StreamSetupPage : Behaviour
     public const int NormalCost = 3, HardCost = 5;
     public const string ChipOn = "live/chip_on", ChipOff = "live/chip_off";
     public static readonly string[] TypeLabels = ["遊戲", "歌唱", "聊天", "聯動"];
+    /// <summary>The page's list of what the equipped skills do to this stream.</summary>
+    public const string SkillEffectsName = "EventPage_skills";
+    const float SkillEffectsHeight = 414;
 
     readonly StreamSetupView view;
     readonly List<RadioImageButton> choices = [];
@@ -48,6 +52,22 @@ public sealed class StreamSetupPage : Behaviour
         view.Normal.Interactable = stamina >= NormalCost;
         view.Hard.Interactable = stamina >= HardCost;
         view.Stamina.Content = "目前體力：" + stamina;
+        ShowSkillEffects(null);
+    }
+
+    /// <summary>Lists what the equipped skills will do to this stream, for the type chosen (or every type's bonus before one is).</summary>
+    void ShowSkillEffects(StreamType? type)
+    {
+        if (record == null)
+        {
+            view.SkillEffects.Content = "";
+            return;
+        }
+        var equipped = FindObjectOfType<SkillEquipment>()?.EquippedSkills;
+        var lines = StreamSkillPreview.Lines(equipped, record, type);
+        view.SkillEffects.Content = string.Join("\n", lines);
+        // The list starts under its title: the box is as tall as its lines (a long list shrinks to the panel).
+        view.SkillEffects.Height = Math.Min(SkillEffectsHeight, lines.Count * view.SkillEffects.FontSize * view.SkillEffects.LineSpacing + 8);
     }
 
     protected override void OnDisable()
@@ -73,7 +93,9 @@ public sealed class StreamSetupPage : Behaviour
             case "聊天": record.CurrentStreamType = StreamType.雜談; break;
             case "歌唱": record.CurrentStreamType = StreamType.歌唱; break;
             case "聯動": record.CurrentStreamType = StreamType.聯動; break;
+            default: return;
         }
+        ShowSkillEffects(record.CurrentStreamType);
     }
 
     public void SetLivePower(bool normal)
@@ -203,11 +225,12 @@ public sealed class StreamSetupPage : Behaviour
             Fill = Palette.Overlay, BlocksInput = true, Closable = true,
         };
 
-        const float cw = 860, ch = 600;
+        // The form on the left, what the equipped skills will do on the right.
+        const float cw = 1200, fw = 860, ch = 600;
         var card = page.Add(Ui.Card("EventPage_card", (World.CanvasWidth - cw) / 2, (World.CanvasHeight - ch) / 2, cw, ch));
         card.Add(Ui.Icon("EventPage_icon", "ui/microphone", 40, 26, 44, Palette.Primary));
         card.Add(Ui.Label("EventPage_title", "開台準備", 96, 22, 400, 52, FontSizes.Heading, bold: true));
-        var stamina = card.Add(Ui.Label("EventPage_stamina", "", cw - 300, 30, 260, 40, FontSizes.Body, Palette.Secondary, TextAlign.Right, bold: true));
+        var stamina = card.Add(Ui.Label("EventPage_stamina", "", fw - 300, 30, 260, 40, FontSizes.Body, Palette.Secondary, TextAlign.Right, bold: true));
 
         card.Add(Ui.Label("EventPage_type_label", "直播類型", 40, 96, 300, 36, FontSizes.Body, Palette.TextMuted, bold: true));
         var typeButtons = new List<(Button Button, Image Image)>();
@@ -225,22 +248,27 @@ public sealed class StreamSetupPage : Behaviour
         card.Add(Ui.Label("EventPage_name_label", "直播名稱", 40, 348, 300, 36, FontSizes.Body, Palette.TextMuted, bold: true));
         var field = card.Add(new TextInput("EventPage_name")
         {
-            X = 40, Y = 388, Width = cw - 80, Height = 60,
+            X = 40, Y = 388, Width = fw - 80, Height = 60,
             Fill = Palette.CardAlt, Border = Palette.CardBorder, BorderWidth = 2, CornerRadius = 12,
             FontSize = FontSizes.Body, TextColour = Palette.Text,
             Placeholder = "為這次直播取個名字", MaxLength = NameRules.MaxLength,
         });
-        var message = card.Add(Ui.Label("EventPage_message", "", 40, 454, cw - 80, 36, FontSizes.Small, Palette.Danger));
+        var message = card.Add(Ui.Label("EventPage_message", "", 40, 454, fw - 80, 36, FontSizes.Small, Palette.Danger));
+
+        var effectsBox = card.Add(new Panel("EventPage_skills_box") { X = fw, Y = 96, Width = cw - fw - 32, Height = ch - 120, Fill = Palette.CardAlt, CornerRadius = 16 });
+        effectsBox.Add(Ui.Label("EventPage_skills_title", "裝備技能的效果", 16, 10, cw - fw - 64, 34, FontSizes.Body, Palette.TextMuted, bold: true));
+        var effects = effectsBox.Add(Ui.Label(SkillEffectsName, "", 16, 50, cw - fw - 64, SkillEffectsHeight, FontSizes.Small, Palette.Text));
+        effects.ShrinkToFit = true;
 
         var back = card.Add(Ui.Button("EventPage_back", "返回", 40, ch - 96, 200, 64, ButtonStyle.Quiet));
-        var start = card.Add(Ui.Button("startLive", "開始直播", cw - 300, ch - 96, 260, 64));
+        var start = card.Add(Ui.Button("startLive", "開始直播", fw - 300, ch - 96, 260, 64));
         start.Interactable = false;
         field.EnterButton = start;
 
         var controller = new StreamSetupPage(new StreamSetupView
         {
             Page = page, MainPageButtons = mainPageButtons, Stamina = stamina, Name = field, Message = message,
-            Normal = normal, Hard = hard, Start = start,
+            Normal = normal, Hard = hard, Start = start, SkillEffects = effects,
         });
         page.CloseRequested += controller.Close;
         for (int i = 0; i < typeButtons.Count; i++)
@@ -308,4 +336,6 @@ public sealed record StreamSetupView
     public required Button Normal { get; init; }
     public required Button Hard { get; init; }
     public required Button Start { get; init; }
+    /// <summary>What the equipped skills will do to this stream, one effect a line.</summary>
+    public required Text SkillEffects { get; init; }
 }

@@ -341,7 +341,7 @@ public partial class PlayerRecord : Behaviour
     public int RaiseStat(Training.TrainingScreen.TrainingStat stat, int gain, int cap)
     {
         int now = StatValue(stat);
-        int kept = Math.Max(now, Math.Min(now + gain, cap));
+        int kept = Training.TrainingScreen.Kept(now, gain, cap);
         switch (stat)
         {
             case Training.TrainingScreen.TrainingStat.毅力: 毅力 = kept; break;

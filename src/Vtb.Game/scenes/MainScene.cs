@@ -25,6 +25,10 @@ public static class MainScene
     public const string EndDayConfirm = "endday_confirm";
     /// <summary>The tally's line of the chapter's progress toward its target.</summary>
     public const string TallyGoal = "tally_goal";
+    /// <summary>The day card's line of the chapter and day being played.</summary>
+    public const string DayWhere = "day_where";
+    /// <summary>The tally's line of the day it closes.</summary>
+    public const string TallyDay = "tally_day";
     /// <summary>What the reset really does, said before the player confirms it.</summary>
     public const string ResetText = "名字、訂閱、資金、V點數與直播紀錄都會清空，\n觀看數與最佳紀錄歸零，五項能力回到 12。\n接著重新取名（造型可保留或修改），從序章開始。\n技能會保留。這個動作不能復原。";
     /// <summary>The 最佳紀錄 rows, top to bottom (main_record_0 …).</summary>
@@ -82,12 +86,14 @@ public static class MainScene
         var tips = BeginnerTips.Build(root);
         var (replay, replayButtons) = BuildReplay(root, days);
         var reset = BuildResetConfirm(root, days);
-        var (tally, tallyRows, confirmTally) = BuildTally(root, days);
+        var (tally, tallyRows, confirmTally, tallyDay) = BuildTally(root, days);
         days.Attach(new DayCycleView
         {
             DayCard = dayCard.Card,
             DaysLeft = dayCard.DaysLeft,
             ChapterTarget = dayCard.ChapterTarget,
+            Where = dayCard.Where,
+            TallyDay = tallyDay,
             TallyDialog = tally,
             TallyRows = tallyRows,
             ConfirmTally = confirmTally,
@@ -176,13 +182,15 @@ public static class MainScene
         return (m, playerTexts, records, stamina);
     }
 
-    static (DayCycle Days, (Node Card, Text DaysLeft, Text ChapterTarget) Widgets, Animator NextDayPulse) BuildDayCard(Node root)
+    static (DayCycle Days, (Node Card, Text DaysLeft, Text ChapterTarget, Text Where) Widgets, Animator NextDayPulse) BuildDayCard(Node root)
     {
         var d = new DayCycle();
         var card = root.Add(Ui.Card("當日Panel", 896, 92, 368, 192));
         card.Add(Ui.Label("day_title", "本章剩餘", 24, 14, 160, 32, FontSizes.Small, Palette.TextMuted, bold: true));
         var daysLeft = card.Add(Ui.Label("left_day", "", 24, 40, 160, 56, FontSizes.Heading, Palette.Primary, bold: true));
         var target = card.Add(Ui.Label("left_target", "", 24, 96, 320, 48, FontSizes.Small));
+        // Where the run stands, under the days left: the chapter and the day being played.
+        var where = card.Add(Ui.Label(DayWhere, "", 24, 146, 320, 34, FontSizes.Body, Palette.Text, bold: true));
         var end = card.Add(Ui.Button(EndDayButton, "結束今天", 190, 24, 154, 60));
         // Stamina left over is easy to waste by a slip: ask first, and only then.
         var confirm = root.Add(Ui.Dialog(EndDayConfirm, "結束今天", 540, 290));
@@ -213,7 +221,7 @@ public static class MainScene
         pulse.OnBool(StatusPanel.StaminaDownBool, true, "pulse");
         pulse.OnBool(StatusPanel.StaminaDownBool, false, "idle");
         card.Add(new Node("DayCycle")).AddBehaviour(d);
-        return (d, (card, daysLeft, target), pulse);
+        return (d, (card, daysLeft, target, where), pulse);
     }
 
     static (Node Card, Node Strip) BuildStrip(Node root, StatusPanel status)
@@ -261,11 +269,13 @@ public static class MainScene
         return (texts, pageNumber, dialog);
     }
 
-    static (Animator Dialog, TallyRow[] Rows, Button Confirm) BuildTally(Node root, DayCycle d)
+    static (Animator Dialog, TallyRow[] Rows, Button Confirm, Text Day) BuildTally(Node root, DayCycle d)
     {
         var dialog = Ui.Dialog("left_dayTips", "今日結算", 760, 530);
         dialog.Closable = false; // the tally is confirmed with its button
         var card = Ui.CardOf(dialog);
+        // The day this tally closes, at the title's right.
+        var day = card.Add(Ui.Label(TallyDay, "", 460, 24, 276, 36, FontSizes.Small, Palette.TextMuted, TextAlign.Right, bold: true));
         // One row per tally line, under the line's own name: before → after.
         var rows = new TallyRow[DayCycle.TallyLines.Count];
         for (int i = 0; i < rows.Length; i++)
@@ -307,7 +317,7 @@ public static class MainScene
         anim.OnTrigger(DayCycle.TipsBackTrigger, "back", from: "show");
         anim.OnTrigger(DayCycle.TipsBackTrigger, "back", from: "shown");
         anim.OnTrigger(DayCycle.TipsBackTrigger, "hidden", from: "hidden");
-        return (anim, rows, next);
+        return (anim, rows, next, day);
     }
 
     static (Panel Dialog, Button[] Buttons) BuildReplay(Node root, DayCycle d)

@@ -60,7 +60,7 @@ public sealed class DrawHistoryView
             var r = records[i];
             time.Content = r.Time;
             currency.Content = r.Currency + (r.Names.Count == 10 ? " 十連抽" : " 單抽");
-            names.Content = string.Join("、", r.Names.Select((n, k) => DrawTables.ShownName(RichText.Escape(n), k < r.Ranks.Count ? r.Ranks[k] : 1)));
+            names.Content = string.Join("、", r.Names.Select((n, k) => DrawTables.ListedName(RichText.Escape(n), k < r.Ranks.Count ? r.Ranks[k] : 1)));
             // A ten-draw needs room for three lines of names.
             float height = r.Names.Count > 3 ? 104 : 64;
             row.Height = height;

@@ -45,16 +45,19 @@ public static class DrawTables
     /// <summary>The colour of a rank in the result text, from the game's palette (docs/style.md); rank 1 is shown plain.</summary>
     public static string? RankColour(int rank) => rank switch
     {
-        2 => "#35BE84", // green (Success)
-        3 => "#38C6D9", // blue (Accent)
-        4 => "#FF5A6A", // red (Danger)
-        5 => "#7C6CF2", // violet (Secondary)
+        2 => "#15704B", // green (Success)
+        3 => "#0B6E7B", // blue (Accent)
+        4 => "#C02238", // red (Danger)
+        5 => "#5A4AD0", // violet (Secondary)
         _ => null,
     };
 
     /// <summary>A skill name as the result text shows it, coloured by rank.</summary>
     public static string ShownName(string name, int rank) =>
         RankColour(rank) is { } c ? "<Color=" + c + ">" + name + "</color>" : name;
+
+    /// <summary>A skill name in a list of several, coloured by rank and with the rank in words, so the colour is not the only sign of it.</summary>
+    public static string ListedName(string name, int rank) => ShownName(name, rank) + "（等級 " + rank + "）";
 
     /// <summary>Ball picture of a single V-point draw: the rank-4 ball, else the common one.</summary>
     public static int BallOfSingle(int rank) => rank == 4 ? 1 : 0;

@@ -145,7 +145,7 @@ public sealed class SkillDraw : Behaviour
             p.TakeBackDraw(pointsBefore, fundsBefore, heldBefore);
             History.DropNewest();
             SetDrawText("");
-            view.Notice.Content = "<color=#FF5A6A>技能存檔寫不進去，這次沒有抽卡，" + offer.Currency + "已經退回。</color>";
+            view.Notice.Content = "<color=#C02238>技能存檔寫不進去，這次沒有抽卡，" + offer.Currency + "已經退回。</color>";
             CheckButton();
             return;
         }
@@ -172,11 +172,11 @@ public sealed class SkillDraw : Behaviour
         }
         if (!p.CanKeepSpend)
         {
-            view.Notice.Content = "<color=#FF5A6A>存檔目前無法寫入，這次沒有抽卡，以免花掉的" + currency + "沒有換到技能。</color>";
+            view.Notice.Content = "<color=#C02238>存檔目前無法寫入，這次沒有抽卡，以免花掉的" + currency + "沒有換到技能。</color>";
             return false;
         }
         bool enough = currency == VPointCurrency ? p.V點數 >= price : p.資金 >= price;
-        if (!enough) view.Notice.Content = "<color=#FF5A6A>" + currency + "不足，需要 " + NumberFormat.N0(price) + "，這次沒有抽卡。</color>";
+        if (!enough) view.Notice.Content = "<color=#C02238>" + currency + "不足，需要 " + NumberFormat.N0(price) + "，這次沒有抽卡。</color>";
         else view.Notice.Content = "";
         return enough;
     }
@@ -198,7 +198,7 @@ public sealed class SkillDraw : Behaviour
             var (skill, rank) = Pick(Random.Range(0, DrawTables.RollCount), offer.Funds);
             won.Add(skill);
             ranks.Add(rank);
-            sb.Append(DrawTables.ShownName(skill.SkillName, rank));
+            sb.Append(DrawTables.ListedName(skill.SkillName, rank));
             if (i < offer.Count - 1) sb.Append('\n');
         }
         text = sb.ToString();

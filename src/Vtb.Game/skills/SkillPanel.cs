@@ -93,7 +93,7 @@ public static class SkillPanel
             var name = b.Add(Ui.Label(SlotName(i), "", 64, 30, 232, 36, FontSizes.Body, Palette.Text, bold: true));
             name.ShrinkToFit = true;
             name.Wrap = false;
-            var empty = b.Add(Ui.Label("slot_empty_" + i, "（空）點一下來裝備", 64, 30, 232, 36, FontSizes.Body, Palette.Disabled));
+            var empty = b.Add(Ui.Label("slot_empty_" + i, "（空）點一下來裝備", 64, 30, 232, 36, FontSizes.Body, Palette.TextMuted));
             (buttons[i], names[i], hints[i]) = (b, name, empty);
         }
         return (buttons, names, hints);

@@ -44,17 +44,35 @@ public sealed class DayCycle : Behaviour
     static readonly (int Target, string Text)[] Targets =
     [
         (0, ""),
-        (1000, "在剩餘天數必須達到 <color=#7C6CF2>1000</color> 訂閱。"),
-        (5000, "在剩餘天數必須達到 <color=#7C6CF2>5,000</color> 訂閱。"),
-        (10000, "在剩餘天數必須達到 <color=#7C6CF2>10,000</color> 訂閱。"),
-        (20000, "在剩餘天數必須達到 <color=#7C6CF2>20,000</color> 訂閱。"),
-        (50000, "在剩餘天數必須達到 <color=#7C6CF2>50,000</color> 訂閱。"),
-        (100000, "在剩餘天數必須達到 <color=#7C6CF2>100,000</color> 訂閱。"),
-        (500000, "在剩餘天數必須達到 <color=#7C6CF2>500,000</color> 訂閱。"),
-        (1000000, "在剩餘天數必須達到 <color=#7C6CF2>1,000,000</color> 訂閱。"),
+        (1000, "在剩餘天數必須達到 <color=#5A4AD0>1000</color> 訂閱。"),
+        (5000, "在剩餘天數必須達到 <color=#5A4AD0>5,000</color> 訂閱。"),
+        (10000, "在剩餘天數必須達到 <color=#5A4AD0>10,000</color> 訂閱。"),
+        (20000, "在剩餘天數必須達到 <color=#5A4AD0>20,000</color> 訂閱。"),
+        (50000, "在剩餘天數必須達到 <color=#5A4AD0>50,000</color> 訂閱。"),
+        (100000, "在剩餘天數必須達到 <color=#5A4AD0>100,000</color> 訂閱。"),
+        (500000, "在剩餘天數必須達到 <color=#5A4AD0>500,000</color> 訂閱。"),
+        (1000000, "在剩餘天數必須達到 <color=#5A4AD0>1,000,000</color> 訂閱。"),
     ];
 
     public const string FreePlayText = "接下來也請以成為了不起的Vtuber為目標前進吧。";
+
+    /// <summary>
+    /// Where the run stands: "第 3 章　第 5 天 / 15" while a chapter has a target, "自由遊玩" after the ending. The
+    /// day is the one being played (the days ended so far plus one), never past the chapter's last.
+    /// </summary>
+    public static string WhereText(int storySection, int days) =>
+        storySection >= 9 ? "自由遊玩"
+        : storySection < 1 ? ""
+        : $"第 {storySection} 章　第 {Math.Clamp(days + 1, 1, ChapterDays)} 天 / {ChapterDays}";
+
+    /// <summary>
+    /// The day a tally closes, said on the tally itself: "第 3 章　第 5 天". The day counter has already moved
+    /// on to the ended day when the tally runs.
+    /// </summary>
+    public static string ClosingDayText(int storySection, int days) =>
+        storySection >= 9 ? "自由遊玩"
+        : storySection < 1 ? ""
+        : $"第 {storySection} 章　第 {Math.Clamp(days, 1, ChapterDays)} 天" + (days >= ChapterDays ? "（本章最後一天）" : "");
 
     /// <summary>The subscriber total a chapter asks for; null where none is set.</summary>
     public static int? TargetOf(int storySection) =>
@@ -81,6 +99,7 @@ public sealed class DayCycle : Behaviour
         int left = ChapterDays - Record.Days;
         bool free = Record.StorySection >= 9 || Record.StorySection < 0;
         view.DaysLeft.Content = free ? "-" : left + "日";
+        view.Where.Content = WhereText(Record.StorySection, Record.Days);
         view.ChapterTarget.Content = Record.StorySection >= 9 ? FreePlayText
             : Record.StorySection >= 0 && Record.StorySection <= 8 ? Targets[Record.StorySection].Text : "";
         if (left <= 0) Log.Log("結局！");
@@ -96,6 +115,7 @@ public sealed class DayCycle : Behaviour
         view.TallyDialog.SetTrigger(TipsShowTrigger);
         StartCoroutine(CountDay());
         Record.OpenDayTally();
+        view.TallyDay.Content = ClosingDayText(Record.StorySection, Record.Days);
     }
 
     /// <summary>The tally, line by line: each shows the total it starts from, then counts up to the new one.</summary>
@@ -273,7 +293,7 @@ public sealed class DayCycle : Behaviour
     }
 
     static string After(int total, int gain) =>
-        NumberFormat.N0(total) + "\n(+<color=#7C6CF2>" + NumberFormat.N0(gain) + "</color>)";
+        NumberFormat.N0(total) + "\n(+<color=#5A4AD0>" + NumberFormat.N0(gain) + "</color>)";
 
     void Sound(SoundEffect effect) => FindObjectOfType<GameAudio>()?.Play(effect);
 
@@ -302,6 +322,10 @@ public sealed record DayCycleView
     public required Node DayCard { get; init; }
     public required Text DaysLeft { get; init; }
     public required Text ChapterTarget { get; init; }
+    /// <summary>The chapter and the day being played, beside the days left.</summary>
+    public required Text Where { get; init; }
+    /// <summary>The tally's line of the day it closes.</summary>
+    public required Text TallyDay { get; init; }
     /// <summary>The tally dialog's animator: triggers "show" and "back".</summary>
     public required Animator TallyDialog { get; init; }
     /// <summary>The tally's rows, one per <see cref="TallyLine"/> in its order.</summary>

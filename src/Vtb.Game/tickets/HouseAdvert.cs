@@ -164,7 +164,7 @@ public sealed class HouseAdvert : Behaviour, IRewardedVideoAd
             slide.Add(new Text("house_advert_headline" + i, headline)
             {
                 X = 600, Y = 236, Width = 600, Height = 96, FontSize = 76, Bold = true, Colour = Rgba.White,
-                Outline = Rgba.Hex("#FF6FA5"), Wrap = false, ShrinkToFit = true,
+                Outline = Rgba.Hex("#B82A62"), Wrap = false, ShrinkToFit = true,
             });
             slide.Add(Ui.Label("house_advert_body" + i, body, 600, 348, 600, 100, FontSizes.Subheading, Rgba.Hex("#EDE4FF")));
             slide.Add(Ui.Label("house_advert_cta" + i, "立即開始你的主播之路！", 600, 470, 600, 40, FontSizes.Body, Palette.Gold, bold: true));

@@ -22,11 +22,8 @@ public static class TrainingPanel
     public static string RowButton(int id) => "trainningSection_but_" + id;
     public static string RowName(int id) => "trainningSection_text_" + id;
     public static string RowCost(int id) => "trainningSection_Decreasetext_" + id;
+    /// <summary>The row's line of what a run will raise and by how much (<see cref="TrainingScreen.Preview"/>).</summary>
     public static string RowRaises(int id) => "訓練_row_raises_" + id;
-
-    /// <summary>The values a row raises, as the stat panel names them: "↑毅力", "↑知性 魅力".</summary>
-    public static string RaisesLabel(TrainingRow row) =>
-        "↑" + string.Join(" ", row.Raises.Select(s => s == TrainingScreen.TrainingStat.金錢 ? "資金" : s.ToString()));
     public static string RowBar(int id) => "trainingSection_slider_" + id;
     public static string Slot(int slot) => "plus_state_T_" + slot;
     public static string PlusIcon(int slot) => "plus_Icon_" + slot;
@@ -77,6 +74,7 @@ public static class TrainingPanel
             RowButtons = r.Buttons,
             RowNames = r.Names,
             RowCosts = r.Costs,
+            RowPreviews = r.Raises,
             RowBars = r.Bars,
             RowIcons = r.Icons,
             RowLocks = r.Locks,
@@ -165,17 +163,17 @@ public static class TrainingPanel
             lockBadge.SetActive(false);
             w.Locks[id] = lockBadge;
 
-            w.Names[id] = b.Add(Ui.Label(RowName(id), row.Name, 78, 8 * f, 140, 30 * f, FontSizes.Body, Palette.Text, bold: true));
-            w.Costs[id] = b.Add(Ui.Label(RowCost(id), row.CostLabel, 78, 38 * f, 128, 24 * f, FontSizes.Small, Palette.TextMuted));
-            // What the activity raises, beside its price (hidden while the row is locked).
-            var raises = b.Add(Ui.Label(RowRaises(id), RaisesLabel(row), 206, 38 * f, columnWidth - 216, 24 * f, FontSizes.Small, Palette.Secondary, TextAlign.Right, bold: true));
+            w.Names[id] = b.Add(Ui.Label(RowName(id), row.Name, 78, 4 * f, 140, 26 * f, FontSizes.Body, Palette.Text, bold: true));
+            w.Costs[id] = b.Add(Ui.Label(RowCost(id), row.CostLabel, 78, 30 * f, columnWidth - 140, 22 * f, FontSizes.Small, Palette.TextMuted));
+            // What a run will raise and by how much, under its price (hidden while the row is locked).
+            var raises = b.Add(Ui.Label(RowRaises(id), "", 78, 52 * f, columnWidth - 88, 20 * f, FontSizes.Small, Palette.Secondary, TextAlign.Left, bold: true));
             raises.Wrap = false;
             raises.ShrinkToFit = true;
             w.Raises[id] = raises;
             var tierBadge = b.Add(new Panel("訓練_row_tier_" + id) { X = columnWidth - 52, Y = 10, Width = 42, Height = 22, Fill = TierColour(row.Tier), CornerRadius = 11, IgnoreInput = true });
             tierBadge.Add(Ui.Label("訓練_row_tier_text_" + id, "Lv" + row.Tier, 0, 0, 42, 22, 14, Palette.TextOnColour, TextAlign.Center, bold: true));
 
-            var bar = b.Add(Ui.Bar(RowBar(id), 78, 64 * f, 180, 8, TrainingScreen.RunSeconds, Palette.Primary));
+            var bar = b.Add(Ui.Bar(RowBar(id), 78, rowHeight - 6, columnWidth - 96, 4, TrainingScreen.RunSeconds, Palette.Primary));
             bar.IgnoreInput = true;
             bar.SetActive(false);
             w.Bars[id] = bar;

@@ -65,7 +65,6 @@ public sealed class TrainingScreen : Behaviour
     PlayerRecord? record;
     GameAudio? audio;
 
-    bool checkpoint1, checkpoint2, checkpoint3;
     bool panelWasShown;
 
     protected override void Awake()
@@ -134,6 +133,7 @@ public sealed class TrainingScreen : Behaviour
             locked[i] = row.Tier > sectionIdLength + 1;
             view.RowNames[i].Content = locked[i] ? lockedName : row.Name;
             view.RowCosts[i].Content = locked[i] ? "???   " : row.CostLabel;
+            view.RowPreviews[i].Content = locked[i] ? "" : Preview(row, p);
             // The jobs ignore funds.
             view.RowButtons[i].Interactable = !locked[i] && p.Stamina >= row.Stamina && (row.IsJob || p.資金 >= row.Cost);
             view.RowBars[i].Value = 0;
@@ -185,7 +185,6 @@ public sealed class TrainingScreen : Behaviour
 
         foreach (var b in view.RowButtons) b.Interactable = false;
         view.ReturnButton.Interactable = false;
-        checkpoint1 = checkpoint2 = checkpoint3 = false;
 
         // The cost is saved before any gain plays out: quitting mid-run never hands the run back for free.
         p.StartTraining(rows[id].Stamina, rows[id].IsJob ? 0 : rows[id].Cost);
@@ -203,22 +202,23 @@ public sealed class TrainingScreen : Behaviour
         ShowRowLook(id, running: true);
 
         var bar = view.RowBars[id];
+        var checkpoints = CheckpointsOf(tier);
+        var passed = new bool[checkpoints.Count];
         float elapsed = 0f;
         while (elapsed <= RunSeconds)
         {
             bar.Value = elapsed;
             elapsed += Time.DeltaTime;
             float at = bar.Value;
-            if (tier == 3)
+            // At most one payout a frame: the first checkpoint passed and not yet paid.
+            for (int k = 0; k < checkpoints.Count; k++)
             {
-                if (at > 1 && !checkpoint1) { checkpoint1 = true; StateChange(); }
-                else if (at > 3 && !checkpoint2) { checkpoint2 = true; StateChange(); }
-                else if (at > 5 && !checkpoint3) { checkpoint3 = true; StateChange(); }
-            }
-            else
-            {
-                if (at > 2 && !checkpoint1) { checkpoint1 = true; StateChange(); }
-                else if (at > 4 && !checkpoint2) { checkpoint2 = true; StateChange(); }
+                if (at > checkpoints[k] && !passed[k])
+                {
+                    passed[k] = true;
+                    StateChange();
+                    break;
+                }
             }
             yield return null;
         }
@@ -263,18 +263,68 @@ public sealed class TrainingScreen : Behaviour
             return;
         }
 
-        float plusAmount = PlusLevel == 1 ? 0 : 2 * PlusLevel;
-        int gain = Random.Range(1, (int)plusAmount + 4);
+        int gain = Random.Range(1, GainCeiling(PlusLevel));
         int slot = SlotOf(gained);
         int was = p.StatValue(gained);
         ShowPlus(slot);
-        int kept = p.RaiseStat(gained, gain, gained == TrainingStat.毅力 ? 毅力Cap : StatCap);
+        int kept = p.RaiseStat(gained, gain, CapOf(gained));
         view.StatTexts[slot].Content = NumberFormat.N0(was) + "(<color=red>+" + (kept - was) + "</color>)";
         shownStats[slot] = kept;
         StartCoroutine(SettleSlotLater(slot, NumberFormat.N0(kept)));
         StartCoroutine(HideIconLater(slot));
         RefreshStatus();
     }
+
+    /// <summary>The bar positions (seconds) at which a run of the tier pays out, in order.</summary>
+    public static IReadOnlyList<float> CheckpointsOf(int tier) => tier == 3 ? [1f, 3f, 5f] : [2f, 4f];
+
+    /// <summary>The exclusive upper bound of one stat gain at a tier: gains run 1 to 3, 1 to 7, 1 to 9.</summary>
+    public static int GainCeiling(int tier) => (tier == 1 ? 0 : 2 * tier) + 4;
+
+    /// <summary>The cap a value's gains stop at.</summary>
+    public static int CapOf(TrainingStat t) => t switch
+    {
+        TrainingStat.毅力 => 毅力Cap,
+        TrainingStat.金錢 => FundsCap,
+        _ => StatCap,
+    };
+
+    /// <summary>A value after a gain that stops at the cap; a value already past it is not cut back.</summary>
+    public static int Kept(int value, int gain, int cap) => (int)Math.Max(value, Math.Min((long)value + gain, cap));
+
+    /// <summary>
+    /// What a run of <paramref name="row"/> will do for <paramref name="p"/>, said before it is pressed: each value's
+    /// total gain over the run's payouts, from the same checkpoints, draws and caps the run uses ("+2–6 毅力",
+    /// a job's "+$5,000"), and where a cap stops the gain. Empty for a locked row.
+    /// </summary>
+    public static string Preview(TrainingRow row, PlayerRecord p)
+    {
+        int payouts = CheckpointsOf(row.Tier).Count;
+        var parts = new List<string>();
+        foreach (var stat in row.Raises.Distinct())
+        {
+            int each = row.Raises.Count(r => r == stat) * payouts;
+            int now = ValueOf(p, stat), cap = CapOf(stat), room = Math.Max(0, cap - now);
+            string name = stat == TrainingStat.金錢 ? "資金" : stat.ToString();
+            if (room == 0)
+            {
+                parts.Add(name + "已達上限");
+                continue;
+            }
+            if (stat == TrainingStat.金錢)
+            {
+                int pay = Math.Max(0, Kept(now, each * row.Pay, cap) - now);
+                parts.Add("+" + NumberFormat.Money(pay) + (pay < each * row.Pay ? "（達上限）" : ""));
+                continue;
+            }
+            int low = Kept(now, each, cap) - now, high = Kept(now, each * (GainCeiling(row.Tier) - 1), cap) - now;
+            string range = low == high ? "+" + low : "+" + low + "–" + high;
+            parts.Add(range + " " + name + (high < each * (GainCeiling(row.Tier) - 1) ? "（達上限）" : ""));
+        }
+        return string.Join(" ", parts);
+    }
+
+    static int ValueOf(PlayerRecord p, TrainingStat t) => p.StatValue(t);
 
     /// <summary>The stat panel slot that shows a value.</summary>
     public static int SlotOf(TrainingStat t) => t switch
@@ -333,6 +383,8 @@ public sealed record TrainingScreenView
     public required IReadOnlyList<Button> RowButtons { get; init; }
     public required IReadOnlyList<Text> RowNames { get; init; }
     public required IReadOnlyList<Text> RowCosts { get; init; }
+    /// <summary>Per row: what a run will raise and by how much, at the row's tier and the player's current values.</summary>
+    public required IReadOnlyList<Text> RowPreviews { get; init; }
     public required IReadOnlyList<Bar> RowBars { get; init; }
     /// <summary>Per row: the activity picture and the lock badge of a row not yet unlocked.</summary>
     public required IReadOnlyList<Image> RowIcons { get; init; }

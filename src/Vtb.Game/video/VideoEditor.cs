@@ -300,7 +300,7 @@ public sealed class VideoEditor : Behaviour
         view.NextButton.Interactable = false;
         string verdict = UploadMath.Verdict(VideoRank);
         Log.Log("videoRank是：" + VideoRank + "對白T為：" + verdict);
-        view.Verdict.Content = "影片結果   <color=#FF5A6A>" + verdict + "</color>";
+        view.Verdict.Content = "影片結果   <color=#C02238>" + verdict + "</color>";
 
         結算V點數 = UploadMath.VPoints(Views);
         結算金額 = UploadMath.Funds(Views, VideoRank);

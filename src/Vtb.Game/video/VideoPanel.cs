@@ -172,8 +172,9 @@ public static class VideoPanel
             counters[i] = tile.Add(Ui.Label(names[i], "", 18, 66, 214, 48, FontSizes.Heading, Palette.Text, TextAlign.Right, bold: true));
             counters[i].ShrinkToFit = true;
             var a = tile.AddBehaviour<Animator>();
-            a.State("idle").Fade(0.45f, 0.45f);
-            a.State("jump", 0.45f).Fade(0.45f, 1f, duration: 0.15f).ScaleTo(1.25f, 1f, ease: Ease.OutBack);
+            // The tile stays fully drawn while it waits: a faded label would be too pale to read.
+            a.State("idle");
+            a.State("jump", 0.45f).ScaleTo(1.25f, 1f, ease: Ease.OutBack);
             a.OnTrigger(JumpTrigger, "jump");
             jumps[i] = a;
         }

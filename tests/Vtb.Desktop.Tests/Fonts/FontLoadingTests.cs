@@ -22,9 +22,9 @@ public class FontLoadingTests
         foreach (var rune in "喵囧龘犇燚堃翾澪雫𠮷".EnumerateRunes())
             Assert.True(fonts.CanDraw(rune.Value), $"U+{rune.Value:X4} is not drawable");
         Assert.True(fonts.ExtraLoaded);
-        // Nothing here draws these without the system's fonts.
+        // Nothing shipped draws these without the system's fonts: a colour emoji and a smiling face.
         Assert.False(fonts.CanDraw(0x1F600));
-        Assert.False(fonts.CanDraw(0x2764));
+        Assert.False(fonts.CanDraw(0x263A));
         Assert.True(fonts.CanDraw('b'));
     }
 
@@ -34,7 +34,7 @@ public class FontLoadingTests
         const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         if (!File.Exists(dejavu)) return; // the machine has no such font: nothing to load
         using var fonts = new Vtb.Desktop.Rendering.Fonts(FontFolder(), Log(), systemFonts: [dejavu]);
-        Assert.True(fonts.CanDraw(0x2764)); // ❤
+        Assert.True(fonts.CanDraw(0x263A)); // ☺, which no shipped face has
         Assert.Equal([dejavu], fonts.Fallbacks);
         Assert.True(fonts.ExtraLoaded); // the face's own characters come before any system font
     }

@@ -40,7 +40,7 @@ public class ReleaseArchiveTests
         foreach (var lib in libraries) Assert.True(a[libraryFolder + "/" + lib].Length > 0, lib);
 
         string assets = mac ? $"{Title}.app/Contents/Resources/assets" : top + "assets";
-        foreach (var file in new[] { "fonts/NotoSansTC-Game-Regular.otf", "fonts/NotoSansTC-Game-Bold.otf", "fonts/OFL.txt", "icon/vtb.svg", "art/title/logo.svg" })
+        foreach (var file in new[] { "fonts/NotoSansTC-Game-Regular.otf", "fonts/NotoSansTC-Game-Bold.otf", "fonts/OFL.txt", "fonts/NotoSansSymbols2-Game.ttf", "fonts/OFL-NotoSansSymbols2.txt", "icon/vtb.svg", "art/title/logo.svg" })
             Assert.True(a[$"{assets}/{file}"].Length > 0, file);
         Assert.DoesNotContain(a.Entries.Keys, k => k.EndsWith(".pdb") || k.EndsWith(".dll") && !target.StartsWith("win") || k.EndsWith("aspnetcorev2_inprocess.dll"));
     }

@@ -60,8 +60,8 @@ public class ReleaseWindowTests : IClassFixture<XvfbFixture>
             Assert.True(colours.Count > 200, $"only {colours.Count} colours");
             // The title text: deep purple strokes across the name's band.
             Assert.True(Count(img, 130, 150, 480, 80, (r, g, b) => r < 110 && g < 70 && b > 70 && b < 150) > 3000, "no title text");
-            // The pink start button, shown once the version gate has decided.
-            Assert.True(Count(img, 150, 318, 420, 84, (r, g, b) => r > 230 && g > 90 && g < 140 && b > 140 && b < 190) > 15000,
+            // The pink start button (Palette.Primary), shown once the version gate has decided.
+            Assert.True(Count(img, 150, 318, 420, 84, (r, g, b) => r is > 160 and < 210 && g is > 20 and < 70 && b is > 75 and < 125) > 15000,
                 "no start button\n" + output);
 
             var log = File.ReadAllText(Path.Combine(home, ".local", "share", "vtb", "game.log"));

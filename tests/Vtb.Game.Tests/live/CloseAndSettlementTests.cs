@@ -61,7 +61,7 @@ public class CloseAndSettlementTests
         Assert.Equal("40", w.Game.Text("特質_A"));
         Assert.Equal("120", w.Game.Text("最大觀看_A"));
         Assert.Equal("7", w.Game.Text("訂閱增加_A"));
-        Assert.Equal("55(<color=#FF5A6A> 165</color> )", w.Game.RichTextOf("累積SC_A"));
+        Assert.Equal("55(<color=#C02238> 165</color> )", w.Game.RichTextOf("累積SC_A"));
 
         // A second end (the stamina running out on the same frame, say) records nothing more.
         var history = w.Record.HistoryLiveRecords;
@@ -80,7 +80,7 @@ public class CloseAndSettlementTests
         Assert.Equal(1000f, m.New直播結算);
         Assert.Equal(0f, m.New結算SC);
         Assert.Equal(1357f, m.New最大觀看);
-        Assert.Equal("1,000(<color=#FF5A6A> 3,000</color> )", w.Game.RichTextOf("直播點數_A"));
+        Assert.Equal("1,000(<color=#C02238> 3,000</color> )", w.Game.RichTextOf("直播點數_A"));
         Assert.Equal("1,357", w.Game.Text("最大觀看_A"));
 
         m.TripleClose();

@@ -188,7 +188,7 @@ public class ChatFeedTests
         for (int k = 0; k < ChatFeed.MaxRows; k++)
         {
             int i = k + 4;
-            Assert.Equal("<color=#7C6CF2>觀眾" + i + "</color>  第" + i + "句<話>", shown[k].Content);
+            Assert.Equal("<color=#5A4AD0>觀眾" + i + "</color>  第" + i + "句<話>", shown[k].Content);
             Assert.Equal(rows.Height - (ChatFeed.MaxRows - k) * ChatFeed.RowHeight - 6, shown[k].Y);
         }
         Assert.Same(shown[^1], rows.Children[^1]); // the newest is drawn last

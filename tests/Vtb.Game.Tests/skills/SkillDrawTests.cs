@@ -140,14 +140,22 @@ public class SkillDrawTests
     static int RankOfLine(string line) => Regex.Match(line, "^<Color=(#?\\w+)>").Groups[1].Value switch
     {
         "" => 1,
-        "#35BE84" => 2,
-        "#38C6D9" => 3,
-        "#FF5A6A" => 4,
-        "#7C6CF2" => 5,
+        "#15704B" => 2,
+        "#0B6E7B" => 3,
+        "#C02238" => 4,
+        "#5A4AD0" => 5,
         var c => throw new Xunit.Sdk.XunitException("unexpected colour " + c),
     };
 
-    static string NameOfLine(string line) => RichText.Plain(line);
+    // A line of a ten-draw also says its rank in words, and the words agree with the colour.
+    static string NameOfLine(string line)
+    {
+        var plain = RichText.Plain(line);
+        var m = Regex.Match(plain, "^(.*)（等級 (\\d)）$");
+        if (!m.Success) return plain;
+        Assert.Equal(RankOfLine(line), int.Parse(m.Groups[2].Value));
+        return m.Groups[1].Value;
+    }
 
     [Fact]
     public void Single_point_draws_colour_by_rank_and_show_the_rank_four_ball()
@@ -201,6 +209,7 @@ public class SkillDrawTests
             var text = w.Game.RichTextOf(ResultTextName);
             Assert.False(text.EndsWith('\n'));
             var lines = text.Split('\n');
+            Assert.All(lines, l => Assert.Matches("（等級 [1-5]）$", RichText.Plain(l)));
             Assert.Equal(10, lines.Length);
             var ranks = lines.Select(RankOfLine).ToList();
             int ball = ranks.Contains(4) && ranks.Contains(5) ? 2 : ranks.Contains(4) ? 1 : 0;
@@ -340,7 +349,9 @@ public class SkillDrawTests
                 Assert.True(w.Game.Shown(HistoryName));
                 Assert.False(w.Game.Shown(HistoryEmptyName));
                 Assert.Equal("V點數 單抽", w.Game.Text("抽卡紀錄_currency_0"));
-                Assert.Equal(single, w.Game.Text("抽卡紀錄_names_0"));
+                // The history lists the name with its rank in words.
+                Assert.Equal(single, NameOfLine(w.Game.RichTextOf("抽卡紀錄_names_0")));
+                Assert.Matches("^" + Regex.Escape(single) + "（等級 [1-5]）$", w.Game.Text("抽卡紀錄_names_0"));
                 Assert.True(w.Game.Shown("抽卡紀錄_row_49"));
                 w.Game.Click(HistoryCloseName);
                 Assert.False(w.Game.Shown(HistoryName));

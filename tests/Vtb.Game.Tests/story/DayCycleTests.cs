@@ -38,6 +38,8 @@ public sealed class DayCycleTests
                 DayCard = node,
                 DaysLeft = Line("left_day"),
                 ChapterTarget = Line("left_target"),
+                Where = Line("day_where"),
+                TallyDay = Line("tally_day"),
                 TallyDialog = node.AddBehaviour<Animator>(),
                 TallyRows = [.. Enumerable.Range(0, 4).Select(i => new TallyRow(Line("o" + i), Line("a" + i)))],
                 ConfirmTally = node.Add(new Button("next")),
@@ -53,7 +55,7 @@ public sealed class DayCycleTests
     }
 
     static string After(int total, int gain) =>
-        NumberFormat.N0(total) + "\n(+<color=#7C6CF2>" + NumberFormat.N0(gain) + "</color>)";
+        NumberFormat.N0(total) + "\n(+<color=#5A4AD0>" + NumberFormat.N0(gain) + "</color>)";
 
     [Theory]
     [InlineData(1000, 300, 5000, 2000, 1300.75f, 3ul)]

@@ -16,6 +16,8 @@ public sealed class ViewHandOverTests
             DayCard = node,
             DaysLeft = T("left"),
             ChapterTarget = T("target"),
+            Where = T("where"),
+            TallyDay = T("tally_day"),
             TallyDialog = node.AddBehaviour<Animator>(),
             TallyRows = [.. Enumerable.Range(0, rows).Select(i => new TallyRow(T("o" + i), T("a" + i)))],
             ConfirmTally = node.Add(new Button("next")),

@@ -25,5 +25,10 @@ public class TrainingTableNumbersTests
     [InlineData(0, "↑毅力")]
     [InlineData(7, "↑知性 魅力")]
     [InlineData(5, "↑毅力 資金")]
-    public void Each_row_says_what_it_raises(int id, string expected) => Assert.Equal(expected, TrainingPanel.RaisesLabel(TrainingTable.LoadEmbedded()[id]));
+    public void Each_row_says_what_it_raises(int id, string expected)
+    {
+        var row = TrainingTable.LoadEmbedded()[id];
+        var raised = row.Raises.Select(s => s == TrainingScreen.TrainingStat.金錢 ? "資金" : s.ToString());
+        Assert.Equal(expected, "↑" + string.Join(" ", raised));
+    }
 }

@@ -71,7 +71,7 @@ public class TrainingTableTests
         w.OpenTraining();
 
         Assert.Equal("夜班打工", w.Game.Text(TrainingPanel.RowName(18)));
-        Assert.Equal("↑知性 資金", w.Game.Text(TrainingPanel.RowRaises(18)));
+        Assert.Equal("+2–14 知性 +$8,000", w.Game.Text(TrainingPanel.RowRaises(18)));
         // A job: usable with no funds once its tier is open, laid out in its tier's column below the others.
         var card = w.Button(TrainingPanel.RowButton(18));
         Assert.True(card.Interactable);

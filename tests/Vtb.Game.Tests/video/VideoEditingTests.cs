@@ -136,7 +136,7 @@ public sealed class VideoEditingTests
         Assert.Equal((0, 0, 0, 0), (w.Video.Views, w.Video.Likes, w.Video.CommentCount, w.Video.VideoRank));
         Assert.Equal("0", w.Game.Text("Views_T"));
         w.Game.Click("下一步_button");
-        Assert.Equal("影片結果   <color=#FF5A6A>有待進步</color>", w.Game.RichTextOf("上傳結果_T"));
+        Assert.Equal("影片結果   <color=#C02238>有待進步</color>", w.Game.RichTextOf("上傳結果_T"));
         Assert.True(w.Game.Log.Contains("videoRank是：0對白T為：有待進步"));
     }
 
@@ -238,7 +238,7 @@ public sealed class VideoEditingTests
         w.Game.Click("下一步_button");
         Assert.True(w.Game.Shown("結算_Panel"));
         Assert.Equal(NumberFormat.N0(reward) + "(" + NumberFormat.N0(2 * reward) + ")", w.Game.Text("結算金額_T"));
-        Assert.Equal(NumberFormat.N0(rewardPoints) + "(<color=#FF5A6A>" + NumberFormat.N0(2 * rewardPoints) + "</color>)", w.Game.RichTextOf("結算V點數_T"));
+        Assert.Equal(NumberFormat.N0(rewardPoints) + "(<color=#C02238>" + NumberFormat.N0(2 * rewardPoints) + "</color>)", w.Game.RichTextOf("結算V點數_T"));
         w.Game.RunFor(0.55f);
         Assert.False(w.Game.Shown("下一步_button"));
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal("back", w.Game.AnimState(VideoPanel.Bubble(i))));

@@ -2,7 +2,11 @@ using Vtb.Engine;
 
 namespace Vtb.Game.Shell.Ui;
 
-/// <summary>The game's colours: soft pastels on white cards, one pink for actions, violet for information.</summary>
+/// <summary>
+/// The game's colours: white cards, one pink for actions, violet for information. Every colour that text is
+/// drawn in, or that white text is drawn on, keeps 4.5:1 against the cards and backgrounds (the contrast test
+/// walks every screen).
+/// </summary>
 public static class Palette
 {
     public static readonly Rgba Background = Rgba.Hex("#FFF3F8");
@@ -10,24 +14,24 @@ public static class Palette
     public static readonly Rgba Card = Rgba.Hex("#FFFFFF");
     public static readonly Rgba CardAlt = Rgba.Hex("#F7F2FF");
     public static readonly Rgba CardBorder = Rgba.Hex("#EBDDF5");
-    public static readonly Rgba Primary = Rgba.Hex("#FF6FA5");
-    public static readonly Rgba PrimaryHover = Rgba.Hex("#FF86B4");
-    public static readonly Rgba PrimaryPressed = Rgba.Hex("#E4528B");
-    public static readonly Rgba Secondary = Rgba.Hex("#7C6CF2");
-    public static readonly Rgba SecondaryHover = Rgba.Hex("#9283F6");
-    public static readonly Rgba SecondaryPressed = Rgba.Hex("#6453DB");
-    public static readonly Rgba Accent = Rgba.Hex("#38C6D9");
-    public static readonly Rgba Gold = Rgba.Hex("#FFB938");
-    public static readonly Rgba Success = Rgba.Hex("#35BE84");
-    public static readonly Rgba Danger = Rgba.Hex("#FF5A6A");
+    public static readonly Rgba Primary = Rgba.Hex("#B82A62");
+    public static readonly Rgba PrimaryHover = Rgba.Hex("#C4306B");
+    public static readonly Rgba PrimaryPressed = Rgba.Hex("#A02455");
+    public static readonly Rgba Secondary = Rgba.Hex("#5A4AD0");
+    public static readonly Rgba SecondaryHover = Rgba.Hex("#6453DB");
+    public static readonly Rgba SecondaryPressed = Rgba.Hex("#4A3BB8");
+    public static readonly Rgba Accent = Rgba.Hex("#0B6E7B");
+    public static readonly Rgba Gold = Rgba.Hex("#8C5700");
+    public static readonly Rgba Success = Rgba.Hex("#15704B");
+    public static readonly Rgba Danger = Rgba.Hex("#C02238");
     public static readonly Rgba Disabled = Rgba.Hex("#D9D2E3");
     public static readonly Rgba Text = Rgba.Hex("#3A2E4F");
-    public static readonly Rgba TextMuted = Rgba.Hex("#8A7FA0");
+    public static readonly Rgba TextMuted = Rgba.Hex("#675C7E");
     public static readonly Rgba TextOnColour = Rgba.White;
     public static readonly Rgba Overlay = new(30, 18, 48, 150);
     public static readonly Rgba BarTrack = Rgba.Hex("#EFE6F7");
     /// <summary>The colour tag of what an advert adds to a reward (the ×2 and ×3 figures), Danger's red.</summary>
-    public const string AdvertBonusHex = "#FF5A6A";
+    public const string AdvertBonusHex = "#C02238";
 }
 
 /// <summary>Font sizes in canvas pixels.</summary>
