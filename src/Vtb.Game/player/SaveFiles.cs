@@ -273,7 +273,7 @@ public sealed class SaveFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Failed(n, what, e.Message);
+            Failed(n, what, Shell.DiskErrors.Describe(e));
             return false;
         }
         if (((world.Data as DiskDataFolder)?.Recreated ?? 0) > recreated)
