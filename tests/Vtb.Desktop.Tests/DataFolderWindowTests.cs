@@ -41,6 +41,18 @@ public class DataFolderWindowTests(XvfbFixture x) : IClassFixture<XvfbFixture>
     }
 
     [Fact]
+    public void A_full_disk_under_the_cache_folder_does_not_end_the_game()
+    {
+        // The graphics driver's shader cache lives there too, in a mapped file a full disk would kill the game through.
+        using var disk = FullDiskLogTests.TinyDisk.Mount(64);
+        if (disk == null) return; // mounting needs root, as on the test machines
+        disk.Fill();
+        using var run = x.RunWithCache(disk.Folder, null, null, "--after", "2", "--click", "開始遊戲按鈕");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("畫面已存", run.Output);
+    }
+
+    [Fact]
     public void A_damaged_kept_sign_in_asks_the_player_to_sign_in_again()
     {
         using var damaged = x.RunWithSave("midrun", data => File.WriteAllText(Path.Combine(data, SessionFile.FileName), "{\"refreshTo"), "--after", "3");

@@ -106,3 +106,30 @@ public sealed class FullDiskLogTests(ITestOutputHelper output)
         Assert.Contains("又有空間了", File.ReadAllText(Path.Combine(folder, FileLog.FileName)));
     }
 }
+
+public sealed class ShaderCacheTests
+{
+    [Theory]
+    [InlineData("/mesa", "/xdg", "/home/p", "/mesa")]
+    [InlineData("", "/xdg", "/home/p", "/xdg/mesa_shader_cache")]
+    [InlineData("", "relative", "/home/p", "/home/p/.cache/mesa_shader_cache")]
+    [InlineData("", "", "", null)]
+    public void The_folder_is_where_the_driver_keeps_it(string mesa, string xdg, string home, string? expected)
+    {
+        var vars = new Dictionary<string, string> { ["MESA_SHADER_CACHE_DIR"] = mesa, ["XDG_CACHE_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, ShaderCache.Folder(n => vars.GetValueOrDefault(n)));
+    }
+
+    [Fact]
+    public void A_full_disk_turns_the_cache_off_unless_the_player_chose()
+    {
+        using var disk = FullDiskLogTests.TinyDisk.Mount(64);
+        if (disk == null) return; // mounting needs root, as on the test machines
+        var roomy = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.GetTempPath() };
+        var full = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = disk.Folder };
+        Assert.True(ShaderCache.ShouldDisable(n => full.GetValueOrDefault(n)));
+        full[ShaderCache.DisableVariable] = "false";
+        Assert.False(ShaderCache.ShouldDisable(n => full.GetValueOrDefault(n)));
+        Assert.False(ShaderCache.ShouldDisable(n => roomy.GetValueOrDefault(n)));
+    }
+}
