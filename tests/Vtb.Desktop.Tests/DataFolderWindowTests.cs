@@ -60,4 +60,22 @@ public class DataFolderWindowTests(XvfbFixture x) : IClassFixture<XvfbFixture>
         Assert.Contains("VtbCloudSession.json 損毀", damaged.Output);
         Assert.Single(Directory.GetFiles(damaged.DataDir, SessionFile.FileName + ".damaged-*"));
     }
+
+    [Fact]
+    public void Four_damaged_files_and_the_sign_in_share_one_tall_notice()
+    {
+        using var run = x.RunWithSave("midrun", data =>
+        {
+            foreach (var f in new[] { "Vtbplayerdata.json", "Vtbplayer_Skilldata.json", "VTBtime.json" })
+                File.WriteAllBytes(Path.Combine(data, f), File.ReadAllBytes(Path.Combine(data, f))[..30]);
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\"musicVol");
+            File.WriteAllText(Path.Combine(data, SessionFile.FileName), "{\"refreshTo");
+        }, "--after", "3");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(5, Directory.GetFiles(run.DataDir, "*.damaged-*").Length);
+        var img = run.Image();
+        // One card, grown from the usual 420 px to nearly the screen's height: white near its top and bottom edges.
+        Assert.True(Count(img, 300, 30, 680, 20, (r, g, b) => r > 245 && g > 245 && b > 245) > 12000, "the card does not reach the top");
+        Assert.True(Count(img, 300, 680, 200, 12, (r, g, b) => r > 245 && g > 245 && b > 245) > 2000, "the card does not reach the bottom");
+    }
 }

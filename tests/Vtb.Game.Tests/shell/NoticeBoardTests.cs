@@ -28,6 +28,26 @@ public class NoticeBoardTests
             + "\n\n請確認資料夾可以寫入、儲存空間足夠；遊戲會在下次存檔時再試。\n位置：/data", g.Text(NoticeBoard.TextName));
     }
 
+    // Four damaged files (the fuzzer's case): the card grows so the list keeps the normal text size.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_card_grows_with_the_list_so_the_text_need_not_shrink(int files)
+    {
+        using var g = Game();
+        for (int i = 0; i < files; i++)
+            NoticeBoard.Tell(g.World, "damaged:" + i, "存檔損毀：第" + i + "個存檔有部分內容讀不出來。讀得到的資料已保留。\n原本的檔案已另存為備份：\n"
+                + "Vtbplayerdata.json.damaged-20270104-0700" + i + "\n位置：/home/player/.local/share/vtb");
+        var text = g.Find<Text>(NoticeBoard.TextName);
+        var card = g.Find<Panel>(NoticeBoard.DialogName + "_card");
+        int lines = text.Content.Split('\n').Length;
+        Assert.True(text.Height >= lines * text.FontSize * text.LineSpacing, $"{lines} lines in a box {text.Height} high");
+        Assert.Equal(files == 1 ? 420f : lines * text.FontSize * text.LineSpacing + 168, card.Height, 0.5f);
+        // Centred, and the button below the text.
+        Assert.Equal((World.CanvasHeight - card.Height) / 2, card.Y, 0.5f);
+        Assert.True(g.Find<Button>(NoticeBoard.OkName).Y >= text.Y + text.Height);
+    }
+
     public static TheoryData<string[], string> Compositions => new()
     {
         { ["只有一則。\n第二行"], "只有一則。\n第二行" },

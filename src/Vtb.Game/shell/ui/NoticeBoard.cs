@@ -14,7 +14,11 @@ public static class NoticeBoard
     public const string DialogName = "notice_dialog";
     public const string TextName = "notice_text";
     public const string OkName = "notice_ok";
-    const float W = 760, H = 420;
+    const float W = 760, H = 420, TallestH = 680;
+    // The text box's margins inside the card: the title above, the button below.
+    const float TextTop = 72, TextBottom = 96;
+    // About this many full-width characters fill a line of the text box.
+    const int LineChars = (int)((W - 64) / FontSizes.Body);
 
     sealed class State
     {
@@ -24,6 +28,7 @@ public static class NoticeBoard
         public readonly System.Collections.Concurrent.ConcurrentQueue<(string Key, string Message)> FromWorkers = new();
         public Panel? Dialog;
         public Text? Text;
+        public Button? Ok;
     }
 
     /// <summary>Hands the messages told from other threads to the board, on the world's own frame.</summary>
@@ -122,21 +127,43 @@ public static class NoticeBoard
         return shared > 0 ? text + "\n\n" + string.Join("\n", lines[0][^shared..]) : text;
     }
 
+    // The card grows with the list (up to most of the screen), so several notices keep the normal text size.
+    static void Fit(State s, string text)
+    {
+        int lines = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            // In half widths: a Chinese character takes two, a letter or digit about one.
+            int halves = 0;
+            foreach (char c in line) halves += c >= 0x2E80 ? 2 : 1;
+            lines += Math.Max(1, (halves + 2 * LineChars - 1) / (2 * LineChars));
+        }
+        float h = Math.Clamp(TextTop + TextBottom + lines * FontSizes.Body * s.Text!.LineSpacing, H, TallestH);
+        var card = Ui.CardOf(s.Dialog!);
+        card.Height = h;
+        card.Y = (World.CanvasHeight - h) / 2;
+        s.Text.Height = h - TextTop - TextBottom;
+        s.Ok!.Y = h - 84;
+    }
+
     static void Show(World world, State s)
     {
         if (s.Dialog == null || s.Dialog.IsDestroyed)
         {
             var dialog = Ui.Dialog(DialogName, "提醒", W, H);
             var card = Ui.CardOf(dialog);
-            s.Text = card.Add(Ui.Label(TextName, "", 32, 72, W - 64, H - 72 - 96, FontSizes.Body, align: TextAlign.TopLeft));
-            s.Text.ShrinkToFit = true; // only a long list of different notices needs it; shared lines are said once
+            s.Text = card.Add(Ui.Label(TextName, "", 32, TextTop, W - 64, H - TextTop - TextBottom, FontSizes.Body, align: TextAlign.TopLeft));
+            s.Text.ShrinkToFit = true; // only a list taller than the tallest card needs it
             var ok = card.Add(Ui.Button(OkName, "知道了", (W - 200) / 2, H - 84, 200, 60));
             var d = dialog;
             ok.Clicked += () => d.SetActive(false);
             s.Dialog = dialog;
+            s.Ok = ok;
             world.DontDestroyOnLoad(dialog);
         }
-        s.Text!.Content = RichText.Escape(Compose(s.Unread));
+        var text = Compose(s.Unread);
+        s.Text!.Content = RichText.Escape(text);
+        Fit(s, text);
         s.Dialog.SetActive(true);
         s.Dialog.SetAsLastSibling();
     }
