@@ -15,6 +15,7 @@ fi
 want=()
 command -v Xvfb >/dev/null 2>&1 || want+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || want+=(xdotool)
+command -v desktop-file-validate >/dev/null 2>&1 || want+=(desktop-file-utils)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] \
   || ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || want+=(libgl1-mesa-dri)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || want+=(postgresql)

@@ -40,7 +40,7 @@ public sealed record HostOptions
     public bool Dev { get; init; }
 
     public static readonly string Usage = string.Join("\n",
-        "usage: Vtb.Desktop [OPTION]...",
+        "usage: vtb [OPTION]...",
         "  --data-dir DIR         the folder for saves and game.log (default: the per-user data folder)",
         "  --size WxH             the window size in pixels (at least 160x90)",
         "  --fullscreen           start in fullscreen (F11 or Alt+Enter toggles it)",

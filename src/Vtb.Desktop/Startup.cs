@@ -61,7 +61,7 @@ public sealed class Startup
         _ = FirstFrame.Task.ContinueWith(_ => CacheFiles.RemoveLeftovers(RasterCache.Folder, DateTime.UtcNow), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
-        var world = new World(DesktopPlatform.Create(dataFolder, log, audio));
+        var world = new World(DesktopPlatform.Create(dataFolder, log, audio, out var folderFailure));
         Vtb.Game.Shell.Ui.NoticeBoard.AttachErrors(world);
         world.SetService(new DevMode(options.Dev));
         world.SetService<Vtb.Game.Avatar.IFigureExporter>(new FigureExporter(Path.Combine(assets, "art"), world.Data));
@@ -80,6 +80,8 @@ public sealed class Startup
         if (!world.HasScene(options.Scene))
             throw new ArgumentException($"--scene {options.Scene}: no such scene");
         world.LoadSceneNow(options.Scene);
+        if (folderFailure != null)
+            Vtb.Game.Shell.Ui.NoticeBoard.Tell(world, "no-data-folder", DesktopPlatform.FolderNotice(dataFolder, folderFailure));
 
         Node?[] roots = [world.Scene?.Root, world.Kept];
         var prefetch = Task.Run(() =>

@@ -136,5 +136,7 @@ public class HostUsageTests
         Assert.True(options.Count > 15, $"only {options.Count} options found");
         foreach (var o in options) Assert.Contains(o + " ", HostOptions.Usage);
         foreach (var state in Tour.States) Assert.Contains(state, HostOptions.Usage);
+        // Named as the player starts it (the release's launcher), not after the assembly.
+        Assert.StartsWith("usage: vtb [OPTION]...\n", HostOptions.Usage);
     }
 }

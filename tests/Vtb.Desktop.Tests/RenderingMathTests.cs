@@ -211,8 +211,10 @@ public class TextRendererLayoutTests
         List<LaidLine> general;
         while (true)
         {
+            // Measured with the font drawn at whole pixels, in canvas units (at scale 1, a shrunk size of 22.56 uses the 23 px font).
             var font = text.Font(s, true);
-            general = TextLayout.Layout(RichText.Parse(content), t => font.MeasureString(t).X, width, wrap);
+            float toCanvas = s / MathF.Max(1f, MathF.Round(s));
+            general = TextLayout.Layout(RichText.Parse(content), t => font.MeasureString(t).X * toCanvas, width, wrap);
             if (!shrink || s <= size / 2f) break;
             float widest = general.Max(l => l.Width);
             if (widest <= width + 0.5f && general.Count * s * 1.25f <= 30f + 0.5f) break;

@@ -11,6 +11,15 @@ icons="$data/icons/hicolor"
 if [ "${1:-}" = "--uninstall" ]; then
   rm -f "$apps/vtb.desktop"
   for f in "$icons"/*/apps/vtb.png; do [ -e "$f" ] && rm -f "$f"; done
+  # The icon cache was made at install: with no other icon left in this folder it goes too, else it is made anew.
+  if [ -e "$icons/icon-theme.cache" ]; then
+    if [ -z "$(find "$icons" -type f ! -name icon-theme.cache -print -quit)" ]; then
+      rm -f "$icons/icon-theme.cache"
+      find "$icons" -depth -type d -empty -delete 2>/dev/null || true
+    else
+      command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$icons" 2>/dev/null || true
+    fi
+  fi
   command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$apps" || true
   echo "removed the menu entry (the game folder and your saves are untouched)"
   exit 0

@@ -4,7 +4,8 @@ namespace Vtb.Desktop.Cloud;
 
 /// <summary>
 /// Posts the feedback form. By default to the cloud service's own form endpoint; a configured endpoint
-/// (any web form that takes form-encoded posts) replaces it.
+/// (any web form that takes form-encoded posts) replaces it. A post that did not reach the form, or that the
+/// form refused (any status outside 2xx, a limit's 429 included), fails the task, so the form keeps the words.
 /// </summary>
 public sealed class CloudFormPoster(CloudConnection connection, Uri? endpoint = null) : IFormPoster, IDisposable
 {
@@ -14,22 +15,16 @@ public sealed class CloudFormPoster(CloudConnection connection, Uri? endpoint = 
 
     public async Task PostFormAsync(IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel = default)
     {
-        try
+        var target = endpoint;
+        if (target == null)
         {
-            var target = endpoint;
-            if (target == null)
-            {
-                var client = await connection.ClientAsync();
-                if (client == null) return;
-                target = new Uri(client.BaseUrl, FeedbackPath);
-            }
-            using var body = new FormUrlEncodedContent(fields);
-            using var _ = await http.PostAsync(target, body, cancel);
+            var client = await connection.ClientAsync() ?? throw new HttpRequestException("the game's server did not start");
+            target = new Uri(client.BaseUrl, FeedbackPath);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
-        {
-            // The form reports nothing back; the caller's wait ends either way.
-        }
+        using var body = new FormUrlEncodedContent(fields);
+        using var answer = await http.PostAsync(target, body, cancel);
+        if (!answer.IsSuccessStatusCode)
+            throw new HttpRequestException($"the form answered {(int)answer.StatusCode}", null, answer.StatusCode);
     }
 
     public void Dispose() => http.Dispose();

@@ -11,15 +11,40 @@ public static class DesktopPlatform
 
     public static ulong ClockSeed() => (ulong)DateTime.Now.Ticks ^ ((ulong)Environment.ProcessId << 40);
 
-    public static Vtb.Engine.Platform Create(string dataFolder, FileLog log, IAudioOutput audio) => new()
+    /// <summary>
+    /// The services. A data folder that cannot be made (a read-only parent, a full disk) leaves the game in a folder
+    /// in memory, so it plays on without saving; <paramref name="folderFailure"/> says why, for the player's notice.
+    /// </summary>
+    public static Vtb.Engine.Platform Create(string dataFolder, FileLog log, IAudioOutput audio, out string? folderFailure)
     {
-        Random = new SeededRandom(ClockSeed()),
-        Clock = new SystemClock(),
-        Data = OpenData(dataFolder, log),
-        Log = log,
-        Audio = audio,
-        Launcher = new ProcessUrlLauncher(log),
-    };
+        IDataFolder data;
+        folderFailure = null;
+        try
+        {
+            data = OpenData(dataFolder, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            folderFailure = Vtb.Game.Shell.DiskErrors.Describe(ex);
+            log.Error("無法建立存檔資料夾 " + dataFolder + "：" + ex.Message + "；這次不會存檔");
+            data = new MemoryDataFolder();
+        }
+        return new()
+        {
+            Random = new SeededRandom(ClockSeed()),
+            Clock = new SystemClock(),
+            Data = data,
+            Log = log,
+            Audio = audio,
+            Launcher = new ProcessUrlLauncher(log),
+        };
+    }
+
+    /// <summary>What the player is told when the data folder could not be made: the folder, why, and that nothing is saved.</summary>
+    public static string FolderNotice(string dataFolder, string reason) =>
+        "無法建立存檔資料夾（" + reason + "）：\n" + dataFolder
+        + "\n\n這次的遊戲不會存檔，關閉後進度不會保留。請確認這個位置可以寫入、儲存空間足夠，"
+        + "或用 --data-dir 指定另一個資料夾，再重新開啟遊戲。";
 
     /// <summary>
     /// The data folder, after dealing with the temporary files a killed save left: a complete newer one

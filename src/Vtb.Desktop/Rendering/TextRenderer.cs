@@ -22,6 +22,8 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     {
         public string Content = "";
         public float Size, Width, Height, Spacing;
+        /// <summary>The pixel size the text was laid out to be drawn at (a scale tween lays it out again only when that changes).</summary>
+        public float Pixels;
         public bool Wrap, Bold, Shrink;
         public List<LaidLine> Lines = [];
         public float UsedSize;
@@ -31,7 +33,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
 
     readonly ConditionalWeakTable<Text, Cached> cache = [];
 
-    readonly record struct LayoutKey(string Content, float Size, float Width, float Height, bool Wrap, bool Bold, bool Shrink, float Spacing);
+    readonly record struct LayoutKey(string Content, float Size, float Width, float Height, bool Wrap, bool Bold, bool Shrink, float Spacing, float Pixels);
 
     // Layouts of rich or long texts by what decides them; emptied when full (laying out again is cheap next to a hitch).
     readonly Dictionary<LayoutKey, (List<LaidLine> Lines, float Size)> byText = [];
@@ -52,8 +54,14 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         return Font(size, bold).MeasureString(s).X;
     }
 
-    /// <summary>Lays a rich text out in a box; shrinks the font (to half at most) when asked until it fits.</summary>
-    public (List<LaidLine> Lines, float Size) Layout(string content, float size, float width, float height, bool wrap, bool bold, bool shrink, float spacing)
+    /// <summary>
+    /// Lays a rich text out in a box; shrinks the font (to half at most) when asked until it fits. The widths are
+    /// measured with the font the text is drawn with at <paramref name="scale"/> (target pixels per canvas pixel):
+    /// glyph advances are whole pixels at each size, so widths measured at the canvas size and scaled drift from the
+    /// drawn ones, and a colour run placed by them lands on the space before it.
+    /// </summary>
+    public (List<LaidLine> Lines, float Size) Layout(string content, float size, float width, float height, bool wrap, bool bold, bool shrink, float spacing,
+        float scale = 1f)
     {
         fonts.Prepare(content);
         bool word = IsOneWord(content);
@@ -61,9 +69,10 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         float s = size;
         while (true)
         {
-            var font = Font(s, bold);
-            Func<string, float> measure = t => font.MeasureString(t).X;
-            var lines = (word ? OneWord(content, font, width, wrap) : null)
+            float pixels = MathF.Max(4f, MathF.Round(s * scale * PixelScale)), toCanvas = s / MathF.Max(1f, MathF.Round(s * scale * PixelScale));
+            var font = (bold ? fonts.Bold : fonts.Regular).GetFont(pixels);
+            Func<string, float> measure = t => font.MeasureString(t).X * toCanvas;
+            var lines = (word ? OneWord(content, measure, width, wrap) : null)
                 ?? (wrap ? null : TextLayout.Unwrapped(runs ??= RichText.Parse(content), measure))
                 ?? TextLayout.Layout(runs ??= RichText.Parse(content), measure, width, wrap);
             if (!shrink || s <= size / 2f) return (lines, s);
@@ -88,35 +97,37 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     }
 
     /// <summary>The one line of a one-word text, or null when wrapping would cut the word (the general layout does that).</summary>
-    static List<LaidLine>? OneWord(string content, SpriteFontBase font, float width, bool wrap)
+    static List<LaidLine>? OneWord(string content, Func<string, float> measure, float width, bool wrap)
     {
-        float w = font.MeasureString(content).X;
+        float w = measure(content);
         if (wrap && w > width && content.Length > 1) return null;
         return [new LaidLine([new LaidRun(content, null, 0, w)], w)];
     }
 
-    (List<LaidLine>, float) CachedLayout(Text t, float width, float height) => CachedLayout(t, width, height, out _);
+    (List<LaidLine>, float) CachedLayout(Text t, float width, float height, float scale) => CachedLayout(t, width, height, scale, out _);
 
-    (List<LaidLine>, float) CachedLayout(Text t, float width, float height, out Cached c)
+    (List<LaidLine>, float) CachedLayout(Text t, float width, float height, float scale, out Cached c)
     {
         c = cache.GetOrCreateValue(t);
         var content = t.Content;
+        // Widths depend on the scale only through the font's pixel size (see Layout).
+        float pixels = MathF.Round(t.FontSize * scale * PixelScale);
         if (!ReferenceEquals(c.Content, content) && c.Content != content || c.Size != t.FontSize || c.Width != width || c.Height != height || c.Wrap != t.Wrap
-            || c.Bold != t.Bold || c.Shrink != t.ShrinkToFit || c.Spacing != t.LineSpacing || c.Lines.Count == 0)
+            || c.Bold != t.Bold || c.Shrink != t.ShrinkToFit || c.Spacing != t.LineSpacing || c.Pixels != pixels || c.Lines.Count == 0)
         {
-            if (IsOneWord(content)) (c.Lines, c.UsedSize) = Layout(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
+            if (IsOneWord(content)) (c.Lines, c.UsedSize) = Layout(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, scale);
             else
             {
-                var key = new LayoutKey(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
+                var key = new LayoutKey(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, pixels);
                 if (!byText.TryGetValue(key, out var laid))
                 {
                     if (byText.Count >= ByTextLimit) byText.Clear();
-                    byText[key] = laid = Layout(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing);
+                    byText[key] = laid = Layout(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, scale);
                 }
                 (c.Lines, c.UsedSize) = laid;
             }
             c.Content = content; c.Size = t.FontSize; c.Width = width; c.Height = height;
-            c.Wrap = t.Wrap; c.Bold = t.Bold; c.Shrink = t.ShrinkToFit; c.Spacing = t.LineSpacing;
+            c.Wrap = t.Wrap; c.Bold = t.Bold; c.Shrink = t.ShrinkToFit; c.Spacing = t.LineSpacing; c.Pixels = pixels;
             c.PrimedScale = 0;
         }
         return (c.Lines, c.UsedSize);
@@ -130,7 +141,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     public void Prime(GraphicsDevice device, Text t, RectangleF rect, float scale)
     {
         if (t.Content.Length == 0) return;
-        var (lines, size) = CachedLayout(t, rect.Width / scale, rect.Height / scale, out var c);
+        var (lines, size) = CachedLayout(t, rect.Width / scale, rect.Height / scale, scale, out var c);
         if (c.PrimedScale == scale) return;
         c.PrimedScale = scale;
         var font = PixelFont(size * scale, t.Bold);
@@ -207,7 +218,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     public void Draw(SpriteBatch batch, Text t, RectangleF rect, float scale, float alpha)
     {
         if (t.Content.Length == 0) return;
-        var (lines, size) = CachedLayout(t, rect.Width / scale, rect.Height / scale);
+        var (lines, size) = CachedLayout(t, rect.Width / scale, rect.Height / scale, scale);
         DrawLines(batch, lines, size, t.Bold, t.LineSpacing, t.Align, rect, scale, t.Colour, t.Outline, alpha);
     }
 

@@ -470,27 +470,44 @@ public sealed class AuthManager : Behaviour, ICloudSaver
 
     // ---- the upload and download controls, each confirmed when it would overwrite a save ----
 
+    /// <summary>
+    /// Real seconds after an upload or download began in which another press of either is the rest of a double-click:
+    /// a quick upload is over by then, and the second press would at once ask to overwrite what it just wrote.
+    /// </summary>
+    public const float DoublePressSeconds = 0.5f;
+    double transferStarted = double.NegativeInfinity;
+
+    bool JustTransferred() => Time.UnscaledTime - transferStarted < DoublePressSeconds;
+
     public void UploadButton()
     {
-        if (IsBusy || SignedInRecord() == null) return;
+        if (IsBusy || SignedInRecord() == null || JustTransferred()) return;
         LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
         if (LogPal?.CloudHasSave == true)
             Ask("上傳會用本機存檔覆蓋雲端存檔（左邊），確定嗎？", Upload);
         else Upload();
     }
 
-    void Upload() => (World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>())?.SaveDataToCloud();
+    void Upload()
+    {
+        transferStarted = Time.UnscaledTime;
+        (World.Instance<PlayerRecord>() ?? World.FindObjectOfType<PlayerRecord>())?.SaveDataToCloud();
+    }
 
     public void DownloadPressed()
     {
-        if (IsBusy || SignedInRecord() == null) return;
+        if (IsBusy || SignedInRecord() == null || JustTransferred()) return;
         LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
         if (LogPal?.CloudHasSave != true)
         {
             Status("雲端沒有可以下載的存檔。");
             return;
         }
-        Ask("下載會用雲端存檔（左邊）覆蓋本機存檔（右邊），雲端的那份會被取下。確定嗎？", LoadFromDatabase);
+        Ask("下載會用雲端存檔（左邊）覆蓋本機存檔（右邊），雲端的那份會被取下。確定嗎？", () =>
+        {
+            transferStarted = Time.UnscaledTime;
+            LoadFromDatabase();
+        });
     }
 
     void Ask(string question, Action onYes)

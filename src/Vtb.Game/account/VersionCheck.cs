@@ -61,9 +61,23 @@ public sealed class VersionCheck : Behaviour
         Decide();
     }
 
-    IEnumerator recheckVersionData()
+    /// <summary>The longest wait between two checks of a server that does not answer.</summary>
+    public const float LongestRecheck = 60f;
+
+    // Offline, each failed check waits twice as long as the one before (up to a minute), and the log says so once.
+    float recheckWait = 1f;
+    string lastDecision = "";
+
+    void LogDecision(string line)
     {
-        yield return new WaitForSeconds(1f);
+        if (line == lastDecision) return;
+        lastDecision = line;
+        Log.Log(line);
+    }
+
+    IEnumerator recheckVersionData(float wait = 1f)
+    {
+        yield return new WaitForSeconds(wait);
         ReadVersion();
         ReadAnn();
         yield return new WaitForSeconds(0.5f);
@@ -122,6 +136,7 @@ public sealed class VersionCheck : Behaviour
             return;
         }
         if (!versionAnswered) serverUnreachable = versionReadFailed = true;
+        if (!versionReadFailed) recheckWait = 1f;
         // A failed read keeps its message on screen instead of an old number.
         view.CloudVersion.Content = versionReadFailed ? FailedLine() : VersionShown + NewestVersion;
         if (versionReadFailed)
@@ -129,20 +144,21 @@ public sealed class VersionCheck : Behaviour
             // Without the newest number there is nothing to update to: play, and keep asking in the background.
             view.StartButton.SetActive(true);
             view.UpdateButton.SetActive(false);
-            Log.Log("無法取得最新版本，遊戲開始按鈕TRUE");
-            StartCoroutine(recheckVersionData());
+            LogDecision("無法取得最新版本，遊戲開始按鈕TRUE");
+            StartCoroutine(recheckVersionData(recheckWait));
+            recheckWait = Math.Min(recheckWait * 2, LongestRecheck);
         }
         else if (NewestVersion == CurrentVersion)
         {
             view.StartButton.SetActive(true);
             view.UpdateButton.SetActive(false);
-            Log.Log("版本一樣，遊戲開始按鈕TRUE");
+            LogDecision("版本一樣，遊戲開始按鈕TRUE");
         }
         else
         {
             view.StartButton.SetActive(false);
             view.UpdateButton.SetActive(true);
-            Log.Log("版本不一樣，遊戲開始按鈕FALSE");
+            LogDecision("版本不一樣，遊戲開始按鈕FALSE");
             StartCoroutine(recheckVersionData());
         }
         // An announcement that was not read in time waits for the next check; one the player closed stays closed.

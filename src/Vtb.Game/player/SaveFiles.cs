@@ -339,7 +339,7 @@ public sealed class SaveFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Failed(n, what, e.Message);
+            Failed(n, what, Shell.DiskErrors.Describe(e));
             return false;
         }
         Written(n, what, recreated);

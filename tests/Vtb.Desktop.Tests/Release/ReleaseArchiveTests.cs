@@ -77,6 +77,8 @@ public class ReleaseArchiveTests
         string top = $"vtb-v{release.Version}-linux-x64/";
         var entry = DesktopEntry(a.ReadText(top + "vtb.desktop"));
         Assert.Equal("Application", entry["Type"]);
+        // The newest version Debian 12's desktop-file-validate knows; the entry uses no key of a later one.
+        Assert.Equal("1.4", entry["Version"]);
         Assert.Equal(Title, entry["Name"]);
         Assert.Equal("vtb", entry["Exec"]);
         Assert.Equal("vtb", entry["Icon"]);
@@ -123,6 +125,9 @@ public class ReleaseArchiveTests
             Assert.True(removed.ExitCode == 0, removed.Output);
             Assert.False(File.Exists(installed));
             Assert.True(File.Exists(Path.Combine(game, "vtb")), "uninstall must leave the game alone");
+            // Nothing of ours stays among the icons, the icon cache the install made included.
+            var icons = Path.Combine(home, ".local", "share", "icons");
+            Assert.Empty(Directory.Exists(icons) ? Directory.GetFiles(icons, "*", SearchOption.AllDirectories) : []);
         }
         finally
         {

@@ -82,9 +82,13 @@ sealed class FakeDatabase : ICloudDatabase
     /// <summary>While set, reads wait (a store that has not started answering yet) until it is cleared.</summary>
     public bool HoldReads { get; set; }
 
+    /// <summary>How many reads each path was asked for.</summary>
+    public Dictionary<string, int> ReadsOf { get; } = [];
+
     public Task<DataReadResult> ReadAsync(string path)
     {
         if (HoldReads) return WaitThenRead(path);
+        lock (ReadsOf) ReadsOf[path] = ReadsOf.GetValueOrDefault(path) + 1;
         if (FailingReads.Contains(path))
             return Task.FromResult(new DataReadResult(null, new CloudFailure(AuthError.NetworkRequestFailed, "read " + path)));
         var children = Values.Where(kv => kv.Key.StartsWith(path + "/", StringComparison.Ordinal) && !kv.Key[(path.Length + 1)..].Contains('/'))

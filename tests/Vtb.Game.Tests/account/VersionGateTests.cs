@@ -146,6 +146,27 @@ public class VersionGateTests
     }
 
     [Fact]
+    public void Offline_the_title_asks_less_and_less_often_and_logs_the_failure_once()
+    {
+        using var w = new AccountWorld();
+        w.Db.Values["VersionID"] = "1";
+        w.Db.FailingReads.Add("VersionID");
+        w.Game.Load(AccountWorld.Title);
+        w.Game.RunFor(600);
+        int Logged() => w.Game.Log.Lines.Count(l => l.Contains(VersionCheck.VersionFailed, StringComparison.Ordinal));
+        Assert.Equal(1, Logged());
+        // Every 1.5 s would be 400 reads; doubling waits capped at a minute make about a dozen.
+        Assert.InRange(w.Db.ReadsOf["VersionID"], 8, 20);
+        Assert.True(w.Shown("StartButton"));
+
+        // Back online: seen within the longest wait, and a later failure is logged again, once.
+        w.Db.FailingReads.Clear();
+        w.Game.RunFor(VersionCheck.LongestRecheck + 2);
+        Assert.Equal("最新版本為：1", w.Game.Text("cloud_v"));
+        Assert.Equal(1, Logged());
+    }
+
+    [Fact]
     public void An_update_button_without_a_store_address_says_so_instead_of_doing_nothing()
     {
         var w = new AccountWorld();
