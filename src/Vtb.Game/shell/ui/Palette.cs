@@ -26,8 +26,10 @@ public static class Palette
     public static readonly Rgba TextOnColour = Rgba.White;
     public static readonly Rgba Overlay = new(30, 18, 48, 150);
     public static readonly Rgba BarTrack = Rgba.Hex("#EFE6F7");
-    /// <summary>The colour tag of what an advert adds to a reward (the ×2 and ×3 figures), Danger's red.</summary>
+    /// <summary>The colour tag of the tripled stream settlement an advert pays, Danger's red.</summary>
     public const string AdvertBonusHex = "#FF5A6A";
+    /// <summary>The colour tag of the doubled upload reward an advert pays: orange, apart from the stream's red.</summary>
+    public const string UploadBonusHex = "#FF9224";
 }
 
 /// <summary>Font sizes in canvas pixels.</summary>
