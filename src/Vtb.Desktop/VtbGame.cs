@@ -119,6 +119,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         (settings.DisplayWidth, settings.DisplayHeight) = (display.Width, display.Height);
         ApplySettings(settings);
+        ReportWindow();
         startup.SettingsChanged += ApplySettings;
         rumble = new PadRumble(settings, s => GamePad.SetVibration(PlayerIndex.One, s, s));
         world.SetService<IRumble>(rumble);
@@ -324,8 +325,16 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     /// <summary>Writes the window as it is into the settings and tells the panel; nothing when it already says so.</summary>
     void ReportWindow()
     {
-        if (options.SizeGiven || settings == null) return;
+        if (settings == null) return;
         var b = Window.ClientBounds;
+        if (options.SizeGiven)
+        {
+            // The command line chose this size: the panel shows it, the file keeps the player's own.
+            if (settings.GivenWindow == (b.Width, b.Height)) return;
+            settings.GivenWindow = (b.Width, b.Height);
+            settings.NotifyChanged();
+            return;
+        }
         bool changed = settings.Fullscreen != fullscreen;
         settings.Fullscreen = fullscreen;
         // Within the sizes the settings file keeps.

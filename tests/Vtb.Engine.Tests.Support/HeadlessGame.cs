@@ -76,7 +76,7 @@ public sealed class HeadlessGame : IDisposable
         int guard = 0;
         while (World.Time.Time < end)
         {
-            if (World.Time.TimeScale <= 0) throw new InvalidOperationException("Game time is paused.");
+            if (World.Time.TimeScale <= 0 || World.Time.Paused) throw new InvalidOperationException("Game time is paused.");
             Step();
             if (++guard > 10_000_000) throw new InvalidOperationException("RunFor did not finish.");
         }
@@ -86,9 +86,12 @@ public sealed class HeadlessGame : IDisposable
     public void RunUntil(Func<bool> condition, float maxGameSeconds = 600, string? what = null)
     {
         double end = World.Time.Time + maxGameSeconds;
+        // Paused game time does not move: a wait under a pause counts real seconds instead, so it still ends.
+        double realEnd = World.Time.UnscaledTime + maxGameSeconds;
         while (!condition())
         {
-            if (World.Time.Time > end)
+            bool stopped = World.Time.Paused || World.Time.TimeScale <= 0;
+            if (World.Time.Time > end || stopped && World.Time.UnscaledTime > realEnd)
                 throw new TimeoutException($"Still waiting after {maxGameSeconds} game seconds{(what == null ? "" : ": " + what)}.");
             Step();
         }

@@ -15,6 +15,12 @@ public sealed class GameTime
         set => timeScale = value < 0f ? 0f : value;
     }
 
+    /// <summary>
+    /// While paused (the settings dialog is open) game time stands still whatever the time scale, which is kept,
+    /// so a tripled stream is still tripled when the pause ends.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Game seconds of the current frame.</summary>
     public float DeltaTime { get; private set; }
 
@@ -34,7 +40,7 @@ public sealed class GameTime
     {
         if (realSeconds < 0f || float.IsNaN(realSeconds)) realSeconds = 0f;
         UnscaledDeltaTime = realSeconds;
-        DeltaTime = realSeconds * timeScale;
+        DeltaTime = Paused ? 0f : realSeconds * timeScale;
         Time += DeltaTime;
         UnscaledTime += realSeconds;
         FrameCount++;

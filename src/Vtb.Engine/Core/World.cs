@@ -469,6 +469,68 @@ public sealed class World : IDisposable
         return node.Closable ? node : null;
     }
 
+    /// <summary>
+    /// The dialog drawn on top, or null: a shown closable panel that blocks input (its dimmed overlay covers what
+    /// lies under it). While one is open it takes every key and press.
+    /// </summary>
+    public Node? TopmostDialog()
+    {
+        Node? top = null;
+        if (Scene != null) top = LastDialog(Scene.Root);
+        return LastDialog(Kept) ?? top;
+    }
+
+    static Node? LastDialog(Node node)
+    {
+        if (!node.ActiveSelf || node.DestroyQueued) return null;
+        for (int i = node.Children.Count - 1; i >= 0; i--)
+        {
+            var found = LastDialog(node.Children[i]);
+            if (found != null) return found;
+        }
+        return node is Panel { BlocksInput: true, Closable: true } ? node : null;
+    }
+
+    /// <summary>
+    /// True when a dialog is open and the node is neither in it nor drawn over it: a key or press meant for that
+    /// node must not reach it (a key that answers the question under the settings, say).
+    /// </summary>
+    public bool IsBehindDialog(Node node)
+    {
+        var dialog = TopmostDialog();
+        return dialog != null && !DrawnOver(node, dialog);
+    }
+
+    /// <summary>Whether the node is the dialog, inside it, or comes after it in drawing order.</summary>
+    bool DrawnOver(Node node, Node dialog)
+    {
+        for (var d = dialog; d.Parent is { } parent; d = d.Parent)
+        {
+            var branch = node;
+            while (branch.Parent != null && branch.Parent != parent) branch = branch.Parent;
+            if (branch.Parent != parent) continue;
+            if (branch == d) return true;
+            return IndexIn(parent, branch) > IndexIn(parent, d);
+        }
+        // No common parent: the kept objects are drawn above the scene.
+        return dialog != Kept && !IsUnder(dialog, Kept) && IsUnder(node, Kept);
+    }
+
+    static int IndexIn(Node parent, Node child)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] == child) return i;
+        return -1;
+    }
+
+    static bool IsUnder(Node node, Node root)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n == root) return true;
+        return false;
+    }
+
     internal void PlayClickFeedback(Button button) => ButtonPressed?.Invoke(button);
 
     internal void ReportError(Behaviour? owner, Exception ex) => ReportError(owner?.GetType().Name ?? "routine", ex);

@@ -34,10 +34,10 @@ public class Button : Panel
     /// <summary>True when a press would do something: shown, interactable and in a live world.</summary>
     public bool CanPress => Interactable && World != null && ActiveInHierarchy && !IsDestroyed;
 
-    /// <summary>Presses the button; returns whether it took the press.</summary>
+    /// <summary>Presses the button; returns whether it took the press (none reaches it behind an open dialog).</summary>
     public bool Press()
     {
-        if (!CanPress) return false;
+        if (!CanPress || World!.IsBehindDialog(this)) return false;
         World!.PlayClickFeedback(this);
         Clicked?.Invoke();
         return true;

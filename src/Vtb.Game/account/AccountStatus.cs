@@ -116,7 +116,7 @@ public sealed class AccountStatus : Behaviour
         cloud.Id.Content = ShortId(CloudUid);
         cloud.Name.Content = RichText.Escape(CloudName);
         cloud.VPoints.Content = Shown(CloudVPoints);
-        cloud.Funds.Content = Shown(CloudMoney, money: true);
+        cloud.Funds.Content = Shown(CloudMoney);
         cloud.Subscribers.Content = Shown(CloudSubscribers);
         cloud.Views.Content = Shown(CloudViews);
         Set本地資訊();
@@ -137,16 +137,13 @@ public sealed class AccountStatus : Behaviour
         }
         device.Name.Content = RichText.Escape(DeviceName);
         device.VPoints.Content = Shown(DeviceVPoints);
-        device.Funds.Content = Shown(DeviceMoney, money: true);
+        device.Funds.Content = Shown(DeviceMoney);
         device.Subscribers.Content = Shown(DeviceSubscribers);
         device.Views.Content = Shown(DeviceViews);
     }
 
-    /// <summary>A stored whole number as the game shows numbers (12,500; $12,500); anything else as it is.</summary>
-    static string Shown(string stored, bool money = false) =>
-        long.TryParse(stored, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)
-            ? (money ? NumberFormat.Money(n) : NumberFormat.N0(n))
-            : RichText.Escape(stored);
+    /// <summary>A summary value in the form the save writes it (12500): both summaries read alike, digit for digit.</summary>
+    static string Shown(string stored) => RichText.Escape(stored);
 
     /// <summary>The first 8 characters of an id and "..", or nothing for no id.</summary>
     public static string ShortId(string id) =>

@@ -215,18 +215,18 @@ public sealed class AuthManager : Behaviour, ICloudSaver
             view.WarningRegisterText.Content = AuthMessages.DisplayNameFailed;
             yield break;
         }
+        // The new account signs in through the login form, its address filled in: the session the service
+        // opened while creating it is closed, so the panel and the form agree that nobody is signed in yet.
+        if (AuthService.CurrentUser != null) yield return Done(Track(AuthService.SignOutAsync()));
+        User = null;
         World.Instance<AccountForms>()?.LoginScreen();
         view.WarningRegisterText.Content = "";
         view.EmailLoginField.Content = email;
         view.PasswordRegisterField.Content = "";
         view.PasswordRegisterVerifyField.Content = "";
-        // Registering signs the new account in: say so and show it signed in, as a sign-in does.
         view.ConfirmLoginText.Content = AuthMessages.Registered;
-        if (AuthService.CurrentUser == null) yield break;
         LogPal ??= World.FindObjectOfType<AccountStatus>(includeHidden: true);
-        yield return ReadRecordSummary();
         LogPal?.SetPanel();
-        view.CloudStatusText.Content = AuthMessages.Registered;
     }
 
     public void SignOut()

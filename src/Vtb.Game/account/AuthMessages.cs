@@ -4,7 +4,7 @@ namespace Vtb.Game.Account;
 public static class AuthMessages
 {
     public const string SignedIn = "登入成功";
-    public const string Registered = "註冊成功，已經登入。";
+    public const string Registered = "註冊成功，請登入。";
     public const string MissingUserName = "缺少用戶名";
     public const string PasswordsDiffer = "密碼不合";
     public const string DisplayNameFailed = "用戶名稱設定錯誤";

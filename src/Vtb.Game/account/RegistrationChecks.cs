@@ -18,10 +18,13 @@ public sealed class RegistrationChecks : Behaviour
 
     protected override void Awake() => ShowRegistrationChecks();
 
+    // name@domain.tld: any domain and top-level domain (hinet.net, .tw), not only .com.
+    static readonly System.Text.RegularExpressions.Regex AddressForm =
+        new(@"^[^@\s]+@[^@\s]+\.[^@\s.]{2,}$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     public void CheckEmail()
     {
-        var e = view.Email.Content;
-        EmailB = e.Contains(".com", StringComparison.Ordinal) && e.Contains('@');
+        EmailB = AddressForm.IsMatch(view.Email.Content);
         Mark(view.EmailMarker, EmailB);
     }
 

@@ -37,7 +37,6 @@ public sealed class VersionCheck : Behaviour
     bool versionAnswered;
     bool serverUnreachable;
     int unanswered;
-    string shownAnnouncement = "";
 
     protected override void Start() => StartCoroutine(CheckVersion());
 
@@ -161,11 +160,11 @@ public sealed class VersionCheck : Behaviour
             LogDecision("版本不一樣，遊戲開始按鈕FALSE");
             StartCoroutine(recheckVersionData());
         }
-        // An announcement that was not read in time waits for the next check; one the player closed stays closed.
+        // Every decision shows the announcement again (a recheck too); an unread or blank one waits for the next.
+        // The administrator writes it with the text widget's own tags (colour, size, bold), so they are kept.
         var text = AnnVersion?.Text ?? "0";
-        if (text == "0" || string.IsNullOrWhiteSpace(text) || text == shownAnnouncement) return;
-        shownAnnouncement = text;
-        view.AnnouncementText.Content = RichText.Escape(text);
+        if (text == "0" || string.IsNullOrWhiteSpace(text)) return;
+        view.AnnouncementText.Content = text;
         view.AnnouncementPanel.SetActive(true);
         view.AnnouncementPanel.SetAsLastSibling();
     }

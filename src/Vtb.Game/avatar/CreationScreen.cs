@@ -114,7 +114,8 @@ public class CreationScreen : Behaviour
         if (exporter.Export(fileName, Layers(), out var error))
         {
             Log.Log("角色圖片已匯出：" + fileName);
-            ShowMessage("角色圖片已存到遊戲資料夾：" + fileName);
+            // The exporter writes into the data folder (not beside the game): the player is told the whole path.
+            ShowMessage("角色圖片已存到存檔資料夾：" + System.IO.Path.Combine(World.Data.Location, fileName));
         }
         else
         {

@@ -100,7 +100,7 @@ public static class LiveScene
         };
 
         figure.Node.AddBehaviour(new StreamerFigure { Anim = figure.Anim, Stream = m, Talk = figure.Talk });
-        top.Speed.Clicked += m.ToggleSpeed;
+        top.Speed.Clicked += m.SpeedUp;
         top.Bar.AddBehaviour(new TitleFollower { Title = top.Title, Stream = m });
         chat.Card.AddBehaviour(new ChatFeed { Stream = m, Rows = chat.Rows });
         for (int i = 0; i < question.Buttons.Length; i++)

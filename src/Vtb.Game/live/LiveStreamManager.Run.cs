@@ -80,7 +80,7 @@ public sealed partial class LiveStreamManager
             view.SuperChats.ShowSuperChat((int)amount);
             SuperChatTotal += amount;
             var tip = new LineBuilder(stackalloc char[96]);
-            view.Tips.SetContent(tip.Append("有觀眾提供了<color=red>  ").AppendMoney(amount).Append(" </color>的Super Chat！").Line);
+            view.Tips.SetContent(tip.Append("有觀眾提供了<color=red>  $").AppendPlain((int)amount).Append(" </color>的Super Chat！").Line);
             PlaySfx(SoundEffect.SuperChat);
             World.GetService<IRumble>()?.Rumble(0.45f, 0.25f);
         }
@@ -175,8 +175,8 @@ public sealed partial class LiveStreamManager
         }
     }
 
-    /// <summary>The speed button: game time runs three times as fast until the stream ends or it is pressed again.</summary>
-    public void ToggleSpeed() => Time.TimeScale = Time.TimeScale >= LiveMath.FastSpeed ? 1f : LiveMath.FastSpeed;
+    /// <summary>The speed button: ×3 until the stream ends (its end sets the speed back); a second press changes nothing.</summary>
+    public void SpeedUp() => Time.TimeScale = LiveMath.FastSpeed;
 
     /// <summary>Applies one attribute gain: the message line, a floating number over the bar, the tally.</summary>
     public void AddToTally(StreamAttribute attribute, float amount)
@@ -236,7 +236,7 @@ public sealed partial class LiveStreamManager
     void ShowTally(StreamAttribute ps)
     {
         float v = Tally(ps);
-        ShowN0(NumberTextOf(ps), v);
+        ShowPlain(NumberTextOf(ps), v);
         SliderOf(ps).Value = v / LiveMath.BarScale;
     }
 
@@ -244,6 +244,13 @@ public sealed partial class LiveStreamManager
     {
         var b = new LineBuilder(stackalloc char[64]);
         text.SetContent(b.AppendN0(value).Line);
+    }
+
+    /// <summary>A tally in plain digits (99999, not 99,999): the whole part of it, as the tally counts.</summary>
+    static void ShowPlain(Text text, float value)
+    {
+        var b = new LineBuilder(stackalloc char[64]);
+        text.SetContent(b.AppendPlain((int)value).Line);
     }
 
     static readonly Key[] AnswerKeys = [Key.D1, Key.D2, Key.D3, Key.D4];

@@ -35,7 +35,7 @@ public sealed class StreamRecordCard : Behaviour
         直播名稱.Content = RichText.Escape(ShortName(StreamName));
         最高觀看.Content = Plain(PeakViewers);
         最高訂閱.Content = Plain(PeakSubscribers);
-        SC總和.Content = NumberFormat.Money(SuperChatTotal);
+        SC總和.Content = "$" + Plain(SuperChatTotal);
     }
 
     /// <summary>The name as the card shows it: eight characters or more are cut to eight and "..".</summary>
@@ -45,7 +45,8 @@ public sealed class StreamRecordCard : Behaviour
         return info.LengthInTextElements < NameLength ? name : info.SubstringByTextElements(0, NameLength) + "..";
     }
 
-    static string Plain(int v) => NumberFormat.N0(v);
+    // The card shows its three figures as stored: 1234, not 1,234.
+    static string Plain(int v) => NumberFormat.Plain(v);
 
     /// <summary>
     /// Builds a card at (x, y) under the caller's list; the texts are named prefix + "_直播名稱", "_最高觀看",

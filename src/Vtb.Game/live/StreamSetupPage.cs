@@ -119,7 +119,8 @@ public sealed class StreamSetupPage : Behaviour
         if (view.Name.Content.Length >= 1)
         {
             NameEntered = true;
-            if (TypeChosen && ModeChosen)
+            // A name the save cannot hold (△, □, a glyph the font lacks) keeps 開始 off; the field's message says why.
+            if (TypeChosen && ModeChosen && NameRules.Check(view.Name.Content, out _, World?.GetService<IGlyphCoverage>()))
             {
                 int stamina = record?.Stamina ?? 0;
                 if (livePowerNormal && stamina >= NormalCost) view.Start.Interactable = true;

@@ -30,7 +30,7 @@ public sealed class SuperChat : Behaviour
         SlotIndex = slot;
         Image.Texture = TierPictures[Tier(amount)];
         var money = new LineBuilder(stackalloc char[32]);
-        MoneyText.SetContent(money.AppendMoney(amount).Line);
+        MoneyText.SetContent(money.Append("$").AppendPlain(amount).Line);
     }
 
     /// <summary>True once the bubble has left through the exit; the queue shows its next super chat on it.</summary>

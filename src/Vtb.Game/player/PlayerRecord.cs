@@ -143,6 +143,13 @@ public partial class PlayerRecord : Behaviour
         World.DontDestroyOnLoad(Node);
         bool duplicate = !World.ClaimInstance(this);
         if (duplicate) Log.Log("已經有了，刪除playerstat");
+        // The save files went away under a running game (the data folder deleted at the title): the kept
+        // record is the player's, so it writes them again, rather than this blank duplicate.
+        if (duplicate && !World.Data.Exists(PlayerFile) && !World.Data.IsFolder(PlayerFile) && World.Instance<PlayerRecord>() is { } kept)
+        {
+            kept.Save();
+            kept.SaveSkillData();
+        }
         // The duplicate loads too: its skill load fills this scene's equipment controller. It goes after
         // the load, so the load still has its world when the removal would apply at once.
         CheckData();

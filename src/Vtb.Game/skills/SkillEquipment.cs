@@ -169,6 +169,9 @@ public class SkillEquipment : Behaviour
 
     // ---- selection and equipping ----
 
+    /// <summary>Counts the slots chosen: a row's press after a new choice is a new wish, however soon it comes.</summary>
+    public int SlotChoices { get; private set; }
+
     void ClickSkillSlot(int slotID)
     {
         if (slotID == SelectedSlot)
@@ -180,6 +183,7 @@ public class SkillEquipment : Behaviour
         }
         if (slotID is < 0 or >= SlotCount) return;
         SelectedSlot = slotID;
+        SlotChoices++;
         for (int i = 0; i < SlotCount; i++) SetSlotColour(i, false);
         SetSlotColour(slotID, true);
         // The rows follow the slot chosen now: an empty slot marks none, and each row's button is usable again

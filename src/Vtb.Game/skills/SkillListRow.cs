@@ -71,11 +71,20 @@ public sealed class SkillListRow : Behaviour
         }
     }
 
+    /// <summary>Real seconds after a press in which a second one on the same row and slot choice is the same click again.</summary>
+    public const double DoublePressSeconds = 0.4;
+    double lastPressAt = double.NegativeInfinity;
+    int lastPressChoice = -1;
+
     /// <summary>The row's button: equip in the normal colour, take out in the marked one.</summary>
     public void Equip()
     {
         // With no slot selected the list is hidden and there is nothing to act on.
         if (!Equipment.HasSelectedSlot || Skill == null) return;
+        // A double-click is one wish: its second press would take out at once the skill the first put in.
+        double now = Equipment.Time.UnscaledTime;
+        if (Equipment.SlotChoices == lastPressChoice && now - lastPressAt < DoublePressSeconds) return;
+        (lastPressAt, lastPressChoice) = (now, Equipment.SlotChoices);
         bool equip = ButtonImage.Fill == NormalColour;
         if (!equip)
         {

@@ -85,16 +85,22 @@ public sealed class BeginnerTips : Behaviour
         Finish();
     }
 
-    /// <summary>Closes the topic's tips as read (the last page's 完成, or Esc).</summary>
+    /// <summary>Closes the topic's tips as read: the step after the last page (完成).</summary>
     public void Finish()
+    {
+        Hide();
+        World.Instance<PlayerRecord>()?.MarkTipsRead(Topic);
+    }
+
+    /// <summary>Esc: the tips close unread, so they show again the next time the area opens.</summary>
+    public void CloseUnread() => Hide();
+
+    void Hide()
     {
         var shown = view.Topics[Topic];
         PagesShown = 0;
         foreach (var p in shown.Pages) p.SetActive(false);
         shown.Panel.SetActive(false);
-        var record = World.Instance<PlayerRecord>();
-        if (record == null) return;
-        record.MarkTipsRead(Topic);
     }
 
     TipsState Match(string area, bool logTraining)
@@ -141,7 +147,7 @@ public sealed class BeginnerTips : Behaviour
         {
             var dialog = Ui.Dialog("tips_" + topic, "新手教學．" + TopicTitle(topic), 760, 460);
             var shown = topic;
-            dialog.CloseRequested += () => { if (tips.Topic == shown) tips.Finish(); else dialog.SetActive(false); };
+            dialog.CloseRequested += () => { if (tips.Topic == shown) tips.CloseUnread(); else dialog.SetActive(false); };
             var card = Ui.CardOf(dialog);
             var list = new List<Node>();
             for (int i = 0; i < pages.Length; i++)

@@ -92,7 +92,8 @@ public sealed class StoryFlowchart(StoryFlowchartView view, StoryLibrary library
         int perLine = Math.Max(1, (int)(width / size) - 1);
         foreach (var line in Runner.Backlog)
         {
-            var text = line.IsNarration ? line.Text : $"<color=#B82A62>{RichText.Escape(line.Speaker)}</color>\n{line.Text}";
+            // The runner has escaped the player's name already; escaping it again would leave marks in the row.
+            var text = line.IsNarration ? line.Text : $"<color=#B82A62>{line.Speaker}</color>\n{line.Text}";
             // Each row is as tall as its wrapped lines, so a long line never spills over its neighbours.
             int lines = (int)Math.Ceiling(RichText.Plain(line.Text).Length / (double)perLine) + (line.IsNarration ? 0 : 1);
             list.Add(new Text("story_backlog_row" + i++, text)

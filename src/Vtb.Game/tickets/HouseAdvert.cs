@@ -34,6 +34,7 @@ public sealed class HouseAdvert : Behaviour, IRewardedVideoAd
     Bar progress = null!;
     Button close = null!;
     Animator slides = null!;
+    readonly List<Node> slideNodes = [];
 
     public event Action? OnAdRewarded;
     public event Action? OnAdClosed;
@@ -83,6 +84,9 @@ public sealed class HouseAdvert : Behaviour, IRewardedVideoAd
         remaining = settings.WatchSeconds;
         Node.SetAsLastSibling();
         overlay.SetActive(true);
+        // The deck has been cycling under the hidden overlay since the screen was built: its current slide is
+        // still shown, and jumping to the first would lay one over the other.
+        foreach (var slide in slideNodes) slide.SetActive(false);
         slides.Play("slide0");
         close.Label.Content = "關閉";
         Refresh();
@@ -169,6 +173,7 @@ public sealed class HouseAdvert : Behaviour, IRewardedVideoAd
             slide.Add(Ui.Label("house_advert_body" + i, body, 600, 348, 600, 100, FontSizes.Subheading, Rgba.Hex("#EDE4FF")));
             slide.Add(Ui.Label("house_advert_cta" + i, "立即開始你的主播之路！", 600, 470, 600, 40, FontSizes.Body, Palette.Gold, bold: true));
             slide.SetActive(false);
+            slideNodes.Add(slide);
 
             var s = slides.State("slide" + i, each)
                 .Show(slide)

@@ -212,14 +212,11 @@ public sealed class StartTickets : Behaviour
         CheckLeftTime();
     }
 
-    public const string FullText = "次數已滿";
+    /// <summary>The label at 2/2: nothing left to recover, so the countdown stands at 0 seconds.</summary>
+    public const string FullText = "自然恢復還有\n0秒";
 
-    /// <summary>Seconds as a clock reads them: 43:10, or 1:10:00 past an hour.</summary>
-    public static string Countdown(int seconds)
-    {
-        var t = TimeSpan.FromSeconds(Math.Max(0, seconds));
-        return t.TotalHours >= 1 ? $"{(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}" : $"{t.Minutes:00}:{t.Seconds:00}";
-    }
+    /// <summary>The seconds left as the label counts them, in plain seconds: 2590秒.</summary>
+    public static string Countdown(int seconds) => Math.Max(0, seconds) + "秒";
 
     public void CheckLeftTime()
     {
@@ -263,7 +260,7 @@ public sealed class StartTickets : Behaviour
         if (balance >= TicketPrice)
         {
             view.V點數BuyButton.Interactable = true;
-            view.V點數BuyButton.Label.Content = "購買次數\n(目前持有" + NumberFormat.N0((long)balance) + "點)";
+            view.V點數BuyButton.Label.Content = "購買次數\n(目前持有" + NumberFormat.Plain((long)balance) + "點)";
         }
         else
         {

@@ -69,9 +69,8 @@ public static class TrainingTable
                 ? Enum.Parse<TrainingStat>(stat) : throw new FormatException($"{row} raises the unknown value '{s}'.")).ToArray();
             int pay = kind == TrainingKind.Job ? Int(r, "pay", row) : 0;
             if (kind == TrainingKind.Job && !raises.Contains(TrainingStat.金錢)) throw new FormatException($"{row} is a job that pays no 金錢.");
-            // The price in the game's one money format ($2,000), whatever the table wrote.
-            var costLabel = System.Text.RegularExpressions.Regex.Replace((string?)r["costLabel"] ?? "", @"\$(\d+)",
-                m => NumberFormat.Money(long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+            // Shown as the table writes it (體力-1，$2000).
+            var costLabel = (string?)r["costLabel"] ?? "";
             result[i] = new TrainingRow(i, name, costLabel, Int(r, "stamina", row), Int(r, "cost", row), tier, (string?)r["icon"] ?? "",
                 place, kind, raises, pay);
         }

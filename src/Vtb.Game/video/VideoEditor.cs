@@ -155,7 +155,8 @@ public sealed class VideoEditor : Behaviour
         }
         Log.Log("set edit panel 成功");
         view.EmptyHint.SetActive(false);
-        view.Name.Content = ShortName(直播名稱_S);
+        // The player typed the name: a tag in it is shown as typed, never read as markup.
+        view.Name.Content = RichText.Escape(ShortName(直播名稱_S));
         view.Peak.Content = NumberFormat.N0(最高觀看_I);
         int[] attributes = [內容_I, 心情_I, 知識_I, 特質_I];
         for (int i = 0; i < 4; i++) view.Attributes[i].Content = NumberFormat.N0(attributes[i]);
@@ -319,7 +320,7 @@ public sealed class VideoEditor : Behaviour
     }
 
     static string WithAdvertFigure(int value) =>
-        NumberFormat.N0(value) + "(<color=" + Vtb.Game.Shell.Ui.Palette.AdvertBonusHex + ">" + NumberFormat.N0(2L * value) + "</color>)";
+        NumberFormat.N0(value) + "(<color=" + Vtb.Game.Shell.Ui.Palette.UploadBonusHex + ">" + NumberFormat.N0(2L * value) + "</color>)";
 
     IEnumerator NextStepRoutine()
     {

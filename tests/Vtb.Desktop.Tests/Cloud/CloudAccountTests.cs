@@ -45,13 +45,14 @@ public class CloudAccountTests : IAsyncLifetime
     public async Task Register_then_sign_in_with_the_messages_for_wrong_password_unknown_address_and_address_in_use()
     {
         await using var d = new CloudDevice(server, Path.Combine(folder, "a")).Open();
-        d.Register("hana@example.com", "secret1");
+        d.Register("hana@example.com", "secret1", signIn: false);
         Assert.Equal("", d.Game.Text("warningRegisterText"));
-        Assert.True(d.Shown("login_information_panel")); // a new account is signed in at once
-        Assert.Equal("hana@example.com", d.Game.Text("登入模式_賬號"));
-        d.Game.Click("登出賬號按鈕");
-        d.Game.Step(1);
-        d.Idle();
+        // The new account signs in through the login form, its address filled in; nobody is signed in yet.
+        Assert.True(d.Shown("loginUI"));
+        Assert.False(d.Shown("login_information_panel"));
+        Assert.Equal("hana@example.com", d.Game.Text("emailLoginField"));
+        Assert.Equal("註冊成功，請登入。", d.Game.Text("confirmLoginText"));
+        Assert.Null(d.Auth.CurrentUser);
 
         d.Register("hana@example.com", "secret1");
         Assert.Equal("*已存在此信箱*", d.Game.Text("warningRegisterText"));
@@ -216,6 +217,9 @@ public class CloudAccountTests : IAsyncLifetime
         d.SignIn("gm@example.com", "secret1");
         d.Game.Step(1);
         Assert.True(d.Shown("gm_controls"));
+        // The account panel is a dialog over the title: it is closed before the title's own controls are used.
+        Assert.False(d.Game.Click("gm_controls"));
+        while (d.Game.World.TopmostDialog() is { } open) Assert.Same(open, d.Game.World.HandleEscape());
         Assert.True(d.Game.Click("gm_controls"));
         d.Game.Type("if_", "2", false);
         d.Game.Click("GMchangeUpdateVersion");

@@ -74,7 +74,8 @@ sealed class CloudDevice : IAsyncDisposable
         Pump(() => (quiet = Am.IsBusy ? 0 : quiet + 1) >= 12, "calls to finish");
     }
 
-    public void Register(string email, string password, string name = "小花")
+    /// <summary>Registers; once it has worked the login form shows, and the player signs in as a player does.</summary>
+    public void Register(string email, string password, string name = "小花", bool signIn = true)
     {
         Game.Click("RegisterScreenButton");
         Game.Type("usernameRegisterField", name, false);
@@ -84,6 +85,7 @@ sealed class CloudDevice : IAsyncDisposable
         Game.Click("RegisterButton");
         Game.Step(1);
         Idle();
+        if (signIn && Game.Text("warningRegisterText") == "" && Game.Text("confirmLoginText") == "註冊成功，請登入。") SignIn(email, password);
     }
 
     public void SignIn(string email, string password)

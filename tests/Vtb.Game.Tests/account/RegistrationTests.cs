@@ -7,11 +7,17 @@ public class RegistrationTests
     [Theory]
     [InlineData("a@b.com", true)]
     [InlineData("a@b.com.tw", true)]
-    [InlineData(".com@", true)]
+    [InlineData("player@hinet.net", true)]
+    [InlineData("小花@學校.edu.tw", true)]
+    [InlineData("a@b.org", true)]
+    [InlineData(".com@", false)]
     [InlineData("ab.com", false)]
-    [InlineData("a@b.org", false)]
+    [InlineData("a@com", false)]
+    [InlineData("a@b.c", false)]
+    [InlineData("a b@c.com", false)]
+    [InlineData("a@b@c.com", false)]
     [InlineData("", false)]
-    public void The_email_check_wants_an_at_sign_and_dot_com_anywhere(string email, bool passes)
+    public void The_email_check_wants_a_name_at_a_domain_with_a_top_level_part(string email, bool passes)
     {
         using var w = new AccountWorld().Open();
         w.Game.Click("RegisterScreenButton");
@@ -77,21 +83,29 @@ public class RegistrationTests
     }
 
     [Fact]
-    public void A_new_account_says_it_worked_and_shows_itself_signed_in()
+    public void A_new_account_says_it_worked_and_shows_the_login_form_with_its_address()
     {
         using var w = new AccountWorld().Open();
         w.Game.Click("RegisterScreenButton");
         w.Game.Type("usernameRegisterField", "小花", false);
-        w.Game.Type("emailRegisterField", "new@b.com", false);
+        w.Game.Type("emailRegisterField", "new@hinet.net", false);
         w.Game.Type("passwordRegisterField", "secret1", false);
         w.Game.Type("passwordRegisterVerifyField", "secret1", false);
-        w.Game.Click("RegisterButton");
+        Assert.True(w.Game.Click("RegisterButton"));
         w.Game.Step(5);
         Assert.Equal("", w.Game.Text("warningRegisterText"));
         Assert.False(w.Shown("registerUI"));
+        Assert.True(w.Shown("loginUI"));
+        Assert.False(w.Shown("login_information_panel"));
         Assert.Equal("", w.Game.Text("passwordRegisterField"));
+        Assert.Equal("new@hinet.net", w.Game.Text("emailLoginField"));
+        Assert.Equal("註冊成功，請登入。", w.Game.Text("confirmLoginText"));
+
+        // The player then signs in with the new account.
+        w.Game.Type("passwordLoginField", "secret1", false);
+        Assert.True(w.Game.Click("LoginButton"));
+        w.Game.Step(5);
         Assert.True(w.Shown("login_information_panel"));
-        Assert.Equal("註冊成功，已經登入。", w.Game.Text("cloudStatusText"));
-        Assert.Equal("new@b.com", w.Game.Text("登入模式_賬號"));
+        Assert.Equal("new@hinet.net", w.Game.Text("登入模式_賬號"));
     }
 }

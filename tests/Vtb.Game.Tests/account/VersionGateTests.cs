@@ -106,12 +106,27 @@ public class VersionGateTests
         Assert.Equal("0", w.Db.Values["Ann"]);
     }
 
-    [Fact]
-    public void An_announcement_is_shown_once_with_its_text()
+    [Theory]
+    [InlineData("今晚維修", "今晚維修")]
+    [InlineData("<color=#FF9224>今晚</color>維修", "今晚維修")]
+    public void An_announcement_is_shown_as_rich_text_at_every_decision(string ann, string plain)
     {
-        using var w = Title("2", "今晚維修");
+        using var w = Title("2", ann);
         Assert.True(w.Shown(VersionGate.AnnouncementName));
-        Assert.Equal("今晚維修", w.Game.Text("ann_T"));
+        Assert.Equal(ann, w.Game.RichTextOf("ann_T"));
+        Assert.Equal(plain, w.Game.Text("ann_T"));
+        w.Game.Click("ann_ok");
+        Assert.False(w.Shown(VersionGate.AnnouncementName));
+        // The versions still differ, so the title rechecks and decides again: the announcement comes back.
+        w.Game.RunFor(1.6f);
+        Assert.True(w.Shown(VersionGate.AnnouncementName));
+    }
+
+    [Fact]
+    public void With_the_versions_equal_the_announcement_shows_once_for_the_one_decision()
+    {
+        using var w = Title("1", "今晚維修");
+        Assert.True(w.Shown(VersionGate.AnnouncementName));
         w.Game.Click("ann_ok");
         w.Game.RunFor(3.1f);
         Assert.False(w.Shown(VersionGate.AnnouncementName));

@@ -242,9 +242,9 @@ public class CreationSceneTests
     }
 
     [Theory]
-    [InlineData(true, "角色圖片已存到遊戲資料夾：avatar-export-20260101-120000.png")]
+    [InlineData(true, "角色圖片已存到存檔資料夾：{0}")]
     [InlineData(false, "圖片沒有存成功：磁碟已滿")]
-    public void Export_hands_the_shown_layers_to_the_exporter_and_says_how_it_went(bool works, string said)
+    public void Export_hands_the_shown_layers_to_the_exporter_and_says_how_it_went(bool works, string saidForm)
     {
         using var g = Creation();
         var exporter = new FakeExporter(works);
@@ -253,6 +253,8 @@ public class CreationSceneTests
         g.Find<Slider>("衣服顏色B_slider").SetFromPlayer(0.4f);
         g.Click("creation_export");
         Assert.Equal("avatar-export-20260101-120000.png", exporter.FileName);
+        string said = string.Format(System.Globalization.CultureInfo.InvariantCulture, saidForm,
+            Path.Combine(g.World.Data.Location, "avatar-export-20260101-120000.png"));
         Assert.Equal(said, g.Text("creation_message_text"));
         // Bottom first, hidden layers left out, tints as shown.
         Assert.Equal($"avatar/hair_back/{Figure(g).A頭髮後底Number}/colour", exporter.Layers[0].Texture);

@@ -90,11 +90,17 @@ public class SetupPageTests
         w.Game.Type("EventPage_name", name);
         NameRules.Check(name, out var message);
         Assert.Equal(message, w.Game.Text("EventPage_message"));
-        w.Game.Click("startLive");
+        // 開始 is off, as for any name that cannot start: it does not look pressable and a press does nothing.
+        Assert.False(w.Page.StartLive.Interactable);
+        Assert.False(w.Game.Click("startLive"));
         Assert.Equal(5, w.Record.Stamina);
         Assert.Equal(message, w.Game.Text("EventPage_message"));
         w.Game.RunFor(1.5f);
         Assert.Equal(LiveWorld.Main, w.SceneIndex);
+
+        w.Game.Type("EventPage_name", "好名字");
+        Assert.True(w.Page.StartLive.Interactable);
+        Assert.Equal("", w.Game.Text("EventPage_message"));
     }
 
     [Theory]

@@ -239,7 +239,7 @@ public class StreamRunTests
 
         m.RaiseTally(StreamAttribute.心情, 99990f - m.心情Tally);
         m.RaiseTally(StreamAttribute.心情, 25f);
-        Assert.Equal("99,999", w.Game.Text("心情_TMP"));
+        Assert.Equal("99999", w.Game.Text("心情_TMP"));
         Assert.True(w.Game.Value("心情_Slider") > 1f);
         m.RaiseTally((StreamAttribute)8, 25f);
         Assert.Equal(99999f, m.心情Tally);

@@ -92,7 +92,7 @@ public class SuperChatTests
         Assert.Equal(made, q.Node.Children.Count); // every one of them on a bubble that had left
         var last = q.Queue[3]!;
         Assert.False(last.Gone);
-        Assert.Equal("$3,000", last.MoneyText.Content);
+        Assert.Equal("$3000", last.MoneyText.Content);
         Assert.Equal("live/sc_4", last.Image.Texture);
         Assert.Equal(q.SlotPoints[4], new Vector2(last.Node.X, last.Node.Y));
         q.ShowSuperChat(5);
@@ -144,16 +144,16 @@ public class RecordCardTests
     [InlineData("一二三四五六七八", "一二三四五六七八..")]
     [InlineData("ABCDEFGHIJ", "ABCDEFGH..")]
     [InlineData("", "")]
-    public void Names_of_eight_characters_or_more_are_cut(string name, string shown)
+    public void Names_of_eight_characters_or_more_are_cut_and_the_figures_show_as_stored(string name, string shown)
     {
         StreamRecordCard? card = null;
         using var game = new HeadlessGame(w => w.RegisterScene(0, "card", s => card = s.Root.Add(StreamRecordCard.Build("Card").Node).GetBehaviour<StreamRecordCard>()));
         game.Load(0);
         card!.SetData(name, 56789, 1234, 3000);
         Assert.Equal(shown, game.Text("Card_直播名稱"));
-        Assert.Equal("56,789", game.Text("Card_最高觀看"));
-        Assert.Equal("1,234", game.Text("Card_最高訂閱"));
-        Assert.Equal("$3,000", game.Text("Card_SC總和"));
+        Assert.Equal("56789", game.Text("Card_最高觀看"));
+        Assert.Equal("1234", game.Text("Card_最高訂閱"));
+        Assert.Equal("$3000", game.Text("Card_SC總和"));
     }
 
     [Fact]

@@ -155,7 +155,8 @@ public class SaveFilesTests
         game.Load(0);
         var button = game.Find<Button>("faulty");
         game.World.RunGuarded("input", () => button.Press());
-        game.World.RunGuarded("input", () => button.Press());
+        // A second fault before the notice is read (the notice takes the presses, so not through the button).
+        game.World.RunGuarded("input", () => throw new InvalidOperationException("boom"));
         game.Step(3);
         Assert.Contains(game.Log.Lines, l => l.StartsWith("error: input: boom") && l.Contains("InvalidOperationException") && l.Contains(" at "));
         Assert.Equal(2, game.Log.Lines.Count(l => l.StartsWith("error: input: boom")));

@@ -44,11 +44,15 @@ sealed class MainWorld : IDisposable
         Game.Step();
     }
 
-    /// <summary>Closes whatever first-visit tips opened, so the screen is as the player sees it afterwards.</summary>
+    /// <summary>
+    /// Closes whatever first-visit tips opened, so the screen is as the player sees it afterwards. A notice (a
+    /// damaged file) sits over the tips and takes the presses, so it is read first.
+    /// </summary>
     public void DismissTips()
     {
+        while (Game.Shown(Vtb.Game.Shell.Ui.NoticeBoard.DialogName)) Assert.True(Game.Click(Vtb.Game.Shell.Ui.NoticeBoard.OkName));
         foreach (var topic in new[] { "直播", "剪輯", "訓練", "角色" })
-            while (Game.Shown("tips_" + topic)) Game.Click("tips_" + topic + "_next");
+            while (Game.Shown("tips_" + topic)) Assert.True(Game.Click("tips_" + topic + "_next"), "the tips are covered");
     }
 
     /// <summary>Ends the day and runs the tally to its end.</summary>

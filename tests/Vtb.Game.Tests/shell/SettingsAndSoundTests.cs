@@ -145,6 +145,21 @@ public sealed class SettingsAndSoundTests : IDisposable
     }
 
     [Fact]
+    public void A_window_sized_by_the_command_line_shows_its_own_size_and_the_file_keeps_the_players()
+    {
+        using var g = Start();
+        var s = Panel(g).Settings;
+        // What the desktop host reports for --size 1000x900.
+        s.GivenWindow = (1000, 900);
+        s.NotifyChanged();
+        g.Click("settings_gear");
+        Assert.Equal("1000 × 900", g.Text("settings_window"));
+        Assert.Equal((1280, 720), (s.WindowWidth, s.WindowHeight));
+        g.Click("settings_fullscreen");
+        Assert.DoesNotContain("1000", g.Data.ReadText(GameSettings.FileName));
+    }
+
+    [Fact]
     public void The_vibration_switch_is_kept_and_a_file_from_before_it_reads_as_on_without_damage()
     {
         Directory.CreateDirectory(dataDir);

@@ -17,8 +17,10 @@ public class DrawSpendKeptTests
         faulty!.FailWrites = true;
         w.Record.Save();
         var before = System.IO.File.ReadAllText(System.IO.Path.Combine(w.DataDir, "Vtbplayerdata.json"));
-
-        w.Game.Click(SingleName);
+        // The failed save's notice covers the screen until it is read.
+        Assert.False(w.Game.Click(SingleName));
+        Assert.True(w.Game.Click(Vtb.Game.Shell.Ui.NoticeBoard.OkName));
+        Assert.True(w.Game.Click(SingleName));
         Assert.Equal(5000f, w.Record.V點數);
         Assert.Equal(0, Enumerable.Range(1000, 64).Sum(w.Record.GetSkillCount));
         Assert.Contains("存檔目前無法寫入", w.Game.Text(NoticeName));
@@ -27,6 +29,7 @@ public class DrawSpendKeptTests
         faulty.FailWrites = false;
         w.Record.Save();
         w.Game.RunFor(3f);
+        while (w.Game.Shown(Vtb.Game.Shell.Ui.NoticeBoard.DialogName)) Assert.True(w.Game.Click(Vtb.Game.Shell.Ui.NoticeBoard.OkName));
         Assert.True(w.Game.Click(SingleName));
         Assert.True(w.Record.V點數 < 5000f);
         Assert.Equal(1, Enumerable.Range(1000, 64).Sum(w.Record.GetSkillCount));

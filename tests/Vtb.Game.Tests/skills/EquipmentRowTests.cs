@@ -36,4 +36,29 @@ public sealed class EquipmentRowTests
         Assert.Equal(0, w.Record.GetEquipSkill(0));
         Assert.Equal(SkillListRow.EquipCaption, w.Game.Text(SkillPanel.RowButton(0)));
     }
+
+    [Fact]
+    public void A_double_click_on_equip_equips_once_and_a_later_press_takes_the_skill_out()
+    {
+        using var w = new MainWorld();
+        w.DismissTips();
+        w.Record.SetSkillCount(1000, 2);
+        Assert.True(w.Game.Click("main_skills"));
+        Assert.True(w.Game.Click(SkillPanel.SlotButton(0)));
+
+        // The two presses of a double-click, one frame apart.
+        w.Game.Click(SkillPanel.RowButton(0));
+        w.Game.Step();
+        w.Game.Click(SkillPanel.RowButton(0));
+        Assert.Equal(SkillListRow.EquippedCaption, w.Game.Text(SkillPanel.RowButton(0)));
+        w.Game.RunFor(0.3f);
+        Assert.Equal(1000, w.Record.GetEquipSkill(0));
+        Assert.Equal(1, w.Record.GetSkillCount(1000));
+
+        w.Game.RunFor((float)SkillListRow.DoublePressSeconds);
+        Assert.True(w.Game.Click(SkillPanel.RowButton(0)));
+        Assert.Equal(SkillListRow.EquipCaption, w.Game.Text(SkillPanel.RowButton(0)));
+        w.Game.RunFor(0.3f);
+        Assert.Equal(0, w.Record.GetEquipSkill(0));
+    }
 }

@@ -376,9 +376,12 @@ public class SkillDrawTests
         {
             using var w = new SkillScreenWorld(Rich(), dataDir: dir);
             w.OpenDraw();
-            w.Game.Click(HistoryButtonName);
+            Assert.True(w.Game.Click(HistoryButtonName));
             Assert.True(w.Game.Shown(HistoryEmptyName));
-            w.Game.Click(HistoryCloseName);
+            // The damaged file's notice comes up over the history and takes the presses until it is read.
+            Assert.False(w.Game.Click(HistoryCloseName));
+            Assert.True(w.Game.Click(Vtb.Game.Shell.Ui.NoticeBoard.OkName));
+            Assert.True(w.Game.Click(HistoryCloseName));
             Assert.True(w.Game.Click(SingleName));
             Assert.Single(w.Draw.History.Records);
             Assert.Single(Directory.GetFiles(dir, "Vtbgatcha_history.json.damaged-*"));

@@ -115,6 +115,8 @@ public class SkillEquipmentTests
         Assert.Same(w.Skill(A), w.Skills.EquippedSkills[0]);
         Assert.Same(w.Skill(A), w.Skills.EquippedSkills[1]);
 
+        // A moment later (a press at once would be the second half of a double-click).
+        w.Game.RunFor((float)SkillListRow.DoublePressSeconds + 0.05f);
         w.Game.Click(RowButton(Row(A)));
         Assert.Null(w.Skills.EquippedSkills[1]);
         Assert.Same(w.Skill(A), w.Skills.EquippedSkills[0]);

@@ -153,7 +153,10 @@ public sealed class BeginnerTipsTests
         w.Game.Click("main_training");
         Assert.True(w.Game.Shown("tips_訓練"));
         w.DismissTips();
-        w.Game.Click("main_help");
+        // The training screen covers the main screen's buttons until it is closed.
+        Assert.False(w.Game.Click("main_help"));
+        w.Game.World.HandleEscape();
+        Assert.True(w.Game.Click("main_help"));
         Assert.True(w.Game.Click("tips_pick_角色"));
         Assert.True(w.Game.Shown("tips_角色_page0"));
     }
@@ -193,20 +196,27 @@ public sealed class BeginnerTipsTests
     }
 
     [Fact]
-    public void The_last_page_says_done_and_esc_closes_the_tips_as_read()
+    public void Esc_closes_the_tips_unseen_and_only_the_step_after_the_last_page_marks_them_seen()
     {
         using var w = new MainWorld();
         Assert.True(w.Game.Shown("tips_角色"));
-        int pages = TipPages.All[3].Pages.Length;
-        Assert.Equal(pages > 1 ? "下一步" : "完成", w.Game.Text("tips_角色_next"));
-        for (int i = 1; i < pages; i++) w.Game.Click("tips_角色_next");
-        Assert.Equal("完成", w.Game.Text("tips_角色_next"));
+        Assert.Equal("tips_角色", w.Game.World.HandleEscape()?.Name);
+        Assert.False(w.Game.Shown("tips_角色"));
+        Assert.Equal(0, w.Record.BeginnerTips角色);
 
         w.Game.Click("main_training");
         Assert.True(w.Game.Shown("tips_訓練"));
-        Assert.Equal("下一步", w.Game.Text("tips_訓練_next"));
-        w.Game.World.HandleEscape();
+        int pages = TipPages.All.First(t => t.Topic == TipsState.訓練).Pages.Length;
+        for (int i = 1; i < pages; i++)
+        {
+            Assert.Equal("下一步", w.Game.Text("tips_訓練_next"));
+            w.Game.Click("tips_訓練_next");
+            Assert.Equal(0, w.Record.BeginnerTips訓練);
+        }
+        Assert.Equal("完成", w.Game.Text("tips_訓練_next"));
+        w.Game.Click("tips_訓練_next");
         Assert.False(w.Game.Shown("tips_訓練"));
         Assert.Equal(1, w.Record.BeginnerTips訓練);
+        Assert.Equal(0, w.Record.BeginnerTips角色);
     }
 }

@@ -112,6 +112,23 @@ public class StoryReaderTests
         Assert.False(story.Game.Shown("story_backlog"));
     }
 
+    [Theory]
+    [InlineData("<b>星</b>")]
+    [InlineData("<color=red>星")]
+    [InlineData("a<<b")]
+    public void A_name_with_markup_shows_in_the_backlog_as_typed_escaped_once_on_rows_of_their_own_height(string name)
+    {
+        using var story = new StoryWorld(name, StoryLibrary.FromSources([("序章.txt", Prologue)]));
+        story.OpenStory(0, 0);
+        for (int i = 0; i < 4; i++) story.Game.Click("story_advance");
+        story.Game.Click("story_log");
+
+        var spoken = story.Game.Find<Vtb.Engine.Text>("story_backlog_row1");
+        Assert.Equal(name + "\n「請多指教！」", spoken.PlainText);
+        Assert.Equal("<color=#B82A62>" + Vtb.Engine.RichText.Escape(name) + "</color>\n「請多指教！」", spoken.Content);
+        Assert.Equal(2 * 22 * 1.25f + 6, spoken.Height, 3);
+    }
+
     [Fact]
     public void Auto_mode_waits_while_the_backlog_is_open_and_its_rows_fit_their_lines()
     {

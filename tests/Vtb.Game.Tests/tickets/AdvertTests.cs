@@ -111,6 +111,27 @@ public class AdvertTests
         Assert.False(w.Game.Shown(HouseAdvert.OverlayName));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    [InlineData(9f)]
+    [InlineData(40f)]
+    public void An_advert_opened_after_the_title_has_been_up_a_while_shows_one_slide_at_a_time(float upSeconds)
+    {
+        using var w = NoTicketLeft();
+        w.Game.RunFor(upSeconds);
+
+        w.Game.Click(TitleScene.AdvertTicketButton);
+        for (int frame = 0; frame < 16 * 20; frame++)
+        {
+            var shown = Enumerable.Range(0, 4).Where(i => w.Game.Shown("house_advert_slide" + i)).ToList();
+            if (!w.Game.Shown(HouseAdvert.OverlayName)) break;
+            Assert.Single(shown);
+            if (frame == 0) Assert.Equal(0, shown[0]);
+            w.Game.RunFor(0.05f);
+        }
+    }
+
     [Fact]
     public void The_manager_stays_for_the_run_and_a_later_one_destroys_itself()
     {

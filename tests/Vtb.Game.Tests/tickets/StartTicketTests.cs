@@ -12,14 +12,14 @@ public class StartTicketTests
     // stamp, what the player does on the title, and what the tickets look like afterwards.
     [Theory]
     [InlineData("first launch", false, 0, 0, 0.0, "", 0f, "none", 2, 2, 0, Full, 0f, -1)]
-    [InlineData("3599.5 s, nothing carried, 0 tickets: not yet", true, 0, 0, 3599.5, "", 0f, "frame", 0, 0, 3599, "自然恢復還有\n00:01", 0f, -1)]
-    [InlineData("5000 s with 1200 carried, 0 tickets", true, 1200, 0, 5000.0, "", 0f, "frame", 1, 1, 2600, "自然恢復還有\n16:40", 0f, -1)]
+    [InlineData("3599.5 s, nothing carried, 0 tickets: not yet", true, 0, 0, 3599.5, "", 0f, "frame", 0, 0, 3599, "自然恢復還有\n1秒", 0f, -1)]
+    [InlineData("5000 s with 1200 carried, 0 tickets", true, 1200, 0, 5000.0, "", 0f, "frame", 1, 1, 2600, "自然恢復還有\n1000秒", 0f, -1)]
     [InlineData("5000 s with 1200 carried, 1 ticket", true, 1200, 1, 5000.0, "", 0f, "none", 2, 2, 0, Full, 0f, -1)]
     [InlineData("7200 s, nothing carried, 0 tickets", true, 0, 0, 7200.0, "", 0f, "none", 2, 2, 0, Full, 0f, -1)]
-    [InlineData("clock set back 600 s", true, 0, 1, -600.0, "", 0f, "frame", 1, 1, -600, "自然恢復還有\n1:10:00", 0f, -1)]
-    [InlineData("named streamer starts with 0 tickets", true, 0, 0, 0.0, "小鈴", 0f, "start", 0, 0, 0, "自然恢復還有\n1:00:00", 0f, TitleWorld.Main)]
+    [InlineData("clock set back 600 s", true, 0, 1, -600.0, "", 0f, "frame", 1, 1, -600, "自然恢復還有\n4200秒", 0f, -1)]
+    [InlineData("named streamer starts with 0 tickets", true, 0, 0, 0.0, "小鈴", 0f, "start", 0, 0, 0, "自然恢復還有\n3600秒", 0f, TitleWorld.Main)]
     [InlineData("new run takes a ticket", true, 0, 2, 0.0, "", 0f, "start", 2, 1, 0, Full, 0f, TitleWorld.Creation)]
-    [InlineData("buying at exactly 1000", true, 0, 0, 0.0, "", 1000f, "buy", 0, 1, 0, "自然恢復還有\n1:00:00", 0f, TitleWorld.Title)]
+    [InlineData("buying at exactly 1000", true, 0, 0, 0.0, "", 1000f, "buy", 0, 1, 0, "自然恢復還有\n3600秒", 0f, TitleWorld.Title)]
     [InlineData("a buy at 2 stays 2", true, 0, 2, 0.0, "", 1500f, "buy", 2, 2, 0, Full, 500f, TitleWorld.Title)]
     [InlineData("an advert at 2 stays 2", true, 0, 2, 0.0, "", 0f, "advert", 2, 2, 0, Full, 0f, TitleWorld.Title)]
     public void Tickets_recover_by_the_local_clock_and_follow_the_buttons(string _, bool file, int carried, int count,
@@ -55,7 +55,7 @@ public class StartTicketTests
                     w.OpenTitle();
                     w.Game.Click(TitleScene.StartButton);
                     Assert.True(w.Game.Shown(TitleScene.NoTicketPanel));
-                    Assert.Equal("購買次數\n(目前持有1,000點)", w.Game.Text("V點數購買"));
+                    Assert.Equal("購買次數\n(目前持有1000點)", w.Game.Text("V點數購買"));
                     Assert.True(w.Game.Click("V點數購買"));
                     Assert.False(w.Game.Shown(TitleScene.NoTicketPanel));
                 }

@@ -42,7 +42,7 @@ public class TicketTimerKeptTests
         }
         Assert.Equal(2200, Saved(w, "curtime"));
         w.Game.Step();
-        Assert.Equal("自然恢復還有\n23:20", w.Game.Text("left_count_T"));
+        Assert.Equal("自然恢復還有\n1400秒", w.Game.Text("left_count_T"));
     }
 
     [Theory]
@@ -57,7 +57,7 @@ public class TicketTimerKeptTests
         w.Clock.Now = TitleWorld.Start;
         w.OpenTitle();
         Assert.Equal(StartTickets.MaxTickets, w.Tickets.LeftCount);
-        Assert.Equal("次數已滿", w.Game.Text("left_count_T"));
+        Assert.Equal(StartTickets.FullText, w.Game.Text("left_count_T"));
         Assert.Equal((0, 2), (Saved(w, "curtime"), Saved(w, "leftcount_int")));
         var kept = Assert.Single(Directory.GetFiles(w.Game.DataDir, "VTBtime.json.damaged-*"));
         Assert.Equal(content, File.ReadAllText(kept));

@@ -14,12 +14,19 @@ public class TrainingTableNumbersTests
     public void Money_has_its_sign_and_separators(double value, string expected) => Assert.Equal(expected, NumberFormat.Money(value));
 
     [Fact]
-    public void Training_prices_use_the_money_format()
+    public void Training_prices_show_as_the_table_writes_them()
     {
         var rows = TrainingTable.LoadEmbedded();
-        Assert.Equal("體力-1，$2,000", rows[0].CostLabel);
-        Assert.All(rows, r => Assert.DoesNotMatch(@"\$\d{4}", r.CostLabel));
+        Assert.All(rows.Take(5), r => Assert.Equal("體力-1，$2000", r.CostLabel));
+        Assert.All(rows, r => Assert.DoesNotContain(",", r.CostLabel));
     }
+
+    [Theory]
+    [InlineData(99999L, "99999")]
+    [InlineData(1234L, "1234")]
+    [InlineData(0L, "0")]
+    [InlineData(-5L, "-5")]
+    public void Plain_numbers_have_no_separators(long value, string expected) => Assert.Equal(expected, NumberFormat.Plain(value));
 
     [Theory]
     [InlineData(0, "↑毅力")]

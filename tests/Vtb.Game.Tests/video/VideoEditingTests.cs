@@ -21,12 +21,15 @@ public sealed class VideoEditingTests
     [InlineData("超級長的直播名稱一定會被截斷□5□1□2□3□4□2", "超級長的直播名稱..", "5", "1", "雜談")]
     [InlineData("七個字的名稱啊□5□1□2□3□4□0", "七個字的名稱啊", "5", "1", "遊戲")]
     [InlineData("八個字的直播名稱□5□1□2□3□4□0", "八個字的直播名稱..", "5", "1", "遊戲")]
+    [InlineData("<b>粗□5□1□2□3□4□0", "<b>粗", "5", "1", "遊戲")]
+    [InlineData("<b>粗</b>□5□1□2□3□4□0", "<b>粗</b>..", "5", "1", "遊戲")]
     public void The_pending_stream_is_read_in_both_layouts_and_shown(string pending, string name, string peak, string content, string type)
     {
         using var w = World();
         w.OpenEditor(pending);
 
         Assert.Equal(name, w.Game.Text(VideoPanel.NameText));
+        Assert.Equal(Vtb.Engine.RichText.Escape(name), w.Game.RichTextOf(VideoPanel.NameText));
         Assert.Equal(peak, w.Game.Text(VideoPanel.PeakText));
         Assert.Equal(content, w.Game.Text(VideoPanel.AttributeText(0)));
         Assert.Equal(type + "直播", w.Game.Text(VideoPanel.TypeText));
@@ -238,7 +241,7 @@ public sealed class VideoEditingTests
         w.Game.Click("下一步_button");
         Assert.True(w.Game.Shown("結算_Panel"));
         Assert.Equal(NumberFormat.N0(reward) + "(" + NumberFormat.N0(2 * reward) + ")", w.Game.Text("結算金額_T"));
-        Assert.Equal(NumberFormat.N0(rewardPoints) + "(<color=#C02238>" + NumberFormat.N0(2 * rewardPoints) + "</color>)", w.Game.RichTextOf("結算V點數_T"));
+        Assert.Equal(NumberFormat.N0(rewardPoints) + "(<color=#FF9224>" + NumberFormat.N0(2 * rewardPoints) + "</color>)", w.Game.RichTextOf("結算V點數_T"));
         w.Game.RunFor(0.55f);
         Assert.False(w.Game.Shown("下一步_button"));
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal("back", w.Game.AnimState(VideoPanel.Bubble(i))));

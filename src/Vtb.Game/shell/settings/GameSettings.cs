@@ -18,6 +18,11 @@ public sealed class GameSettings
     public bool Fullscreen { get; set; }
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
+    /// <summary>
+    /// The window's size when it is not the stored one (a size given on the command line): the panel shows the
+    /// window as it is, while the file keeps the player's own choice. Never saved.
+    /// </summary>
+    public (int W, int H)? GivenWindow { get; set; }
     /// <summary>The gamepad shakes on a super chat and a passed chapter (a file from before the switch has no key: on).</summary>
     public bool Vibration { get; set; } = true;
 

@@ -52,6 +52,7 @@ public sealed class SettingsPanel : Behaviour
         Row(card, ref y, "震動", "settings_vibration", () => { settings.Vibration = !settings.Vibration; Store(); });
         var close = card.Add(UiKit.Button("settings_close", "關閉", 180, 500, 200, 56));
         close.Clicked += Close;
+        dialog.CloseRequested += Close;
         dialog.SetActive(false);
         World.EscapeUnhandled += Open;
         // The host reports the window as it is (F11, a dragged edge): the panel follows.
@@ -86,7 +87,11 @@ public sealed class SettingsPanel : Behaviour
     protected override void OnDestroy()
     {
         settings.Changed -= OnSettingsChanged;
-        if (Node.World != null) World.EscapeUnhandled -= Open;
+        if (Node.World != null)
+        {
+            World.EscapeUnhandled -= Open;
+            if (IsOpen) World.Time.Paused = false;
+        }
     }
 
     void Row(Panel card, ref float y, string label, string name, Action onClick)
@@ -118,9 +123,16 @@ public sealed class SettingsPanel : Behaviour
         dialog.SetActive(true);
         dialog.SetAsLastSibling();
         Node.SetAsLastSibling();
+        // A pause: the stream (or the story's auto-advance) must not run on under the dialog.
+        World.Time.Paused = true;
     }
 
-    public void Close() => dialog?.SetActive(false);
+    public void Close()
+    {
+        if (dialog == null || !dialog.ActiveSelf) return;
+        dialog.SetActive(false);
+        World.Time.Paused = false;
+    }
 
     void ToggleSound(bool music)
     {
@@ -166,7 +178,8 @@ public sealed class SettingsPanel : Behaviour
         SetLabel("settings_bgm", record == null ? "—" : record.MusicOff == 0 ? "開" : "關");
         SetLabel("settings_sfx", record == null ? "—" : record.EffectsOff == 0 ? "開" : "關");
         SetLabel("settings_fullscreen", settings.Fullscreen ? "開" : "關");
-        SetLabel("settings_window", $"{settings.WindowWidth} × {settings.WindowHeight}");
+        var (w, h) = settings.GivenWindow ?? (settings.WindowWidth, settings.WindowHeight);
+        SetLabel("settings_window", $"{w} × {h}");
         SetLabel("settings_vibration", settings.Vibration ? "開" : "關");
         dialog.Get<Button>("settings_bgm").Interactable = record != null;
         dialog.Get<Button>("settings_sfx").Interactable = record != null;

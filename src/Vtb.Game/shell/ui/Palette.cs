@@ -32,6 +32,8 @@ public static class Palette
     public static readonly Rgba BarTrack = Rgba.Hex("#EFE6F7");
     /// <summary>The colour tag of what an advert adds to a reward (the ×2 and ×3 figures), Danger's red.</summary>
     public const string AdvertBonusHex = "#C02238";
+    /// <summary>The colour tag of the doubled upload reward an advert pays: orange, apart from the stream's red.</summary>
+    public const string UploadBonusHex = "#FF9224";
 }
 
 /// <summary>Font sizes in canvas pixels.</summary>
