@@ -156,6 +156,8 @@ static CloudOptions Options(string dir, string? connection, bool realHashing)
             FeedbackPerWindow = int.MaxValue,
             SignInPerAccount = int.MaxValue,
             ResetPerAddress = int.MaxValue,
+            SignUpPerHour = int.MaxValue,
+            FeedbackPerHour = int.MaxValue,
         },
     };
     if (!realHashing)

@@ -22,7 +22,10 @@ try
     var engine = string.IsNullOrWhiteSpace(options.Connection) ? $"SQLite in {Path.GetFullPath(options.DataDir)}" : "PostgreSQL";
     var admins = await app.Services.GetRequiredService<ICloudStore>().ListAdminsAsync();
     var holding = admins.Where(a => options.Admins.Count == 0 || options.Admins.Contains(a.Email, StringComparer.OrdinalIgnoreCase)).ToList();
-    Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", app.Urls)} ({engine}); {holding.Count} administrator(s).");
+    var metrics = string.IsNullOrWhiteSpace(options.MetricsUrl) ? null : new Uri(options.MetricsUrl);
+    var players = app.Urls.Where(u => metrics is null || new Uri(u).Port != metrics.Port);
+    Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", players)} ({engine}); {holding.Count} administrator(s).");
+    if (metrics is not null) Console.WriteLine($"Metrics at {new Uri(metrics, "/metrics")}");
     foreach (var listed in options.Admins.Where(l => !admins.Any(a => a.Email.Equals(l.Trim(), StringComparison.OrdinalIgnoreCase))))
         Console.WriteLine($"{listed} is listed as an administrator but holds no right until the operator runs: " +
                           $"Vtb.Cloud.Server admin add {listed}");

@@ -161,6 +161,8 @@ public sealed class CloudService : IAsyncDisposable
             DataDir = dataDir,
             Embedded = true,
             Seed = new() { ["VersionID"] = versionId, ["Ann"] = "0", ["ShopURL"] = shopUrl },
+            // The player's own disk and the player's own account: only a disk that is really full stops a sign-up.
+            NewDataMinFreeBytes = StoreSpace.MinFreeDiskBytes,
         }, ct);
 
     /// <summary>The store the options name, schema created or upgraded; the caller disposes it.</summary>

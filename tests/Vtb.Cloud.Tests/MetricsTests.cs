@@ -25,6 +25,11 @@ public sealed class MetricsServer : ServerFixture
     }
 }
 
+/// <summary>Meters are seen process-wide, so this runs alone: other servers' requests would count here too.</summary>
+[CollectionDefinition(nameof(MetricsTests), DisableParallelization = true)]
+public sealed class MetricsCollection;
+
+[Collection(nameof(MetricsTests))]
 public sealed class MetricsTests(MetricsServer server) : IClassFixture<MetricsServer>
 {
     [Fact]
