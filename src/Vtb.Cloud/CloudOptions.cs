@@ -45,6 +45,11 @@ public sealed class CloudOptions
     /// space left goes to the saves of players who already have an account.</summary>
     public long NewDataMinFreeBytes { get; set; } = 256L * 1024 * 1024;
 
+    /// <summary>How long a refused request (429, or 503 while the hashing threads are busy) waits before its
+    /// answer. A client that retries at once, e.g. a sign-in flood, then sends about one request a second per
+    /// connection instead of taking the request threads that saves and reads need. The wait holds no thread.</summary>
+    public TimeSpan RefusalPause { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Root values written at every start (e.g. the embedded game's own version).</summary>
     public Dictionary<string, string> Seed { get; set; } = [];
 

@@ -113,3 +113,39 @@ public sealed class LowDiskTests(LowDiskServer server) : IClassFixture<LowDiskSe
         Assert.Equal(200, (await server.SendAsync(HttpMethod.Get, "v1/health")).Status);
     }
 }
+
+/// <summary>Refusals answered after a pause, as on a real server (the other fixtures answer at once).</summary>
+public sealed class PausingServer : ServerFixture
+{
+    public static readonly TimeSpan Pause = TimeSpan.FromSeconds(1);
+    public override string Engine => "SQLite";
+    protected override Task<string?> ConnectionAsync() => Task.FromResult<string?>(null);
+
+    protected override void Configure(CloudOptions options)
+    {
+        options.RefusalPause = Pause;
+        options.RateLimits.SignInPerWindow = 1;
+    }
+}
+
+public sealed class RefusalPauseTests(PausingServer server) : IClassFixture<PausingServer>
+{
+    [Fact]
+    public async Task A_refused_sign_in_waits_before_its_answer_while_other_requests_do_not()
+    {
+        var body = JsonSerializer.Serialize(new { email = ServerFixture.NewEmail(), password = "whatever" });
+        Assert.Equal(404, (await server.SendAsync(HttpMethod.Post, "v1/auth/signin", body)).Status);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var refused = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => server.SendAsync(HttpMethod.Post, "v1/auth/signin", body)));
+        var refusedAfter = clock.Elapsed;
+        Assert.All(refused, r => Assert.Equal((429, "rate_limited"), (r.Status, r.Kind)));
+        Assert.True(refusedAfter >= PausingServer.Pause, $"answered after {refusedAfter}");
+        // Twenty refusals waited side by side, holding no thread: together they took about one pause, not twenty.
+        Assert.True(refusedAfter < PausingServer.Pause * 5, $"answered after {refusedAfter}");
+
+        clock.Restart();
+        var wrong = await server.SendAsync(HttpMethod.Get, "v1/db/nothing");
+        Assert.Equal(403, wrong.Status);
+        Assert.True(clock.Elapsed < PausingServer.Pause, $"a refusal that is not a limit waited {clock.Elapsed}");
+    }
+}

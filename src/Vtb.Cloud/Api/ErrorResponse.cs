@@ -12,6 +12,10 @@ public static class ErrorResponse
     /// <summary>How long a client should wait while the database is out of reach.</summary>
     public static readonly TimeSpan StoreRetryAfter = TimeSpan.FromSeconds(5);
 
+    // Rate limits anywhere, and sign-in work refused while the hashing threads are busy; not the health check.
+    private static bool IsRefusal(HttpContext ctx, ApiException e) =>
+        e.Kind == ErrorKinds.RateLimited || e.Kind == ErrorKinds.Unavailable && ctx.Request.Path.StartsWithSegments("/v1/auth");
+
     public static Task WriteAsync(HttpContext ctx, ApiException e)
     {
         ctx.Response.StatusCode = e.Status;
@@ -30,6 +34,17 @@ public static class ErrorResponse
         }
         catch (ApiException e) when (!ctx.Response.HasStarted)
         {
+            if (IsRefusal(ctx, e) && ctx.RequestServices.GetService<CloudOptions>()?.RefusalPause is { } pause && pause > TimeSpan.Zero)
+            {
+                try
+                {
+                    await Task.Delay(pause, ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                    return; // the client left
+                }
+            }
             await WriteAsync(ctx, e);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)

@@ -72,6 +72,7 @@ public abstract class ServerFixture : IAsyncLifetime
             PasswordHashing = new PasswordHashingOptions { Workers = 2, Queue = 1000 },
             // The tests' sign-ups must not depend on how full the machine's disk is; SharedBoundsTests sets a floor.
             NewDataMinFreeBytes = 0,
+            RefusalPause = TimeSpan.Zero, // RefusalPauseTests waits for real
             TestLog = Log,
         };
         Configure(options);
