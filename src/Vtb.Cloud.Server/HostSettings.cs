@@ -31,7 +31,7 @@ public static class HostSettings
           --set KEY=VALUE         write VersionID, Ann or ShopURL at start (repeatable)
           --settings FILE         settings file (default ./vtbcloud.json when it exists)
         The same keys (Urls, DataDir, Connection, PoolSize, Admins, TrustedProxies, PublicUrl, MaxSessionsPerAccount,
-        MetricsUrl, RequestLog, FeedbackMaxBytes, NewDataMinFreeBytes, Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:Security, Smtp:From, RateLimits:…, PasswordHashing:…)
+        MetricsUrl, RequestLog, RefusalPause, FeedbackMaxBytes, NewDataMinFreeBytes, Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:Security, Smtp:From, RateLimits:…, PasswordHashing:…)
         can be set in the settings file or as environment variables such as VTBCLOUD_Connection or VTBCLOUD_Smtp__Host.
         """;
 
@@ -94,6 +94,10 @@ public static class HostSettings
         options.MaxSessionsPerAccount = Number(config, "MaxSessionsPerAccount", options.MaxSessionsPerAccount);
         options.FeedbackMaxBytes = Number(config, "FeedbackMaxBytes", options.FeedbackMaxBytes);
         options.NewDataMinFreeBytes = Number(config, "NewDataMinFreeBytes", options.NewDataMinFreeBytes);
+        if (config["RefusalPause"] is { Length: > 0 } pause)
+            options.RefusalPause = TimeSpan.TryParse(pause, System.Globalization.CultureInfo.InvariantCulture, out var p) && p >= TimeSpan.Zero && p <= TimeSpan.FromSeconds(30)
+                ? p
+                : throw new ArgumentException($"RefusalPause must be a time such as 00:00:01, at most 30 seconds, not '{pause}'.");
         if (config["RequestLog"] is { Length: > 0 } requestLog)
             options.RequestLog = bool.TryParse(requestLog, out var on) ? on : throw new ArgumentException($"RequestLog must be true or false, not '{requestLog}'.");
         config.GetSection("Smtp").Bind(options.Smtp);

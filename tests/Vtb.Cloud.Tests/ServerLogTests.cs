@@ -72,6 +72,7 @@ public sealed class QuietRequestLogTests(QuietServer server) : IClassFixture<Qui
     }
 }
 
+[Collection(nameof(MetricsTests))] // it reads the metrics too, which other servers' meters would mix into
 public sealed class StoreFailureLogTests(CappedFileServer server) : IClassFixture<CappedFileServer>
 {
     [Fact]
