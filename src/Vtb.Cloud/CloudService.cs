@@ -128,7 +128,7 @@ public sealed class CloudService : IAsyncDisposable
             });
         }
         if (proxies.Count > 0) app.UseForwardedHeaders();
-        app.Use(app.Services.GetRequiredService<RequestLog>().Middleware);
+        if (app.Services.GetRequiredService<RequestLog>() is { IsOn: true } requestLog) app.Use(requestLog.Middleware);
         app.Use(ErrorResponse.Middleware);
         app.MapGet("/v1/health", Health);
         AuthEndpoints.Map(app, options);

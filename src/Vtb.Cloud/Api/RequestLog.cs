@@ -13,13 +13,11 @@ public sealed class RequestLog(ILogger<RequestLog> log)
         LoggerMessage.Define<string, string, int, double, string>(LogLevel.Information, new EventId(1, "Request"),
             "{Method} {Route} {Status} {Milliseconds:0.0} ms {Client}");
 
+    /// <summary>False when the setting or the log's levels leave these lines out: then the middleware is not added at all.</summary>
+    public bool IsOn => log.IsEnabled(LogLevel.Information);
+
     public async Task Middleware(HttpContext ctx, RequestDelegate next)
     {
-        if (!log.IsEnabled(LogLevel.Information))
-        {
-            await next(ctx);
-            return;
-        }
         var started = Stopwatch.GetTimestamp();
         try
         {
