@@ -117,25 +117,30 @@ if (flood)
         Headers = { Authorization = new AuthenticationHeaderValue("Bearer", readers[c].AccessToken) },
     };
     var quiet = await Load.RunAsync(http, readers.Count, phase, Read);
-    using var stop = new CancellationTokenSource();
-    var answers = new int[600];
-    var attackers = Enumerable.Range(0, 200).Select(async a =>
+    foreach (var (attackerCount, paced) in new[] { (200, true), (50, false) })
     {
-        var body = JsonSerializer.Serialize(new { email = victims[a % victims.Count], password = $"guess{a}" });
-        while (!stop.IsCancellationRequested)
+        var stop = new CancellationTokenSource();
+        var answers = new int[600];
+        // Paced: each attacker ten wrong passwords a second; unpaced: each sends the next as soon as it is answered.
+        var attackers = Enumerable.Range(0, attackerCount).Select(async a =>
         {
-            var next = Task.Delay(100);
-            using var r = await http.PostAsync(new Uri(cloud.BaseUrl, "v1/auth/signin"), new StringContent(body, Encoding.UTF8, "application/json"));
-            Interlocked.Increment(ref answers[(int)r.StatusCode]);
-            await next;
-        }
-    }).ToList();
-    await Task.Delay(500);
-    var flooded = await Load.RunAsync(http, readers.Count, phase, Read);
-    await stop.CancelAsync();
-    await Task.WhenAll(attackers);
-    Console.WriteLine($"flood: store reads {quiet.PerSecond:F0}/s quiet, {flooded.PerSecond:F0}/s during the flood: ratio {flooded.PerSecond / quiet.PerSecond:F2}; " +
-                      $"sign-ins answered {answers[401]} × 401 (checked), {answers[503]} × 503 (queue full), {answers.Sum() - answers[401] - answers[503]} other");
+            var body = JsonSerializer.Serialize(new { email = victims[a % victims.Count], password = $"guess{a}" });
+            while (!stop.IsCancellationRequested)
+            {
+                var next = paced ? Task.Delay(100) : Task.CompletedTask;
+                using var r = await http.PostAsync(new Uri(cloud.BaseUrl, "v1/auth/signin"), new StringContent(body, Encoding.UTF8, "application/json"));
+                Interlocked.Increment(ref answers[(int)r.StatusCode]);
+                await next;
+            }
+        }).ToList();
+        await Task.Delay(500);
+        var flooded = await Load.RunAsync(http, readers.Count, phase, Read);
+        await stop.CancelAsync();
+        await Task.WhenAll(attackers);
+        stop.Dispose();
+        Console.WriteLine($"flood of {attackerCount} {(paced ? "paced" : "unpaced")}: store reads {quiet.PerSecond:F0}/s quiet, {flooded.PerSecond:F0}/s during the flood: ratio {flooded.PerSecond / quiet.PerSecond:F2}; " +
+                          $"sign-ins answered {answers[401]} × 401 (checked), {answers[503]} × 503 (queue full), {answers.Sum() - answers[401] - answers[503]} other");
+    }
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
 }
 
@@ -156,6 +161,8 @@ static CloudOptions Options(string dir, string? connection, bool realHashing)
             FeedbackPerWindow = int.MaxValue,
             SignInPerAccount = int.MaxValue,
             ResetPerAddress = int.MaxValue,
+            SignUpPerHour = int.MaxValue,
+            FeedbackPerHour = int.MaxValue,
         },
     };
     if (!realHashing)

@@ -26,10 +26,12 @@ public static class HostSettings
           --admin EMAIL           only these of the administrators hold the right (repeatable; default: all)
           --trusted-proxy ADDR    a reverse proxy whose X-Forwarded-For is believed, e.g. 10.0.0.5 or 10.0.0.0/8 (repeatable)
           --public-url URL        address used in mailed links (default: the first listening address)
+          --metrics-url URL       serve Prometheus metrics at URL/metrics, e.g. http://127.0.0.1:9464 (default: none)
+          --no-request-log        no log line per request
           --set KEY=VALUE         write VersionID, Ann or ShopURL at start (repeatable)
           --settings FILE         settings file (default ./vtbcloud.json when it exists)
         The same keys (Urls, DataDir, Connection, PoolSize, Admins, TrustedProxies, PublicUrl, MaxSessionsPerAccount,
-        Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:Security, Smtp:From, RateLimits:…, PasswordHashing:…)
+        MetricsUrl, RequestLog, RefusalPause, FeedbackMaxBytes, NewDataMinFreeBytes, Smtp:Host, Smtp:Port, Smtp:User, Smtp:Password, Smtp:Security, Smtp:From, RateLimits:…, PasswordHashing:…)
         can be set in the settings file or as environment variables such as VTBCLOUD_Connection or VTBCLOUD_Smtp__Host.
         """;
 
@@ -56,6 +58,8 @@ public static class HostSettings
                 case "--pool-size": cli["PoolSize"] = Next(); break;
                 case "--admin": admins.Add(Next()); break;
                 case "--trusted-proxy": proxies.Add(Next()); break;
+                case "--metrics-url": cli["MetricsUrl"] = Next(); break;
+                case "--no-request-log": cli["RequestLog"] = "false"; break;
                 case "--set":
                     var pair = Next();
                     var eq = pair.IndexOf('=');
@@ -79,6 +83,7 @@ public static class HostSettings
             DataDir = config["DataDir"] is { Length: > 0 } dir ? dir : Path.Combine(workingDir, "cloud-data"),
             Connection = config["Connection"],
             PublicUrl = config["PublicUrl"],
+            MetricsUrl = config["MetricsUrl"],
             Urls = List(config, "Urls", ';'),
             Admins = [.. List(config, "Admins", ','), .. admins],
             TrustedProxies = [.. List(config, "TrustedProxies", ','), .. proxies],
@@ -87,16 +92,26 @@ public static class HostSettings
         if (options.Urls.Count == 0) options.Urls.Add("http://127.0.0.1:5080");
         options.PoolSize = Number(config, "PoolSize", options.PoolSize);
         options.MaxSessionsPerAccount = Number(config, "MaxSessionsPerAccount", options.MaxSessionsPerAccount);
+        options.FeedbackMaxBytes = Number(config, "FeedbackMaxBytes", options.FeedbackMaxBytes);
+        options.NewDataMinFreeBytes = Number(config, "NewDataMinFreeBytes", options.NewDataMinFreeBytes);
+        if (config["RefusalPause"] is { Length: > 0 } pause)
+            options.RefusalPause = TimeSpan.TryParse(pause, System.Globalization.CultureInfo.InvariantCulture, out var p) && p >= TimeSpan.Zero && p <= TimeSpan.FromSeconds(30)
+                ? p
+                : throw new ArgumentException($"RefusalPause must be a time such as 00:00:01, at most 30 seconds, not '{pause}'.");
+        if (config["RequestLog"] is { Length: > 0 } requestLog)
+            options.RequestLog = bool.TryParse(requestLog, out var on) ? on : throw new ArgumentException($"RequestLog must be true or false, not '{requestLog}'.");
         config.GetSection("Smtp").Bind(options.Smtp);
         config.GetSection("RateLimits").Bind(options.RateLimits);
         config.GetSection("PasswordHashing").Bind(options.PasswordHashing);
         return options;
     }
 
-    private static int Number(IConfiguration config, string key, int fallback)
+    private static int Number(IConfiguration config, string key, int fallback) => (int)Number(config, key, (long)fallback, int.MaxValue);
+
+    private static long Number(IConfiguration config, string key, long fallback, long max = long.MaxValue)
     {
         if (config[key] is not { Length: > 0 } text) return fallback;
-        return int.TryParse(text, out var n) && n > 0 ? n : throw new ArgumentException($"{key} must be a whole number above 0, not '{text}'.");
+        return long.TryParse(text, out var n) && n > 0 && n <= max ? n : throw new ArgumentException($"{key} must be a whole number above 0, not '{text}'.");
     }
 
     /// <summary>A key given either as one separated text or as a JSON array (Key:0, Key:1, …).</summary>

@@ -37,8 +37,11 @@ try
             // The database went away again at once: serve on; the 503 answers and the log say so.
         }
         var holding = admins?.Count(a => options.Admins.Count == 0 || options.Admins.Contains(a.Email, StringComparer.OrdinalIgnoreCase));
-        Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", app.Urls)} ({engine}); " +
+        var metrics = string.IsNullOrWhiteSpace(options.MetricsUrl) ? null : new Uri(options.MetricsUrl);
+        var players = app.Urls.Where(u => metrics is null || new Uri(u).Port != metrics.Port);
+        Console.WriteLine($"Vtb.Cloud listening on {string.Join(", ", players)} ({engine}); " +
                           (holding is { } n ? $"{n} administrator(s)." : "the administrators could not be counted."));
+        if (metrics is not null) Console.WriteLine($"Metrics at {new Uri(metrics, "/metrics")}");
         foreach (var listed in options.Admins.Where(l => admins?.Any(a => a.Email.Equals(l.Trim(), StringComparison.OrdinalIgnoreCase)) == false))
             Console.WriteLine($"{listed} is listed as an administrator but holds no right until the operator runs: " +
                               $"Vtb.Cloud.Server admin add {listed}");

@@ -31,6 +31,25 @@ public sealed class CloudOptions
     /// <summary>Live sessions per account; signing in once more ends the oldest.</summary>
     public int MaxSessionsPerAccount { get; set; } = 10;
 
+    /// <summary>One Information line per request (method, route, status, time, client network); no bodies, no tokens.</summary>
+    public bool RequestLog { get; set; } = true;
+
+    /// <summary>Where the Prometheus scrape page listens, e.g. "http://127.0.0.1:9464" (served at /metrics there
+    /// only, never on the players' addresses). Empty: no metrics.</summary>
+    public string? MetricsUrl { get; set; }
+
+    /// <summary>Feedback kept in all: past this many UTF-8 bytes the oldest forms are dropped.</summary>
+    public long FeedbackMaxBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Below this much free disk under the SQLite file, sign-ups and feedback are refused (507), so the
+    /// space left goes to the saves of players who already have an account.</summary>
+    public long NewDataMinFreeBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>How long a refused request (429, or 503 while the hashing threads are busy) waits before its
+    /// answer. A client that retries at once, e.g. a sign-in flood, then sends about one request a second per
+    /// connection instead of taking the request threads that saves and reads need. The wait holds no thread.</summary>
+    public TimeSpan RefusalPause { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Root values written at every start (e.g. the embedded game's own version).</summary>
     public Dictionary<string, string> Seed { get; set; } = [];
 
@@ -56,6 +75,9 @@ public sealed class CloudOptions
 
     /// <summary>Run inside the game: no console lifetime, no console logging.</summary>
     public bool Embedded { get; set; }
+
+    /// <summary>Tests only: a log that sees what the server logs, also when embedded.</summary>
+    internal Microsoft.Extensions.Logging.ILoggerProvider? TestLog { get; set; }
 
     /// <summary>Tests only: caps the SQLite file at this many pages, to run out of space on purpose.</summary>
     internal long? SqliteMaxPageCount { get; set; }
@@ -92,6 +114,11 @@ public sealed class RateLimitOptions
     /// <summary>Reset mails to one address, whoever asks.</summary>
     public int ResetPerAddress { get; set; } = 3;
     public TimeSpan AccountWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>New accounts per hour from all clients together: a flood from many networks stops here.</summary>
+    public int SignUpPerHour { get; set; } = 300;
+    /// <summary>Feedback forms per hour from all clients together.</summary>
+    public int FeedbackPerHour { get; set; } = 120;
 }
 
 /// <summary>Outgoing mail. When <see cref="Host"/> is empty, mail is written to the outbox folder instead.</summary>

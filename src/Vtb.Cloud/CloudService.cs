@@ -6,6 +6,8 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Vtb.Cloud.Accounts;
 using Vtb.Cloud.Api;
 using Vtb.Cloud.Database;
@@ -52,7 +54,9 @@ public sealed class CloudService : IAsyncDisposable
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls(options.Urls.Count > 0 ? [.. options.Urls] : ["http://127.0.0.1:0"]);
+        var metricsPort = MetricsPort(options.MetricsUrl);
+        string[] urls = options.Urls.Count > 0 ? [.. options.Urls] : ["http://127.0.0.1:0"];
+        builder.WebHost.UseUrls(metricsPort is null ? urls : [.. urls, options.MetricsUrl!]);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -65,6 +69,13 @@ public sealed class CloudService : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
+        if (options.TestLog is { } testLog) builder.Logging.AddProvider(testLog);
+        if (!options.RequestLog) builder.Logging.AddFilter(typeof(RequestLog).FullName, LogLevel.None);
+        if (metricsPort is not null)
+            builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("vtbcloud")).WithMetrics(m => m
+                .AddAspNetCoreInstrumentation() // request counts and durations by route and status
+                .AddMeter(CloudMetrics.MeterName)
+                .AddPrometheusExporter());
 
         var services = builder.Services;
         services.AddSingleton(options);
@@ -84,7 +95,12 @@ public sealed class CloudService : IAsyncDisposable
             options.PasswordHashing.EffectiveQueue));
         // Instances that share PostgreSQL share their counters there; a single SQLite instance counts in memory.
         services.AddSingleton<IRateCounter>(store is PostgresCloudStore pg ? pg : new MemoryRateCounter());
-        services.AddSingleton(sp => new RateLimits(options.RateLimits, sp.GetRequiredService<IRateCounter>(), options.Clock));
+        services.AddSingleton<CloudMetrics>();
+        services.AddSingleton(sp => new StoreFailureLog(sp.GetRequiredService<ILogger<StoreFailureLog>>(), options.Clock));
+        services.AddSingleton<RequestLog>();
+        services.AddSingleton(sp => new RateLimits(options.RateLimits, sp.GetRequiredService<IRateCounter>(), options.Clock,
+            sp.GetRequiredService<CloudMetrics>()));
+        services.AddSingleton(sp => new NewDataBounds(sp.GetRequiredService<RateLimits>(), store, options));
         var trustListedAdmins = options.Embedded && options.Urls.All(IsLoopback);
         services.AddSingleton(sp => new AccountService(store, options, sp.GetRequiredService<PasswordWork>(),
             sp.GetRequiredService<RateLimits>(), sp.GetRequiredService<MailQueue>(), trustListedAdmins));
@@ -99,7 +115,19 @@ public sealed class CloudService : IAsyncDisposable
             });
 
         var app = builder.Build();
+        if (metricsPort is { } port)
+        {
+            // The scrape page answers on its own address only, and that address serves nothing else.
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => ctx.Connection.LocalPort == port && ctx.Request.Path == "/metrics");
+            app.Use((ctx, next) =>
+            {
+                if (ctx.Connection.LocalPort != port) return next(ctx);
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            });
+        }
         if (proxies.Count > 0) app.UseForwardedHeaders();
+        if (app.Services.GetRequiredService<RequestLog>() is { IsOn: true } requestLog) app.Use(requestLog.Middleware);
         app.Use(ErrorResponse.Middleware);
         app.Use(startup.Middleware);
         app.MapGet("/v1/health", Health);
@@ -133,6 +161,8 @@ public sealed class CloudService : IAsyncDisposable
             DataDir = dataDir,
             Embedded = true,
             Seed = new() { ["VersionID"] = versionId, ["Ann"] = "0", ["ShopURL"] = shopUrl },
+            // The player's own disk and the player's own account: only a disk that is really full stops a sign-up.
+            NewDataMinFreeBytes = StoreSpace.MinFreeDiskBytes,
         }, ct);
 
     /// <summary>The store the options name, not yet opened: the server sets it up, the operator's commands only
@@ -159,6 +189,15 @@ public sealed class CloudService : IAsyncDisposable
             throw new ApiException(ErrorKinds.Unavailable, "The store cannot be reached.", ErrorResponse.StoreRetryAfter);
         }
         return Results.Json(new { status = "ok" });
+    }
+
+    /// <summary>The port of the metrics address, which must name one (a scrape target is configured by it).</summary>
+    private static int? MetricsPort(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttp || u.IsDefaultPort || u.Port == 0)
+            throw new InvalidOperationException($"MetricsUrl: '{url}' must be an http:// address with its own port, e.g. http://127.0.0.1:9464.");
+        return u.Port;
     }
 
     private static bool IsLoopback(string url) =>

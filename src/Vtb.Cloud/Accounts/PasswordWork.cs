@@ -40,6 +40,9 @@ public sealed class PasswordWork : IDisposable
     public Task<PasswordVerificationResult> VerifyAsync(string hash, string password) =>
         RunAsync(() => _hasher.VerifyHashedPassword(null!, hash, password));
 
+    /// <summary>Hashes waiting for a thread, for the metrics.</summary>
+    public int Waiting => _queue.Count;
+
     /// <summary>Refuses at once when the queue is full, before a request spends anything on a hash it would not get.</summary>
     public void ThrowIfFull()
     {

@@ -14,10 +14,11 @@ public static class AuthEndpoints
     {
         var auth = app.MapGroup("/v1/auth");
 
-        auth.MapPost("/signup", async (HttpContext ctx, AccountService accounts, RateLimits limits) =>
+        auth.MapPost("/signup", async (HttpContext ctx, AccountService accounts, RateLimits limits, NewDataBounds bounds) =>
         {
             await limits.ClientAsync(ctx, RateLimits.Policy.SignUp, ctx.RequestAborted);
             var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.AuthLimit);
+            await bounds.AdmitAsync(RateLimits.Policy.SignUp, ctx.RequestAborted);
             var signedIn = await accounts.SignUpAsync(RequestBody.Text(body, "email"), RequestBody.Text(body, "password"), ctx.RequestAborted);
             return Results.Json(Session(signedIn), statusCode: StatusCodes.Status201Created);
         });

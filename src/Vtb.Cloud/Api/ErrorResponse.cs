@@ -12,7 +12,9 @@ public static class ErrorResponse
     /// <summary>How long a client should wait while the database is out of reach.</summary>
     public static readonly TimeSpan StoreRetryAfter = TimeSpan.FromSeconds(5);
 
-    private static long _lastStoreWarning = long.MinValue;
+    // Rate limits anywhere, and sign-in work refused while the hashing threads are busy; not the health check.
+    private static bool IsRefusal(HttpContext ctx, ApiException e) =>
+        e.Kind == ErrorKinds.RateLimited || e.Kind == ErrorKinds.Unavailable && ctx.Request.Path.StartsWithSegments("/v1/auth");
 
     public static Task WriteAsync(HttpContext ctx, ApiException e)
     {
@@ -32,6 +34,17 @@ public static class ErrorResponse
         }
         catch (ApiException e) when (!ctx.Response.HasStarted)
         {
+            if (IsRefusal(ctx, e) && ctx.RequestServices.GetService<CloudOptions>()?.RefusalPause is { } pause && pause > TimeSpan.Zero)
+            {
+                try
+                {
+                    await Task.Delay(pause, ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                    return; // the client left
+                }
+            }
             await WriteAsync(ctx, e);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
@@ -50,11 +63,8 @@ public static class ErrorResponse
                 await WriteAsync(ctx, new ApiException(ErrorKinds.Internal, "The server failed to handle the request."));
                 return;
             }
-            // A database that is down or full fails every request alike: one line now and then, no stack traces.
-            var now = Environment.TickCount64;
-            var last = Interlocked.Read(ref _lastStoreWarning);
-            if (now - last > 10_000 && Interlocked.CompareExchange(ref _lastStoreWarning, now, last) == last)
-                log?.LogWarning("The database failed ({Fault}): {Error}", fault, e.Message);
+            ctx.RequestServices.GetService<StoreFailureLog>()?.Failed(fault, e);
+            ctx.RequestServices.GetService<CloudMetrics>()?.StoreFailed(fault);
             await WriteAsync(ctx, fault == StoreFault.Full
                 ? new ApiException(ErrorKinds.InsufficientStorage, "The server's storage is full; nothing was saved. Try again later.")
                 : new ApiException(ErrorKinds.Unavailable, "The database cannot be reached right now; try again shortly.", StoreRetryAfter));

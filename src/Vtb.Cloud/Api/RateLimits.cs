@@ -11,8 +11,11 @@ namespace Vtb.Cloud.Api;
 /// per account for sign-in guesses, and per address for reset mail. With PostgreSQL the counters live in the
 /// database, so a limit holds across all instances; with SQLite (one instance) they are kept in memory.
 /// A refused request answers 429 with Retry-After set to the time actually left in its window.</summary>
-public sealed class RateLimits(RateLimitOptions options, IRateCounter counter, TimeProvider clock)
+public sealed class RateLimits(RateLimitOptions options, IRateCounter counter, TimeProvider clock, CloudMetrics? metrics = null)
 {
+    /// <summary>The window of the budgets that all clients share.</summary>
+    public static readonly TimeSpan AllClientsWindow = TimeSpan.FromHours(1);
+
     public enum Policy { SignIn, SignUp, Refresh, Reset, ResetConfirm, Feedback }
 
     /// <summary>Counts a request of a client against its policy's budget; throws 429 once it is spent.</summary>
@@ -29,6 +32,16 @@ public sealed class RateLimits(RateLimitOptions options, IRateCounter counter, T
         return HitAsync($"{policy}:client:{ClientKey(ctx.Connection.RemoteIpAddress)}", permits, options.Window,
             "Too many requests from this network; try again later.", ct);
     }
+
+    /// <summary>Counts a sign-up or a feedback form against the hourly budget of all clients together.</summary>
+    public Task AllClientsAsync(Policy policy, CancellationToken ct) => policy switch
+    {
+        Policy.SignUp => HitAsync("SignUp:all", options.SignUpPerHour, AllClientsWindow,
+            "Too many new accounts are being made right now; try again later.", ct),
+        Policy.Feedback => HitAsync("Feedback:all", options.FeedbackPerHour, AllClientsWindow,
+            "Too much feedback is arriving right now; try again later.", ct),
+        _ => throw new ArgumentOutOfRangeException(nameof(policy), policy, "Only sign-up and feedback have a shared budget."),
+    };
 
     /// <summary>Counts a sign-in attempt on an account from one client; a successful one clears the count. Counting
     /// the account and the client together bounds each client's guesses, while nobody else's guesses can keep the
@@ -55,8 +68,9 @@ public sealed class RateLimits(RateLimitOptions options, IRateCounter counter, T
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var hit = await counter.HitAsync(key, (long)window.TotalMilliseconds, now, ct);
-        if (hit.Count > permits)
-            throw new ApiException(ErrorKinds.RateLimited, message, TimeSpan.FromMilliseconds(Math.Max(1, hit.ResetsAt - now)));
+        if (hit.Count <= permits) return;
+        metrics?.Refused(string.Join(':', key.Split(':', 3)[..2])); // e.g. "SignUp:all", never the client
+        throw new ApiException(ErrorKinds.RateLimited, message, TimeSpan.FromMilliseconds(Math.Max(1, hit.ResetsAt - now)));
     }
 
     /// <summary>The budget a client address counts against: IPv4 as it is, IPv6 by its first 64 bits.</summary>

@@ -16,7 +16,12 @@ public static class RequestBody
     private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static async Task<JsonElement> ReadJsonObjectAsync(HttpContext ctx, int limit)
+    public static Task<JsonElement> ReadJsonObjectAsync(HttpContext ctx, int limit) =>
+        ReadJsonObjectAsync(ctx, limit, body => body.Clone());
+
+    /// <summary>The same, handing the object to <paramref name="read"/> while the parsed body is alive, so that
+    /// a handler taking a member or two copies nothing else (a save, the most common request).</summary>
+    public static async Task<T> ReadJsonObjectAsync<T>(HttpContext ctx, int limit, Func<JsonElement, T> read)
     {
         RequireMediaType(ctx, "application/json");
         var bytes = await ReadCappedAsync(ctx, limit);
@@ -25,7 +30,7 @@ public static class RequestBody
             using var doc = JsonDocument.Parse(bytes, JsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new ApiException(ErrorKinds.BadRequest, "The body must be a JSON object.");
-            return doc.RootElement.Clone();
+            return read(doc.RootElement);
         }
         catch (JsonException)
         {
@@ -39,9 +44,9 @@ public static class RequestBody
         RequireMediaType(ctx, "application/x-www-form-urlencoded");
         var bytes = await ReadCappedAsync(ctx, limit);
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var pair in bytes.AsSpan().Split((byte)'&'))
+        foreach (var pair in bytes.Span.Split((byte)'&'))
         {
-            var field = bytes.AsSpan()[pair];
+            var field = bytes.Span[pair];
             if (field.IsEmpty) continue;
             var eq = field.IndexOf((byte)'=');
             var name = Decode(eq < 0 ? field : field[..eq], "a field name");
@@ -131,9 +136,20 @@ public static class RequestBody
             throw new ApiException(ErrorKinds.UnsupportedMediaType, $"The body must be {expected}.");
     }
 
-    private static async Task<byte[]> ReadCappedAsync(HttpContext ctx, int limit)
+    private static async Task<ReadOnlyMemory<byte>> ReadCappedAsync(HttpContext ctx, int limit)
     {
         if (ctx.Request.ContentLength > limit) throw TooLarge(limit);
+        if (ctx.Request.ContentLength is { } length)
+        {
+            // The usual case: the length is known and checked, so the body goes straight into one array of that
+            // size. A body that ends early is the server's BadHttpRequestException, answered 400.
+            var exact = new byte[length];
+            var read = 0;
+            int got;
+            while (read < exact.Length && (got = await ctx.Request.Body.ReadAsync(exact.AsMemory(read), ctx.RequestAborted)) > 0)
+                read += got;
+            return exact.AsMemory(0, read);
+        }
         var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
@@ -142,7 +158,7 @@ public static class RequestBody
             if (buffer.Length + n > limit) throw TooLarge(limit);
             buffer.Write(chunk, 0, n);
         }
-        return buffer.ToArray();
+        return buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
     }
 
     private static ApiException TooLarge(int limit) =>

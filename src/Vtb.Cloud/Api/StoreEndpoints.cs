@@ -55,13 +55,13 @@ public static class StoreEndpoints
         });
     }
 
-    private static async Task<string> ReadValueAsync(HttpContext ctx)
-    {
-        var body = await RequestBody.ReadJsonObjectAsync(ctx, RequestBody.StoreLimit);
-        if (!body.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String)
-            throw new ApiException(ErrorKinds.BadRequest, "The body must be {\"value\": text}.");
-        return RequestBody.String(value, "value");
-    }
+    private static Task<string> ReadValueAsync(HttpContext ctx) =>
+        RequestBody.ReadJsonObjectAsync(ctx, RequestBody.StoreLimit, body =>
+        {
+            if (!body.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String)
+                throw new ApiException(ErrorKinds.BadRequest, "The body must be {\"value\": text}.");
+            return RequestBody.String(value, "value");
+        });
 
     private static HttpRequestLike Of(HttpContext ctx) => new(ctx.Request.Headers.Authorization.ToString());
 }

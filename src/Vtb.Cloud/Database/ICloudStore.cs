@@ -90,7 +90,8 @@ public interface ICloudStore : IAsyncDisposable
     Task<(SessionRecord Session, UserRecord User)?> WriteAsOwnerAsync(string accessHash, long now, string ownerId, string path,
         string value, CancellationToken ct = default);
 
-    Task AddFeedbackAsync(string name, string message, long at, CancellationToken ct = default);
+    /// <summary>Adds a form and drops the oldest ones beyond <paramref name="maxTotalBytes"/> of names and messages.</summary>
+    Task AddFeedbackAsync(string name, string message, long at, long maxTotalBytes, CancellationToken ct = default);
     /// <summary>The newest feedback first.</summary>
     Task<IReadOnlyList<FeedbackRecord>> ReadFeedbackAsync(int limit, CancellationToken ct = default);
 }

@@ -459,9 +459,24 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
 
     // ---- feedback ----
 
-    public Task AddFeedbackAsync(string name, string message, long at, CancellationToken ct = default) =>
-        WriteAsync((db, tx) => Exec(db, tx, "INSERT INTO feedback(name, message, created_at) VALUES (@n, @m, @t)", ct,
-            ("@n", name), ("@m", message), ("@t", at)), ct);
+    /// <summary>The UTF-8 length of a text column in this engine's SQL.</summary>
+    protected virtual string ByteLength(string column) => $"octet_length({column})";
+
+    public Task AddFeedbackAsync(string name, string message, long at, long maxTotalBytes, CancellationToken ct = default) =>
+        WriteAsync(async (db, tx) =>
+        {
+            await Exec(db, tx, "INSERT INTO feedback(name, message, created_at) VALUES (@n, @m, @t)", ct,
+                ("@n", name), ("@m", message), ("@t", at));
+            // The newest forms are kept up to the total; older ones beyond it go. Forms arrive a few a minute at
+            // most (the hourly budget), so summing the table per form is cheap.
+            return await Exec(db, tx, $"""
+                DELETE FROM feedback WHERE id IN (
+                    SELECT id FROM (
+                        SELECT id, SUM({ByteLength("name")} + {ByteLength("message")}) OVER (ORDER BY id DESC) AS kept
+                        FROM feedback) newest_first
+                    WHERE kept > @max)
+                """, ct, ("@max", maxTotalBytes));
+        }, ct);
 
     public async Task<IReadOnlyList<FeedbackRecord>> ReadFeedbackAsync(int limit, CancellationToken ct = default)
     {

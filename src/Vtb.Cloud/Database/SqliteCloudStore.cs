@@ -177,6 +177,8 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
         _ => StoreFault.None,
     };
 
+    protected override string ByteLength(string column) => $"length(CAST({column} AS BLOB))";
+
     public override long? FreeDiskBytes()
     {
         try

@@ -51,6 +51,7 @@ public sealed class CloudConnection : IAsyncDisposable
             Embedded = true,
             Admins = [.. adminList],
             Seed = new() { ["VersionID"] = versionId, ["Ann"] = "0", ["ShopURL"] = shopUrl },
+            NewDataMinFreeBytes = Vtb.Cloud.Database.StoreSpace.MinFreeDiskBytes, // the player's own disk, as StartEmbeddedAsync
         };
         configure?.Invoke(options);
         var service = Task.Run(async () =>

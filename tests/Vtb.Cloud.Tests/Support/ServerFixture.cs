@@ -38,6 +38,8 @@ public abstract class ServerFixture : IAsyncLifetime
     private CloudClient? _admin;
 
     public ManualClock Clock { get; } = new();
+    /// <summary>What the server logged.</summary>
+    public CapturedLog Log { get; } = new();
     public CloudOptions Options { get; private set; } = null!;
     public CloudService Service { get; private set; } = null!;
     public ICloudStore Store => (ICloudStore)Service.App.Services.GetService(typeof(ICloudStore))!;
@@ -68,6 +70,10 @@ public abstract class ServerFixture : IAsyncLifetime
             AllowWeakHashingForTests = true,
             PasswordIterations = 1000,
             PasswordHashing = new PasswordHashingOptions { Workers = 2, Queue = 1000 },
+            // The tests' sign-ups must not depend on how full the machine's disk is; SharedBoundsTests sets a floor.
+            NewDataMinFreeBytes = 0,
+            RefusalPause = TimeSpan.Zero, // RefusalPauseTests waits for real
+            TestLog = Log,
         };
         Configure(options);
         Options = options;
@@ -114,6 +120,8 @@ public abstract class ServerFixture : IAsyncLifetime
         FeedbackPerWindow = 100_000,
         SignInPerAccount = 100_000,
         ResetPerAddress = 100_000,
+        SignUpPerHour = 100_000,
+        FeedbackPerHour = 100_000,
     };
 
     public CloudClient NewClient() => new(Service.BaseUrl, Http, Clock);
