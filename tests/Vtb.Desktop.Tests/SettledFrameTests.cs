@@ -44,6 +44,8 @@ public class SettledFrameTests(XvfbFixture x) : IClassFixture<XvfbFixture>
         AssertNothingAllocatedOnceSettled("title signed in", title);
         Assert.DoesNotContain("不能按", title.Output);
 
+        Assert.True(File.Exists(Path.Combine(title.DataDir, Vtb.Desktop.Cloud.SessionFile.FileName)), "the sign-in was not kept:\n" + title.Output);
+
         // The same data folder again: the kept session signs in at start.
         using var main = x.RunForReport("midrun", data => Copy(title.DataDir, data), "--scene", "2", "--admin", Tour.AdminEmail, "--fps-report", "4");
         AssertNothingAllocatedOnceSettled("main signed in", main);
