@@ -3,8 +3,9 @@
 # from one moment of the machine: fps, the worst frame after the first second, the main thread's bytes
 # per frame after the first second, the peak resident memory, and the time to the first frame. Prints
 # each run's line, then a markdown table of medians over the runs.
-#   bench/scenes.sh [SECONDS] [RUNS] [SCENE...]     (scenes: title creation main draw stream story)
+#   bench/scenes.sh [SECONDS] [RUNS] [SCENE...]     (scenes: title creation main draw training settings tally stream story)
 #   COLD=1 bench/scenes.sh ...                        (each run a first start: nothing in the cache folder)
+#   CORES=2,3 bench/scenes.sh ...                     (both windows pinned to two processors with taskset)
 # Starts its own Xvfb (1280x720) when DISPLAY is unset; Mesa's llvmpipe draws in software there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,7 +13,7 @@ seconds="${1:-5}"
 runs="${2:-3}"
 shift $(( $# < 2 ? $# : 2 ))
 scenes=("$@")
-[ ${#scenes[@]} -gt 0 ] || scenes=(title creation main draw stream story)
+[ ${#scenes[@]} -gt 0 ] || scenes=(title creation main draw training settings tally stream story)
 
 dotnet build src/Vtb.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly
 dotnet build bench/EmptyWindow -c Release -nologo -v quiet -clp:ErrorsOnly
@@ -31,6 +32,9 @@ declare -A args=(
   [draw]="midrun|--scene 2 --click main_gatcha"
   [stream]="midrun|--scene 2 --tour stream"
   [story]="midrun|--scene 3"
+  [training]="midrun|--scene 2 --click main_training"
+  [settings]="midrun|--scene 2 --click settings_gear"
+  [tally]="midrun|--scene 2 --tour tally"
 )
 
 results="$work/results"
@@ -40,11 +44,12 @@ for run in $(seq "$runs"); do
     data="$work/data-$scene-$run"
     mkdir -p "$data"
     [ "$fixture" = - ] || cp "tools/tour-fixtures/$fixture"/*.json "$data/"
-    e=$(dotnet "$empty" --fps-report "$seconds" | grep '^fps')
+    e=$(${CORES:+taskset -c "$CORES"} dotnet "$empty" --fps-report "$seconds" | grep '^fps')
     read -r -a argv <<<"$extra"
     # COLD=1: every run a first start, with an empty cache folder (art rasterised, sounds synthesised).
     [ -z "${COLD:-}" ] || export XDG_CACHE_HOME="$work/cache-$scene-$run"
-    g=$(dotnet "$game" --data-dir "$data" "${argv[@]}" --fps-report "$seconds" | grep '^fps')
+    # CORES=2,3: both the empty window and the game pinned to those processors (a two-core machine).
+    g=$(${CORES:+taskset -c "$CORES"} dotnet "$game" --data-dir "$data" "${argv[@]}" --fps-report "$seconds" | grep '^fps')
     echo "$scene run $run: game $g"
     echo "$scene run $run: empty $e"
     echo "$scene $g | $e" >>"$results"

@@ -6,7 +6,8 @@ namespace Vtb.Desktop;
 /// <summary>
 /// The figures of <c>--fps-report</c>: frames per second from the state measured, and — leaving out the
 /// first second, where a scene still builds, rasterises and warms up — the worst frame and the bytes the
-/// main thread allocates per frame. Peak memory is the process's resident high-water mark.
+/// main thread allocates per frame, with a second line naming the first frames that allocated (when any
+/// did) and how much. Peak memory is the process's resident high-water mark.
 /// </summary>
 public sealed class FrameReport(double seconds)
 {
@@ -18,6 +19,8 @@ public sealed class FrameReport(double seconds)
     long allocatingFrames;
     TimeSpan settledCpu;
     double worstMs;
+    // Kept in a fixed array so that keeping them allocates nothing.
+    readonly (double At, long Bytes)[] firstAllocations = new (double, long)[32];
 
     public bool Started => clock.IsRunning;
 
@@ -36,14 +39,19 @@ public sealed class FrameReport(double seconds)
         {
             if (settledBytes < 0)
             {
-                settledBytes = lastBytes = GC.GetAllocatedBytesForCurrentThread();
+                // The processor time first: reading it allocates, and that is the report's, not the frame's.
                 settledCpu = Cpu();
+                settledBytes = lastBytes = GC.GetAllocatedBytesForCurrentThread();
             }
             else
             {
                 settledFrames++;
                 long now = GC.GetAllocatedBytesForCurrentThread();
-                if (now != lastBytes) allocatingFrames++;
+                if (now != lastBytes)
+                {
+                    if (allocatingFrames < firstAllocations.Length) firstAllocations[allocatingFrames] = (t, now - lastBytes);
+                    allocatingFrames++;
+                }
                 lastBytes = now;
                 worstMs = Math.Max(worstMs, frame.Elapsed.TotalMilliseconds);
             }
@@ -66,7 +74,11 @@ public sealed class FrameReport(double seconds)
         // Processor time of the whole process (the software rasteriser's threads too): steadier than fps on a busy machine.
         double cpuMs = settledFrames > 0 ? (Cpu() - settledCpu).TotalMilliseconds / settledFrames : 0;
         using var self = Process.GetCurrentProcess();
+        var allocations = string.Join(' ', firstAllocations.Take((int)Math.Min(allocatingFrames, firstAllocations.Length))
+            .Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.At:0.000}s:{a.Bytes}")))
+            + (allocatingFrames > firstAllocations.Length ? " …" : "");
         return string.Create(CultureInfo.InvariantCulture,
-            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} allocating-frames-percent {(settledFrames > 0 ? 100.0 * allocatingFrames / settledFrames : 0):0.0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0}");
+            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} allocating-frames-percent {(settledFrames > 0 ? 100.0 * allocatingFrames / settledFrames : 0):0.0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0}")
+            + (allocations.Length > 0 ? "\nallocating-frames " + allocations : "");
     }
 }

@@ -54,10 +54,12 @@ public sealed class Startup
         // The sounds (synthesised, or after the first start read from the cache folder as they were made) are made
         // on workers, the effects all at once and each music track when a scene asks for it, but only once the first
         // frame is drawn: before, they would take processors and collector pauses from it.
+        // With sound off nothing is made at all: a silent first start costs no synthesis.
         var sounds = new ClipCache(RasterCache.DefaultFolder());
-        _ = FirstFrame.Task.ContinueWith(_ => sounds.PrepareEffectsAsync(), CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        var audio = new MonoGameAudio(new AfterFirstFrame(sounds, FirstFrame.Task), log);
+        if (!options.Silent)
+            _ = FirstFrame.Task.ContinueWith(_ => sounds.PrepareEffectsAsync(), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        var audio = new MonoGameAudio(new AfterFirstFrame(sounds, FirstFrame.Task), log, options.Silent);
         _ = FirstFrame.Task.ContinueWith(_ => CacheFiles.RemoveLeftovers(RasterCache.Folder, DateTime.UtcNow), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 

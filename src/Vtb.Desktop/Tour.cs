@@ -156,7 +156,13 @@ public sealed class Tour
         world.FindNode<TextInput>("passwordRegisterField")?.Type("tour-secret1");
         world.FindNode<TextInput>("passwordRegisterVerifyField")?.Type("tour-secret1");
         Press("RegisterButton");
+        // A registration ends on the login form with the address filled in; the player signs in from there.
         double end = world.Time.UnscaledTime + 20;
+        yield return new WaitUntil(() => world.FindNode<Text>("confirmLoginText")?.Content == Vtb.Game.Account.AuthMessages.Registered
+            || world.Time.UnscaledTime > end);
+        world.FindNode<TextInput>("emailLoginField")?.Type(AdminEmail);
+        world.FindNode<TextInput>("passwordLoginField")?.Type("tour-secret1");
+        Press("LoginButton");
         yield return new WaitUntil(() => world.GetService<Vtb.Game.Account.IAuthService>()?.IsAdministrator == true || world.Time.UnscaledTime > end);
         world.FindNode<Panel>(Vtb.Game.Account.AccountPanel.PanelName)?.SetActive(false);
         yield return null;

@@ -228,4 +228,40 @@ public class TextRendererLayoutTests
             Assert.Equal(general[i].Runs, lines[i].Runs);
         }
     }
+
+    // A running stream's counters change every few frames: each new number is laid out into the widget's own
+    // line, the same line the general layout gives, without allocating; a word cut by wrapping still goes the
+    // general way.
+    [Theory]
+    [InlineData(false, false, 200f)]
+    [InlineData(false, true, 60f)]
+    [InlineData(true, false, 40f)]
+    public void A_counter_lays_each_new_number_out_as_the_general_layout_without_allocating(bool wrap, bool shrink, float width)
+    {
+        var text = new TextRenderer(Faces);
+        var counter = new Text("viewers") { FontSize = 24f, Wrap = wrap, ShrinkToFit = shrink, Bold = true };
+        string[] numbers = ["1", "12", "1,234", "99,999", "$12,345,678", "-5"];
+        foreach (var n in numbers)
+        {
+            counter.Content = n;
+            text.CachedLayout(counter, width, 30f);
+        }
+        foreach (var n in numbers)
+        {
+            counter.Content = n;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var (lines, used) = text.CachedLayout(counter, width, 30f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var (general, generalSize) = text.Layout(n, 24f, width, 30f, wrap, bold: true, shrink, counter.LineSpacing);
+            Assert.Equal(generalSize, used);
+            Assert.Equal(general.Count, lines.Count);
+            for (int i = 0; i < lines.Count; i++)
+            {
+                Assert.Equal(general[i].Width, lines[i].Width);
+                Assert.Equal(general[i].Runs, lines[i].Runs);
+            }
+            bool cut = general.Count > 1;
+            Assert.True(cut || bytes == 0, $"'{n}' allocated {bytes} bytes");
+        }
+    }
 }

@@ -175,7 +175,10 @@ public class XvfbFixture : IDisposable
     public HostRun RunWithSave(string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, params string[] args) =>
         RunHost(null, fixture, edit, whileRunning, args);
 
-    HostRun RunHost(string? cacheHome, string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, string[] args)
+    /// <summary>Runs the host for its <c>--fps-report</c> line: no screenshot, which would end the run first.</summary>
+    public HostRun RunForReport(string? fixture, Action<string>? edit, params string[] args) => RunHost(null, fixture, edit, null, args, screenshot: false);
+
+    HostRun RunHost(string? cacheHome, string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, string[] args, bool screenshot = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -189,7 +192,8 @@ public class XvfbFixture : IDisposable
             edit?.Invoke(data);
         }
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Host, "--screenshot", shot, "--data-dir", data }.Concat(args)) psi.ArgumentList.Add(a);
+        string[] shotArgs = screenshot ? ["--screenshot", shot] : [];
+        foreach (var a in new[] { Host }.Concat(shotArgs).Concat(["--data-dir", data]).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["SDL_VIDEODRIVER"] = "x11";
         psi.Environment["VTB_SILENT"] = "1";

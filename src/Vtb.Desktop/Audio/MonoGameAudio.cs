@@ -10,7 +10,7 @@ namespace Vtb.Desktop.Audio;
 /// the game goes on silent. A music track not made yet is made on a worker and starts when it is ready
 /// (<see cref="Update"/>), so asking for it never holds a frame up.
 /// </summary>
-public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutput, IDisposable
+public sealed class MonoGameAudio(IClipSource clips, IDebugLog log, bool silent = false) : IAudioOutput, IDisposable
 {
     readonly Dictionary<string, SoundEffect?> effects = [];
     readonly List<SoundEffectInstance> playing = [];
@@ -34,8 +34,11 @@ public sealed class MonoGameAudio(IClipSource clips, IDebugLog log) : IAudioOutp
     /// <summary>The player's effects volume setting.</summary>
     public float EffectsMaster { get; set; } = 1f;
 
-    /// <summary>True once sound turned out to be unavailable; everything is then silent.</summary>
-    public bool Silent { get; private set; }
+    /// <summary>
+    /// True when sound was turned off at start (then no clip is ever asked for, so none is synthesised) or once it
+    /// turned out to be unavailable; everything is then silent.
+    /// </summary>
+    public bool Silent { get; private set; } = silent;
     public string? CurrentMusic { get; private set; }
 
     public float MusicVolume

@@ -25,8 +25,31 @@ public sealed class CloudAuthService : IAuthService
 
     public AuthError KeptSignInEnded { get; private set; }
 
-    public bool IsAdministrator =>
-        CurrentUser is { } u && connection.Admins.Any(a => string.Equals(a.Trim(), u.Email, StringComparison.OrdinalIgnoreCase));
+    /// <summary>
+    /// Asked every frame by the title, so the answer is kept per session: a frame asks without allocating,
+    /// signed in or out.
+    /// </summary>
+    public bool IsAdministrator
+    {
+        get
+        {
+            var session = connection.ReadyClient?.Session;
+            if (session is not { User.Id.Length: > 0 }) return false;
+            if (!ReferenceEquals(session, adminAnswerFor))
+            {
+                adminAnswer = IsListed(connection.Admins, session.User.Email);
+                adminAnswerFor = session;
+            }
+            return adminAnswer;
+        }
+    }
+
+    CloudSession? adminAnswerFor;
+    bool adminAnswer;
+
+    // Its own method: a lambda capturing the getter's session would allocate its closure on every call.
+    static bool IsListed(IReadOnlyCollection<string> admins, string email) =>
+        admins.Any(a => string.Equals(a.Trim(), email, StringComparison.OrdinalIgnoreCase));
 
     async Task<CloudClient?> ClientAsync()
     {

@@ -65,7 +65,20 @@ public sealed class LayerStacks(GraphicsDevice device, TextureCache textures) : 
         return true;
     }
 
-    public void BeginFrame() => frame++;
+    public void BeginFrame()
+    {
+        frame++;
+        // The looks hold the layers now: two dozen full-size textures would otherwise stay for the whole run. Let
+        // go once composing has been quiet a while (a talking figure composes its second look a moment later),
+        // and at a frame's start, when no batch holds them.
+        if (composedLayers.Count == 0 || frame - lastComposed < QuietFrames) return;
+        foreach (var key in composedLayers) textures.ReleaseLayer(key);
+        composedLayers.Clear();
+    }
+
+    const int QuietFrames = 120;
+    readonly HashSet<string> composedLayers = new(StringComparer.Ordinal);
+    long lastComposed;
 
     /// <summary>Whether a stack of this size in target pixels can be composed (a render target's bounds).</summary>
     public static bool Fits(float pixelWidth, float pixelHeight) =>
@@ -247,6 +260,9 @@ public sealed class LayerStacks(GraphicsDevice device, TextureCache textures) : 
         }
         composer.End();
         device.SetRenderTarget(current);
+        for (int i = 0; i < children.Count; i++)
+            if (look.Keys[i] is { } key) composedLayers.Add(key);
+        lastComposed = frame;
         return target;
     }
 

@@ -5,7 +5,11 @@ namespace Vtb.Desktop.Rendering;
 /// <summary>A piece of a laid-out line: text in one colour at an x offset.</summary>
 public readonly record struct LaidRun(string Text, Rgba? Colour, float X, float Width);
 
-public sealed record LaidLine(IReadOnlyList<LaidRun> Runs, float Width);
+public sealed record LaidLine(IReadOnlyList<LaidRun> Runs, float Width)
+{
+    /// <summary>Changed only on a counter's own one-word line, which is re-measured in place as its number changes.</summary>
+    public float Width { get; internal set; } = Width;
+}
 
 /// <summary>
 /// Breaks rich text into lines of a given width. Chinese, Japanese and full-width characters may break

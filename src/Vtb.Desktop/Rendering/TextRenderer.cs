@@ -29,6 +29,9 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         public float UsedSize;
         /// <summary>The scale the layout's glyphs were last put into the atlas at (0: not yet).</summary>
         public float PrimedScale;
+        /// <summary>The widget's own line for one-word texts, reused as a counter changes so a new number allocates nothing.</summary>
+        public LaidRun[]? WordRun;
+        public List<LaidLine>? WordLines;
     }
 
     readonly ConditionalWeakTable<Text, Cached> cache = [];
@@ -104,7 +107,34 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         return [new LaidLine([new LaidRun(content, null, 0, w)], w)];
     }
 
-    (List<LaidLine>, float) CachedLayout(Text t, float width, float height, float scale) => CachedLayout(t, width, height, scale, out _);
+    /// <summary>The layout a text widget is drawn with, kept until something that decides it changes.</summary>
+    internal (List<LaidLine> Lines, float Size) CachedLayout(Text t, float width, float height, float scale = 1f) => CachedLayout(t, width, height, scale, out _);
+
+    /// <summary>
+    /// <see cref="Layout"/> of a one-word text into the widget's own line, measured and shrunk the same way; false
+    /// when wrapping would cut the word, which the general layout does.
+    /// </summary>
+    bool LayOneWord(Cached c, string content, float size, float width, float height, bool wrap, bool bold, bool shrink, float spacing, float scale)
+    {
+        fonts.Prepare(content);
+        float s = size;
+        float w;
+        while (true)
+        {
+            float pixels = MathF.Max(4f, MathF.Round(s * scale * PixelScale)), toCanvas = s / MathF.Max(1f, MathF.Round(s * scale * PixelScale));
+            w = (bold ? fonts.Bold : fonts.Regular).GetFont(pixels).MeasureString(content).X * toCanvas;
+            if (wrap && w > width && content.Length > 1) return false;
+            if (!shrink || s <= size / 2f) break;
+            if (w <= width + 0.5f && (height <= 0 || s * spacing <= height + 0.5f)) break;
+            s = MathF.Max(size / 2f, s - MathF.Max(1f, s * 0.06f));
+        }
+        c.WordRun ??= new LaidRun[1];
+        c.WordLines ??= [new LaidLine(c.WordRun, 0)];
+        c.WordRun[0] = new LaidRun(content, null, 0, w);
+        c.WordLines[0].Width = w;
+        (c.Lines, c.UsedSize) = (c.WordLines, s);
+        return true;
+    }
 
     (List<LaidLine>, float) CachedLayout(Text t, float width, float height, float scale, out Cached c)
     {
@@ -115,7 +145,11 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         if (!ReferenceEquals(c.Content, content) && c.Content != content || c.Size != t.FontSize || c.Width != width || c.Height != height || c.Wrap != t.Wrap
             || c.Bold != t.Bold || c.Shrink != t.ShrinkToFit || c.Spacing != t.LineSpacing || c.Pixels != pixels || c.Lines.Count == 0)
         {
-            if (IsOneWord(content)) (c.Lines, c.UsedSize) = Layout(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, scale);
+            if (IsOneWord(content))
+            {
+                if (!LayOneWord(c, content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, scale))
+                    (c.Lines, c.UsedSize) = Layout(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, scale);
+            }
             else
             {
                 var key = new LayoutKey(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, pixels);

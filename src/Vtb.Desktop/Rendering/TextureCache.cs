@@ -50,6 +50,21 @@ public sealed class TextureCache : IDisposable
         /// <summary>The picture's own size (SVG view box or PNG pixels).</summary>
         public float Width { get; } = width;
         public float Height { get; } = height;
+        /// <summary>Drawn as a picture of its own, not only as a layer of a composed stack: kept after composing.</summary>
+        public bool DrawnOnItsOwn { get; set; }
+    }
+
+    /// <summary>
+    /// Lets a layer's texture go once its look is composed, unless it is also drawn on its own; asked for again,
+    /// it is read back from the raster cache. Only between batches: a batch still holding it would draw a freed one.
+    /// </summary>
+    public void ReleaseLayer(string key)
+    {
+        if (pictures.TryGetValue(key, out var pic) && pic is { DrawnOnItsOwn: false })
+        {
+            pictures.Remove(key);
+            pic.Texture.Dispose();
+        }
     }
 
     static int Key(float v) => (int)MathF.Round(v * 4); // quarter-pixel buckets

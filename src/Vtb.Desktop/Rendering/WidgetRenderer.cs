@@ -408,6 +408,7 @@ public sealed class WidgetRenderer : IDisposable
     {
         var pic = textures.Get(key, rect.Width * box.Scale, rect.Height * box.Scale);
         if (pic == null || rect.Width <= 0 || rect.Height <= 0) return;
+        pic.DrawnOnItsOwn = true;
         var r = rect;
         if (preserveAspect)
         {
