@@ -64,6 +64,8 @@ public sealed class DayCycle : Behaviour
     {
         if (view == null) throw new InvalidOperationException("The day cycle was started without its widgets.");
         Record = World.Instance<PlayerRecord>();
+        // The chart's file is read as the screen opens, so a damaged one is told about now, not mid-tally.
+        RunDiary.Of(World);
         CheckStory();
         ShowDaysLeft();
         ClearTally();
@@ -159,6 +161,7 @@ public sealed class DayCycle : Behaviour
             record.SaveSkillData();
             record.ConfirmDayTally(TallyTotal(TallyLine.訂閱數), TallyTotal(TallyLine.觀看數), TallyTotal(TallyLine.廣告收入),
                 TallyTotal(TallyLine.V點數), lastDay);
+            RunDiary.Of(World).Record(new DayEntry(record.StorySection, record.Days, record.總訂閱數, record.總觀看數, record.資金, (int)record.V點數));
         });
         if (!lastDay)
         {
@@ -224,7 +227,12 @@ public sealed class DayCycle : Behaviour
     void ResetRun()
     {
         if (Record == null) return;
-        Record.StartNewRun(PlayerRecord.RunEnd.Reset);
+        var record = Record;
+        record.SaveAsOne(() =>
+        {
+            record.StartNewRun(PlayerRecord.RunEnd.Reset);
+            RunDiary.Of(World).Clear();
+        });
         FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
         view.TallyDialog.SetTrigger(TipsBackTrigger);
         ShowDaysLeft();

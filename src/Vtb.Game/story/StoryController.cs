@@ -94,7 +94,12 @@ public sealed class StoryController : Behaviour
     public void GameOverSet()
     {
         if (Record == null) return;
-        Record.StartNewRun(PlayerRecord.RunEnd.GameOver);
+        var record = Record;
+        record.SaveAsOne(() =>
+        {
+            record.StartNewRun(PlayerRecord.RunEnd.GameOver);
+            RunDiary.Of(World).Clear();
+        });
         Log.Log("遊戲結束，ReadtEdit=" + Record.ReadyEditVideo);
         StartCoroutine(LeaveFor(TitleScene.SceneNumber));
     }
