@@ -84,6 +84,7 @@ public static class MainScene
         var reset = BuildResetConfirm(root, days);
         var (tally, tallyRows, confirmTally) = BuildTally(root, days);
         var chart = RunChart.Build(root);
+        ChapterSummary.Build(root);
         dayCard.Card.Add(Ui.Button(RunChart.OpenButton, "走勢圖", 190, 146, 154, 38, ButtonStyle.Quiet)).Clicked += chart.Open;
         days.Attach(new DayCycleView
         {

@@ -156,12 +156,13 @@ public sealed class DayCycle : Behaviour
         bool lastDay = ChapterDays - record.Days <= 0;
         // Every day's four lines are credited as shown, the last day's too; the verdict then reads the subscribers.
         // The equipped skills are saved with the day, as one unit.
+        var before = new DayEntry(record.StorySection, record.Days - 1, record.總訂閱數, record.總觀看數, record.資金, (int)record.V點數);
         record.SaveAsOne(() =>
         {
             record.SaveSkillData();
             record.ConfirmDayTally(TallyTotal(TallyLine.訂閱數), TallyTotal(TallyLine.觀看數), TallyTotal(TallyLine.廣告收入),
                 TallyTotal(TallyLine.V點數), lastDay);
-            RunDiary.Of(World).Record(new DayEntry(record.StorySection, record.Days, record.總訂閱數, record.總觀看數, record.資金, (int)record.V點數));
+            RunDiary.Of(World).Record(new DayEntry(record.StorySection, record.Days, record.總訂閱數, record.總觀看數, record.資金, (int)record.V點數), before);
         });
         if (!lastDay)
         {
@@ -175,10 +176,11 @@ public sealed class DayCycle : Behaviour
             // quitting during the story brings the same story back, never day 14 for another roll.
             bool passed = ChapterPassed(Record.StorySection, Record.總訂閱數);
             if (passed) World.GetService<IRumble>()?.Rumble(0.8f, 0.6f);
-            Invoke(nameof(JumpScene), 0.8f);
             Record.NowReadStory = passed ? Record.StorySection + 1 : 99;
-            FindObjectOfType<TransitionTriggers>()?.CallCutScene();
             view.DayCard.SetActive(false);
+            // The chapter's summary comes first, then its story.
+            if (FindObjectOfType<ChapterSummary>() is { } summary) summary.Show(Record.StorySection, GoToStory);
+            else GoToStory();
         }
         view.TallyDialog.SetTrigger(TipsBackTrigger);
         ClearTally();
@@ -189,6 +191,12 @@ public sealed class DayCycle : Behaviour
         storySection > 0 && subscribers >= (storySection >= 8 ? 1000000 : Targets[storySection].Target);
 
     void JumpScene() => World.LoadScene(StoryScene.SceneNumber);
+
+    void GoToStory()
+    {
+        Invoke(nameof(JumpScene), 0.8f);
+        FindObjectOfType<TransitionTriggers>()?.CallCutScene();
+    }
 
     /// <summary>
     /// A chapter whose last day was judged but whose story was not finished (the game was closed during it):
