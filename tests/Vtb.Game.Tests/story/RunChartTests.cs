@@ -126,6 +126,8 @@ public sealed class RunChartTests : IDisposable
     [InlineData("unknown-key", 1, true)]
     [InlineData("repeated-key", 0, true)]
     [InlineData("wrong-shape", 0, true)]
+    // A chapter's note that does not read is dropped; the days stay.
+    [InlineData("bad-note", 1, true)]
     public void A_damaged_chart_file_is_kept_aside_told_and_what_reads_is_kept(string kind, int kept, bool damaged)
     {
         Directory.CreateDirectory(dir);
@@ -137,6 +139,7 @@ public sealed class RunChartTests : IDisposable
             "bad-entry" => Encoding.UTF8.GetBytes("{\"days\":[" + Good + ",{\"chapter\":1,\"day\":-3,\"subs\":1,\"views\":1,\"funds\":1,\"vpoints\":1}]}"),
             "unknown-key" => Encoding.UTF8.GetBytes("{\"days\":[" + Good + ",{\"chapter\":1,\"day\":3,\"subs\":1,\"views\":1,\"funds\":1,\"vpoints\":1,\"x\":1}]}"),
             "repeated-key" => Encoding.UTF8.GetBytes("{\"days\":[" + Good + "],\"days\":[]}"),
+            "bad-note" => Encoding.UTF8.GetBytes("{\"days\":[" + Good + "],\"chapters\":[{\"chapter\":1,\"skills\":[3]}]}"),
             _ => Encoding.UTF8.GetBytes("[1,2,3]"),
         };
         File.WriteAllBytes(ChartFile, bytes);
@@ -151,5 +154,49 @@ public sealed class RunChartTests : IDisposable
         w.DismissTips();
         EndDays(w, 1);
         Assert.Equal(kept + 1, Days(ChartFile).Length);
+    }
+
+    [Fact]
+    public void What_a_chapter_noted_is_kept_across_a_restart_and_shown_in_its_summary()
+    {
+        using (var w = new MainWorld(Start(14), dataDir: dir))
+        {
+            var diary = RunDiary.Of(w.Game.World);
+            diary.StartChapter(new DayEntry(1, 0, 100, 1000, 5000, 10));
+            diary.NoteStream(1, new StreamNote("晚安歌回", 300, 40));
+            diary.NoteStream(1, new StreamNote("早安雜談", 200, 90)); // fewer viewers: not the best
+            diary.NoteVideo(1, new VideoNote("晚安歌回", 1500, 20));
+            diary.NoteDraw(1, ["歌姬", "話術"]);
+        }
+        using var again = new MainWorld(Start(14), dataDir: dir);
+        again.DismissTips();
+        again.EndDayAndTally();
+        Assert.True(again.Game.Click("nextStep_b"));
+        Assert.True(again.Game.Shown(ChapterSummary.PanelName));
+        Assert.Equal("第 1 章總結", again.Game.Text(ChapterSummary.PanelName + "_title"));
+        var r = again.Record;
+        Assert.Equal("本章成長（第 1 天到第 15 天）\n"
+            + "訂閱數：100 → " + NumberFormat.N0(r.總訂閱數) + "（+" + NumberFormat.N0(r.總訂閱數 - 100) + "）\n"
+            + "資金：5,000 → " + NumberFormat.N0(r.資金) + "（−" + NumberFormat.N0(5000 - r.資金) + "）\n"
+            + "觀看數：1,000 → " + NumberFormat.N0(r.總觀看數) + "（+" + NumberFormat.N0(r.總觀看數 - 1000) + "）\n"
+            + "V點數：10 → " + NumberFormat.N0((int)r.V點數) + "（+" + NumberFormat.N0((int)r.V點數 - 10) + "）", again.Game.Text(ChapterSummary.GrowthText));
+        Assert.Equal("最佳直播：晚安歌回（最高觀看 300、新增訂閱 40）\n最佳影片：晚安歌回（收益 1,500 資金、20 V點數）\n抽到的技能（2 個）：歌姬、話術",
+            again.Game.Text(ChapterSummary.BestText));
+        Assert.Equal("目標 1,000 訂閱：未達成，還差 " + NumberFormat.N0(1000 - r.總訂閱數) + " 訂閱", again.Game.Text(ChapterSummary.VerdictText));
+        // Esc does not skip it; its button goes on to the story.
+        again.Game.World.HandleEscape();
+        Assert.True(again.Game.Shown(ChapterSummary.PanelName));
+        Assert.True(again.Game.Click(ChapterSummary.ContinueButton));
+        again.Game.RunFor(1f);
+        again.Game.Step();
+        Assert.Equal(3, again.SceneIndex);
+    }
+
+    [Fact]
+    public void A_chapter_with_nothing_noted_says_so()
+    {
+        Assert.Equal("最佳直播：本章沒有直播\n最佳影片：本章沒有上傳影片\n抽到的技能：本章沒有抽技能", ChapterSummary.Best(null));
+        Assert.Equal("這一章沒有留下結算紀錄。", ChapterSummary.Growth([], null));
+        Assert.Equal("目標 1,000,000 訂閱：達成！", ChapterSummary.Verdict(8, 1_000_000));
     }
 }
