@@ -83,7 +83,7 @@ public sealed class ChapterSummary : Behaviour
     static string Line(string name, int from, int to)
     {
         long change = (long)to - from;
-        return name + "：" + NumberFormat.N0(from) + " → " + NumberFormat.N0(to) + "（" + (change >= 0 ? "+" : "−")
+        return name + "：" + NumberFormat.N0(from) + " → " + NumberFormat.N0(to) + "（" + (change >= 0 ? "+" : "-")
             + NumberFormat.N0(Math.Abs(change)) + "）";
     }
 

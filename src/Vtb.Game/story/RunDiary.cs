@@ -19,9 +19,9 @@ public sealed class ChapterNote(int chapter)
 {
     public int Chapter { get; } = chapter;
     /// <summary>The four totals before the chapter's first kept tally (day is the day before it).</summary>
-    public DayEntry? Start { get; set; }
-    public StreamNote? BestStream { get; set; }
-    public VideoNote? BestVideo { get; set; }
+    public DayEntry? Start { get; internal set; }
+    public StreamNote? BestStream { get; internal set; }
+    public VideoNote? BestVideo { get; internal set; }
     public List<string> SkillsDrawn { get; } = [];
 }
 

@@ -177,7 +177,7 @@ public sealed class RunChartTests : IDisposable
         var r = again.Record;
         Assert.Equal("本章成長（第 1 天到第 15 天）\n"
             + "訂閱數：100 → " + NumberFormat.N0(r.總訂閱數) + "（+" + NumberFormat.N0(r.總訂閱數 - 100) + "）\n"
-            + "資金：5,000 → " + NumberFormat.N0(r.資金) + "（−" + NumberFormat.N0(5000 - r.資金) + "）\n"
+            + "資金：5,000 → " + NumberFormat.N0(r.資金) + "（-" + NumberFormat.N0(5000 - r.資金) + "）\n"
             + "觀看數：1,000 → " + NumberFormat.N0(r.總觀看數) + "（+" + NumberFormat.N0(r.總觀看數 - 1000) + "）\n"
             + "V點數：10 → " + NumberFormat.N0((int)r.V點數) + "（+" + NumberFormat.N0((int)r.V點數 - 10) + "）", again.Game.Text(ChapterSummary.GrowthText));
         Assert.Equal("最佳直播：晚安歌回（最高觀看 300、新增訂閱 40）\n最佳影片：晚安歌回（收益 1,500 資金、20 V點數）\n抽到的技能（2 個）：歌姬、話術",
