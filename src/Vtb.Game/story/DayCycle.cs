@@ -207,7 +207,10 @@ public sealed class DayCycle : Behaviour
         if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(StoryScene.SceneNumber)) return false;
         Record.NowReadStory = ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99;
         Log.Log("第15天已結算，回到結算後的劇情。");
-        World.LoadScene(StoryScene.SceneNumber);
+        // Closed before the summary was passed: it shows again, then the story.
+        view.DayCard.SetActive(false);
+        if (FindObjectOfType<ChapterSummary>() is { } summary) summary.Show(Record.StorySection, () => World.LoadScene(StoryScene.SceneNumber));
+        else World.LoadScene(StoryScene.SceneNumber);
         return true;
     }
 

@@ -260,6 +260,11 @@ public sealed class DayCycleTests
             again.Game.Load(MainScene.SceneNumber);
             again.Game.Step(2);
             Assert.Equal(story, again.Record.NowReadStory);
+            // The summary comes first again, with the same verdict.
+            Assert.True(again.Game.Shown(ChapterSummary.PanelName));
+            Assert.Contains(story == 2 ? "達成！" : "未達成，還差", again.Game.Text(ChapterSummary.VerdictText));
+            Assert.True(again.Game.Click(ChapterSummary.ContinueButton));
+            again.Game.Step(2);
             Assert.Equal(3, again.SceneIndex);
             Assert.Equal(15, again.Record.Days);
         }
