@@ -129,7 +129,6 @@ public sealed class RunChart : Behaviour
                 var entry = days.Find(e => e.Day == d + 1);
                 var bar = plot.Bars[d];
                 bar.SetActive(entry != null);
-                plot.DayNumbers[d].Colour = entry != null ? Palette.Text : Palette.TextMuted;
                 if (entry == null) continue;
                 float share = max == 0 ? 0 : Value(entry, p) / (float)max;
                 float height = Math.Max(3, share * plot.Area.Height);
