@@ -34,6 +34,7 @@ shots=(
   "help-picker|midrun|--scene 2 --after 2 --click main_help"
   "reset-confirm|midrun|--scene 2 --after 2 --click main_reset"
   "history|midrun|--scene 2 --after 2 --click main_history"
+  "run-chart|midrun|--scene 2 --after 2 --click main_chart"
   "training|midrun|--scene 2 --after 2 --click main_training"
   "stream-setup|midrun|--scene 2 --after 2 --click main_live --click EventPage_遊戲"
   "editing|midrun|--scene 2 --after 2 --click main_video"
@@ -47,6 +48,7 @@ shots=(
   "settlement|midrun|--scene 2 --after 0.5 --tour settlement"
   "tally|midrun|--scene 2 --after 0.5 --tour tally"
   "story|midrun|--scene 3 --after 5"
+  "chapter-summary|lastday|--scene 2 --after 0.5 --tour summary"
   "game-over|lastday|--scene 2 --after 0.5 --tour gameover"
   "settings|midrun|--scene 2 --after 1.5 --click settings_gear"
 )

@@ -15,7 +15,7 @@ namespace Vtb.Desktop;
 /// </summary>
 public sealed class Tour
 {
-    public static readonly string[] States = ["advert", "stream", "question", "close", "settlement", "upload", "draw", "tally", "gameover", "admin"];
+    public static readonly string[] States = ["advert", "stream", "question", "close", "settlement", "upload", "draw", "tally", "gameover", "summary", "admin"];
 
     readonly World world;
     readonly Action<string> warn;
@@ -51,6 +51,7 @@ public sealed class Tour
             "draw" => Draw(),
             "tally" => Tally(confirm: false),
             "gameover" => Tally(confirm: true),
+            "summary" => Tally(confirm: true, atSummary: true),
             "admin" => Admin(),
             _ => throw new ArgumentException($"--tour: unknown state '{state}'"),
         };
@@ -127,7 +128,7 @@ public sealed class Tour
     }
 
     /// <summary>The end-of-day tally; with <paramref name="confirm"/>, confirmed into what the day leads to.</summary>
-    IEnumerator Tally(bool confirm)
+    IEnumerator Tally(bool confirm, bool atSummary = false)
     {
         Press(MainScene.EndDayButton);
         // With stamina left the day asks first.
@@ -136,6 +137,11 @@ public sealed class Tour
         yield return new WaitForSecondsRealtime(0.5f);
         if (!confirm) yield break;
         Press("nextStep_b");
+        // A chapter's last day shows its summary before the story.
+        yield return new WaitUntil(() => world.FindNode<Button>(ChapterSummary.ContinueButton) is { CanPress: true });
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (atSummary) yield break;
+        Press(ChapterSummary.ContinueButton);
         yield return new WaitUntil(() => world.Scene?.Index == StoryScene.SceneNumber);
         yield return new WaitForSecondsRealtime(2.5f);
     }

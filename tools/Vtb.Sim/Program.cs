@@ -11,6 +11,7 @@ using Vtb.Sim;
 //
 //   Vtb.Sim [--runs 200] [--strategies random,greedy,every-means,expert,search] [--chapters 8] [--workers N] [--seed 1] [--out sim-out]
 //   Vtb.Sim --report-from sim-out [--out DIR]     the report and chart again from a batch's runs.jsonl
+//   --charts                                      also keep each run's day-by-day chart file in sim-out/charts/
 
 var opts = Options.Parse(args);
 RunResult[] results;
@@ -36,6 +37,7 @@ else
         var clock = Stopwatch.StartNew();
         using var player = new SimPlayer(jobs[i].Strategy, jobs[i].Seed);
         results[i] = player.Play(opts.Chapters);
+        if (opts.Charts) player.KeepChart(Path.Combine(opts.Out, "charts", $"{jobs[i].Strategy}-{jobs[i].Seed}.json"));
         lock (perStrategy)
         {
             var (seconds, chapters) = perStrategy[jobs[i].Strategy];
@@ -72,6 +74,7 @@ sealed class Options
     public string[] Strategies = ["random", "greedy", "every-means", "expert", "search"];
     public string Out = "sim-out";
     public string? ReportFrom;
+    public bool Charts;
 
     public static Options Parse(string[] args)
     {
@@ -88,6 +91,7 @@ sealed class Options
                 case "--strategies": o.Strategies = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--out": o.Out = Next(); break;
                 case "--report-from": o.ReportFrom = Next(); break;
+                case "--charts": o.Charts = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }

@@ -356,7 +356,17 @@ public sealed partial class SimPlayer : IDisposable
         int subscribers = World.FindObjectOfType<DayCycle>()!.TallyTotal(TallyLine.訂閱數);
         game.Click("nextStep_b");
         game.Step();
+        // A chapter's last day shows its summary before the story.
+        if (game.Shown(ChapterSummary.PanelName)) game.Click(ChapterSummary.ContinueButton);
         return subscribers;
+    }
+
+    /// <summary>Copies the run's day-by-day chart file (what the game's 走勢圖 reads) to a path of the batch.</summary>
+    public void KeepChart(string path)
+    {
+        if (!game.Data.Exists(RunDiary.FileName)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, game.Data.ReadBytes(RunDiary.FileName));
     }
 
     public void Dispose()

@@ -81,12 +81,20 @@ public sealed partial class LiveStreamManager
         view.Subscribers.Content = NumberFormat.N0(LiveMath.Trunc(NewSubscribers));
         Settled = true;
 
-        record?.AddHistoryRecord(直播名字, Int(內容Tally), Int(心情Tally), Int(知識Tally), Int(特質Tally),
-            Int(New最大觀看), Int(NewSubscribers), Int(New結算SC), Int(New直播結算));
-        // What the settlement shows at ×1 is credited now and saved with the pending edit, so closing the
-        // game before collecting loses nothing; collecting adds the rest of a tripled reward.
-        record?.CreditStream(New直播結算, Int(New結算SC), Int(New最大觀看), Int(NewSubscribers), Int(New結算SC));
-        CreateEditingPanel();
+        void Keep()
+        {
+            record?.AddHistoryRecord(直播名字, Int(內容Tally), Int(心情Tally), Int(知識Tally), Int(特質Tally),
+                Int(New最大觀看), Int(NewSubscribers), Int(New結算SC), Int(New直播結算));
+            // What the settlement shows at ×1 is credited now and saved with the pending edit, so closing the
+            // game before collecting loses nothing; collecting adds the rest of a tripled reward.
+            record?.CreditStream(New直播結算, Int(New結算SC), Int(New最大觀看), Int(NewSubscribers), Int(New結算SC));
+            CreateEditingPanel();
+            // The chapter summary's best stream is saved with the record, in the same unit.
+            if (record != null)
+                Story.RunDiary.Of(World).NoteStream(record.StorySection, new Story.StreamNote(直播名字, Int(New最大觀看), Int(NewSubscribers)));
+        }
+        if (record != null) record.SaveAsOne(Keep);
+        else Keep();
         PlaySfx(SoundEffect.Transition);
     }
 

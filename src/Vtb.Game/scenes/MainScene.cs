@@ -87,6 +87,9 @@ public static class MainScene
         var (replay, replayButtons) = BuildReplay(root, days);
         var reset = BuildResetConfirm(root, days);
         var (tally, tallyRows, confirmTally, tallyDay) = BuildTally(root, days);
+        var chart = RunChart.Build(root);
+        ChapterSummary.Build(root);
+        dayCard.Card.Add(Ui.Button(RunChart.OpenButton, "走勢圖", 190, 146, 154, 38, ButtonStyle.Quiet)).Clicked += chart.Open;
         days.Attach(new DayCycleView
         {
             DayCard = dayCard.Card,

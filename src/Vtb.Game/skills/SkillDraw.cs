@@ -139,9 +139,11 @@ public sealed class SkillDraw : Behaviour
             }
             p.Save();
             History.Add(offer.Currency, won);
+            Story.RunDiary.Of(World).NoteDraw(p.StorySection, won.Select(s => s.SkillName));
         });
         if (!saved)
         {
+            Story.RunDiary.Of(World).ForgetDraw(p.StorySection, won.Count);
             p.TakeBackDraw(pointsBefore, fundsBefore, heldBefore);
             History.DropNewest();
             SetDrawText("");

@@ -82,6 +82,8 @@ public sealed class DayCycle : Behaviour
     {
         if (view == null) throw new InvalidOperationException("The day cycle was started without its widgets.");
         Record = World.Instance<PlayerRecord>();
+        // The chart's file is read as the screen opens, so a damaged one is told about now, not mid-tally.
+        RunDiary.Of(World);
         CheckStory();
         ShowDaysLeft();
         ClearTally();
@@ -174,11 +176,13 @@ public sealed class DayCycle : Behaviour
         bool lastDay = ChapterDays - record.Days <= 0;
         // Every day's four lines are credited as shown, the last day's too; the verdict then reads the subscribers.
         // The equipped skills are saved with the day, as one unit.
+        var before = new DayEntry(record.StorySection, record.Days - 1, record.總訂閱數, record.總觀看數, record.資金, (int)record.V點數);
         record.SaveAsOne(() =>
         {
             record.SaveSkillData();
             record.ConfirmDayTally(TallyTotal(TallyLine.訂閱數), TallyTotal(TallyLine.觀看數), TallyTotal(TallyLine.廣告收入),
                 TallyTotal(TallyLine.V點數), lastDay);
+            RunDiary.Of(World).Record(new DayEntry(record.StorySection, record.Days, record.總訂閱數, record.總觀看數, record.資金, (int)record.V點數), before);
         });
         if (!lastDay)
         {
@@ -192,10 +196,11 @@ public sealed class DayCycle : Behaviour
             // quitting during the story brings the same story back, never day 14 for another roll.
             bool passed = ChapterPassed(Record.StorySection, Record.總訂閱數);
             if (passed) World.GetService<IRumble>()?.Rumble(0.8f, 0.6f);
-            Invoke(nameof(JumpScene), 0.8f);
             Record.NowReadStory = passed ? Record.StorySection + 1 : 99;
-            FindObjectOfType<TransitionTriggers>()?.CallCutScene();
             view.DayCard.SetActive(false);
+            // The chapter's summary comes first, then its story.
+            if (FindObjectOfType<ChapterSummary>() is { } summary) summary.Show(Record.StorySection, GoToStory);
+            else GoToStory();
         }
         view.TallyDialog.SetTrigger(TipsBackTrigger);
         ClearTally();
@@ -207,6 +212,12 @@ public sealed class DayCycle : Behaviour
 
     void JumpScene() => World.LoadScene(StoryScene.SceneNumber);
 
+    void GoToStory()
+    {
+        Invoke(nameof(JumpScene), 0.8f);
+        FindObjectOfType<TransitionTriggers>()?.CallCutScene();
+    }
+
     /// <summary>
     /// A chapter whose last day was judged but whose story was not finished (the game was closed during it):
     /// its story plays again with the verdict that was saved. True when it does.
@@ -216,7 +227,10 @@ public sealed class DayCycle : Behaviour
         if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(StoryScene.SceneNumber)) return false;
         Record.NowReadStory = ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99;
         Log.Log("第15天已結算，回到結算後的劇情。");
-        World.LoadScene(StoryScene.SceneNumber);
+        // Closed before the summary was passed: it shows again, then the story.
+        view.DayCard.SetActive(false);
+        if (FindObjectOfType<ChapterSummary>() is { } summary) summary.Show(Record.StorySection, () => World.LoadScene(StoryScene.SceneNumber));
+        else World.LoadScene(StoryScene.SceneNumber);
         return true;
     }
 
@@ -244,7 +258,12 @@ public sealed class DayCycle : Behaviour
     void ResetRun()
     {
         if (Record == null) return;
-        Record.StartNewRun(PlayerRecord.RunEnd.Reset);
+        var record = Record;
+        record.SaveAsOne(() =>
+        {
+            record.StartNewRun(PlayerRecord.RunEnd.Reset);
+            RunDiary.Of(World).Clear();
+        });
         FindObjectOfType<IPlayerStatusPanel>()?.RefreshStatus();
         view.TallyDialog.SetTrigger(TipsBackTrigger);
         ShowDaysLeft();

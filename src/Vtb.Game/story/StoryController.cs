@@ -80,21 +80,37 @@ public sealed class StoryController : Behaviour
             GameOverSet();
             return;
         }
-        if (Record.NowReadStory == 0 && Record.StorySection == 0) Record.EnterNextChapter();
+        if (Record.NowReadStory == 0 && Record.StorySection == 0) EnterNextChapter();
         else if (Record.StorySection < Record.NowReadStory)
         {
             Log.Log("這是最新進度，所以StorySec +1");
-            Record.EnterNextChapter();
+            EnterNextChapter();
         }
         // Otherwise a replay of an earlier chapter: nothing changes.
         StartCoroutine(LeaveFor(MainScene.SceneNumber));
+    }
+
+    // The chapter starts: its summary's growth is counted from the totals saved with it, in one unit.
+    void EnterNextChapter()
+    {
+        var record = Record!;
+        record.SaveAsOne(() =>
+        {
+            record.EnterNextChapter();
+            RunDiary.Of(World).StartChapter(new DayEntry(record.StorySection, 0, record.總訂閱數, record.總觀看數, record.資金, (int)record.V點數));
+        });
     }
 
     /// <summary>Ends the run after a missed target: the channel starts over, what was earned stays.</summary>
     public void GameOverSet()
     {
         if (Record == null) return;
-        Record.StartNewRun(PlayerRecord.RunEnd.GameOver);
+        var record = Record;
+        record.SaveAsOne(() =>
+        {
+            record.StartNewRun(PlayerRecord.RunEnd.GameOver);
+            RunDiary.Of(World).Clear();
+        });
         Log.Log("遊戲結束，ReadtEdit=" + Record.ReadyEditVideo);
         StartCoroutine(LeaveFor(TitleScene.SceneNumber));
     }

@@ -354,7 +354,11 @@ public sealed class VideoEditor : Behaviour
         view.RewardButton.Interactable = false;
         view.AdvertButton.Interactable = false;
         PlaySfx(SoundEffect.Reward);
-        p.ClaimEditReward(times * 結算金額, times * 結算V點數);
+        p.SaveAsOne(() =>
+        {
+            p.ClaimEditReward(times * 結算金額, times * 結算V點數);
+            Story.RunDiary.Of(World).NoteVideo(p.StorySection, new Story.VideoNote(直播名稱_S, times * 結算金額, times * 結算V點數));
+        });
         EndEditClosePanel();
     }
 

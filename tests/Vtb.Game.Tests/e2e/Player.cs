@@ -263,6 +263,7 @@ sealed class Player : IDisposable
         Assert.False(Game.Shown("剪輯_Panel"));
         CheckStatusMatchesSave();
         Log($"edit: {v.Views} views, +{points} V, +${funds}");
+        Uploads.Add((before.PendingEdit.Split('□')[0], funds));
         return true;
     }
 
@@ -314,6 +315,7 @@ sealed class Player : IDisposable
         Assert.True(Game.Click(DrawPanel.ResultConfirmName));
         Assert.True(Game.Click(DrawPanel.ReturnName));
         Log("draw " + won);
+        Drawn.Add(won);
 
         if (after.Equipped(0) == 0)
         {
@@ -346,7 +348,14 @@ sealed class Player : IDisposable
         bool lastDay = before.Days == 14;
         Assert.True(Game.Click("nextStep_b"));
         Game.Step();
-        if (!lastDay)
+        if (lastDay)
+        {
+            // The chapter's summary, read and passed, before its story.
+            Assert.True(Game.Shown(ChapterSummary.PanelName));
+            Summary = string.Join("\n", Game.Text(ChapterSummary.GrowthText), Game.Text(ChapterSummary.BestText), Game.Text(ChapterSummary.VerdictText));
+            Assert.True(Game.Click(ChapterSummary.ContinueButton));
+        }
+        else
         {
             var after = Saved;
             Assert.Equal((subs, views, funds, points), (after.Subscribers, after.Views, after.Funds, after.VPoints));
@@ -361,6 +370,13 @@ sealed class Player : IDisposable
     }
 
     /// <summary>A whole day with the plain strategy.</summary>
+    /// <summary>The skills drawn and the uploads (stream name, funds paid) so far, in order.</summary>
+    public List<string> Drawn { get; } = [];
+    public List<(string Name, int Funds)> Uploads { get; } = [];
+
+    /// <summary>What the last chapter summary said.</summary>
+    public string Summary { get; private set; } = "";
+
     public int PlayDay(int day)
     {
         Stream("第" + day + "天的直播", StreamSetupPage.TypeLabels[day % 4]);

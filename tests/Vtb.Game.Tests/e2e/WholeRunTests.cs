@@ -70,6 +70,17 @@ public sealed class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
             subs = p.PlayDay(day);
             if (day < 15) Assert.Equal(day, p.Saved.Days);
         }
+        // The summary before the story: growth from the start, the stream with the most viewers, the upload
+        // that paid most, every skill drawn, and the verdict.
+        var streams = p.Record.HistoryLiveRecords.Split('△').Select(r => r.Split('□')).ToList();
+        var best = streams.First(f => int.Parse(f[5]) == streams.Max(g => int.Parse(g[5])));
+        Assert.Contains("訂閱數：0 → " + NumberFormat.N0(subs) + "（+" + NumberFormat.N0(subs) + "）", p.Summary);
+        Assert.Contains("最佳直播：" + best[0] + "（最高觀看 " + NumberFormat.N0(int.Parse(best[5])) + "、", p.Summary);
+        if (p.Uploads.Count > 0)
+            Assert.Contains("最佳影片：" + p.Uploads.First(u => u.Funds == p.Uploads.Max(v => v.Funds)).Name + "（收益 ", p.Summary);
+        else Assert.Contains("最佳影片：本章沒有上傳影片", p.Summary);
+        Assert.Contains(p.Drawn.Count == 0 ? "本章沒有抽技能" : "抽到的技能（" + p.Drawn.Count + " 個）：" + string.Join("、", p.Drawn.Take(8)), p.Summary);
+        Assert.Contains(subs >= 1000 ? "目標 1,000 訂閱：達成！" : "還差 " + NumberFormat.N0(1000 - subs) + " 訂閱", p.Summary);
         // The last tally is not written: the story scene decides the chapter from it.
         p.Game.RunUntil(() => p.Scene == StoryScene.SceneNumber, 5, "the chapter's story");
         CheckVerdict(p, subs);

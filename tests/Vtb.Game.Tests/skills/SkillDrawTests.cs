@@ -48,7 +48,7 @@ public class SkillDrawTests
                 folder!.Writes.Clear();
                 w.Draw.Draw(funds ? (count == 1 ? DrawOffer.FundsSingle : DrawOffer.FundsTen) : (count == 1 ? DrawOffer.VPointSingle : DrawOffer.VPointTen));
                 // Each file once under its ".next" name, the marker, then each file once in its place.
-                var files = new[] { PlayerRecord.PlayerFile, PlayerRecord.SkillFile, DrawHistory.FileName }.Select(f => f.TrimStart('/')).ToArray();
+                var files = new[] { PlayerRecord.PlayerFile, PlayerRecord.SkillFile, DrawHistory.FileName, Vtb.Game.Story.RunDiary.FileName }.Select(f => f.TrimStart('/')).ToArray();
                 var once = files.Concat(files.Select(f => f + SaveFiles.NextSuffix)).Append(SaveFiles.UnitMarker).ToDictionary(f => f, _ => 1);
                 Assert.Equal(once, folder.Writes);
                 Assert.All(files, f => Assert.False(w.Game.Data.Exists(f + SaveFiles.NextSuffix)));

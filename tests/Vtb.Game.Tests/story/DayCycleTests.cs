@@ -233,6 +233,13 @@ public sealed class DayCycleTests
                 w.Game.Click("nextStep_b");
                 Assert.Equal(story, w.Record.NowReadStory);
                 Assert.False(w.Game.Shown("當日Panel"));
+                // The chapter's summary comes before its story, which waits for the player.
+                Assert.True(w.Game.Shown(ChapterSummary.PanelName));
+                Assert.Contains(story == 2 ? "達成！" : "未達成，還差", w.Game.Text(ChapterSummary.VerdictText));
+                w.Game.RunFor(2f);
+                Assert.Equal(2, w.SceneIndex);
+                Assert.True(w.Game.Click(ChapterSummary.ContinueButton));
+                Assert.False(w.Game.Shown(ChapterSummary.PanelName));
                 Assert.Equal("cutSC", w.Game.AnimState("過場動畫"));
                 // All four lines of the last tally are credited, as on any other day; stamina waits for the next chapter.
                 Assert.Equal(newTotal, w.Record.總訂閱數);
@@ -255,6 +262,11 @@ public sealed class DayCycleTests
             again.Game.Load(MainScene.SceneNumber);
             again.Game.Step(2);
             Assert.Equal(story, again.Record.NowReadStory);
+            // The summary comes first again, with the same verdict.
+            Assert.True(again.Game.Shown(ChapterSummary.PanelName));
+            Assert.Contains(story == 2 ? "達成！" : "未達成，還差", again.Game.Text(ChapterSummary.VerdictText));
+            Assert.True(again.Game.Click(ChapterSummary.ContinueButton));
+            again.Game.Step(2);
             Assert.Equal(3, again.SceneIndex);
             Assert.Equal(15, again.Record.Days);
         }
