@@ -58,6 +58,41 @@ public class RealInputTests(XvfbFixture x) : IClassFixture<XvfbFixture>
         Assert.Contains("\"playerData_S\":\"Hana", saved);
     }
 
+    [Fact]
+    public void Under_the_settings_a_key_answers_nothing_and_the_stream_waits()
+    {
+        int before = -1, underSettings = -1, afterClosing = -1;
+        using var run = x.RunWithSave("midrun", null, (data, host) =>
+        {
+            try
+            {
+                var log = Path.Combine(data, "game.log");
+                int Ticks() => Count(Read(log), "直播點數");
+                // The stream's first question stops its gain ticks until it is answered.
+                WaitFor(() => Read(log).Contains("第一次記錄。", StringComparison.Ordinal), "the stream's first question", seconds: 40);
+                Thread.Sleep(1500);
+                before = Ticks();
+                Xdotool("key", "Escape");
+                Thread.Sleep(700);
+                Xdotool("key", "3");
+                Xdotool("key", "KP_3");
+                Thread.Sleep(5000);
+                underSettings = Ticks();
+                Xdotool("key", "Escape");
+                Thread.Sleep(700);
+                Xdotool("key", "3");
+                WaitFor(() => Ticks() > underSettings, "a gain tick after the answer", seconds: 10);
+                afterClosing = Ticks();
+            }
+            finally
+            {
+                host.Kill(true);
+            }
+        }, "--scene", "2", "--tour", "stream", "--after", "55");
+        Assert.True(before >= 0 && underSettings == before, $"the stream ran on under the settings ({before} → {underSettings} ticks):\n{run.Output}");
+        Assert.True(afterClosing > underSettings, run.Output);
+    }
+
     static string Read(string path)
     {
         try

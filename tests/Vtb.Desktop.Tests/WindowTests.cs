@@ -59,6 +59,24 @@ public class WindowTests : IClassFixture<XvfbFixture>
         Assert.True(r0 < 215 && g0 < 215, $"screen is not dimmed behind the panel ({r0},{g0},{b0})");
     }
 
+    [Fact]
+    public void The_export_button_writes_the_figure_into_the_data_folder_its_message_names()
+    {
+        // The message names the data folder followed by the file the log names.
+        using var run = x.Run("--scene", "1", "--after", "1.5", "--click", "creation_export");
+        Assert.True(run.ExitCode == 0, run.Output);
+        var log = File.ReadAllText(Path.Combine(run.DataDir, "game.log"));
+        const string exported = "角色圖片已匯出：";
+        int at = log.IndexOf(exported, StringComparison.Ordinal);
+        Assert.True(at >= 0, "no export logged:\n" + log);
+        var name = log[(at + exported.Length)..].Split('\n')[0].Trim();
+        var file = Path.Combine(run.DataDir, name);
+        Assert.True(File.Exists(file), $"{name} is not in the data folder:\n{log}");
+        var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((512, 640), (img.Width, img.Height));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(x.Host)!, "avatar-export-*"));
+    }
+
     static int Differing(ImageResult a, ImageResult b)
     {
         int count = 0;

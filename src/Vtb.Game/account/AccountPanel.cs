@@ -44,7 +44,7 @@ public static class AccountPanel
         var username = Field(registerUI, "usernameRegisterField", "用戶名稱", 0, "顯示在帳號上的名字", 32);
         var usernameMarker = Marker(registerUI, "Username_w", 0, "請輸入用戶名稱");
         var emailRegister = Field(registerUI, "emailRegisterField", "電子信箱", 64, "example@mail.com", 254);
-        var emailMarker = Marker(registerUI, "Email_w", 64, "需要有 @ 和 .com");
+        var emailMarker = Marker(registerUI, "Email_w", 64, "需要有 @ 和網域，例如 .com、.tw");
         var passwordRegister = Field(registerUI, "passwordRegisterField", "密碼", 128, "至少 6 個字元", 128, password: true);
         var passwordMarker = Marker(registerUI, "Password_w", 128, "至少 6 個字元");
         var verifyRegister = Field(registerUI, "passwordRegisterVerifyField", "確認密碼", 192, "再輸入一次密碼", 128, password: true);

@@ -133,7 +133,7 @@ public static class TitleScene
 
         var buyCard = card.Add(Ui.Card("noStamina_buy_card", 40, 166, 284, 170, Palette.CardAlt));
         buyCard.Add(Ui.Icon("noStamina_buy_icon", "video/vpoints", 20, 16, 44));
-        buyCard.Add(Ui.Label("noStamina_buy_price", "花費 1,000 V點數\n換 1 次開始次數", 74, 10, 200, 60, FontSizes.Small, Palette.Text, bold: true));
+        buyCard.Add(Ui.Label("noStamina_buy_price", "花費 1000 V點數\n換 1 次開始次數", 74, 10, 200, 60, FontSizes.Small, Palette.Text, bold: true));
         var buy = buyCard.Add(Ui.Button("V點數購買", "", 16, 82, 252, 72));
         buy.Label.FontSize = FontSizes.Small;
         buy.Label.SetBounds(8, 0, 236, 72);

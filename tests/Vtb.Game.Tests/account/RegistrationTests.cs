@@ -26,6 +26,8 @@ public class RegistrationTests
         var form = w.Game.World.FindObjectOfType<RegistrationChecks>()!;
         Assert.Equal(passes, form.EmailB);
         Assert.Equal(!passes, w.Shown("Email_w"));
+        // The hint asks for a domain, not for .com alone, now that every top-level domain passes.
+        Assert.Equal("需要有 @ 和網域，例如 .com、.tw", w.Game.Text("Email_w_hint"));
     }
 
     [Theory]

@@ -56,6 +56,8 @@ public class StartTicketTests
                     w.Game.Click(TitleScene.StartButton);
                     Assert.True(w.Game.Shown(TitleScene.NoTicketPanel));
                     Assert.Equal("購買次數\n(目前持有1000點)", w.Game.Text("V點數購買"));
+                    // The card's price is written as plainly as the balance on its button.
+                    Assert.Equal("花費 1000 V點數\n換 1 次開始次數", w.Game.Text("noStamina_buy_price"));
                     Assert.True(w.Game.Click("V點數購買"));
                     Assert.False(w.Game.Shown(TitleScene.NoTicketPanel));
                 }
