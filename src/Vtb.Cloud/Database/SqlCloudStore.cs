@@ -286,18 +286,41 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
     // What a store request needs of its session: whose it is. No join, no texts beyond the id.
     private const string CallerIdQuery = "SELECT user_id FROM sessions WHERE access_hash = @h AND access_expires > @now";
 
+    // One statement: a row per value found, or one with no value, for a live session; no row without one (and
+    // then the values are not needed: the request is refused).
+    private const string ReadAsCaller = """
+        SELECT s.user_id, t.path, t.value FROM sessions s LEFT JOIN tree t ON t.path IN ({0})
+        WHERE s.access_hash = @h AND s.access_expires > @now
+        """;
+
+    private static readonly string ReadOneAsCaller = string.Format(System.Globalization.CultureInfo.InvariantCulture, ReadAsCaller, "@p0");
+
     public Task<(string? CallerId, IReadOnlyList<TreeRow> Rows)> ReadWithAccessTokenAsync(
         string accessHash, long now, IReadOnlyList<string> paths, CancellationToken ct = default)
     {
-        var (select, args) = ValuesQuery(paths);
-        return QueryAsync<(string?, IReadOnlyList<TreeRow>)>($"{CallerIdQuery};\n{select}",
-            [("@h", accessHash), ("@now", now), .. args], async r =>
+        var args = new (string, object)[paths.Count + 2];
+        args[0] = ("@h", accessHash);
+        args[1] = ("@now", now);
+        for (var i = 0; i < paths.Count; i++) args[i + 2] = (PathParameter(i), paths[i]);
+        var sql = paths.Count == 1
+            ? ReadOneAsCaller
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, ReadAsCaller, string.Join(", ", args.Skip(2).Select(a => a.Item1)));
+        return QueryAsync<(string?, IReadOnlyList<TreeRow>)>(sql, args, async r =>
+        {
+            string? callerId = null;
+            var rows = new List<TreeRow>(paths.Count);
+            while (await r.ReadAsync(ct))
             {
-                var callerId = await ReadCallerIdAsync(r, ct);
-                await r.NextResultAsync(ct);
-                return (callerId, await ReadRowsAsync(r, paths.Count, ct));
-            }, ct);
+                callerId = r.GetString(0);
+                if (!r.IsDBNull(1)) rows.Add(new TreeRow(r.GetString(1), r.GetString(2)));
+            }
+            return (callerId, rows);
+        }, ct);
     }
+
+    private static readonly string[] PathParameters = [.. Enumerable.Range(0, 8).Select(i => $"@p{i}")];
+
+    private static string PathParameter(int i) => i < PathParameters.Length ? PathParameters[i] : $"@p{i}";
 
     private static async Task<string?> ReadCallerIdAsync(DbDataReader r, CancellationToken ct)
     {
@@ -308,7 +331,7 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
 
     private static (string Sql, (string, object)[] Args) ValuesQuery(IReadOnlyList<string> paths)
     {
-        var args = paths.Select((p, i) => ($"@p{i}", (object)p)).ToArray();
+        var args = paths.Select((p, i) => (PathParameter(i), (object)p)).ToArray();
         return (paths.Count == 1
             ? "SELECT path, value FROM tree WHERE path = @p0"
             : $"SELECT path, value FROM tree WHERE path IN ({string.Join(", ", args.Select(a => a.Item1))})", args);
