@@ -69,7 +69,7 @@ foreach (var engine in engines.Where(e => e != "none"))
                 m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", u.AccessToken);
                 return m;
             }
-            // Each figure three times, alternating, so that a busy moment of the machine does not favour one side.
+            // Each figure three times, alternating, and the median taken, so that a busy moment of the machine does not favour one side.
             var s = new List<Rate>();
             var f = new List<Rate>();
             var a = new List<Rate>();
@@ -84,7 +84,7 @@ foreach (var engine in engines.Where(e => e != "none"))
                 f.Add(await Load.RunAsync(http, clients, phase, c => Make(floor.Url, "floor", c)));
                 a.Add(await Load.RunAsync(http, clients, phase, c => Make(floor.Url, "floor-auth", c)));
             }
-            var (server, bare, auth) = (s.Max(r => r.PerSecond), f.Max(r => r.PerSecond), a.Max(r => r.PerSecond));
+            var (server, bare, auth) = (Median(s), Median(f), Median(a));
             Console.WriteLine($"{engine,-10} {clients,7} {op,-6} {server,9:F0} {bare,9:F0} {server / bare,6:F2} {auth,12:F0} {server / auth,6:F2} {s.Sum(r => r.Errors) + f.Sum(r => r.Errors) + a.Sum(r => r.Errors),6}   " +
                               $"{s.Min(r => r.CpuMicroseconds),6:F0} {f.Min(r => r.CpuMicroseconds),5:F0} {a.Min(r => r.CpuMicroseconds),10:F0}");
         }
@@ -143,6 +143,8 @@ if (flood)
     }
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
 }
+
+static double Median(List<Rate> runs) => runs.Select(r => r.PerSecond).Order().ElementAt(runs.Count / 2);
 
 static CloudOptions Options(string dir, string? connection, bool realHashing)
 {

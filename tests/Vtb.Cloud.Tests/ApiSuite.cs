@@ -278,6 +278,28 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
     }
 
     [EngineFact]
+    public async Task An_owners_save_clears_an_older_subtree_and_nobody_elses_save_lands()
+    {
+        // A save goes in by one statement only when nothing lies below it; over an older subtree it takes the
+        // longer way, which still clears it, and a save by another account or a dead token writes nothing.
+        var alice = await Server.NewUserAsync();
+        var bob = await Server.NewUserAsync();
+        var uid = alice.Session!.User.Id;
+        var store = Server.Store;
+        await store.WriteValueAsync($"users/{uid}/pdata/old", "1");
+        Assert.True((await alice.DbPutAsync($"users/{uid}/pdata", "new")).Ok);
+        Assert.Equal([new Database.TreeRow($"users/{uid}/pdata", "new")], await store.ReadTreeAsync($"users/{uid}/pdata", 10));
+
+        Assert.True((await alice.DbPutAsync($"users/{uid}/pdata", "again")).Ok); // the one-statement way
+        Assert.Equal("forbidden", (await bob.DbPutAsync($"users/{uid}/pdata", "bob's")).Failure?.Kind);
+        var unknown = await store.WriteAsOwnerAsync(Accounts.Tokens.Hash("not a token"), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            uid, $"users/{uid}/pdata", "nobody's");
+        Assert.Null(unknown);
+        Assert.Equal([new Database.TreeRow($"users/{uid}/pdata", "again")], await store.ReadTreeAsync($"users/{uid}/pdata", 10));
+        Assert.Equal("again", (await alice.DbGetAsync($"users/{uid}/pdata")).Value!.Value);
+    }
+
+    [EngineFact]
     public async Task A_write_that_fails_half_way_changes_nothing()
     {
         // PostgreSQL refuses U+0000 in text at the last statement of the write, after the subtree below was

@@ -137,18 +137,17 @@ public sealed class AccountService
         return Tokens.Hash(token);
     }
 
-    /// <summary>Reads <paramref name="paths"/> together with the caller's session, in one round trip.</summary>
-    public async Task<(Caller? Caller, IReadOnlyList<TreeRow> Rows)> ReadAsCallerAsync(string accessHash, IReadOnlyList<string> paths, CancellationToken ct)
+    /// <summary>Reads <paramref name="paths"/> together with the id of the caller's account, in one round trip.</summary>
+    public async Task<(string CallerId, IReadOnlyList<TreeRow> Rows)> ReadAsCallerAsync(string accessHash, IReadOnlyList<string> paths, CancellationToken ct)
     {
         var (found, rows) = await _store.ReadWithAccessTokenAsync(accessHash, Now.ToUnixTimeMilliseconds(), paths, ct);
-        return (found is { } f ? new Caller(f.Session, f.User) : throw await RefusedAsync(accessHash, ct), rows);
+        return (found ?? throw await RefusedAsync(accessHash, ct), rows);
     }
 
-    /// <summary>Writes a record child for its owner and returns the caller; see <see cref="ICloudStore.WriteAsOwnerAsync"/>.</summary>
-    public async Task<Caller> WriteAsOwnerAsync(string accessHash, string ownerId, string path, string value, CancellationToken ct) =>
-        await _store.WriteAsOwnerAsync(accessHash, Now.ToUnixTimeMilliseconds(), ownerId, path, value, ct) is { } f
-            ? new Caller(f.Session, f.User)
-            : throw await RefusedAsync(accessHash, ct);
+    /// <summary>Writes a record child for its owner and returns the caller's account id; see <see cref="ICloudStore.WriteAsOwnerAsync"/>.</summary>
+    public async Task<string> WriteAsOwnerAsync(string accessHash, string ownerId, string path, string value, CancellationToken ct) =>
+        await _store.WriteAsOwnerAsync(accessHash, Now.ToUnixTimeMilliseconds(), ownerId, path, value, ct)
+            ?? throw await RefusedAsync(accessHash, ct);
 
     public async Task<Caller> AuthenticateAsync(HttpRequestLike request, CancellationToken ct) =>
         await TryAuthenticateAsync(request, ct) ?? throw InvalidToken();

@@ -20,8 +20,8 @@ public static class StoreEndpoints
             if (AccountService.BearerHash(Of(ctx)) is { } token)
             {
                 // The session and the values in one round trip; the values are shown only if the session may see them.
-                (var caller, rows) = await accounts.ReadAsCallerAsync(token, paths, ctx.RequestAborted);
-                StoreRules.CheckRead(segments, caller);
+                (var callerId, rows) = await accounts.ReadAsCallerAsync(token, paths, ctx.RequestAborted);
+                StoreRules.CheckRead(segments, callerId);
             }
             else
             {

@@ -55,9 +55,9 @@ public interface ICloudStore : IAsyncDisposable
     Task CreateSessionAsync(SessionRecord session, long now, int maxSessions, CancellationToken ct = default);
     /// <summary>The user of a live, unexpired access token.</summary>
     Task<(SessionRecord Session, UserRecord User)?> FindByAccessTokenAsync(string accessHash, long now, CancellationToken ct = default);
-    /// <summary>The same and the values at <paramref name="paths"/>, in one round trip. The caller decides from the
-    /// session whether the values may be shown.</summary>
-    Task<((SessionRecord Session, UserRecord User)? Caller, IReadOnlyList<TreeRow> Rows)> ReadWithAccessTokenAsync(
+    /// <summary>The account id of a live, unexpired access token (null without one) and the values at
+    /// <paramref name="paths"/>, in one round trip. The caller decides from the id whether the values may be shown.</summary>
+    Task<(string? CallerId, IReadOnlyList<TreeRow> Rows)> ReadWithAccessTokenAsync(
         string accessHash, long now, IReadOnlyList<string> paths, CancellationToken ct = default);
     /// <summary>Swaps a live refresh token for new tokens. A token names its session and generation; one of an
     /// older generation has been spent, and its whole session ends. Without a session (a token issued before
@@ -84,10 +84,10 @@ public interface ICloudStore : IAsyncDisposable
     Task<IReadOnlyList<TreeRow>> ReadTreeAsync(string path, int maxRows, CancellationToken ct = default);
     /// <summary>Puts a text value at a path, replacing whatever was at or below it and any value on the way.</summary>
     Task WriteValueAsync(string path, string value, CancellationToken ct = default);
-    /// <summary>In one round trip: finds the caller of an access token and, only if that session is live and
-    /// belongs to <paramref name="ownerId"/>, puts the value at <paramref name="path"/> (a record child, with
-    /// nothing above it ever holding a value) replacing whatever was below it. Returns the caller, if any.</summary>
-    Task<(SessionRecord Session, UserRecord User)?> WriteAsOwnerAsync(string accessHash, long now, string ownerId, string path,
+    /// <summary>Only if the session of an access token is live and belongs to <paramref name="ownerId"/>, puts the
+    /// value at <paramref name="path"/> (a record child, with nothing above it ever holding a value) replacing
+    /// whatever was below it. Returns the account id of the token's live session, if any.</summary>
+    Task<string?> WriteAsOwnerAsync(string accessHash, long now, string ownerId, string path,
         string value, CancellationToken ct = default);
 
     /// <summary>Adds a form and drops the oldest ones beyond <paramref name="maxTotalBytes"/> of names and messages.</summary>

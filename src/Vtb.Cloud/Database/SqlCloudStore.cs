@@ -283,23 +283,55 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         return (session, ReadUser(r, 7));
     }
 
-    public Task<((SessionRecord Session, UserRecord User)? Caller, IReadOnlyList<TreeRow> Rows)> ReadWithAccessTokenAsync(
+    // What a store request needs of its session: whose it is. No join, no texts beyond the id.
+    private const string CallerIdQuery = "SELECT user_id FROM sessions WHERE access_hash = @h AND access_expires > @now";
+
+    // One statement: a row per value found, or one with no value, for a live session; no row without one (and
+    // then the values are not needed: the request is refused).
+    private const string ReadAsCaller = """
+        SELECT s.user_id, t.path, t.value FROM sessions s LEFT JOIN tree t ON t.path IN ({0})
+        WHERE s.access_hash = @h AND s.access_expires > @now
+        """;
+
+    private static readonly string ReadOneAsCaller = string.Format(System.Globalization.CultureInfo.InvariantCulture, ReadAsCaller, "@p0");
+
+    public Task<(string? CallerId, IReadOnlyList<TreeRow> Rows)> ReadWithAccessTokenAsync(
         string accessHash, long now, IReadOnlyList<string> paths, CancellationToken ct = default)
     {
-        var (select, args) = ValuesQuery(paths);
-        return QueryAsync<((SessionRecord, UserRecord)?, IReadOnlyList<TreeRow>)>($"{AccessTokenQuery};\n{select}",
-            [("@h", accessHash), ("@now", now), .. args], async r =>
+        var args = new (string, object)[paths.Count + 2];
+        args[0] = ("@h", accessHash);
+        args[1] = ("@now", now);
+        for (var i = 0; i < paths.Count; i++) args[i + 2] = (PathParameter(i), paths[i]);
+        var sql = paths.Count == 1
+            ? ReadOneAsCaller
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, ReadAsCaller, string.Join(", ", args.Skip(2).Select(a => a.Item1)));
+        return QueryAsync<(string?, IReadOnlyList<TreeRow>)>(sql, args, async r =>
+        {
+            string? callerId = null;
+            var rows = new List<TreeRow>(paths.Count);
+            while (await r.ReadAsync(ct))
             {
-                var caller = await ReadCallerAsync(r, ct);
-                while (await r.ReadAsync(ct)) { } // at most one row
-                await r.NextResultAsync(ct);
-                return (caller, await ReadRowsAsync(r, paths.Count, ct));
-            }, ct);
+                callerId = r.GetString(0);
+                if (!r.IsDBNull(1)) rows.Add(new TreeRow(r.GetString(1), r.GetString(2)));
+            }
+            return (callerId, rows);
+        }, ct);
+    }
+
+    private static readonly string[] PathParameters = [.. Enumerable.Range(0, 8).Select(i => $"@p{i}")];
+
+    private static string PathParameter(int i) => i < PathParameters.Length ? PathParameters[i] : $"@p{i}";
+
+    private static async Task<string?> ReadCallerIdAsync(DbDataReader r, CancellationToken ct)
+    {
+        var callerId = await r.ReadAsync(ct) ? r.GetString(0) : null;
+        while (await r.ReadAsync(ct)) { } // at most one row
+        return callerId;
     }
 
     private static (string Sql, (string, object)[] Args) ValuesQuery(IReadOnlyList<string> paths)
     {
-        var args = paths.Select((p, i) => ($"@p{i}", (object)p)).ToArray();
+        var args = paths.Select((p, i) => (PathParameter(i), (object)p)).ToArray();
         return (paths.Count == 1
             ? "SELECT path, value FROM tree WHERE path = @p0"
             : $"SELECT path, value FROM tree WHERE path IN ({string.Join(", ", args.Select(a => a.Item1))})", args);
@@ -422,31 +454,49 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         return WriteBatchAsync(sql, [.. args], cmd => cmd.ExecuteNonQueryAsync(ct), ct);
     }
 
-    public Task<(SessionRecord Session, UserRecord User)?> WriteAsOwnerAsync(string accessHash, long now, string ownerId,
+    // A save by its owner, the common write, in one statement: the value goes in only while the session is live
+    // and the owner's, and only when nothing lies below the path (a record child never has anything there).
+    private const string OwnWrite = """
+        INSERT INTO tree(path, value) SELECT @p, @v FROM sessions
+        WHERE access_hash = @h AND access_expires > @now AND user_id = @u
+            AND NOT EXISTS (SELECT 1 FROM tree WHERE path > @lo AND path < @hi)
+        ON CONFLICT(path) DO UPDATE SET value = excluded.value
+        """;
+
+    public async Task<string?> WriteAsOwnerAsync(string accessHash, long now, string ownerId,
         string path, string value, CancellationToken ct = default)
     {
-        // The same condition as the rules, in the database: the session is live and belongs to the owner.
+        (string, object)[] args =
+            [("@p", path), ("@v", value), ("@h", accessHash), ("@now", now), ("@u", ownerId), ("@lo", path + "/"), ("@hi", path + "0")];
+        if (await WriteOneAsync(OwnWrite, args, cmd => cmd.ExecuteNonQueryAsync(ct), ct) > 0) return ownerId;
+
+        // Not written: another caller, no live session, or values below the path to clear first. The same
+        // condition, in the database, with the caller told apart.
         const string owns = "EXISTS (SELECT 1 FROM sessions WHERE access_hash = @h AND access_expires > @now AND user_id = @u)";
-        var sql = $"""
-            {AccessTokenQuery};
+        const string sql = $"""
+            {CallerIdQuery};
             DELETE FROM tree WHERE path > @lo AND path < @hi AND {owns};
             INSERT INTO tree(path, value) SELECT @p, @v WHERE {owns} ON CONFLICT(path) DO UPDATE SET value = excluded.value
             """;
-        return WriteBatchAsync(sql,
-            [("@h", accessHash), ("@now", now), ("@u", ownerId), ("@lo", path + "/"), ("@hi", path + "0"), ("@p", path), ("@v", value)],
+        return await WriteBatchAsync(sql, args,
             async cmd =>
             {
                 await using var r = await cmd.ExecuteReaderAsync(ct);
-                var caller = await ReadCallerAsync(r, ct);
+                var callerId = await ReadCallerIdAsync(r, ct);
                 // Each statement runs as the reader reaches it: go through them all.
                 do
                 {
                     while (await r.ReadAsync(ct)) { }
                 }
                 while (await r.NextResultAsync(ct));
-                return caller;
+                return callerId;
             }, ct);
     }
+
+    /// <summary>Runs one statement, which the engine makes atomic by itself; here through
+    /// <see cref="WriteBatchAsync"/>.</summary>
+    protected virtual Task<T> WriteOneAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct) =>
+        WriteBatchAsync(sql, args, run, ct);
 
     /// <summary>Runs statements that must all happen or none, sent together. Here in a write transaction; an
     /// engine that runs a batch atomically by itself may send it alone, in one round trip.</summary>

@@ -74,16 +74,22 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
         return _writer = db;
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        await _writeGate.WaitAsync(ct);
-        try
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        WithWriterAsync(async db =>
         {
-            var db = await WriterAsync(ct);
             await using var tx = await db.BeginTransactionAsync(ct);
             var result = await work(db, tx);
             await tx.CommitAsync(ct);
             return result;
+        }, ct);
+
+    /// <summary>Runs <paramref name="work"/> on the writer connection, one write at a time.</summary>
+    private async Task<T> WithWriterAsync<T>(Func<SqliteConnection, Task<T>> work, CancellationToken ct)
+    {
+        await _writeGate.WaitAsync(ct);
+        try
+        {
+            return await work(await WriterAsync(ct));
         }
         catch (Exception e) when (NoteFailure(e))
         {
@@ -164,6 +170,15 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
             var cmd = Prepared(_prepared, (SqliteConnection)db, sql, args);
             cmd.Transaction = (SqliteTransaction)tx;
             return await run(cmd);
+        }, ct);
+
+    // One statement commits by itself: no BEGIN and COMMIT around it.
+    protected override Task<T> WriteOneAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct) =>
+        WithWriterAsync(db =>
+        {
+            var cmd = Prepared(_prepared, db, sql, args);
+            cmd.Transaction = null;
+            return run(cmd);
         }, ct);
 
     protected override bool IsUniqueViolation(DbException e) =>

@@ -30,7 +30,7 @@ public static class StoreRules
     public static IReadOnlyList<string> ReadPaths(string[] path, Caller? caller)
     {
         var paths = PathsToRead(path);
-        CheckRead(path, caller);
+        CheckRead(path, caller?.User.Id);
         return paths;
     }
 
@@ -45,12 +45,12 @@ public static class StoreRules
         throw Forbidden();
     }
 
-    /// <summary>Whether <paramref name="caller"/> (null: anonymous) may read at <paramref name="path"/>.</summary>
-    public static void CheckRead(string[] path, Caller? caller)
+    /// <summary>Whether the caller signed in as <paramref name="callerId"/> (null: anonymous) may read at <paramref name="path"/>.</summary>
+    public static void CheckRead(string[] path, string? callerId)
     {
         if (!IsPrivate(path)) return;
-        if (caller is null) throw AccountService.InvalidToken();
-        if (caller.User.Id != path[1]) throw Forbidden();
+        if (callerId is null) throw AccountService.InvalidToken();
+        if (callerId != path[1]) throw Forbidden();
     }
 
     /// <summary>A location only its owner may read.</summary>
@@ -81,10 +81,10 @@ public static class StoreRules
         path.Length == 3 && path[0] == "users" && RecordChildren.TryGetValue(path[2], out var max) ? max : null;
 
     /// <summary>After a write that the database made only for the owner: what the rules answer a caller who is not.</summary>
-    public static void CheckOwnWrite(string[] path, Caller? caller)
+    public static void CheckOwnWrite(string[] path, string? callerId)
     {
-        if (caller is null) throw AccountService.InvalidToken();
-        if (caller.User.Id != path[1]) throw Forbidden();
+        if (callerId is null) throw AccountService.InvalidToken();
+        if (callerId != path[1]) throw Forbidden();
     }
 
     /// <summary>Refuses a value larger than its location takes.</summary>
