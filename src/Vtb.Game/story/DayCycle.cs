@@ -173,7 +173,7 @@ public sealed class DayCycle : Behaviour
             bool passed = ChapterPassed(Record.StorySection, Record.總訂閱數);
             if (passed) World.GetService<IRumble>()?.Rumble(0.8f, 0.6f);
             Invoke(nameof(JumpScene), 0.8f);
-            Record.NowReadStory = passed ? Record.StorySection + 1 : 99;
+            Record.ChooseStory(passed ? Record.StorySection + 1 : 99);
             FindObjectOfType<TransitionTriggers>()?.CallCutScene();
             view.DayCard.SetActive(false);
         }
@@ -194,7 +194,7 @@ public sealed class DayCycle : Behaviour
     bool ResumeVerdict()
     {
         if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(StoryScene.SceneNumber)) return false;
-        Record.NowReadStory = ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99;
+        Record.ChooseStory(ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99);
         Log.Log("第15天已結算，回到結算後的劇情。");
         World.LoadScene(StoryScene.SceneNumber);
         return true;
@@ -210,7 +210,7 @@ public sealed class DayCycle : Behaviour
     public void ReplayChapter(int chapter)
     {
         if (Record == null) return;
-        Record.NowReadStory = chapter;
+        Record.ChooseStory(chapter);
         FindObjectOfType<TransitionTriggers>()?.CallOverScene();
         StartCoroutine(LoadStoryAfter(1.5f));
     }
@@ -245,7 +245,7 @@ public sealed class DayCycle : Behaviour
             CheckStory();
             return;
         }
-        Record.ChangeStyle = false;
+        Record.EndRestyle();
         FindObjectOfType<TransitionTriggers>()?.CallOverScene();
         StartCoroutine(LoadAfter(1f, CreationScene.SceneNumber));
     }
