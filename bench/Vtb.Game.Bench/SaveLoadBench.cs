@@ -34,7 +34,7 @@ public class SaveLoadBench
         world.RegisterScene(0, "bench", s => PlayerRecord.CreateIn(s.Root, new PlayerDefaults()));
         world.LoadSceneNow(0);
         record = world.Instance<PlayerRecord>()!;
-        record.Vtuber名稱 = "測試主播";
+        record.Rename("測試主播");
         for (int i = 0; i < 21; i++)
             record.AddHistoryRecord("第" + i + "場「晚安雜談」", 120 + i, 80 + i, 60 + i, 40 + i, 1500 + i, 30 + i, 4200 + i, 380 + i);
         record.Save();

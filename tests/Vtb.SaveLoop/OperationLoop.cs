@@ -22,9 +22,11 @@ static class OperationLoop
         game.Step(2);
         var first = game.World.Instance<PlayerRecord>()!;
         // A run under way, rich enough for any draw, with every first-visit tip already seen.
-        (first.Vtuber名稱, first.StorySection, first.資金, first.Stamina) = ("小夜", 1, 5_000_000, 5);
-        (first.BeginnerTips直播, first.BeginnerTips剪輯, first.BeginnerTips訓練, first.BeginnerTips角色) = (1, 1, 1, 1);
-        first.Save();
+        SavedRecord.Load(first, s =>
+        {
+            (s.Vtuber名稱, s.StorySection, s.資金, s.Stamina) = ("小夜", 1, 5_000_000, 5);
+            (s.BeginnerTips直播, s.BeginnerTips剪輯, s.BeginnerTips訓練, s.BeginnerTips角色) = (1, 1, 1, 1);
+        });
         game.Load(MainScene.SceneNumber);
         game.Step(2);
         var record = game.World.Instance<PlayerRecord>()!;
@@ -52,10 +54,12 @@ static class OperationLoop
                     // A stream's result waits to be edited (what a stream's settlement saves), and the chapter starts over
                     // before its last day, so the days go on counting.
                     Say(n, "stream");
-                    record.ReadyEditVideo = Pending;
-                    if (record.Days >= 12) record.Days = 0;
-                    record.Stamina = record.MaxStamina;
-                    record.Save();
+                    SavedRecord.Load(record, s =>
+                    {
+                        s.ReadyEditVideo = Pending;
+                        if (s.Days >= 12) s.Days = 0;
+                        s.Stamina = record.MaxStamina;
+                    });
                     break;
                 case 3:
                     Say(n, "edit");

@@ -24,8 +24,7 @@ var first = game.World.Instance<PlayerRecord>()!;
 if (first.Vtuber名稱 == "")
 {
     // A run under way, so the main screen (with its draw panel) stays open.
-    (first.Vtuber名稱, first.StorySection) = ("小夜", 1);
-    first.Save();
+    SavedRecord.Load(first, s => (s.Vtuber名稱, s.StorySection) = ("小夜", 1));
 }
 game.Load(MainScene.SceneNumber);
 game.Step(2);
@@ -38,8 +37,7 @@ Console.WriteLine("ready " + record.資金);
 Console.Out.Flush();
 for (int round = 0; ; round++)
 {
-    record.資金 += 1;
-    record.Save();
+    record.ClaimEditReward(1, 0);
     record.SetSkillCount(SkillCatalogue.FirstId, round % 99);
     record.SaveSkillData();
     settings.MusicVolume = round % 10 / 10f;

@@ -28,7 +28,7 @@ public class CreationExit : Behaviour
             Log.Warning("名字沒有存下：" + problem);
             return;
         }
-        Record.Vtuber名稱 = Inputfield.Content;
+        Record.Rename(Inputfield.Content);
     }
 
     /// <summary>Leaves a restyle for the main screen without saving the look (the saved one stays).</summary>
@@ -47,7 +47,7 @@ public class CreationExit : Behaviour
         int target = sceneID;
         if (Record.ChangeStyle)
         {
-            Record.ChangeStyle = false;
+            Record.EndRestyle();
             target = MainScene.SceneNumber;
         }
         if (Transition == null)

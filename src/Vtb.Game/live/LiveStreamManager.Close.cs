@@ -107,9 +107,8 @@ public sealed partial class LiveStreamManager
     {
         if (record == null) return;
         int type = (int)CurrentStreamType is >= 0 and <= 3 ? (int)CurrentStreamType : 0;
-        record.ReadyEditVideo = new PendingStream(直播名字, Int(New最大觀看), Int(內容Tally), Int(心情Tally), Int(知識Tally), Int(特質Tally),
-            (StreamType)type).ToString();
-        record.Save();
+        record.KeepStreamForEdit(new PendingStream(直播名字, Int(New最大觀看), Int(內容Tally), Int(心情Tally), Int(知識Tally), Int(特質Tally),
+            (StreamType)type));
     }
 
     /// <summary>The collect button: credits the settlement once and returns to the main screen.</summary>

@@ -32,6 +32,9 @@ public sealed class StreamSetupPage : Behaviour
     public bool ModeChosen { get; private set; }
     public bool NameEntered { get; private set; }
     bool livePowerNormal = true;
+    // The choices made on the page; the record takes them all at once when the stream starts.
+    StreamType chosenType;
+    string chosenName = "";
 
     public Button StartLive => view.Start;
     public Button NormalButton => view.Normal;
@@ -47,6 +50,7 @@ public sealed class StreamSetupPage : Behaviour
     {
         ResetPage();
         record = World.Instance<PlayerRecord>() ?? FindObjectOfType<PlayerRecord>();
+        chosenType = record?.CurrentStreamType ?? default;
         Check();
         int stamina = record?.Stamina ?? 0;
         view.Normal.Interactable = stamina >= NormalCost;
@@ -89,18 +93,17 @@ public sealed class StreamSetupPage : Behaviour
         if (record == null) return;
         switch (typeLabel)
         {
-            case "遊戲": record.CurrentStreamType = StreamType.遊戲; break;
-            case "聊天": record.CurrentStreamType = StreamType.雜談; break;
-            case "歌唱": record.CurrentStreamType = StreamType.歌唱; break;
-            case "聯動": record.CurrentStreamType = StreamType.聯動; break;
+            case "遊戲": chosenType = StreamType.遊戲; break;
+            case "聊天": chosenType = StreamType.雜談; break;
+            case "歌唱": chosenType = StreamType.歌唱; break;
+            case "聯動": chosenType = StreamType.聯動; break;
             default: return;
         }
-        ShowSkillEffects(record.CurrentStreamType);
+        ShowSkillEffects(chosenType);
     }
 
     public void SetLivePower(bool normal)
     {
-        if (record != null) record.NormalLive = normal;
         livePowerNormal = normal;
     }
 
@@ -110,7 +113,7 @@ public sealed class StreamSetupPage : Behaviour
         if (choice == 1) ModeChosen = true;
         else if (choice == 0) TypeChosen = true;
         Check();
-        if (record != null) record.直播名字 = view.Name.Content;
+        chosenName = view.Name.Content;
     }
 
     /// <summary>The start rule: a name, a type and a mode, and enough stamina for the mode.</summary>
@@ -139,17 +142,8 @@ public sealed class StreamSetupPage : Behaviour
     public void ClickStreamDecreaseStamina()
     {
         if (record == null) return;
-        if (livePowerNormal)
-        {
-            record.Stamina -= NormalCost;
-            record.HardModeRate = 1f;
-        }
-        else
-        {
-            record.Stamina -= HardCost;
-            record.HardModeRate = 1.5f;
-        }
-        record.Save();
+        if (livePowerNormal) record.StartStream(chosenName, chosenType, normal: true, NormalCost, rate: 1f);
+        else record.StartStream(chosenName, chosenType, normal: false, HardCost, rate: 1.5f);
     }
 
     public void PlayAnimationStartStream()
@@ -200,7 +194,7 @@ public sealed class StreamSetupPage : Behaviour
             view.Message.Content = "體力不足，無法開台。";
             return;
         }
-        record.直播名字 = view.Name.Content;
+        chosenName = view.Name.Content;
         // One start per page: a second press would spend the stamina twice.
         view.Start.Interactable = false;
         ClickStreamDecreaseStamina();

@@ -20,49 +20,49 @@ public partial class PlayerRecord : Behaviour
     /// <summary>The persistent record, or null before the first one is created.</summary>
 
     public float GuestLogin { get; private set; }
-    public string Vtuber名稱 = "";
-    public int 資金;
-    public float 訂閱;
-    public float V點數;
-    public int 毅力;
-    public int 魅力;
-    public int 技術;
-    public int 情緒;
-    public int 知性;
-    public int Days;
-    public int StorySection;
-    public int MaxStamina;
+    public string Vtuber名稱 { get; private set; } = "";
+    public int 資金 { get; private set; }
+    public float 訂閱 { get; private set; }
+    public float V點數 { get; private set; }
+    public int 毅力 { get; private set; }
+    public int 魅力 { get; private set; }
+    public int 技術 { get; private set; }
+    public int 情緒 { get; private set; }
+    public int 知性 { get; private set; }
+    public int Days { get; private set; }
+    public int StorySection { get; private set; }
+    public int MaxStamina { get; private set; }
     public int ExtraMaxStamina { get; private set; }
-    public int Stamina;
-    public int TrainSection;
-    public string ReadyEditVideo = "";
-    public int 總觀看數;
-    public int 最高觀看數;
-    public int 總訂閱數;
-    public int 最多訂閱數;
-    public int 最多直播SC金額;
+    public int Stamina { get; private set; }
+    public int TrainSection { get; private set; }
+    public string ReadyEditVideo { get; private set; } = "";
+    public int 總觀看數 { get; private set; }
+    public int 最高觀看數 { get; private set; }
+    public int 總訂閱數 { get; private set; }
+    public int 最多訂閱數 { get; private set; }
+    public int 最多直播SC金額 { get; private set; }
     /// <summary>Position 18 of the player text: read and written back unchanged.</summary>
     public int ReservedInteger { get; private set; }
-    public bool ChangeStyle;
-    public string AvatarStyle = "";
-    public string HistoryLiveRecords = "";
+    public bool ChangeStyle { get; private set; }
+    public string AvatarStyle { get; private set; } = "";
+    public string HistoryLiveRecords { get; private set; } = "";
     /// <summary>The skill store text as last saved or read (what the cloud upload sends).</summary>
     public string RecordSkill { get; private set; } = "";
     /// <summary>The player text as last saved or read.</summary>
     public string PlayerDataText { get; private set; } = "";
     public ICloudSaver? CloudSaver { get; private set; }
-    public int NowReadStory;
+    public int NowReadStory { get; private set; }
     public string RookieTipsText { get; private set; } = "";
-    public int BeginnerTips直播;
-    public int BeginnerTips剪輯;
-    public int BeginnerTips訓練;
-    public int BeginnerTips角色;
-    public int MusicOff;
-    public int EffectsOff;
-    public string 直播名字 = "";
-    public StreamType CurrentStreamType;
-    public float HardModeRate = 1f;
-    public bool NormalLive = true;
+    public int BeginnerTips直播 { get; private set; }
+    public int BeginnerTips剪輯 { get; private set; }
+    public int BeginnerTips訓練 { get; private set; }
+    public int BeginnerTips角色 { get; private set; }
+    public int MusicOff { get; private set; }
+    public int EffectsOff { get; private set; }
+    public string 直播名字 { get; private set; } = "";
+    public StreamType CurrentStreamType { get; private set; }
+    public float HardModeRate { get; private set; } = 1f;
+    public bool NormalLive { get; private set; } = true;
 
     /// <summary>The starting values this record was created with; damaged save parts fall back to them.</summary>
     public PlayerDefaults Defaults { get; private set; } = new();
@@ -388,6 +388,79 @@ public partial class PlayerRecord : Behaviour
         SaveSetting();
     }
 
+    // ---- streams ----
+
+    /// <summary>
+    /// A stream starts: its name, type and mode are fixed and the mode's stamina is spent, saved at once, so
+    /// quitting mid-stream refunds nothing.
+    /// </summary>
+    public void StartStream(string name, StreamType type, bool normal, int stamina, float rate)
+    {
+        直播名字 = name ?? "";
+        CurrentStreamType = type;
+        NormalLive = normal;
+        HardModeRate = rate;
+        Stamina -= stamina;
+        Save();
+    }
+
+    /// <summary>A settled stream is left as the pending video edit and saved.</summary>
+    public void KeepStreamForEdit(PendingStream pending)
+    {
+        ReadyEditVideo = pending.ToString();
+        Save();
+    }
+
+    /// <summary>The edit panel was emptied: nothing is pending any more. Saved.</summary>
+    public void DropPendingEdit()
+    {
+        ReadyEditVideo = PendingStream.EmptyText;
+        Save();
+    }
+
+    /// <summary>The stream history is cleared (a history too long to show) and saved.</summary>
+    public void ClearHistory()
+    {
+        HistoryLiveRecords = "";
+        Save();
+    }
+
+    // ---- name, look and story ----
+
+    /// <summary>The streamer's name from the creation screen; the caller checks it first. Saved with the look.</summary>
+    public void Rename(string name) => Vtuber名稱 = name ?? "";
+
+    /// <summary>The creation screen opens for a restyle of the current streamer (its exit leads back to the main screen).</summary>
+    public void BeginRestyle() => ChangeStyle = true;
+
+    /// <summary>The creation screen is left, or opens for a new streamer: no restyle is under way.</summary>
+    public void EndRestyle() => ChangeStyle = false;
+
+    /// <summary>The story the story screen plays next: a chapter's opening, a replay, or 99 for the game over.</summary>
+    public void ChooseStory(int story) => NowReadStory = story;
+
+    // ---- settings ----
+
+    /// <summary>Flips the music or the effects switch and saves it on top of the last whole state.</summary>
+    public void FlipSoundSwitch(bool music)
+    {
+        if (music) MusicOff = MusicOff == 0 ? 1 : 0;
+        else EffectsOff = EffectsOff == 0 ? 1 : 0;
+        SaveSetting();
+    }
+
+    // ---- tickets ----
+
+    /// <summary>A start ticket bought with V points; the ticket screen saves it with the timer file as one unit.</summary>
+    public void BuyTicket(int price)
+    {
+        V點數 -= price;
+        Save();
+    }
+
+    /// <summary>A ticket purchase whose unit could not be saved: its V points come back.</summary>
+    public void TakeBackTicket(int price) => V點數 += price;
+
     /// <summary>A training run starts: its stamina and cost are spent and saved before any of its gains play out.</summary>
     public void StartTraining(int stamina, int cost)
     {
@@ -579,6 +652,8 @@ public partial class PlayerRecord : Behaviour
     {
         var panel = World.FindObjectOfType<IPlayerStatusPanel>();
         if (panel == null) return;
+        // What the panel shows is the total: a file whose two subscriber counts differ reads as the total from here on.
+        訂閱 = 總訂閱數;
         panel.RefreshStatus();
         panel.SetPlayerRecordText();
     }

@@ -49,7 +49,6 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
     {
         Record = World.Instance<PlayerRecord>() ?? Record;
         if (Record == null) return;
-        Record.訂閱 = Record.總訂閱數;
         string[] values =
         [
             Record.Vtuber名稱,
@@ -58,7 +57,7 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
             Record.技術.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Record.知性.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Record.情緒.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            NumberFormat.N0(Record.訂閱),
+            NumberFormat.N0(Record.總訂閱數),
             NumberFormat.N0(Record.資金),
             NumberFormat.N0(Record.V點數),
             Record.Stamina + "/" + Record.MaxStamina,
@@ -109,8 +108,7 @@ public sealed class StatusPanel : Behaviour, IPlayerStatusPanel
             {
                 allHistory.Clear();
                 ShowDashes();
-                Record!.HistoryLiveRecords = "";
-                Record.Save();
+                Record!.ClearHistory();
                 HistoryChanged?.Invoke();
                 return;
             }

@@ -71,7 +71,7 @@ public class GameAudio : Behaviour
     public void 開關BGM()
     {
         if (Record == null) return;
-        Record.MusicOff = Record.MusicOff == 0 ? 1 : 0;
+        Record.FlipSoundSwitch(music: true);
         MusicOn = Record.MusicOff == 0;
         ApplyMusicVolume();
     }
@@ -79,7 +79,7 @@ public class GameAudio : Behaviour
     public void 開關SFX()
     {
         if (Record == null) return;
-        Record.EffectsOff = Record.EffectsOff == 0 ? 1 : 0;
+        Record.FlipSoundSwitch(music: false);
         EffectsOn = Record.EffectsOff == 0;
     }
 

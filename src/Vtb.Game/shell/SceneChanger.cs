@@ -23,7 +23,7 @@ public sealed class SceneChanger : Behaviour
             Log.Warning("沒有編號 " + CreationScene.SceneNumber + " 的角色編輯場景，留在目前的畫面。");
             return;
         }
-        if (World.Instance<PlayerRecord>() is { } record) record.ChangeStyle = true;
+        if (World.Instance<PlayerRecord>() is { } record) record.BeginRestyle();
         過場動畫?.SetTrigger(ScreenTransition.ShowTrigger);
         FindObjectOfType<GameAudio>()?.Play(SoundEffect.Transition);
         StartCoroutine(LoadAfter(1f, CreationScene.SceneNumber));

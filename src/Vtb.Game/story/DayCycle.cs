@@ -196,7 +196,7 @@ public sealed class DayCycle : Behaviour
             // quitting during the story brings the same story back, never day 14 for another roll.
             bool passed = ChapterPassed(Record.StorySection, Record.總訂閱數);
             if (passed) World.GetService<IRumble>()?.Rumble(0.8f, 0.6f);
-            Record.NowReadStory = passed ? Record.StorySection + 1 : 99;
+            Record.ChooseStory(passed ? Record.StorySection + 1 : 99);
             view.DayCard.SetActive(false);
             // The chapter's summary comes first, then its story.
             if (FindObjectOfType<ChapterSummary>() is { } summary) summary.Show(Record.StorySection, GoToStory);
@@ -225,7 +225,7 @@ public sealed class DayCycle : Behaviour
     bool ResumeVerdict()
     {
         if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(StoryScene.SceneNumber)) return false;
-        Record.NowReadStory = ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99;
+        Record.ChooseStory(ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99);
         Log.Log("第15天已結算，回到結算後的劇情。");
         // Closed before the summary was passed: it shows again, then the story.
         view.DayCard.SetActive(false);
@@ -244,7 +244,7 @@ public sealed class DayCycle : Behaviour
     public void ReplayChapter(int chapter)
     {
         if (Record == null) return;
-        Record.NowReadStory = chapter;
+        Record.ChooseStory(chapter);
         FindObjectOfType<TransitionTriggers>()?.CallOverScene();
         StartCoroutine(LoadStoryAfter(1.5f));
     }
@@ -284,7 +284,7 @@ public sealed class DayCycle : Behaviour
             CheckStory();
             return;
         }
-        Record.ChangeStyle = false;
+        Record.EndRestyle();
         FindObjectOfType<TransitionTriggers>()?.CallOverScene();
         StartCoroutine(LoadAfter(1f, CreationScene.SceneNumber));
     }

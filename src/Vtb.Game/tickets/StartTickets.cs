@@ -289,19 +289,28 @@ public sealed class StartTickets : Behaviour
         // The ticket came back by itself in the same moment: nothing is left to buy.
         if (held < MaxTickets && LeftCount >= MaxTickets) return;
         int before = LeftCount;
-        LeftCount = Math.Min(LeftCount + 1, MaxTickets);
         view.NoTicketsPanel.SetActive(false);
-        // The ticket is written first and the price only once it is kept: a failed write or a kill in
-        // between never takes the V points without the ticket.
-        CheckLeftTime();
-        if (!SavedLast)
+        // The ticket and its price are saved as one unit: a failed write or a kill never keeps one without the other.
+        bool kept;
+        if (p == null)
         {
+            LeftCount = Math.Min(LeftCount + 1, MaxTickets);
+            CheckLeftTime();
+            kept = SavedLast;
+        }
+        else kept = p.SaveAsOne(() =>
+        {
+            LeftCount = Math.Min(LeftCount + 1, MaxTickets);
+            CheckLeftTime();
+            p.BuyTicket(TicketPrice);
+        });
+        if (!kept)
+        {
+            p?.TakeBackTicket(TicketPrice);
             LeftCount = before;
             CheckLeftTime();
             return;
         }
-        if (p != null) p.V點數 -= TicketPrice;
-        p?.Save();
         CheckBuyStaminaBut();
     }
 

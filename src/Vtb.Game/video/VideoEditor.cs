@@ -376,7 +376,6 @@ public sealed class VideoEditor : Behaviour
     void ResetEditPanelData()
     {
         var p = FindRecord();
-        if (p != null) p.ReadyEditVideo = PendingStream.EmptyText;
         直播名稱_S = "";
         view.Name.Content = "";
         view.Peak.Content = "";
@@ -388,7 +387,7 @@ public sealed class VideoEditor : Behaviour
         view.TypeIcon.Texture = "";
         view.TypeIcon.SetActive(false);
         view.EmptyHint.SetActive(true);
-        p?.Save();
+        p?.DropPendingEdit();
     }
 
     // ---- viewer comments ----

@@ -78,13 +78,13 @@ public class CloudAccountTests : IAsyncLifetime
         {
             a.Register("move@example.com", "secret1");
             var p = a.Record;
-            p.Vtuber名稱 = "搬家花";
-            p.資金 = 24680;
-            p.V點數 = 1357;
-            p.總觀看數 = 999;
-            p.HistoryLiveRecords = "第1場□1□2□3□4□5□6□7□8";
+            SavedRecord.Load(p, s =>
+            {
+                (s.Vtuber名稱, s.資金, s.V點數, s.總觀看數) = ("搬家花", 24680, 1357, 999);
+                s.HistoryLiveRecords = "第1場□1□2□3□4□5□6□7□8";
+                s.AvatarStyle = "2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0";
+            });
             p.SetSkillCount(1003, 2);
-            p.AvatarStyle = "2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0";
             p.Save();
             p.SaveSkillData();
             a.Game.Click("UploadButton");

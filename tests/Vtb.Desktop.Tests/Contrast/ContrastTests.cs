@@ -100,7 +100,7 @@ public class ContrastTests
             using var game = Open(MainScene.SceneNumber, dir.FullName);
             var walk = new ContrastWalk(Path.Combine(Repo, "assets", "art"));
             var record = game.World.Instance<Vtb.Game.Player.PlayerRecord>()!;
-            record.V點數 = 30_000; // enough for a ten-draw
+            Vtb.Testing.SavedRecord.Load(record, s => s.V點數 = 30_000); // enough for a ten-draw
             Assert.True(game.Click("main_gatcha"));
             Assert.True(game.Click(Vtb.Game.Skills.DrawPanel.TenName));
             game.RunUntil(() => game.Shown(Vtb.Game.Skills.DrawPanel.ResultName) && game.Text(Vtb.Game.Skills.DrawPanel.ResultTextName).Length > 0, 20, "the draw result");

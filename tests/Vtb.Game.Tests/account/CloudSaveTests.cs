@@ -22,12 +22,15 @@ public class CloudSaveTests
     /// <summary>A device save with distinct values; returns its five cloud strings.</summary>
     static (string Name, string State, string Pdata, string Pskill, string History) DeviceSave(PlayerRecord p, string name = "本機花")
     {
-        p.Vtuber名稱 = name;
-        p.資金 = 12345;
-        p.V點數 = 678;
-        p.總訂閱數 = 910;
-        p.總觀看數 = 4321;
-        p.HistoryLiveRecords = "第1場□1□2□3□4□5□6□7□8";
+        SavedRecord.Load(p, s =>
+        {
+            s.Vtuber名稱 = name;
+            s.資金 = 12345;
+            s.V點數 = 678;
+            s.總訂閱數 = 910;
+            s.總觀看數 = 4321;
+            s.HistoryLiveRecords = "第1場□1□2□3□4□5□6□7□8";
+        });
         p.Save();
         p.SaveSkillData();
         return (p.Vtuber名稱, p.AvatarStyle, p.PlayerDataText, p.RecordSkill, p.HistoryLiveRecords);
@@ -128,7 +131,7 @@ public class CloudSaveTests
         {
             other.Game.Load(AccountWorld.Title);
             var p = other.Record;
-            p.AvatarStyle = "2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0";
+            p.SaveAvatar("2s0.5s0.5s0.5s0s1s1s1s0s1s1s1s2s0s1s1s1s0s0s0s0s0");
             cloud = DeviceSave(p, "雲端花");
             cloud.History = history;
         }

@@ -98,7 +98,7 @@ public class AvatarControlsTests
     public void The_name_field_starts_with_the_streamer_name()
     {
         using var w = new AvatarWorld("");
-        w.Player.Vtuber名稱 = "小星";
+        w.Player.Rename("小星");
         var input = w.Game.World.Scene!.Root.Add(new TextInput("name"));
         input.AddBehaviour(new CreationHelper { NameField = input });
         Assert.Equal("小星", input.Content);

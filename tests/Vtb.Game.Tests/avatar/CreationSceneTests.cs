@@ -180,7 +180,7 @@ public class CreationSceneTests
     public void Leaving_goes_back_to_the_main_screen_after_a_restyle_else_where_asked(bool restyle, int asked, string arrived)
     {
         using var g = Creation();
-        g.World.Instance<PlayerRecord>()!.ChangeStyle = restyle;
+        if (restyle) g.World.Instance<PlayerRecord>()!.BeginRestyle();
         g.Find<Node>("creation_controllers").GetBehaviour<CreationExit>()!.GoNextScene(asked);
         g.RunFor(1);
         Assert.True(g.Shown(arrived));
@@ -192,8 +192,7 @@ public class CreationSceneTests
     {
         using var g = Creation();
         const string look = "2s0.35s0.4s0.7s3s0.6s0.9s0.4s1s1s0.45s0.6s2s4s1s0.9s0.6s1s2s3s4s3";
-        g.World.Instance<PlayerRecord>()!.Vtuber名稱 = "小夜";
-        g.World.Instance<PlayerRecord>().AvatarStyle = look;
+        SavedRecord.Load(g.World.Instance<PlayerRecord>()!, s => (s.Vtuber名稱, s.AvatarStyle) = ("小夜", look));
         g.Load(1);
         g.Step();
         Assert.Single(g.World.FindObjectsOfType<PlayerRecord>());

@@ -22,7 +22,7 @@ public sealed class WholeOperationsTests(Xunit.Abstractions.ITestOutputHelper ou
     /// disk. The game goes on in memory against a copy of the folder taken at that moment, so the copy ends up
     /// with what the whole operation would have saved.
     /// </summary>
-    sealed class DyingFolder(string dir, string shadowDir) : IDataFolder
+    internal sealed class DyingFolder(string dir, string shadowDir) : IDataFolder
     {
         readonly DiskDataFolder disk = new(dir);
         DiskDataFolder? shadow;

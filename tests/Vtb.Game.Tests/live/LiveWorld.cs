@@ -54,10 +54,7 @@ sealed class LiveWorld : IDisposable
     {
         Game.Load(Main);
         var r = Record;
-        r.CurrentStreamType = type;
-        r.NormalLive = normal;
-        r.HardModeRate = normal ? 1f : 1.5f;
-        r.直播名字 = name;
+        r.StartStream(name, type, normal, stamina: 0, rate: normal ? 1f : 1.5f);
         for (int i = 0; i < equipped.Length; i++) r.SetEquipSkill(i, equipped[i]);
         setup?.Invoke(r);
         r.Save();

@@ -124,7 +124,7 @@ public class QuestionEventTests
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         var question = w.Game.Text("Question_Text");
         w.Game.Click("答案_1");
-        w.Record.CurrentStreamType = (StreamType)6;
+        w.Record.StartStream(w.Record.直播名字, (StreamType)6, w.Record.NormalLive, stamina: 0, w.Record.HardModeRate);
         m.ReadFromRecord();
         w.Game.RunUntil(() => m.QuestionOpen, 30);
         Assert.Equal(question, w.Game.Text("Question_Text"));

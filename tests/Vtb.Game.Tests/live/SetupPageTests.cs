@@ -111,8 +111,9 @@ public class SetupPageTests
     public void Type_labels(string label, StreamType expected)
     {
         using var w = WithStamina(5);
-        w.Record.CurrentStreamType = StreamType.聯動;
+        w.Page.SetLiveState("聯動");
         w.Page.SetLiveState(label);
+        w.Page.ClickStreamDecreaseStamina();
         Assert.Equal(expected, w.Record.CurrentStreamType);
     }
 
@@ -120,6 +121,7 @@ public class SetupPageTests
     public void Reopening_the_page_resets_the_choices_and_the_name()
     {
         using var w = WithStamina(5);
+        var streamBefore = w.Record.直播名字;
         w.Game.Click("EventPage_遊戲");
         w.Game.Click("normalButton");
         w.Game.Type("EventPage_name", "第一次");
@@ -131,6 +133,6 @@ public class SetupPageTests
         Assert.Equal("", w.Game.Text("EventPage_name"));
         Assert.False(w.Page.TypeChosen || w.Page.ModeChosen || w.Page.NameEntered);
         Assert.Equal("live/chip_off", w.Game.Find<Vtb.Engine.Image>("EventPage_遊戲_chip").Texture);
-        Assert.Equal("第一次", w.Record.直播名字);
+        Assert.Equal(streamBefore, w.Record.直播名字); // the record takes the name only when a stream starts
     }
 }

@@ -11,8 +11,7 @@ public class WholeStreamTests
     {
         var defaults = new PlayerDefaults { 魅力 = 40, 技術 = 30, 情緒 = 20, 知性 = 25, 毅力 = 30, Stamina = 5, 資金 = 500, V點數 = 50 };
         using var w = new LiveWorld(defaults, seed: 2026).OnMain();
-        w.Record.HistoryLiveRecords = "舊直播□1□2□3□4□5□6□7□8";
-        w.Record.總觀看數 = 5;
+        SavedRecord.Load(w.Record, s => (s.HistoryLiveRecords, s.總觀看數) = ("舊直播□1□2□3□4□5□6□7□8", 5));
 
         w.Game.Click("EventPage_聊天");
         w.Game.Click("hardButton");

@@ -64,9 +64,10 @@ public class PlayerRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        var f = typeof(PlayerRecord).GetField(field)!;
-        f.SetValue(ps, f.FieldType == typeof(float) ? (object)(float)value : value);
+        var saved = typeof(SavedRecord).GetField(field)!;
+        SavedRecord.Load(ps, s => saved.SetValue(s, saved.FieldType == typeof(float) ? (object)(float)value : value));
         ps.Save();
+        var f = typeof(PlayerRecord).GetProperty(field)!;
         Assert.Equal((double)kept, Convert.ToDouble(f.GetValue(ps)));
 
         using var restarted = new PlayerWorld(w.DataDir);
@@ -79,8 +80,11 @@ public class PlayerRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.總訂閱數 = 10_000_001;
-        ps.訂閱 = 5;
+        SavedRecord.Load(ps, s =>
+        {
+            s.總訂閱數 = 10_000_001;
+            s.訂閱 = 5;
+        });
         ps.Save();
         Assert.Equal(9_999_999, ps.總訂閱數);
         Assert.Equal(9_999_999f, ps.訂閱);
@@ -92,25 +96,28 @@ public class PlayerRecordTests
         using var w = new PlayerWorld();
         var ps = w.Start();
         ps.ApplyDefaults(new PlayerDefaults { GuestLogin = 1, ReservedInteger = -17 });
-        ps.AvatarStyle = "3s0.3921569s1s0.5s1s1s1s1s2s1s1s1s4s1s0.1s0.2s0.3s2s1s0s3s1";
-        ps.Vtuber名稱 = "小\"花\"\\ 📺 s k";
-        ps.資金 = 123_456;
-        ps.總訂閱數 = 4_321;
-        ps.V點數 = 2_500;
-        (ps.毅力, ps.魅力, ps.技術, ps.情緒, ps.知性) = (998, 1_000, 2_000, 3_000, 4_000);
-        ps.Days = 14;
-        ps.Stamina = 2;
-        ps.總觀看數 = 99_999;
-        ps.最高觀看數 = 5_555;
-        ps.最多訂閱數 = 444;
-        ps.最多直播SC金額 = 33_333;
-        ps.StorySection = 6;
-        ps.ReadyEditVideo = "歌回 \"Live\"□120□10□20□30□40□1";
-        ps.TrainSection = 2;
-        ps.MusicOff = 1;
-        ps.EffectsOff = 1;
-        ps.HistoryLiveRecords = Fixtures.History(3);
-        (ps.BeginnerTips直播, ps.BeginnerTips剪輯, ps.BeginnerTips訓練, ps.BeginnerTips角色) = (1, 0, 1, 1);
+        SavedRecord.Load(ps, s =>
+        {
+            s.AvatarStyle = "3s0.3921569s1s0.5s1s1s1s1s2s1s1s1s4s1s0.1s0.2s0.3s2s1s0s3s1";
+            s.Vtuber名稱 = "小\"花\"\\ 📺 s k";
+            s.資金 = 123_456;
+            s.總訂閱數 = 4_321;
+            s.V點數 = 2_500;
+            (s.毅力, s.魅力, s.技術, s.情緒, s.知性) = (998, 1_000, 2_000, 3_000, 4_000);
+            s.Days = 14;
+            s.Stamina = 2;
+            s.總觀看數 = 99_999;
+            s.最高觀看數 = 5_555;
+            s.最多訂閱數 = 444;
+            s.最多直播SC金額 = 33_333;
+            s.StorySection = 6;
+            s.ReadyEditVideo = "歌回 \"Live\"□120□10□20□30□40□1";
+            s.TrainSection = 2;
+            s.MusicOff = 1;
+            s.EffectsOff = 1;
+            s.HistoryLiveRecords = Fixtures.History(3);
+            (s.BeginnerTips直播, s.BeginnerTips剪輯, s.BeginnerTips訓練, s.BeginnerTips角色) = (1, 0, 1, 1);
+        });
         ps.SetSkillCount(1037, 5);
         ps.SetEquipSkill(2, 1025);
         ps.Save();
@@ -190,7 +197,11 @@ public class PlayerRecordTests
         using var w = new PlayerWorld();
         w.Data.WriteText(PlayerRecord.SkillFile, Fixtures.SkillFile(Fixtures.RecordSkill(new() { [1025] = 2 }, [0, 0, 1025, 0, 0, 0])));
         var ps = w.Start();
-        ps.資金 = 4_242; // in memory only: the duplicate must not overwrite the persistent record
+        ps.ClaimEditReward(4_242 - ps.資金, 0);
+        // The file says otherwise: the duplicate loads it into itself and must not overwrite the persistent record.
+        var onDisk = SavedRecord.Of(ps);
+        onDisk.資金 = 1;
+        w.Data.WriteText(PlayerRecord.PlayerFile, onDisk.Json());
 
         ps.GoToScene(PlayerWorld.RecordAndSkills);
         w.Game.Step(2);

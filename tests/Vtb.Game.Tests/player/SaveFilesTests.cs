@@ -62,8 +62,7 @@ public class SaveFilesTests
         var p = world.Instance<PlayerRecord>()!;
         Assert.Equal("小花", p.Vtuber名稱); // what could be read goes on
 
-        p.資金 = 1;
-        p.Save();
+        p.ClaimEditReward(1 - p.資金, 0);
         Assert.Equal(damaged, data.ReadBytes(PlayerRecord.PlayerFile));
         Assert.NotEqual("", p.SaveProblem);
         Assert.DoesNotContain("已存檔。", log.Lines);
@@ -102,8 +101,7 @@ public class SaveFilesTests
         game.Load(0);
         var p = game.World.Instance<PlayerRecord>()!;
         Directory.Delete(game.DataDir, recursive: true);
-        p.資金 = 77;
-        p.Save();
+        p.ClaimEditReward(77 - p.資金, 0);
         Assert.True(File.Exists(Path.Combine(game.DataDir, "Vtbplayerdata.json")));
         Assert.Contains(NoticeBoard.Told(game.World), m => m.StartsWith("存檔資料夾不見了"));
         Assert.Equal("", p.SaveProblem);

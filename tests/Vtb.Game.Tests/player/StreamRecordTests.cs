@@ -5,13 +5,19 @@ namespace Vtb.Game.Tests.Player;
 
 public class StreamRecordTests
 {
+    // A pending stream the record held before a check.
+    const string Before = "前一場□9□8□7□6□5□0";
+
     [Fact]
     public void The_first_record_of_an_empty_history_counts_like_any_other()
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.總觀看數 = 100;
-        ps.總訂閱數 = 10;
+        SavedRecord.Load(ps, s =>
+        {
+            s.總觀看數 = 100;
+            s.總訂閱數 = 10;
+        });
         ps.AddHistoryRecord("初配信", 1, 2, 3, 4, 500, 50, 300, 20);
         Assert.Equal("初配信□1□2□3□4□500□50□300□20", ps.HistoryLiveRecords);
         Assert.Equal(600, ps.總觀看數);
@@ -24,9 +30,12 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.HistoryLiveRecords = Fixtures.History(3);
-        ps.總觀看數 = 100;
-        ps.總訂閱數 = 10;
+        SavedRecord.Load(ps, s =>
+        {
+            s.HistoryLiveRecords = Fixtures.History(3);
+            s.總觀看數 = 100;
+            s.總訂閱數 = 10;
+        });
         ps.AddHistoryRecord("第4場", 5, 6, 7, 8, 900, 90, 0, 0);
         var records = ps.HistoryLiveRecords.Split('△');
         Assert.Equal(4, records.Length);
@@ -43,7 +52,7 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.HistoryLiveRecords = Fixtures.History(existing);
+        SavedRecord.Load(ps, s => s.HistoryLiveRecords = Fixtures.History(existing));
         ps.AddHistoryRecord("最新", 1, 1, 1, 1, 1, 1, 1, 1);
         var records = ps.HistoryLiveRecords.Split('△');
         Assert.Equal(20, records.Length);
@@ -58,8 +67,11 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.HistoryLiveRecords = Fixtures.History(1);
-        ps.總觀看數 = int.MaxValue - 5;
+        SavedRecord.Load(ps, s =>
+        {
+            s.HistoryLiveRecords = Fixtures.History(1);
+            s.總觀看數 = int.MaxValue - 5;
+        });
         ps.AddHistoryRecord("大爆發", 0, 0, 0, 0, 100, 0, 0, 0);
         Assert.Equal(int.MaxValue, ps.總觀看數);
     }
@@ -72,7 +84,7 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        (ps.最高觀看數, ps.最多訂閱數, ps.最多直播SC金額) = (500, 500, 500);
+        SavedRecord.Load(ps, s => (s.最高觀看數, s.最多訂閱數, s.最多直播SC金額) = (500, 500, 500));
         ps.AfterStreamResult(value, value, value);
         Assert.Equal((expected, expected, expected), (ps.最高觀看數, ps.最多訂閱數, ps.最多直播SC金額));
         Assert.True(w.Log.Contains($"record content為：{expected}s{expected}s{expected}s0s0"));
@@ -124,13 +136,13 @@ public class StreamRecordTests
     [Theory]
     [InlineData("晚安k150k10k20k30k40k2", Fixtures.EmptyPending)]
     [InlineData("沒有分隔", Fixtures.EmptyPending)]
-    [InlineData("晚安□150□10□20□30□40□2", "unchanged")] // already current: the check only looks
-    [InlineData("", "unchanged")]
+    [InlineData("晚安□150□10□20□30□40□2", Before)] // already current: the check only looks
+    [InlineData("", Before)]
     public void The_load_check_resets_an_older_pending_record(string pending, string expected)
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.ReadyEditVideo = "unchanged";
+        SavedRecord.Load(ps, s => s.ReadyEditVideo = Before);
         ps.MigrateOlderRecords("", pending);
         Assert.Equal(expected, ps.ReadyEditVideo);
     }
@@ -179,7 +191,7 @@ public class StreamRecordTests
     {
         using var w = new PlayerWorld();
         var ps = w.Start();
-        ps.資金 = 31_415;
+        SavedRecord.Load(ps, s => s.資金 = 31_415);
         ps.SetSkillCount(1001, 4);
         ps.Save();
         ps.SaveSkillData();

@@ -17,7 +17,7 @@ public sealed class EmptyHintTests
             Assert.True(w.Game.Shown(RecentCards.EmptyHint));
             Assert.Equal("還沒有直播紀錄", w.Game.Text(RecentCards.EmptyHint));
 
-            w.Record.HistoryLiveRecords = MainWorld.History(1);
+            SavedRecord.Load(w.Record, s => s.HistoryLiveRecords = MainWorld.History(1));
             RecentCards.Fill(w.Status);
             w.Game.Step();
             Assert.False(w.Game.Shown(RecentCards.EmptyHint));

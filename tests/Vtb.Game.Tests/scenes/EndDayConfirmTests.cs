@@ -33,7 +33,7 @@ public class EndDayConfirmTests
     {
         using var w = new MainWorld();
         w.DismissTips();
-        w.Record.Stamina = 0;
+        SavedRecord.Load(w.Record, s => s.Stamina = 0);
         int days = w.Record.Days;
         Assert.True(w.Game.Click(MainScene.EndDayButton));
         Assert.False(w.Game.Shown(MainScene.EndDayConfirm));

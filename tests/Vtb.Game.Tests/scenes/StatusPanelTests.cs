@@ -60,8 +60,7 @@ public sealed class StatusPanelTests
     public void A_refresh_mirrors_the_subscriber_total_before_showing_it()
     {
         using var w = new MainWorld();
-        w.Record.總訂閱數 = 4567;
-        w.Record.訂閱 = 1;
+        SavedRecord.Load(w.Record, s => (s.總訂閱數, s.訂閱) = (4567, 1));
         w.Status.RefreshStatus();
         Assert.Equal(4567f, w.Record.訂閱);
         Assert.Equal("4,567", w.Game.Text("P_data_6"));
@@ -132,7 +131,7 @@ public sealed class StatusPanelTests
         Assert.Equal("#3", w.Game.Text("翻頁Text"));
         w.Game.Click("history_close");
 
-        w.Record.HistoryLiveRecords = "";
+        w.Record.ClearHistory();
         w.Game.Click("main_history");
         Assert.All(HistoryFields(w.Game), f => Assert.Equal("-", f));
         Assert.Equal("#3", w.Game.Text("翻頁Text"));
@@ -140,7 +139,7 @@ public sealed class StatusPanelTests
     }
 
     [Fact]
-    public void An_older_history_text_changes_nothing_but_the_page_label()
+    public void An_older_history_text_found_at_load_is_cleared_and_the_panel_shows_no_streams()
     {
         using var w = new MainWorld(new PlayerDefaults { StorySection = 1, HistoryLiveRecords = MainWorld.History(2) });
         w.DismissTips();
@@ -149,11 +148,12 @@ public sealed class StatusPanelTests
         var before = HistoryFields(w.Game);
         w.Game.Click("history_close");
 
-        w.Record.HistoryLiveRecords = "舊的紀錄k1k2";
+        Assert.NotEqual("-", before[0]);
+
+        SavedRecord.Load(w.Record, s => s.HistoryLiveRecords = "舊的紀錄k1k2");
+        Assert.Equal("", w.Record.HistoryLiveRecords);
         w.Game.Click("main_history");
-        Assert.Equal(before, HistoryFields(w.Game));
-        Assert.Equal(2, w.Status.AllHistory.Count);
-        Assert.Equal("#1", w.Game.Text("翻頁Text"));
+        Assert.All(HistoryFields(w.Game), f => Assert.Equal("-", f));
     }
 
     [Fact]

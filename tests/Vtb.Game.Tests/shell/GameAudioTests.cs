@@ -92,7 +92,7 @@ public sealed class GameAudioTests : IDisposable
     }
 
     [Fact]
-    public void Toggling_effects_flips_the_switch_in_memory_only()
+    public void Toggling_effects_flips_the_switch_and_keeps_it_on_the_saved_state()
     {
         game.Load(WithRecord);
         var saved = game.Data.ReadText(PlayerRecord.PlayerFile);
@@ -102,7 +102,8 @@ public sealed class GameAudioTests : IDisposable
 
         Assert.Equal(1, game.World.Instance<PlayerRecord>()!.EffectsOff);
         Assert.Empty(Output.OneShots);
-        Assert.Equal(saved, game.Data.ReadText(PlayerRecord.PlayerFile));
+        Assert.Contains("\"sfx_\":0", saved);
+        Assert.Equal(saved.Replace("\"sfx_\":0", "\"sfx_\":1"), game.Data.ReadText(PlayerRecord.PlayerFile));
 
         Audio.開關SFX();
         Audio.Play(SoundEffect.Reward);

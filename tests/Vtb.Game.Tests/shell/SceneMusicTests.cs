@@ -15,7 +15,7 @@ public sealed class SceneMusicTests
     static MainWorld Open(int scene, int storySection = 1, int nowReadStory = 1)
     {
         var w = new MainWorld(new PlayerDefaults { StorySection = storySection, Vtuber名稱 = "小星", Stamina = 5 }, enter: false);
-        w.Record.NowReadStory = nowReadStory;
+        w.Record.ChooseStory(nowReadStory);
         w.Game.Load(scene);
         w.Game.Step(2);
         return w;

@@ -11,8 +11,11 @@ public class StoryProgressTests
     public void A_new_player_reads_the_prologue_by_clicking_and_arrives_on_the_main_screen_in_chapter_1()
     {
         using var story = new StoryWorld("小星");
-        story.Record.Stamina = 2;
-        story.Record.Days = 4;
+        SavedRecord.Load(story.Record, s =>
+        {
+            s.Stamina = 2;
+            s.Days = 4;
+        });
         story.OpenStory(0, 0);
 
         Assert.Equal("序章", story.Reader.Runner.CurrentBlock);
@@ -70,7 +73,7 @@ public class StoryProgressTests
     {
         using var story = new StoryWorld();
         var r = story.Record;
-        (r.Days, r.Stamina, r.TrainSection, r.總訂閱數) = (7, 1, 2, 123_456);
+        SavedRecord.Load(r, s => (s.Days, s.Stamina, s.TrainSection, s.總訂閱數) = (7, 1, 2, 123_456));
         story.OpenStory(6, 3);
         Assert.Equal("第3章", story.Reader.Runner.CurrentBlock);
         story.SkipToNextScene();
@@ -84,8 +87,11 @@ public class StoryProgressTests
     public void Passing_the_last_target_plays_the_ending_and_leaves_chapter_9()
     {
         using var story = new StoryWorld();
-        story.Record.Days = 15;
-        story.Record.Stamina = 0;
+        SavedRecord.Load(story.Record, s =>
+        {
+            s.Days = 15;
+            s.Stamina = 0;
+        });
         story.OpenStory(8, 9);
         Assert.Equal("結尾", story.Reader.Runner.CurrentBlock);
         story.SkipToNextScene();
@@ -106,7 +112,7 @@ public class StoryProgressTests
     public void Passing_chapters_1_and_4_opens_the_next_training_tier(int chapter, int trainBefore, int trainAfter)
     {
         using var story = new StoryWorld();
-        story.Record.TrainSection = trainBefore;
+        SavedRecord.Load(story.Record, s => s.TrainSection = trainBefore);
         story.OpenStory(chapter, chapter + 1);
         story.SkipToNextScene();
         Assert.Equal(trainAfter, story.Record.TrainSection);
@@ -118,11 +124,15 @@ public class StoryProgressTests
     {
         using var story = new StoryWorld();
         var r = story.Record;
-        (r.資金, r.V點數, r.毅力, r.魅力, r.技術, r.情緒, r.知性) = (54_321, 777, 30, 40, 50, 60, 70);
-        (r.MaxStamina, r.Stamina, r.Days, r.TrainSection) = (9, 0, 15, 2);
-        (r.總觀看數, r.最高觀看數, r.總訂閱數, r.最多訂閱數, r.最多直播SC金額) = (9000, 800, 7000, 600, 5000);
-        r.HistoryLiveRecords = "一場直播";
-        r.ReadyEditVideo = "直播□1□2□3□4□5□6";
+        r.ApplyDefaults(new PlayerDefaults { MaxStamina = 9 });
+        SavedRecord.Load(r, s =>
+        {
+            (s.資金, s.V點數, s.毅力, s.魅力, s.技術, s.情緒, s.知性) = (54_321, 777, 30, 40, 50, 60, 70);
+            (s.Stamina, s.Days, s.TrainSection) = (0, 15, 2);
+            (s.總觀看數, s.最高觀看數, s.總訂閱數, s.最多訂閱數, s.最多直播SC金額) = (9000, 800, 7000, 600, 5000);
+            s.HistoryLiveRecords = Vtb.Game.Tests.Player.Fixtures.History(1);
+            s.ReadyEditVideo = "直播□1□2□3□4□5□6";
+        });
         r.SetSkillCount(1005, 3);
         r.SetEquipSkill(0, 1005);
         story.OpenStory(4, 99);

@@ -34,8 +34,8 @@ sealed class StoryWorld : IDisposable
     /// <summary>Sets the chapter and the request, as the main screen leaves them, and opens the story scene.</summary>
     public void OpenStory(int storySection, int now_readstory)
     {
-        Record.StorySection = storySection;
-        Record.NowReadStory = now_readstory;
+        SavedRecord.Load(Record, s => s.StorySection = storySection);
+        Record.ChooseStory(now_readstory);
         Game.Load(3);
         Game.Step(); // the controllers start
     }

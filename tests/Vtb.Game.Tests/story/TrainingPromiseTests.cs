@@ -49,7 +49,7 @@ public sealed class TrainingPromiseTests
     public void A_chapter_story_opens_the_training_tier_it_announces_and_no_other(int chapter, string line, int rowsAfter)
     {
         using var w = new MainWorld(new PlayerDefaults { StorySection = chapter, Vtuber名稱 = "小星", 資金 = 1_000_000, Stamina = 5 }, enter: false);
-        w.Record.NowReadStory = chapter + 1;
+        w.Record.ChooseStory(chapter + 1);
         var lines = Read(w);
         Assert.Contains(lines, l => l.Contains(line));
         Assert.Equal(chapter + 1, w.Record.StorySection);
@@ -60,7 +60,7 @@ public sealed class TrainingPromiseTests
     public void The_game_over_story_says_the_training_tiers_lock_again_and_the_next_run_starts_on_the_basic_ones()
     {
         using var w = new MainWorld(new PlayerDefaults { StorySection = 6, Vtuber名稱 = "小星", 資金 = 1_000_000, Stamina = 5 }, enter: false);
-        w.Record.NowReadStory = StoryController.GameOverStory;
+        w.Record.ChooseStory(StoryController.GameOverStory);
         var lines = Read(w);
         Assert.Contains(lines, l => l.Contains("訓練課程會回到基礎課，隨著章節推進再一次開放"));
         Assert.DoesNotContain(lines, l => l.Contains("也照樣可以上"));

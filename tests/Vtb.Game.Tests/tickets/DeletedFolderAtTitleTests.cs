@@ -19,9 +19,7 @@ public sealed class DeletedFolderAtTitleTests : IDisposable
         using var w = new TitleWorld(dataDir: dataDir);
         w.WriteTimer(0, 2, TitleWorld.Start);
         w.OpenTitle();
-        w.Record.Vtuber名稱 = "小鈴";
-        w.Record.資金 = 4321;
-        w.Record.Save();
+        Vtb.Testing.SavedRecord.Load(w.Record, s => { s.Vtuber名稱 = "小鈴"; s.資金 = 4321; });
         w.Game.Step();
         Assert.Equal("繼續遊戲", w.Game.Text(TitleScene.StartButton));
 

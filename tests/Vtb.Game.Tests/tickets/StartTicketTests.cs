@@ -33,8 +33,7 @@ public class StartTicketTests
         w.Game.Load(TitleWorld.Title);
         var t = w.Tickets;
         Assert.Equal(countAtLoad, t.LeftCount);
-        w.Record.Vtuber名稱 = vtuber;
-        w.Record.V點數 = vpoints;
+        SavedRecord.Load(w.Record, s => (s.Vtuber名稱, s.V點數) = (vtuber, vpoints));
 
         switch (action)
         {
@@ -108,7 +107,7 @@ public class StartTicketTests
         using var w = new TitleWorld();
         w.WriteTimer(0, 0, TitleWorld.Start);
         w.OpenTitle();
-        w.Record.V點數 = 999;
+        SavedRecord.Load(w.Record, s => s.V點數 = 999);
 
         Assert.True(w.Game.Click(TitleScene.StartButton));
         Assert.True(w.Game.Shown(TitleScene.NoTicketPanel));
@@ -145,7 +144,7 @@ public class StartTicketTests
         using var w = new TitleWorld();
         w.OpenTitle();
         Assert.Equal("開始遊戲", w.Game.Text(TitleScene.StartButton));
-        w.Record.Vtuber名稱 = "小鈴";
+        w.Record.Rename("小鈴");
         w.Game.Step();
         Assert.Equal("繼續遊戲", w.Game.Text(TitleScene.StartButton));
     }

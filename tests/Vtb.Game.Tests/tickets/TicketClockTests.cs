@@ -139,7 +139,7 @@ public class TicketClockTests
         w.WriteTimer(0, 1, TitleWorld.Start);
         w.Clock.Now = TitleWorld.Start;
         w.OpenTitle();
-        w.Record.V點數 = 1500;
+        SavedRecord.Load(w.Record, s => s.V點數 = 1500);
         w.Tickets.CheckBuyStaminaBut();
         w.Clock.Now = TitleWorld.Start.AddHours(2);
 

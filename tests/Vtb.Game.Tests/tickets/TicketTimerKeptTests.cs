@@ -19,7 +19,7 @@ public class TicketTimerKeptTests
         w.WriteTimer(1000, action == "start" ? 1 : 0, TitleWorld.Start);
         w.Clock.Now = TitleWorld.Start;
         w.OpenTitle();
-        w.Record.V點數 = 1500;
+        SavedRecord.Load(w.Record, s => s.V點數 = 1500);
         w.Clock.Now = TitleWorld.Start.AddSeconds(1200);
         w.Game.Step();
         var t = w.Tickets;

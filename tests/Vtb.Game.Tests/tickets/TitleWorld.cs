@@ -18,7 +18,8 @@ sealed class TitleWorld : IDisposable
     public const int Title = TitleScene.SceneNumber, Creation = CreationScene.SceneNumber, Main = MainScene.SceneNumber;
     public static readonly DateTime Start = new(2026, 3, 14, 10, 0, 0);
 
-    public TitleWorld(AdvertSettings? adverts = null, bool withCreation = true, string? dataDir = null)
+    public TitleWorld(AdvertSettings? adverts = null, bool withCreation = true, string? dataDir = null,
+        Func<IDataFolder, IDataFolder>? wrapData = null)
     {
         Game = new HeadlessGame(world =>
         {
@@ -31,7 +32,7 @@ sealed class TitleWorld : IDisposable
             });
             world.SetService<ICloudDatabase>(new VersionStore());
             world.SetService(adverts ?? new AdvertSettings { LoadSeconds = 1f, WatchSeconds = 15f });
-        }, seed: 5, start: Start, dataDir: dataDir)
+        }, seed: 5, start: Start, dataDir: dataDir, wrapData: wrapData)
         {
             ClockFollowsFrames = false,
         };

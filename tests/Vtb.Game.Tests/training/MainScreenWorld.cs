@@ -60,7 +60,7 @@ sealed class MainScreenWorld : IDisposable
 
     public void OpenEditor(string pending)
     {
-        Record.ReadyEditVideo = pending;
+        SavedRecord.Load(Record, s => s.ReadyEditVideo = pending);
         Game.Find("剪輯_Panel").SetActive(true);
         Game.Step();
     }

@@ -168,12 +168,11 @@ public sealed class TrainingTests
     public void A_stat_one_below_what_the_save_keeps_gains_one_and_stops_there(TrainingStat stat, int start, int kept)
     {
         using var w = World();
-        ref int value = ref Stat(w.Record, stat);
-        value = start;
+        SavedRecord.Load(w.Record, s => SetStat(s, stat, start));
         var mag = w.Training;
         StartActivityOfTier(w, 3, notRaising: stat);
         mag.ApplyStateChange(stat, false, 0);
-        Assert.Equal(kept, value);
+        Assert.Equal(kept, w.Record.StatValue(stat));
         Assert.Equal(NumberFormat.N0(start) + "(<color=red>+1</color>)", w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
         w.Game.RunFor(1.05f);
         Assert.Equal(NumberFormat.N0(kept), w.Game.RichTextOf(TrainingPanel.Slot(SlotOf(stat))));
@@ -190,15 +189,15 @@ public sealed class TrainingTests
         Assert.Equal(tier, w.Training.PlusLevel);
     }
 
-    static ref int Stat(PlayerRecord p, TrainingStat stat)
+    static void SetStat(SavedRecord s, TrainingStat stat, int value)
     {
         switch (stat)
         {
-            case TrainingStat.毅力: return ref p.毅力;
-            case TrainingStat.魅力: return ref p.魅力;
-            case TrainingStat.技術: return ref p.技術;
-            case TrainingStat.情緒: return ref p.情緒;
-            default: return ref p.知性;
+            case TrainingStat.毅力: s.毅力 = value; break;
+            case TrainingStat.魅力: s.魅力 = value; break;
+            case TrainingStat.技術: s.技術 = value; break;
+            case TrainingStat.情緒: s.情緒 = value; break;
+            default: s.知性 = value; break;
         }
     }
 
@@ -209,7 +208,7 @@ public sealed class TrainingTests
     public void A_job_payment_near_the_cap_ends_exactly_at_what_the_save_keeps(int id, int funds)
     {
         using var w = World(funds: 12);
-        w.Record.資金 = funds;
+        SavedRecord.Load(w.Record, s => s.資金 = funds);
         w.Training.ApplyStateChange(TrainingStat.金錢, true, id);
         Assert.Equal(FundsCap, w.Record.資金);
         Assert.Equal("9,999,999", w.Game.RichTextOf(TrainingPanel.Slot(5)));
@@ -266,8 +265,7 @@ public sealed class TrainingTests
     public void Opening_the_screen_shows_funds_and_stamina_spent_elsewhere()
     {
         using var w = World(funds: 3000, stamina: 5);
-        w.Record.資金 = 1500;
-        w.Record.Stamina = 1;
+        SavedRecord.Load(w.Record, s => (s.資金, s.Stamina) = (1500, 1));
         w.OpenTraining();
         Assert.Equal("1,500", w.Game.Text(TrainingPanel.Slot(5)));
         Assert.Equal("1/7", w.Game.Text(TrainingPanel.StaminaName));

@@ -15,15 +15,24 @@ public sealed class VideoEditingTests
     static string Pending(int a, int b, int c, int d, string name = "晚安歌回", int peak = 1234, int type = 1) =>
         string.Join('□', name, peak, a, b, c, d, type);
 
+    [Fact]
+    public void A_pending_stream_in_the_older_layout_is_cleared_at_load_and_the_editor_shows_nothing_to_edit()
+    {
+        using var w = World();
+        w.OpenEditor("晚安歌回k1234k10k20k30k40k3");
+        Assert.Equal(PendingStream.EmptyText, w.Record.ReadyEditVideo);
+        Assert.True(w.Game.Shown(VideoPanel.EmptyHint));
+        Assert.False(w.Button("一般剪輯_but").Interactable);
+    }
+
     [Theory]
     [InlineData("晚安歌回□1234□10□20□30□40□1", "晚安歌回", "1,234", "10", "歌唱")]
-    [InlineData("晚安歌回k1234k10k20k30k40k3", "晚安歌回", "1,234", "10", "聯動")]
     [InlineData("超級長的直播名稱一定會被截斷□5□1□2□3□4□2", "超級長的直播名稱..", "5", "1", "雜談")]
     [InlineData("七個字的名稱啊□5□1□2□3□4□0", "七個字的名稱啊", "5", "1", "遊戲")]
     [InlineData("八個字的直播名稱□5□1□2□3□4□0", "八個字的直播名稱..", "5", "1", "遊戲")]
     [InlineData("<b>粗□5□1□2□3□4□0", "<b>粗", "5", "1", "遊戲")]
     [InlineData("<b>粗</b>□5□1□2□3□4□0", "<b>粗</b>..", "5", "1", "遊戲")]
-    public void The_pending_stream_is_read_in_both_layouts_and_shown(string pending, string name, string peak, string content, string type)
+    public void The_pending_stream_is_read_and_shown(string pending, string name, string peak, string content, string type)
     {
         using var w = World();
         w.OpenEditor(pending);
@@ -62,7 +71,7 @@ public sealed class VideoEditingTests
         using var w = World();
         w.OpenEditor(Pending(1, 1, 1, 1, type: 2));
         w.Video.SetEditData();
-        w.Record.ReadyEditVideo = Pending(1, 1, 1, 1, type: 7);
+        SavedRecord.Load(w.Record, s => s.ReadyEditVideo = Pending(1, 1, 1, 1, type: 7));
         w.Video.SetEditData();
         Assert.Equal(StreamType.雜談, w.Video.TheStreamType);
     }

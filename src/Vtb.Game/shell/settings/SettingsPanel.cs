@@ -142,13 +142,8 @@ public sealed class SettingsPanel : Behaviour
         {
             if (music) sound.開關BGM(); else sound.開關SFX();
         }
-        else if (record != null)
-        {
-            if (music) record.MusicOff = record.MusicOff == 0 ? 1 : 0;
-            else record.EffectsOff = record.EffectsOff == 0 ? 1 : 0;
-        }
-        // The switches live in the player file; they are saved on top of its last whole state.
-        record?.SaveSetting();
+        // The switches live in the player file; flipping one saves it on top of its last whole state.
+        else record?.FlipSoundSwitch(music);
         Refresh();
     }
 
