@@ -49,6 +49,7 @@ shots=(
   "story|midrun|--scene 3 --after 5"
   "game-over|lastday|--scene 2 --after 0.5 --tour gameover"
   "settings|midrun|--scene 2 --after 1.5 --click settings_gear"
+  "import|importrun|--scene 2 --after 1.5 --click settings_gear --click settings_import --click transfer_file_0"
 )
 
 # The ticket timer of a fixture is stamped with the current local time, so no ticket comes back by itself.
@@ -66,6 +67,7 @@ for shot in "${shots[@]}"; do
   mkdir -p "$data"
   if [ "$fixture" != "-" ]; then
     cp "$fixtures/$fixture"/*.json "$data/"
+    [ -d "$fixtures/$fixture/exports" ] && cp -r "$fixtures/$fixture/exports" "$data/"
     [ "$fixture" = notickets ] && stamp_now "$data"
   fi
   read -r -a argv <<<"$args"

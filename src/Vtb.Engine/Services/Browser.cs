@@ -20,6 +20,18 @@ public sealed class Browser(IUrlLauncher launcher, IDebugLog log)
         launcher.Launch(uri);
         return true;
     }
+
+    /// <summary>Shows a folder of the player's in the system's file manager; only an absolute local path is taken.</summary>
+    public bool OpenFolder(string path)
+    {
+        if (!Path.IsPathFullyQualified(path) || !Uri.TryCreate(path, UriKind.Absolute, out var uri) || !uri.IsFile)
+        {
+            log.Warning($"Refused to open folder: '{path}'");
+            return false;
+        }
+        launcher.Launch(uri);
+        return true;
+    }
 }
 
 /// <summary>Records the addresses it was asked to open.</summary>

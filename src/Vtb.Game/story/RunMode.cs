@@ -59,6 +59,13 @@ public sealed class RunMode
     /// <summary>A normal target as a run of the given mode asks for it (an easy one rounds to whole subscribers, at least 1).</summary>
     public static int Scaled(int target, bool easy) => easy ? Math.Max(1, (int)Math.Round(target * (double)EasyFactor)) : target;
 
+    /// <summary>Reads the mode again after its file was replaced (an imported run).</summary>
+    public void Reload()
+    {
+        Easy = false;
+        Load();
+    }
+
     /// <summary>Reads the mode strictly; a damaged file is kept aside, the player is told, and the run plays normal.</summary>
     void Load()
     {
