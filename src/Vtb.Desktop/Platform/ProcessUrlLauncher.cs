@@ -8,7 +8,8 @@ public sealed class ProcessUrlLauncher(Vtb.Engine.IDebugLog log) : Vtb.Engine.IU
     public void Launch(Uri address)
     {
         // Web pages, and a local folder for the file manager (the exports folder).
-        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps && !address.IsFile) return;
+        bool web = address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
+        if (!web && !(address.IsFile && Directory.Exists(address.LocalPath))) return;
         var start = Command(address);
         try
         {

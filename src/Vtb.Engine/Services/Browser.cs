@@ -21,9 +21,13 @@ public sealed class Browser(IUrlLauncher launcher, IDebugLog log)
         return true;
     }
 
-    /// <summary>Shows a folder of the player's in the system's file manager; only an absolute local path is taken.</summary>
-    public bool OpenFolder(string path)
+    /// <summary>
+    /// Shows a folder of the data folder (the exports) in the system's file manager. Only such a folder is taken,
+    /// never a path from elsewhere, so nothing but a folder of the game's own is handed to the system.
+    /// </summary>
+    public bool OpenFolder(IDataFolder folder)
     {
+        var path = folder.Location;
         if (!Path.IsPathFullyQualified(path) || !Uri.TryCreate(path, UriKind.Absolute, out var uri) || !uri.IsFile)
         {
             log.Warning($"Refused to open folder: '{path}'");

@@ -83,13 +83,8 @@ public static class RunExport
     /// </summary>
     public static string? WriteExport(World world, string prefix, out string error)
     {
-        error = "";
-        var folder = world.Data.Subfolder(Folder);
-        if (folder == null)
-        {
-            error = "這個版本無法匯出存檔。";
-            return null;
-        }
+        var folder = ExportsFolder(world, out error);
+        if (folder == null) return null;
         if (!world.Data.Exists(RunFiles[0]))
         {
             error = "目前還沒有可以匯出的存檔。";
@@ -119,6 +114,23 @@ public static class RunExport
             }
         }
         world.Log.Warning("存檔匯出失敗：" + error);
+        return null;
+    }
+
+    /// <summary>The exports folder, made when missing; null (with why) where it cannot be (a file in its place, no rights).</summary>
+    public static IDataFolder? ExportsFolder(World world, out string error)
+    {
+        error = "";
+        try
+        {
+            if (world.Data.Subfolder(Folder) is { } folder) return folder;
+            error = "這個版本沒有 exports 資料夾。";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "無法使用 exports 資料夾（" + e.Message + "）";
+        }
+        world.Log.Warning("exports 資料夾無法使用：" + error);
         return null;
     }
 

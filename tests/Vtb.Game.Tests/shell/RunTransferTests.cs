@@ -198,4 +198,23 @@ public sealed class RunTransferTests
             foreach (var (name, b) in before) Assert.Equal(b, File.ReadAllBytes(Path.Combine(to, name)));
             Assert.Single(Directory.GetFiles(Path.Combine(to, RunExport.Folder)));
         });
+
+    [Fact]
+    public void A_file_where_the_exports_folder_should_be_stops_the_export_with_a_message_and_writes_nothing() =>
+        InFolders((dir, _) =>
+        {
+            File.WriteAllText(Path.Combine(dir, RunExport.Folder), "not a folder");
+            using var w = new MainWorld(Travelling, dataDir: dir);
+            w.DismissTips();
+            var before = Directory.GetFiles(dir).Order().ToList();
+            Assert.True(w.Game.Click("settings_gear"));
+            Assert.True(w.Game.Click(RunTransferPanel.ExportButton));
+            Assert.StartsWith("匯出失敗：無法使用 exports 資料夾", w.Game.Text("settings_transfer_text"));
+            Assert.Empty(w.Game.Launcher.Opened);
+            Assert.True(w.Game.Click(RunTransferPanel.ImportButton));
+            Assert.StartsWith("無法列出匯出的存檔", w.Game.Text(RunTransferPanel.Message));
+            Assert.False(w.Game.Shown(RunTransferPanel.FileButton(0)));
+            Assert.Equal("not a folder", File.ReadAllText(Path.Combine(dir, RunExport.Folder)));
+            Assert.Equal(before, Directory.GetFiles(dir).Order().ToList());
+        });
 }

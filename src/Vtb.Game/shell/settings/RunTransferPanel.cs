@@ -75,20 +75,20 @@ public sealed class RunTransferPanel : Behaviour
             return;
         }
         SettingsMessage.Content = "已匯出：" + path;
-        World.Browser.OpenFolder(Path.GetDirectoryName(path)!);
+        if (RunExport.ExportsFolder(World, out _) is { } folder) World.Browser.OpenFolder(folder);
     }
 
     /// <summary>匯入存檔: lists the newest exports of the folder.</summary>
     public void Open()
     {
-        var folder = World.Data.Subfolder(RunExport.Folder);
+        var folder = RunExport.ExportsFolder(World, out var error);
         listed = folder == null ? [] : [.. folder.FileNames().Where(n => n.EndsWith(RunExport.Extension, StringComparison.Ordinal)).OrderDescending(StringComparer.Ordinal).Take(Listed)];
         for (int i = 0; i < Listed; i++)
         {
             fileButtons[i].SetActive(i < listed.Count);
             if (i < listed.Count) fileButtons[i].Label.Content = listed[i];
         }
-        ShowOffer(null, listed.Count == 0 ? "exports 資料夾裡還沒有匯出的存檔。" : "");
+        ShowOffer(null, folder == null ? "無法列出匯出的存檔：" + error : listed.Count == 0 ? "exports 資料夾裡還沒有匯出的存檔。" : "");
         dialog.SetActive(true);
         dialog.SetAsLastSibling();
         Node.SetAsLastSibling();
@@ -102,7 +102,7 @@ public sealed class RunTransferPanel : Behaviour
 
     void OfferListed(int i)
     {
-        var folder = World.Data.Subfolder(RunExport.Folder);
+        var folder = RunExport.ExportsFolder(World, out _);
         if (folder == null || i >= listed.Count) return;
         byte[] bytes;
         try
