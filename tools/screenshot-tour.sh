@@ -50,6 +50,8 @@ shots=(
   "game-over|lastday|--scene 2 --after 0.5 --tour gameover"
   "settings|midrun|--scene 2 --after 1.5 --click settings_gear"
   "import|importrun|--scene 2 --after 1.5 --click settings_gear --click settings_import --click transfer_file_0"
+  "import-dropped|midrun|--scene 2 --after 1.5 --drop $fixtures/importrun/exports/run-20270101-120000.vtbrun"
+  "import-refused|midrun|--scene 2 --after 1.5 --drop $repo/README.md"
 )
 
 # The ticket timer of a fixture is stamped with the current local time, so no ticket comes back by itself.

@@ -47,6 +47,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     long framesDrawn;
     double firstFrameAt = -1;
     int clickIndex;
+    bool dropped;
     bool fullscreen;
     Point windowedSize;
     GameSettings settings = null!;
@@ -195,6 +196,12 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             }
             else if (world.FindNode<Button>(name) is { } b) world.RunGuarded("--click", () => b.Press());
             else log.Warning($"--click: 找不到按鈕 '{name}'");
+        }
+        else if (framesDrawn > 0 && !dropped && options.Drop != null)
+        {
+            // The same path a file dropped onto the window takes.
+            dropped = true;
+            OfferDropped([options.Drop]);
         }
 
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);

@@ -108,9 +108,10 @@ public static class CreationScene
         var confirm = root.Add(Ui.Dialog("comfirmpanel_", "確認名字", 560, 400));
         var confirmCard = Ui.CardOf(confirm);
         var confirmText = confirmCard.Add(Ui.Label("comfirmtext_", "", 30, 76, 500, 130, FontSizes.Subheading, align: TextAlign.Center));
-        var easyToggle = confirmCard.Add(Ui.Button(RunModeChoice.ToggleName, RunModeChoice.OffText, 60, 218, 440, 56, ButtonStyle.Secondary));
         var back = confirmCard.Add(Ui.Button("confirm_back", "再想想", 60, 306, 200, 64, ButtonStyle.Quiet));
         var accept = confirmCard.Add(Ui.Button("confirm_accept", "確定", 300, 306, 200, 64));
+        // After the two answers in the tab order, so Tab, Tab still reaches 確定 as it always has.
+        var easyToggle = confirmCard.Add(Ui.Button(RunModeChoice.ToggleName, RunModeChoice.OffText, 60, 218, 440, 56, ButtonStyle.Secondary));
         confirm.SetActive(false);
 
         var nameControl = nameField.AddBehaviour(new AvatarControl
