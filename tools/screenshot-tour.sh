@@ -29,7 +29,9 @@ shots=(
   "creation-parts|-|--scene 1 --after 1.5"
   "creation-colours|-|--scene 1 --after 1.5 --click tab_colours"
   "creation-symbols|-|--scene 1 --after 1.5 --type inputfield=✧星野❤小夜✦ --click CanCreateButton"
+  "creation-easy|-|--scene 1 --after 1.5 --type inputfield=星野小夜 --click CanCreateButton --click confirm_easy"
   "main|midrun|--scene 2 --after 2"
+  "main-easy|easyrun|--scene 2 --after 2"
   "main-tips|firstvisit|--scene 2 --after 2"
   "help-picker|midrun|--scene 2 --after 2 --click main_help"
   "reset-confirm|midrun|--scene 2 --after 2 --click main_reset"
@@ -51,6 +53,9 @@ shots=(
   "chapter-summary|lastday|--scene 2 --after 0.5 --tour summary"
   "game-over|lastday|--scene 2 --after 0.5 --tour gameover"
   "settings|midrun|--scene 2 --after 1.5 --click settings_gear"
+  "import|importrun|--scene 2 --after 1.5 --click settings_gear --click settings_import --click transfer_file_0"
+  "import-dropped|midrun|--scene 2 --after 1.5 --drop $fixtures/importrun/exports/run-20270101-120000.vtbrun"
+  "import-refused|midrun|--scene 2 --after 1.5 --drop $repo/README.md"
 )
 
 # The ticket timer of a fixture is stamped with the current local time, so no ticket comes back by itself.
@@ -68,6 +73,7 @@ for shot in "${shots[@]}"; do
   mkdir -p "$data"
   if [ "$fixture" != "-" ]; then
     cp "$fixtures/$fixture"/*.json "$data/"
+    [ -d "$fixtures/$fixture/exports" ] && cp -r "$fixtures/$fixture/exports" "$data/"
     [ "$fixture" = notickets ] && stamp_now "$data"
   fi
   read -r -a argv <<<"$args"

@@ -12,6 +12,8 @@ public sealed record HostOptions
     public int Scene { get; init; }
     /// <summary>Buttons pressed by name, one per frame; a "FIELD=TEXT" step types TEXT into a text field instead.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
+    /// <summary>A file handed to the window as if dropped onto it, once the clicks are done (the import's tour shots).</summary>
+    public string? Drop { get; init; }
     /// <summary>Gamepad steps after the clicks (from halfway to the screenshot), one every other frame: buttons joined by '+' (A, B, X, Y, LB, RB, Start, Up, Down, Left, Right).</summary>
     public IReadOnlyList<Input.PadButtons> PadSteps { get; init; } = [];
     /// <summary>Widgets hidden before the first frame (tests compare a picture with and without one).</summary>
@@ -54,6 +56,7 @@ public sealed record HostOptions
         "  --after SECONDS        when the screenshot is taken (default 1)",
         "  --click NAME           press a button by name, one per frame (repeatable)",
         "  --type FIELD=TEXT      type TEXT into a text field, in order with the clicks (repeatable)",
+        "  --drop FILE            hand FILE to the window as a dropped file, after the clicks",
         "  --pad BUTTON[+BUTTON]  gamepad buttons held for one frame after the clicks (repeatable): A B X Y LB RB Start Up Down Left Right",
         "  --hide NAME            hide a widget before the first frame (repeatable)",
         "  --solo-text NAME       draw that text widget and no other text",
@@ -86,6 +89,7 @@ public sealed record HostOptions
                 case "--after": o = o with { After = Seconds(a, Value()) }; break;
                 case "--scene": o = o with { Scene = Int(a, Value()) }; break;
                 case "--click": clicks.Add(Value()); break;
+                case "--drop": o = o with { Drop = Value() }; break;
                 case "--type":
                     var step = Value();
                     if (step.IndexOf('=', StringComparison.Ordinal) <= 0) throw new ArgumentException($"--type: '{step}' is not FIELD=TEXT");

@@ -47,6 +47,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     long framesDrawn;
     double firstFrameAt = -1;
     int clickIndex;
+    bool dropped;
     bool fullscreen;
     Point windowedSize;
     GameSettings settings = null!;
@@ -90,7 +91,30 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
+        // SDL's drop event: a run exported on another computer, dropped onto the window, is offered for import.
+        Window.FileDrop += (_, e) => OfferDropped(e.Files);
         if (options.Fullscreen) ToggleFullscreen();
+    }
+
+    void OfferDropped(string[] files)
+    {
+        if (world == null || files.Length == 0) return;
+        var panel = world.FindObjectOfType<Vtb.Game.Shell.RunTransferPanel>(includeHidden: true);
+        if (panel == null) return;
+        var path = files[0];
+        byte[] bytes;
+        try
+        {
+            // Read no more than an export can be: a large file dropped by mistake is refused without loading it.
+            var size = new FileInfo(path).Length;
+            bytes = size > Vtb.Game.Shell.RunTransferPanel.MaxBytes ? new byte[Vtb.Game.Shell.RunTransferPanel.MaxBytes + 1] : File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning("無法讀取拖進來的檔案 " + path + "：" + e.Message);
+            bytes = [];
+        }
+        panel.Offer(Path.GetFileName(path), bytes);
     }
 
     protected override void LoadContent()
@@ -173,6 +197,12 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
             }
             else if (world.FindNode<Button>(name) is { } b) world.RunGuarded("--click", () => b.Press());
             else log.Warning($"--click: 找不到按鈕 '{name}'");
+        }
+        else if (framesDrawn > 0 && !dropped && options.Drop != null)
+        {
+            // The same path a file dropped onto the window takes.
+            dropped = true;
+            OfferDropped([options.Drop]);
         }
 
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);

@@ -8,6 +8,13 @@ public class HostOptionsTests
     static HostOptions Parse(params string[] args) => HostOptions.Parse(args, _ => null);
 
     [Fact]
+    public void A_drop_names_the_file_handed_to_the_window_and_none_is_the_default()
+    {
+        Assert.Equal("/tmp/run.vtbrun", Parse("--drop", "/tmp/run.vtbrun").Drop);
+        Assert.Null(Parse().Drop);
+    }
+
+    [Fact]
     public void Defaults_are_a_1280_by_720_window_on_the_title_scene()
     {
         var o = Parse();

@@ -59,4 +59,26 @@ public class ServiceTests : IDisposable
         Assert.Equal(opens ? 1 : 0, launcher.Opened.Count);
         Assert.Equal(!opens, log.Contains("Refused"));
     }
+
+    [Fact]
+    public void A_subfolder_is_made_when_missing_lists_its_files_and_opens_in_the_file_manager()
+    {
+        var data = new DiskDataFolder(dir);
+        var exports = data.Subfolder("exports")!;
+        Assert.True(data.IsFolder("exports"));
+        exports.WriteText("b.vtbrun", "{}");
+        exports.CreateNew("a.vtbrun", [1]);
+        Assert.Equal(["a.vtbrun", "b.vtbrun"], exports.FileNames());
+        Assert.Throws<ArgumentException>(() => data.Subfolder("../out"));
+        var memory = new MemoryDataFolder();
+        memory.Subfolder("exports")!.WriteText("x", "1");
+        Assert.Equal(["x"], memory.Subfolder("exports")!.FileNames());
+
+        var launcher = new RecordingLauncher();
+        var log = new MemoryLog();
+        Assert.True(new Browser(launcher, log).OpenFolder(exports));
+        Assert.Equal(new Uri(Path.Combine(dir, "exports")), Assert.Single(launcher.Opened));
+        Assert.False(new Browser(launcher, log).OpenFolder(memory));
+        Assert.True(log.Contains("Refused to open folder"));
+    }
 }

@@ -32,7 +32,7 @@ static class Chart
         float X(double day) => Left + (float)((day - 1) / Math.Max(1, days - 1) * (Width - Left - Right));
         float Y(double v) => Height - Bottom - (float)(Math.Log10(Math.Max(1, v)) / logMax * (Height - Top - Bottom));
 
-        c.DrawText("Subscribers at the end of each day (median and 10-90 % of the runs still playing)", Left, 40, title, ink);
+        c.DrawText("Subscribers at the end of each day (median and 10-90 % of the runs still playing)" + (Report.Easy ? ", easy mode" : ""), Left, 40, title, ink);
         for (int p = 0; p <= (int)logMax; p++)
         {
             double v = Math.Pow(10, p);

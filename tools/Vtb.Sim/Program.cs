@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vtb.Game.Story;
 using Vtb.Sim;
 
 // Runs whole chapters of the real game headless and reports on its balance.
@@ -12,8 +13,11 @@ using Vtb.Sim;
 //   Vtb.Sim [--runs 200] [--strategies random,greedy,every-means,expert,search] [--chapters 8] [--workers N] [--seed 1] [--out sim-out]
 //   Vtb.Sim --report-from sim-out [--out DIR]     the report and chart again from a batch's runs.jsonl
 //   --charts                                      also keep each run's day-by-day chart file in sim-out/charts/
+//   --easy                                          every run starts in 輕鬆模式 (give it with --report-from too)
 
 var opts = Options.Parse(args);
+// One batch plays one mode; the planner and the report read its targets from here.
+Report.Easy = opts.Easy;
 RunResult[] results;
 Speed? speed = null;
 if (opts.ReportFrom != null)
@@ -35,7 +39,7 @@ else
     Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = opts.Workers }, i =>
     {
         var clock = Stopwatch.StartNew();
-        using var player = new SimPlayer(jobs[i].Strategy, jobs[i].Seed);
+        using var player = new SimPlayer(jobs[i].Strategy, jobs[i].Seed, opts.Easy);
         results[i] = player.Play(opts.Chapters);
         if (opts.Charts) player.KeepChart(Path.Combine(opts.Out, "charts", $"{jobs[i].Strategy}-{jobs[i].Seed}.json"));
         lock (perStrategy)
@@ -75,6 +79,7 @@ sealed class Options
     public string Out = "sim-out";
     public string? ReportFrom;
     public bool Charts;
+    public bool Easy;
 
     public static Options Parse(string[] args)
     {
@@ -92,6 +97,7 @@ sealed class Options
                 case "--out": o.Out = Next(); break;
                 case "--report-from": o.ReportFrom = Next(); break;
                 case "--charts": o.Charts = true; break;
+                case "--easy": o.Easy = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -103,7 +109,15 @@ sealed class Options
 
 static class Report
 {
-    public static readonly int[] Targets = [0, 1000, 5000, 10_000, 20_000, 50_000, 100_000, 500_000, 1_000_000];
+    static readonly int[] NormalTargets = [0, 1000, 5000, 10_000, 20_000, 50_000, 100_000, 500_000, 1_000_000];
+
+    /// <summary>True when the batch plays 輕鬆模式; set once, before the first run.</summary>
+    public static bool Easy { get; set; }
+
+    /// <summary>The chapter targets of the batch's mode, from the game's own rule.</summary>
+    public static IReadOnlyList<int> Targets => Easy ? EasyTargets : NormalTargets;
+
+    static readonly int[] EasyTargets = [.. NormalTargets.Select(t => RunMode.Scaled(t, easy: true))];
 
     static string N0(double v) => v.ToString("N0", CultureInfo.InvariantCulture);
 
@@ -127,6 +141,11 @@ static class Report
     {
         var sb = new StringBuilder();
         sb.AppendLine($"# Simulated runs: {opts.Runs} per strategy, up to {opts.Chapters} chapters each");
+        if (opts.Easy)
+        {
+            sb.AppendLine();
+            sb.AppendLine($"Every run in 輕鬆模式: each chapter target × {RunMode.EasyFactor.ToString(CultureInfo.InvariantCulture)}.");
+        }
         if (speed != null)
         {
             sb.AppendLine();

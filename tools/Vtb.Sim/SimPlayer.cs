@@ -53,9 +53,10 @@ public sealed partial class SimPlayer : IDisposable
     readonly Random choice;
     readonly RunResult result;
 
-    public SimPlayer(string strategy, ulong seed)
+    public SimPlayer(string strategy, ulong seed, bool easy = false)
     {
         this.strategy = strategy;
+        this.easy = easy;
         if (strategy == "every-means") style = ExpertStyle.EveryMeansDaily;
         choice = new Random((int)(seed * 7919 % int.MaxValue));
         result = new RunResult { Strategy = strategy, Seed = seed };
@@ -97,6 +98,8 @@ public sealed partial class SimPlayer : IDisposable
     }
 
     readonly string ownedCopy;
+    // The new run starts in 輕鬆模式 (a copy of a run keeps the mode of its save folder).
+    readonly bool easy;
 
     static void Register(World world)
     {
@@ -153,6 +156,7 @@ public sealed partial class SimPlayer : IDisposable
         game.Step();
         game.Type("inputfield", "模擬主播", submit: false);
         game.Click("CanCreateButton");
+        if (easy && !game.Click(RunModeChoice.ToggleName)) throw new InvalidOperationException("the easy mode could not be chosen");
         game.Click("confirm_accept");
         ReadStory();
     }

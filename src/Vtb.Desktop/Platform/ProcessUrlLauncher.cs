@@ -7,7 +7,9 @@ public sealed class ProcessUrlLauncher(Vtb.Engine.IDebugLog log) : Vtb.Engine.IU
 {
     public void Launch(Uri address)
     {
-        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps) return;
+        // Web pages, and a local folder for the file manager (the exports folder).
+        bool web = address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
+        if (!web && !(address.IsFile && Directory.Exists(address.LocalPath))) return;
         var start = Command(address);
         try
         {

@@ -20,6 +20,22 @@ public sealed class Browser(IUrlLauncher launcher, IDebugLog log)
         launcher.Launch(uri);
         return true;
     }
+
+    /// <summary>
+    /// Shows a folder of the data folder (the exports) in the system's file manager. Only such a folder is taken,
+    /// never a path from elsewhere, so nothing but a folder of the game's own is handed to the system.
+    /// </summary>
+    public bool OpenFolder(IDataFolder folder)
+    {
+        var path = folder.Location;
+        if (!Path.IsPathFullyQualified(path) || !Uri.TryCreate(path, UriKind.Absolute, out var uri) || !uri.IsFile)
+        {
+            log.Warning($"Refused to open folder: '{path}'");
+            return false;
+        }
+        launcher.Launch(uri);
+        return true;
+    }
 }
 
 /// <summary>Records the addresses it was asked to open.</summary>

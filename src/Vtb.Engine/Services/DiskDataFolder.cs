@@ -21,6 +21,11 @@ public sealed partial class DiskDataFolder : IDataFolder
 
     public bool Exists(string name) => File.Exists(PathOf(name));
     public bool IsFolder(string name) => Directory.Exists(PathOf(name));
+
+    public IDataFolder? Subfolder(string name) => new DiskDataFolder(PathOf(name));
+
+    public IReadOnlyList<string> FileNames() =>
+        Directory.Exists(Location) ? [.. Directory.GetFiles(Location).Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal)] : [];
     public string ReadText(string name) => File.ReadAllText(PathOf(name), System.Text.Encoding.UTF8);
     public byte[] ReadBytes(string name) => File.ReadAllBytes(PathOf(name));
 

@@ -24,6 +24,12 @@ public interface IDataFolder
     void CreateNew(string name, byte[] bytes);
     /// <summary>True when a folder sits under this name (where a file is expected).</summary>
     bool IsFolder(string name);
+
+    /// <summary>A folder inside this one (made when missing), for files the player moves by hand; null where there is none.</summary>
+    IDataFolder? Subfolder(string name) => null;
+
+    /// <summary>The plain files in this folder, by name.</summary>
+    IReadOnlyList<string> FileNames() => [];
 }
 
 public static class DataNames
@@ -72,4 +78,15 @@ public sealed class MemoryDataFolder : IDataFolder
     }
 
     public bool IsFolder(string name) => false;
+
+    readonly Dictionary<string, MemoryDataFolder> folders = [];
+
+    public IDataFolder? Subfolder(string name)
+    {
+        var n = DataNames.Normalize(name);
+        if (!folders.TryGetValue(n, out var folder)) folders[n] = folder = new MemoryDataFolder();
+        return folder;
+    }
+
+    public IReadOnlyList<string> FileNames() => [.. files.Keys.Order(StringComparer.Ordinal)];
 }

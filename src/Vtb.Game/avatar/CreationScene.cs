@@ -3,6 +3,7 @@ using Vtb.Game.Player;
 using Vtb.Game.Scenes;
 using Vtb.Game.Shell;
 using Vtb.Game.Shell.Ui;
+using Vtb.Game.Story;
 
 namespace Vtb.Game.Avatar;
 
@@ -104,11 +105,13 @@ public static class CreationScene
         var leave = root.Add(Ui.Button(BackButton, "返回", 192, 648, 140, 52, ButtonStyle.Quiet));
 
         // The confirmation panel.
-        var confirm = root.Add(Ui.Dialog("comfirmpanel_", "確認名字", 560, 330));
+        var confirm = root.Add(Ui.Dialog("comfirmpanel_", "確認名字", 560, 400));
         var confirmCard = Ui.CardOf(confirm);
-        var confirmText = confirmCard.Add(Ui.Label("comfirmtext_", "", 30, 76, 500, 140, FontSizes.Subheading, align: TextAlign.Center));
-        var back = confirmCard.Add(Ui.Button("confirm_back", "再想想", 60, 236, 200, 64, ButtonStyle.Quiet));
-        var accept = confirmCard.Add(Ui.Button("confirm_accept", "確定", 300, 236, 200, 64));
+        var confirmText = confirmCard.Add(Ui.Label("comfirmtext_", "", 30, 76, 500, 130, FontSizes.Subheading, align: TextAlign.Center));
+        var back = confirmCard.Add(Ui.Button("confirm_back", "再想想", 60, 306, 200, 64, ButtonStyle.Quiet));
+        var accept = confirmCard.Add(Ui.Button("confirm_accept", "確定", 300, 306, 200, 64));
+        // After the two answers in the tab order, so Tab, Tab still reaches 確定 as it always has.
+        var easyToggle = confirmCard.Add(Ui.Button(RunModeChoice.ToggleName, RunModeChoice.OffText, 60, 218, 440, 56, ButtonStyle.Secondary));
         confirm.SetActive(false);
 
         var nameControl = nameField.AddBehaviour(new AvatarControl
@@ -148,6 +151,10 @@ public static class CreationScene
         transition.Node.SetAsLastSibling();
         leave.Clicked += middle.GoBackUnchanged;
         controllers.AddBehaviour(new ShownWhile { Target = leave, When = () => middle.Record?.ChangeStyle == true });
+        var modeChoice = controllers.AddBehaviour(new RunModeChoice { Toggle = easyToggle });
+        easyToggle.Clicked += modeChoice.Flip;
+        // A restyle keeps the run going: its mode is not chosen again.
+        controllers.AddBehaviour(new ShownWhile { Target = easyToggle, When = () => middle.Record?.ChangeStyle != true });
 
         partsTab.Clicked += () => screen.ShowPage(false);
         coloursTab.Clicked += () => screen.ShowPage(true);
@@ -167,7 +174,14 @@ public static class CreationScene
             middle.SetVname();
             if (middle.Record == null || middle.Record.Vtuber名稱 != nameField.Content) return;
             accept.Interactable = false;
-            avatar.SaveDatatoJson();
+            var record = middle.Record;
+            if (record.ChangeStyle) avatar.SaveDatatoJson();
+            // A run starts here: its look and its mode are saved together.
+            else record.SaveAsOne(() =>
+            {
+                avatar.SaveDatatoJson();
+                RunMode.Of(record.World).Choose(modeChoice.Easy);
+            });
             // The main screen starts the prologue for a new player.
             middle.GoNextScene(MainScene.SceneNumber);
         };

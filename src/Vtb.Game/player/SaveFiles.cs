@@ -373,7 +373,7 @@ public sealed class SaveFiles
     public const string NextSuffix = ".next";
 
     /// <summary>The files an operation may save together; a ".next" copy of one with no marker is a unit cut short before it was saved.</summary>
-    public static readonly string[] UnitFiles = ["Vtbplayerdata.json", "Vtbplayer_Skilldata.json", "Vtbgatcha_history.json", "VTBtime.json", "Vtbrun_days.json"];
+    public static readonly string[] UnitFiles = ["Vtbplayerdata.json", "Vtbplayer_Skilldata.json", "Vtbgatcha_history.json", "VTBtime.json", "Vtbrun_days.json", "Vtbrun_mode.json"];
 
     List<(string Name, string Text, string What)>? staged;
     bool unitPending;

@@ -297,7 +297,7 @@ public static class MainScene
         goalBar.SetActive(false);
         d.TallyShown += () =>
         {
-            var target = DayCycle.TargetOf(d.Record?.StorySection ?? 0);
+            var target = d.Mode.TargetOf(d.Record?.StorySection ?? 0);
             goal.SetActive(target != null);
             goalBar.SetActive(target != null);
             if (target is not { } t) return;

@@ -114,7 +114,7 @@ public sealed class RunChart : Behaviour
         right.Interactable = at >= 0 && at < chapters.Count - 1;
         chapterLabel.Content = chapter >= 9 ? "自由遊玩" : "第 " + chapter + " 章";
         empty.SetActive(days.Count == 0);
-        int? target = DayCycle.TargetOf(chapter);
+        int? target = RunMode.Of(World).TargetOf(chapter);
         for (int p = 0; p < Plots; p++)
         {
             var plot = plots[p];

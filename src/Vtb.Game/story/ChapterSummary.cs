@@ -50,7 +50,7 @@ public sealed class ChapterSummary : Behaviour
         title.Content = "第 " + chapter + " 章總結";
         growth.Content = Growth(days, note?.Start);
         best.Content = Best(note);
-        verdict.Content = Verdict(chapter, days.Count > 0 ? days[^1].Subscribers : note?.Start?.Subscribers ?? 0);
+        verdict.Content = Verdict(chapter, days.Count > 0 ? days[^1].Subscribers : note?.Start?.Subscribers ?? 0, RunMode.Of(World).Easy);
         dialog.SetActive(true);
     }
 
@@ -103,11 +103,12 @@ public sealed class ChapterSummary : Behaviour
         return stream + "\n" + video + "\n" + skills;
     }
 
-    /// <summary>The chapter's target: met, or missed by how many subscribers.</summary>
-    public static string Verdict(int chapter, int subscribers)
+    /// <summary>The chapter's target (in 輕鬆模式 the lowered one): met, or missed by how many subscribers.</summary>
+    public static string Verdict(int chapter, int subscribers, bool easy = false)
     {
-        int target = chapter >= 8 ? 1000000 : DayCycle.TargetOf(chapter) ?? 0;
-        if (target == 0) return "";
+        int normal = chapter >= 8 ? 1000000 : DayCycle.TargetOf(chapter) ?? 0;
+        if (normal == 0) return "";
+        int target = RunMode.Scaled(normal, easy);
         return subscribers >= target
             ? "目標 " + NumberFormat.N0(target) + " 訂閱：達成！"
             : "目標 " + NumberFormat.N0(target) + " 訂閱：未達成，還差 " + NumberFormat.N0(target - subscribers) + " 訂閱";

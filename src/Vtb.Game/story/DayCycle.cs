@@ -103,7 +103,7 @@ public sealed class DayCycle : Behaviour
         view.DaysLeft.Content = free ? "-" : left + "日";
         view.Where.Content = WhereText(Record.StorySection, Record.Days);
         view.ChapterTarget.Content = Record.StorySection >= 9 ? FreePlayText
-            : Record.StorySection >= 0 && Record.StorySection <= 8 ? Targets[Record.StorySection].Text : "";
+            : Record.StorySection >= 0 && Record.StorySection <= 8 ? Mode.TargetText(Record.StorySection, Targets[Record.StorySection].Text) : "";
         if (left <= 0) Log.Log("結局！");
     }
 
@@ -194,7 +194,7 @@ public sealed class DayCycle : Behaviour
         {
             // The verdict is kept: the last day and the total it is judged on are saved before the story, so
             // quitting during the story brings the same story back, never day 14 for another roll.
-            bool passed = ChapterPassed(Record.StorySection, Record.總訂閱數);
+            bool passed = ChapterPassed(Record.StorySection, Record.總訂閱數, Mode.Easy);
             if (passed) World.GetService<IRumble>()?.Rumble(0.8f, 0.6f);
             Record.ChooseStory(passed ? Record.StorySection + 1 : 99);
             view.DayCard.SetActive(false);
@@ -206,9 +206,15 @@ public sealed class DayCycle : Behaviour
         ClearTally();
     }
 
-    /// <summary>Whether a chapter's last tally reaches its target (1,000,000 from chapter 8 on; never before chapter 1).</summary>
-    public static bool ChapterPassed(int storySection, int subscribers) =>
-        storySection > 0 && subscribers >= (storySection >= 8 ? 1000000 : Targets[storySection].Target);
+    /// <summary>
+    /// Whether a chapter's last tally reaches its target (1,000,000 from chapter 8 on; never before chapter 1), in
+    /// 輕鬆模式 the lowered one.
+    /// </summary>
+    public static bool ChapterPassed(int storySection, int subscribers, bool easy = false) =>
+        storySection > 0 && subscribers >= RunMode.Scaled(storySection >= 8 ? 1000000 : Targets[storySection].Target, easy);
+
+    /// <summary>This run's mode (its chapter targets).</summary>
+    public RunMode Mode => RunMode.Of(World);
 
     void JumpScene() => World.LoadScene(StoryScene.SceneNumber);
 
@@ -225,7 +231,7 @@ public sealed class DayCycle : Behaviour
     bool ResumeVerdict()
     {
         if (Record == null || Record.Days < ChapterDays || Record.StorySection is < 1 or > 8 || !World.HasScene(StoryScene.SceneNumber)) return false;
-        Record.ChooseStory(ChapterPassed(Record.StorySection, Record.總訂閱數) ? Record.StorySection + 1 : 99);
+        Record.ChooseStory(ChapterPassed(Record.StorySection, Record.總訂閱數, Mode.Easy) ? Record.StorySection + 1 : 99);
         Log.Log("第15天已結算，回到結算後的劇情。");
         // Closed before the summary was passed: it shows again, then the story.
         view.DayCard.SetActive(false);

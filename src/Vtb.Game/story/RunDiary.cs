@@ -132,6 +132,17 @@ public sealed class RunDiary
         Write();
     }
 
+    /// <summary>The file as a run without any confirmed tally has it.</summary>
+    public const string EmptyJson = "{\"days\":[],\"chapters\":[]}";
+
+    /// <summary>Reads the chart again after its file was replaced (an imported run).</summary>
+    public void Reload()
+    {
+        days.Clear();
+        chapters.Clear();
+        Read();
+    }
+
     /// <summary>A new run starts with an empty chart.</summary>
     public void Clear()
     {

@@ -196,6 +196,15 @@ public sealed class RunChartTests : IDisposable
         Assert.Equal(3, again.SceneIndex);
     }
 
+    [Theory]
+    [InlineData(1, 90, false, "目標 1,000 訂閱：未達成，還差 910 訂閱")]
+    [InlineData(1, 90, true, "目標 100 訂閱：未達成，還差 10 訂閱")]
+    [InlineData(1, 100, true, "目標 100 訂閱：達成！")]
+    [InlineData(8, 100_000, true, "目標 100,000 訂閱：達成！")]
+    [InlineData(0, 5, true, "")]
+    public void The_summary_judges_by_the_runs_own_target(int chapter, int subscribers, bool easy, string verdict) =>
+        Assert.Equal(verdict, ChapterSummary.Verdict(chapter, subscribers, easy));
+
     [Fact]
     public void A_chapter_with_nothing_noted_says_so()
     {

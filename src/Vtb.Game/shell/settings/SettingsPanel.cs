@@ -19,6 +19,9 @@ public sealed class SettingsPanel : Behaviour
 
     public GameSettings Settings => settings;
 
+    /// <summary>The export and import of the run.</summary>
+    public RunTransferPanel Transfer { get; private set; } = null!;
+
     /// <summary>Builds the gear button and the panel under the kept root and returns the controller.</summary>
     public static SettingsPanel Build(World world, GameSettings settings)
     {
@@ -39,7 +42,7 @@ public sealed class SettingsPanel : Behaviour
         gear.PadShortcut = PadButton.Start;
         gear.Clicked += Open;
 
-        dialog = UiKit.Dialog(PanelName, "設定", 560, 580);
+        dialog = UiKit.Dialog(PanelName, "設定", 560, 700);
         Node.Add(dialog);
         var card = UiKit.CardOf(dialog);
         float y = 84;
@@ -50,7 +53,15 @@ public sealed class SettingsPanel : Behaviour
         Row(card, ref y, "全螢幕", "settings_fullscreen", () => { settings.Fullscreen = !settings.Fullscreen; Store(); });
         Row(card, ref y, "視窗大小", "settings_window", NextWindowSize);
         Row(card, ref y, "震動", "settings_vibration", () => { settings.Vibration = !settings.Vibration; Store(); });
-        var close = card.Add(UiKit.Button("settings_close", "關閉", 180, 500, 200, 56));
+        // The run's files to another computer and back.
+        card.Add(UiKit.Label("settings_transfer_label", "存檔搬家", 40, y, 240, 48, FontSizes.Body, align: TextAlign.Left));
+        var export = card.Add(UiKit.Button(RunTransferPanel.ExportButton, "匯出存檔", 200, y, 150, 48, ButtonStyle.Quiet));
+        var import = card.Add(UiKit.Button(RunTransferPanel.ImportButton, "匯入存檔", 370, y, 150, 48, ButtonStyle.Quiet));
+        var transferText = card.Add(UiKit.Label("settings_transfer_text", "", 40, y + 52, 480, 60, FontSizes.Small, Palette.TextMuted));
+        Transfer = Node.AddBehaviour(new RunTransferPanel { SettingsMessage = transferText });
+        export.Clicked += Transfer.Export;
+        import.Clicked += Transfer.Open;
+        var close = card.Add(UiKit.Button("settings_close", "關閉", 180, 624, 200, 56));
         close.Clicked += Close;
         dialog.CloseRequested += Close;
         dialog.SetActive(false);
