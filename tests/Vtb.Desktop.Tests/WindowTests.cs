@@ -175,7 +175,10 @@ public class XvfbFixture : IDisposable
     public HostRun RunWithSave(string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, params string[] args) =>
         RunHost(null, fixture, edit, whileRunning, args);
 
-    HostRun RunHost(string? cacheHome, string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, string[] args)
+    /// <summary>Runs another build of the host (<paramref name="host"/>, its Vtb.Desktop.dll) with the cache folder under <paramref name="cacheHome"/>.</summary>
+    public HostRun RunBuild(string host, string cacheHome, params string[] args) => RunHost(cacheHome, null, null, null, args, host);
+
+    HostRun RunHost(string? cacheHome, string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, string[] args, string? host = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -189,7 +192,7 @@ public class XvfbFixture : IDisposable
             edit?.Invoke(data);
         }
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Host, "--screenshot", shot, "--data-dir", data }.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { host ?? Host, "--screenshot", shot, "--data-dir", data }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["SDL_VIDEODRIVER"] = "x11";
         psi.Environment["VTB_SILENT"] = "1";
