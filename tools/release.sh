@@ -5,7 +5,9 @@
 #   vtb-vN-osx-arm64.zip        虛擬主播養成計畫.app (Apple silicon)
 #   vtb-vN-osx-x64.zip          虛擬主播養成計畫.app (Intel)
 #   vtb-vN-server-linux-x64.tar.gz, vtb-vN-server-win-x64.zip   the cloud server, a systemd unit, example settings
-# N is VtbVersion in Directory.Build.props.
+# N is VtbVersion in Directory.Build.props. Each game archive carries assets/prepared/: the art at the sizes the
+# game draws it, the sounds and the default figure, made once by running the Linux build under Xvfb (the files
+# are the same on every platform), so a very first start reads them instead of making them.
 #
 #   tools/release.sh [--out DIR] [--no-r2r] [TARGET ...]     (targets as above without vtb-vN-; default all)
 #
@@ -81,7 +83,33 @@ publish() {
   rm -f "$dir/aspnetcorev2_inprocess.dll"
 }
 
-game() { publish src/Vtb.Desktop "$1" "$2" -p:PublishReadyToRun="$r2r" -p:VtbIcon="$icons/vtb.ico"; }
+prepared="$build/prepared"
+game() {
+  publish src/Vtb.Desktop "$1" "$2" -p:PublishReadyToRun="$r2r" -p:VtbIcon="$icons/vtb.ico"
+  if [ -d "$prepared" ]; then cp -r "$prepared" "$2/assets/prepared"; fi
+}
+
+# The prepared cache files: the Linux build runs the title, the creation screen (the default figure) and the
+# main screen once at the default window size with a cache folder of its own and every sound made; what it
+# wrote there (not the GL driver's shader cache) is what a first start would make.
+prepare() {
+  rm -rf "$prepared" "$build/prepare-cache" "$build/prepare-data"
+  local dir="$build/prepare-game"
+  publish src/Vtb.Desktop linux-x64 "$dir" -p:PublishReadyToRun=false
+  (
+    . bench/xvfb.sh
+    trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid"' EXIT
+    for scene in 0 1 2; do
+      XDG_CACHE_HOME="$build/prepare-cache" "$dir/Vtb.Desktop" --data-dir "$build/prepare-data/$scene" --scene "$scene" \
+        --prepare-sounds --after 2 --screenshot "$build/prepare-data/$scene.png" >"$build/prepare.log" 2>&1 \
+        || { cat "$build/prepare.log"; exit 1; }
+    done
+  )
+  mkdir -p "$prepared"
+  cp -r "$build/prepare-cache/vtb/art" "$build/prepare-cache/vtb/sound" "$prepared/"
+  find "$prepared" -name '*.tmp' -delete
+  rm -rf "$dir" "$build/prepare-cache" "$build/prepare-data"
+}
 
 notes() { # notes FILE: a short read-me for players
   cat >"$1" <<EOF
@@ -95,6 +123,18 @@ Run vtb.exe (Windows), open $title.app (macOS; the first time right-click it and
 ./install.sh adds it to your application menu). Saves live in your user data folder, never in the game's folder.
 EOF
 }
+
+case " ${targets[*]} " in
+  *" win-x64 "*|*" linux-x64 "*|*" osx-"*)
+    started=$SECONDS
+    if [ -n "${DISPLAY:-}" ] || command -v Xvfb >/dev/null; then
+      prepare
+      echo "   prepared cache files: $(find "$prepared" -type f | wc -l) in $((SECONDS - started)) s"
+    else
+      rm -rf "$prepared"
+      echo "   no DISPLAY and no Xvfb: the archives go without prepared cache files (a first start makes them)" >&2
+    fi ;;
+esac
 
 stage="$build/stage"
 rm -rf "$stage"

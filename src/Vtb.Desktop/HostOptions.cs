@@ -25,6 +25,9 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Silent { get; init; }
+
+    /// <summary>Every sound is made (or read) into the cache folder before the first frame: how release.sh fills the prepared folder.</summary>
+    public bool PrepareSounds { get; init; }
     /// <summary>Print frames per second after this many seconds and exit (0: off).</summary>
     public double FpsReport { get; init; }
     public bool Fullscreen { get; init; }
@@ -63,6 +66,7 @@ public sealed record HostOptions
         "  --no-system-fonts      draw with the shipped fonts only",
         "  --tour STATE           drive the game to a state before the screenshot: " + string.Join(", ", Vtb.Desktop.Tour.States),
         "  --fps-report SECONDS   print frames per second after that long and exit",
+        "  --prepare-sounds       make every sound into the cache folder before the first frame",
         "  --help, -h             this list");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player.</summary>
@@ -104,6 +108,7 @@ public sealed record HostOptions
                     o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--silent": o = o with { Silent = true }; break;
+                case "--prepare-sounds": o = o with { PrepareSounds = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--fps-report": o = o with { FpsReport = Seconds(a, Value()) }; break;

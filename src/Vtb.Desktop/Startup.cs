@@ -21,6 +21,7 @@ public sealed class Startup
     Startup(HostOptions options, string dataFolder, FileLog log)
     {
         var assets = DesktopPlatform.AssetsFolder();
+        RasterCache = new RasterCache(RasterCache.DefaultFolder(), PreparedFolder(assets));
         // Three workers: the fonts and the window icon need nothing else; the world needs the fonts only for its scenes.
         var fonts = Task.Run(() => new Fonts(Path.Combine(assets, "fonts"), log, options.NoSystemFonts ? [] : null));
         var icon = Task.Run(() => WindowIcon.Wanted ? WindowIcon.TryPixels(Path.Combine(assets, "icon", "vtb.svg"), RasterCache, log) : null);
@@ -28,7 +29,17 @@ public sealed class Startup
     }
 
     /// <summary>The raster cache the worker reads the first scene's pictures ahead into.</summary>
-    public RasterCache RasterCache { get; } = new(RasterCache.DefaultFolder());
+    public RasterCache RasterCache { get; }
+
+    /// <summary>
+    /// The release's read-only folder of prepared cache files (the art at the sizes the game draws it, the sounds,
+    /// the default figure), made by tools/release.sh; null when there is none (a build from the source tree).
+    /// </summary>
+    public static string? PreparedFolder(string assets)
+    {
+        var folder = Path.Combine(assets, "prepared");
+        return Directory.Exists(folder) ? folder : null;
+    }
 
     /// <summary>What the worker made, for the window to take over.</summary>
     public sealed record Prepared(Fonts Fonts, MonoGameAudio Audio, World World, CloudConnection Cloud,
@@ -54,8 +65,14 @@ public sealed class Startup
         // The sounds (synthesised, or after the first start read from the cache folder as they were made) are made
         // on workers, the effects all at once and each music track when a scene asks for it, but only once the first
         // frame is drawn: before, they would take processors and collector pauses from it.
-        // With sound off nothing is made at all: a silent first start costs no synthesis.
-        var sounds = new ClipCache(RasterCache.DefaultFolder());
+        var sounds = new ClipCache(RasterCache.DefaultFolder(), RasterCache.Prepared);
+        if (options.PrepareSounds)
+        {
+            // For the release's prepared folder: every sound in the cache folder before the window shows.
+            foreach (var key in Vtb.Game.Shell.Sound.SoundBank.Keys) sounds.Get(key);
+            log.Log($"聲音已備妥: {sounds.Synthesised}");
+        }
+        // With sound off nothing more is made: a silent first start costs no synthesis.
         if (!options.Silent)
             _ = FirstFrame.Task.ContinueWith(_ => sounds.PrepareEffectsAsync(), CancellationToken.None,
                 TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);

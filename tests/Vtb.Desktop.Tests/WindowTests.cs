@@ -196,7 +196,11 @@ public class XvfbFixture : IDisposable
     /// <summary>Runs the host for its <c>--fps-report</c> line: no screenshot, which would end the run first.</summary>
     public HostRun RunForReport(string? fixture, Action<string>? edit, params string[] args) => RunHost(null, fixture, edit, null, args, screenshot: false);
 
-    HostRun RunHost(string? cacheHome, string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, string[] args, bool screenshot = true)
+    /// <summary>Runs another build of the host (<paramref name="host"/>, its Vtb.Desktop.dll) with the cache folder under <paramref name="cacheHome"/>.</summary>
+    public HostRun RunBuild(string host, string cacheHome, params string[] args) => RunHost(cacheHome, null, null, null, args, host);
+
+    HostRun RunHost(string? cacheHome, string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, string[] args, string? host = null,
+        bool screenshot = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -211,7 +215,7 @@ public class XvfbFixture : IDisposable
         }
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         string[] shotArgs = screenshot ? ["--screenshot", shot] : [];
-        foreach (var a in new[] { Host }.Concat(shotArgs).Concat(["--data-dir", data]).Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { host ?? Host }.Concat(shotArgs).Concat(["--data-dir", data]).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["SDL_VIDEODRIVER"] = "x11";
         psi.Environment["VTB_SILENT"] = "1";

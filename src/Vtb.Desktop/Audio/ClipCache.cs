@@ -13,9 +13,11 @@ namespace Vtb.Desktop.Audio;
 /// of working buffers). Each file holds the hash of the synthesiser's build it came from, so a changed game
 /// makes its sounds afresh. A damaged or foreign file is a miss; failing to write one only costs the next
 /// start its time. Music is handed out and not held (the audio output keeps it as a sound); effects are kept
-/// from <see cref="PrepareEffectsAsync"/> until asked for.
+/// from <see cref="PrepareEffectsAsync"/> until asked for. A release ships the same files in a read-only folder
+/// (<paramref name="prepared"/>), read when the user's folder lacks one and never written, so a very first start
+/// synthesises nothing; its files are checked like any other.
 /// </summary>
-public sealed class ClipCache(string? folder) : IClipSource
+public sealed class ClipCache(string? folder, string? prepared = null) : IClipSource
 {
     const uint Magic = 0x53425456; // "VTBS"
     const int Version = 1;
@@ -26,6 +28,14 @@ public sealed class ClipCache(string? folder) : IClipSource
     readonly ConcurrentDictionary<string, Lazy<PcmClip?>> effects = new();
 
     public string? Folder { get; } = folder;
+
+    /// <summary>The shipped, read-only folder of prepared sounds; none in a build from the source tree.</summary>
+    public string? Prepared { get; } = prepared;
+
+    /// <summary>How many sounds this cache synthesised (rather than read).</summary>
+    public int Synthesised => synthesised;
+
+    int synthesised;
 
     /// <summary>The synthesiser's identity: its assembly's build (a deterministic build changes it with any change to the code).</summary>
     static readonly byte[] Build = typeof(SoundBank).Assembly.ManifestModule.ModuleVersionId.ToByteArray();
@@ -49,7 +59,8 @@ public sealed class ClipCache(string? folder) : IClipSource
     PcmClip Load(string key)
     {
         var hash = Hash(key);
-        if (TryRead(key, hash, out var kept)) return kept;
+        if (TryRead(PathIn(Folder, key, hash), hash, out var kept) || TryRead(PathIn(Prepared, key, hash), hash, out kept)) return kept;
+        Interlocked.Increment(ref synthesised);
         // A bank of its own: the shared one would keep the float samples of every track it made.
         var made = new SoundBank().Render(key);
         var clip = new PcmClip(MonoGameAudio.ToBytes(made.ToPcm16()), made.SampleRate, made.Channels);
@@ -60,13 +71,12 @@ public sealed class ClipCache(string? folder) : IClipSource
     static byte[] Hash(string key) => SHA256.HashData([.. Build, .. Encoding.UTF8.GetBytes("pcm16 " + key)]);
 
     // Named by the build as well, so two builds on one machine (an update beside the old one) do not make each other's sounds afresh at every start.
-    string? PathOf(string key, byte[] hash) =>
-        Folder == null ? null : Path.Combine(Folder, "sound", $"{CacheFiles.SafeName(key)}_{Convert.ToHexString(hash, 0, 8)}.pcm");
+    static string? PathIn(string? root, string key, byte[] hash) =>
+        root == null ? null : Path.Combine(root, "sound", $"{CacheFiles.SafeName(key)}_{Convert.ToHexString(hash, 0, 8)}.pcm");
 
-    bool TryRead(string key, byte[] hash, out PcmClip clip)
+    static bool TryRead(string? path, byte[] hash, out PcmClip clip)
     {
         clip = null!;
-        var path = PathOf(key, hash);
         if (path == null || !File.Exists(path)) return false;
         try
         {
@@ -95,7 +105,7 @@ public sealed class ClipCache(string? folder) : IClipSource
     /// <summary>Written to a temporary file and moved into place, so a reader never sees half.</summary>
     void Write(string key, byte[] hash, PcmClip clip)
     {
-        var path = PathOf(key, hash);
+        var path = PathIn(Folder, key, hash);
         if (path == null) return;
         bool written = CacheFiles.Write(path, file =>
         {

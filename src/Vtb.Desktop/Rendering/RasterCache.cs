@@ -10,9 +10,11 @@ namespace Vtb.Desktop.Rendering;
 /// Rasterised pictures kept on disk between runs, so a start does not parse and draw the art again: one file
 /// per picture and size, holding the hash of the source file's content it was made from (a changed picture
 /// is drawn afresh and its entry replaced). A damaged, foreign or unreadable entry is a miss; failing to
-/// write one only costs the next start its time.
+/// write one only costs the next start its time. A release also ships a read-only folder of the same files
+/// (<paramref name="prepared"/>), read when the user's folder lacks an entry and never written, so a very first
+/// start reads its art as a later one does; its entries are checked like any other.
 /// </summary>
-public sealed class RasterCache(string? folder)
+public sealed class RasterCache(string? folder, string? prepared = null)
 {
     const uint Magic = 0x52425456; // "VTBR"
     const int Version = 1;
@@ -22,6 +24,9 @@ public sealed class RasterCache(string? folder)
     public readonly record struct Box(float Left, float Top, float Width, float Height);
 
     public string? Folder { get; } = folder;
+
+    /// <summary>The shipped, read-only folder of prepared entries; none in a build from the source tree.</summary>
+    public string? Prepared { get; } = prepared;
 
     /// <summary>The per-user cache folder: $XDG_CACHE_HOME/vtb (~/.cache/vtb), %LOCALAPPDATA%\vtb\cache, ~/Library/Caches/vtb.</summary>
     public static string? DefaultFolder(Func<string, string?>? env = null)
@@ -41,11 +46,10 @@ public sealed class RasterCache(string? folder)
 
     public static byte[] Hash(byte[] content) => SHA256.HashData(content);
 
-    string? PathOf(string key, int width, int height)
-    {
-        if (Folder == null) return null;
-        return Path.Combine(Folder, "art", $"{CacheFiles.SafeName(key)}_{width}x{height}.raster");
-    }
+    string? PathOf(string key, int width, int height) => PathIn(Folder, key, width, height);
+
+    static string? PathIn(string? root, string key, int width, int height) =>
+        root == null ? null : Path.Combine(root, "art", $"{CacheFiles.SafeName(key)}_{width}x{height}.raster");
 
     /// <summary>
     /// The pixels (premultiplied RGBA, <paramref name="width"/>×<paramref name="height"/>) of a picture drawn from
@@ -56,16 +60,21 @@ public sealed class RasterCache(string? folder)
         box = default;
         rgba = [];
         width = height = 0;
-        var path = PathOf(key, wantWidth, wantHeight);
-        if (path == null) return false;
-        if (!ahead.TryRemove(path, out var entry))
-        {
-            if (!File.Exists(path)) return false;
-            entry = ReadEntry(path);
-        }
-        if (entry == null || !entry.Hash.AsSpan().SequenceEqual(hash)) return false;
+        var entry = Find(PathOf(key, wantWidth, wantHeight), hash) ?? Find(PathIn(Prepared, key, wantWidth, wantHeight), hash);
+        if (entry == null) return false;
         (box, width, height, rgba) = (entry.Box, entry.Width, entry.Height, entry.Rgba);
         return true;
+    }
+
+    Entry? Find(string? path, byte[] hash)
+    {
+        if (path == null) return null;
+        if (!ahead.TryRemove(path, out var entry))
+        {
+            if (!File.Exists(path)) return null;
+            entry = ReadEntry(path);
+        }
+        return entry != null && entry.Hash.AsSpan().SequenceEqual(hash) ? entry : null;
     }
 
     sealed record Entry(byte[] Hash, Box Box, int Width, int Height, byte[] Rgba);
@@ -79,8 +88,14 @@ public sealed class RasterCache(string? folder)
     /// </summary>
     public void Prefetch(string key)
     {
-        if (Folder == null) return;
-        var folder = Path.Combine(Folder, "art");
+        PrefetchFrom(Folder, key);
+        PrefetchFrom(Prepared, key);
+    }
+
+    void PrefetchFrom(string? root, string key)
+    {
+        if (root == null) return;
+        var folder = Path.Combine(root, "art");
         var prefix = CacheFiles.SafeName(key) + "_";
         try
         {

@@ -46,6 +46,26 @@ public class ReleaseArchiveTests
     }
 
     [Fact]
+    public void Every_game_archive_carries_the_same_prepared_cache_files()
+    {
+        string[] Prepared(string target)
+        {
+            var a = release.Archive(target);
+            string prefix = target.StartsWith("osx") ? $"{Title}.app/Contents/Resources/assets/prepared/" : $"vtb-v{release.Version}-{target}/assets/prepared/";
+            return [.. a.Entries.Values.Where(e => !e.IsDirectory && e.Name.StartsWith(prefix, StringComparison.Ordinal))
+                .Select(e => $"{e.Name[prefix.Length..]} {e.Length}").Order(StringComparer.Ordinal)];
+        }
+        var linux = Prepared("linux-x64");
+        // Every sound, the composed default figure, the title's pictures and the nine-slices.
+        Assert.Equal(Vtb.Game.Shell.Sound.SoundBank.Keys.Count, linux.Count(f => f.StartsWith("sound/", StringComparison.Ordinal) && f.Split(' ')[0].EndsWith(".pcm")));
+        foreach (var start in new[] { "art/stack_", "art/title_logo_", "art/slice_" })
+            Assert.Contains(linux, f => f.StartsWith(start, StringComparison.Ordinal));
+        Assert.DoesNotContain(linux, f => f.Split(' ')[0].EndsWith(".tmp"));
+        foreach (var target in new[] { "win-x64", "osx-arm64", "osx-x64" })
+            Assert.Equal(linux, Prepared(target));
+    }
+
+    [Fact]
     public void The_windows_exe_is_a_windowed_x64_program_with_the_icon_and_the_version_block()
     {
         var a = release.Archive("win-x64");

@@ -70,6 +70,9 @@ public class ReleaseWindowTests : IClassFixture<XvfbFixture>
             Assert.Contains($"newestVersion = {release.Version}", log);
             Assert.Contains("版本一樣，遊戲開始按鈕TRUE", log);
             Assert.Equal(before, Listing(game)); // nothing written beside the game
+            // A very first start: the art, the figure and the sounds came from the archive's prepared folder, none was made.
+            var cache = Path.Combine(home, ".cache", "vtb");
+            Assert.Empty(Directory.Exists(cache) ? Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Where(f => f.EndsWith(".raster") || f.EndsWith(".pcm")) : []);
         }
         finally
         {
