@@ -72,12 +72,16 @@ public sealed class FeedbackPosterTests
         game.Type("Name_", "小鈴");
         game.Type("Content_", "第三章 & 按鈕");
         Assert.True(game.Click("sendbut"));
-        // The post runs on real sockets; step real time until the form has its answer.
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (game.Text("contentreply_status") == FeedbackForm.Sending && DateTime.UtcNow < end)
+        // The post runs on real sockets; the game's clock follows the real one, so its give-up time is real
+        // seconds too and a loaded machine cannot make it give up on an answer that is still on its way.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (game.Text("contentreply_status") == FeedbackForm.Sending && watch.Elapsed.TotalSeconds < 20)
         {
             Thread.Sleep(5);
-            game.Step(1, 0.02f);
+            double now = watch.Elapsed.TotalSeconds;
+            game.Step(1, (float)(now - last));
+            last = now;
         }
         return (game, poster);
     }
