@@ -39,13 +39,7 @@ public sealed class DesktopEntryTests
         var root = Directory.CreateTempSubdirectory("vtb-entry-").FullName;
         try
         {
-            var game = Path.Combine(root, "遊戲 資料夾");
-            Directory.CreateDirectory(Path.Combine(game, "icons"));
-            File.Copy(ReleaseFile("install.sh"), Path.Combine(game, "install.sh"));
-            File.Copy(ReleaseFile("vtb.desktop"), Path.Combine(game, "vtb.desktop"));
-            File.WriteAllBytes(Path.Combine(game, "icons", "vtb-16.png"), [0x89, (byte)'P', (byte)'N', (byte)'G']);
-            File.WriteAllText(Path.Combine(game, "vtb"), "#!/bin/sh\n");
-            File.SetUnixFileMode(Path.Combine(game, "vtb"), (UnixFileMode)0b111_101_101);
+            var game = UnpackedGame(root, "遊戲 資料夾");
             var home = Path.Combine(root, "home");
             Directory.CreateDirectory(home);
             var icons = Path.Combine(home, ".local", "share", "icons");
@@ -72,6 +66,19 @@ public sealed class DesktopEntryTests
         }
     }
 
+    /// <summary>An unpacked Linux archive's files that the installer touches, in a folder of that name under root.</summary>
+    static string UnpackedGame(string root, string name)
+    {
+        var game = Path.Combine(root, name);
+        Directory.CreateDirectory(Path.Combine(game, "icons"));
+        File.Copy(ReleaseFile("install.sh"), Path.Combine(game, "install.sh"));
+        File.Copy(ReleaseFile("vtb.desktop"), Path.Combine(game, "vtb.desktop"));
+        File.WriteAllBytes(Path.Combine(game, "icons", "vtb-16.png"), [0x89, (byte)'P', (byte)'N', (byte)'G']);
+        File.WriteAllText(Path.Combine(game, "vtb"), "#!/bin/sh\n");
+        File.SetUnixFileMode(Path.Combine(game, "vtb"), (UnixFileMode)0b111_101_101);
+        return game;
+    }
+
     [Fact]
     public void Uninstall_keeps_the_icon_cache_of_other_icons_in_the_same_folder()
     {
@@ -79,13 +86,7 @@ public sealed class DesktopEntryTests
         var root = Directory.CreateTempSubdirectory("vtb-entry-").FullName;
         try
         {
-            var game = Path.Combine(root, "game");
-            Directory.CreateDirectory(Path.Combine(game, "icons"));
-            File.Copy(ReleaseFile("install.sh"), Path.Combine(game, "install.sh"));
-            File.Copy(ReleaseFile("vtb.desktop"), Path.Combine(game, "vtb.desktop"));
-            File.WriteAllBytes(Path.Combine(game, "icons", "vtb-16.png"), [0x89, (byte)'P', (byte)'N', (byte)'G']);
-            File.WriteAllText(Path.Combine(game, "vtb"), "#!/bin/sh\n");
-            File.SetUnixFileMode(Path.Combine(game, "vtb"), (UnixFileMode)0b111_101_101);
+            var game = UnpackedGame(root, "game");
             var home = Path.Combine(root, "home");
             var other = Path.Combine(home, ".local", "share", "icons", "hicolor", "16x16", "apps", "other.png");
             Directory.CreateDirectory(Path.GetDirectoryName(other)!);
