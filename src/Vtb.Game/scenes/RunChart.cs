@@ -143,13 +143,13 @@ public sealed class RunChart : Behaviour
             var area = plots[0].Area;
             targetLine.SetBounds(0, area.Height - goal / (float)top * area.Height - 1, area.Width, 2);
         }
-        targetLabel.Content = TargetText(chapter, days);
+        targetLabel.Content = TargetText(target, days);
     }
 
-    /// <summary>The chapter's target said in words: met, or how many subscribers are still missing.</summary>
-    public static string TargetText(int chapter, List<DayEntry> days)
+    /// <summary>The chapter's target (the one its line is drawn at) said in words: met, or how many are still missing.</summary>
+    public static string TargetText(int? chapterTarget, List<DayEntry> days)
     {
-        if (DayCycle.TargetOf(chapter) is not { } target || days.Count == 0) return "";
+        if (chapterTarget is not { } target || days.Count == 0) return "";
         int now = days[^1].Subscribers;
         return now >= target
             ? "本章目標 " + NumberFormat.N0(target) + " 訂閱：已達成（橫線是目標）"

@@ -106,9 +106,7 @@ public sealed class ChapterSummary : Behaviour
     /// <summary>The chapter's target (in 輕鬆模式 the lowered one): met, or missed by how many subscribers.</summary>
     public static string Verdict(int chapter, int subscribers, bool easy = false)
     {
-        int normal = chapter >= 8 ? 1000000 : DayCycle.TargetOf(chapter) ?? 0;
-        if (normal == 0) return "";
-        int target = RunMode.Scaled(normal, easy);
+        if (DayCycle.JudgedTarget(chapter, easy) is not { } target) return "";
         return subscribers >= target
             ? "目標 " + NumberFormat.N0(target) + " 訂閱：達成！"
             : "目標 " + NumberFormat.N0(target) + " 訂閱：未達成，還差 " + NumberFormat.N0(target - subscribers) + " 訂閱";

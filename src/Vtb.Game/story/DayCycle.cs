@@ -211,7 +211,11 @@ public sealed class DayCycle : Behaviour
     /// 輕鬆模式 the lowered one.
     /// </summary>
     public static bool ChapterPassed(int storySection, int subscribers, bool easy = false) =>
-        storySection > 0 && subscribers >= RunMode.Scaled(storySection >= 8 ? 1000000 : Targets[storySection].Target, easy);
+        JudgedTarget(storySection, easy) is { } target && subscribers >= target;
+
+    /// <summary>The total a chapter's last tally is judged on (1,000,000 from chapter 8 on, in 輕鬆模式 the lowered one); null before chapter 1.</summary>
+    public static int? JudgedTarget(int storySection, bool easy) =>
+        storySection > 0 ? RunMode.Scaled(storySection >= 8 ? 1000000 : Targets[storySection].Target, easy) : null;
 
     /// <summary>This run's mode (its chapter targets).</summary>
     public RunMode Mode => RunMode.Of(World);

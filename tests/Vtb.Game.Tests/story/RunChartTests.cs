@@ -96,7 +96,11 @@ public sealed class RunChartTests : IDisposable
     [InlineData(5, 60000, "本章目標 50,000 訂閱：已達成（橫線是目標）")]
     [InlineData(9, 60000, "")] // free play has no target
     public void The_target_is_said_in_words_met_or_by_how_many_it_is_missed(int chapter, int subscribers, string said) =>
-        Assert.Equal(said, RunChart.TargetText(chapter, [new(chapter, 1, subscribers, 0, 0, 0)]));
+        Assert.Equal(said, RunChart.TargetText(DayCycle.TargetOf(chapter), [new(chapter, 1, subscribers, 0, 0, 0)]));
+
+    [Fact]
+    public void In_the_easier_mode_the_words_say_the_lowered_target_the_line_is_drawn_at() =>
+        Assert.Equal("本章目標 100 訂閱：還差 10（橫線是目標）", RunChart.TargetText(RunMode.Scaled(1000, easy: true), [new(1, 1, 90, 0, 0, 0)]));
 
     [Fact]
     public void A_tally_whose_unit_cannot_be_saved_leaves_neither_the_record_nor_the_chart_ahead()
