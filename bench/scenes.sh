@@ -6,6 +6,7 @@
 #   bench/scenes.sh [SECONDS] [RUNS] [SCENE...]     (scenes: title creation main draw training settings tally stream story)
 #   COLD=1 bench/scenes.sh ...                        (each run a first start: nothing in the cache folder)
 #   CORES=2,3 bench/scenes.sh ...                     (both windows pinned to two processors with taskset)
+#   SIZE=2560x1440 bench/scenes.sh ...                (both windows, and the Xvfb screen, that size)
 # Starts its own Xvfb (1280x720) when DISPLAY is unset; Mesa's llvmpipe draws in software there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -44,8 +45,9 @@ for run in $(seq "$runs"); do
     data="$work/data-$scene-$run"
     mkdir -p "$data"
     [ "$fixture" = - ] || cp "tools/tour-fixtures/$fixture"/*.json "$data/"
-    e=$(${CORES:+taskset -c "$CORES"} dotnet "$empty" --fps-report "$seconds" | grep '^fps')
+    e=$(${CORES:+taskset -c "$CORES"} dotnet "$empty" --fps-report "$seconds" ${SIZE:+--size "$SIZE"} | grep '^fps')
     read -r -a argv <<<"$extra"
+    [ -z "${SIZE:-}" ] || argv+=(--size "$SIZE")
     # COLD=1: every run a first start, with an empty cache folder (art rasterised, sounds synthesised).
     [ -z "${COLD:-}" ] || export XDG_CACHE_HOME="$work/cache-$scene-$run"
     # CORES=2,3: both the empty window and the game pinned to those processors (a two-core machine).
@@ -74,6 +76,7 @@ function field(s, name,   a, n, i) { n = split(s, a, " "); for (i = 1; i < n; i+
   first[s] = first[s] " " field(g, "first-frame"); efirst[s] = efirst[s] " " field(e, "first-frame")
   fratio[s] = fratio[s] " " field(g, "first-frame") / field(e, "first-frame")
   over[s] = over[s] " " field(g, "peak-mib") - field(e, "peak-mib")
+  calls[s] = calls[s] " " field(g, "draw-calls"); mostcalls[s] = mostcalls[s] " " field(g, "most-draw-calls")
 }
 END {
   print ""
@@ -88,6 +91,12 @@ END {
   print "| --- | --: | --: | --: |"
   for (i = 1; i <= k; i++) { s = order[i]
     printf "| %s | %.0f | %.0f | %.0f |\n", s, median(peak[s]), median(epeak[s]), median(over[s]) }
+  # Draw calls: each one a batch sent to the GPU (a texture or clip change ends one).
+  print ""
+  print "| scene | draw calls per frame | most in a frame |"
+  print "| --- | --: | --: |"
+  for (i = 1; i <= k; i++) { s = order[i]
+    printf "| %s | %.1f | %.0f |\n", s, median(calls[s]), median(mostcalls[s]) }
 }' "$results"
 echo ""
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"

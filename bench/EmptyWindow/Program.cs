@@ -5,10 +5,16 @@ using Microsoft.Xna.Framework.Graphics;
 using Vtb.Desktop;
 
 // An empty 1280×720 MonoGame window, vsync off, measured the way the game's host measures itself:
-//   EmptyWindow [--fps-report SECONDS]   prints "fps … frames … seconds … first-frame …" and exits
+//   EmptyWindow [--fps-report SECONDS] [--size WxH]   prints "fps … frames … seconds … first-frame …" and exits
 //   (0 seconds: exits after the first drawn frame).
-double seconds = args.Length == 2 && args[0] == "--fps-report" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-using var game = new EmptyGame(seconds);
+double seconds = 5;
+int width = 1280, height = 720;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    if (args[i] == "--fps-report") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    else if (args[i] == "--size" && args[i + 1].Split('x') is [var w, var h]) (width, height) = (int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture));
+}
+using var game = new EmptyGame(seconds, width, height);
 game.Run();
 
 sealed class EmptyGame : Game
@@ -17,14 +23,14 @@ sealed class EmptyGame : Game
     readonly FrameReport report;
     double firstFrameAt = -1;
 
-    public EmptyGame(double seconds)
+    public EmptyGame(double seconds, int width, int height)
     {
         this.seconds = seconds;
         report = new FrameReport(seconds);
         _ = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -40,7 +46,7 @@ sealed class EmptyGame : Game
             using var self = Process.GetCurrentProcess();
             firstFrameAt = (DateTime.Now - self.StartTime).TotalSeconds;
         }
-        if (report.Frame() || seconds <= 0)
+        if (report.Frame(GraphicsDevice.Metrics.DrawCount) || seconds <= 0)
         {
             Console.WriteLine(report.Line(firstFrameAt));
             Exit();

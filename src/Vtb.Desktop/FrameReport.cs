@@ -17,6 +17,7 @@ public sealed class FrameReport(double seconds)
     long frames, settledFrames;
     long settledBytes = -1, lastBytes;
     long allocatingFrames;
+    long settledDrawCalls, mostDrawCalls;
     TimeSpan settledCpu;
     double worstMs;
     // Kept in a fixed array so that keeping them allocates nothing.
@@ -24,8 +25,8 @@ public sealed class FrameReport(double seconds)
 
     public bool Started => clock.IsRunning;
 
-    /// <summary>Call once per drawn frame; true when the report is due.</summary>
-    public bool Frame()
+    /// <summary>Call once per drawn frame with the frame's draw calls (each one a batch sent to the GPU); true when the report is due.</summary>
+    public bool Frame(long drawCalls)
     {
         if (!clock.IsRunning)
         {
@@ -46,6 +47,8 @@ public sealed class FrameReport(double seconds)
             else
             {
                 settledFrames++;
+                settledDrawCalls += drawCalls;
+                mostDrawCalls = Math.Max(mostDrawCalls, drawCalls);
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 if (now != lastBytes)
                 {
@@ -78,7 +81,7 @@ public sealed class FrameReport(double seconds)
             .Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.At:0.000}s:{a.Bytes}")))
             + (allocatingFrames > firstAllocations.Length ? " …" : "");
         return string.Create(CultureInfo.InvariantCulture,
-            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} allocating-frames-percent {(settledFrames > 0 ? 100.0 * allocatingFrames / settledFrames : 0):0.0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0}")
+            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} allocating-frames-percent {(settledFrames > 0 ? 100.0 * allocatingFrames / settledFrames : 0):0.0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0} draw-calls {(settledFrames > 0 ? (double)settledDrawCalls / settledFrames : 0):0.0} most-draw-calls {mostDrawCalls}")
             + (allocations.Length > 0 ? "\nallocating-frames " + allocations : "");
     }
 }

@@ -54,6 +54,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     Cloud.CloudConnection? cloud;
     Tour? tour;
     FrameReport? fpsReport;
+    // Draw calls of the last frame drawn (the device counts them from one present to the next).
+    long drawCalls;
     readonly Startup startup;
 
     /// <param name="startup">The part of start-up begun on a worker before the window opens; the window waits for it only to draw.</param>
@@ -255,6 +257,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         renderer.Prompts = prompts;
         renderer.Clock = clock.Elapsed.TotalSeconds;
         renderer.Draw(batch, world, box);
+        drawCalls = GraphicsDevice.Metrics.DrawCount;
         base.Draw(gameTime);
         framesDrawn++;
         if (firstFrameAt < 0)
@@ -288,7 +291,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         {
             // With a tour, frames count from the state the tour reached (the stream, say), not from the title.
             fpsReport ??= new FrameReport(options.FpsReport);
-            if (!fpsReport.Frame()) return;
+            if (!fpsReport.Frame(drawCalls)) return;
             Console.WriteLine(fpsReport.Line(firstFrameAt));
             Exit();
         }
