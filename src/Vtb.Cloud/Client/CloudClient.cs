@@ -87,9 +87,10 @@ public sealed class CloudClient : IDisposable
             }
             // Signed out (or signed in anew) while the refresh was on its way: the answer must not bring the
             // old session back, nor write its token into the kept sign-in again.
-            if (!ReferenceEquals(_session, used)) return _session is { } now ? new(now, null) : new(null, NotSignedIn());
             var session = result.Value!.ToSession();
-            SetSession(session);
+            if (Interlocked.CompareExchange(ref _session, session, used) != used)
+                return _session is { } now ? new(now, null) : new(null, NotSignedIn());
+            SessionChanged?.Invoke(session);
             return new(session, null);
         }
         finally
@@ -118,12 +119,17 @@ public sealed class CloudClient : IDisposable
     private CloudResult<CloudUser> UserResult(CloudResult<UserBox> r) =>
         r.Ok ? new(r.Value!.User.ToUser(), null) : new(null, r.Failure);
 
-    /// <summary>Ends the session at the server and here; here it ends even when the server cannot be reached.</summary>
+    /// <summary>
+    /// Ends the session here at once (the kept sign-in goes before anything is sent, so a game closed while the
+    /// server is slow to answer is still signed out), then at the server; here it ends even when the server
+    /// cannot be reached.
+    /// </summary>
     public async Task<CloudResult> SignOutAsync(CancellationToken ct = default)
     {
-        if (_session is null) return CloudResult.Success;
-        var r = await SendAsync<JsonElement>(() => new HttpRequestMessage(HttpMethod.Post, "v1/auth/signout"), true, ct);
-        SetSession(null);
+        var session = Interlocked.Exchange(ref _session, null);
+        if (session is null) return CloudResult.Success;
+        SessionChanged?.Invoke(null);
+        var r = await SendOnceAsync<JsonElement>(() => new HttpRequestMessage(HttpMethod.Post, "v1/auth/signout"), session.AccessToken, ct);
         return r.AsPlain();
     }
 
