@@ -134,6 +134,36 @@ public sealed class FeedbackPosterTests
     }
 
     [Fact]
+    public void A_server_that_takes_the_connection_but_never_answers_says_it_did_not_answer()
+    {
+        // Accepts the connection and reads nothing back: the post waits until the form's time is up.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        try
+        {
+            var (game, poster) = FormAt(new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"));
+            using var _ = game;
+            using var __ = poster;
+
+            Assert.Equal("沒有送出：伺服器沒有回應，請稍後再試一次。你寫的內容還在。", game.Text("contentreply_status"));
+            Assert.Equal("第三章 & 按鈕", game.Text("Content_"));
+            Assert.False(game.Shown("tq"));
+        }
+        finally
+        {
+            silent.Stop();
+            accepting.Wait(TimeSpan.FromSeconds(5));
+            foreach (var c in held) c.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_form_that_takes_the_post_thanks_and_clears()
     {
         using var form = new LocalForm(200);
