@@ -30,7 +30,7 @@ public class TextSizesWindowTests(FullHdXvfbFixture x) : IClassFixture<FullHdXvf
         int X(float canvas) => (int)(left + canvas * scale);
         int Y(float canvas) => (int)(top + canvas * scale);
 
-        // Columns of the goal line's band with dark ink (the text) and with the number's violet (#7C6CF2).
+        // Columns of the goal line's band with dark ink (the text) and with the number's violet (#5A4AD0).
         int firstViolet = -1, lastDarkBefore = -1;
         for (int px = X(900); px < X(1250) && firstViolet < 0; px++)
         {

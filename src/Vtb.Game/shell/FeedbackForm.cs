@@ -7,12 +7,31 @@ namespace Vtb.Game.Shell;
 /// <summary>
 /// The feedback form: the player types a name and a message and sends them to the makers. The post goes
 /// through the host's form poster. The thank-you shows and the fields empty only once the post went
-/// through; a failed or timed-out post keeps what the player wrote and says it was not sent.
+/// through; a failed or timed-out post keeps what the player wrote and says it was not sent, and why: the
+/// server could not be reached, did not answer in time, or answered and refused (then how long to wait, when
+/// it said).
 /// </summary>
 public sealed class FeedbackForm : Behaviour
 {
     public const string Sending = "送出中…";
-    public const string NotSent = "沒有送出：無法連線到伺服器，請稍後再試一次。你寫的內容還在。";
+    public const string NotReached = "沒有送出：無法連線到伺服器，請檢查網路後再試一次。你寫的內容還在。";
+    public const string NoAnswer = "沒有送出：伺服器沒有回應，請稍後再試一次。你寫的內容還在。";
+    const string Kept = "再試一次。你寫的內容還在。";
+
+    /// <summary>The server answered with an error: it is up, so trying later is what helps.</summary>
+    public static string Refused(TimeSpan? wait) => "沒有送出：伺服器暫時無法收下，請" + Later(wait) + Kept;
+
+    /// <summary>The server's limit on posts (429) was reached.</summary>
+    public static string TooMany(TimeSpan? wait) => "沒有送出：送出太頻繁了，請" + Later(wait) + Kept;
+
+    /// <summary>"稍後", or the wait the server asked for, rounded up: "30 秒後", "2 分鐘後", "1 小時後".</summary>
+    static string Later(TimeSpan? wait)
+    {
+        if (wait is not { } w || w <= TimeSpan.Zero) return "稍後";
+        if (w.TotalSeconds < 60) return $" {Math.Ceiling(w.TotalSeconds):0} 秒後";
+        if (w.TotalMinutes < 60) return $" {Math.Ceiling(w.TotalMinutes):0} 分鐘後";
+        return $" {Math.Ceiling(w.TotalHours):0} 小時後";
+    }
 
     public const string NameField = "entry.392764627";
     public const string MessageField = "entry.521362673";
@@ -61,12 +80,22 @@ public sealed class FeedbackForm : Behaviour
         view.ThanksPanel.SetAsLastSibling();
     }
 
-    void Failed()
+    void Failed(string why)
     {
         posting = false;
-        ShowStatus(NotSent);
+        ShowStatus(why);
         ChecksendButton();
     }
+
+    /// <summary>What the player is told about a post that failed with this error.</summary>
+    static string Why(Exception? error) => error switch
+    {
+        FormRefusedException { Status: 429 } limit => TooMany(limit.RetryAfter),
+        FormRefusedException refused => Refused(refused.RetryAfter),
+        // The poster's own time limit: the server took the connection but never answered.
+        TimeoutException or OperationCanceledException => NoAnswer,
+        _ => NotReached,
+    };
 
     IEnumerator Post(string name, string message)
     {
@@ -75,7 +104,7 @@ public sealed class FeedbackForm : Behaviour
         if (poster == null)
         {
             Log.Log("意見回饋沒有送出：沒有設定表單服務");
-            Failed();
+            Failed(NotReached);
             yield break;
         }
         posting = true;
@@ -91,7 +120,7 @@ public sealed class FeedbackForm : Behaviour
         catch (Exception ex)
         {
             Log.Warning("意見回饋送出失敗：" + ex.Message);
-            Failed();
+            Failed(Why(ex));
             yield break;
         }
         double giveUp = Time.UnscaledTime + TimeoutSeconds;
@@ -102,12 +131,13 @@ public sealed class FeedbackForm : Behaviour
             // The poster may still end later; its outcome is of no interest, but a fault must not go unobserved.
             _ = task.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
             Log.Warning("意見回饋送出逾時");
-            Failed();
+            Failed(NoAnswer);
         }
         else if (task.IsFaulted || task.IsCanceled)
         {
-            Log.Warning("意見回饋送出失敗：" + task.Exception?.GetBaseException().Message);
-            Failed();
+            var error = task.Exception?.GetBaseException();
+            Log.Warning("意見回饋送出失敗：" + (error?.Message ?? "已取消"));
+            Failed(Why(error ?? new OperationCanceledException()));
         }
         else
         {

@@ -41,17 +41,20 @@ public sealed class DayCycle : Behaviour
     /// <summary>A line's new total in the day's tally (its value before the tally plus the day's growth).</summary>
     public int TallyTotal(TallyLine line) => tallyTotals[(int)line];
 
+    /// <summary>The colour of a chapter target's number, the deepened violet that stays readable on the day card.</summary>
+    public const string TargetNumberColour = "#5A4AD0";
+
     static readonly (int Target, string Text)[] Targets =
     [
         (0, ""),
-        (1000, "在剩餘天數必須達到 <color=#5A4AD0>1000</color> 訂閱。"),
-        (5000, "在剩餘天數必須達到 <color=#5A4AD0>5,000</color> 訂閱。"),
-        (10000, "在剩餘天數必須達到 <color=#5A4AD0>10,000</color> 訂閱。"),
-        (20000, "在剩餘天數必須達到 <color=#5A4AD0>20,000</color> 訂閱。"),
-        (50000, "在剩餘天數必須達到 <color=#5A4AD0>50,000</color> 訂閱。"),
-        (100000, "在剩餘天數必須達到 <color=#5A4AD0>100,000</color> 訂閱。"),
-        (500000, "在剩餘天數必須達到 <color=#5A4AD0>500,000</color> 訂閱。"),
-        (1000000, "在剩餘天數必須達到 <color=#5A4AD0>1,000,000</color> 訂閱。"),
+        (1000, $"在剩餘天數必須達到 <color={TargetNumberColour}>1000</color> 訂閱。"),
+        (5000, $"在剩餘天數必須達到 <color={TargetNumberColour}>5,000</color> 訂閱。"),
+        (10000, $"在剩餘天數必須達到 <color={TargetNumberColour}>10,000</color> 訂閱。"),
+        (20000, $"在剩餘天數必須達到 <color={TargetNumberColour}>20,000</color> 訂閱。"),
+        (50000, $"在剩餘天數必須達到 <color={TargetNumberColour}>50,000</color> 訂閱。"),
+        (100000, $"在剩餘天數必須達到 <color={TargetNumberColour}>100,000</color> 訂閱。"),
+        (500000, $"在剩餘天數必須達到 <color={TargetNumberColour}>500,000</color> 訂閱。"),
+        (1000000, $"在剩餘天數必須達到 <color={TargetNumberColour}>1,000,000</color> 訂閱。"),
     ];
 
     public const string FreePlayText = "接下來也請以成為了不起的Vtuber為目標前進吧。";

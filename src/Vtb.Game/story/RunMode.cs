@@ -98,6 +98,6 @@ public sealed class RunMode
     public string TargetText(int storySection, string normalText)
     {
         if (!Easy || TargetOf(storySection) is not { } t) return normalText;
-        return "【" + EasyName + "】在剩餘天數必須達到 <color=#7C6CF2>" + NumberFormat.N0(t) + "</color> 訂閱。";
+        return "【" + EasyName + "】在剩餘天數必須達到 <color=" + DayCycle.TargetNumberColour + ">" + NumberFormat.N0(t) + "</color> 訂閱。";
     }
 }

@@ -1,3 +1,5 @@
+using Vtb.Engine;
+
 namespace Vtb.Game.Story;
 
 /// <summary>The beginner tip pages of each area, with the game's real numbers.</summary>
@@ -31,6 +33,9 @@ public static class TipPages
             new("你的主播", "主畫面中央就是你的 Vtuber。左上角是名字與能力，上方是訂閱、資金、V點數與今天剩下的體力（每天 5 點）。"),
             new("一章十五天", "每一章有 15 天。結束今天時會結算訂閱、觀看、廣告收入與 V點數的成長。第一章的目標是 1,000 訂閱，之後是 5,000、10,000……最後是 1,000,000。"),
             new("沒達標會怎樣？", "第 15 天結束時如果訂閱數沒有達到目標就會遊戲結束。不過資金、V點數、五項能力與技能都會保留，下一次會走得更快。"),
+            new(RunMode.EasyName, "建立主播、確認名字時可以打開「" + RunMode.EasyName + "」：每一章的訂閱目標降為一成，例如第一章只要 "
+                + NumberFormat.N0(RunMode.Scaled(DayCycle.TargetOf(1)!.Value, easy: true)) + " 訂閱，其他規則都不變。主畫面的目標前會標示【" + RunMode.EasyName
+                + "】；每次開始新的一輪（重新開始或遊戲結束後）都可以重新選擇。"),
             new("技能與抽卡", "用 V點數（一次 1,300 點、十連 10,000 點）或資金（一次 13,000、十連 99,999）抽技能，裝備在六個技能欄裡，每次直播都會生效。抽卡機率在抽卡畫面上都看得到。"),
         ]),
     ];

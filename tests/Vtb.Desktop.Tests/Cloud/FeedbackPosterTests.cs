@@ -19,7 +19,7 @@ public sealed class FeedbackPosterTests
         return port;
     }
 
-    /// <summary>A form on 127.0.0.1 that answers every post with one status and keeps the bodies it got.</summary>
+    /// <summary>A form on 127.0.0.1 that answers every post with one status (and Retry-After, if given) and keeps the bodies it got.</summary>
     sealed class LocalForm : IDisposable
     {
         readonly HttpListener listener = new();
@@ -27,7 +27,7 @@ public sealed class FeedbackPosterTests
         public List<string> Bodies { get; } = [];
         public Uri Address { get; }
 
-        public LocalForm(int status)
+        public LocalForm(int status, string? retryAfter = null)
         {
             Address = new Uri($"http://127.0.0.1:{FreePort()}/");
             listener.Prefixes.Add(Address.ToString());
@@ -45,7 +45,7 @@ public sealed class FeedbackPosterTests
                         lock (Bodies) Bodies.Add(context.Request.Url!.AbsolutePath + "?" + body);
                     }
                     context.Response.StatusCode = status;
-                    if (status == 429) context.Response.AddHeader("Retry-After", "60");
+                    if (retryAfter != null) context.Response.AddHeader("Retry-After", retryAfter);
                     context.Response.Close();
                 }
             });
@@ -86,20 +86,30 @@ public sealed class FeedbackPosterTests
         return (game, poster);
     }
 
-    public static TheoryData<int> Refusals => [500, 503, 429, 404];
+    /// <summary>Status, Retry-After ("+2m": a date two minutes ahead), and what the form says.</summary>
+    public static TheoryData<int, string?, string> Refusals => new()
+    {
+        { 500, null, "沒有送出：伺服器暫時無法收下，請稍後再試一次。你寫的內容還在。" },
+        { 503, "5", "沒有送出：伺服器暫時無法收下，請 5 秒後再試一次。你寫的內容還在。" },
+        { 404, null, "沒有送出：伺服器暫時無法收下，請稍後再試一次。你寫的內容還在。" },
+        { 429, "60", "沒有送出：送出太頻繁了，請 1 分鐘後再試一次。你寫的內容還在。" },
+        { 429, "+2m", "沒有送出：送出太頻繁了，請 2 分鐘後再試一次。你寫的內容還在。" },
+        { 429, null, "沒有送出：送出太頻繁了，請稍後再試一次。你寫的內容還在。" },
+    };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_form_that_refuses_the_post_keeps_the_words_and_says_not_sent(int status)
+    public void A_form_that_refuses_the_post_keeps_the_words_and_says_why_and_how_long_to_wait(int status, string? retryAfter, string said)
     {
-        using var form = new LocalForm(status);
+        if (retryAfter == "+2m") retryAfter = DateTimeOffset.UtcNow.AddMinutes(2).ToString("R");
+        using var form = new LocalForm(status, retryAfter);
         var (game, poster) = FormAt(form.Address);
         using var _ = game;
         using var __ = poster;
 
         // The post did reach the form (so this is the answer's status at work, not a lost connection).
         Assert.Single(form.Bodies);
-        Assert.Equal(FeedbackForm.NotSent, game.Text("contentreply_status"));
+        Assert.Equal(said, game.Text("contentreply_status"));
         Assert.Equal("小鈴", game.Text("Name_"));
         Assert.Equal("第三章 & 按鈕", game.Text("Content_"));
         Assert.False(game.Shown("tq"));
@@ -116,11 +126,41 @@ public sealed class FeedbackPosterTests
         using var _ = game;
         using var __ = poster;
 
-        Assert.Equal(FeedbackForm.NotSent, game.Text("contentreply_status"));
+        Assert.Equal("沒有送出：無法連線到伺服器，請檢查網路後再試一次。你寫的內容還在。", game.Text("contentreply_status"));
         Assert.Equal("小鈴", game.Text("Name_"));
         Assert.Equal("第三章 & 按鈕", game.Text("Content_"));
         Assert.False(game.Shown("tq"));
         Assert.False(game.Log.Contains("意見回饋已送出"));
+    }
+
+    [Fact]
+    public void A_server_that_takes_the_connection_but_never_answers_says_it_did_not_answer()
+    {
+        // Accepts the connection and reads nothing back: the post waits until the form's time is up.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        try
+        {
+            var (game, poster) = FormAt(new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"));
+            using var _ = game;
+            using var __ = poster;
+
+            Assert.Equal("沒有送出：伺服器沒有回應，請稍後再試一次。你寫的內容還在。", game.Text("contentreply_status"));
+            Assert.Equal("第三章 & 按鈕", game.Text("Content_"));
+            Assert.False(game.Shown("tq"));
+        }
+        finally
+        {
+            silent.Stop();
+            accepting.Wait(TimeSpan.FromSeconds(5));
+            foreach (var c in held) c.Dispose();
+        }
     }
 
     [Fact]

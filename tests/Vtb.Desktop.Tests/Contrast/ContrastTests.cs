@@ -13,10 +13,12 @@ public class ContrastTests
 {
     static string Repo => XvfbFixture.RepoRoot();
 
-    static HeadlessGame Open(int scene, string dataDir)
+    static HeadlessGame Open(int scene, string dataDir, bool easy = false)
     {
         foreach (var f in Directory.GetFiles(Path.Combine(Repo, "tools", "tour-fixtures", "midrun")))
             File.Copy(f, Path.Combine(dataDir, Path.GetFileName(f)), overwrite: true);
+        // 輕鬆模式 has lines of its own (the day card's target says so in its own words).
+        if (easy) File.WriteAllText(Path.Combine(dataDir, Vtb.Game.Story.RunMode.FileName), Vtb.Game.Story.RunMode.Json(true));
         var game = new HeadlessGame(w => GameScenes.Register(w), seed: 5, dataDir: dataDir);
         game.Load(scene);
         game.RunFor(3f);
@@ -63,15 +65,18 @@ public class ContrastTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(5)]
-    public void Every_text_of_the_scene_and_its_panels_is_readable(int scene)
+    [InlineData(2, true)]
+    public void Every_text_of_the_scene_and_its_panels_is_readable(int scene, bool easy = false)
     {
         var dir = Directory.CreateTempSubdirectory("vtb-contrast-");
         try
         {
-            using var game = Open(scene, dir.FullName);
+            using var game = Open(scene, dir.FullName, easy);
+            if (easy) Assert.StartsWith("【" + Vtb.Game.Story.RunMode.EasyName + "】", game.Text("left_target"));
             var walk = new ContrastWalk(Path.Combine(Repo, "assets", "art"));
-            walk.Walk(game.World, "scene " + scene);
-            WalkPanels(walk, game.World, game.World.Scene!.Root, "scene " + scene, 1);
+            string where = "scene " + scene + (easy ? " (" + Vtb.Game.Story.RunMode.EasyName + ")" : "");
+            walk.Walk(game.World, where);
+            WalkPanels(walk, game.World, game.World.Scene!.Root, where, 1);
             Assert.True(walk.TextsMeasured > 10, $"only {walk.TextsMeasured} texts were measured");
             // One line per pair of colours, with its first text, so a palette fault reads once.
             var pairs = walk.Failures.GroupBy(f => (f.Colour, f.Behind)).OrderBy(p => p.Min(f => f.Ratio))

@@ -78,11 +78,18 @@ public class FeedbackFormTests
         Assert.False(g.Shown(FeedbackPanel.PanelName));
     }
 
-    public static TheoryData<string> Failures => ["timeout", "fault", "no service"];
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "timeout", FeedbackForm.NoAnswer },
+        { "fault", FeedbackForm.NotReached },
+        { "no service", FeedbackForm.NotReached },
+        { "500", "沒有送出：伺服器暫時無法收下，請稍後再試一次。你寫的內容還在。" },
+        { "429", "沒有送出：送出太頻繁了，請 1 分鐘後再試一次。你寫的內容還在。" },
+    };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_post_that_does_not_go_through_keeps_the_message_and_says_it_was_not_sent(string failure)
+    public void A_post_that_does_not_go_through_keeps_the_message_and_says_why_it_was_not_sent(string failure, string said)
     {
         var poster = new RecordingPoster { Hold = new TaskCompletionSource() };
         using var g = Game(failure == "no service" ? null : poster);
@@ -98,19 +105,41 @@ public class FeedbackFormTests
             Assert.True(poster.LastToken.IsCancellationRequested);
             Assert.True(g.Log.Contains("意見回饋送出逾時"));
         }
-        else if (failure == "fault")
+        else if (failure == "no service") Assert.True(g.Log.Contains("意見回饋沒有送出"));
+        else
         {
-            poster.Hold.SetException(new HttpRequestException("connection refused"));
+            poster.Hold.SetException(failure switch
+            {
+                "500" => new FormRefusedException(500),
+                "429" => new FormRefusedException(429, TimeSpan.FromSeconds(60)),
+                _ => new HttpRequestException("connection refused"),
+            });
             g.Step();
             Assert.True(g.Log.Contains("意見回饋送出失敗"));
         }
-        else Assert.True(g.Log.Contains("意見回饋沒有送出"));
 
         Assert.False(g.Shown("tq"));
-        Assert.Equal(FeedbackForm.NotSent, g.Text("contentreply_status"));
+        Assert.Equal(said, g.Text("contentreply_status"));
         Assert.Equal("小鈴", g.Text("Name_"));
         Assert.Equal("很好玩", g.Text("Content_"));
         // The player can try again with the same words.
         Assert.True(g.Find<Button>("sendbut").Interactable);
+    }
+
+    [Theory]
+    [InlineData(null, "稍後")]
+    [InlineData(0.0, "稍後")]
+    [InlineData(0.2, " 1 秒後")]
+    [InlineData(30.0, " 30 秒後")]
+    [InlineData(59.5, " 60 秒後")]
+    [InlineData(60.0, " 1 分鐘後")]
+    [InlineData(61.0, " 2 分鐘後")]
+    [InlineData(3600.0, " 1 小時後")]
+    [InlineData(5400.0, " 2 小時後")]
+    public void A_refusal_says_how_long_to_wait_when_the_server_said_rounded_up(double? seconds, string later)
+    {
+        TimeSpan? wait = seconds is { } s ? TimeSpan.FromSeconds(s) : null;
+        Assert.Equal("沒有送出：送出太頻繁了，請" + later + "再試一次。你寫的內容還在。", FeedbackForm.TooMany(wait));
+        Assert.Equal("沒有送出：伺服器暫時無法收下，請" + later + "再試一次。你寫的內容還在。", FeedbackForm.Refused(wait));
     }
 }

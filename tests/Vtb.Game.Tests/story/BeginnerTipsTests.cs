@@ -161,6 +161,30 @@ public sealed class BeginnerTipsTests
         Assert.True(w.Game.Shown("tips_角色_page0"));
     }
 
+    [Fact]
+    public void The_character_help_tells_what_easy_mode_lowers_and_where_it_is_chosen()
+    {
+        using var w = new MainWorld(new PlayerDefaults
+        {
+            StorySection = 1, BeginnerTips直播 = 1, BeginnerTips剪輯 = 1, BeginnerTips訓練 = 1, BeginnerTips角色 = 1,
+        });
+        Assert.True(w.Game.Click("main_help"));
+        Assert.True(w.Game.Click("tips_pick_角色"));
+        string? body = null;
+        for (int i = 0; w.Game.Shown("tips_角色") && i < 20; i++)
+        {
+            if (w.Game.Shown($"tips_角色_page{i}") && w.Game.Text($"tips_角色_page{i}_title") == RunMode.EasyName)
+                body = w.Game.Text($"tips_角色_page{i}_body");
+            Assert.True(w.Game.Click("tips_角色_next"));
+        }
+        Assert.NotNull(body);
+        // Chapter 1's target as an easy run asks for it, the dialog it is chosen in, and the main screen's mark.
+        Assert.Equal(100, RunMode.Scaled(DayCycle.TargetOf(1)!.Value, easy: true));
+        Assert.Contains("第一章只要 100 訂閱", body);
+        Assert.Contains("確認名字", body);
+        Assert.Contains("【" + RunMode.EasyName + "】", body);
+    }
+
     [Theory]
     [InlineData("角色", 3)]
     [InlineData("直播", 0)]
