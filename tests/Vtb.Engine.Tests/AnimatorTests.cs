@@ -45,6 +45,23 @@ public class AnimatorTests
     }
 
     [Theory]
+    [InlineData(false, true, 1f, 36, "show")]   // paused: a game-time animator waits
+    [InlineData(true, true, 1f, 36, "shown")]   // a real-time one runs on
+    [InlineData(false, false, 3f, 12, "shown")] // sped up, 0.2 real seconds are 0.6 of game time
+    [InlineData(true, false, 3f, 12, "show")]   // real time is not sped up
+    public void A_real_time_animator_runs_on_real_seconds_whatever_the_game_time_does(bool realTime, bool paused, float speed, int frames, string after)
+    {
+        var (game, anim, _) = Transition();
+        using var _g = game;
+        anim.RealTime = realTime;
+        game.World.Time.Paused = paused;
+        game.World.Time.TimeScale = speed;
+        anim.SetTrigger("show"); // a state of 0.5 s
+        game.Step(frames, 1 / 60f);
+        Assert.Equal(after, anim.CurrentState);
+    }
+
+    [Theory]
     [InlineData("shwo", true, "trigger")]
     [InlineData("show", false, null)]
     [InlineData("close", false, null)]

@@ -110,6 +110,12 @@ public sealed class Animator : Behaviour
     readonly HashSet<int> fired = [];
 
     public string CurrentState => current?.Name ?? "";
+
+    /// <summary>
+    /// Runs on real seconds: on while the game's time is paused or sped up (a screen transition must finish
+    /// under a dialog that pauses the game, not stay half-drawn behind it).
+    /// </summary>
+    public bool RealTime { get; set; }
     /// <summary>Time in the current state divided by its length (above 1 once it has run through).</summary>
     public float NormalizedTime => current == null || current.Length <= 0 ? 1f : stateTime / current.Length;
 

@@ -171,7 +171,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < animators.Count; i++)
             {
                 var a = animators[i];
-                if (!a.Node.IsDestroyed && a.Enabled) GuardAdvance(a, dt);
+                if (!a.Node.IsDestroyed && a.Enabled) GuardAdvance(a, a.RealTime ? Time.UnscaledDeltaTime : dt);
             }
 
             ApplyDestroys();

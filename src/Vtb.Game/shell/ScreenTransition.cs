@@ -40,6 +40,8 @@ public static class ScreenTransition
         cover.SetActive(false);
 
         var anim = holder.AddBehaviour<Animator>();
+        // Opened in a scene's first moment, the settings pause the game: the cover still lifts behind them.
+        anim.RealTime = true;
         anim.State("idle").Hide(cover, 0);
         anim.State("show", CoverSeconds).Show(cover).Fade(0, 1, cover).Move(-World.CanvasWidth, 0, 0, 0, band, ease: Ease.OutQuad).Then("covered");
         anim.State("covered").Show(cover);

@@ -267,4 +267,17 @@ public sealed class SettingsAndSoundTests : IDisposable
         g.Click("settings_gear");
         Assert.Empty(g.Audio.OneShots);
     }
+    [Fact]
+    public void Settings_opened_while_a_screen_uncovers_let_the_cover_lift_behind_them()
+    {
+        using var w = new Vtb.Game.Tests.Scenes.MainWorld();
+        w.DismissTips();
+        Assert.Equal("close", w.Game.AnimState(ScreenTransition.NodeName));
+        w.Game.World.HandleEscape(); // Esc in the screen's first moment opens the settings, which pause the game
+        Assert.True(w.Game.World.FindObjectOfType<SettingsPanel>()!.IsOpen);
+        Assert.True(w.Game.World.Time.Paused);
+        w.Game.Step(40, 1 / 60f);
+        Assert.Equal("idle", w.Game.AnimState(ScreenTransition.NodeName));
+        Assert.False(w.Game.Shown(ScreenTransition.NodeName + "_cover"));
+    }
 }
