@@ -13,18 +13,21 @@ public class OverdrawWindowTests(XvfbFixture x) : IClassFixture<XvfbFixture>
 {
     const double MostScreens = 2.5;
 
-    public static TheoryData<string, string> Screens() => new()
+    public static TheoryData<string, string?, string> Screens() => new()
     {
-        { "title", "--scene 0" },
-        { "main", "--scene 2" },
-        { "draw", "--scene 2 --click main_gatcha" },
+        { "title", "midrun", "--scene 0" },
+        { "creation", null, "--scene 1" },
+        { "main", "midrun", "--scene 2" },
+        { "draw", "midrun", "--scene 2 --click main_gatcha" },
+        // The dialog's opaque card over the whole main screen: what lies under it is not drawn.
+        { "training", "midrun", "--scene 2 --click main_training" },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void A_settled_screen_draws_at_most_two_and_a_half_screens_of_pixels(string screen, string args)
+    public void A_settled_screen_draws_at_most_two_and_a_half_screens_of_pixels(string screen, string? fixture, string args)
     {
-        using var run = x.RunForReport("midrun", null, [.. args.Split(' '), "--fps-report", "2"]);
+        using var run = x.RunForReport(fixture, null, [.. args.Split(' '), "--fps-report", "2"]);
         Assert.True(run.ExitCode == 0, run.Output);
         var report = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
         Assert.True(report != null, $"{screen}: no report\n{run.Output}");

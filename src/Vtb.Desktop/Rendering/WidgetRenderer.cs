@@ -200,7 +200,8 @@ public sealed class WidgetRenderer : IDisposable
 
     /// <summary>
     /// A plain panel or button drawn fully opaque: the part inside its rounded corners, shrunk to whole
-    /// target pixels, hides whatever was drawn before it there.
+    /// target pixels, hides whatever was drawn before it there (whole nodes for <see cref="Hidden"/>, quads
+    /// cut in the batch).
     /// </summary>
     void FindOccluder(int at, Node node, RectangleF rect, float scale, float alpha)
     {
@@ -216,7 +217,20 @@ public sealed class WidgetRenderer : IDisposable
         var (cl, ct) = box.ToCanvas(l, t);
         var (cr, cb) = box.ToCanvas(r, btm);
         occluders.Add((at, new RectangleF(cl, ct, cr - cl, cb - ct)));
-        batch.Cuts.AddCard(2 * at + 1, new PixelRect((int)l, (int)t, (int)r, (int)btm));
+        // For the quads under it the card is a cross: its straight sides are opaque up to their last two pixels.
+        float side = 2f / box.Scale;
+        AddCard(2 * at + 1, new RectangleF(rect.X + side, inner.Y, rect.Width - 2 * side, inner.Height));
+        AddCard(2 * at + 1, new RectangleF(inner.X, rect.Y + side, inner.Width, rect.Height - 2 * side));
+    }
+
+    /// <summary>A card's opaque part in canvas pixels, inside the clip, as the whole target pixels inside it.</summary>
+    void AddCard(int drawOrder, RectangleF part)
+    {
+        var r = part.Intersect(currentClip);
+        var (x0, y0) = box.ToWindow(r.X, r.Y);
+        var (x1, y1) = box.ToWindow(r.Right, r.Bottom);
+        var hole = new PixelRect((int)MathF.Ceiling(x0), (int)MathF.Ceiling(y0), (int)MathF.Floor(x1), (int)MathF.Floor(y1));
+        if (!hole.IsEmpty) batch.Cuts.AddCard(drawOrder, hole);
     }
 
     // How far a widget's own drawing can reach past its rectangle: shadows, a slider's knob, a text's glyphs.
