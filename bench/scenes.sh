@@ -93,7 +93,7 @@ END {
   for (i = 1; i <= k; i++) { s = order[i]
     printf "| %s | %.0f | %.0f | %.0f |\n", s, median(peak[s]), median(epeak[s]), median(over[s]) }
   # Draw calls: each one a batch sent to the GPU (a texture change ends one). Overdraw: the target pixels the
-  # widget tree's quads covered per frame, after clipping and culling, in window areas.
+  # quads of the widget tree covered per frame, after clipping and culling, in window areas.
   print ""
   print "| scene | draw calls per frame | most in a frame | overdraw (screens) |"
   print "| --- | --: | --: | --: |"
