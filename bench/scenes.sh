@@ -77,6 +77,7 @@ function field(s, name,   a, n, i) { n = split(s, a, " "); for (i = 1; i < n; i+
   fratio[s] = fratio[s] " " field(g, "first-frame") / field(e, "first-frame")
   over[s] = over[s] " " field(g, "peak-mib") - field(e, "peak-mib")
   calls[s] = calls[s] " " field(g, "draw-calls"); mostcalls[s] = mostcalls[s] " " field(g, "most-draw-calls")
+  overdraw[s] = overdraw[s] " " field(g, "overdraw")
 }
 END {
   print ""
@@ -91,12 +92,13 @@ END {
   print "| --- | --: | --: | --: |"
   for (i = 1; i <= k; i++) { s = order[i]
     printf "| %s | %.0f | %.0f | %.0f |\n", s, median(peak[s]), median(epeak[s]), median(over[s]) }
-  # Draw calls: each one a batch sent to the GPU (a texture or clip change ends one).
+  # Draw calls: each one a batch sent to the GPU (a texture change ends one). Overdraw: the target pixels the
+  # quads of the widget tree covered per frame, after clipping and culling, in window areas.
   print ""
-  print "| scene | draw calls per frame | most in a frame |"
-  print "| --- | --: | --: |"
+  print "| scene | draw calls per frame | most in a frame | overdraw (screens) |"
+  print "| --- | --: | --: | --: |"
   for (i = 1; i <= k; i++) { s = order[i]
-    printf "| %s | %.1f | %.0f |\n", s, median(calls[s]), median(mostcalls[s]) }
+    printf "| %s | %.1f | %.0f | %.2f |\n", s, median(calls[s]), median(mostcalls[s]), median(overdraw[s]) }
 }' "$results"
 echo ""
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -7,7 +7,8 @@ namespace Vtb.Desktop;
 /// The figures of <c>--fps-report</c>: frames per second from the state measured, and — leaving out the
 /// first second, where a scene still builds, rasterises and warms up — the worst frame and the bytes the
 /// main thread allocates per frame, with a second line naming the first frames that allocated (when any
-/// did) and how much. Peak memory is the process's resident high-water mark.
+/// did) and how much. Peak memory is the process's resident high-water mark. Overdraw is the target pixels
+/// the widget tree's quads covered (after clipping and culling) per frame, in window areas.
 /// </summary>
 public sealed class FrameReport(double seconds)
 {
@@ -18,6 +19,7 @@ public sealed class FrameReport(double seconds)
     long settledBytes = -1, lastBytes;
     long allocatingFrames;
     long settledDrawCalls, mostDrawCalls;
+    double settledOverdraw;
     TimeSpan settledCpu;
     double worstMs;
     // Kept in a fixed array so that keeping them allocates nothing.
@@ -25,8 +27,11 @@ public sealed class FrameReport(double seconds)
 
     public bool Started => clock.IsRunning;
 
-    /// <summary>Call once per drawn frame with the frame's draw calls (each one a batch sent to the GPU); true when the report is due.</summary>
-    public bool Frame(long drawCalls)
+    /// <summary>
+    /// Call once per drawn frame with the frame's draw calls (each one a batch sent to the GPU) and its overdraw
+    /// (pixels drawn ÷ window pixels); true when the report is due.
+    /// </summary>
+    public bool Frame(long drawCalls, double overdraw = 0)
     {
         if (!clock.IsRunning)
         {
@@ -48,6 +53,7 @@ public sealed class FrameReport(double seconds)
             {
                 settledFrames++;
                 settledDrawCalls += drawCalls;
+                settledOverdraw += overdraw;
                 mostDrawCalls = Math.Max(mostDrawCalls, drawCalls);
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 if (now != lastBytes)
@@ -81,7 +87,7 @@ public sealed class FrameReport(double seconds)
             .Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.At:0.000}s:{a.Bytes}")))
             + (allocatingFrames > firstAllocations.Length ? " …" : "");
         return string.Create(CultureInfo.InvariantCulture,
-            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} allocating-frames-percent {(settledFrames > 0 ? 100.0 * allocatingFrames / settledFrames : 0):0.0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0} draw-calls {(settledFrames > 0 ? (double)settledDrawCalls / settledFrames : 0):0.0} most-draw-calls {mostDrawCalls}")
+            $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} allocating-frames-percent {(settledFrames > 0 ? 100.0 * allocatingFrames / settledFrames : 0):0.0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0} draw-calls {(settledFrames > 0 ? (double)settledDrawCalls / settledFrames : 0):0.0} most-draw-calls {mostDrawCalls} overdraw {(settledFrames > 0 ? settledOverdraw / settledFrames : 0):0.00}")
             + (allocations.Length > 0 ? "\nallocating-frames " + allocations : "");
     }
 }

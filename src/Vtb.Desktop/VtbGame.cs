@@ -26,6 +26,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     World world = null!;
     MonoGameAudio audio = null!;
     SpriteBatch batch = null!;
+    QuadBatch quads = null!;
     TextureCache textures = null!;
     Fonts fonts = null!;
     WidgetRenderer renderer = null!;
@@ -56,6 +57,8 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     FrameReport? fpsReport;
     // Draw calls of the last frame drawn (the device counts them from one present to the next).
     long drawCalls;
+    // Target pixels the widget tree's quads covered in the last frame, in window areas.
+    double overdraw;
     readonly Startup startup;
 
     /// <param name="startup">The part of start-up begun on a worker before the window opens; the window waits for it only to draw.</param>
@@ -123,6 +126,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     {
         var assets = DesktopPlatform.AssetsFolder();
         batch = new SpriteBatch(GraphicsDevice);
+        quads = new QuadBatch(GraphicsDevice);
         // The worker's raster cache, which holds the first scene's pictures read ahead.
         textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"), startup.RasterCache);
         // The world, its scene, fonts and sounds were made on the worker while the window opened.
@@ -256,8 +260,9 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         pad.Prompts(prompts);
         renderer.Prompts = prompts;
         renderer.Clock = clock.Elapsed.TotalSeconds;
-        renderer.Draw(batch, world, box);
+        renderer.Draw(quads, world, box);
         drawCalls = GraphicsDevice.Metrics.DrawCount;
+        overdraw = quads.Fragments / Math.Max(1.0, (double)pp.BackBufferWidth * pp.BackBufferHeight);
         base.Draw(gameTime);
         framesDrawn++;
         if (firstFrameAt < 0)
@@ -291,7 +296,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         {
             // With a tour, frames count from the state the tour reached (the stream, say), not from the title.
             fpsReport ??= new FrameReport(options.FpsReport);
-            if (!fpsReport.Frame(drawCalls)) return;
+            if (!fpsReport.Frame(drawCalls, overdraw)) return;
             Console.WriteLine(fpsReport.Line(firstFrameAt));
             Exit();
         }
@@ -309,7 +314,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(SceneBars.Dark);
         bars.Draw(batch, world, Letterbox.Fit(w, h), w, h);
-        renderer.Draw(batch, world, Letterbox.Fit(w, h), target);
+        renderer.Draw(quads, world, Letterbox.Fit(w, h), target);
         GraphicsDevice.SetRenderTarget(null);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -423,6 +428,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         textures?.Dispose();
         fonts?.Dispose();
         batch?.Dispose();
+        quads?.Dispose();
         base.UnloadContent();
     }
 }

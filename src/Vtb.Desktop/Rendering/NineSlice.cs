@@ -23,7 +23,7 @@ public sealed class NineSlice(Texture2D texture, int cornerTexels, float cornerC
     /// scaled by an animation keeps its texture). With <paramref name="skipCoveredCentre"/> the middle is left out
     /// when the corners are whole: something opaque is drawn over it next.
     /// </summary>
-    public void Draw(SpriteBatch batch, RectangleF r, Color colour, float cornerScale = 1f, bool skipCoveredCentre = false)
+    public void Draw(QuadBatch batch, RectangleF r, Color colour, float cornerScale = 1f, bool skipCoveredCentre = false)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         float c = MathF.Min(CornerCanvas * cornerScale, MathF.Min(r.Width, r.Height) / 2f);
@@ -51,7 +51,7 @@ public sealed class NineSlice(Texture2D texture, int cornerTexels, float cornerC
         if (centre && mw > 0 && mh > 0) Part(batch, x1, y1, mw, mh, t, t, m, m, colour);
     }
 
-    void Part(SpriteBatch batch, float x, float y, float w, float h, int sx, int sy, int sw, int sh, Color colour)
+    void Part(QuadBatch batch, float x, float y, float w, float h, int sx, int sy, int sw, int sh, Color colour)
     {
         // Sample half a texel inside the middle band so linear filtering never bleeds the corners.
         var src = new Rectangle(sx, sy, sw, sh);

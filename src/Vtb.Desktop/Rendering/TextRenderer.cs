@@ -249,14 +249,14 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     }
 
     /// <summary>Draws a text widget into its canvas rectangle (already transformed) at a scale and opacity.</summary>
-    public void Draw(SpriteBatch batch, Text t, RectangleF rect, float scale, float alpha)
+    public void Draw(QuadBatch batch, Text t, RectangleF rect, float scale, float alpha)
     {
         if (t.Content.Length == 0) return;
         var (lines, size) = CachedLayout(t, rect.Width / scale, rect.Height / scale, scale);
         DrawLines(batch, lines, size, t.Bold, t.LineSpacing, t.Align, rect, scale, t.Colour, t.Outline, alpha);
     }
 
-    public void DrawLines(SpriteBatch batch, List<LaidLine> lines, float size, bool bold, float spacing, TextAlign align,
+    public void DrawLines(QuadBatch batch, List<LaidLine> lines, float size, bool bold, float spacing, TextAlign align,
         RectangleF rect, float scale, Rgba colour, Rgba outline, float alpha)
     {
         float advance = size * spacing * scale;
@@ -307,7 +307,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     static readonly (float, float)[] Ring8 = [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];
 
     /// <summary>Draws one plain line (text inputs) without any markup, left-aligned, centred vertically.</summary>
-    public void DrawPlain(SpriteBatch batch, string s, float size, float x, RectangleF rect, float scale, Rgba colour, float alpha)
+    public void DrawPlain(QuadBatch batch, string s, float size, float x, RectangleF rect, float scale, Rgba colour, float alpha)
     {
         fonts.Prepare(s);
         var font = PixelFont(size * scale, false);

@@ -7,16 +7,17 @@ namespace Vtb.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's widget tree: the scene root, then the kept objects on top. Offsets, scale (about a
 /// node's centre) and alpha from the animators apply to the whole subtree; clipping nodes draw their
-/// children inside a scissor rectangle. It also fills the <see cref="HitMap"/> the input router reads.
+/// children inside a clip rectangle, and what an opaque card drawn later covers is cut away, both quad by
+/// quad in the <see cref="QuadBatch"/>, so neither ends a batch. It also fills the <see cref="HitMap"/> the
+/// input router reads.
 /// </summary>
 public sealed class WidgetRenderer : IDisposable
 {
     readonly GraphicsDevice device;
     readonly TextureCache textures;
     readonly TextRenderer text;
-    readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     readonly LayerStacks stacks;
-    SpriteBatch batch = null!;
+    QuadBatch batch = null!;
     RenderTarget2D? target;
     Scene? lastScene;
     // The scale of the widget being drawn: its nine-slices are looked up unscaled and drawn this much larger.
@@ -25,7 +26,6 @@ public sealed class WidgetRenderer : IDisposable
     readonly List<(int Order, RectangleF Inner)> occluders = [];
     bool finding;
     int order;
-    Matrix transform;
     Letterbox box;
     RectangleF currentClip;
 
@@ -58,9 +58,9 @@ public sealed class WidgetRenderer : IDisposable
     /// <paramref name="letterbox"/>. The target must keep its contents when switched away from (layer
     /// stacks are composed mid-frame).
     /// </summary>
-    public void Draw(SpriteBatch spriteBatch, World world, Letterbox letterbox, RenderTarget2D? renderTarget = null)
+    public void Draw(QuadBatch quadBatch, World world, Letterbox letterbox, RenderTarget2D? renderTarget = null)
     {
-        batch = spriteBatch;
+        batch = quadBatch;
         target = renderTarget;
         stacks.BeginFrame();
         if (world.Scene != lastScene)
@@ -70,7 +70,7 @@ public sealed class WidgetRenderer : IDisposable
         }
         box = letterbox;
         text.PixelScale = letterbox.Scale;
-        transform = Matrix.CreateScale(letterbox.Scale, letterbox.Scale, 1f) * Matrix.CreateTranslation(letterbox.X, letterbox.Y, 0f);
+        batch.Begin(letterbox.Scale, new Vector2(letterbox.X, letterbox.Y));
         Hits.Clear();
         // Glyphs a scene asked for ahead, before anything of this frame is drawn (see TextRenderer.Prime).
         text.WarmSome(device, WarmMilliseconds);
@@ -82,18 +82,20 @@ public sealed class WidgetRenderer : IDisposable
         {
             order = 0;
             currentClip = new RectangleF(0, 0, letterbox.CanvasWidth, letterbox.CanvasHeight);
-            if (pass == 1) Begin();
+            if (pass == 1) SetClip();
             if (world.Scene != null) DrawNode(world.Scene.Root, root, 1f);
             DrawNode(world.Kept, root, 1f);
             finding = false;
         }
+        // The focus ring and the prompts lie over everything.
+        batch.Cuts.Order = int.MaxValue;
         if (Focused != null && ShowFocusRing && Hits.TryGetRect(Focused, out var fr))
         {
             float radius = Focused is Panel p ? p.CornerRadius + 4 : 6;
             textures.Ring(radius, 3f).Draw(batch, fr.Inflate(4), Colours.ToXna(new Rgba(90, 140, 255), 0.95f));
         }
         if (Prompts is { Count: > 0 } prompts) DrawPrompts(prompts, letterbox);
-        batch.End();
+        batch.Flush();
     }
 
     /// <summary>A glyph badge over each control's top-left corner, kept on the canvas (a full-screen control gets it in the corner).</summary>
@@ -119,16 +121,14 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
-    void Begin()
+    /// <summary>The batch clips to <see cref="currentClip"/>: the whole target pixels it touches, inside the target.</summary>
+    void SetClip()
     {
         var c = currentClip;
         var (x0, y0) = box.ToWindow(c.X, c.Y);
         var (x1, y1) = box.ToWindow(c.Right, c.Bottom);
-        var vp = device.Viewport.Bounds;
-        var r = Rectangle.Intersect(new Rectangle((int)MathF.Floor(x0), (int)MathF.Floor(y0),
-            Math.Max(0, (int)MathF.Ceiling(x1) - (int)MathF.Floor(x0)), Math.Max(0, (int)MathF.Ceiling(y1) - (int)MathF.Floor(y0))), vp);
-        device.ScissorRectangle = r;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissor, null, transform);
+        var vp = device.Viewport;
+        batch.Cuts.Clip = PixelRect.Around(x0, y0, x1, y1).Intersect(new PixelRect(0, 0, vp.Width, vp.Height));
     }
 
     void DrawNode(Node node, Placement parent, float parentAlpha)
@@ -147,8 +147,9 @@ public sealed class WidgetRenderer : IDisposable
             return;
         }
 
+        // A node's own shadow goes at 2 × its order, the rest at one more: the node's own card covers its shadow's middle.
+        batch.Cuts.Order = 2 * at + 1;
         if (Hidden(at, node, rect, x.S)) { }
-        else if (Split(at, node, rect, out var cover)) DrawOwnAround(node, rect, x, alpha, cover);
         else if (node is Text t)
         {
             if (SoloText != null && t.Name != SoloText) return;
@@ -168,9 +169,8 @@ public sealed class WidgetRenderer : IDisposable
         bool clip = node.ClipChildren;
         if (clip)
         {
-            batch.End();
             currentClip = currentClip.Intersect(rect);
-            Begin();
+            SetClip();
         }
         if (!clip || currentClip.Width > 0 && currentClip.Height > 0)
         {
@@ -179,9 +179,8 @@ public sealed class WidgetRenderer : IDisposable
         }
         if (clip)
         {
-            batch.End();
             currentClip = saved;
-            Begin();
+            SetClip();
         }
     }
 
@@ -201,13 +200,15 @@ public sealed class WidgetRenderer : IDisposable
 
     /// <summary>
     /// A plain panel or button drawn fully opaque: the part inside its rounded corners, shrunk to whole
-    /// target pixels, hides whatever was drawn before it there.
+    /// target pixels, hides whatever was drawn before it there (whole nodes for <see cref="Hidden"/>, quads
+    /// cut in the batch).
     /// </summary>
     void FindOccluder(int at, Node node, RectangleF rect, float scale, float alpha)
     {
-        if (alpha < 1f || node is not Panel panel || node.GetType() != typeof(Panel) && node.GetType() != typeof(Button)) return;
+        if (node is not Panel panel || node.GetType() != typeof(Panel) && node.GetType() != typeof(Button)) return;
         var fill = node is Button b ? Colours.ButtonFill(b) : panel.Fill;
-        if (fill.A != 255) return;
+        // Opaque as drawn: a fade a hair short of 1 still gives full alpha in eight bits.
+        if (Colours.ToXna(fill, alpha).A != 255) return;
         var inner = rect.Inflate(-(panel.CornerRadius * scale + 1)).Intersect(currentClip);
         var (x0, y0) = box.ToWindow(inner.X, inner.Y);
         var (x1, y1) = box.ToWindow(inner.Right, inner.Bottom);
@@ -216,6 +217,20 @@ public sealed class WidgetRenderer : IDisposable
         var (cl, ct) = box.ToCanvas(l, t);
         var (cr, cb) = box.ToCanvas(r, btm);
         occluders.Add((at, new RectangleF(cl, ct, cr - cl, cb - ct)));
+        // For the quads under it the card is a cross: its straight sides are opaque up to their last two pixels.
+        float side = 2f / box.Scale;
+        AddCard(2 * at + 1, new RectangleF(rect.X + side, inner.Y, rect.Width - 2 * side, inner.Height));
+        AddCard(2 * at + 1, new RectangleF(inner.X, rect.Y + side, inner.Width, rect.Height - 2 * side));
+    }
+
+    /// <summary>A card's opaque part in canvas pixels, inside the clip, as the whole target pixels inside it.</summary>
+    void AddCard(int drawOrder, RectangleF part)
+    {
+        var r = part.Intersect(currentClip);
+        var (x0, y0) = box.ToWindow(r.X, r.Y);
+        var (x1, y1) = box.ToWindow(r.Right, r.Bottom);
+        var hole = new PixelRect((int)MathF.Ceiling(x0), (int)MathF.Ceiling(y0), (int)MathF.Floor(x1), (int)MathF.Floor(y1));
+        if (!hole.IsEmpty) batch.Cuts.AddCard(drawOrder, hole);
     }
 
     // How far a widget's own drawing can reach past its rectangle: shadows, a slider's knob, a text's glyphs.
@@ -241,47 +256,6 @@ public sealed class WidgetRenderer : IDisposable
         return false;
     }
 
-    /// <summary>A large picture or panel most of which a card drawn later covers: drawn only around the card.</summary>
-    bool Split(int at, Node node, RectangleF rect, out RectangleF cover)
-    {
-        cover = default;
-        if (occluders.Count == 0 || node is Text || rect.Width * rect.Height < 120_000) return false;
-        float best = 0;
-        for (int i = occluders.Count - 1; i >= 0 && occluders[i].Order > at; i--)
-        {
-            var o = occluders[i].Inner.Intersect(rect);
-            if (o.Width * o.Height > best) (best, cover) = (o.Width * o.Height, occluders[i].Inner);
-        }
-        return best > rect.Width * rect.Height / 3;
-    }
-
-    /// <summary>Draws a node's own picture in the four bands of the clip around <paramref name="cover"/> (whole target pixels, so no pixel is drawn twice).</summary>
-    void DrawOwnAround(Node node, RectangleF rect, Placement x, float alpha, RectangleF cover)
-    {
-        var saved = currentClip;
-        var c = saved;
-        Span<RectangleF> bands =
-        [
-            new(c.X, c.Y, c.Width, cover.Y - c.Y),
-            new(c.X, cover.Bottom, c.Width, c.Bottom - cover.Bottom),
-            new(c.X, cover.Y, cover.X - c.X, cover.Height),
-            new(cover.Right, cover.Y, c.Right - cover.Right, cover.Height),
-        ];
-        foreach (var band in bands)
-        {
-            var clip = saved.Intersect(band);
-            if (band.Width <= 0 || band.Height <= 0 || clip.Width <= 0 || clip.Height <= 0) continue;
-            batch.End();
-            currentClip = clip;
-            Begin();
-            if (IsStack(node, rect)) DrawStack(node, rect, alpha);
-            else DrawWidget(node, rect, x.S, alpha);
-        }
-        batch.End();
-        currentClip = saved;
-        Begin();
-    }
-
     bool IsStack(Node node, RectangleF rect) => LayerStacks.IsStack(node) && LayerStacks.Fits(rect.Width * box.Scale, rect.Height * box.Scale);
 
     /// <summary>A stack of full-size layers drawn as its composed picture, one target pixel per texel.</summary>
@@ -291,9 +265,9 @@ public sealed class WidgetRenderer : IDisposable
         var composed = stacks.Find(node, pw, ph);
         if (composed == null)
         {
-            batch.End();
+            // What is gathered goes first: composing switches the target.
+            batch.Flush();
             composed = stacks.Compose(node, pw, ph, target);
-            Begin();
         }
         if (composed == null) return;
         batch.Draw(composed, new Vector2(rect.X, rect.Y), null, Colours.ToXna(Rgba.White, alpha), 0f, Vector2.Zero,
@@ -330,7 +304,9 @@ public sealed class WidgetRenderer : IDisposable
             var sr = new RectangleF(rect.X - spread + blur * 0.15f, rect.Y - spread + blur * 0.55f, rect.Width + 2 * spread - blur * 0.3f, rect.Height + 2 * spread - blur * 0.3f);
             // An opaque card drawn next covers the shadow's middle (it lies inside the card by more than the corner radius).
             bool covered = fill.A == 255 && alpha >= 1f && node is not (Image or Slider or Bar or TextInput);
+            batch.Cuts.Order--;
             textures.Shadow(panel.CornerRadius, panel.Shadow).Draw(batch, sr, Colours.ToXna(new Rgba(90, 50, 120, 60), alpha), sliceScale, covered);
+            batch.Cuts.Order++;
         }
 
         switch (node)
@@ -356,11 +332,11 @@ public sealed class WidgetRenderer : IDisposable
         }
 
         if (node is TextInput { IsFocused: true } && panel.BorderWidth > 0)
-            textures.Ring(panel.CornerRadius, panel.BorderWidth).Draw(batch, rect, Colours.ToXna(FocusedField, alpha), sliceScale);
+            DrawRing(panel.CornerRadius, panel.BorderWidth, rect, FocusedField, alpha);
         else if (panel.BorderWidth > 0 && panel.Border.A > 0)
-            textures.Ring(panel.CornerRadius, panel.BorderWidth).Draw(batch, rect, Colours.ToXna(panel.Border, alpha), sliceScale);
+            DrawRing(panel.CornerRadius, panel.BorderWidth, rect, panel.Border, alpha);
         else if (node is TextInput ti)
-            textures.Ring(panel.CornerRadius, 1.5f).Draw(batch, rect, Colours.ToXna(ti.IsFocused ? FocusedField : new Rgba(200, 190, 215), alpha), sliceScale);
+            DrawRing(panel.CornerRadius, 1.5f, rect, ti.IsFocused ? FocusedField : new Rgba(200, 190, 215), alpha);
 
         if (node is Button { Icon.Length: > 0 } ib)
         {
@@ -373,6 +349,27 @@ public sealed class WidgetRenderer : IDisposable
         }
         sliceScale = 1f;
     }
+
+    /// <summary>
+    /// A border: its nine-slice's sides are as wide as a corner but clear past the line, so the clear cross
+    /// inside it (a line's width and two pixels in, the corners left whole) is not sent.
+    /// </summary>
+    void DrawRing(float radius, float width, RectangleF rect, Rgba colour, float alpha)
+    {
+        var ring = textures.Ring(radius, width);
+        float corner = MathF.Min(ring.CornerCanvas * sliceScale, MathF.Min(rect.Width, rect.Height) / 2f) * box.Scale;
+        float line = (width * sliceScale + 2f) * box.Scale;
+        float bend = MathF.Max(corner, line);
+        var (x0, y0) = box.ToWindow(rect.X, rect.Y);
+        var (x1, y1) = box.ToWindow(rect.Right, rect.Bottom);
+        batch.Cuts.SetBlanks(Inside(x0 + line, y0 + bend, x1 - line, y1 - bend), Inside(x0 + bend, y0 + line, x1 - bend, y1 - line));
+        ring.Draw(batch, rect, Colours.ToXna(colour, alpha), sliceScale);
+        batch.Cuts.ClearBlanks();
+    }
+
+    /// <summary>The whole target pixels inside a float rectangle.</summary>
+    static PixelRect Inside(float x0, float y0, float x1, float y1) =>
+        new((int)MathF.Ceiling(x0), (int)MathF.Ceiling(y0), (int)MathF.Floor(x1), (int)MathF.Floor(y1));
 
     void FillRect(RectangleF rect, float radius, Rgba fill, float alpha)
     {
@@ -464,10 +461,9 @@ public sealed class WidgetRenderer : IDisposable
         float a = input.Interactable ? alpha : alpha * 0.6f;
         var colour = input.TextColour;
 
-        batch.End();
         var saved = currentClip;
         currentClip = currentClip.Intersect(inner.Inflate(2 * scale));
-        Begin();
+        SetClip();
         if (placeholder)
         {
             if (input.Placeholder.Length > 0) text.DrawPlain(batch, input.Placeholder, size, x, inner, scale, new Rgba(160, 150, 175), a);
@@ -499,9 +495,8 @@ public sealed class WidgetRenderer : IDisposable
             batch.Draw(textures.Pixel, new Vector2(caret, lineTop), null, Colours.ToXna(colour, alpha),
                 0f, Vector2.Zero, new Vector2(MathF.Max(1.5f, 2 * scale), h), SpriteEffects.None, 0f);
         }
-        batch.End();
         currentClip = saved;
-        Begin();
+        SetClip();
     }
 
     /// <summary>The caret position in a field nearest a canvas x, from where its text was last drawn.</summary>
