@@ -124,7 +124,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         var assets = DesktopPlatform.AssetsFolder();
         batch = new SpriteBatch(GraphicsDevice);
         // The worker's raster cache, which holds the first scene's pictures read ahead.
-        textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"), startup.RasterCache);
+        textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"), startup.RasterCache, options.AtlasPage);
         // The world, its scene, fonts and sounds were made on the worker while the window opened.
         var ready = startup.Wait();
         (fonts, audio, world, cloud, settings) = (ready.Fonts, ready.Audio, ready.World, ready.Cloud, ready.Settings);

@@ -34,8 +34,8 @@ public sealed class AtlasPages : IDisposable
     readonly List<FontAtlas> pages = [];
     readonly List<FontSystem> fonts = [];
 
-    public AtlasPages(GraphicsDevice device)
-        : this(PageSize, size => new Texture2D(device, size, size, false, SurfaceFormat.Color),
+    public AtlasPages(GraphicsDevice device, int pageSize = PageSize)
+        : this(pageSize, size => new Texture2D(device, size, size, false, SurfaceFormat.Color),
             (texture, rect, rgba) => texture.SetData(0, rect, rgba, 0, rgba.Length))
     {
     }
@@ -49,6 +49,9 @@ public sealed class AtlasPages : IDisposable
         Open();
     }
 
+    /// <summary>Called with the number of pages whenever one is added, and whether a font's glyph opened it (else a picture).</summary>
+    public Action<int, bool>? PageAdded { get; set; }
+
     /// <summary>Pages opened so far, the last one being filled.</summary>
     public int PageCount => pages.Count;
 
@@ -61,6 +64,7 @@ public sealed class AtlasPages : IDisposable
         var page = new FontAtlas(pageSize, pageSize, 256, makeTexture(pageSize)!);
         pages.Add(page);
         foreach (var font in fonts) font.SetFontAtlas(page);
+        if (pages.Count > 1) PageAdded?.Invoke(pages.Count, false);
         return page;
     }
 
@@ -80,7 +84,9 @@ public sealed class AtlasPages : IDisposable
         for (int i = 0; i < fonts.Count; i++)
         {
             var atlas = fonts[i].CurrentAtlas;
-            if (atlas != null && !pages.Contains(atlas)) pages.Add(atlas);
+            if (atlas == null || pages.Contains(atlas)) continue;
+            pages.Add(atlas);
+            PageAdded?.Invoke(pages.Count, true);
         }
         var current = Current;
         for (int i = 0; i < fonts.Count; i++)

@@ -29,13 +29,14 @@ public sealed class TextureCache : IDisposable
     readonly Dictionary<string, byte[]?> contentHashes = [];
 
     /// <param name="raster">Where rasterised pictures are kept between runs (none: every start draws them afresh).</param>
-    public TextureCache(GraphicsDevice device, IDebugLog log, string artRoot, RasterCache? raster = null)
+    /// <param name="atlasPage">Side of the pages the small art and the glyphs share.</param>
+    public TextureCache(GraphicsDevice device, IDebugLog log, string artRoot, RasterCache? raster = null, int atlasPage = AtlasPages.PageSize)
     {
         this.device = device;
         this.log = log;
         this.artRoot = artRoot;
         this.raster = raster ?? new RasterCache(null);
-        Atlas = new AtlasPages(device);
+        Atlas = new AtlasPages(device, atlasPage) { PageAdded = (n, glyph) => log.Log($"圖集: 開了第 {n} 頁 ({(glyph ? "字形" : "圖片")})") };
         Pixel = Atlas.Place(1, 1, [255, 255, 255, 255]);
     }
 
