@@ -29,19 +29,20 @@ public sealed class AtlasPages : IDisposable
     public const int LargestPacked = 512;
 
     readonly Func<int, Texture2D?> makeTexture;
-    readonly Action<Texture2D, Rectangle, byte[]> upload;
+    readonly Action<int, Texture2D?, Rectangle, byte[]> upload;
     readonly int pageSize;
     readonly List<FontAtlas> pages = [];
     readonly List<FontSystem> fonts = [];
 
     public AtlasPages(GraphicsDevice device, int pageSize = PageSize)
         : this(pageSize, size => new Texture2D(device, size, size, false, SurfaceFormat.Color),
-            (texture, rect, rgba) => texture.SetData(0, rect, rgba, 0, rgba.Length))
+            (_, texture, rect, rgba) => texture!.SetData(0, rect, rgba, 0, rgba.Length))
     {
     }
 
     /// <param name="makeTexture">Makes a page's texture (none: the packing alone, for the tests).</param>
-    internal AtlasPages(int pageSize, Func<int, Texture2D?> makeTexture, Action<Texture2D, Rectangle, byte[]> upload)
+    /// <param name="upload">Writes texels (with their gutter) into a rectangle of a page.</param>
+    internal AtlasPages(int pageSize, Func<int, Texture2D?> makeTexture, Action<int, Texture2D?, Rectangle, byte[]> upload)
     {
         this.pageSize = pageSize;
         this.makeTexture = makeTexture;
@@ -56,6 +57,8 @@ public sealed class AtlasPages : IDisposable
     public int PageCount => pages.Count;
 
     public Texture2D? PageTexture(int page) => pages[page].Texture;
+
+    internal FontAtlas Page(int page) => pages[page];
 
     FontAtlas Current => pages[^1];
 
@@ -112,7 +115,7 @@ public sealed class AtlasPages : IDisposable
             page = Open();
             if (!page.AddRect(w, h, ref x, ref y)) throw new InvalidOperationException("a new page has no room");
         }
-        if (page.Texture != null) upload(page.Texture, new Rectangle(x, y, w, h), WithGutter(width, height, rgba, Gutter));
+        upload(pages.Count - 1, page.Texture, new Rectangle(x, y, w, h), WithGutter(width, height, rgba, Gutter));
         return new AtlasSlot(page.Texture!, new Rectangle(x + Gutter, y + Gutter, width, height), pages.Count - 1);
     }
 
