@@ -32,8 +32,7 @@ public class DrawCallWindowTests(XvfbFixture x) : IClassFixture<XvfbFixture>
     }
 
     /// <summary>The most draw calls of any settled frame, from the report line; above zero (the screen drew) and at most <see cref="MostDrawCalls"/>.</summary>
-    [Theory]
-    public static void AssertFewDrawCalls(string screen, HostRun run)
+    internal static void AssertFewDrawCalls(string screen, HostRun run)
     {
         Assert.True(run.ExitCode == 0, run.Output);
         var report = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
