@@ -22,6 +22,8 @@ public sealed record HostOptions
     public string? SoloText { get; init; }
     /// <summary>Draw with the shipped fonts only (tests check what the game itself covers).</summary>
     public bool NoSystemFonts { get; init; }
+    /// <summary>Side of the atlas pages the art and glyphs share (a small one fills soon: tests watch a page change).</summary>
+    public int AtlasPage { get; init; } = Rendering.AtlasPages.PageSize;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Silent { get; init; }
@@ -64,6 +66,7 @@ public sealed record HostOptions
         "  --hide NAME            hide a widget before the first frame (repeatable)",
         "  --solo-text NAME       draw that text widget and no other text",
         "  --no-system-fonts      draw with the shipped fonts only",
+        "  --atlas-page TEXELS    side of the texture pages the art and glyphs share (256 to 4096, default 2048)",
         "  --tour STATE           drive the game to a state before the screenshot: " + string.Join(", ", Vtb.Desktop.Tour.States),
         "  --fps-report SECONDS   print frames per second after that long and exit",
         "  --prepare-sounds       make every sound into the cache folder before the first frame",
@@ -103,6 +106,11 @@ public sealed record HostOptions
                 case "--pad": pads.Add(PadStep(Value())); break;
                 case "--solo-text": o = o with { SoloText = Value() }; break;
                 case "--no-system-fonts": o = o with { NoSystemFonts = true }; break;
+                case "--atlas-page":
+                    int page = Int(a, Value());
+                    if (page is < 256 or > 4096) throw new ArgumentException($"--atlas-page: {page} is not between 256 and 4096");
+                    o = o with { AtlasPage = page };
+                    break;
                 case "--size":
                     var (w, h) = Size(Value());
                     o = o with { Width = w, Height = h, SizeGiven = true };

@@ -128,10 +128,13 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         batch = new SpriteBatch(GraphicsDevice);
         quads = new QuadBatch(GraphicsDevice);
         // The worker's raster cache, which holds the first scene's pictures read ahead.
-        textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"), startup.RasterCache);
+        textures = new TextureCache(GraphicsDevice, log, Path.Combine(assets, "art"), startup.RasterCache, options.AtlasPage);
         // The world, its scene, fonts and sounds were made on the worker while the window opened.
         var ready = startup.Wait();
         (fonts, audio, world, cloud, settings) = (ready.Fonts, ready.Audio, ready.World, ready.Cloud, ready.Settings);
+        // Glyphs on the same pages as the art: a text between two cards does not switch textures.
+        textures.Atlas.Share(fonts.Regular);
+        textures.Atlas.Share(fonts.Bold);
         WindowIcon.Set(Window.Handle, ready.Icon, log);
         renderer = new WidgetRenderer(GraphicsDevice, textures, ready.Text) { SoloText = options.SoloText };
         bars = new SceneBars(textures);

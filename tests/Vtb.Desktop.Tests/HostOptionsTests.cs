@@ -56,6 +56,8 @@ public class HostOptionsTests
     [InlineData("--scene", "x")]
     [InlineData("--size", "800")]
     [InlineData("--size", "10x10")]
+    [InlineData("--atlas-page", "128")]
+    [InlineData("--atlas-page", "8192")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => Parse(args));

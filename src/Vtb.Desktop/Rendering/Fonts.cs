@@ -30,7 +30,12 @@ public sealed class Fonts : IDisposable, IGlyphCoverage
     public Fonts(string fontFolder, IDebugLog log, IEnumerable<string>? systemFonts = null)
     {
         this.log = log;
-        var settings = new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 1, KernelHeight = 1 };
+        // The glyphs lie on the art's pages (AtlasPages.Share); a page the font opens itself when one is full is as large.
+        var settings = new FontSystemSettings
+        {
+            FontResolutionFactor = 1f, KernelWidth = 1, KernelHeight = 1,
+            TextureWidth = AtlasPages.PageSize, TextureHeight = AtlasPages.PageSize,
+        };
         Regular = new FontSystem(settings);
         Bold = new FontSystem(settings);
         var regular = File.ReadAllBytes(Path.Combine(fontFolder, "NotoSansTC-Game-Regular.otf"));

@@ -242,9 +242,9 @@ public sealed class LayerStacks(GraphicsDevice device, TextureCache textures) : 
         for (int i = 0; i < children.Count; i++)
         {
             if (look.Keys[i] is not { } key) continue;
-            var pic = textures.Get(key, pixelWidth, pixelHeight);
+            var pic = textures.Get(key, pixelWidth, pixelHeight, pack: false);
             if (pic == null) continue;
-            var picture = pic.Texture;
+            var picture = pic.Source;
             // The same placement as a picture drawn on its own (kept proportions, centred).
             float rw = pixelWidth, rh = pixelHeight, x = 0, y = 0;
             if (look.Aspects[i])
@@ -255,7 +255,7 @@ public sealed class LayerStacks(GraphicsDevice device, TextureCache textures) : 
                 x = (pixelWidth - rw) / 2;
                 y = (pixelHeight - rh) / 2;
             }
-            composer.Draw(picture, new Vector2(x, y), null, look.Tints[i], 0f, Vector2.Zero,
+            composer.Draw(pic.Texture, new Vector2(x, y), picture, look.Tints[i], 0f, Vector2.Zero,
                 new Vector2(rw / picture.Width, rh / picture.Height), SpriteEffects.None, 0f);
         }
         composer.End();

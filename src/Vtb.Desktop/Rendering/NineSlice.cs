@@ -7,9 +7,11 @@ namespace Vtb.Desktop.Rendering;
 /// A square texture whose corners are drawn unscaled and whose middle band stretches: rounded rectangles,
 /// rings and soft shadows of any size from one small texture.
 /// </summary>
-public sealed class NineSlice(Texture2D texture, int cornerTexels, float cornerCanvas, bool hollow = false)
+public sealed class NineSlice(AtlasSlot slot, int cornerTexels, float cornerCanvas, bool hollow = false)
 {
-    public Texture2D Texture { get; } = texture;
+    /// <summary>Where its texels lie (a page shared with the other art and the glyphs).</summary>
+    public AtlasSlot Slot { get; } = slot;
+    public Texture2D Texture => Slot.Texture;
     /// <summary>The middle is fully transparent (a ring): it is not drawn, which saves its whole area of fill.</summary>
     public bool Hollow { get; } = hollow;
     /// <summary>Texels of one corner; the texture is 2 × corner + <see cref="Middle"/> wide.</summary>
@@ -54,7 +56,7 @@ public sealed class NineSlice(Texture2D texture, int cornerTexels, float cornerC
     void Part(QuadBatch batch, float x, float y, float w, float h, int sx, int sy, int sw, int sh, Color colour)
     {
         // Sample half a texel inside the middle band so linear filtering never bleeds the corners.
-        var src = new Rectangle(sx, sy, sw, sh);
+        var src = new Rectangle(Slot.Source.X + sx, Slot.Source.Y + sy, sw, sh);
         batch.Draw(Texture, new Vector2(x, y), src, colour, 0f, Vector2.Zero, new Vector2(w / sw, h / sh), SpriteEffects.None, 0f);
     }
 }

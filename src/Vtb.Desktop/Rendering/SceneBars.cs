@@ -36,7 +36,7 @@ public sealed class SceneBars(TextureCache textures)
         batch.End();
     }
 
-    void Fill(SpriteBatch batch, Rectangle r, Vector4 c) => batch.Draw(textures.Pixel, r, new Color(c.X, c.Y, c.Z));
+    void Fill(SpriteBatch batch, Rectangle r, Vector4 c) => batch.Draw(textures.Pixel.Texture, r, textures.Pixel.Source, new Color(c.X, c.Y, c.Z));
 
     static Vector4 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
 
@@ -78,9 +78,9 @@ public sealed class SceneBars(TextureCache textures)
         var pic = textures.Get(key, World.CanvasWidth, World.CanvasHeight);
         if (pic != null)
         {
-            var tex = pic.Texture;
+            var tex = pic.Source;
             var data = new Color[tex.Width * tex.Height];
-            tex.GetData(data);
+            pic.Texture.GetData(0, tex, data, 0, data.Length);
             Vector4 Average(int x0, int y0, int dx, int dy, int count)
             {
                 var sum = Vector4.Zero;

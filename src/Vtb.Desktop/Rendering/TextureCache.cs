@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
 using Vtb.Engine;
@@ -8,6 +9,8 @@ namespace Vtb.Desktop.Rendering;
 /// Every texture the host draws, made at run time (no content pipeline): rounded rectangles, rings and
 /// shadows rasterised with SkiaSharp and cached by size, and pictures by key — "a/b" is
 /// <c>assets/art/a/b.svg</c> (or <c>.png</c>) rasterised on first use. A missing key is logged once and drawn as nothing.
+/// The nine-slices, the white pixel and the small pictures lie on the shared <see cref="AtlasPages"/> (with the
+/// glyphs), so a frame draws from few textures; large pictures keep textures of their own.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -26,27 +29,35 @@ public sealed class TextureCache : IDisposable
     readonly Dictionary<string, byte[]?> contentHashes = [];
 
     /// <param name="raster">Where rasterised pictures are kept between runs (none: every start draws them afresh).</param>
-    public TextureCache(GraphicsDevice device, IDebugLog log, string artRoot, RasterCache? raster = null)
+    /// <param name="atlasPage">Side of the pages the small art and the glyphs share.</param>
+    public TextureCache(GraphicsDevice device, IDebugLog log, string artRoot, RasterCache? raster = null, int atlasPage = AtlasPages.PageSize)
     {
         this.device = device;
         this.log = log;
         this.artRoot = artRoot;
         this.raster = raster ?? new RasterCache(null);
-        Pixel = new Texture2D(device, 1, 1);
-        Pixel.SetData([Microsoft.Xna.Framework.Color.White]);
+        Atlas = new AtlasPages(device, atlasPage) { PageAdded = (n, glyph) => log.Log($"圖集: 開了第 {n} 頁 ({(glyph ? "字形" : "圖片")})") };
+        Pixel = Atlas.Place(1, 1, [255, 255, 255, 255]);
     }
 
-    public Texture2D Pixel { get; }
+    /// <summary>The pages the small art and the glyphs are drawn from.</summary>
+    public AtlasPages Atlas { get; }
+
+    /// <summary>One white texel, stretched for plain rectangles.</summary>
+    public AtlasSlot Pixel { get; }
 
     /// <summary>Where rasterised pictures (and composed layer stacks) are kept between runs.</summary>
     public RasterCache Cache => raster;
 
-    public sealed class Picture(Texture2D texture, float width, float height)
+    public sealed class Picture(AtlasSlot slot, float width, float height)
     {
         /// <summary>The SVG file and the hash of its content (null for a PNG).</summary>
         public string? SvgPath { get; init; }
         public byte[]? Hash { get; init; }
-        public Texture2D Texture { get; set; } = texture;
+        /// <summary>Where its texels lie: a place on a page, or a texture of its own.</summary>
+        public AtlasSlot Slot { get; set; } = slot;
+        public Texture2D Texture => Slot.Texture;
+        public Rectangle Source => Slot.Source;
         /// <summary>The picture's own size (SVG view box or PNG pixels).</summary>
         public float Width { get; } = width;
         public float Height { get; } = height;
@@ -63,7 +74,7 @@ public sealed class TextureCache : IDisposable
         if (pictures.TryGetValue(key, out var pic) && pic is { DrawnOnItsOwn: false })
         {
             pictures.Remove(key);
-            pic.Texture.Dispose();
+            Free(pic.Slot);
         }
     }
 
@@ -144,7 +155,7 @@ public sealed class TextureCache : IDisposable
     {
         int size = corner * 2 + NineSlice.Middle;
         if (raster.TryRead(cacheKey, size, size, SliceRecipe, out _, out int w, out int h, out var rgba) && w == size && h == size)
-            return new NineSlice(Upload(size, size, rgba), corner, cornerCanvas, hollow);
+            return new NineSlice(Store(size, size, rgba, pack: true), corner, cornerCanvas, hollow);
         using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
@@ -153,27 +164,36 @@ public sealed class TextureCache : IDisposable
         }
         var pixels = bitmap.Bytes;
         _ = Task.Run(() => raster.Write(cacheKey, size, size, SliceRecipe, default, size, size, pixels));
-        return new NineSlice(Upload(size, size, pixels), corner, cornerCanvas, hollow);
+        return new NineSlice(Store(size, size, pixels, pack: true), corner, cornerCanvas, hollow);
     }
 
     // SKBitmap.Bytes copies the pixels each time it is read: read once, for the upload and the cache file both.
-    Texture2D Upload(int width, int height, byte[] pixels)
+    AtlasSlot Store(int width, int height, byte[] pixels, bool pack)
     {
+        if (pack && Atlas.Packs(width, height)) return Atlas.Place(width, height, pixels);
         var tex = new Texture2D(device, width, height, false, SurfaceFormat.Color);
         tex.SetData(pixels);
-        return tex;
+        return new AtlasSlot(tex, tex.Bounds, -1);
+    }
+
+    // A place on a page is left unused; a texture of its own is let go.
+    static void Free(AtlasSlot slot)
+    {
+        if (slot.Own) slot.Texture.Dispose();
     }
 
     /// <summary>
     /// The picture for a key, rasterised at least <paramref name="pixelWidth"/>×<paramref name="pixelHeight"/>
-    /// texels (an SVG is redrawn larger when a bigger size is asked for); null when the key has no file.
+    /// texels (an SVG is redrawn larger when a bigger size is asked for); null when the key has no file. A picture
+    /// redrawn larger takes a new place; with <paramref name="pack"/> false a first drawing keeps a texture of its
+    /// own (a figure's layer, let go once composed, would leave its place on a page unused).
     /// </summary>
-    public Picture? Get(string key, float pixelWidth, float pixelHeight)
+    public Picture? Get(string key, float pixelWidth, float pixelHeight, bool pack = true)
     {
         if (string.IsNullOrEmpty(key)) return null;
         if (!pictures.TryGetValue(key, out var pic))
         {
-            pic = Load(key, pixelWidth, pixelHeight);
+            pic = Load(key, pixelWidth, pixelHeight, pack);
             pictures[key] = pic;
             return pic;
         }
@@ -181,11 +201,11 @@ public sealed class TextureCache : IDisposable
         {
             float want = SvgSource.Fit(pic.Width, pic.Height, pixelWidth, pixelHeight);
             int w = (int)MathF.Ceiling(pic.Width * want);
-            if (w > pic.Texture.Width * 1.25f && pic.Texture.Width < SvgSource.MaxTexels)
+            if (w > pic.Source.Width * 1.25f && pic.Source.Width < SvgSource.MaxTexels)
             {
-                var old = pic.Texture;
-                pic.Texture = Raster(key, pic.SvgPath, pic.Hash!, pixelWidth, pixelHeight);
-                old.Dispose();
+                var old = pic.Slot;
+                pic.Slot = Raster(key, pic.SvgPath, pic.Hash!, pixelWidth, pixelHeight, pack || !old.Own);
+                Free(old);
             }
         }
         return pic;
@@ -220,7 +240,7 @@ public sealed class TextureCache : IDisposable
         return contentHashes[key] = hash;
     }
 
-    Picture? Load(string key, float pixelWidth, float pixelHeight)
+    Picture? Load(string key, float pixelWidth, float pixelHeight, bool pack)
     {
         if (Unsafe(key))
         {
@@ -235,13 +255,13 @@ public sealed class TextureCache : IDisposable
             {
                 var hash = RasterCache.Hash(File.ReadAllBytes(svgPath));
                 contentHashes[key] = hash;
-                var texture = Raster(key, svgPath, hash, pixelWidth, pixelHeight, out var box);
-                return new Picture(texture, box.Width, box.Height) { SvgPath = svgPath, Hash = hash };
+                var slot = Raster(key, svgPath, hash, pixelWidth, pixelHeight, pack, out var box);
+                return new Picture(slot, box.Width, box.Height) { SvgPath = svgPath, Hash = hash };
             }
             if (File.Exists(pngPath))
             {
                 var tex = PngLoader.Load(device, pngPath);
-                return new Picture(tex, tex.Width, tex.Height);
+                return new Picture(new AtlasSlot(tex, tex.Bounds, -1), tex.Width, tex.Height);
             }
             log.Warning($"找不到圖片: '{key}' ({svgPath})");
         }
@@ -252,8 +272,8 @@ public sealed class TextureCache : IDisposable
         return null;
     }
 
-    Texture2D Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight) =>
-        Raster(key, path, hash, pixelWidth, pixelHeight, out _);
+    AtlasSlot Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight, bool pack) =>
+        Raster(key, path, hash, pixelWidth, pixelHeight, pack, out _);
 
     /// <summary>
     /// An SVG's texture for a requested size: from the raster cache when it holds this content at this size,
@@ -261,15 +281,15 @@ public sealed class TextureCache : IDisposable
     /// drawing is let go at once (SkiaSharp's picture and the SVG's model): a larger size, seldom asked for,
     /// parses the file again.
     /// </summary>
-    Texture2D Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight, out RasterCache.Box box)
+    AtlasSlot Raster(string key, string path, byte[] hash, float pixelWidth, float pixelHeight, bool pack, out RasterCache.Box box)
     {
         int wantW = (int)MathF.Ceiling(MathF.Max(1, pixelWidth)), wantH = (int)MathF.Ceiling(MathF.Max(1, pixelHeight));
-        if (raster.TryRead(key, wantW, wantH, hash, out box, out int w, out int h, out var rgba)) return Upload(w, h, rgba);
+        if (raster.TryRead(key, wantW, wantH, hash, out box, out int w, out int h, out var rgba)) return Store(w, h, rgba, pack);
         using var svg = SvgSource.Load(path);
         box = new RasterCache.Box(svg.Left, svg.Top, svg.Width, svg.Height);
         using var bitmap = svg.Rasterise(pixelWidth, pixelHeight);
         var pixels = bitmap.Bytes;
-        var texture = Upload(bitmap.Width, bitmap.Height, pixels);
+        var texture = Store(bitmap.Width, bitmap.Height, pixels, pack);
         var (bw, bh, kept) = (bitmap.Width, bitmap.Height, box);
         _ = Task.Run(() => raster.Write(key, wantW, wantH, hash, kept, bw, bh, pixels));
         return texture;
@@ -277,13 +297,13 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        Pixel.Dispose();
-        foreach (var n in fills.Values) n.Texture.Dispose();
-        foreach (var n in rings.Values) n.Texture.Dispose();
-        foreach (var n in shadows.Values) n.Texture.Dispose();
+        foreach (var n in fills.Values) Free(n.Slot);
+        foreach (var n in rings.Values) Free(n.Slot);
+        foreach (var n in shadows.Values) Free(n.Slot);
         foreach (var p in pictures.Values)
         {
-            p?.Texture.Dispose();
+            if (p != null) Free(p.Slot);
         }
+        Atlas.Dispose();
     }
 }

@@ -63,6 +63,7 @@ public sealed class WidgetRenderer : IDisposable
         batch = quadBatch;
         target = renderTarget;
         stacks.BeginFrame();
+        textures.Atlas.Follow();
         if (world.Scene != lastScene)
         {
             lastScene = world.Scene;
@@ -374,7 +375,7 @@ public sealed class WidgetRenderer : IDisposable
     void FillRect(RectangleF rect, float radius, Rgba fill, float alpha)
     {
         if (radius <= 0.25f)
-            batch.Draw(textures.Pixel, new Vector2(rect.X, rect.Y), null, Colours.ToXna(fill, alpha), 0f, Vector2.Zero,
+            batch.Draw(textures.Pixel.Texture, new Vector2(rect.X, rect.Y), textures.Pixel.Source, Colours.ToXna(fill, alpha), 0f, Vector2.Zero,
                 new Vector2(rect.Width, rect.Height), SpriteEffects.None, 0f);
         else textures.Fill(radius / sliceScale).Draw(batch, rect, Colours.ToXna(fill, alpha), sliceScale);
     }
@@ -413,8 +414,9 @@ public sealed class WidgetRenderer : IDisposable
             float w = pic.Width * s, h = pic.Height * s;
             r = new RectangleF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
-        batch.Draw(pic.Texture, new Vector2(r.X, r.Y), null, Colours.ToXna(tint, alpha), 0f, Vector2.Zero,
-            new Vector2(r.Width / pic.Texture.Width, r.Height / pic.Texture.Height), SpriteEffects.None, 0f);
+        var src = pic.Source;
+        batch.Draw(pic.Texture, new Vector2(r.X, r.Y), src, Colours.ToXna(tint, alpha), 0f, Vector2.Zero,
+            new Vector2(r.Width / src.Width, r.Height / src.Height), SpriteEffects.None, 0f);
     }
 
     /// <summary>Where a field's text was last drawn, so a click can find the caret position, and how far it is scrolled.</summary>
@@ -474,7 +476,7 @@ public sealed class WidgetRenderer : IDisposable
             {
                 float s0 = Width(shown[..ShownIndex(input, input.SelectionStart)]);
                 float s1 = Width(shown[..ShownIndex(input, input.SelectionStart + input.SelectionLength)]);
-                batch.Draw(textures.Pixel, new Vector2(x + s0, lineTop), null, Colours.ToXna(SelectionFill, a), 0f, Vector2.Zero,
+                batch.Draw(textures.Pixel.Texture, new Vector2(x + s0, lineTop), textures.Pixel.Source, Colours.ToXna(SelectionFill, a), 0f, Vector2.Zero,
                     new Vector2(s1 - s0, h), SpriteEffects.None, 0f);
             }
             if (composing.Length == 0) text.DrawPlain(batch, shown, size, x, inner, scale, colour, a);
@@ -484,7 +486,7 @@ public sealed class WidgetRenderer : IDisposable
                 if (caretAt > 0) text.DrawPlain(batch, shown[..caretAt], size, x, inner, scale, colour, a);
                 float cx = x + before + gap;
                 text.DrawPlain(batch, composing, size, cx, inner, scale, colour, a);
-                batch.Draw(textures.Pixel, new Vector2(cx, lineTop + h - MathF.Max(1f, 1.5f * scale)), null, Colours.ToXna(colour, a),
+                batch.Draw(textures.Pixel.Texture, new Vector2(cx, lineTop + h - MathF.Max(1f, 1.5f * scale)), textures.Pixel.Source, Colours.ToXna(colour, a),
                     0f, Vector2.Zero, new Vector2(composingWidth, MathF.Max(1f, 1.5f * scale)), SpriteEffects.None, 0f);
                 if (caretAt < shown.Length) text.DrawPlain(batch, shown[caretAt..], size, cx + composingWidth + gap, inner, scale, colour, a);
             }
@@ -492,7 +494,7 @@ public sealed class WidgetRenderer : IDisposable
         if (input.IsFocused && (composing.Length > 0 || (int)(Clock * 2) % 2 == 0))
         {
             float caret = placeholder ? inner.X : x + caretEnd;
-            batch.Draw(textures.Pixel, new Vector2(caret, lineTop), null, Colours.ToXna(colour, alpha),
+            batch.Draw(textures.Pixel.Texture, new Vector2(caret, lineTop), textures.Pixel.Source, Colours.ToXna(colour, alpha),
                 0f, Vector2.Zero, new Vector2(MathF.Max(1.5f, 2 * scale), h), SpriteEffects.None, 0f);
         }
         currentClip = saved;
