@@ -27,6 +27,8 @@ if (options.Silent) NativeEnv.Set("ALSOFT_DRIVERS", "null");
 // composition, so players need the system's list to pick a character (read when SDL starts).
 if (Environment.GetEnvironmentVariable("SDL_IME_SHOW_UI") == null) NativeEnv.Set("SDL_IME_SHOW_UI", "1");
 if (ShaderCache.ShouldDisable(Environment.GetEnvironmentVariable)) NativeEnv.Set(ShaderCache.DisableVariable, "true");
+// Read by the software GL driver when the window opens.
+RasteriserThreads.Apply();
 
 var dataFolder = DesktopPlatform.DataFolder(options);
 // One game per data folder; a second one says so and leaves before it writes anything (not even its log).
