@@ -40,6 +40,9 @@ if (folderLock.InUse)
     return 3;
 }
 using var log = new FileLog(dataFolder);
+// What decides how fast frames come on this machine, for a report of a slow one.
+log.Log($"執行環境: 處理器 {Environment.ProcessorCount}，軟體繪圖執行緒 {Environment.GetEnvironmentVariable(RasteriserThreads.Variable)}，"
+    + $"分層編譯剖析 {(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out var pgo) && pgo ? "開" : "關")}");
 if (folderLock.Problem != null) log.Warning("無法鎖定存檔資料夾，另一個遊戲若同時使用它可能會互相覆寫：" + folderLock.Problem);
 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 {

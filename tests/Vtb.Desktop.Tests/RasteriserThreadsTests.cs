@@ -58,3 +58,19 @@ public class RasteriserThreadsWindowTests(XvfbFixture x) : IClassFixture<XvfbFix
         return count;
     }
 }
+
+/// <summary>The runtime settings the build ships are the ones the window's process runs with, as its log says at start.</summary>
+[Trait("Category", "Window")]
+[Collection("Window")]
+public class RuntimeSettingsWindowTests(XvfbFixture x) : IClassFixture<XvfbFixture>
+{
+    [Fact]
+    public void The_window_runs_without_the_profiling_tier_and_with_the_rasteriser_threads_it_chose()
+    {
+        var environment = new Dictionary<string, string> { ["DOTNET_PROCESSOR_COUNT"] = "2", [RasteriserThreads.Variable] = "", ["DOTNET_TieredPGO"] = "" };
+        using var run = x.RunWithEnvironment(environment, "midrun", null, "--scene", "2", "--after", "1");
+        Assert.True(run.ExitCode == 0, run.Output);
+        var line = File.ReadLines(Path.Combine(run.DataDir, FileLog.FileName)).Single(l => l.Contains("執行環境:", StringComparison.Ordinal));
+        Assert.Contains("處理器 2，軟體繪圖執行緒 2，分層編譯剖析 關", line);
+    }
+}
