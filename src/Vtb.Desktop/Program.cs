@@ -27,6 +27,8 @@ if (options.Silent) NativeEnv.Set("ALSOFT_DRIVERS", "null");
 // composition, so players need the system's list to pick a character (read when SDL starts).
 if (Environment.GetEnvironmentVariable("SDL_IME_SHOW_UI") == null) NativeEnv.Set("SDL_IME_SHOW_UI", "1");
 if (ShaderCache.ShouldDisable(Environment.GetEnvironmentVariable)) NativeEnv.Set(ShaderCache.DisableVariable, "true");
+// Read by the software GL driver when the window opens.
+RasteriserThreads.Apply();
 
 var dataFolder = DesktopPlatform.DataFolder(options);
 // One game per data folder; a second one says so and leaves before it writes anything (not even its log).
@@ -38,6 +40,9 @@ if (folderLock.InUse)
     return 3;
 }
 using var log = new FileLog(dataFolder);
+// What decides how fast frames come on this machine, for a report of a slow one.
+log.Log($"執行環境: 處理器 {Environment.ProcessorCount}，軟體繪圖執行緒 {Environment.GetEnvironmentVariable(RasteriserThreads.Variable)}，"
+    + $"分層編譯剖析 {(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out var pgo) && pgo ? "開" : "關")}");
 if (folderLock.Problem != null) log.Warning("無法鎖定存檔資料夾，另一個遊戲若同時使用它可能會互相覆寫：" + folderLock.Problem);
 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 {

@@ -199,8 +199,12 @@ public class XvfbFixture : IDisposable
     /// <summary>Runs another build of the host (<paramref name="host"/>, its Vtb.Desktop.dll) with the cache folder under <paramref name="cacheHome"/>.</summary>
     public HostRun RunBuild(string host, string cacheHome, params string[] args) => RunHost(cacheHome, null, null, null, args, host);
 
+    /// <summary>Runs the host with <paramref name="environment"/> set in its variables (an empty value: left out), <paramref name="whileRunning"/> beside it.</summary>
+    public HostRun RunWithEnvironment(IReadOnlyDictionary<string, string> environment, string? fixture, Action<string, Process>? whileRunning, params string[] args) =>
+        RunHost(null, fixture, null, whileRunning, args, environment: environment);
+
     HostRun RunHost(string? cacheHome, string? fixture, Action<string>? edit, Action<string, Process>? whileRunning, string[] args, string? host = null,
-        bool screenshot = true)
+        bool screenshot = true, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vtb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -220,6 +224,10 @@ public class XvfbFixture : IDisposable
         psi.Environment["SDL_VIDEODRIVER"] = "x11";
         psi.Environment["VTB_SILENT"] = "1";
         if (cacheHome != null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        // An empty value takes the variable away (one the test run itself may have).
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            if (value.Length == 0) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
