@@ -61,7 +61,7 @@ public sealed class PostgresCloudStore : SqlCloudStore
     }
 
     // PostgreSQL runs the statements of one batch as one implicit transaction: all or none, in one round trip.
-    protected override async Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct)
+    protected override async Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -69,7 +69,7 @@ public sealed class PostgresCloudStore : SqlCloudStore
             {
                 await using var db = await OpenAsync(ct);
                 await using var cmd = Command(db, null, sql, args);
-                return await run(cmd);
+                return await run(cmd, ct);
             }
             catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
             {
