@@ -39,8 +39,9 @@ public static class RequestBody
         }
         finally
         {
-            // The parsed document and what read took from it hold no reference to the bytes.
-            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+            // The parsed document and what read took from it hold no reference to the bytes; cleared, so that
+            // no password lingers in the pool.
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented, clearArray: true);
         }
     }
 
@@ -165,7 +166,7 @@ public static class RequestBody
             }
             catch
             {
-                ArrayPool<byte>.Shared.Return(exact);
+                ArrayPool<byte>.Shared.Return(exact, clearArray: true);
                 throw;
             }
             return (exact.AsMemory(0, read), exact);
