@@ -35,7 +35,7 @@ var phase = TimeSpan.FromSeconds(seconds);
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 2048, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
 var value = JsonSerializer.Serialize(new { value = new string('p', 200) });
 Console.WriteLine($"{Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}, {phase.TotalSeconds} s per figure");
-Console.WriteLine($"{"engine",-10} {"clients",7} {"op",-6} {"server/s",9} {"floor/s",9} {"ratio",6} {"floor+auth/s",12} {"ratio",6} {"errors",6}   CPU µs/request here: server floor floor+auth");
+Console.WriteLine($"{"engine",-10} {"clients",7} {"op",-6} {"server/s",9} {"floor/s",9} {"ratio",6} {"floor+auth/s",12} {"ratio",6} {"errors",6}   CPU µs/request here: server floor floor+auth   bytes allocated/request here: server floor");
 
 foreach (var engine in engines.Where(e => e != "none"))
 {
@@ -86,7 +86,8 @@ foreach (var engine in engines.Where(e => e != "none"))
             }
             var (server, bare, auth) = (Median(s), Median(f), Median(a));
             Console.WriteLine($"{engine,-10} {clients,7} {op,-6} {server,9:F0} {bare,9:F0} {server / bare,6:F2} {auth,12:F0} {server / auth,6:F2} {s.Sum(r => r.Errors) + f.Sum(r => r.Errors) + a.Sum(r => r.Errors),6}   " +
-                              $"{s.Min(r => r.CpuMicroseconds),6:F0} {f.Min(r => r.CpuMicroseconds),5:F0} {a.Min(r => r.CpuMicroseconds),10:F0}");
+                              $"{s.Min(r => r.CpuMicroseconds),6:F0} {f.Min(r => r.CpuMicroseconds),5:F0} {a.Min(r => r.CpuMicroseconds),10:F0}   " +
+                              $"{s.Min(r => r.AllocatedBytes),34:F0} {f.Min(r => r.AllocatedBytes),5:F0}");
         }
     }
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
@@ -178,8 +179,9 @@ static CloudOptions Options(string dir, string? connection, bool realHashing)
 
 namespace Vtb.Cloud.Load
 {
-    /// <summary>Successful requests a second, failed ones, and this process's CPU time per successful request.</summary>
-    public readonly record struct Rate(double PerSecond, int Errors, double CpuMicroseconds);
+    /// <summary>Successful requests a second, failed ones, and this process's CPU time and allocated bytes per
+    /// successful request (the load's own client included, alike for the server and the floor).</summary>
+    public readonly record struct Rate(double PerSecond, int Errors, double CpuMicroseconds, double AllocatedBytes);
 
     public static class Load
     {
@@ -191,6 +193,7 @@ namespace Vtb.Cloud.Load
             var clock = Stopwatch.StartNew();
             var warmUp = TimeSpan.FromSeconds(0.5);
             TimeSpan started = default, ended = default, cpuStart = default;
+            long allocatedStart = 0;
             await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
             {
                 while (clock.Elapsed < warmUp + span)
@@ -203,6 +206,7 @@ namespace Vtb.Cloud.Load
                         counting = true;
                         started = clock.Elapsed;
                         cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                        allocatedStart = GC.GetTotalAllocatedBytes();
                     }
                     if (clock.Elapsed < warmUp) continue;
                     if (response.IsSuccessStatusCode) Interlocked.Increment(ref ok);
@@ -211,7 +215,8 @@ namespace Vtb.Cloud.Load
             }));
             ended = clock.Elapsed;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
-            return new Rate(ok / (ended - started).TotalSeconds, errors, cpu.TotalMicroseconds / Math.Max(1, ok));
+            var allocated = GC.GetTotalAllocatedBytes() - allocatedStart;
+            return new Rate(ok / (ended - started).TotalSeconds, errors, cpu.TotalMicroseconds / Math.Max(1, ok), allocated / (double)Math.Max(1, ok));
         }
     }
 }

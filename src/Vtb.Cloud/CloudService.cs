@@ -129,7 +129,8 @@ public sealed class CloudService : IAsyncDisposable
         if (proxies.Count > 0) app.UseForwardedHeaders();
         if (app.Services.GetRequiredService<RequestLog>() is { IsOn: true } requestLog) app.Use(requestLog.Middleware);
         app.Use(ErrorResponse.Middleware);
-        app.Use(startup.Middleware);
+        // A store set up before the server listens stays so: then there is nothing for this middleware to hold back.
+        if (!startup.IsReady) app.Use(startup.Middleware);
         app.MapGet("/v1/health", Health);
         AuthEndpoints.Map(app, options);
         StoreEndpoints.Map(app);

@@ -474,6 +474,46 @@ public abstract class ApiSuite<TServer>(TServer server) : IClassFixture<TServer>
         Assert.Equal(name, stored.Name);
         Assert.True((await client.HealthAsync()).Ok);
     }
+
+    [EngineFact]
+    public async Task Reads_answer_the_serializers_own_json_with_its_length_and_saves_answer_204()
+    {
+        var client = await Server.NewUserAsync();
+        var (uid, token) = (client.Session!.User.Id, client.Session.AccessToken);
+        // Texts the serializer escapes (markup, quotes, non-ASCII, a line separator, a pair of surrogates).
+        var values = new Dictionary<string, string>
+        {
+            ["username"] = "<b>小星</b> & 'x'",
+            ["state"] = "\"q\"\\\u2028\n",
+            ["pdata"] = "小星△100△5 😀",
+            ["pskill"] = "",
+        };
+        foreach (var (child, value) in values)
+        {
+            var saved = await Server.SendAsync(HttpMethod.Put, $"v1/db/users/{uid}/{child}", Json(new { value }), token: token);
+            Assert.Equal(204, saved.Status);
+            Assert.Empty((await saved.Response.Content.ReadAsByteArrayAsync()));
+        }
+        var cases = new (string Path, string? Token, object Expected)[]
+        {
+            ($"users/{uid}/username", token, new { exists = true, value = values["username"], children = new Dictionary<string, string>() }),
+            ($"users/{uid}/state", token, new { exists = true, value = values["state"], children = new Dictionary<string, string>() }),
+            ($"users/{uid}/pskill", token, new { exists = true, value = "", children = new Dictionary<string, string>() }),
+            ($"users/{uid}/history", token, new { exists = false, value = (string?)null, children = new Dictionary<string, string>() }),
+            ($"users/{uid}", token, new { exists = true, value = (string?)null, children = new SortedDictionary<string, string>(values, StringComparer.Ordinal) }),
+            ("VersionID", null, new { exists = true, value = "7", children = new Dictionary<string, string>() }),
+        };
+        foreach (var (path, bearer, expected) in cases)
+        {
+            var reply = await Server.SendAsync(HttpMethod.Get, $"v1/db/{path}", token: bearer);
+            var bytes = await reply.Response.Content.ReadAsByteArrayAsync();
+            Assert.Equal(200, reply.Status);
+            Assert.Equal(JsonSerializer.Serialize(expected, JsonSerializerOptions.Web), Encoding.UTF8.GetString(bytes));
+            Assert.Equal(bytes.Length, reply.Response.Content.Headers.ContentLength);
+            Assert.Equal("application/json; charset=utf-8", reply.Response.Content.Headers.ContentType?.ToString());
+            Assert.Equal("no-store", reply.Response.Headers.CacheControl?.ToString());
+        }
+    }
 }
 
 public sealed class SqliteApiTests(SqliteServer server) : ApiSuite<SqliteServer>(server);

@@ -80,5 +80,20 @@ public sealed class RulesTests
         Assert.NotEqual(token, Tokens.New());
         Assert.Equal(64, Tokens.Hash(token).Length);
         Assert.Equal("9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08", Tokens.Hash("test"));
+        // A token read out of a header hashes as the same text on its own, short or long, ASCII or not.
+        foreach (var text in new[] { token, "test", "小星△", new string('x', 3000) })
+            Assert.Equal(Tokens.Hash(text), Tokens.Hash($"Bearer {text} ".AsSpan(7, text.Length)));
+    }
+
+    [Theory]
+    [InlineData("SELECT 1 WHERE a = @h AND b > @hi AND c = @h", "SELECT 1 WHERE a = $1 AND b > $2 AND c = $1")]
+    [InlineData("INSERT INTO t(x) VALUES (@now)", "INSERT INTO t(x) VALUES ($3)")]
+    [InlineData("t.path IN (@p0, @p1)", "t.path IN ($4, $5)")]
+    [InlineData("no parameters", "no parameters")]
+    public void Statements_get_positional_parameters_in_the_order_of_their_arguments(string named, string positional)
+    {
+        (string, object)[] args = [("@h", "x"), ("@hi", "y"), ("@now", 1L), ("@p0", "a"), ("@p1", "b")];
+        Assert.Equal(positional, PostgresCloudStore.ToPositional(named, args));
+        Assert.Throws<ArgumentException>(() => PostgresCloudStore.ToPositional("SELECT @missing", args));
     }
 }

@@ -132,7 +132,7 @@ public sealed class AccountService
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)
             || (header.Length > scheme.Length && header[scheme.Length] != ' '))
             return null;
-        var token = header[scheme.Length..].Trim();
+        var token = header.AsSpan(scheme.Length).Trim();
         if (token.Length == 0 || token.Length > 200) throw InvalidToken();
         return Tokens.Hash(token);
     }

@@ -16,8 +16,19 @@ public static class Tokens
     /// <summary>A user id that is also a valid store path segment.</summary>
     public static string NewUserId() => new(RandomNumberGenerator.GetItems<char>(IdAlphabet, 28));
 
-    public static string Hash(string token) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    public static string Hash(string token) => Hash(token.AsSpan());
+
+    /// <summary>The same for a token inside a longer text (a header), on the stack: only the hex text is made.</summary>
+    public static string Hash(ReadOnlySpan<char> token)
+    {
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        var max = Encoding.UTF8.GetMaxByteCount(token.Length);
+        var rented = max > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(max) : null;
+        var utf8 = rented ?? stackalloc byte[max];
+        SHA256.HashData(utf8[..Encoding.UTF8.GetBytes(token, utf8)], digest);
+        if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        return Convert.ToHexStringLower(digest);
+    }
 
     /// <summary>A refresh token "{session}.{generation}.{secret}": it names its session and how many tokens came
     /// before it, so a spent one is recognised for ever without keeping it. Only the secret's hash is stored.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -24,7 +25,7 @@ public static class RequestBody
     public static async Task<T> ReadJsonObjectAsync<T>(HttpContext ctx, int limit, Func<JsonElement, T> read)
     {
         RequireMediaType(ctx, "application/json");
-        var bytes = await ReadCappedAsync(ctx, limit);
+        var (bytes, rented) = await ReadCappedAsync(ctx, limit);
         try
         {
             using var doc = JsonDocument.Parse(bytes, JsonOptions);
@@ -36,13 +37,19 @@ public static class RequestBody
         {
             throw new ApiException(ErrorKinds.BadRequest, "The body is not valid JSON (or names a field twice).");
         }
+        finally
+        {
+            // The parsed document and what read took from it hold no reference to the bytes; cleared, so that
+            // no password lingers in the pool.
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented, clearArray: true);
+        }
     }
 
     /// <summary>An application/x-www-form-urlencoded body as fields; a field given twice is refused.</summary>
     public static async Task<Dictionary<string, string>> ReadFormAsync(HttpContext ctx, int limit)
     {
         RequireMediaType(ctx, "application/x-www-form-urlencoded");
-        var bytes = await ReadCappedAsync(ctx, limit);
+        var (bytes, _) = await ReadCappedAsync(ctx, limit); // not given back to the pool: a form is rare
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var pair in bytes.Span.Split((byte)'&'))
         {
@@ -131,24 +138,38 @@ public static class RequestBody
 
     private static void RequireMediaType(HttpContext ctx, string expected)
     {
+        // What clients nearly always send, compared without parsing.
+        var given = ctx.Request.ContentType;
+        if (given is not null && given.StartsWith(expected, StringComparison.OrdinalIgnoreCase)
+            && (given.Length == expected.Length || given.AsSpan(expected.Length) is "; charset=utf-8" or "; charset=UTF-8"))
+            return;
         if (!MediaTypeHeaderValue.TryParse(ctx.Request.ContentType, out var type) ||
             !string.Equals(type.MediaType.Value, expected, StringComparison.OrdinalIgnoreCase))
             throw new ApiException(ErrorKinds.UnsupportedMediaType, $"The body must be {expected}.");
     }
 
-    private static async Task<ReadOnlyMemory<byte>> ReadCappedAsync(HttpContext ctx, int limit)
+    /// <summary>The body, and the pooled array it lies in when it was read into one (the caller gives it back).</summary>
+    private static async Task<(ReadOnlyMemory<byte> Body, byte[]? Rented)> ReadCappedAsync(HttpContext ctx, int limit)
     {
         if (ctx.Request.ContentLength > limit) throw TooLarge(limit);
         if (ctx.Request.ContentLength is { } length)
         {
-            // The usual case: the length is known and checked, so the body goes straight into one array of that
-            // size. A body that ends early is the server's BadHttpRequestException, answered 400.
-            var exact = new byte[length];
+            // The usual case: the length is known and checked, so the body goes straight into one pooled array of
+            // that size. A body that ends early is the server's BadHttpRequestException, answered 400.
+            var exact = ArrayPool<byte>.Shared.Rent((int)length);
             var read = 0;
-            int got;
-            while (read < exact.Length && (got = await ctx.Request.Body.ReadAsync(exact.AsMemory(read), ctx.RequestAborted)) > 0)
-                read += got;
-            return exact.AsMemory(0, read);
+            try
+            {
+                int got;
+                while (read < length && (got = await ctx.Request.Body.ReadAsync(exact.AsMemory(read, (int)length - read), ctx.RequestAborted)) > 0)
+                    read += got;
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(exact, clearArray: true);
+                throw;
+            }
+            return (exact.AsMemory(0, read), exact);
         }
         var buffer = new MemoryStream();
         var chunk = new byte[8192];
@@ -158,7 +179,7 @@ public static class RequestBody
             if (buffer.Length + n > limit) throw TooLarge(limit);
             buffer.Write(chunk, 0, n);
         }
-        return buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        return (buffer.GetBuffer().AsMemory(0, (int)buffer.Length), null);
     }
 
     private static ApiException TooLarge(int limit) =>

@@ -1,12 +1,14 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Npgsql;
 
 namespace Vtb.Cloud.Database;
 
 /// <summary>PostgreSQL, shared by any number of server instances. Each instance opens at most
 /// <see cref="PoolSize"/> connections, so instances × pool size must stay below the server's max_connections.</summary>
-public sealed class PostgresCloudStore : SqlCloudStore
+public sealed partial class PostgresCloudStore : SqlCloudStore
 {
     private readonly NpgsqlDataSource _source;
 
@@ -61,15 +63,53 @@ public sealed class PostgresCloudStore : SqlCloudStore
     }
 
     // PostgreSQL runs the statements of one batch as one implicit transaction: all or none, in one round trip.
-    protected override async Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct)
+    protected override Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct) =>
+        SendAsync(sql, args, run, oneStatement: false, ct);
+
+    protected override Task<T> WriteOneAsync<T>(string sql, (string, object)[] args, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct) =>
+        SendAsync(sql, args, run, oneStatement: true, ct);
+
+    protected override async Task<T> QueryAsync<T>(string sql, (string, object)[] args, Func<DbDataReader, CancellationToken, Task<T>> read, CancellationToken ct)
+    {
+        await using var db = await _source.OpenConnectionAsync(ct);
+        await using var cmd = PositionalCommand(db, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await read(r, ct);
+    }
+
+    // The statements of every save and read go with positional parameters ($1, $2, …), which Npgsql sends as
+    // they are instead of rewriting the text at each request. Their texts are few (one per statement and count
+    // of paths), so each is rewritten once. Only for single statements: a batch needs Npgsql to split it.
+    private static readonly ConcurrentDictionary<string, string> PositionalTexts = new(StringComparer.Ordinal);
+
+    private static NpgsqlCommand PositionalCommand(NpgsqlConnection db, string sql, (string Name, object Value)[] args)
+    {
+        var text = PositionalTexts.GetOrAdd(sql, static (named, args) => ToPositional(named, args), args);
+        var cmd = new NpgsqlCommand(text, db);
+        foreach (var (_, value) in args) cmd.Parameters.Add(new NpgsqlParameter { Value = value });
+        return cmd;
+    }
+
+    /// <summary>"… @h … @now …" with arguments (@h, @now) as "… $1 … $2 …"; a name used twice gets its number twice.</summary>
+    internal static string ToPositional(string sql, (string Name, object Value)[] args) =>
+        ParameterName().Replace(sql, m =>
+        {
+            var at = Array.FindIndex(args, a => a.Name == m.Value);
+            return at < 0 ? throw new ArgumentException($"The statement names {m.Value}, which has no argument.") : $"${at + 1}";
+        });
+
+    [GeneratedRegex(@"@[A-Za-z_][A-Za-z0-9_]*")]
+    private static partial Regex ParameterName();
+
+    private async Task<T> SendAsync<T>(string sql, (string, object)[] args, Func<DbCommand, CancellationToken, Task<T>> run, bool oneStatement, CancellationToken ct)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                await using var db = await OpenAsync(ct);
-                await using var cmd = Command(db, null, sql, args);
-                return await run(cmd);
+                await using var db = await _source.OpenConnectionAsync(ct);
+                await using var cmd = oneStatement ? PositionalCommand(db, sql, args) : Command(db, null, sql, args);
+                return await run(cmd, ct);
             }
             catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
             {

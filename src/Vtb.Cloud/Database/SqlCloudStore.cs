@@ -263,16 +263,16 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         """;
 
     public Task<(SessionRecord Session, UserRecord User)?> FindByAccessTokenAsync(string accessHash, long now, CancellationToken ct = default) =>
-        QueryAsync(AccessTokenQuery, [("@h", accessHash), ("@now", now)], r => ReadCallerAsync(r, ct), ct);
+        QueryAsync(AccessTokenQuery, [("@h", accessHash), ("@now", now)], ReadCallerAsync, ct);
 
     /// <summary>Runs a query of the requests every game makes and reads its answer. An engine may keep such
-    /// statements compiled.</summary>
-    protected virtual async Task<T> QueryAsync<T>(string sql, (string, object)[] args, Func<DbDataReader, Task<T>> read, CancellationToken ct)
+    /// statements compiled. <paramref name="read"/> is given the token, so that it need capture nothing.</summary>
+    protected virtual async Task<T> QueryAsync<T>(string sql, (string, object)[] args, Func<DbDataReader, CancellationToken, Task<T>> read, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
         await using var cmd = Command(db, null, sql, args);
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await read(r);
+        return await read(r, ct);
     }
 
     private static async Task<(SessionRecord Session, UserRecord User)?> ReadCallerAsync(DbDataReader r, CancellationToken ct)
@@ -305,10 +305,10 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         var sql = paths.Count == 1
             ? ReadOneAsCaller
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, ReadAsCaller, string.Join(", ", args.Skip(2).Select(a => a.Item1)));
-        return QueryAsync<(string?, IReadOnlyList<TreeRow>)>(sql, args, async r =>
+        return QueryAsync<(string?, IReadOnlyList<TreeRow>)>(sql, args, static async (r, ct) =>
         {
             string? callerId = null;
-            var rows = new List<TreeRow>(paths.Count);
+            var rows = new List<TreeRow>();
             while (await r.ReadAsync(ct))
             {
                 callerId = r.GetString(0);
@@ -337,9 +337,9 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
             : $"SELECT path, value FROM tree WHERE path IN ({string.Join(", ", args.Select(a => a.Item1))})", args);
     }
 
-    private static async Task<IReadOnlyList<TreeRow>> ReadRowsAsync(DbDataReader r, int capacity, CancellationToken ct)
+    private static async Task<IReadOnlyList<TreeRow>> ReadRowsAsync(DbDataReader r, CancellationToken ct)
     {
-        var rows = new List<TreeRow>(capacity);
+        var rows = new List<TreeRow>();
         while (await r.ReadAsync(ct)) rows.Add(new TreeRow(r.GetString(0), r.GetString(1)));
         return rows;
     }
@@ -426,7 +426,7 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
     {
         if (paths.Count == 0) return [];
         var (sql, args) = ValuesQuery(paths);
-        return await QueryAsync(sql, args, r => ReadRowsAsync(r, paths.Count, ct), ct);
+        return await QueryAsync(sql, args, ReadRowsAsync, ct);
     }
 
     public async Task<IReadOnlyList<TreeRow>> ReadTreeAsync(string path, int maxRows, CancellationToken ct = default)
@@ -451,7 +451,7 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
         if (args.Count > 4)
             sql += $"DELETE FROM tree WHERE path IN ({string.Join(", ", args.Skip(4).Select(a => a.Item1))});\n";
         sql += "INSERT INTO tree(path, value) VALUES (@p, @v) ON CONFLICT(path) DO UPDATE SET value = excluded.value";
-        return WriteBatchAsync(sql, [.. args], cmd => cmd.ExecuteNonQueryAsync(ct), ct);
+        return WriteBatchAsync(sql, [.. args], static (cmd, ct) => cmd.ExecuteNonQueryAsync(ct), ct);
     }
 
     // A save by its owner, the common write, in one statement: the value goes in only while the session is live
@@ -468,7 +468,7 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
     {
         (string, object)[] args =
             [("@p", path), ("@v", value), ("@h", accessHash), ("@now", now), ("@u", ownerId), ("@lo", path + "/"), ("@hi", path + "0")];
-        if (await WriteOneAsync(OwnWrite, args, cmd => cmd.ExecuteNonQueryAsync(ct), ct) > 0) return ownerId;
+        if (await WriteOneAsync(OwnWrite, args, static (cmd, ct) => cmd.ExecuteNonQueryAsync(ct), ct) > 0) return ownerId;
 
         // Not written: another caller, no live session, or values below the path to clear first. The same
         // condition, in the database, with the caller told apart.
@@ -479,7 +479,7 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
             INSERT INTO tree(path, value) SELECT @p, @v WHERE {owns} ON CONFLICT(path) DO UPDATE SET value = excluded.value
             """;
         return await WriteBatchAsync(sql, args,
-            async cmd =>
+            static async (cmd, ct) =>
             {
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 var callerId = await ReadCallerIdAsync(r, ct);
@@ -495,16 +495,16 @@ public abstract class SqlCloudStore : ICloudStore, IRateCounter
 
     /// <summary>Runs one statement, which the engine makes atomic by itself; here through
     /// <see cref="WriteBatchAsync"/>.</summary>
-    protected virtual Task<T> WriteOneAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct) =>
+    protected virtual Task<T> WriteOneAsync<T>(string sql, (string, object)[] args, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct) =>
         WriteBatchAsync(sql, args, run, ct);
 
     /// <summary>Runs statements that must all happen or none, sent together. Here in a write transaction; an
     /// engine that runs a batch atomically by itself may send it alone, in one round trip.</summary>
-    protected virtual Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct) =>
+    protected virtual Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct) =>
         WriteAsync(async (db, tx) =>
         {
             await using var cmd = Command(db, tx, sql, args);
-            return await run(cmd);
+            return await run(cmd, ct);
         }, ct);
 
     // ---- feedback ----

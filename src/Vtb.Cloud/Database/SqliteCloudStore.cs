@@ -75,21 +75,22 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
-        WithWriterAsync(async db =>
+        WithWriterAsync((work, ct), static async (db, s) =>
         {
-            await using var tx = await db.BeginTransactionAsync(ct);
-            var result = await work(db, tx);
-            await tx.CommitAsync(ct);
+            await using var tx = await db.BeginTransactionAsync(s.ct);
+            var result = await s.work(db, tx);
+            await tx.CommitAsync(s.ct);
             return result;
         }, ct);
 
-    /// <summary>Runs <paramref name="work"/> on the writer connection, one write at a time.</summary>
-    private async Task<T> WithWriterAsync<T>(Func<SqliteConnection, Task<T>> work, CancellationToken ct)
+    /// <summary>Runs <paramref name="work"/> on the writer connection, one write at a time. What the work needs
+    /// comes in <paramref name="state"/>, so that a save allocates no closure.</summary>
+    private async Task<T> WithWriterAsync<TState, T>(TState state, Func<SqliteConnection, TState, Task<T>> work, CancellationToken ct)
     {
         await _writeGate.WaitAsync(ct);
         try
         {
-            return await work(await WriterAsync(ct));
+            return await work(await WriterAsync(ct), state);
         }
         catch (Exception e) when (NoteFailure(e))
         {
@@ -130,7 +131,7 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
         }
     }
 
-    protected override async Task<T> QueryAsync<T>(string sql, (string, object)[] args, Func<DbDataReader, Task<T>> read, CancellationToken ct)
+    protected override async Task<T> QueryAsync<T>(string sql, (string, object)[] args, Func<DbDataReader, CancellationToken, Task<T>> read, CancellationToken ct)
     {
         if (!_readers.TryTake(out var reader))
             reader = new Reader((SqliteConnection)await OpenAsync(ct));
@@ -140,7 +141,7 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
             var cmd = Prepared(reader.Commands, reader.Connection, sql, args);
             T result;
             await using (var r = await cmd.ExecuteReaderAsync(ct))
-                result = await read(r);
+                result = await read(r, ct);
             healthy = true;
             return result;
         }
@@ -164,21 +165,21 @@ public sealed class SqliteCloudStore(string filePath, long? maxPageCount = null)
         return cmd;
     }
 
-    protected override Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct) =>
+    protected override Task<T> WriteBatchAsync<T>(string sql, (string, object)[] args, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct) =>
         WriteAsync(async (db, tx) =>
         {
             var cmd = Prepared(_prepared, (SqliteConnection)db, sql, args);
             cmd.Transaction = (SqliteTransaction)tx;
-            return await run(cmd);
+            return await run(cmd, ct);
         }, ct);
 
     // One statement commits by itself: no BEGIN and COMMIT around it.
-    protected override Task<T> WriteOneAsync<T>(string sql, (string, object)[] args, Func<DbCommand, Task<T>> run, CancellationToken ct) =>
-        WithWriterAsync(db =>
+    protected override Task<T> WriteOneAsync<T>(string sql, (string, object)[] args, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct) =>
+        WithWriterAsync((_prepared, sql, args, run, ct), static (db, s) =>
         {
-            var cmd = Prepared(_prepared, db, sql, args);
+            var cmd = Prepared(s._prepared, db, s.sql, s.args);
             cmd.Transaction = null;
-            return run(cmd);
+            return s.run(cmd, s.ct);
         }, ct);
 
     protected override bool IsUniqueViolation(DbException e) =>

@@ -27,7 +27,11 @@ public static class TreePath
         var segments = raw.Split('/');
         if (segments.Length > MaxSegments) throw Invalid();
         foreach (var s in segments)
-            if (s.Length is 0 or > MaxSegmentLength || !s.All(IsAllowed)) throw Invalid();
+        {
+            if (s.Length is 0 or > MaxSegmentLength) throw Invalid();
+            foreach (var c in s)
+                if (!IsAllowed(c)) throw Invalid();
+        }
         return segments;
     }
 

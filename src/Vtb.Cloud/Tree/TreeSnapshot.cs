@@ -7,8 +7,13 @@ namespace Vtb.Cloud.Tree;
 /// (a child that has children of its own is given as the JSON text of that subtree).</summary>
 public sealed record TreeSnapshot(bool Exists, string? Value, IReadOnlyDictionary<string, string> Children)
 {
+    private static readonly IReadOnlyDictionary<string, string> NoChildren = System.Collections.ObjectModel.ReadOnlyDictionary<string, string>.Empty;
+
     public static TreeSnapshot From(string path, IReadOnlyList<TreeRow> rows)
     {
+        // The common read: one value, or nothing, at the path itself.
+        if (rows.Count == 0) return new TreeSnapshot(false, null, NoChildren);
+        if (rows.Count == 1 && rows[0].Path == path) return new TreeSnapshot(true, rows[0].Value, NoChildren);
         var children = new SortedDictionary<string, string>(StringComparer.Ordinal);
         string? value = null;
         var below = new SortedDictionary<string, object>(StringComparer.Ordinal);
