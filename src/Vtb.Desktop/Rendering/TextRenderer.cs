@@ -58,7 +58,10 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     void TopUpSpare()
     {
         while (spare.Count < SpareLayouts)
-            spare.Push(new Cached(this) { Line = new KeptLine(3, 48), Word = new StringBuilder(16), WordRun = new LaidRun[1] });
+        {
+            var word = new LaidRun[1];
+            spare.Push(new Cached(this) { Line = new KeptLine(3, 48), Word = new StringBuilder(16), WordRun = word, WordLines = [new LaidLine(word, 0)] });
+        }
     }
 
     readonly record struct LayoutKey(string Content, float Size, float Width, float Height, bool Wrap, bool Bold, bool Shrink, float Spacing, float Pixels);
@@ -66,6 +69,15 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     // Layouts of rich or long texts by what decides them; emptied when full (laying out again is cheap next to a hitch).
     readonly Dictionary<LayoutKey, (List<LaidLine> Lines, float Size)> byText = [];
     const int ByTextLimit = 1024;
+
+    /// <summary>
+    /// Bytes the game's thread allocated laying texts out again as they changed, since the start: a running scene
+    /// whose texts change keeps this still (the window's frame report shows it).
+    /// </summary>
+    public long LayoutBytes { get; private set; }
+
+    /// <summary>How many times a text widget was laid out again, since the start.</summary>
+    public long Layouts { get; private set; }
 
     /// <summary>Pixels per canvas pixel of the target, so glyphs are rasterised at the size they appear.</summary>
     public float PixelScale { get; set; } = 1f;
@@ -204,6 +216,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         if (c.Version != t.Version || c.Size != t.FontSize || c.Width != width || c.Height != height || c.Wrap != t.Wrap
             || c.Bold != t.Bold || c.Shrink != t.ShrinkToFit || c.Spacing != t.LineSpacing || c.Pixels != pixels || c.Lines.Count == 0)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var characters = t.Characters;
             if (IsOneWord(characters))
             {
@@ -224,6 +237,8 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
             c.Version = t.Version; c.Size = t.FontSize; c.Width = width; c.Height = height;
             c.Wrap = t.Wrap; c.Bold = t.Bold; c.Shrink = t.ShrinkToFit; c.Spacing = t.LineSpacing; c.Pixels = pixels;
             c.PrimedScale = 0;
+            LayoutBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Layouts++;
         }
         return (c.Lines, c.UsedSize);
     }
