@@ -27,6 +27,12 @@ public sealed class FrameReport(double seconds)
 
     public bool Started => clock.IsRunning;
 
+    /// <summary>The text renderer's <see cref="Rendering.TextRenderer.LayoutBytes"/>, reported from the first second on.</summary>
+    public Func<long>? LayoutBytes { get; init; }
+    /// <summary>The text renderer's count of layouts made, reported beside <see cref="LayoutBytes"/>.</summary>
+    public Func<long>? Layouts { get; init; }
+    long settledLayoutBytes, settledLayouts;
+
     /// <summary>
     /// Call once per drawn frame with the frame's draw calls (each one a batch sent to the GPU) and its overdraw
     /// (pixels drawn ÷ window pixels); true when the report is due.
@@ -47,6 +53,8 @@ public sealed class FrameReport(double seconds)
             {
                 // The processor time first: reading it allocates, and that is the report's, not the frame's.
                 settledCpu = Cpu();
+                settledLayoutBytes = LayoutBytes?.Invoke() ?? 0;
+                settledLayouts = Layouts?.Invoke() ?? 0;
                 settledBytes = lastBytes = GC.GetAllocatedBytesForCurrentThread();
             }
             else
@@ -88,6 +96,7 @@ public sealed class FrameReport(double seconds)
             + (allocatingFrames > firstAllocations.Length ? " …" : "");
         return string.Create(CultureInfo.InvariantCulture,
             $"fps {frames / s:0.0} frames {frames} seconds {s:0.000} first-frame {firstFrameAt:0.000} worst-frame-ms {worstMs:0.0} cpu-ms-per-frame {cpuMs:0.00} alloc-bytes-per-frame {perFrame:0} allocating-frames-percent {(settledFrames > 0 ? 100.0 * allocatingFrames / settledFrames : 0):0.0} peak-mib {self.PeakWorkingSet64 / 1048576.0:0} draw-calls {(settledFrames > 0 ? (double)settledDrawCalls / settledFrames : 0):0.0} most-draw-calls {mostDrawCalls} overdraw {(settledFrames > 0 ? settledOverdraw / settledFrames : 0):0.00}")
-            + (allocations.Length > 0 ? "\nallocating-frames " + allocations : "");
+            + (allocations.Length > 0 ? "\nallocating-frames " + allocations : "")
+            + (LayoutBytes != null ? string.Create(CultureInfo.InvariantCulture, $"\ntext-layout-bytes {(settledBytes < 0 ? 0 : LayoutBytes() - settledLayoutBytes)} layouts {(settledBytes < 0 || Layouts == null ? 0 : Layouts() - settledLayouts)}") : "");
     }
 }

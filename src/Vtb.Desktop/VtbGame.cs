@@ -30,6 +30,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
     TextureCache textures = null!;
     Fonts fonts = null!;
     WidgetRenderer renderer = null!;
+    TextRenderer texts = null!;
     SceneBars bars = null!;
     InputRouter input = null!;
     GamepadRouter pad = null!;
@@ -136,6 +137,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         textures.Atlas.Share(fonts.Regular);
         textures.Atlas.Share(fonts.Bold);
         WindowIcon.Set(Window.Handle, ready.Icon, log);
+        texts = ready.Text;
         renderer = new WidgetRenderer(GraphicsDevice, textures, ready.Text) { SoloText = options.SoloText };
         bars = new SceneBars(textures);
         ime = new SdlIme(log, e => input.OnTextEvent(e), presses.OnSdlEvent);
@@ -298,7 +300,7 @@ public sealed class VtbGame : Microsoft.Xna.Framework.Game
         else if (options.FpsReport > 0 && options.Screenshot == null && toured)
         {
             // With a tour, frames count from the state the tour reached (the stream, say), not from the title.
-            fpsReport ??= new FrameReport(options.FpsReport);
+            fpsReport ??= new FrameReport(options.FpsReport) { LayoutBytes = () => texts.LayoutBytes, Layouts = () => texts.Layouts };
             if (!fpsReport.Frame(drawCalls, overdraw)) return;
             Console.WriteLine(fpsReport.Line(firstFrameAt));
             Exit();

@@ -265,3 +265,79 @@ public class TextRendererLayoutTests
         }
     }
 }
+
+public class KeptLineLayoutTests
+{
+    static readonly Vtb.Desktop.Rendering.Fonts Faces = new(Path.Combine(Vtb.Desktop.Platform.DesktopPlatform.AssetsFolder(), "fonts"), new MemoryLog(), []);
+
+    // Chat lines and messages of a running stream, each set into the same row as a counter is: once the row has laid
+    // one out, a new one is parsed from the row's characters into the row's own line, the line the general layout
+    // makes, without allocating.
+    [Fact]
+    public void An_unwrapped_row_lays_each_new_line_out_as_the_general_layout_without_allocating()
+    {
+        var text = new TextRenderer(Faces);
+        var row = new Text("ChatLine") { FontSize = 18f, Wrap = false, ShrinkToFit = true };
+        row.Reserve(128);
+        text.Warm(row, "");
+        string[] lines =
+        [
+            "<color=#5A4AD0>路過的狐狸</color>  今天的背景好漂亮",
+            "<color=#5A4AD0>打工仔</color>  真假",
+            "有觀眾提供了<color=red>  $1,243 </color>的Super Chat！",
+            "<color=red>心情</color> 增加了  394。",
+            "<color=#5A4AD0>小夜粉絲</color>  今天也好可愛！好可愛好可愛好可愛好可愛好可愛好可愛",
+            "1 < 2 > 0 <\u200Bcolor=red>",
+            "trailing  <color=red>   </color>",
+            "<color=red><color=#00FF00>綠</color>紅</color>",
+        ];
+        foreach (var pass in new[] { false, true })
+            foreach (var l in lines)
+            {
+                row.SetContent(l);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var (laid, used) = text.CachedLayout(row, 296f, 32f);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var (general, generalSize) = text.Layout(l, 18f, 296f, 32f, wrap: false, bold: false, shrink: true, row.LineSpacing);
+                Assert.Equal(generalSize, used);
+                Assert.Equal(general.Count, laid.Count);
+                Assert.Equal(general[0].Width, laid[0].Width);
+                Assert.Equal(general[0].Runs, laid[0].Runs);
+                Assert.True(!pass || bytes == 0, $"'{l}' allocated {bytes} bytes");
+            }
+    }
+
+    // A text set in place lays out again only when its characters changed: the same number set again keeps the layout.
+    [Fact]
+    public void A_text_changed_in_place_is_laid_out_again_and_an_unchanged_one_is_not()
+    {
+        var text = new TextRenderer(Faces);
+        var viewers = new Text("viewers") { FontSize = 24f, Wrap = false };
+        viewers.SetContent("1,234");
+        var first = text.CachedLayout(viewers, 200f, 30f).Lines[0].Width;
+        int version = viewers.Version;
+        viewers.SetContent("1,234");
+        viewers.Content = "1,234";
+        Assert.Equal(version, viewers.Version);
+        viewers.SetContent("99,999,999");
+        Assert.NotEqual(version, viewers.Version);
+        var (lines, _) = text.CachedLayout(viewers, 200f, 30f);
+        Assert.Equal("99,999,999", lines[0].Runs[0].Text);
+        Assert.True(lines[0].Width > first);
+        // Back to a rich line and to a number again, in the same widget.
+        viewers.SetContent("<color=red>紅</color>字");
+        Assert.Equal(["紅", "字"], text.CachedLayout(viewers, 200f, 30f).Lines[0].Runs.Select(r => r.Text));
+        viewers.Content = "7";
+        Assert.Equal("7", Assert.Single(text.CachedLayout(viewers, 200f, 30f).Lines[0].Runs).Text);
+    }
+
+    [Fact]
+    public void Making_room_for_more_characters_keeps_the_ones_set()
+    {
+        var t = new Text("count");
+        t.SetContent("12");
+        t.Reserve(500);
+        Assert.Equal("12", t.Characters.ToString());
+        Assert.Equal("12", t.Content);
+    }
+}

@@ -51,6 +51,23 @@ public class SettledFrameTests(XvfbFixture x) : IClassFixture<XvfbFixture>
         AssertNothingAllocatedOnceSettled("main signed in", main);
     }
 
+    // A running stream: chat lines come, messages change and the counters move several times a second. From the
+    // report's first second on, every text laid out again for it allocates nothing (the frame itself may still
+    // allocate for the stream's own once-a-second work).
+    [Fact]
+    public void A_running_stream_lays_its_changing_texts_out_without_allocating()
+    {
+        using var run = x.RunForReport("midrun", null, "--scene", "2", "--tour", "stream", "--fps-report", "4");
+        Assert.True(run.ExitCode == 0, run.Output);
+        var line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("text-layout-bytes ", StringComparison.Ordinal))?.Trim();
+        Assert.True(line != null, "no text layout figures\n" + run.Output);
+        var fields = line.Split(' ');
+        long bytes = long.Parse(fields[1], CultureInfo.InvariantCulture), layouts = long.Parse(fields[3], CultureInfo.InvariantCulture);
+        // Three seconds of a stream lay out chat lines, messages and counters many times over.
+        Assert.True(layouts >= 10, $"too few texts changed to count: {line}");
+        Assert.True(bytes == 0, $"texts allocated laying out: {line}\n{run.Output}");
+    }
+
     static void Copy(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -76,7 +76,10 @@ public sealed class Fonts : IDisposable, IGlyphCoverage
     }
 
     /// <summary>Loads whatever font a text needs before it is measured or drawn (a glyph looked up as missing stays missing).</summary>
-    public void Prepare(string text)
+    public void Prepare(string text) => Prepare(text.AsSpan());
+
+    /// <inheritdoc cref="Prepare(string)"/>
+    public void Prepare(ReadOnlySpan<char> text)
     {
         foreach (var ch in text)
         {
@@ -86,7 +89,7 @@ public sealed class Fonts : IDisposable, IGlyphCoverage
         }
     }
 
-    void PrepareSlow(string text)
+    void PrepareSlow(ReadOnlySpan<char> text)
     {
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 0x80 && !Shipped(rune.Value) && !decided.Contains(rune.Value)) Load(rune.Value);

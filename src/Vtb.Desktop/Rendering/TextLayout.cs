@@ -2,8 +2,41 @@ using Vtb.Engine;
 
 namespace Vtb.Desktop.Rendering;
 
-/// <summary>A piece of a laid-out line: text in one colour at an x offset.</summary>
-public readonly record struct LaidRun(string Text, Rgba? Colour, float X, float Width);
+/// <summary>
+/// A piece of a laid-out line: text in one colour at an x offset. Its characters are a string, or a builder a
+/// kept layout refills as its widget's content changes (so a new chat line or number makes no string).
+/// </summary>
+public readonly struct LaidRun : IEquatable<LaidRun>
+{
+    readonly string? text;
+
+    public LaidRun(string text, Rgba? colour, float x, float width)
+    {
+        this.text = text;
+        (Colour, X, Width) = (colour, x, width);
+    }
+
+    internal LaidRun(System.Text.StringBuilder chars, Rgba? colour, float x, float width)
+    {
+        Chars = chars;
+        (Colour, X, Width) = (colour, x, width);
+    }
+
+    /// <summary>The characters as a string (made on reading for a builder's run: not for drawing).</summary>
+    public string Text => text ?? Chars?.ToString() ?? "";
+    /// <summary>The characters when the run is a kept layout's; null when it is <see cref="Text"/>.</summary>
+    internal System.Text.StringBuilder? Chars { get; }
+    public Rgba? Colour { get; }
+    public float X { get; }
+    public float Width { get; }
+
+    public bool Equals(LaidRun other) => Text == other.Text && Colour == other.Colour && X.Equals(other.X) && Width.Equals(other.Width);
+    public override bool Equals(object? obj) => obj is LaidRun r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(Text, Colour, X, Width);
+    public static bool operator ==(LaidRun a, LaidRun b) => a.Equals(b);
+    public static bool operator !=(LaidRun a, LaidRun b) => !a.Equals(b);
+    public override string ToString() => $"LaidRun {{ Text = {Text}, Colour = {Colour}, X = {X}, Width = {Width} }}";
+}
 
 public sealed record LaidLine(IReadOnlyList<LaidRun> Runs, float Width)
 {
@@ -204,4 +237,144 @@ public static class TextLayout
 
     static bool IsClosing(char c) => Closing.Contains(c);
     static bool IsOpening(char c) => Opening.Contains(c);
+}
+
+/// <summary>
+/// The one unwrapped line of a text widget, refilled in place from its characters each time its content changes:
+/// the runs <see cref="TextLayout.Unwrapped"/> makes of the parsed text, in builders the line keeps, so a chat row
+/// or a message line that takes new text allocates nothing once its builders have grown.
+/// </summary>
+public sealed class KeptLine
+{
+    readonly List<System.Text.StringBuilder> texts = [];
+    readonly List<Rgba?> colours = [];
+    readonly List<LaidRun> runs = [];
+    // Colours of the tags open where the parse is; room for a few nested ones made ahead.
+    readonly List<Rgba> open = new(4);
+    readonly int room;
+    int count;
+
+    /// <summary>A line with room made ahead for <paramref name="runs"/> runs of <paramref name="characters"/> characters.</summary>
+    public KeptLine(int runs, int characters)
+    {
+        room = characters;
+        for (int i = 0; i < runs; i++)
+        {
+            texts.Add(new System.Text.StringBuilder(characters));
+            colours.Add(null);
+        }
+        this.runs.Capacity = runs;
+        Lines = [new LaidLine(this.runs, 0)];
+    }
+
+    /// <summary>The one line, its runs placed by the last <see cref="Place"/>.</summary>
+    public List<LaidLine> Lines { get; }
+
+    public int Count => count;
+
+    public System.Text.StringBuilder Text(int run) => texts[run];
+
+    /// <summary>Sets a run's place and width, measured by the caller; the line's width is where the last run ends.</summary>
+    public void Place(int run, float x, float width)
+    {
+        if (run == 0) runs.Clear();
+        runs.Add(new LaidRun(texts[run], colours[run], x, width));
+        Lines[0].Width = x + width;
+    }
+
+    /// <summary>
+    /// Parses rich characters into the line's runs (neighbours of one colour merged, spaces at the end dropped), as
+    /// <see cref="RichText.Parse"/> and <see cref="TextLayout.Unwrapped"/> do; false when the text has line breaks
+    /// or tabs, which the general layout handles.
+    /// </summary>
+    public bool Fill(ReadOnlySpan<char> rich, RichTags tags)
+    {
+        count = 0;
+        runs.Clear();
+        Lines[0].Width = 0;
+        open.Clear();
+        int i = 0;
+        while (i < rich.Length)
+        {
+            char ch = rich[i];
+            if (ch == '<' && i + 1 < rich.Length && rich[i + 1] == '\u200B')
+            {
+                Append('<'); // an escaped '<'
+                i += 2;
+                continue;
+            }
+            if (ch == '<')
+            {
+                int close = rich[(i + 1)..].IndexOf('>');
+                if (close >= 0)
+                {
+                    var (kind, colour) = tags.Read(rich.Slice(i + 1, close));
+                    if (kind != RichTags.Kind.None)
+                    {
+                        if (kind == RichTags.Kind.Open) open.Add(colour);
+                        else if (open.Count > 0) open.RemoveAt(open.Count - 1);
+                        i += close + 2;
+                        continue;
+                    }
+                }
+            }
+            if (ch is '\n' or '\r' or '\t') return false;
+            Append(ch);
+            i++;
+        }
+        while (count > 0)
+        {
+            var last = texts[count - 1];
+            int end = last.Length;
+            while (end > 0 && last[end - 1] == ' ') end--;
+            last.Length = end;
+            if (end > 0) break;
+            count--;
+        }
+        if (count == 0) Lines[0].Width = 0;
+        return true;
+    }
+
+    void Append(char ch)
+    {
+        Rgba? colour = open.Count > 0 ? open[^1] : null;
+        if (count == 0 || colours[count - 1] != colour)
+        {
+            if (count == texts.Count)
+            {
+                texts.Add(new System.Text.StringBuilder(room));
+                colours.Add(null);
+            }
+            texts[count].Clear();
+            colours[count] = colour;
+            count++;
+        }
+        texts[count - 1].Append(ch);
+    }
+}
+
+/// <summary>
+/// What the bodies of rich-text tags mean (as <see cref="RichText.Parse"/> reads them), kept by body so reading a
+/// tag again makes no string: a text shows few different tags.
+/// </summary>
+public sealed class RichTags
+{
+    public enum Kind : byte { None, Open, Close }
+
+    readonly Dictionary<string, (Kind, Rgba)> read = new(StringComparer.Ordinal);
+    const int Limit = 256;
+
+    public (Kind Kind, Rgba Colour) Read(ReadOnlySpan<char> body)
+    {
+        var lookup = read.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(body, out var known)) return known;
+        if (read.Count >= Limit) read.Clear();
+        var trimmed = body.Trim();
+        (Kind, Rgba) meaning = (Kind.None, Rgba.White);
+        if (trimmed.Equals("/color", StringComparison.OrdinalIgnoreCase)) meaning = (Kind.Close, Rgba.White);
+        else if (trimmed.Length > 6 && trimmed[..6].Equals("color=", StringComparison.OrdinalIgnoreCase) && Rgba.TryParse(trimmed[6..].ToString(), out var colour))
+            meaning = (Kind.Open, colour);
+        read[body.ToString()] = meaning;
+        return meaning;
+    }
 }

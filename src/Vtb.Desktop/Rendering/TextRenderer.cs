@@ -18,9 +18,11 @@ namespace Vtb.Desktop.Rendering;
 /// </summary>
 public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
 {
-    sealed class Cached
+    sealed class Cached(TextRenderer owner)
     {
-        public string Content = "";
+        public readonly TextRenderer Owner = owner;
+        /// <summary>The widget's <see cref="Text.Version"/> laid out (-1: nothing yet).</summary>
+        public int Version = -1;
         public float Size, Width, Height, Spacing;
         /// <summary>The pixel size the text was laid out to be drawn at (a scale tween lays it out again only when that changes).</summary>
         public float Pixels;
@@ -32,15 +34,50 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         /// <summary>The widget's own line for one-word texts, reused as a counter changes so a new number allocates nothing.</summary>
         public LaidRun[]? WordRun;
         public List<LaidLine>? WordLines;
+        public StringBuilder? Word;
+        /// <summary>The widget's own line for unwrapped rich texts (chat lines, messages), refilled as they change.</summary>
+        public KeptLine? Line;
     }
 
-    readonly ConditionalWeakTable<Text, Cached> cache = [];
+    readonly RichTags tags = new();
+
+    // Layouts made ahead (a scene's worth), with room for a chat line or a counter: a widget drawn for the first time
+    // takes one, so a chat row or a floating number shown for the first time in a running stream allocates nothing.
+    readonly Stack<Cached> spare = new();
+    const int SpareLayouts = 128;
+
+    Cached Kept(Text t)
+    {
+        if (t.HostState is Cached c && c.Owner == this) return c;
+        c = spare.Count > 0 ? spare.Pop() : new Cached(this);
+        t.HostState = c;
+        return c;
+    }
+
+    /// <summary>Makes layouts ahead up to <see cref="SpareLayouts"/> (while a scene is built, when it warms its glyphs).</summary>
+    void TopUpSpare()
+    {
+        while (spare.Count < SpareLayouts)
+        {
+            var word = new LaidRun[1];
+            spare.Push(new Cached(this) { Line = new KeptLine(3, 48), Word = new StringBuilder(16), WordRun = word, WordLines = [new LaidLine(word, 0)] });
+        }
+    }
 
     readonly record struct LayoutKey(string Content, float Size, float Width, float Height, bool Wrap, bool Bold, bool Shrink, float Spacing, float Pixels);
 
     // Layouts of rich or long texts by what decides them; emptied when full (laying out again is cheap next to a hitch).
     readonly Dictionary<LayoutKey, (List<LaidLine> Lines, float Size)> byText = [];
     const int ByTextLimit = 1024;
+
+    /// <summary>
+    /// Bytes the game's thread allocated laying texts out again as they changed, since the start: a running scene
+    /// whose texts change keeps this still (the window's frame report shows it).
+    /// </summary>
+    public long LayoutBytes { get; private set; }
+
+    /// <summary>How many times a text widget was laid out again, since the start.</summary>
+    public long Layouts { get; private set; }
 
     /// <summary>Pixels per canvas pixel of the target, so glyphs are rasterised at the size they appear.</summary>
     public float PixelScale { get; set; } = 1f;
@@ -50,6 +87,9 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
 
     SpriteFontBase PixelFont(float size, bool bold) =>
         (bold ? fonts.Bold : fonts.Regular).GetFont(MathF.Max(4f, MathF.Round(size * PixelScale)));
+
+    /// <summary>Loads the fonts a widget's characters need (a span, so a counter's new number makes no string).</summary>
+    void Prepare(ReadOnlySpan<char> characters) => fonts.Prepare(characters);
 
     public float Measure(string s, float size, bool bold)
     {
@@ -67,6 +107,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         float scale = 1f)
     {
         fonts.Prepare(content);
+        if (Environment.GetEnvironmentVariable("VTB_DEBUGTEXT") != null) Console.Error.WriteLine($"DEBUGTEXT layout wrap={wrap} shrink={shrink} '{content}'");
         bool word = IsOneWord(content);
         var runs = word ? null : RichText.Parse(content);
         float s = size;
@@ -91,7 +132,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     /// A text that is one Latin word (a counter, an amount): no tags, spaces, breaks or CJK characters, so the
     /// general layout would give it one line of one run, the text itself.
     /// </summary>
-    static bool IsOneWord(string content)
+    static bool IsOneWord(ReadOnlySpan<char> content)
     {
         if (content.Length == 0) return false;
         foreach (char c in content)
@@ -114,15 +155,17 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     /// <see cref="Layout"/> of a one-word text into the widget's own line, measured and shrunk the same way; false
     /// when wrapping would cut the word, which the general layout does.
     /// </summary>
-    bool LayOneWord(Cached c, string content, float size, float width, float height, bool wrap, bool bold, bool shrink, float spacing, float scale)
+    bool LayOneWord(Cached c, ReadOnlySpan<char> content, float size, float width, float height, bool wrap, bool bold, bool shrink, float spacing, float scale)
     {
-        fonts.Prepare(content);
+        Prepare(content);
+        var word = c.Word ??= new StringBuilder(16);
+        word.Clear().Append(content);
         float s = size;
         float w;
         while (true)
         {
             float pixels = MathF.Max(4f, MathF.Round(s * scale * PixelScale)), toCanvas = s / MathF.Max(1f, MathF.Round(s * scale * PixelScale));
-            w = (bold ? fonts.Bold : fonts.Regular).GetFont(pixels).MeasureString(content).X * toCanvas;
+            w = (bold ? fonts.Bold : fonts.Regular).GetFont(pixels).MeasureString(word).X * toCanvas;
             if (wrap && w > width && content.Length > 1) return false;
             if (!shrink || s <= size / 2f) break;
             if (w <= width + 0.5f && (height <= 0 || s * spacing <= height + 0.5f)) break;
@@ -130,28 +173,59 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         }
         c.WordRun ??= new LaidRun[1];
         c.WordLines ??= [new LaidLine(c.WordRun, 0)];
-        c.WordRun[0] = new LaidRun(content, null, 0, w);
+        c.WordRun[0] = new LaidRun(word, null, 0, w);
         c.WordLines[0].Width = w;
         (c.Lines, c.UsedSize) = (c.WordLines, s);
         return true;
     }
 
+    /// <summary>
+    /// <see cref="Layout"/> of an unwrapped rich text into the widget's own line, parsed from its characters and
+    /// measured and shrunk the same way; false when it has line breaks or tabs, which the general layout handles.
+    /// </summary>
+    bool LayKeptLine(Cached c, ReadOnlySpan<char> characters, float size, float width, float height, bool bold, bool shrink, float spacing, float scale)
+    {
+        var line = c.Line ??= new KeptLine(2, 64);
+        if (!line.Fill(characters, tags)) return false;
+        Prepare(characters);
+        float s = size;
+        while (true)
+        {
+            float pixels = MathF.Max(4f, MathF.Round(s * scale * PixelScale)), toCanvas = s / MathF.Max(1f, MathF.Round(s * scale * PixelScale));
+            var font = (bold ? fonts.Bold : fonts.Regular).GetFont(pixels);
+            float x = 0;
+            for (int i = 0; i < line.Count; i++)
+            {
+                float w = font.MeasureString(line.Text(i)).X * toCanvas;
+                line.Place(i, x, w);
+                x += w;
+            }
+            if (!shrink || s <= size / 2f) break;
+            if (x <= width + 0.5f && (height <= 0 || s * spacing <= height + 0.5f)) break;
+            s = MathF.Max(size / 2f, s - MathF.Max(1f, s * 0.06f));
+        }
+        (c.Lines, c.UsedSize) = (line.Lines, s);
+        return true;
+    }
+
     (List<LaidLine>, float) CachedLayout(Text t, float width, float height, float scale, out Cached c)
     {
-        c = cache.GetOrCreateValue(t);
-        var content = t.Content;
+        c = Kept(t);
         // Widths depend on the scale only through the font's pixel size (see Layout).
         float pixels = MathF.Round(t.FontSize * scale * PixelScale);
-        if (!ReferenceEquals(c.Content, content) && c.Content != content || c.Size != t.FontSize || c.Width != width || c.Height != height || c.Wrap != t.Wrap
+        if (c.Version != t.Version || c.Size != t.FontSize || c.Width != width || c.Height != height || c.Wrap != t.Wrap
             || c.Bold != t.Bold || c.Shrink != t.ShrinkToFit || c.Spacing != t.LineSpacing || c.Pixels != pixels || c.Lines.Count == 0)
         {
-            if (IsOneWord(content))
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var characters = t.Characters;
+            if (IsOneWord(characters))
             {
-                if (!LayOneWord(c, content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, scale))
-                    (c.Lines, c.UsedSize) = Layout(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, scale);
+                if (!LayOneWord(c, characters, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, scale))
+                    (c.Lines, c.UsedSize) = Layout(t.Content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, scale);
             }
-            else
+            else if (t.Wrap || !LayKeptLine(c, characters, t.FontSize, width, height, t.Bold, t.ShrinkToFit, t.LineSpacing, scale))
             {
+                var content = t.Content;
                 var key = new LayoutKey(content, t.FontSize, width, height, t.Wrap, t.Bold, t.ShrinkToFit, t.LineSpacing, pixels);
                 if (!byText.TryGetValue(key, out var laid))
                 {
@@ -160,9 +234,11 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
                 }
                 (c.Lines, c.UsedSize) = laid;
             }
-            c.Content = content; c.Size = t.FontSize; c.Width = width; c.Height = height;
+            c.Version = t.Version; c.Size = t.FontSize; c.Width = width; c.Height = height;
             c.Wrap = t.Wrap; c.Bold = t.Bold; c.Shrink = t.ShrinkToFit; c.Spacing = t.LineSpacing; c.Pixels = pixels;
             c.PrimedScale = 0;
+            LayoutBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Layouts++;
         }
         return (c.Lines, c.UsedSize);
     }
@@ -174,7 +250,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     /// </summary>
     public void Prime(GraphicsDevice device, Text t, RectangleF rect, float scale)
     {
-        if (t.Content.Length == 0) return;
+        if (t.Characters.Length == 0) return;
         var (lines, size) = CachedLayout(t, rect.Width / scale, rect.Height / scale, scale, out var c);
         if (c.PrimedScale == scale) return;
         c.PrimedScale = scale;
@@ -183,7 +259,12 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
         for (int i = 0; i < lines.Count; i++)
         {
             var runs = lines[i].Runs;
-            for (int r = 0; r < runs.Count; r++) font.DrawText(primer, runs[r].Text, Vector2.Zero, Color.White);
+            for (int r = 0; r < runs.Count; r++)
+            {
+                var run = runs[r];
+                if (run.Chars != null) font.DrawText(primer, run.Chars, Vector2.Zero, Color.White);
+                else font.DrawText(primer, run.Text, Vector2.Zero, Color.White);
+            }
         }
     }
 
@@ -195,6 +276,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     /// <summary>Queues characters a text will show; <see cref="WarmSome"/> puts them into the atlas over the next frames.</summary>
     public void Warm(Text text, string characters)
     {
+        TopUpSpare();
         if (characters.Length > 0) warm.Enqueue((characters, text.FontSize, text.Bold));
     }
 
@@ -251,7 +333,7 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
     /// <summary>Draws a text widget into its canvas rectangle (already transformed) at a scale and opacity.</summary>
     public void Draw(QuadBatch batch, Text t, RectangleF rect, float scale, float alpha)
     {
-        if (t.Content.Length == 0) return;
+        if (t.Characters.Length == 0) return;
         var (lines, size) = CachedLayout(t, rect.Width / scale, rect.Height / scale, scale);
         DrawLines(batch, lines, size, t.Bold, t.LineSpacing, t.Align, rect, scale, t.Colour, t.Outline, alpha);
     }
@@ -296,12 +378,18 @@ public sealed class TextRenderer(Fonts fonts) : IGlyphWarmup
                     for (int k = 0; k < 8; k++)
                     {
                         var (dx, dy) = Ring8[k];
-                        font.DrawText(batch, run.Text, pos + new Vector2(dx * o, dy * o), oc, 0f, Vector2.Zero, vscale);
+                        DrawRun(font, batch, run, pos + new Vector2(dx * o, dy * o), oc, vscale);
                     }
                 }
-                font.DrawText(batch, run.Text, pos, c, 0f, Vector2.Zero, vscale);
+                DrawRun(font, batch, run, pos, c, vscale);
             }
         }
+    }
+
+    static void DrawRun(SpriteFontBase font, QuadBatch batch, in LaidRun run, Vector2 pos, Color colour, Vector2 scale)
+    {
+        if (run.Chars != null) font.DrawText(batch, run.Chars, pos, colour, 0f, Vector2.Zero, scale);
+        else font.DrawText(batch, run.Text, pos, colour, 0f, Vector2.Zero, scale);
     }
 
     static readonly (float, float)[] Ring8 = [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];

@@ -16,6 +16,7 @@ public class Text : Node
     string? content = "";
     char[]? buffer;
     int length;
+    int version;
 
     public Text(string name = "", string text = "") : base(name)
     {
@@ -27,8 +28,22 @@ public class Text : Node
     public string Content
     {
         get => content ??= new string(buffer!, 0, length);
-        set => content = value ?? "";
+        set
+        {
+            value ??= "";
+            if (!value.AsSpan().SequenceEqual(Characters)) version++;
+            content = value;
+        }
     }
+
+    /// <summary>The content's characters, tags and all, read without making a string (the renderer lays them out).</summary>
+    public ReadOnlySpan<char> Characters => content != null ? content.AsSpan() : buffer.AsSpan(0, length);
+
+    /// <summary>Counts changes of the content, so a layout kept for it knows when it is out of date.</summary>
+    public int Version => version;
+
+    /// <summary>What the host's renderer keeps with the widget (its layout), so drawing it looks nothing up.</summary>
+    public object? HostState { get; set; }
 
     /// <summary>
     /// Sets the content from characters formatted in place (counters, messages that change every few frames).
@@ -37,18 +52,22 @@ public class Text : Node
     /// </summary>
     public void SetContent(ReadOnlySpan<char> text)
     {
-        var now = content != null ? content.AsSpan() : buffer.AsSpan(0, length);
-        if (text.SequenceEqual(now)) return;
+        if (text.SequenceEqual(Characters)) return;
         Reserve(text.Length);
         text.CopyTo(buffer);
         length = text.Length;
         content = null;
+        version++;
     }
 
     /// <summary>Makes the buffer of <see cref="SetContent"/> now, for a widget made ahead to be shown later.</summary>
     public void Reserve(int characters)
     {
-        if (buffer == null || buffer.Length < characters) buffer = new char[Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)characters))];
+        if (buffer != null && buffer.Length >= characters) return;
+        var bigger = new char[Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)characters))];
+        // The characters may live only here (content not read yet).
+        if (content == null) buffer.AsSpan(0, length).CopyTo(bigger);
+        buffer = bigger;
     }
 
     /// <summary>What a player reads: the text without tags.</summary>

@@ -111,7 +111,8 @@ public sealed partial class LiveStreamManager(LiveStreamView view) : Behaviour
         if (World.GetService<IGlyphWarmup>() is not { } glyphs) return;
         const string Digits = "0123456789,.-$";
         glyphs.Warm(view.Viewers, Digits); // the counters, the floating numbers and the super chat amounts
-        glyphs.Warm(view.TallyNumbers[0], Digits);
+        // The tallies are bold at the body size, as the speed button's label is once it opens at its progress.
+        glyphs.Warm(view.TallyNumbers[0], Digits + LiveScene.SpeedOnLabel);
         glyphs.Warm(view.Tips, "有觀眾提供了的Super Chat！增加了。內容心情知識特質" + Digits);
         if (set == null) return;
         glyphs.Warm(view.Question, string.Concat(set.Questions));
