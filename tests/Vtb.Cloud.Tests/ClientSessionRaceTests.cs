@@ -52,4 +52,32 @@ public class ClientSessionRaceTests
         Assert.Null(kept[^1]);
         Assert.DoesNotContain("r2", kept);
     }
+    [Fact]
+    public async Task A_sign_out_while_a_renewal_is_being_kept_is_the_last_word()
+    {
+        var server = new HeldServer();
+        using var http = new HttpClient(server);
+        var client = new CloudClient(new Uri("http://cloud.test/"), http);
+        client.RestoreSession(new CloudSession(new CloudUser("u1", "a@b.c", ""), "a1", DateTimeOffset.MaxValue, "r1"));
+        Task<CloudResult>? signingOut = null;
+        // The first to hear of the renewed session is slow (a disk, say): the player signs out meanwhile.
+        client.SessionChanged += s =>
+        {
+            if (s?.RefreshToken != "r2") return;
+            signingOut = Task.Run(() => client.SignOutAsync());
+            Thread.Sleep(200);
+        };
+        var kept = new List<string?>();
+        client.SessionChanged += s => { lock (kept) kept.Add(s?.RefreshToken); };
+
+        var refresh = client.RefreshAsync();
+        await server.RefreshArrived.Task;
+        server.ReleaseRefresh.SetResult();
+        await refresh;
+        Assert.True((await signingOut!).Ok);
+
+        Assert.Null(client.Session);
+        // Whoever keeps the sign-in on disk heard of the renewal first and of the sign-out last.
+        Assert.Equal(["r2", null], kept);
+    }
 }

@@ -19,6 +19,9 @@ public sealed class CloudClient : IDisposable
     private readonly TimeProvider _clock;
     private readonly SemaphoreSlim _refreshGate = new(1, 1);
     private CloudSession? _session;
+    // A change of session and its notice happen together: otherwise a renewal landing as the player signs out
+    // could write its token into the kept sign-in after the sign-out removed it.
+    private readonly object _sessionGate = new();
 
     public CloudClient(Uri baseUrl, HttpClient? http = null, TimeProvider? clock = null)
     {
@@ -41,8 +44,23 @@ public sealed class CloudClient : IDisposable
 
     private void SetSession(CloudSession? session)
     {
-        _session = session;
-        SessionChanged?.Invoke(session);
+        lock (_sessionGate)
+        {
+            _session = session;
+            SessionChanged?.Invoke(session);
+        }
+    }
+
+    /// <summary>Puts <paramref name="next"/> in place of <paramref name="expected"/>; false when the session is another by now.</summary>
+    private bool ReplaceSession(CloudSession? expected, CloudSession? next)
+    {
+        lock (_sessionGate)
+        {
+            if (!ReferenceEquals(_session, expected)) return false;
+            _session = next;
+            SessionChanged?.Invoke(next);
+            return true;
+        }
     }
 
     public async Task<CloudResult> HealthAsync(CancellationToken ct = default) =>
@@ -88,9 +106,7 @@ public sealed class CloudClient : IDisposable
             // Signed out (or signed in anew) while the refresh was on its way: the answer must not bring the
             // old session back, nor write its token into the kept sign-in again.
             var session = result.Value!.ToSession();
-            if (Interlocked.CompareExchange(ref _session, session, used) != used)
-                return _session is { } now ? new(now, null) : new(null, NotSignedIn());
-            SessionChanged?.Invoke(session);
+            if (!ReplaceSession(used, session)) return _session is { } now ? new(now, null) : new(null, NotSignedIn());
             return new(session, null);
         }
         finally
@@ -112,7 +128,7 @@ public sealed class CloudClient : IDisposable
             Content = JsonContent.Create(new { displayName }, options: Json),
         }, true, ct);
         var result = UserResult(r);
-        if (result.Ok && _session is { } s && s.User.Id == result.Value!.Id) SetSession(s with { User = result.Value });
+        if (result.Ok && _session is { } s && s.User.Id == result.Value!.Id) ReplaceSession(s, s with { User = result.Value });
         return result;
     }
 
@@ -126,9 +142,14 @@ public sealed class CloudClient : IDisposable
     /// </summary>
     public async Task<CloudResult> SignOutAsync(CancellationToken ct = default)
     {
-        var session = Interlocked.Exchange(ref _session, null);
-        if (session is null) return CloudResult.Success;
-        SessionChanged?.Invoke(null);
+        CloudSession? session;
+        lock (_sessionGate)
+        {
+            session = _session;
+            if (session is null) return CloudResult.Success;
+            _session = null;
+            SessionChanged?.Invoke(null);
+        }
         var r = await SendOnceAsync<JsonElement>(() => new HttpRequestMessage(HttpMethod.Post, "v1/auth/signout"), session.AccessToken, ct);
         return r.AsPlain();
     }
@@ -185,7 +206,7 @@ public sealed class CloudClient : IDisposable
         if (session is not null && result.Failure?.Kind == ErrorKinds.SessionReplaced)
         {
             // Ended by sign-ins on other devices: renewing cannot bring it back.
-            if (Interlocked.CompareExchange(ref _session, null, session) == session) SessionChanged?.Invoke(null);
+            ReplaceSession(session, null);
             return result;
         }
         if (session is not null && result.Failure?.Kind == ErrorKinds.InvalidToken)
