@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Vtb.Desktop.Tests;
 
 public sealed class QhdXvfbFixture() : XvfbFixture("2560x1440x24");
@@ -34,12 +32,8 @@ public class DrawCallWindowTests(XvfbFixture x) : IClassFixture<XvfbFixture>
     /// <summary>The most draw calls of any settled frame, from the report line; above zero (the screen drew) and at most <see cref="MostDrawCalls"/>.</summary>
     internal static void AssertFewDrawCalls(string screen, HostRun run)
     {
-        Assert.True(run.ExitCode == 0, run.Output);
-        var report = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
-        Assert.True(report != null, $"{screen}: no report\n{run.Output}");
-        var fields = report.Split(' ');
-        double most = double.Parse(fields[Array.IndexOf(fields, "most-draw-calls") + 1], CultureInfo.InvariantCulture);
-        Assert.InRange(most, 1, MostDrawCalls);
+        Assert.True(run.ExitCode == 0, $"{screen}: {run.Output}");
+        Assert.InRange(run.ReportFigure("most-draw-calls"), 1, MostDrawCalls);
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Vtb.Desktop.Tests;
 
 /// <summary>
@@ -28,13 +26,8 @@ public class OverdrawWindowTests(XvfbFixture x) : IClassFixture<XvfbFixture>
     public void A_settled_screen_draws_at_most_two_and_a_half_screens_of_pixels(string screen, string? fixture, string args)
     {
         using var run = x.RunForReport(fixture, null, [.. args.Split(' '), "--fps-report", "2"]);
-        Assert.True(run.ExitCode == 0, run.Output);
-        var report = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
-        Assert.True(report != null, $"{screen}: no report\n{run.Output}");
-        var fields = report.Split(' ');
-        int at = Array.IndexOf(fields, "overdraw");
-        Assert.True(at > 0, $"{screen}: no overdraw in the report\n{report}");
-        double overdraw = double.Parse(fields[at + 1], CultureInfo.InvariantCulture);
+        Assert.True(run.ExitCode == 0, $"{screen}: {run.Output}");
+        double overdraw = run.ReportFigure("overdraw");
         // Below one screen nothing would be drawn under the widgets at all: the figure would be broken.
         Assert.InRange(overdraw, 1.0, MostScreens);
     }

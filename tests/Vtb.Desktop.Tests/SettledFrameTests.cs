@@ -81,11 +81,7 @@ public class SettledFrameTests(XvfbFixture x) : IClassFixture<XvfbFixture>
     {
         Assert.True(run.ExitCode == 0, run.Output);
         var lines = run.Output.Split('\n');
-        var report = lines.FirstOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
-        Assert.True(report != null, $"{screen}: no report\n{run.Output}");
-        var fields = report.Split(' ');
-        double Field(string name) => double.Parse(fields[Array.IndexOf(fields, name) + 1], CultureInfo.InvariantCulture);
-        Assert.True(Field("frames") > 60, $"{screen}: too few frames to count\n{report}");
+        Assert.True(run.ReportFigure("frames") > 60, $"{screen}: too few frames to count\n{run.Output}");
 
         var allocating = lines.FirstOrDefault(l => l.StartsWith("allocating-frames ", StringComparison.Ordinal))?.Trim();
         if (allocating == null) return;

@@ -273,6 +273,20 @@ public sealed record HostRun(string Folder, string Screenshot, string DataDir, i
         return ImageResult.FromStream(f, ColorComponents.RedGreenBlueAlpha);
     }
 
+    /// <summary>
+    /// A figure of the host's <c>--fps-report</c> line by its name ("frames", "overdraw", "most-draw-calls"); fails
+    /// the test when the run printed no report or the report has no such figure.
+    /// </summary>
+    public double ReportFigure(string name)
+    {
+        var report = Output.Split('\n').FirstOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
+        Assert.True(report != null, "no report\n" + Output);
+        var fields = report.Split(' ');
+        int at = Array.IndexOf(fields, name);
+        Assert.True(at > 0 && at + 1 < fields.Length, $"no {name} in the report\n{report}");
+        return double.Parse(fields[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Folder, true); } catch (IOException) { }
