@@ -369,11 +369,8 @@ public sealed class RichTags
         var lookup = read.GetAlternateLookup<ReadOnlySpan<char>>();
         if (lookup.TryGetValue(body, out var known)) return known;
         if (read.Count >= Limit) read.Clear();
-        var trimmed = body.Trim();
-        (Kind, Rgba) meaning = (Kind.None, Rgba.White);
-        if (trimmed.Equals("/color", StringComparison.OrdinalIgnoreCase)) meaning = (Kind.Close, Rgba.White);
-        else if (trimmed.Length > 6 && trimmed[..6].Equals("color=", StringComparison.OrdinalIgnoreCase) && Rgba.TryParse(trimmed[6..].ToString(), out var colour))
-            meaning = (Kind.Open, colour);
+        (Kind, Rgba) meaning = !RichText.ReadTag(body, out bool isClose, out var colour) ? (Kind.None, Rgba.White)
+            : isClose ? (Kind.Close, Rgba.White) : (Kind.Open, colour);
         read[body.ToString()] = meaning;
         return meaning;
     }

@@ -63,21 +63,27 @@ public static class RichText
         isClose = false;
         colour = Rgba.White;
         int close = text.IndexOf('>', start);
-        if (close < 0) return false;
-        var body = text.AsSpan(start + 1, close - start - 1).Trim();
+        if (close < 0 || !ReadTag(text.AsSpan(start + 1, close - start - 1), out isClose, out colour)) return false;
+        end = close + 1;
+        return true;
+    }
+
+    /// <summary>
+    /// What the body of a tag (between '&lt;' and '&gt;') means: "/color" closes the colour, "color=#RRGGBB" (or a
+    /// colour name) opens one; false for anything else, which stays visible text.
+    /// </summary>
+    public static bool ReadTag(ReadOnlySpan<char> body, out bool isClose, out Rgba colour)
+    {
+        isClose = false;
+        colour = Rgba.White;
+        body = body.Trim();
         if (body.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
             isClose = true;
-            end = close + 1;
             return true;
         }
-        if (body.Length > 6 && body[..6].Equals("color=", StringComparison.OrdinalIgnoreCase)
-            && Rgba.TryParse(body[6..].ToString(), out colour))
-        {
-            end = close + 1;
-            return true;
-        }
-        return false;
+        return body.Length > 6 && body[..6].Equals("color=", StringComparison.OrdinalIgnoreCase)
+            && Rgba.TryParse(body[6..].ToString(), out colour);
     }
 
     /// <summary>Makes player-typed text safe to place inside a rich text: a tag in it stays visible text.</summary>
